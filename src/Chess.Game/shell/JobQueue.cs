@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+
+namespace Chess.Game.Shell;
+
+public partial class csGame
+{
+    /// <summary>The shell's work items, executed one per frame on the main thread.</summary>
+    public enum JOB
+    {
+        IDLE = 0,
+        IDLE_1SEC = 1,
+        STANDBY = 2,
+        ZOOM_EARTH = 3,
+        DISCONNECT_EARTH = 4,
+        WAIT_ANIMATION = 5,
+        SIGN_IN = 6,
+        CONNECT = 7,
+        CONNECTING = 8,
+        SOCIAL_CONNECTING = 9,
+        CONNECT_FAIL = 10,
+        HANDSHAKE = 11,
+        HANDSHAKING = 12,
+        AFTER_HANDSHAKE = 13,
+        FIND_MATCH = 14,
+        FIND_MATCH_FAIL = 15,
+        SHOW_OPPONENT = 16,
+        START_GAME = 17,
+        RECOVER_FAIL = 18,
+        RESERVED_19 = 19,
+        SERVER_MSG = 20,
+        CLEAR = 21,
+        SAVE_GAMERID = 22,
+        UPDATE_AC = 23,
+        RESERVED_24 = 24,
+        SEND_INVITATION = 25,
+        ACCEPT_INVITATION = 26,
+        WAIT_RTMP_CALLBACK = 27,
+        MULTIPLAYER_HANDSHAKE = 28,
+        READY_INVITATION = 29,
+        VIEW_REPLAY = 30,
+        SIMPLE_MSG = 31,
+        RETURN = 32,
+    }
+}
+
+/// <summary>What the step outside the main menu decided.</summary>
+public enum OtherSceneAction
+{
+    /// <summary>Nothing to do this frame.</summary>
+    None,
+    /// <summary>A connection failure is queued: the queue and the history were cleared, go to the main menu.</summary>
+    ReturnToMenu,
+    /// <summary>The head was SIMPLE_MSG and has been removed: show the simple-message dialog.</summary>
+    SimpleMessage,
+    /// <summary>The head was SERVER_MSG and has been removed: show the server's dialog.</summary>
+    ServerMessage,
+}
+
+/// <summary>
+/// The shell's job queue: a thread-safe FIFO that any thread may fill, drained on the main thread
+/// at most one job per frame, with a block timer that pauses it (IDLE_1SEC) and a head job that waits
+/// for an animation (WAIT_ANIMATION).
+/// </summary>
+public sealed class JobQueue
+{
+    private readonly ConcurrentQueue<csGame.JOB> queue = new();
+    private readonly object gate = new();
+    private float block;
+
+    /// <summary>The queue is paused while this is 0 or more (seconds); it counts down by the frame time.</summary>
+    public float tmJobBlock
+    {
+        get => Volatile.Read(ref block);
+        set => Volatile.Write(ref block, value);
+    }
+
+    public int Count => queue.Count;
+    public bool IsEmpty => queue.IsEmpty;
+
+    /// <summary>Queues the jobs in order; they stay together even when other threads queue at the same time.</summary>
+    public void Enqueue(params csGame.JOB[] jobs)
+    {
+        lock (gate)
+            foreach (var j in jobs) queue.Enqueue(j);
+    }
+
+    public void Clear()
+    {
+        lock (gate) queue.Clear();
+    }
+
+    public bool Contains(csGame.JOB job) => queue.Contains(job);
+
+    public bool TryPeek(out csGame.JOB job) => queue.TryPeek(out job);
+
+    public csGame.JOB[] ToArray() => queue.ToArray();
+
+    /// <summary>
+    /// One frame of the main menu: counts the block timer down, lets a WAIT_ANIMATION head wait
+    /// while <paramref name="isAnimationPlaying"/> says so (and drops it otherwise), then executes at most one job.
+    /// Answers the job executed, or IDLE when none ran.
+    /// </summary>
+    public csGame.JOB MenuStep(float dt, Func<bool> isAnimationPlaying, Action<csGame.JOB> execute)
+    {
+        tmJobBlock -= dt;
+        if (tmJobBlock >= 0) return csGame.JOB.IDLE;
+        csGame.JOB job;
+        lock (gate)
+        {
+            if (queue.TryPeek(out var head) && head == csGame.JOB.WAIT_ANIMATION)
+            {
+                if (isAnimationPlaying()) return csGame.JOB.IDLE;
+                queue.TryDequeue(out _);
+            }
+            if (!queue.TryDequeue(out job)) return csGame.JOB.IDLE;
+        }
+        if (job == csGame.JOB.IDLE_1SEC) tmJobBlock = 1;
+        execute(job);
+        return job;
+    }
+
+    /// <summary>
+    /// One frame in any scene but the main menu: a queued CONNECT_FAIL (anywhere in the queue) clears
+    /// the queue and <paramref name="history"/> unless the return is blocked; a SIMPLE_MSG or SERVER_MSG
+    /// head is removed and reported; any other head waits, with everything behind it, for the menu.
+    /// </summary>
+    public OtherSceneAction OtherSceneStep(bool bBlockReturnOnDisconnect, SceneHistory history)
+    {
+        lock (gate)
+        {
+            if (queue.IsEmpty) return OtherSceneAction.None;
+            if (!bBlockReturnOnDisconnect && queue.Contains(csGame.JOB.CONNECT_FAIL))
+            {
+                queue.Clear();
+                history.Clear();
+                return OtherSceneAction.ReturnToMenu;
+            }
+            if (!queue.TryPeek(out var head)) return OtherSceneAction.None;
+            if (head is not (csGame.JOB.SIMPLE_MSG or csGame.JOB.SERVER_MSG)) return OtherSceneAction.None;
+            queue.TryDequeue(out _);
+            return head == csGame.JOB.SIMPLE_MSG ? OtherSceneAction.SimpleMessage : OtherSceneAction.ServerMessage;
+        }
+    }
+}
