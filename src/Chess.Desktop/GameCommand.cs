@@ -1,0 +1,142 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Chess.Desktop;
+
+/// <summary>
+/// The game's command line: a root command carrying the game options, to which subcommands
+/// (perft and the like) are added, each in its own file.
+/// </summary>
+public sealed class GameCommand
+{
+    /// <summary>Exit code for a command line that could not be understood.</summary>
+    public const int UsageError = 2;
+    /// <summary>Exit code for a failure at start-up or while running (data folder, display, input script).</summary>
+    public const int RunError = 1;
+
+    static readonly Regex LanguageName = new("^[A-Za-z][A-Za-z0-9_-]{0,31}$");
+
+    readonly Option<bool> Offline = new("--offline") { Description = "Play without a game server." };
+    readonly Option<ServerAddress?> Server = new("--server")
+    {
+        Description = "Use the game server at HOST:PORT instead of starting a local one.",
+        HelpName = "HOST:PORT",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var address = ServerAddress.TryParse(text, out string error);
+            if (address is null) r.AddError($"--server: {error}.");
+            return address;
+        },
+    };
+    readonly Option<string?> DataDir = new("--data-dir")
+    {
+        Description = "Folder for settings and small files (default: ~/.local/share/ladder-chess).",
+        HelpName = "DIR",
+    };
+    readonly Option<string?> Lang = new("--lang")
+    {
+        Description = "Language to show, for example en or ko.",
+        HelpName = "NAME",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!LanguageName.IsMatch(text)) r.AddError($"--lang: '{text}' is not a language name (letters, digits, '-' or '_').");
+            return text;
+        },
+    };
+    readonly Option<bool> Headless = new("--headless") { Description = "Run the game loop without a window." };
+    readonly Option<string?> Screenshot = new("--screenshot")
+    {
+        Description = "Write the last frame to FILE as PNG before exiting.",
+        HelpName = "FILE",
+    };
+    readonly Option<string?> InputScript = new("--input-script")
+    {
+        Description = "Feed the actions in FILE into the input, one a line: SECONDS ACTION ARGS.",
+        HelpName = "FILE",
+    };
+    readonly Option<string?> Log = new("--log") { Description = "Also write the log to FILE.", HelpName = "FILE" };
+
+    readonly Option<int?> Width = Positive("--width", "W", "Window width in pixels.", 16384);
+    readonly Option<int?> Height = Positive("--height", "H", "Window height in pixels.", 16384);
+    readonly Option<int?> Frames = Positive("--frames", "N", "Exit after N frames.", int.MaxValue);
+
+    static Option<int?> Positive(string name, string helpName, string description, int max) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= max)
+                return n;
+            r.AddError($"{name}: '{text}' is not a whole number from 1 to {max}.");
+            return null;
+        },
+    };
+
+    GameCommand() { }
+
+    /// <summary>The root command; <paramref name="play"/> runs the game with the options it was given.</summary>
+    public static RootCommand Create(Func<GameOptions, TextWriter, int> play) => new GameCommand().Build(play);
+
+    RootCommand Build(Func<GameOptions, TextWriter, int> play)
+    {
+        var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
+        {
+            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, Screenshot, InputScript, Log,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Offline) && r.GetResult(Server) is not null)
+                r.AddError("--offline and --server cannot be used together.");
+            if (r.GetValue(Headless) && r.GetResult(Screenshot) is not null)
+                r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            foreach (var file in new[] { Screenshot, InputScript, Log, DataDir })
+                if (r.GetResult(file) is { } f && string.IsNullOrWhiteSpace(f.GetValueOrDefault<string?>()))
+                    r.AddError($"{file.Name}: the name is empty.");
+        });
+        root.SetAction(result => play(ToOptions(result), result.InvocationConfiguration.Error));
+        return root;
+    }
+
+    GameOptions ToOptions(ParseResult r) => new()
+    {
+        Offline = r.GetValue(Offline),
+        Server = r.GetValue(Server),
+        DataDir = Path.GetFullPath(ExpandHome(r.GetValue(DataDir)) ?? GameOptions.DefaultDataDir()),
+        Lang = r.GetValue(Lang),
+        Width = r.GetValue(Width) ?? GameOptions.DefaultWidth,
+        Height = r.GetValue(Height) ?? GameOptions.DefaultHeight,
+        Headless = r.GetValue(Headless),
+        Frames = r.GetValue(Frames),
+        Screenshot = r.GetValue(Screenshot),
+        InputScript = r.GetValue(InputScript),
+        Log = r.GetValue(Log),
+    };
+
+    static string? ExpandHome(string? path) =>
+        path is not null && (path == "~" || path.StartsWith("~/"))
+            ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..]
+            : path;
+
+    /// <summary>
+    /// Parses and runs a command line. Errors in it are printed one a line with a hint and answer
+    /// <see cref="UsageError"/>; otherwise the chosen command's action runs.
+    /// </summary>
+    public static int Run(RootCommand root, string[] args, TextWriter output, TextWriter error)
+    {
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors)
+                error.WriteLine($"chess: {e.Message}");
+            error.WriteLine("Run with --help to see every option.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+}

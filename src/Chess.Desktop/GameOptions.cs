@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Chess.Desktop;
+
+/// <summary>A game server's address as given on the command line: a host name or IP address and a TCP port.</summary>
+public sealed record ServerAddress(string Host, int Port)
+{
+    // Host names: letters, digits, dots and hyphens, labels not starting or ending with a hyphen.
+    static readonly Regex HostName = new(@"^(?=.{1,253}$)([A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)(\.[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$");
+
+    /// <summary>Parses "HOST:PORT" or "[IPv6]:PORT"; answers null with a reason when the text is not one.</summary>
+    public static ServerAddress? TryParse(string text, out string error)
+    {
+        error = "";
+        string host, port;
+        if (text.StartsWith('['))
+        {
+            int close = text.IndexOf(']');
+            if (close < 0 || close + 1 >= text.Length || text[close + 1] != ':')
+            {
+                error = $"'{text}' is not HOST:PORT (an IPv6 address is written [ADDRESS]:PORT)";
+                return null;
+            }
+            host = text[1..close];
+            port = text[(close + 2)..];
+            if (!System.Net.IPAddress.TryParse(host, out var ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+            {
+                error = $"'{host}' is not an IPv6 address";
+                return null;
+            }
+        }
+        else
+        {
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || text.IndexOf(':') != colon)
+            {
+                error = $"'{text}' is not HOST:PORT";
+                return null;
+            }
+            host = text[..colon];
+            port = text[(colon + 1)..];
+            if (!HostName.IsMatch(host))
+            {
+                error = $"'{host}' is not a host name or address";
+                return null;
+            }
+        }
+        if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < 1 || p > 65535)
+        {
+            error = $"the port '{port}' is not a number from 1 to 65535";
+            return null;
+        }
+        return new ServerAddress(host, p);
+    }
+
+    public override string ToString() => Host.Contains(':') ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
+}
+
+/// <summary>Everything the command line decides about one run of the game.</summary>
+public sealed record GameOptions
+{
+    public const int DefaultWidth = 1200;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Play without a game server.</summary>
+    public bool Offline { get; init; }
+    /// <summary>The game server to use; null means the default one (or none when offline).</summary>
+    public ServerAddress? Server { get; init; }
+    /// <summary>The folder for stored settings and small files; created at start-up.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>The language to show, or null for the stored choice or the system's.</summary>
+    public string? Lang { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Run the real loop without a window.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Exit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Write the last frame to this PNG file before exiting.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Actions to feed into the input, one a line.</summary>
+    public string? InputScript { get; init; }
+    /// <summary>Also write the log to this file.</summary>
+    public string? Log { get; init; }
+
+    /// <summary>The data folder used when none is given: $XDG_DATA_HOME/ladder-chess, else ~/.local/share/ladder-chess.</summary>
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "ladder-chess");
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Chess.Desktop;
+
+/// <summary>One timed action of an input script; <see cref="Time"/> is in seconds of game time from the first frame.</summary>
+public abstract record ScriptAction(int Line, double Time);
+/// <summary>A primary-button click at a point of the 800 × 480 design screen (origin top-left).</summary>
+public sealed record ClickAction(int Line, double Time, float X, float Y) : ScriptAction(Line, Time);
+/// <summary>Press at the first design-screen point, move to the second, release there.</summary>
+public sealed record DragAction(int Line, double Time, float X1, float Y1, float X2, float Y2) : ScriptAction(Line, Time);
+/// <summary>A key press and release; <see cref="Key"/> is the engine's key name.</summary>
+public sealed record KeyAction(int Line, double Time, string Key) : ScriptAction(Line, Time);
+/// <summary>Text typed into the text-entry service.</summary>
+public sealed record TypeAction(int Line, double Time, string Text) : ScriptAction(Line, Time);
+/// <summary>A click on the centre of a board square; file and rank are 0–7 (a–h, 1–8).</summary>
+public sealed record SquareAction(int Line, double Time, int File, int Rank) : ScriptAction(Line, Time)
+{
+    public string Name => $"{(char)('a' + File)}{Rank + 1}";
+}
+public sealed record ScreenshotAction(int Line, double Time, string File) : ScriptAction(Line, Time);
+public sealed record QuitAction(int Line, double Time) : ScriptAction(Line, Time);
+
+/// <summary>A malformed or unreadable input script; the message names the file and the line.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Input scripts: one action a line, "SECONDS ACTION ARGS"; blank lines and lines starting with '#' are skipped.
+/// Times are seconds from the first frame and never go back.
+/// </summary>
+public static class InputScript
+{
+    public const float DesignWidth = 800, DesignHeight = 480;
+
+    public const string Grammar =
+        "click X Y | drag X1 Y1 X2 Y2 | key NAME | type TEXT | square e2 | screenshot FILE | quit";
+
+    /// <summary>Reads and parses a script file.</summary>
+    public static IReadOnlyList<ScriptAction> Load(string path, Func<string, bool>? isKey = null)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException($"cannot read the input script {path}: {e.Message}");
+        }
+        return Parse(text, path, isKey);
+    }
+
+    /// <summary>Parses a script; <paramref name="isKey"/> tells the key names the input knows (any when null).</summary>
+    public static IReadOnlyList<ScriptAction> Parse(string text, string name, Func<string, bool>? isKey = null)
+    {
+        var actions = new List<ScriptAction>();
+        string[] lines = text.Split('\n');
+        double last = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int number = i + 1;
+            string line = lines[i].TrimEnd('\r').Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            Exception Fail(string why) => new InputScriptException($"input script {name}, line {number}: {why}");
+
+            string[] words = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+            if (!double.TryParse(words[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double time)
+                || !double.IsFinite(time))
+                throw Fail($"'{words[0]}' is not a time in seconds (a number, 0 or more)");
+            if (time < last)
+                throw Fail($"the time {words[0]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+            last = time;
+            if (words.Length < 2)
+                throw Fail($"an action must follow the time: {Grammar}");
+            string rest = words.Length > 2 ? words[2] : "";
+            string[] args = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+
+            float[] Points(int count)
+            {
+                if (args.Length != count)
+                    throw Fail($"{words[1]} needs {count} numbers (design-screen points, 800 × 480), not {args.Length}");
+                var values = new float[count];
+                for (int k = 0; k < count; k++)
+                {
+                    if (!float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out values[k]) || !float.IsFinite(values[k]))
+                        throw Fail($"'{args[k]}' is not a number");
+                    float limit = k % 2 == 0 ? DesignWidth : DesignHeight;
+                    if (values[k] < 0 || values[k] > limit)
+                        throw Fail($"the point ({args[k & ~1]}, {args[k | 1]}) lies outside the 800 × 480 design screen");
+                }
+                return values;
+            }
+            ScriptAction Click(float[] p) => new ClickAction(number, time, p[0], p[1]);
+            ScriptAction Drag(float[] p) => new DragAction(number, time, p[0], p[1], p[2], p[3]);
+
+            ScriptAction action = words[1] switch
+            {
+                "click" => Click(Points(2)),
+                "drag" => Drag(Points(4)),
+                "key" => args.Length == 1
+                    ? (isKey is null || isKey(args[0]) ? new KeyAction(number, time, args[0]) : throw Fail($"unknown key '{args[0]}'"))
+                    : throw Fail("key needs one key name, for example: key V"),
+                "type" => rest.Length > 0 ? new TypeAction(number, time, rest) : throw Fail("type needs the text to type"),
+                "square" => args.Length == 1 && args[0].Length == 2 && args[0][0] is >= 'a' and <= 'h' && args[0][1] is >= '1' and <= '8'
+                    ? new SquareAction(number, time, args[0][0] - 'a', args[0][1] - '1')
+                    : throw Fail($"square needs a square from a1 to h8, not '{rest}'"),
+                "screenshot" => rest.Length > 0 ? new ScreenshotAction(number, time, rest) : throw Fail("screenshot needs a file name"),
+                "quit" => args.Length == 0 ? new QuitAction(number, time) : throw Fail("quit takes no arguments"),
+                _ => throw Fail($"unknown action '{words[1]}'; the actions are: {Grammar}"),
+            };
+            actions.Add(action);
+        }
+        return actions;
+    }
+}
