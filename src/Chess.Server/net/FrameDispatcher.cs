@@ -1,0 +1,82 @@
+using System.Text;
+using Chess.Core.Net;
+using Chess.Server.Game;
+using Chess.Server.Pages;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Chess.Server.Net;
+
+/// <summary>
+/// Handles each whole frame of a connection. Before login only the locale, the lobby, the login page and echo
+/// are served; the acceptance table has already bounded every payload.
+/// </summary>
+public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher cipher, ILogger<FrameDispatcher> log)
+{
+    private static readonly byte[] EchoFrame = csProtocol.BuildReply(csProtocol.CMD_ECHO, []);
+
+    public csCipher Cipher => cipher;
+
+    public async ValueTask DispatchAsync(Session s, RequestFrame f)
+    {
+        switch (f.Command)
+        {
+            case csProtocol.CMD_ECHO:
+                s.Send(EchoFrame);
+                break;
+            case csProtocol.CMD_SETLOCALE:
+                s.Locale = ReadLocale(f.Payload);
+                break;
+            case csProtocol.CMD_ENTERROOM:
+                hub.EnterRoom(s, f.Payload);
+                break;
+            case csProtocol.CMD_REQ_URL:
+                await PageAsync(s, f.Payload);
+                break;
+            case csProtocol.GP_FINDMATCH:
+                await hub.FindMatchAsync(s, f.Payload, cipher);
+                break;
+            case csProtocol.GP_RESUMEMATCH:
+                // No game is kept open for resuming yet: the empty reply tells the client there is none.
+                s.Send(csProtocol.GP_RESUMEMATCH, []);
+                break;
+            case csProtocol.CMD_TALK:
+            case csProtocol.CMD_TALKTO:
+                if (s.Account is null) { s.Close("talk before login"); return; }
+                hub.Talk(s, f.Command, f.Payload);
+                break;
+            default:
+                s.Close("unknown command " + f.Command);
+                break;
+        }
+    }
+
+    private async ValueTask PageAsync(Session s, byte[] payload)
+    {
+        if (!s.AcquirePage()) { s.Close("page flood"); return; }
+        cipher.Decrypt(payload, 0, payload.Length);
+        try
+        {
+            var reply = await pages.RouteAsync(s, payload, CancellationToken.None);
+            if (reply is not null) s.Send(csProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "Session {Id}: page failed", s.Id);
+        }
+    }
+
+    /// <summary>The locale code: the ASCII letters, digits, "_" and "-" before the first zero byte.</summary>
+    public static string ReadLocale(byte[] payload)
+    {
+        int end = Array.IndexOf(payload, (byte)0);
+        if (end < 0) end = payload.Length;
+        var sb = new StringBuilder(end);
+        for (int i = 0; i < end; i++)
+        {
+            char c = (char)payload[i];
+            if (char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-') sb.Append(c);
+        }
+        return sb.ToString();
+    }
+}

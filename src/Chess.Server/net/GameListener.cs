@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+using Chess.Core.Net;
+using Chess.Server.Game;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Chess.Server.Net;
+
+/// <summary>
+/// The game port: accepts connections and runs one <see cref="Session"/> each on asynchronous sockets. On stop it
+/// tells every client that the server is going down (SYSTEM_NOTIFY type 1, no time left), lets the notice go out,
+/// then closes every connection.
+/// </summary>
+public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, FrameDispatcher dispatcher, TimeProvider time, ILogger<GameListener> log) : IHostedService
+{
+    private readonly ServerOptions _options = options.Value;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Task> _running = new();
+    private Socket? _listener;
+    private Task? _accepting;
+
+    /// <summary>The port actually bound (the configured one, or the one the system chose for 0).</summary>
+    public int Port { get; private set; }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        var address = IPAddress.Parse(_options.Address);
+        _listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(address, _options.Port));
+        _listener.Listen(1024);
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        log.LogInformation("Game server listening on {Address}:{Port}", address, Port);
+        _accepting = Task.Run(AcceptLoopAsync);
+        return Task.CompletedTask;
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try { socket = await _listener!.AcceptAsync(_stop.Token); }
+            catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) { break; }
+            catch (SocketException e) { log.LogWarning("Accept failed: {Error}", e.SocketErrorCode); continue; }
+
+            if (hub.SessionCount >= _options.MaxConnections)
+            {
+                socket.Close(0);
+                continue;
+            }
+            socket.NoDelay = true;
+            var session = new Session(socket, _options, time, log);
+            hub.Add(session);
+            var task = RunSessionAsync(session);
+            lock (_running)
+            {
+                _running.RemoveAll(t => t.IsCompleted);
+                _running.Add(task);
+            }
+        }
+    }
+
+    private async Task RunSessionAsync(Session session)
+    {
+        try { await session.RunAsync(dispatcher.DispatchAsync); }
+        catch (Exception e) { log.LogError(e, "Session {Id} failed", session.Id); }
+        finally { hub.Remove(session); }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        _stop.Cancel();
+        _listener?.Dispose();
+        if (_accepting is not null) await _accepting;
+
+        var sessions = hub.Snapshot();
+        hub.Broadcast(csProtocol.BuildReply(csProtocol.SYSTEM_NOTIFY, new csProtocol.typeNotify { nNotifyType = csProtocol.NTF_SERVERDOWN }.ToBytes()));
+        var flush = TimeSpan.FromSeconds(_options.ShutdownFlushSeconds);
+        await Task.WhenAll(sessions.Select(s => s.FlushAsync(flush)));
+        foreach (var s in sessions) s.Close("server stopping");
+        Task[] running;
+        lock (_running) running = [.. _running];
+        try { await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(10), cancellationToken); }
+        catch (TimeoutException) { foreach (var s in hub.Snapshot()) s.Abort("server stopping"); }
+        log.LogInformation("Game server stopped");
+    }
+}

@@ -1,0 +1,72 @@
+using System.Buffers.Binary;
+using Chess.Core.Net;
+
+namespace Chess.Server.Net;
+
+/// <summary>One whole frame from a client.</summary>
+public readonly record struct RequestFrame(int Command, byte[] Payload);
+
+public enum FrameError { None, BadSignature, Rejected }
+
+/// <summary>
+/// Assembles client frames from bytes as they arrive, in any pieces. The header is checked against the server's
+/// acceptance table before the payload buffer is made, and that buffer is made once at its exact size, so a
+/// forged size never allocates. One reader per connection.
+/// </summary>
+public sealed class RequestFrameReader
+{
+    private readonly byte[] _header = new byte[csProtocol.RequestHeaderSize];
+    private int _headerFill;
+    private int _command;
+    private byte[]? _payload;
+    private int _payloadFill;
+
+    /// <summary>The last rejected header, for the log.</summary>
+    public (int Command, int Size) LastRejected { get; private set; }
+
+    /// <summary>Feeds bytes; whole frames are added to <paramref name="frames"/>. After an error the reader must not be fed again.</summary>
+    public FrameError Feed(ReadOnlySpan<byte> data, List<RequestFrame> frames)
+    {
+        while (!data.IsEmpty)
+        {
+            if (_payload is null)
+            {
+                int take = Math.Min(_header.Length - _headerFill, data.Length);
+                data[..take].CopyTo(_header.AsSpan(_headerFill));
+                _headerFill += take;
+                data = data[take..];
+                if (_headerFill >= 8 && !csProtocol.IsSignature(_header)) return FrameError.BadSignature;
+                if (_headerFill < _header.Length) break;
+
+                _command = BinaryPrimitives.ReadInt32LittleEndian(_header.AsSpan(8));
+                int size = BinaryPrimitives.ReadInt32LittleEndian(_header.AsSpan(12));
+                if (!csProtocol.checkRequest(_command, size))
+                {
+                    LastRejected = (_command, size);
+                    return FrameError.Rejected;
+                }
+                _headerFill = 0;
+                if (size == 0)
+                {
+                    frames.Add(new RequestFrame(_command, []));
+                    continue;
+                }
+                _payload = new byte[size];
+                _payloadFill = 0;
+            }
+            else
+            {
+                int take = Math.Min(_payload.Length - _payloadFill, data.Length);
+                data[..take].CopyTo(_payload.AsSpan(_payloadFill));
+                _payloadFill += take;
+                data = data[take..];
+                if (_payloadFill == _payload.Length)
+                {
+                    frames.Add(new RequestFrame(_command, _payload));
+                    _payload = null;
+                }
+            }
+        }
+        return FrameError.None;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Net.Sockets;
+using System.Threading.Channels;
+using System.Threading.RateLimiting;
+using Chess.Core.Net;
+using Chess.Server.Data;
+using Microsoft.Extensions.Logging;
+
+namespace Chess.Server.Net;
+
+/// <summary>
+/// One client connection: its own socket, read buffer, frame reader, send queue and rate limits. The read loop
+/// hands whole frames to the hub one at a time; the write loop drains the send queue on its own, so replies and
+/// relayed frames go out however fast frames keep arriving.
+/// </summary>
+public sealed class Session
+{
+    private const int ReadBufferSize = 2048;
+
+    private static long s_nextId;
+
+    private readonly Socket _socket;
+    private readonly Channel<byte[]> _sendQueue;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly TokenBucketRateLimiter _frameLimiter;
+    private readonly TokenBucketRateLimiter _pageLimiter;
+    private readonly CancellationTokenSource _cts = new();
+    private int _closed;
+    private long _lastReceivedTicks;
+    private long _lastSentTicks;
+
+    public long Id { get; } = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>The account after login; none before.</summary>
+    public Account? Account { get; set; }
+
+    public int RID => Account?.RID ?? 0;
+
+    /// <summary>The room the client is in (hub state, guarded by the hub's lock). -1 until it enters one.</summary>
+    public int RoomId { get; set; } = -1;
+
+    /// <summary>The band of the last find-match request while in the matchmaking room (hub state).</summary>
+    public MatchBand? Band { get; set; }
+
+    public string Locale { get; set; } = "";
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    public string? CloseReason { get; private set; }
+
+    public DateTimeOffset LastReceived => new(Interlocked.Read(ref _lastReceivedTicks), TimeSpan.Zero);
+
+    public DateTimeOffset LastSent => new(Interlocked.Read(ref _lastSentTicks), TimeSpan.Zero);
+
+    public int QueuedFrames => _sendQueue.Reader.Count;
+
+    public Session(Socket socket, ServerOptions options, TimeProvider time, ILogger log)
+    {
+        _socket = socket;
+        _time = time;
+        _log = log;
+        _sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.SendQueueLimit))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _frameLimiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, options.FrameBurst),
+            TokensPerPeriod = Math.Max(1, options.FramesPerSecond),
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+        _pageLimiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, options.PageBurst),
+            TokensPerPeriod = Math.Max(1, options.PagesPerSecond),
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+        var now = time.GetUtcNow().UtcTicks;
+        _lastReceivedTicks = now;
+        _lastSentTicks = now;
+    }
+
+    /// <summary>Runs the connection until it closes; <paramref name="dispatch"/> handles each whole frame in order.</summary>
+    public async Task RunAsync(Func<Session, RequestFrame, ValueTask> dispatch)
+    {
+        var writer = Task.Run(WriteLoopAsync);
+        try
+        {
+            await ReadLoopAsync(dispatch);
+        }
+        finally
+        {
+            Close(CloseReason ?? "connection ended");
+            try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); }
+            catch (TimeoutException) { Abort("write stalled"); await writer; }
+            _frameLimiter.Dispose();
+            _pageLimiter.Dispose();
+        }
+    }
+
+    private async Task ReadLoopAsync(Func<Session, RequestFrame, ValueTask> dispatch)
+    {
+        var buffer = new byte[ReadBufferSize];
+        var reader = new RequestFrameReader();
+        var frames = new List<RequestFrame>(4);
+        var token = _cts.Token;
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                int n = await _socket.ReceiveAsync(buffer, SocketFlags.None, token);
+                if (n == 0) { Close("closed by client"); return; }
+                var error = reader.Feed(buffer.AsSpan(0, n), frames);
+                // Frames that were whole before a fault are still handled, in order.
+                foreach (var frame in frames)
+                {
+                    if (IsClosed) return;
+                    Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
+                    if (!_frameLimiter.AttemptAcquire().IsAcquired) { Close("frame flood"); return; }
+                    await dispatch(this, frame);
+                }
+                frames.Clear();
+                if (error == FrameError.BadSignature) { Close("bad signature"); return; }
+                if (error == FrameError.Rejected)
+                {
+                    Close($"rejected header command={reader.LastRejected.Command} size={reader.LastRejected.Size}");
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (SocketException e) { Close("socket " + e.SocketErrorCode); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _sendQueue.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync())
+            {
+                while (reader.TryRead(out var frame))
+                {
+                    int sent = 0;
+                    while (sent < frame.Length)
+                        sent += await _socket.SendAsync(frame.AsMemory(sent), SocketFlags.None);
+                    Interlocked.Exchange(ref _lastSentTicks, _time.GetUtcNow().UtcTicks);
+                }
+            }
+        }
+        catch (SocketException e) { Close("socket " + e.SocketErrorCode); }
+        catch (ObjectDisposedException) { }
+        finally
+        {
+            try { _socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+            _socket.Dispose();
+        }
+    }
+
+    /// <summary>Queues a server frame; a client whose queue is full is dropped rather than buffered without end.</summary>
+    public bool Send(byte[] frame)
+    {
+        if (IsClosed) return false;
+        if (_sendQueue.Writer.TryWrite(frame)) return true;
+        Abort("send queue full");
+        return false;
+    }
+
+    public bool Send(int command, ReadOnlySpan<byte> payload) => Send(csProtocol.BuildReply(command, payload));
+
+    /// <summary>Whether a page request may go ahead under this connection's page rate.</summary>
+    public bool AcquirePage() => _pageLimiter.AttemptAcquire().IsAcquired;
+
+    /// <summary>Closes the connection: what is already queued is still written, then the socket closes.</summary>
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        CloseReason = reason;
+        _log.LogDebug("Session {Id} (RID {Rid}) closing: {Reason}", Id, RID, reason);
+        _sendQueue.Writer.TryComplete();
+        _cts.Cancel();
+    }
+
+    /// <summary>Closes at once without writing what is queued.</summary>
+    public void Abort(string reason)
+    {
+        Close(reason);
+        try { _socket.Close(0); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Waits until the send queue is empty or the time is up.</summary>
+    public async Task FlushAsync(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (_sendQueue.Reader.Count > 0 && DateTime.UtcNow < until)
+            await Task.Delay(10);
+    }
+}
+
+/// <summary>The ranking-point and league-class band of a find-match request; a band whose top is under its bottom (the 16-bit value wrapped) is unlimited.</summary>
+public readonly record struct MatchBand(short MaxRP, short MinRP, short MaxLC, short MinLC)
+{
+    public bool OverlapsRP(MatchBand o) => Overlap(MinRP, MaxRP, o.MinRP, o.MaxRP);
+
+    public bool OverlapsLC(MatchBand o) => Overlap(MinLC, MaxLC, o.MinLC, o.MaxLC);
+
+    public bool Overlaps(MatchBand o) => OverlapsRP(o) && OverlapsLC(o);
+
+    private static bool Overlap(short minA, short maxA, short minB, short maxB)
+    {
+        if (maxA < minA || maxB < minB) return true;
+        return maxA >= minB && maxB >= minA;
+    }
+}

@@ -1,0 +1,66 @@
+using Chess.Core.Net;
+using Chess.Server.Net;
+
+namespace Chess.Server.Tests;
+
+public class FrameReaderTests
+{
+    private static readonly byte[] Stream =
+    [
+        .. RawClient.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0]),
+        .. RawClient.Frame(csProtocol.CMD_ECHO),
+        .. RawClient.Frame(csProtocol.CMD_SETLOCALE, [(byte)'k', (byte)'o', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
+    ];
+
+    private static void AssertThreeFrames(List<RequestFrame> frames)
+    {
+        Assert.Equal(new[] { csProtocol.CMD_ENTERROOM, csProtocol.CMD_ECHO, csProtocol.CMD_SETLOCALE }, frames.Select(f => f.Command));
+        Assert.Equal(new byte[] { 2, 0, 0, 0, 1, 0, 0, 0 }, frames[0].Payload);
+        Assert.Empty(frames[1].Payload);
+        Assert.Equal((byte)'o', frames[2].Payload[1]);
+    }
+
+    [Fact]
+    public void FramesSplitAtEveryByteBoundaryComeOutWholeAndInOrder()
+    {
+        for (int cut = 0; cut <= Stream.Length; cut++)
+        {
+            var reader = new RequestFrameReader();
+            var frames = new List<RequestFrame>();
+            Assert.Equal(FrameError.None, reader.Feed(Stream.AsSpan(0, cut), frames));
+            Assert.Equal(FrameError.None, reader.Feed(Stream.AsSpan(cut), frames));
+            AssertThreeFrames(frames);
+        }
+        var oneByOne = new RequestFrameReader();
+        var all = new List<RequestFrame>();
+        foreach (var b in Stream) Assert.Equal(FrameError.None, oneByOne.Feed([b], all));
+        AssertThreeFrames(all);
+    }
+
+    [Theory]
+    [InlineData(csProtocol.CMD_TALK, int.MaxValue)]
+    [InlineData(csProtocol.CMD_REQ_URL, csProtocol.MaxPageRequest + 1)]
+    [InlineData(csProtocol.CMD_ECHO, -1)]
+    [InlineData(99, 0)]
+    [InlineData(csProtocol.GP_DISCONNECT, 4)]
+    public void HeadersOutsideTheTableAreRejectedBeforeThePayload(int cmd, int size)
+    {
+        var header = RawClient.Frame(csProtocol.CMD_ECHO);
+        BitConverter.GetBytes(cmd).CopyTo(header, 8);
+        BitConverter.GetBytes(size).CopyTo(header, 12);
+        var reader = new RequestFrameReader();
+        var frames = new List<RequestFrame>();
+        Assert.Equal(FrameError.Rejected, reader.Feed(header, frames));
+        Assert.Equal((cmd, size), reader.LastRejected);
+        Assert.Empty(frames);
+    }
+
+    [Fact]
+    public void BadSignatureIsCaughtAsSoonAsItsEightBytesAreIn()
+    {
+        var reader = new RequestFrameReader();
+        var frames = new List<RequestFrame>();
+        Assert.Equal(FrameError.None, reader.Feed("Quillfe"u8, frames));
+        Assert.Equal(FrameError.BadSignature, reader.Feed("X"u8, frames));
+    }
+}

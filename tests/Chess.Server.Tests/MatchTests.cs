@@ -1,0 +1,192 @@
+using System.Text;
+using Chess.Core.Net;
+using Chess.Server.Net;
+
+namespace Chess.Server.Tests;
+
+public class MatchBandTests
+{
+    [Theory]
+    [InlineData(1015, 985, 1045, 1015, true)]   // touching at 1015
+    [InlineData(1015, 985, 1046, 1016, false)]
+    [InlineData(-30000, 30000, 1046, 1016, true)] // wrapped: unlimited
+    [InlineData(1015, 985, 100, 200, true)]     // the other's band wrapped
+    public void RankingBandsOverlap(short maxA, short minA, short maxB, short minB, bool overlap) =>
+        Assert.Equal(overlap, new MatchBand(maxA, minA, 0, 0).Overlaps(new MatchBand(maxB, minB, 0, 0)));
+
+    [Fact]
+    public void LeagueClassesMustOverlapToo()
+    {
+        Assert.False(new MatchBand(1015, 985, 1, 1).Overlaps(new MatchBand(1015, 985, 2, 2)));
+        Assert.True(new MatchBand(1015, 985, 100, 0).Overlaps(new MatchBand(1015, 985, 2, 2)));
+    }
+}
+
+public class MatchTests
+{
+    /// <summary>Two logged-in clients in the matchmaking room, paired; returns (white, black) clients and the game room.</summary>
+    private static async Task<(RawClient White, RawClient Black, int WhiteRid, int BlackRid, int Room)> PairAsync(TestServer server, RawClient a, RawClient b)
+    {
+        int ridA = RawClient.RidOf(await a.LoginAsync("pair-a-" + Guid.NewGuid(), "Alice"));
+        int ridB = RawClient.RidOf(await b.LoginAsync("pair-b-" + Guid.NewGuid(), "Bob"));
+        a.EnterRoom(1);
+        b.EnterRoom(1);
+        Assert.Equal(1, (await a.ReadAsync()).Int(4));
+        Assert.Equal(1, (await b.ReadAsync()).Int(4));
+
+        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        Assert.Empty((await a.ReadAsync()).Payload);
+        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+
+        int room = 0, whiteRid = 0, blackRid = 0;
+        foreach (var c in new[] { a, b })
+        {
+            var enter = await c.ReadAsync();
+            Assert.Equal(csProtocol.CMD_ENTERROOM, enter.Command);
+            Assert.True(enter.Int(4) >= csProtocol.ID_ROOM_GAME);
+            if (room == 0) room = enter.Int(4); else Assert.Equal(room, enter.Int(4));
+
+            var players = await c.ReadAsync();
+            Assert.Equal(csProtocol.GP_FINDMATCH, players.Command);
+            int w = players.Int(0);
+            int nameLen = BitConverter.ToInt16(players.Payload, 12);
+            int b2 = players.Int(14 + nameLen);
+            if (whiteRid == 0) (whiteRid, blackRid) = (w, b2); else Assert.Equal((whiteRid, blackRid), (w, b2));
+            Assert.Equal(new[] { ridA, ridB }.Order(), new[] { w, b2 }.Order());
+
+            var report = c.PageLines(await c.ReadAsync());
+            Assert.StartsWith("<1+2+1+", report[0]);
+            Assert.True(int.Parse(report[0].Split('+')[3]) > 0);
+            Assert.Equal("<48", report[1]);
+            Assert.StartsWith($"<+{whiteRid}+0+0+0+0+1000", report[2]);
+            Assert.StartsWith($"<+{blackRid}+", report[5]);
+        }
+        return whiteRid == ridA ? (a, b, ridA, ridB, room) : (b, a, ridB, ridA, room);
+    }
+
+    [Fact]
+    public async Task OverlappingBandsArePairedAtOnceAndNonOverlappingOnesWait()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        await a.LoginAsync("wait-a");
+        await b.LoginAsync("wait-b");
+        a.EnterRoom(1); b.EnterRoom(1);
+        await a.ReadAsync(); await b.ReadAsync();
+        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985, 0, 0));
+        Assert.Empty((await a.ReadAsync()).Payload);
+        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985, 1, 1));
+        Assert.Empty((await b.ReadAsync()).Payload);
+        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(unchecked((short)-1), 300, 100, 0));
+        Assert.Equal(csProtocol.CMD_ENTERROOM, (await b.ReadAsync()).Command);
+        Assert.Equal(csProtocol.CMD_ENTERROOM, (await a.ReadAsync()).Command);
+        Assert.Equal(0, server.Hub.WaitingCount);
+    }
+
+    [Fact]
+    public async Task TalkIsRelayedInsideTheGameRoomWithTheSendersOwnId()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        var (white, black, whiteRid, blackRid, _) = await PairAsync(server, a, b);
+
+        // Text: the id the client wrote is replaced by its own RID.
+        white.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, blackRid, csProtocol.ContentsType.Text, "hello"u8.ToArray()));
+        var text = await black.ReadAsync();
+        Assert.Equal((csProtocol.CMD_TALKTO, 13, whiteRid, 0), (text.Command, text.Payload.Length, text.Int(0), text.Int(4)));
+        Assert.Equal("hello", Encoding.UTF8.GetString(text.Payload, 8, 5));
+
+        // Binary: the sequence number passes unchanged; CMD_TALK comes back to the sender too.
+        byte[] peer = [3, 0, 0, 0, 4, 0, 0, 0, 5, 0, 0, 0, 9];
+        white.Send(csProtocol.CMD_TALK, RawClient.TalkPayload(blackRid, 42, csProtocol.ContentsType.Binary, peer));
+        foreach (var c in new[] { black, white })
+        {
+            var r = await c.ReadAsync();
+            Assert.Equal((csProtocol.CMD_TALK, 42, 1), (r.Command, r.Int(0), r.Int(4)));
+            Assert.Equal(peer, r.Payload[8..]);
+        }
+
+        // Audio: one channel, 16-bit, 4000 Hz.
+        var voice = new byte[8 + 200];
+        BitConverter.GetBytes((short)1).CopyTo(voice, 0);
+        BitConverter.GetBytes((short)2).CopyTo(voice, 2);
+        BitConverter.GetBytes(4000).CopyTo(voice, 4);
+        black.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 999, csProtocol.ContentsType.Audio, voice));
+        var audio = await white.ReadAsync();
+        Assert.Equal((blackRid, 2, voice.Length + 8), (audio.Int(0), audio.Int(4), audio.Payload.Length));
+    }
+
+    [Theory]
+    [InlineData("contents shorter than claimed")]
+    [InlineData("empty text")]
+    [InlineData("short peer message")]
+    [InlineData("voice at 100 Hz")]
+    [InlineData("unknown type")]
+    [InlineData("target outside the room")]
+    public async Task MalformedTalkIsDroppedAndTheNextMessageStillArrives(string fault)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        var (white, black, _, _, _) = await PairAsync(server, a, b);
+        var voice = new byte[10];
+        BitConverter.GetBytes((short)1).CopyTo(voice, 0);
+        BitConverter.GetBytes((short)2).CopyTo(voice, 2);
+        BitConverter.GetBytes(100).CopyTo(voice, 4);
+        var payload = fault switch
+        {
+            "contents shorter than claimed" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Binary, new byte[12], innerSize: 8 + 400),
+            "empty text" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Text, []),
+            "short peer message" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Binary, new byte[11]),
+            "voice at 100 Hz" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Audio, voice),
+            "unknown type" => RawClient.TalkPayload(0, 1, (csProtocol.ContentsType)7, new byte[12]),
+            _ => RawClient.TalkPayload(123456, 1, csProtocol.ContentsType.Binary, new byte[12]),
+        };
+        white.Send(csProtocol.CMD_TALKTO, payload);
+        white.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 77, csProtocol.ContentsType.Binary, new byte[12]));
+        var r = await black.ReadAsync();
+        Assert.Equal((77, 1), (r.Int(0), r.Int(4)));
+    }
+
+    [Fact]
+    public async Task TalkOutsideAGameRoomGoesNowhere()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        await a.LoginAsync("lobby-a");
+        await b.LoginAsync("lobby-b");
+        a.Send(csProtocol.CMD_TALK, RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Text, "x"u8.ToArray()));
+        a.Send(csProtocol.CMD_ECHO);
+        b.Send(csProtocol.CMD_ECHO);
+        Assert.Equal(csProtocol.CMD_ECHO, (await a.ReadAsync()).Command);
+        Assert.Equal(csProtocol.CMD_ECHO, (await b.ReadAsync()).Command);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheOtherMemberHearsWhenAPlayerLeaves(bool dropConnection)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        var (white, black, whiteRid, _, _) = await PairAsync(server, a, b);
+        if (dropConnection) white.Dispose(); else white.EnterRoom(0);
+        var gone = await black.ReadAsync();
+        Assert.Equal((csProtocol.GP_DISCONNECT, whiteRid), (gone.Command, gone.Int(0)));
+    }
+
+    [Fact]
+    public async Task ASecondLoginOfTheSameAccountTakesOver()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var first = await server.ConnectAsync();
+        using var second = await server.ConnectAsync();
+        int rid = RawClient.RidOf(await first.LoginAsync("same-device"));
+        Assert.Equal(rid, RawClient.RidOf(await second.LoginAsync("same-device")));
+        Assert.True(await first.ClosedByServerAsync());
+    }
+}

@@ -1,0 +1,208 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Text;
+using Chess.Core.Net;
+using Chess.Server;
+using Chess.Server.Game;
+using Chess.Server.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Chess.Server.Tests;
+
+/// <summary>A real server on a free loopback port with its own data folder.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string Key = "Tk9#mQz";
+
+    private readonly IHost _host;
+
+    public string DataDir { get; }
+
+    public int Port { get; }
+
+    public GameHub Hub => _host.Services.GetRequiredService<GameHub>();
+
+    public csCipher Cipher { get; } = new(Key);
+
+    private TestServer(IHost host, string dataDir)
+    {
+        _host = host;
+        DataDir = dataDir;
+        Port = host.Services.GetRequiredService<GameListener>().Port;
+    }
+
+    public static async Task<TestServer> StartAsync(TimeProvider? time = null, Dictionary<string, string?>? settings = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ladder-server-tests", Guid.NewGuid().ToString("N"));
+        var all = new Dictionary<string, string?>
+        {
+            ["Server:Port"] = "0",
+            ["Server:DataDir"] = dir,
+            ["Server:Key"] = Key,
+            ["Server:ShutdownFlushSeconds"] = "2",
+        };
+        foreach (var kv in settings ?? []) all[kv.Key] = kv.Value;
+        var builder = ServerHost.CreateBuilder([], all);
+        builder.Logging.ClearProviders();
+        if (time is not null) builder.Services.AddSingleton(time);
+        var host = builder.Build();
+        await host.StartAsync();
+        return new TestServer(host, dir);
+    }
+
+    public Task StopAsync() => _host.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _host.StopAsync(); } catch (ObjectDisposedException) { }
+        _host.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public async Task<RawClient> ConnectAsync() => await RawClient.ConnectAsync(Port, Cipher);
+
+    /// <summary>Waits (at most a few seconds) until <paramref name="condition"/> holds.</summary>
+    public static async Task<bool> EventuallyAsync(Func<bool> condition, int ms = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(ms);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            await Task.Delay(10);
+        }
+        return condition();
+    }
+}
+
+/// <summary>A frame the server sent.</summary>
+public sealed record Reply(int Command, byte[] Payload)
+{
+    public int Int(int offset) => BinaryPrimitives.ReadInt32LittleEndian(Payload.AsSpan(offset));
+}
+
+/// <summary>A bare-socket client that speaks the frames by hand.</summary>
+public sealed class RawClient : IDisposable
+{
+    private readonly csCipher _cipher;
+
+    public Socket Socket { get; }
+
+    private RawClient(Socket socket, csCipher cipher) { Socket = socket; _cipher = cipher; }
+
+    public static async Task<RawClient> ConnectAsync(int port, csCipher cipher)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        await s.ConnectAsync("127.0.0.1", port);
+        return new RawClient(s, cipher);
+    }
+
+    public static byte[] Frame(int cmd, byte[]? payload = null) => new csProtocol.QFMSG(cmd, payload).ToBytes();
+
+    public void SendRaw(byte[] bytes)
+    {
+        int sent = 0;
+        while (sent < bytes.Length) sent += Socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+    }
+
+    public void Send(int cmd, byte[]? payload = null) => SendRaw(Frame(cmd, payload));
+
+    public void EnterRoom(int room) => Send(csProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
+
+    public void Page(string path)
+    {
+        var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
+        _cipher.Encrypt(bytes, 0, bytes.Length);
+        Send(csProtocol.CMD_REQ_URL, bytes);
+    }
+
+    public static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Logs in and returns the login reply's text (lines split at ";").</summary>
+    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR")
+    {
+        Page($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=0&VN=1&LOC={loc}&Name={B64(name)}&URL={B64("")}&CHAMP=3&BBS=0");
+        var r = await ReadAsync();
+        Assert.Equal(csProtocol.CMD_REQ_URL, r.Command);
+        return PageLines(r);
+    }
+
+    public string[] PageLines(Reply r)
+    {
+        var bytes = (byte[])r.Payload.Clone();
+        _cipher.Decrypt(bytes, 0, bytes.Length);
+        var lines = Encoding.UTF8.GetString(bytes).Split(';');
+        return lines[^1].Length == 0 ? lines[..^1] : lines;
+    }
+
+    /// <summary>The RID from a login reply's scene 2.</summary>
+    public static int RidOf(string[] login) => int.Parse(login.First(l => l.StartsWith("<2+")).Split('+')[1]);
+
+    public static byte[] FindMatchPayload(short max, short min, short maxLc = 0, short minLc = 0) =>
+        new csProtocol.typeFindMatch { MaxRP = max, MinRP = min, MaxLC = maxLc, MinLC = minLc, MatchedRID = [0, 0, 0] }.ToBytes();
+
+    public static byte[] TalkPayload(int target, int rid, csProtocol.ContentsType type, byte[] contents, int? innerSize = null)
+    {
+        var p = new byte[20 + contents.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(p, target);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), 7);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(8), innerSize ?? contents.Length + 8);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), rid);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)type);
+        contents.CopyTo(p, 20);
+        return p;
+    }
+
+    /// <summary>Reads one whole server frame, or fails after <paramref name="ms"/>.</summary>
+    public async Task<Reply> ReadAsync(int ms = 5000)
+    {
+        using var cts = new CancellationTokenSource(ms);
+        var header = new byte[8];
+        await ReadExactAsync(header, cts.Token);
+        int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
+        int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
+        Assert.True(csProtocol.checkProtocol(cmd, size), $"server sent a frame clients reject: {cmd}:{size}");
+        var payload = new byte[size];
+        await ReadExactAsync(payload, cts.Token);
+        return new Reply(cmd, payload);
+    }
+
+    /// <summary>Reads frames until one with <paramref name="cmd"/> arrives, skipping keep-alive notices.</summary>
+    public async Task<Reply> ReadCommandAsync(int cmd, int ms = 5000)
+    {
+        while (true)
+        {
+            var r = await ReadAsync(ms);
+            if (r.Command == cmd) return r;
+            if (!(r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) == 0)) Assert.Fail($"expected command {cmd}, got {r.Command}");
+        }
+    }
+
+    private async Task ReadExactAsync(byte[] buf, CancellationToken ct)
+    {
+        int got = 0;
+        while (got < buf.Length)
+        {
+            int n = await Socket.ReceiveAsync(buf.AsMemory(got), SocketFlags.None, ct);
+            if (n == 0) throw new EndOfStreamException("server closed the connection");
+            got += n;
+        }
+    }
+
+    /// <summary>Whether the server closes this connection within <paramref name="ms"/> (frames before the close are skipped).</summary>
+    public async Task<bool> ClosedByServerAsync(int ms = 5000)
+    {
+        using var cts = new CancellationTokenSource(ms);
+        var buf = new byte[4096];
+        try
+        {
+            while (true)
+                if (await Socket.ReceiveAsync(buf, SocketFlags.None, cts.Token) == 0) return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        catch (SocketException) { return true; }
+    }
+
+    public void Dispose() => Socket.Dispose();
+}
