@@ -1,3 +1,5 @@
+using Chess.Core.Text;
+
 namespace Chess.Game.Match;
 
 /// <summary>How a match ends; also carried by the quit message between clients.</summary>
@@ -60,19 +62,6 @@ public enum DLG_TYPE
     DLG_DRAW_SUGGEST = 27,
 }
 
-/// <summary>The text appended to a result dialog's message, by its string-table key name.</summary>
-public enum ResultReason
-{
-    None,
-    INFO_GIVEUP,
-    INFO_CHECKMATE,
-    INFO_TIMEOUT,
-    INFO_STALEMATE_REPEAT,
-    INFO_STALEMATE_NOMOVE,
-    INFO_STALEMATE_IDLE,
-    INFO_STALEMATE_IMPOSSIBLE,
-}
-
 public enum ResultKind { Decided, Draw, Void }
 
 /// <summary>
@@ -81,7 +70,7 @@ public enum ResultKind { Decided, Draw, Void }
 /// whether the local player won (null when the match was void and the flag stays as it was).
 /// </summary>
 public readonly record struct GameOutcome(
-    DLG_TYPE? Dialog, ResultReason Reason, ResultKind Kind, ResultHow How, int nP1Result, QUIT_TYPE Type, bool? Victory);
+    DLG_TYPE? Dialog, csText.Type Reason, ResultKind Kind, ResultHow How, int nP1Result, QUIT_TYPE Type, bool? Victory);
 
 /// <summary>The table that turns an ending into a result.</summary>
 public static class GameEndTable
@@ -97,27 +86,27 @@ public static class GameEndTable
     {
         bool lost = localIsWhite != bPlayer1Win;
         if (nTurn < MinimumTurns || type == QUIT_TYPE.NO_GAME)
-            return new(lost ? null : DLG_TYPE.DLG_NOGAME, ResultReason.None, ResultKind.Void, ResultHow.NoResult,
+            return new(lost ? null : DLG_TYPE.DLG_NOGAME, csText.Type.NONE, ResultKind.Void, ResultHow.NoResult,
                 lost ? 102 : 101, QUIT_TYPE.NO_GAME, null);
 
         DLG_TYPE win = bPlayer1Win ? DLG_TYPE.DLG_CHOWIN : DLG_TYPE.DLG_HANWIN;
         DLG_TYPE byScore = bPlayer1Win ? DLG_TYPE.DLG_CHOWIN_BYSCORE : DLG_TYPE.DLG_HANWIN_BYSCORE;
         int decided = bPlayer1Win ? 1 : -1;
-        GameOutcome Decided(DLG_TYPE d, ResultReason r, ResultHow how) => new(d, r, ResultKind.Decided, how, decided, type, !lost);
-        GameOutcome Draw(ResultReason r) => new(DLG_TYPE.DLG_DRAWGAME, r, ResultKind.Draw, ResultHow.NoResult, 0, type, !lost);
+        GameOutcome Decided(DLG_TYPE d, csText.Type r, ResultHow how) => new(d, r, ResultKind.Decided, how, decided, type, !lost);
+        GameOutcome Draw(csText.Type r) => new(DLG_TYPE.DLG_DRAWGAME, r, ResultKind.Draw, ResultHow.NoResult, 0, type, !lost);
 
         return type switch
         {
-            QUIT_TYPE.GIVEUP => Decided(win, ResultReason.INFO_GIVEUP, ResultHow.GiveUp),
-            QUIT_TYPE.CHECKMATE => Decided(win, ResultReason.INFO_CHECKMATE, ResultHow.Checkmate),
-            QUIT_TYPE.TIMEOUT => Decided(win, ResultReason.INFO_TIMEOUT, ResultHow.Timeout),
-            QUIT_TYPE.STALEMATE_REPEAT => Draw(ResultReason.INFO_STALEMATE_REPEAT),
-            QUIT_TYPE.STALEMATE_NOMOVE => Draw(ResultReason.INFO_STALEMATE_NOMOVE),
-            QUIT_TYPE.STALEMATE_IDLE => Decided(byScore, ResultReason.INFO_STALEMATE_IDLE, ResultHow.Score),
+            QUIT_TYPE.GIVEUP => Decided(win, csText.Type.INFO_GIVEUP, ResultHow.GiveUp),
+            QUIT_TYPE.CHECKMATE => Decided(win, csText.Type.INFO_CHECKMATE, ResultHow.Checkmate),
+            QUIT_TYPE.TIMEOUT => Decided(win, csText.Type.INFO_TIMEOUT, ResultHow.Timeout),
+            QUIT_TYPE.STALEMATE_REPEAT => Draw(csText.Type.INFO_STALEMATE_REPEAT),
+            QUIT_TYPE.STALEMATE_NOMOVE => Draw(csText.Type.INFO_STALEMATE_NOMOVE),
+            QUIT_TYPE.STALEMATE_IDLE => Decided(byScore, csText.Type.INFO_STALEMATE_IDLE, ResultHow.Score),
             QUIT_TYPE.STALEMATE_IMPOSSIBLE => ruleVersion < ImpossibleMateByScoreVersion
-                ? Draw(ResultReason.INFO_STALEMATE_IMPOSSIBLE)
-                : Decided(byScore, ResultReason.INFO_STALEMATE_IMPOSSIBLE, ResultHow.Score),
-            QUIT_TYPE.AGREED_DRAW => Draw(ResultReason.None),
+                ? Draw(csText.Type.INFO_STALEMATE_IMPOSSIBLE)
+                : Decided(byScore, csText.Type.INFO_STALEMATE_IMPOSSIBLE, ResultHow.Score),
+            QUIT_TYPE.AGREED_DRAW => Draw(csText.Type.NONE),
             // Leaving after the end, or a lost connection, is not a result of its own.
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Not an ending with a result."),
         };

@@ -1,31 +1,31 @@
 using Chess.Game.Match;
 using static Chess.Game.Match.DLG_TYPE;
 using static Chess.Game.Match.QUIT_TYPE;
-using static Chess.Game.Match.ResultReason;
+using Chess.Core.Text;
 
 namespace Chess.Game.Tests.Match;
 
 public class GameEndTableTests
 {
     // Offline matches: nobody at the device plays White.
-    public static TheoryData<bool, QUIT_TYPE, int, DLG_TYPE?, ResultReason, ResultKind, ResultHow, int> Offline => new()
+    public static TheoryData<bool, QUIT_TYPE, int, DLG_TYPE?, csText.Type, ResultKind, ResultHow, int> Offline => new()
     {
-        { false, CHECKMATE, 4, DLG_HANWIN, INFO_CHECKMATE, ResultKind.Decided, ResultHow.Checkmate, -1 },     // fool's mate
-        { true, CHECKMATE, 31, DLG_CHOWIN, INFO_CHECKMATE, ResultKind.Decided, ResultHow.Checkmate, 1 },       // also a captured king
-        { true, STALEMATE_NOMOVE, 40, DLG_DRAWGAME, INFO_STALEMATE_NOMOVE, ResultKind.Draw, ResultHow.NoResult, 0 },
-        { false, STALEMATE_REPEAT, 12, DLG_DRAWGAME, INFO_STALEMATE_REPEAT, ResultKind.Draw, ResultHow.NoResult, 0 },
-        { false, STALEMATE_IDLE, 90, DLG_HANWIN_BYSCORE, INFO_STALEMATE_IDLE, ResultKind.Decided, ResultHow.Score, -1 },
-        { true, STALEMATE_IDLE, 90, DLG_CHOWIN_BYSCORE, INFO_STALEMATE_IDLE, ResultKind.Decided, ResultHow.Score, 1 },
-        { true, STALEMATE_IMPOSSIBLE, 60, DLG_CHOWIN_BYSCORE, INFO_STALEMATE_IMPOSSIBLE, ResultKind.Decided, ResultHow.Score, 1 },
-        { false, GIVEUP, 10, DLG_HANWIN, INFO_GIVEUP, ResultKind.Decided, ResultHow.GiveUp, -1 },
-        { true, TIMEOUT, 50, DLG_CHOWIN, INFO_TIMEOUT, ResultKind.Decided, ResultHow.Timeout, 1 },
-        { true, AGREED_DRAW, 50, DLG_DRAWGAME, ResultReason.None, ResultKind.Draw, ResultHow.NoResult, 0 },
+        { false, CHECKMATE, 4, DLG_HANWIN, csText.Type.INFO_CHECKMATE, ResultKind.Decided, ResultHow.Checkmate, -1 },     // fool's mate
+        { true, CHECKMATE, 31, DLG_CHOWIN, csText.Type.INFO_CHECKMATE, ResultKind.Decided, ResultHow.Checkmate, 1 },       // also a captured king
+        { true, STALEMATE_NOMOVE, 40, DLG_DRAWGAME, csText.Type.INFO_STALEMATE_NOMOVE, ResultKind.Draw, ResultHow.NoResult, 0 },
+        { false, STALEMATE_REPEAT, 12, DLG_DRAWGAME, csText.Type.INFO_STALEMATE_REPEAT, ResultKind.Draw, ResultHow.NoResult, 0 },
+        { false, STALEMATE_IDLE, 90, DLG_HANWIN_BYSCORE, csText.Type.INFO_STALEMATE_IDLE, ResultKind.Decided, ResultHow.Score, -1 },
+        { true, STALEMATE_IDLE, 90, DLG_CHOWIN_BYSCORE, csText.Type.INFO_STALEMATE_IDLE, ResultKind.Decided, ResultHow.Score, 1 },
+        { true, STALEMATE_IMPOSSIBLE, 60, DLG_CHOWIN_BYSCORE, csText.Type.INFO_STALEMATE_IMPOSSIBLE, ResultKind.Decided, ResultHow.Score, 1 },
+        { false, GIVEUP, 10, DLG_HANWIN, csText.Type.INFO_GIVEUP, ResultKind.Decided, ResultHow.GiveUp, -1 },
+        { true, TIMEOUT, 50, DLG_CHOWIN, csText.Type.INFO_TIMEOUT, ResultKind.Decided, ResultHow.Timeout, 1 },
+        { true, AGREED_DRAW, 50, DLG_DRAWGAME, csText.Type.NONE, ResultKind.Draw, ResultHow.NoResult, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Offline))]
     public void Each_offline_ending_has_its_dialog_and_reason(bool whiteWins, QUIT_TYPE type, int turn,
-        DLG_TYPE? dialog, ResultReason reason, ResultKind kind, ResultHow how, int p1)
+        DLG_TYPE? dialog, csText.Type reason, ResultKind kind, ResultHow how, int p1)
     {
         var o = GameEndTable.Resolve(whiteWins, type, turn, 8, localIsWhite: false);
         Assert.Equal((dialog, reason, kind, how, p1, type), (o.Dialog, o.Reason, o.Kind, o.How, o.nP1Result, o.Type));
@@ -38,7 +38,7 @@ public class GameEndTableTests
     public void Impossible_mate_is_won_on_material_from_rule_version_6(int version, DLG_TYPE dialog, ResultKind kind, int p1)
     {
         var o = GameEndTable.Resolve(true, STALEMATE_IMPOSSIBLE, 70, version, localIsWhite: true);
-        Assert.Equal((dialog, INFO_STALEMATE_IMPOSSIBLE, kind, p1), (o.Dialog, o.Reason, o.Kind, o.nP1Result));
+        Assert.Equal((dialog, csText.Type.INFO_STALEMATE_IMPOSSIBLE, kind, p1), (o.Dialog, o.Reason, o.Kind, o.nP1Result));
     }
 
     [Theory]
