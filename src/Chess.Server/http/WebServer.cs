@@ -1,0 +1,227 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Chess.Server.Http;
+
+/// <summary>Settings of the HTTP listener.</summary>
+public sealed class WebOptions
+{
+    /// <summary>The port the clients' settings name by default.</summary>
+    public const int DefaultPort = 17471;
+
+    /// <summary>TCP port; 0 picks a free one (tests).</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>Address to listen on: loopback unless the operator says otherwise.</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
+    /// <summary>Folder of the translation sheets, one "{Language}.csv" each.</summary>
+    public string SheetsDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "sheets");
+
+    /// <summary>Requests served at once; further connections wait.</summary>
+    public int MaxConcurrent { get; set; } = 32;
+
+    /// <summary>How long a client may take to send its request head.</summary>
+    public double RequestTimeoutSeconds { get; set; } = 5;
+}
+
+/// <summary>
+/// A small HTTP/1.1 listener for what the game fetches outside the game connection:
+/// the translation sheets ("/babel/{Language}.csv", as comma-separated text), their volunteer
+/// pages ("/babel/edit/{Language}"), and room for the player pictures ("/pictures/…").
+/// It answers GET and HEAD only, one request per connection.
+/// </summary>
+public sealed partial class WebServer : IHostedService, IAsyncDisposable
+{
+    const int MaxHead = 8192;
+    readonly WebOptions options;
+    readonly ILogger log;
+    readonly SemaphoreSlim slots;
+    readonly CancellationTokenSource stopping = new();
+    TcpListener? listener;
+    Task? acceptLoop;
+    int requests;
+
+    public WebServer(WebOptions options, ILogger<WebServer>? log = null)
+    {
+        this.options = options;
+        this.log = (ILogger?)log ?? NullLogger.Instance;
+        slots = new SemaphoreSlim(Math.Max(1, options.MaxConcurrent));
+    }
+
+    /// <summary>The port actually bound (after start).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Requests answered since start.</summary>
+    public int RequestCount => Volatile.Read(ref requests);
+
+    [GeneratedRegex(@"^[A-Za-z]{1,40}$")]
+    private static partial Regex LanguageName();
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        var address = IPAddress.Parse(options.Address);
+        listener = new TcpListener(address, options.Port);
+        try { listener.Start(); }
+        catch (SocketException e)
+        {
+            // The game port matters more than the sheets: keep the server running without them.
+            log.LogError("HTTP listener could not bind {Address}:{Port}: {Error}", options.Address, options.Port, e.Message);
+            listener = null;
+            return Task.CompletedTask;
+        }
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        log.LogInformation("HTTP listening on {Address}:{Port}, sheets from {Dir}", options.Address, Port, options.SheetsDir);
+        acceptLoop = AcceptLoop(listener, stopping.Token);
+        return Task.CompletedTask;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (!stopping.IsCancellationRequested) stopping.Cancel();
+        listener?.Stop();
+        if (acceptLoop != null)
+        {
+            try { await acceptLoop.WaitAsync(cancellationToken).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync(CancellationToken.None).ConfigureAwait(false);
+        stopping.Dispose();
+        slots.Dispose();
+    }
+
+    async Task AcceptLoop(TcpListener l, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await l.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
+            try { await slots.WaitAsync(ct).ConfigureAwait(false); }
+            catch (OperationCanceledException) { client.Dispose(); return; }
+            _ = Task.Run(async () =>
+            {
+                try { await Serve(client, ct).ConfigureAwait(false); }
+                finally { slots.Release(); client.Dispose(); }
+            }, CancellationToken.None);
+        }
+    }
+
+    async Task Serve(TcpClient client, CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(TimeSpan.FromSeconds(options.RequestTimeoutSeconds));
+        NetworkStream stream = client.GetStream();
+        try
+        {
+            string? head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
+            Response r = head == null ? Response.Text(400, "Bad Request") : Answer(head);
+            Interlocked.Increment(ref requests);
+            await r.WriteTo(stream, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            log.LogDebug("HTTP client dropped: {Error}", e.Message);
+        }
+    }
+
+    static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
+    {
+        var buf = new byte[MaxHead];
+        int n = 0;
+        while (n < buf.Length)
+        {
+            int got = await stream.ReadAsync(buf.AsMemory(n), ct).ConfigureAwait(false);
+            if (got == 0) return null;
+            n += got;
+            int end = buf.AsSpan(0, n).IndexOf("\r\n\r\n"u8);
+            if (end >= 0) return Encoding.ASCII.GetString(buf, 0, end);
+        }
+        return null;
+    }
+
+    /// <summary>The answer to one request head (request line and header lines).</summary>
+    internal Response Answer(string head)
+    {
+        if (head.Length == 0) return Response.Text(400, "Bad Request");
+        string[] parts = head.Split("\r\n")[0].Split(' ');
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return Response.Text(400, "Bad Request");
+        string method = parts[0];
+        if (method is not ("GET" or "HEAD")) return Response.Text(405, "Method Not Allowed") with { Allow = "GET, HEAD" };
+        string path = parts[1];
+        int q = path.IndexOf('?');
+        if (q >= 0) path = path[..q];
+        Response r = Route(Uri.UnescapeDataString(path));
+        log.LogInformation("HTTP {Method} {Path} {Status}", method, path, r.Status);
+        return method == "HEAD" ? r with { HeadOnly = true } : r;
+    }
+
+    Response Route(string path)
+    {
+        const string Sheet = "/babel/", Edit = "/babel/edit/", Pictures = "/pictures/";
+        if (path.StartsWith(Edit, StringComparison.Ordinal))
+            return SheetFile(path[Edit.Length..]) is { } f ? EditPage(path[Edit.Length..], f) : NotFound();
+        if (path.StartsWith(Sheet, StringComparison.Ordinal) && path.EndsWith(".csv", StringComparison.Ordinal))
+        {
+            string? file = SheetFile(path[Sheet.Length..^4]);
+            return file == null ? NotFound() : new Response(200, "text/csv; charset=utf-8", File.ReadAllBytes(file));
+        }
+        if (path.StartsWith(Pictures, StringComparison.Ordinal))
+            return NotFound();   // player pictures are served here once they exist
+        return NotFound();
+    }
+
+    string? SheetFile(string language)
+    {
+        if (!LanguageName().IsMatch(language)) return null;
+        string file = Path.Combine(options.SheetsDir, language + ".csv");
+        return File.Exists(file) ? file : null;
+    }
+
+    static Response EditPage(string language, string file)
+    {
+        string csv = WebUtility.HtmlEncode(File.ReadAllText(file, Encoding.UTF8));
+        string html = $"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Ladder Chess: {language} translation</title></head>"
+            + $"<body><h1>{language} translation</h1><p>Download the sheet: <a href=\"/babel/{language}.csv\">{language}.csv</a>. "
+            + "Fill the empty cells of your language, keep placeholders such as {0:D} and the \"/\" between list items, and send the sheet to the team.</p>"
+            + $"<pre>{csv}</pre></body></html>";
+        return new Response(200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(html));
+    }
+
+    static Response NotFound() => Response.Text(404, "Not Found");
+
+    internal sealed record Response(int Status, string ContentType, byte[] Body)
+    {
+        public string? Allow { get; init; }
+        public bool HeadOnly { get; init; }
+
+        public static Response Text(int status, string text) => new(status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text + "\n"));
+
+        public async Task WriteTo(Stream s, CancellationToken ct)
+        {
+            var h = new StringBuilder();
+            h.Append("HTTP/1.1 ").Append(Status).Append(' ').Append(Reason(Status)).Append("\r\n");
+            h.Append("Content-Type: ").Append(ContentType).Append("\r\n");
+            h.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
+            if (Allow != null) h.Append("Allow: ").Append(Allow).Append("\r\n");
+            h.Append("Cache-Control: no-cache\r\nConnection: close\r\n\r\n");
+            await s.WriteAsync(Encoding.ASCII.GetBytes(h.ToString()), ct).ConfigureAwait(false);
+            if (!HeadOnly) await s.WriteAsync(Body, ct).ConfigureAwait(false);
+            await s.FlushAsync(ct).ConfigureAwait(false);
+        }
+
+        static string Reason(int status) => status switch
+        {
+            200 => "OK", 400 => "Bad Request", 404 => "Not Found", 405 => "Method Not Allowed", _ => "Error",
+        };
+    }
+}
