@@ -8,7 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var port = new Option<int?>("--port") { Description = "TCP port of the game connection (17470)" };
-        var httpPort = new Option<int?>("--http-port") { Description = "Port of the HTTP listener for translation sheets and pictures" };
+        var httpPort = new Option<int?>("--http-port") { Description = "Port of the HTTP listener for translation sheets and pictures (17471)" };
         var db = new Option<string?>("--db") { Description = "SQLite database file (ladder.db in the data folder)" };
         var key = new Option<string?>("--key") { Description = "The 7-character page scrambling key shared with the clients" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the database and served files" };
@@ -19,7 +19,7 @@ public static class Program
             var settings = new Dictionary<string, string?>();
             void Put(string name, object? value) { if (value is not null) settings[$"{ServerOptions.Section}:{name}"] = value.ToString(); }
             Put(nameof(ServerOptions.Port), parse.GetValue(port));
-            Put(nameof(ServerOptions.HttpPort), parse.GetValue(httpPort));
+            Put(nameof(ServerOptions.HttpPort), parse.GetValue(httpPort) ?? Http.WebOptions.DefaultPort);
             Put(nameof(ServerOptions.Db), parse.GetValue(db));
             Put(nameof(ServerOptions.Key), parse.GetValue(key));
             Put(nameof(ServerOptions.DataDir), parse.GetValue(dataDir));

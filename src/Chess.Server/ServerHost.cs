@@ -1,6 +1,7 @@
 using Chess.Core.Net;
 using Chess.Server.Data;
 using Chess.Server.Game;
+using Chess.Server.Http;
 using Chess.Server.Net;
 using Chess.Server.Pages;
 using Microsoft.Extensions.Configuration;
@@ -54,6 +55,7 @@ public static class ServerHost
         services.AddSingleton<GameListener>();
         services.AddHostedService(sp => sp.GetRequiredService<GameListener>());
         services.AddHostedService<KeepAliveService>();
+        services.AddWebServer();
         return services;
     }
 }

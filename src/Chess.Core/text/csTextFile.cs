@@ -20,10 +20,10 @@ public class csTextFile
     public readonly List<long> arg = new();
 
     /// <summary>
-    /// Deciphers a server reply in place (the network cipher). The network client sets it;
-    /// a reply taken as enciphered while it is unset is logged and left empty.
+    /// Deciphers a server reply in place: the shared network cipher unless set otherwise.
+    /// A reply taken as enciphered while it is unset is logged and left empty.
     /// </summary>
-    public static Action<byte[]>? Decipher { get; set; }
+    public static Action<byte[]>? Decipher { get; set; } = b => Chess.Core.Net.csCipher.Shared.Decrypt(b, 0, b.Length);
 
     /// <summary>Folder that holds the "txt/" resource tree; the game's binaries folder by default.</summary>
     public static string ResourceRoot { get; set; } = AppContext.BaseDirectory;

@@ -180,6 +180,18 @@ public class TextFileTests
         Assert.Equal(2, d.getIntArg(0));
     }
 
+    [Fact]
+    public void EncipheredReplyUsesTheSharedCipherByDefault()
+    {
+        var bytes = Encoding.UTF8.GetBytes("<1+6;랭킹");
+        Chess.Core.Net.csCipher.Shared.Encrypt(bytes, 0, bytes.Length);
+        var d = new csTextFile();
+        d.load(bytes, true, true);
+        Assert.True(d.readScene(1));
+        Assert.Equal(6, d.getIntArg(0));
+        Assert.Equal("랭킹", d.readNextLine());
+    }
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("", "")]

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Text;
 using Chess.Core.Text;
 using Chess.Server.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using T = Chess.Core.Text.csText.Type;
 
 namespace Chess.Server.Tests.Http;
@@ -178,6 +180,35 @@ public class WebServerTests
             // A 404 keeps the old translation; a sheet too short to parse clears it.
             Assert.Equal(missing ? "前の翻訳" : "", csText.get(T.QUIT));
             Assert.Equal(missing, site.Log.Any(l => l.StartsWith("Error downloading Babel: 404")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class WebServerHostingTests
+{
+    [Fact]
+    public async Task HostRunsTheListenerWhenGivenAPortAndPrefersPublishedSheets()
+    {
+        string dir = Directory.CreateTempSubdirectory("ladder-web-host-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "sheets"));
+        File.WriteAllText(Path.Combine(dir, "sheets", "German.csv"), "a\nb\nEnglish,German\nOK,Gut\n");
+        try
+        {
+            var builder = Chess.Server.ServerHost.CreateBuilder([], new Dictionary<string, string?>
+            {
+                ["Server:Port"] = "0", ["Server:HttpPort"] = "0", ["Server:DataDir"] = dir,
+            });
+            builder.Logging.ClearProviders();
+            using var host = builder.Build();
+            await host.StartAsync();
+            int port = host.Services.GetRequiredService<WebServer>().Port;
+            Assert.NotEqual(0, port);
+            using var http = new HttpClient();
+            Assert.Equal("a\nb\nEnglish,German\nOK,Gut\n", await http.GetStringAsync($"http://127.0.0.1:{port}/babel/German.csv"));
+            var missing = await http.GetAsync($"http://127.0.0.1:{port}/babel/Japanese.csv");
+            Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+            await host.StopAsync();
         }
         finally { Directory.Delete(dir, true); }
     }
