@@ -9,6 +9,7 @@ public static class Program
     {
         var root = GameCommand.Create(Play);
         // Subcommands, one registration line each.
+        root.Subcommands.Add(PerftCommand.Create());
         return GameCommand.Run(root, args, output, error);
     }
 

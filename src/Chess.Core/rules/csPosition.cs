@@ -1,0 +1,315 @@
+using Chess.Core.Net;
+
+namespace Chess.Core.Rules;
+
+/// <summary>How a half-move ended the match, when it did.</summary>
+public enum ENDING
+{
+    NONE = -1,
+    CHECKMATE = 3,
+    STALEMATE_REPEAT = 5,
+    STALEMATE_NOMOVE = 6,
+    STALEMATE_IDLE = 7,
+    STALEMATE_IMPOSSIBLE = 8,
+}
+
+/// <summary>The result of the turn-end evaluation: the ending and its (nominal) winner, true for White.</summary>
+public readonly record struct TurnEnd(ENDING type, bool bWhiteWins)
+{
+    public static readonly TurnEnd None = new(ENDING.NONE, false);
+}
+
+/// <summary>What a view of the position is told while moves are carried out (piece models, effects).</summary>
+public interface IPositionView
+{
+    void OnPieceCreated(int id) { }
+    /// <summary>A piece was placed on (row, col) by a move, a castling shift or being set aside.</summary>
+    void OnPiecePlaced(int id, int row, int col, bool bCaptureMove) { }
+    void OnCastling(int row, int col) { }
+    void OnEnPassant(int row, int col) { }
+}
+
+/// <summary>
+/// The live position of a match, free of any engine: the piece table with its stack, the rule engine
+/// with its board, the position-hash history and the idle counter. It carries out moves exactly as the
+/// match is played — castling's rook shift, en passant, captured pieces set aside, promotion — and
+/// evaluates the end of every half-move. The board scene's controller owns one, and so does anything
+/// else that replays a match (the server, perft).
+/// </summary>
+public sealed class csPosition
+{
+    public const int UT_WHITECHO = 2048;
+
+    /// <summary>The live piece table: Black 0–15, White 16–31, kings 15 and 31.</summary>
+    public piece[] pcs = new piece[32];
+    /// <summary>Saved piece tables, most recent on top.</summary>
+    public readonly Stack<piece[]> pcsStack = new();
+    private readonly Stack<piece[]> sparePcs = new();
+
+    public readonly csRuleC rule;
+
+    /// <summary>Entry k is the hash of the position reached by the half-move made at turn counter k.</summary>
+    public readonly List<int> arrayHash = [];
+    /// <summary>Turn counter of the last capture (and, from rule version 6, of the last pawn move); −1 after a reset.</summary>
+    public int nLastCaptureTurn = -1;
+
+    public IPositionView? view;
+    /// <summary>Where diagnostic lines go.</summary>
+    public Action<string>? log;
+
+    public csPosition()
+    {
+        rule = new csRuleC(this);
+    }
+
+    public int nTurn => rule.nTurn;
+
+    /// <summary>The side to move: White (true) when the turn counter is even.</summary>
+    public bool GetPlayerSide() => (rule.nTurn & 1) == 0;
+
+    // ---- piece table access and saving ----
+
+    public piece get(int id) => pcs[id];
+
+    public void push()
+    {
+        var copy = sparePcs.Count > 0 ? sparePcs.Pop() : new piece[32];
+        pcs.AsSpan().CopyTo(copy);
+        pcsStack.Push(pcs);
+        pcs = copy;
+    }
+
+    public void pop()
+    {
+        if (pcsStack.Count == 0) return;
+        sparePcs.Push(pcs);
+        pcs = pcsStack.Pop();
+    }
+
+    /// <summary>Saves the position pair: piece table, then board.</summary>
+    public void pushPair()
+    {
+        push();
+        rule.push();
+    }
+
+    /// <summary>Restores the position pair saved last: board, then piece table.</summary>
+    public void popPair()
+    {
+        rule.pop();
+        pop();
+    }
+
+    // ---- set-up ----
+
+    /// <summary>The start position: empty history, idle counter −1, turn counter 0, all 32 pieces on their squares.</summary>
+    public void resetBoard()
+    {
+        nLastCaptureTurn = -1;
+        rule.reset();
+        arrayHash.Clear();
+        while (pcsStack.Count > 0) sparePcs.Push(pcsStack.Pop());
+        placePieces();
+    }
+
+    /// <summary>Black first (ids 0–15, ranks 8 and 7), then White (ids 16–31), from the placement table.</summary>
+    public void placePieces()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int sideBits = pass == 0 ? 0 : UT_WHITECHO;
+            for (int i = 0; i < 16; i++)
+            {
+                int e = rule.getPrePosition(i);
+                int row = (e >> 4) & 15, col = e & 15;
+                if (pass == 0) col = rule.MAXCOL - col;
+                CreatePiece(pass * 16 + i, row, col, sideBits | (e & 0xFF00));
+            }
+        }
+    }
+
+    public void CreatePiece(int id, int row, int col, int nType)
+    {
+        pcs[id] = new piece
+        {
+            nType = nType,
+            bSide = (nType & UT_WHITECHO) != 0,
+            bCaptured = false,
+            x = row,
+            y = col,
+            nLastMovedTurn = -1,
+            nMoveCount = 0,
+        };
+        rule.set(row, col, id);
+        view?.OnPieceCreated(id);
+    }
+
+    // ---- carrying out moves ----
+
+    /// <summary>
+    /// Carries out a move: a capture, castling's rook shift, en passant, and the hash of the new position.
+    /// Refused (false) with nothing changed when the target holds an own piece, when a two-file king move
+    /// finds no own piece in the corner, or when a pawn's diagonal step to an empty square has no enemy
+    /// piece to take beside it.
+    /// </summary>
+    public bool updateMove(int id, int row, int col)
+    {
+        ref piece m = ref pcs[id];
+        if (m.bCaptured) return false;
+        int kind = m.nType & 0x700;
+        int t = rule.get(row, col);
+        int rook = -1;
+        bool enPassant = false;
+        if (t >= 0)
+        {
+            if (pcs[t].bSide == m.bSide) return false;
+        }
+        else if (kind == piece.KING && Math.Abs(row - m.x) == 2)
+        {
+            rook = rule.get(row < 5 ? 0 : 7, col);
+            if (rook < 0 || pcs[rook].bSide != m.bSide) return false;
+        }
+        else if (kind == piece.PAWN && row != m.x)
+        {
+            t = rule.get(row, m.y);
+            if (t < 0 || pcs[t].bSide == m.bSide) return false;
+            enPassant = true;
+        }
+
+        if (kind == piece.PAWN && rule.nRuleVersion >= 6) nLastCaptureTurn = rule.nTurn;
+        if (rook >= 0)
+        {
+            int from = row < 5 ? 0 : 7, to = row < 5 ? 3 : 5;
+            rule.set(from, col, -1);
+            setPosition(rook, to, col, false);
+            rule.set(to, col, rook);
+            view?.OnCastling(row, col);
+        }
+        if (enPassant) view?.OnEnPassant(row, col);
+        if (t >= 0) setCapture(t);
+
+        rule.set(pcs[id].x, pcs[id].y, -1);
+        setPosition(id, row, col, t >= 0);
+        rule.set(row, col, id);
+        addCurrentHash();
+        return true;
+    }
+
+    /// <summary>Takes a piece off the board and sets it aside in a grid four squares wide beside the board.</summary>
+    public void setCapture(int id)
+    {
+        if (pcs[id].bCaptured) return;
+        nLastCaptureTurn = rule.nTurn;
+        bool white = pcs[id].bSide;
+        int n = 0;
+        int from = white ? 16 : 0;
+        for (int i = from; i < from + 16; i++)
+            if (pcs[i].bCaptured) n++;
+        pcs[id].bCaptured = true;
+        rule.set(pcs[id].x, pcs[id].y, -1);
+        if (white) setPosition(id, -1 - n % 4, 8 + n / 4, true);
+        else setPosition(id, 8 + n % 4, -1 - n / 4, true);
+    }
+
+    /// <summary>Places a piece on (row, col) as a move: square, last-moved turn and move count.</summary>
+    public void setPosition(int id, int row, int col, bool bCaptureMove)
+    {
+        ref piece p = ref pcs[id];
+        p.x = row;
+        p.y = col;
+        p.nLastMovedTurn = rule.nTurn;
+        p.nMoveCount++;
+        view?.OnPiecePlaced(id, row, col, bCaptureMove);
+    }
+
+    /// <summary>A pawn on the last rank becomes newType; the position it makes replaces the pawn move's hash entry.</summary>
+    public void setPromotion(int id, int newType)
+    {
+        pcs[id].nType = newType;
+        addCurrentHash();
+    }
+
+    /// <summary>Ends the half-move.</summary>
+    public void TurnOver() => rule.nTurn++;
+
+    /// <summary>
+    /// True when id may be moved to (row, col) now: a piece of the side to move, a target of its
+    /// generator and, with the check alarm on, a move that keeps its own king safe.
+    /// </summary>
+    public bool CanMove(int id, int row, int col, bool bCheckAlarm)
+    {
+        if ((uint)id > 31 || pcs[id].bCaptured || pcs[id].bSide != GetPlayerSide()) return false;
+        if (!rule.findMove(id).Contains((row, col))) return false;
+        return !bCheckAlarm || !rule.isSuicideMove(id, row, col);
+    }
+
+    // ---- position hash and draw rules ----
+
+    /// <summary>CRC-32 over (kind with White's bit, file × 16 + rank) of every piece on the board, in id order.</summary>
+    public int getHash()
+    {
+        Span<byte> bytes = stackalloc byte[64];
+        int n = 0;
+        for (int id = 0; id < 32; id++)
+        {
+            ref readonly piece p = ref pcs[id];
+            if (p.bCaptured) continue;
+            bytes[n++] = (byte)(p.nType >> 8);
+            bytes[n++] = (byte)(p.x * 16 + p.y);
+        }
+        return csCrc32.crc(bytes, 0, n, 0xFFFFFFFF);
+    }
+
+    public void addCurrentHash()
+    {
+        int turn = rule.nTurn;
+        if (turn == arrayHash.Count) arrayHash.Add(getHash());
+        else if (turn < arrayHash.Count) arrayHash[turn] = getHash();
+        else log?.Invoke("addCurrentHash error Turn(" + turn + ")>Count(" + arrayHash.Count + ")");
+    }
+
+    /// <summary>The repetition test: the live position has occurred three times.</summary>
+    public bool IsStalemate()
+    {
+        int hash = getHash();
+        int count = 0;
+        for (int i = 0; i <= rule.nTurn && i < arrayHash.Count; i++)
+            if (arrayHash[i] == hash && ++count >= 3) return true;
+        return false;
+    }
+
+    /// <summary>False when neither side can mate any more.</summary>
+    public bool IsPossibleCheckMate() =>
+        (rule.getNormalScore(true) > 1 && rule.getNormalScore(false) > 1)
+        || rule.hasSuffientMaterial(true) || rule.hasSuffientMaterial(false);
+
+    /// <summary>White when White's score is strictly greater; equal material makes Black dominant.</summary>
+    public bool GetDominentSide() => rule.getNormalScore(true) > rule.getNormalScore(false);
+
+    public bool IsMyKingAlive(bool bWhiteCho) => !pcs[bWhiteCho ? 31 : 15].bCaptured;
+
+    /// <summary>
+    /// The rule part of the turn-end evaluation, in its order: king captured, checkmate, then (unless the
+    /// mover left its own king attacked) repetition, no available move, the idle rule and impossible mate.
+    /// </summary>
+    public TurnEnd EvaluateTurnEnd()
+    {
+        int v = rule.nRuleVersion;
+        bool toMove = GetPlayerSide(), mover = !toMove;
+        if (v >= 2 && !IsMyKingAlive(toMove)) return new(ENDING.CHECKMATE, mover);
+        bool moverAttacked = rule.isKingAttacked(mover);
+        if ((v == 0 || !moverAttacked) && rule.isCheckmated(toMove)) return new(ENDING.CHECKMATE, mover);
+        if (v >= 3 && moverAttacked) return TurnEnd.None;
+        if (IsStalemate()) return new(ENDING.STALEMATE_REPEAT, GetDominentSide());
+        if (!rule.isThereAvailableMove(toMove)) return new(ENDING.STALEMATE_NOMOVE, GetDominentSide());
+        if (IsIdle(toMove)) return new(ENDING.STALEMATE_IDLE, GetDominentSide());
+        if (v >= 5 && !IsPossibleCheckMate()) return new(ENDING.STALEMATE_IMPOSSIBLE, GetDominentSide());
+        return TurnEnd.None;
+    }
+
+    /// <summary>Fifty half-moves without a capture (or pawn move, from version 6) while the side's material is at most 30.</summary>
+    public bool IsIdle(bool side) => rule.getNormalScore(side) <= 30 && IsIdleCount();
+
+    /// <summary>Fifty half-moves since the last capture (or pawn move), without the material bound.</summary>
+    public bool IsIdleCount() => rule.nTurn >= nLastCaptureTurn + 50;
+}

@@ -1,0 +1,59 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Chess.Core.Rules;
+
+namespace Chess.Desktop;
+
+/// <summary>
+/// <c>perft DEPTH [--moves e2e4,e7e5,…]</c>: plays the given moves from the start position through the
+/// match's move path, then counts the legal move tree to DEPTH with the check alarm on. The count goes to
+/// standard output, the speed to standard error; a bad move is an error naming it (exit 2).
+/// </summary>
+public static class PerftCommand
+{
+    public const int UsageError = 2;
+
+    public static Command Create()
+    {
+        var depth = new Argument<int>("DEPTH") { Description = "Half-moves to count below the position (0 to 12)." };
+        depth.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 0 or > 12) r.AddError("DEPTH must be a whole number from 0 to 12.");
+        });
+        var moves = new Option<string?>("--moves")
+        {
+            Description = "Moves to play first, in long algebraic notation separated by commas (promotion suffix q, r, b or n).",
+            HelpName = "e2e4,e7e5,…",
+        };
+        var command = new Command("perft", "Count the legal move tree from the start position (or after --moves).") { depth, moves };
+        command.SetAction(r => Run(r.GetValue(depth), r.GetValue(moves), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    public static int Run(int depth, string? moves, TextWriter output, TextWriter error)
+    {
+        var pos = new csPosition();
+        pos.resetBoard();
+        foreach (string text in (moves ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!csMoveText.TryParse(pos, text, bCheckAlarm: true, out int id, out int row, out int col, out int promoteTo, out string message))
+            {
+                error.WriteLine($"perft: {message}");
+                return UsageError;
+            }
+            pos.pushPair();
+            pos.updateMove(id, row, col);
+            if (promoteTo != 0) pos.setPromotion(id, promoteTo);
+            pos.TurnOver();
+        }
+
+        var watch = Stopwatch.StartNew();
+        long nodes = new csPerft(pos).Count(depth);
+        watch.Stop();
+        output.WriteLine(nodes.ToString(CultureInfo.InvariantCulture));
+        double seconds = Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
+        error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{nodes / seconds:F0} nodes/s ({watch.Elapsed.TotalMilliseconds:F0} ms)"));
+        return 0;
+    }
+}
