@@ -12,15 +12,21 @@ namespace Chess.Desktop;
 /// </summary>
 public static class PerftCommand
 {
-    public const int UsageError = 2;
+    public const int UsageError = GameCommand.UsageError;
 
     public static Command Create()
     {
-        var depth = new Argument<int>("DEPTH") { Description = "Half-moves to count below the position (0 to 12)." };
-        depth.Validators.Add(r =>
+        var depth = new Argument<int>("DEPTH")
         {
-            if (r.GetValueOrDefault<int>() is < 0 or > 12) r.AddError("DEPTH must be a whole number from 0 to 12.");
-        });
+            Description = "Half-moves to count below the position (0 to 12).",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 12) return n;
+                r.AddError($"DEPTH '{text}' is not a whole number from 0 to 12.");
+                return 0;
+            },
+        };
         var moves = new Option<string?>("--moves")
         {
             Description = "Moves to play first, in long algebraic notation separated by commas (promotion suffix q, r, b or n).",
