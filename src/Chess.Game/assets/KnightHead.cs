@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Chess.Game.Assets;
+
+/// <summary>
+/// The knight's horse head: a side silhouette (neck, jaw, muzzle, brow, ears, mane) inflated into a rounded solid
+/// whose thickness follows the head — broad at the neck and cheeks, narrow at the muzzle. Built looking along +z,
+/// standing on y = 0; its lowest tenth sinks into the foot it is set on.
+/// </summary>
+public static class KnightHead
+{
+    /// <summary>The silhouette: (forward, up) points anticlockwise from the back of the neck's foot.</summary>
+    public static readonly Vector2[] Outline =
+    [
+        new(-0.27f, -0.08f), new(0.24f, -0.08f), new(0.25f, 0.08f), new(0.235f, 0.2f), new(0.2f, 0.3f), new(0.195f, 0.35f),
+        new(0.24f, 0.39f), new(0.31f, 0.425f), new(0.38f, 0.46f), new(0.425f, 0.5f), new(0.445f, 0.545f), new(0.44f, 0.59f),
+        new(0.41f, 0.625f), new(0.36f, 0.66f), new(0.3f, 0.71f), new(0.24f, 0.77f), new(0.18f, 0.83f), new(0.145f, 0.87f),
+        new(0.13f, 0.93f), new(0.105f, 0.99f), new(0.085f, 1.0f), new(0.06f, 0.94f), new(0.03f, 0.9f), new(0.0f, 0.93f),
+        new(-0.03f, 0.96f), new(-0.045f, 0.94f), new(-0.05f, 0.88f), new(-0.1f, 0.83f), new(-0.16f, 0.76f),
+        new(-0.21f, 0.67f), new(-0.25f, 0.56f), new(-0.28f, 0.44f), new(-0.3f, 0.3f), new(-0.305f, 0.15f), new(-0.29f, 0.02f),
+    ];
+
+    const float Cell = 0.01f;
+    const float Rounding = 0.11f;
+
+    /// <summary>Half the head's thickness at a point of the silhouette, before the edges are rounded off.</summary>
+    public static float HalfWidth(Vector2 p)
+    {
+        float head = Math.Clamp((p.Y - 0.3f) / 0.35f, 0, 1);
+        float muzzle = Math.Clamp((p.X - 0.05f) / 0.38f, 0, 1) * head;
+        return 0.15f - 0.02f * head - 0.045f * muzzle;
+    }
+
+    public static MeshData Build()
+    {
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var p in Outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        min -= new Vector2(2 * Cell);
+        max += new Vector2(2 * Cell);
+        int nu = (int)MathF.Ceiling((max.X - min.X) / Cell) + 1, nv = (int)MathF.Ceiling((max.Y - min.Y) / Cell) + 1;
+
+        // Each grid point: its place in the silhouette plane (points outside pulled onto the outline) and its thickness.
+        var place = new Vector2[nu, nv];
+        var half = new float[nu, nv];
+        var inside = new bool[nu, nv];
+        for (int i = 0; i < nu; i++)
+            for (int j = 0; j < nv; j++)
+            {
+                var p = min + new Vector2(i, j) * Cell;
+                var (distance, nearest) = Nearest(p);
+                inside[i, j] = Contains(p);
+                place[i, j] = inside[i, j] ? p : nearest;
+                float s = inside[i, j] ? Math.Clamp(distance / Rounding, 0, 1) : 0;
+                half[i, j] = HalfWidth(place[i, j]) * MathF.Sqrt(s * (2 - s));
+            }
+
+        var m = new MeshData();
+        var front = new int[nu, nv];
+        var back = new int[nu, nv];
+        for (int i = 0; i < nu; i++)
+            for (int j = 0; j < nv; j++)
+            {
+                var p = place[i, j];
+                var uv = new Vector2((float)i / (nu - 1), (float)j / (nv - 1));
+                front[i, j] = m.Add(new Vector3(half[i, j], p.Y, p.X), Vector3.UnitX, uv);
+                back[i, j] = m.Add(new Vector3(-half[i, j], p.Y, p.X), -Vector3.UnitX, uv);
+            }
+        for (int i = 0; i + 1 < nu; i++)
+            for (int j = 0; j + 1 < nv; j++)
+            {
+                if (!(inside[i, j] || inside[i + 1, j] || inside[i, j + 1] || inside[i + 1, j + 1])) continue;
+                // With forward along +z and up along +y, the +x side's quads run (i, j) → (i, j+1) → (i+1, j+1) → (i+1, j).
+                m.Quad(front[i, j], front[i, j + 1], front[i + 1, j + 1], front[i + 1, j]);
+                m.Quad(back[i, j], back[i + 1, j], back[i + 1, j + 1], back[i, j + 1]);
+            }
+        AddEyes(m);
+        m.SmoothNormals();
+        return m;
+    }
+
+    static void AddEyes(MeshData m)
+    {
+        var eye = new Vector2(0.2f, 0.72f);
+        float x = HalfWidth(eye) * 0.93f;
+        foreach (float side in new[] { 1f, -1f })
+            m.Append(MeshData.Sphere(new Vector3(side * x, eye.Y, eye.X), 0.028f, 10, 6));
+    }
+
+    static bool Contains(Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = Outline.Length - 1; i < Outline.Length; j = i++)
+        {
+            var a = Outline[i];
+            var b = Outline[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+                inside = !inside;
+        }
+        return inside;
+    }
+
+    static (float distance, Vector2 nearest) Nearest(Vector2 p)
+    {
+        float best = float.MaxValue;
+        var nearest = p;
+        for (int i = 0; i < Outline.Length; i++)
+        {
+            var a = Outline[i];
+            var b = Outline[(i + 1) % Outline.Length];
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+            var q = a + ab * t;
+            float d = Vector2.Distance(p, q);
+            if (d < best) { best = d; nearest = q; }
+        }
+        return (best, nearest);
+    }
+}
