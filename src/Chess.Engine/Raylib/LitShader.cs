@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Chess.Engine.Raylib;
+
+/// <summary>
+/// The one lit shader: a directional light plus ambient, with a tint colour (alpha included), a main
+/// texture with scale and offset, and optional vertex colours. Diffuse light is half-Lambert (squared)
+/// so that the dark side keeps its form; a hemisphere term lifts surfaces facing the sky, a soft
+/// Blinn-Phong highlight gives lacquer and polish, and a faint rim separates shapes from the board.
+/// Lighting is computed in the engine's world space: every vector the shader sees is in that space.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float specularStrength;
+        uniform float shininess;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragPosition);
+            if (dot(n, v) < -0.2) n = -n;
+            vec3 l = normalize(-lightDirection);
+            float ndl = dot(n, l);
+            float wrapped = ndl * 0.5 + 0.5;
+            float diffuse = wrapped * wrapped;
+            float sky = n.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * mix(0.55, 1.15, sky);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + rim * (ambient + lightColor) * 0.5;
+            finalColor = vec4(min(lit, vec3(1.0)), base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    readonly int _texST, _lightDirection, _lightColor, _ambientColor, _viewPosition, _specular, _shininess, _unlit;
+
+    LitShader(Shader shader)
+    {
+        Shader = shader;
+        _texST = RL.GetShaderLocation(shader, "texST");
+        _lightDirection = RL.GetShaderLocation(shader, "lightDirection");
+        _lightColor = RL.GetShaderLocation(shader, "lightColor");
+        _ambientColor = RL.GetShaderLocation(shader, "ambientColor");
+        _viewPosition = RL.GetShaderLocation(shader, "viewPosition");
+        _specular = RL.GetShaderLocation(shader, "specularStrength");
+        _shininess = RL.GetShaderLocation(shader, "shininess");
+        _unlit = RL.GetShaderLocation(shader, "unlit");
+        SetSurface(Vector4.One with { Z = 0, W = 0 }, 0.25f, 32f, false);
+        SetLight(Vector3.Normalize(new Vector3(-0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.35f));
+    }
+
+    /// <summary>Compiles the shader; null (with Raylib's warning logged) when the driver refuses it.</summary>
+    public static LitShader? Load()
+    {
+        Shader s = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault()) return null;
+        return new LitShader(s);
+    }
+
+    /// <summary>Per-frame light: the direction the light travels, its colour and the ambient colour.</summary>
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        RL.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetViewPosition(Vector3 position) =>
+        RL.SetShaderValue(Shader, _viewPosition, position, ShaderUniformDataType.Vec3);
+
+    /// <summary>Per-material values: texture scale (xy) and offset (zw), highlight strength and size, unlit.</summary>
+    public void SetSurface(Vector4 textureScaleOffset, float specular, float shininess, bool unlit)
+    {
+        RL.SetShaderValue(Shader, _texST, textureScaleOffset, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(Shader, _specular, specular, ShaderUniformDataType.Float);
+        RL.SetShaderValue(Shader, _shininess, Math.Max(1f, shininess), ShaderUniformDataType.Float);
+        RL.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => RL.UnloadShader(Shader);
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Chess.Engine.Raylib;
+
+/// <summary>How the native window starts.</summary>
+public sealed record WindowOptions(int Width = 1280, int Height = 768, string Title = "Ladder Chess",
+    bool VSync = true, bool Multisample = true, int TargetFps = 60, bool Hidden = false);
+
+/// <summary>
+/// The native window: a resizable OpenGL 3.3 window with 4× multisampling and a 60 frames a second
+/// target. Opening never crashes when there is no display: <see cref="TryOpen"/> probes the X server
+/// first and returns a one-line reason instead.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    static bool s_open;
+    bool _vsync;
+    int _targetFps;
+
+    RaylibWindow(WindowOptions o)
+    {
+        _vsync = o.VSync;
+        _targetFps = o.TargetFps;
+    }
+
+    /// <summary>Opens the window, or returns null with a one-line <paramref name="error"/>.</summary>
+    public static RaylibWindow? TryOpen(WindowOptions options, out string? error)
+    {
+        if (s_open) throw new InvalidOperationException("Only one window can be open.");
+        error = DisplayProblem();
+        if (error is not null) return null;
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error = $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")} (no OpenGL 3.3?): {RaylibLog.LastWarning ?? "unknown reason"}";
+            return null;
+        }
+        s_open = true;
+        // Escape is the game's back key, never a way to close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 192);
+        RL.SetTargetFPS(options.TargetFps);
+        return new RaylibWindow(options);
+    }
+
+    /// <summary>Null when an X display can be opened; otherwise the reason, in one line.</summary>
+    public static string? DisplayProblem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No display: DISPLAY is not set (run with --headless, or under xvfb-run).";
+        try
+        {
+            // A display server that is still starting may refuse the first connection.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(250);
+                nint d = XOpenDisplay(0);
+                if (d == 0) continue;
+                XCloseDisplay(d);
+                return null;
+            }
+            return $"No display: cannot open X display '{display}' (run with --headless, or under xvfb-run).";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "No display: the X11 library (libX11.so.6) is not installed.";
+        }
+    }
+
+    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+    /// <summary>The framebuffer size in pixels (differs from the window size on high-DPI screens).</summary>
+    public int RenderWidth => RL.GetRenderWidth();
+    public int RenderHeight => RL.GetRenderHeight();
+    public bool CloseRequested => RL.WindowShouldClose();
+    public bool Focused => RL.IsWindowFocused();
+    public bool Minimized => RL.IsWindowMinimized();
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            if (value == _vsync) return;
+            _vsync = value;
+            if (value) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Frames a second to wait for; 0 or less runs unthrottled.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set { _targetFps = value; RL.SetTargetFPS(Math.Max(0, value)); }
+    }
+
+    public string Title { set => RL.SetWindowTitle(value); }
+
+    public void BeginFrame() => RL.BeginDrawing();
+
+    /// <summary>
+    /// Back to drawing in window pixels (origin top left) over the whole framebuffer, after 3D
+    /// drawing changed the viewport, the matrices or the depth state.
+    /// </summary>
+    public static void RestoreScreenSpace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Screen2D(RL.GetScreenWidth(), RL.GetScreenHeight())));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Ends the frame: when <paramref name="screenshotPath"/> is given, the finished back buffer is
+    /// written there as PNG before it is shown. Returns an error line when the file could not be written.
+    /// </summary>
+    public string? EndFrame(string? screenshotPath = null)
+    {
+        string? error = null;
+        if (screenshotPath is not null) error = SaveBackBuffer(screenshotPath);
+        RL.EndDrawing();
+        return error;
+    }
+
+    /// <summary>Reads the back buffer as drawn so far into a PNG file.</summary>
+    public static string? SaveBackBuffer(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            byte[]? png = EncodePng(image);
+            if (png is null) return $"Could not encode screenshot '{path}'.";
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, png);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Could not write screenshot '{path}': {e.Message}";
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>The back buffer as drawn so far, as RGBA pixels with the top row first.</summary>
+    public static unsafe PixelCapture CaptureBackBuffer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new PixelCapture(image.Width, image.Height, rgba);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>PNG bytes of an image, whatever the file name's extension.</summary>
+    public static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return null;
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { RL.MemFree(data); }
+    }
+
+    public void Dispose()
+    {
+        if (!s_open) return;
+        s_open = false;
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>RGBA pixels of a captured frame, top row first.</summary>
+public sealed record PixelCapture(int Width, int Height, byte[] Rgba)
+{
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            int i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        }
+    }
+}
