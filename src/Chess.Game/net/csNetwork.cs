@@ -1,0 +1,463 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Chess.Core.Net;
+using Chess.Core.Text;
+using Chess.Game.Shell;
+
+namespace Chess.Game.Net;
+
+/// <summary>
+/// The one connection to the game server. A worker thread per connection opens it, reads frames byte-exactly,
+/// runs their handlers and every callback, writes the send queue and keeps the line alive; callers on any thread
+/// only queue frames. Callbacks are plain delegates run on the worker: they must hand engine work to the main
+/// thread through the shell's queues.
+/// </summary>
+public partial class csNetwork : csProtocol
+{
+    public const int EchoIntervalSecond = 10;
+    public const int EchoTimeOut = 30;
+    public const int EchoLagSecond = 20;
+    public const int ThreadSleepMili = 50;
+    public const int ConnectTimeoutMili = 30000;
+
+    /// <summary>The game server's port.</summary>
+    public const int DefaultPort = 17470;
+
+    /// <summary>The stored-settings key of the page scrambling key.</summary>
+    public const string KEY_SETTING = "NetKey";
+
+    public delegate void OnNetwork_Connected(bool bConnected, csNetwork instance);
+    public delegate void OnNetwork_Notification(string strMessage);
+    public delegate void OnNetwork_SystemNotify(typeNotify msg);
+    public delegate void OnNetwork_AckURL(csTextFile src);
+    public delegate void OnNetwork_EnterRoom(int RoomID);
+    public delegate void OnNetwork_FindMatch(player? p1, player? p2);
+    public delegate void OnNetwork_ResumeMatch(player? p1, player? p2);
+    public delegate void OnNetwork_PlayerDisconnect(int RID);
+    public delegate void OnNetwork_Talk(int id, ContentsType type, byte[] src);
+
+    static csNetwork()
+    {
+        csTextFile.Decipher ??= buf => csCipher.Shared.Decrypt(buf, 0, buf.Length);
+    }
+
+    /// <summary>The page scrambling key of this client (a setting, <see cref="KEY_SETTING"/>); it must equal the server's.</summary>
+    public static string ScrambleKey
+    {
+        get => csCipher.Shared.Key;
+        set => csCipher.Shared = new csCipher(value);
+    }
+
+    /// <summary>Where diagnostic lines go (the shell points it at the engine's log); the flag marks errors.</summary>
+    public static Action<bool, string> LogLine { get; set; } = (error, line) => Console.Error.WriteLine(error ? "[Error] " + line : line);
+
+    /// <summary>The status texts the shell shows for a closed line (entry 1) and a network error (entry 9).</summary>
+    public static string InfoText(int index)
+    {
+        var items = csText.get(csText.Type.INFO_TEXT).Split('/');
+        return index >= 0 && index < items.Length ? items[index] : "";
+    }
+
+    /// <summary>
+    /// The state of one connection: its socket and read buffers belong to one worker alone, so a new connection
+    /// never shares them with a worker that is still ending.
+    /// </summary>
+    private sealed class Link
+    {
+        public Socket? socket;
+        public readonly byte[] recvBuffer = new byte[ReplyHeaderSize];
+        public QFACK rh;
+        public byte[]? data;
+        public int ppOffset;
+    }
+
+    private readonly TimeProvider _time;
+    private readonly object _lock = new();
+    private Link? _link;
+
+    public Thread? worker;
+    public string conAddress = "";
+    public int conPort;
+    public readonly Queue<byte[]> queSend = new();
+    public readonly object mtPoll = new();
+
+    private byte[] _data = [];
+    public int posData;
+
+    public DateTime tmLastSend;
+    public DateTime tmLastReceived;
+    public DateTime tmPingFirstShooted = DateTime.MaxValue;
+    public float tmPingDelay;
+    public float tmLastPingTime;
+    public QFMSG msgEcho = new(CMD_ECHO, null);
+    private int _nRoomID = -1;
+    public bool bLogging;
+    private int _sseq;
+
+    public OnNetwork_Connected? cbConnect;
+    public OnNetwork_SystemNotify? cbSystemNotify;
+    public OnNetwork_AckURL? cbURL;
+    public OnNetwork_FindMatch? cbFindMatch;
+    public OnNetwork_ResumeMatch? cbResumeMatch;
+    public OnNetwork_EnterRoom? cbEnterRoom;
+    public OnNetwork_PlayerDisconnect? cbDisconnect;
+    public OnNetwork_Talk? cbTalk;
+    public OnNetwork_Notification? cbNotification;
+
+    public csNetwork() : this(TimeProvider.System) { }
+
+    public csNetwork(TimeProvider time) { _time = time; }
+
+    ~csNetwork()
+    {
+        if (bLogging) LogLine(false, "CommThread:Destruct");
+    }
+
+    /// <summary>The room the server last reported; -1 while connecting.</summary>
+    public int nRoomID => _nRoomID;
+
+    /// <summary>The open socket of the current connection, none when closed.</summary>
+    public Socket? theSocket => _link?.socket;
+
+    private DateTime Now => _time.GetUtcNow().UtcDateTime;
+
+    private void Log(string line) { if (bLogging) LogLine(false, line); }
+
+    private static string Stamp() => DateTime.Now.ToString();
+
+    // ---- connection ----------------------------------------------------------------------
+
+    /// <summary>Starts connecting on a new worker; the outcome arrives through <paramref name="cbConnect"/>.</summary>
+    public bool Connect(string strAddress, int nPort, OnNetwork_Connected? cbConnect, OnNetwork_Notification? cbNotification)
+    {
+        if (worker is not null)
+        {
+            Log("Connect:Already connected");
+            // The old worker, when it ends, finds its link replaced and leaves the new connection alone.
+            lock (_lock)
+            {
+                Disconnect();
+                _link = null;
+            }
+        }
+        var link = new Link();
+        lock (_lock)
+        {
+            this.cbConnect = cbConnect;
+            this.cbNotification = cbNotification;
+            conAddress = strAddress;
+            conPort = nPort;
+            lock (queSend) queSend.Clear();
+            lock (mtPoll)
+            {
+                tmPingFirstShooted = DateTime.MaxValue;
+                tmLastSend = tmLastReceived = Now;
+                tmPingDelay = tmLastPingTime = 0;
+            }
+            _link = link;
+            worker = new Thread(() => CommThread(link)) { IsBackground = true, Name = "csNetwork" };
+        }
+        worker.Start();
+        return true;
+    }
+
+    public void SetCallBacks(OnNetwork_Connected? cbConnect, OnNetwork_SystemNotify? cbSystemNotify)
+    {
+        this.cbConnect = cbConnect;
+        this.cbSystemNotify = cbSystemNotify;
+    }
+
+    public void UnlinkAllDelegates()
+    {
+        cbConnect = null;
+        cbSystemNotify = null;
+        cbURL = null;
+        cbFindMatch = null;
+        cbResumeMatch = null;
+        cbEnterRoom = null;
+        cbDisconnect = null;
+        cbTalk = null;
+        cbNotification = null;
+    }
+
+    public bool isConnected() => worker is not null;
+
+    /// <summary>Closes the connection: the registered connection callback hears false once, else the notification callback hears "Disconnected".</summary>
+    public void Disconnect() => Disconnect(null);
+
+    /// <summary>
+    /// A worker that ends calls this for its own link: when a newer connection has replaced it, only its own
+    /// socket is closed and the newer connection is left alone.
+    /// </summary>
+    private void Disconnect(Link? ending)
+    {
+        Socket? socket;
+        lock (_lock)
+        {
+            if (ending is not null && ending != _link)
+            {
+                socket = ending.socket;
+                ending.socket = null;
+            }
+            else
+            {
+                Log("Disconnect:0");
+                worker = null;
+                lock (queSend) queSend.Clear();
+                var link = _link;
+                socket = link?.socket;
+                if (link is not null) link.socket = null;
+                var connect = cbConnect;
+                var notify = cbNotification;
+                if (connect is not null)
+                {
+                    cbConnect = null;
+                    connect(false, this);
+                }
+                else if (notify is not null)
+                {
+                    cbNotification = null;
+                    notify(InfoText(1));
+                }
+            }
+        }
+        if (socket is not null)
+        {
+            try { socket.Close(0); } catch (Exception) { }
+        }
+    }
+
+    /// <summary>Queues a frame; dropped when there is no connected socket. Any thread.</summary>
+    public void SendMsg(QFMSG msg)
+    {
+        var s = _link?.socket;
+        if (s is null || !s.Connected) return;
+        var bytes = msg.ToBytes();
+        lock (queSend) queSend.Enqueue(bytes);
+    }
+
+    // ---- ping ----------------------------------------------------------------------------
+
+    /// <summary>Seconds since the outstanding echo was sent; 0 when none is outstanding.</summary>
+    public float tmCurPingDelay
+    {
+        get
+        {
+            var shot = tmPingFirstShooted;
+            if (shot == DateTime.MaxValue) return 0;
+            return (float)Math.Round((Now - shot).TotalSeconds, 3);
+        }
+    }
+
+    public float getAvgPing()
+    {
+        lock (mtPoll)
+            return tmPingDelay == 0 ? tmCurPingDelay : (2 * tmPingDelay + tmCurPingDelay) / 3;
+    }
+
+    public float getCurPingTime() => Math.Max(tmLastPingTime, tmCurPingDelay);
+
+    private void OnEcho()
+    {
+        lock (mtPoll)
+        {
+            tmLastPingTime = tmCurPingDelay;
+            tmPingDelay = getAvgPing();
+            tmPingFirstShooted = DateTime.MaxValue;
+        }
+    }
+
+    // ---- the worker ----------------------------------------------------------------------
+
+    private void CommThread(Link link)
+    {
+        if (!Open(link)) return;
+        if (cbNotification is null)
+        {
+            Disconnect(link);
+            return;
+        }
+        try
+        {
+            while (link.socket is { } s && s.Connected)
+            {
+                bool read = ReadStep(link, s);
+                bool wrote = WriteQueued(s);
+                bool echoed = Poll(link);
+                if (!read && !wrote && !echoed) Idle(s);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException && link.socket is null)
+        {
+        }
+        catch (Exception e)
+        {
+            if (link.socket is not null) LogLine(true, "CommThread:Exception " + e.Message);
+        }
+        Disconnect(link);
+    }
+
+    private bool Open(Link link)
+    {
+        Socket? s = null;
+        try
+        {
+            s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            _nRoomID = -1;
+            var address = Resolve(conAddress) ?? throw new SocketException((int)SocketError.HostNotFound);
+            Log("BeginConnect to " + address);
+            s.NoDelay = true;
+            s.ReceiveTimeout = ConnectTimeoutMili;
+            s.SendTimeout = ConnectTimeoutMili;
+            var connecting = s.ConnectAsync(new IPEndPoint(address, conPort));
+            bool done;
+            try { done = connecting.Wait(ConnectTimeoutMili); }
+            catch (AggregateException e) when (e.InnerException is SocketException se) { throw se; }
+            if (!done || !s.Connected) throw new SocketException((int)SocketError.TimedOut);
+            lock (_lock)
+            {
+                if (link != _link) throw new ObjectDisposedException("replaced");
+                link.socket = s;
+            }
+            lock (mtPoll)
+            {
+                tmLastSend = tmLastReceived = Now;
+                tmPingDelay = tmLastPingTime = 0;
+            }
+            cbConnect?.Invoke(true, this);
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (e is SocketException se) Log("Socket Creation failed:" + se.SocketErrorCode);
+            try { s?.Close(0); } catch (Exception) { }
+            lock (_lock)
+            {
+                if (link == _link)
+                {
+                    var cb = cbConnect;
+                    cbConnect = null;
+                    worker = null;
+                    cb?.Invoke(false, this);
+                }
+            }
+            return false;
+        }
+    }
+
+    private static IPAddress? Resolve(string host)
+    {
+        if (string.IsNullOrEmpty(host)) return null;
+        if (IPAddress.TryParse(host, out var literal)) return literal.AddressFamily == AddressFamily.InterNetwork ? literal : null;
+        return Dns.GetHostAddresses(host).LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+    }
+
+    /// <summary>Reads what is available of the current frame and dispatches it when whole; true when bytes were read.</summary>
+    private bool ReadStep(Link link, Socket s)
+    {
+        int available = s.Available;
+        if (available <= 0 || (link.ppOffset == 0 && available < ReplyHeaderSize)) return false;
+        if (link.ppOffset == 0)
+        {
+            link.rh = default;
+            link.data = null;
+            ReceiveExactly(s, link.recvBuffer, 0, ReplyHeaderSize);
+            link.rh = QFACK.Read(link.recvBuffer);
+            link.ppOffset = ReplyHeaderSize;
+            if (!checkProtocol(link.rh.command, link.rh.dwSize))
+            {
+                LogLine(true, $"Protocol Check Failed command={link.rh.command}:{link.rh.dwSize}:{s.Available}");
+                throw new InvalidDataException("Protocol Check Failed");
+            }
+            if (link.rh.dwSize > 0) link.data = new byte[link.rh.dwSize];
+            available = s.Available;
+        }
+        if (link.data is not null && available > 0)
+        {
+            int missing = link.rh.dwSize - (link.ppOffset - ReplyHeaderSize);
+            int n = s.Receive(link.data, link.ppOffset - ReplyHeaderSize, Math.Min(available, missing), SocketFlags.None);
+            if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
+            link.ppOffset += n;
+        }
+        if (link.ppOffset == link.rh.dwSize + ReplyHeaderSize)
+        {
+            var rh = link.rh;
+            var data = link.data ?? [];
+            link.ppOffset = 0;
+            link.data = null;
+            Dispatch(rh, data, s);
+        }
+        return true;
+    }
+
+    private static void ReceiveExactly(Socket s, byte[] buf, int offset, int count)
+    {
+        while (count > 0)
+        {
+            int n = s.Receive(buf, offset, count, SocketFlags.None);
+            if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
+            offset += n;
+            count -= n;
+        }
+    }
+
+    /// <summary>Writes every frame queued now, whether or not more frames are waiting to be read.</summary>
+    private bool WriteQueued(Socket s)
+    {
+        bool wrote = false;
+        while (true)
+        {
+            byte[] frame;
+            lock (queSend)
+            {
+                if (queSend.Count == 0) return wrote;
+                frame = queSend.Dequeue();
+            }
+            int sent = 0;
+            while (sent < frame.Length) sent += s.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            lock (mtPoll) tmLastSend = Now;
+            wrote = true;
+        }
+    }
+
+    /// <summary>Waits up to <see cref="ThreadSleepMili"/> for incoming bytes, waking early when a frame is queued.</summary>
+    private void Idle(Socket s)
+    {
+        for (int waited = 0; waited < ThreadSleepMili; waited += 5)
+        {
+            if (s.Poll(5000, SelectMode.SelectRead)) return;
+            lock (queSend) if (queSend.Count > 0) return;
+        }
+    }
+
+    /// <summary>The keep-alive check; true when it just queued an echo.</summary>
+    private bool Poll(Link link)
+    {
+        lock (mtPoll)
+        {
+            var now = Now;
+            double silent = (now - tmLastReceived).TotalSeconds;
+            if (silent > EchoTimeOut)
+            {
+                var notify = cbNotification;
+                cbNotification = null;
+                notify?.Invoke(InfoText(9));
+                var details = string.Format("{0:0.0} sec ,ppOffset {1:0}, {2}:{3}", silent, link.ppOffset, link.rh.command, link.rh.dwSize);
+                LogLine(true, "Echo timeout " + details);
+                throw new TimeoutException("Echo timeout " + details);
+            }
+            if ((now - tmLastSend).TotalSeconds > EchoIntervalSecond)
+            {
+                if (tmPingFirstShooted == DateTime.MaxValue) tmPingFirstShooted = now;
+                tmLastSend = now;
+                if (silent > EchoLagSecond)
+                    LogLine(true, "<<<ECHO Lagging " + string.Format("{0:0.0} sec ,ppOffset {1:0}, {2}:{3}", silent, link.ppOffset, link.rh.command, link.rh.dwSize));
+                SendMsg(msgEcho);
+                return true;
+            }
+            return false;
+        }
+    }
+}
