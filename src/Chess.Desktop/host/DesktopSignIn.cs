@@ -1,0 +1,86 @@
+using System.Text;
+using Chess.Game.Host;
+
+namespace Chess.Desktop.Host;
+
+/// <summary>Asks the player for a display name; answers none when the player cancels.</summary>
+public interface ISignInPrompt
+{
+    void AskDisplayName(string suggestion, Action<string?> done);
+}
+
+/// <summary>A prompt that takes the suggestion at once (headless runs, until the window asks).</summary>
+public sealed class SuggestionPrompt : ISignInPrompt
+{
+    public void AskDisplayName(string suggestion, Action<string?> done) => done(suggestion);
+}
+
+/// <summary>
+/// The desktop's stand-in for the account sign-in: a local account made once on this computer,
+/// with a stable id kept in the stored settings and a display name asked for once.
+/// </summary>
+public sealed class DesktopSignIn
+{
+    public const string KeyId = "DesktopAccountId";
+    public const string KeyName = "DesktopAccountName";
+    /// <summary>Names travel to the server as at most this many UTF-8 bytes.</summary>
+    public const int MaxNameBytes = 16;
+
+    readonly IHostSettings settings;
+    readonly ISignInPrompt prompt;
+
+    public DesktopSignIn(IHostSettings settings, ISignInPrompt prompt)
+    {
+        this.settings = settings;
+        this.prompt = prompt;
+    }
+
+    /// <summary>Signs in and reports the result (the JSON the shell reads) once it is known.</summary>
+    public void SignIn(Action<SignInResult> done)
+    {
+        string id = settings.GetString(KeyId);
+        if (id.Length == 0)
+        {
+            id = "local-" + Guid.NewGuid().ToString("D");
+            settings.SetString(KeyId, id);
+            settings.Save();
+        }
+        string name = settings.GetString(KeyName);
+        if (name.Length > 0)
+        {
+            done(new SignInResult(true, id, name, ""));
+            return;
+        }
+        prompt.AskDisplayName(Suggestion(), answer =>
+        {
+            string n = CleanName(answer);
+            if (n.Length == 0) { done(SignInResult.Failed); return; }
+            settings.SetString(KeyName, n);
+            settings.Save();
+            done(new SignInResult(true, id, n, ""));
+        });
+    }
+
+    /// <summary>A display name as the player typed it: trimmed, control characters dropped, at most 16 UTF-8 bytes.</summary>
+    public static string CleanName(string? name)
+    {
+        if (name == null) return "";
+        var sb = new StringBuilder();
+        int bytes = 0;
+        foreach (var rune in name.Trim().EnumerateRunes())
+        {
+            if (Rune.IsControl(rune)) continue;
+            int n = rune.Utf8SequenceLength;
+            if (bytes + n > MaxNameBytes) break;
+            bytes += n;
+            sb.Append(rune.ToString());
+        }
+        return sb.ToString().Trim();
+    }
+
+    static string Suggestion()
+    {
+        string user = CleanName(Environment.UserName);
+        return user.Length == 0 || user == "root" ? "Player" : user;
+    }
+}
