@@ -9,6 +9,7 @@ public static class Program
     static readonly (string Name, Action Run)[] Entries =
     [
         ("perft", PerftBench.Run),
+        ("server", ServerBench.Run),
     ];
 
     public static int Main(string[] args)

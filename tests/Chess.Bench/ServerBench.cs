@@ -1,0 +1,285 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Chess.Core.Net;
+
+namespace Chess.Bench;
+
+/// <summary>
+/// The game server under relay load: the real server runs as its own process; 500 client pairs log in, are
+/// paired through matchmaking and then send peer messages to each other over loopback. Prints messages per
+/// second, relay latency percentiles and the server's resident memory per connection.
+/// </summary>
+public static class ServerBench
+{
+    const int Pairs = 500;
+    const int MessagesPerSecondPerClient = 20;
+    static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10);
+
+    public static void Run() => RunAsync().GetAwaiter().GetResult();
+
+    static async Task RunAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ladder-bench-" + Guid.NewGuid().ToString("N"));
+        int port = FreePort();
+        using var server = StartServer(port, dir);
+        try
+        {
+            await WaitForPortAsync(port);
+            long rssIdle = Rss(server);
+            var cipher = new csCipher(csCipher.DefaultKey);
+
+            var clients = new BenchClient[2 * Pairs];
+            for (int i = 0; i < clients.Length; i++)
+                clients[i] = await BenchClient.ConnectAsync(port, cipher, i);
+            foreach (var c in clients) c.Login();
+            await Task.WhenAll(clients.Select(c => c.WaitForAsync(BenchClient.Stage.LoggedIn)));
+            foreach (var c in clients) c.EnterMatchmaking();
+            await Task.WhenAll(clients.Select(c => c.WaitForAsync(BenchClient.Stage.InMatchmaking)));
+            foreach (var c in clients) c.FindMatch();
+            await Task.WhenAll(clients.Select(c => c.WaitForAsync(BenchClient.Stage.Paired)));
+            await Task.Delay(500);
+            long rssConnected = Rss(server);
+
+            var sw = Stopwatch.StartNew();
+            using var stop = new CancellationTokenSource(LoadTime);
+            await Task.WhenAll(clients.Select(c => c.SendLoadAsync(MessagesPerSecondPerClient, stop.Token)));
+            await Task.Delay(500);
+            double seconds = sw.Elapsed.TotalSeconds - 0.5;
+            long rssLoaded = Rss(server);
+
+            var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
+            long sent = clients.Sum(c => c.Sent);
+            long received = latencies.Length;
+            Console.WriteLine($"connections            {clients.Length} ({Pairs} pairs)");
+            Console.WriteLine($"messages relayed       {received} of {sent} sent in {LoadTime.TotalSeconds:0} s");
+            Console.WriteLine($"messages per second    {received / seconds:0}");
+            Console.WriteLine($"relay latency p50      {Percentile(latencies, 0.50):0.000} ms");
+            Console.WriteLine($"relay latency p99      {Percentile(latencies, 0.99):0.000} ms (target under 5 ms)");
+            Console.WriteLine($"relay latency max      {(latencies.Length > 0 ? latencies[^1] : 0):0.000} ms");
+            Console.WriteLine($"server memory idle     {rssIdle / 1024.0 / 1024:0.0} MiB resident");
+            Console.WriteLine($"memory per connection  {(rssConnected - rssIdle) / (double)clients.Length / 1024:0.0} KiB (logged in, paired, idle)");
+            Console.WriteLine($"                       {(rssLoaded - rssIdle) / (double)clients.Length / 1024:0.0} KiB (after the relay load)");
+            foreach (var c in clients) c.Dispose();
+        }
+        finally
+        {
+            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    static Process StartServer(int port, string dir)
+    {
+        var dll = FindServer();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        foreach (var a in new[] { dll, "--port", port.ToString(), "--data-dir", dir }) psi.ArgumentList.Add(a);
+        psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the server");
+    }
+
+    static string FindServer()
+    {
+        var cfg = new DirectoryInfo(AppContext.BaseDirectory).Name;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "Chess.Server", cfg, "Chess.Server.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("Chess.Server.dll not found beside the bench");
+    }
+
+    static async Task WaitForPortAsync(int port)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            try
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                await s.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException) { await Task.Delay(50); }
+        }
+        throw new TimeoutException("server did not open its port");
+    }
+
+    static long Rss(Process p)
+    {
+        foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+            if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        p.Refresh();
+        return p.WorkingSet64;
+    }
+
+    /// <summary>One client on a bare socket: a read loop for server frames and hand-made requests.</summary>
+    sealed class BenchClient : IDisposable
+    {
+        public enum Stage { Connected, LoggedIn, InMatchmaking, Paired }
+
+        readonly Socket _socket;
+        readonly csCipher _cipher;
+        readonly int _index;
+        readonly SemaphoreSlim _sendGate = new(1, 1);
+        readonly object _stageLock = new();
+        readonly List<(Stage Stage, TaskCompletionSource Done)> _waiters = [];
+        Stage _stage = Stage.Connected;
+        public readonly List<double> Latencies = new(256);
+        public long Sent;
+
+        BenchClient(Socket socket, csCipher cipher, int index)
+        {
+            _socket = socket;
+            _cipher = cipher;
+            _index = index;
+            _ = Task.Run(ReadLoopAsync);
+        }
+
+        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await s.ConnectAsync(IPAddress.Loopback, port);
+            return new BenchClient(s, cipher, index);
+        }
+
+        void Send(int cmd, byte[]? payload)
+        {
+            var bytes = new csProtocol.QFMSG(cmd, payload).ToBytes();
+            _sendGate.Wait();
+            try { _socket.Send(bytes); } finally { _sendGate.Release(); }
+        }
+
+        public void Login()
+        {
+            var path = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFileBase64("b" + _index)}&URL=");
+            _cipher.Encrypt(path, 0, path.Length);
+            Send(csProtocol.CMD_REQ_URL, path);
+        }
+
+        static string csTextFileBase64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).Replace('+', '-').Replace('/', '_');
+
+        public void EnterMatchmaking()
+        {
+            var p = new byte[8];
+            BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), csProtocol.ID_READY2PLAY);
+            Send(csProtocol.CMD_ENTERROOM, p);
+        }
+
+        public void FindMatch() => Send(csProtocol.GP_FINDMATCH,
+            new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
+
+        public Task WaitForAsync(Stage stage)
+        {
+            lock (_stageLock)
+            {
+                if (_stage >= stage) return Task.CompletedTask;
+                var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _waiters.Add((stage, tcs));
+                return tcs.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            }
+        }
+
+        void Reach(Stage stage)
+        {
+            lock (_stageLock)
+            {
+                if (stage <= _stage) return;
+                _stage = stage;
+                foreach (var w in _waiters.Where(w => w.Stage <= stage).ToList())
+                {
+                    w.Done.TrySetResult();
+                    _waiters.Remove(w);
+                }
+            }
+        }
+
+        /// <summary>Sends peer messages to the room at a steady rate; each carries its send time.</summary>
+        public async Task SendLoadAsync(int perSecond, CancellationToken stop)
+        {
+            var interval = TimeSpan.FromSeconds(1.0 / perSecond);
+            await Task.Delay(Random.Shared.Next((int)interval.TotalMilliseconds + 1));
+            var next = Stopwatch.GetTimestamp();
+            while (!stop.IsCancellationRequested)
+            {
+                var payload = new byte[20 + 20];
+                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
+                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
+                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)Sent + 1);
+                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), 1);
+                BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
+                Send(csProtocol.CMD_TALKTO, payload);
+                Sent++;
+                next += (long)(interval.TotalSeconds * Stopwatch.Frequency);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                if (wait > TimeSpan.Zero)
+                {
+                    try { await Task.Delay(wait, stop); } catch (OperationCanceledException) { break; }
+                }
+            }
+        }
+
+        async Task ReadLoopAsync()
+        {
+            var header = new byte[8];
+            try
+            {
+                while (true)
+                {
+                    if (!await ReadExactAsync(header)) return;
+                    int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
+                    int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
+                    var payload = new byte[size];
+                    if (!await ReadExactAsync(payload)) return;
+                    long now = Stopwatch.GetTimestamp();
+                    switch (cmd)
+                    {
+                        case csProtocol.CMD_REQ_URL:
+                            if (_stage == Stage.Connected) Reach(Stage.LoggedIn);
+                            break;
+                        case csProtocol.CMD_ENTERROOM:
+                            int room = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
+                            if (room == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
+                            break;
+                        case csProtocol.GP_FINDMATCH:
+                            if (size > 0) Reach(Stage.Paired);
+                            break;
+                        case csProtocol.CMD_TALK:
+                        case csProtocol.CMD_TALKTO:
+                            long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
+                            Latencies.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                            break;
+                    }
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
+
+        async Task<bool> ReadExactAsync(byte[] buf)
+        {
+            int got = 0;
+            while (got < buf.Length)
+            {
+                int n = await _socket.ReceiveAsync(buf.AsMemory(got), SocketFlags.None);
+                if (n == 0) return false;
+                got += n;
+            }
+            return true;
+        }
+
+        public void Dispose() => _socket.Dispose();
+    }
+}
