@@ -52,7 +52,27 @@ public sealed class LitShader : IDisposable
         uniform float specularStrength;
         uniform float shininess;
         uniform float unlit;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightViewProjection;
+        uniform float shadowStrength;
         out vec4 finalColor;
+
+        // 1 in full light, down to 1 - shadowStrength in the light's shadow; 3×3 filtered.
+        float lightVisibility(vec3 n, vec3 l)
+        {
+            if (shadowStrength <= 0.0) return 1.0;
+            vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float bias = mix(0.0015, 0.0006, clamp(dot(n, l), 0.0, 1.0));
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * texel * 1.5).r ? 0.0 : 1.0;
+            return 1.0 - shadowStrength * (1.0 - lit / 9.0);
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -63,19 +83,24 @@ public sealed class LitShader : IDisposable
             vec3 l = normalize(-lightDirection);
             float ndl = dot(n, l);
             float wrapped = ndl * 0.5 + 0.5;
-            float diffuse = wrapped * wrapped;
+            float visibility = lightVisibility(n, l);
+            float diffuse = wrapped * wrapped * visibility;
             float sky = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(0.55, 1.15, sky);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl) * visibility;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + rim * (ambient + lightColor) * 0.5;
-            finalColor = vec4(min(lit, vec3(1.0)), base.a);
+            // A soft shoulder instead of a hard clip keeps the form of pale surfaces in full light.
+            vec3 over = max(lit - 0.8, 0.0);
+            lit = min(lit, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
+            finalColor = vec4(lit, base.a);
         }
         """;
 
     public Shader Shader { get; }
     readonly int _texST, _lightDirection, _lightColor, _ambientColor, _viewPosition, _specular, _shininess, _unlit;
+    readonly int _shadowMap, _lightViewProjection, _shadowStrength;
 
     LitShader(Shader shader)
     {
@@ -88,6 +113,10 @@ public sealed class LitShader : IDisposable
         _specular = RL.GetShaderLocation(shader, "specularStrength");
         _shininess = RL.GetShaderLocation(shader, "shininess");
         _unlit = RL.GetShaderLocation(shader, "unlit");
+        _shadowMap = RL.GetShaderLocation(shader, "shadowMap");
+        _lightViewProjection = RL.GetShaderLocation(shader, "lightViewProjection");
+        _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
+        SetShadow(null, 0);
         SetSurface(Vector4.One with { Z = 0, W = 0 }, 0.25f, 32f, false);
         SetLight(Vector3.Normalize(new Vector3(-0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.35f));
     }
@@ -106,6 +135,14 @@ public sealed class LitShader : IDisposable
         RL.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Shadows from a shadow map bound at <see cref="ShadowMap.TextureSlot"/>, or none (strength 0).</summary>
+    public void SetShadow(Matrix4x4? lightViewProjection, float strength)
+    {
+        RL.SetShaderValue(Shader, _shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+        RL.SetShaderValue(Shader, _shadowStrength, lightViewProjection is null ? 0f : Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
+        if (lightViewProjection is { } m) RL.SetShaderValueMatrix(Shader, _lightViewProjection, GlSpace.ToRaylib(m));
     }
 
     public void SetViewPosition(Vector3 position) =>

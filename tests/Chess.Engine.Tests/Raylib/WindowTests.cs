@@ -81,10 +81,15 @@ public sealed class WindowTests(WindowFixture fx)
         return (v, [.. t]);
     }
 
-    unsafe PixelCapture Draw(Action<Material> draw, Vector3 cameraPosition, Quaternion cameraRotation)
+    unsafe PixelCapture Draw(Action<Material> draw, Vector3 cameraPosition, Quaternion cameraRotation, Action? shadowPass = null)
     {
         var window = fx.Window!;
         window.BeginFrame();
+        if (shadowPass is not null)
+        {
+            shadowPass();
+            Rlgl.Viewport(0, 0, window.RenderWidth, window.RenderHeight);
+        }
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Perspective(60, window.Width / (float)window.Height, 0.3f, 100)));
@@ -148,6 +153,48 @@ public sealed class WindowTests(WindowFixture fx)
         int cy = shot.Height / 2;
         Assert.True(IsReddish(shot[shot.Width / 2 - (int)(shot.Width * 0.18f), cy]), "the quad facing the camera shows");
         Assert.True(IsClear(shot[shot.Width / 2 + (int)(shot.Width * 0.18f), cy]), "the quad facing away is culled");
+    }
+
+    [WindowFact]
+    public void ShadowsFallOnTheFloorUnderACaster()
+    {
+        using var shadow = ShadowMap.Create();
+        Assert.NotNull(shadow);
+        var (v, n, t) = Box(new Vector3(1));
+        using var cube = GpuMesh.Upload(v, t, n)!;
+        var floorModel = Matrix4x4.CreateScale(8, 0.05f, 8) * Matrix4x4.CreateTranslation(0, -0.05f, 0);
+        var cubeModel = Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation(0, 1.5f, 0);
+        // Looking straight down from above: the cube hides its own shadow, so it sits off to the left
+        // and the light falls slanted (towards +x) so that the shadow lands right of it.
+        cubeModel *= Matrix4x4.CreateTranslation(-1.5f, 0, 0);
+        Vector3 light = Vector3.Normalize(new Vector3(1, -1, 0));
+        var camRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        void ShadowPass()
+        {
+            Material depth = RL.LoadMaterialDefault();
+            depth.Shader = shadow!.DepthShader;
+            shadow.Begin(light, Vector3.Zero, 6);
+            cube.Draw(depth, cubeModel);
+            cube.Draw(depth, floorModel);
+            shadow.End();
+        }
+        var shot = Draw(m =>
+        {
+            shadow!.Bind();
+            fx.Shader!.SetLight(light, Vector3.One, new Vector3(0.3f));
+            fx.Shader.SetShadow(shadow.LightViewProjection, 0.6f);
+            SetColor(m, 200, 200, 200);
+            cube.Draw(m, floorModel);
+            SetColor(m, 255, 0, 0);
+            cube.Draw(m, cubeModel);
+            fx.Shader.SetShadow(null, 0);
+            ShadowMap.Unbind();
+        }, new Vector3(0, 10, 0), camRot, ShadowPass);
+        // Cube at x = −1.5, 1.5 up; light slanting 45° to +x puts its shadow near x = 0 on the floor.
+        int cy = shot.Height / 2;
+        var inShadow = shot[shot.Width / 2, cy];
+        var inLight = shot[shot.Width / 2 + (int)(shot.Width * 0.25f), cy];
+        Assert.True(inShadow.R + 40 < inLight.R, $"shadow {inShadow} should be darker than light {inLight}");
     }
 
     [WindowFact]
