@@ -147,6 +147,19 @@ public static class csLocale
     }
 
     /// <summary>
+    /// A language as the player names it: a language name of the table in any letter case, or
+    /// its ISO locale ("ja", "ko", "zh-cn"); anything else is kept as given.
+    /// </summary>
+    public static string LanguageNameFor(string nameOrCode)
+    {
+        for (int i = 0; i < strLanguage.Length; i++)
+            if (string.Equals(strLanguage[i], nameOrCode, StringComparison.OrdinalIgnoreCase)) return strLanguage[i];
+        for (int i = 0; i < strISOLocale.Length; i++)
+            if (string.Equals(strISOLocale[i], nameOrCode, StringComparison.OrdinalIgnoreCase)) return strLanguage[i];
+        return nameOrCode;
+    }
+
+    /// <summary>
     /// The language name of a culture, as the language table spells it; "Unknown" for a culture
     /// that has no row (the invariant culture among them). Chinese is told apart by script or region.
     /// </summary>

@@ -49,7 +49,11 @@ public class csGameHelper
         {
             n++;
             try { a(); }
-            catch (Exception e) { TextLog.Error("main-thread action failed: " + e); }
+            catch (Exception e)
+            {
+                try { TextLog.Error("main-thread action failed: " + e); }
+                catch (Exception) { }
+            }
         }
         return n;
     }

@@ -101,6 +101,18 @@ public class LocaleTests
     }
 
     [Theory]
+    [InlineData("Japanese", "Japanese")]
+    [InlineData("japanese", "Japanese")]
+    [InlineData("ko", "Korean")]
+    [InlineData("EN", "English")]
+    [InlineData("zh-cn", "ChineseSimplified")]
+    [InlineData("Klingon", "Klingon")]
+    public void LanguageAsThePlayerNamesIt(string given, string name)
+    {
+        Assert.Equal(name, csLocale.LanguageNameFor(given));
+    }
+
+    [Theory]
     [InlineData("ko-KR", "Korean")]
     [InlineData("ja-JP", "Japanese")]
     [InlineData("en-GB", "English")]
