@@ -2,12 +2,13 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Chess.Core.Rules;
+using Chess.Game.Match;
 
 namespace Chess.Desktop;
 
 /// <summary>
 /// <c>perft DEPTH [--moves e2e4,e7e5,…]</c>: plays the given moves from the start position through the
-/// match's move path, then counts the legal move tree to DEPTH with the check alarm on. The count goes to
+/// match controller's move path, then counts the legal move tree to DEPTH with the check alarm on. The count goes to
 /// standard output, the speed to standard error; a bad move is an error naming it (exit 2).
 /// </summary>
 public static class PerftCommand
@@ -39,8 +40,13 @@ public static class PerftCommand
 
     public static int Run(int depth, string? moves, TextWriter output, TextWriter error)
     {
-        var pos = new csPosition();
-        pos.resetBoard();
+        // An offline match on a controller with no scene around it: every move takes the local player's path.
+        csBoard.typeWhite = PLAYER_TYPE.LOCAL;
+        csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        var board = new csBoard();
+        board.Start();
+        board.LateUpdate();
+        var pos = board.position;
         foreach (string text in (moves ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (!csMoveText.TryParse(pos, text, bCheckAlarm: true, out int id, out int row, out int col, out int promoteTo, out string message))
@@ -48,10 +54,9 @@ public static class PerftCommand
                 error.WriteLine($"perft: {message}");
                 return UsageError;
             }
-            pos.pushPair();
-            pos.updateMove(id, row, col);
-            if (promoteTo != 0) pos.setPromotion(id, promoteTo);
-            pos.TurnOver();
+            board.ReportMove(id, row, col);
+            if (promoteTo != 0) board.ReportPromotion(id, promoteTo);
+            board.LateUpdate();
         }
 
         var watch = Stopwatch.StartNew();

@@ -1,6 +1,6 @@
 using Chess.Core.Rules;
 
-namespace Chess.Core.Tests.Rules;
+namespace Chess.Tests.Shared;
 
 /// <summary>
 /// Test-only set-up of a position from FEN. Ids follow the match's table where they matter: kings 15 and 31,
@@ -11,11 +11,15 @@ internal static class Fen
 {
     public const string Start = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1";
 
-    public static csPosition Load(string fen, int ruleVersion = 9)
+    public static csPosition Load(string fen, int ruleVersion = 9) => LoadInto(new csPosition(), fen, ruleVersion);
+
+    /// <summary>Replaces whatever the position held by the FEN position; the history before it is empty.</summary>
+    public static csPosition LoadInto(csPosition pos, string fen, int ruleVersion = 9)
     {
         var f = fen.Split(' ');
-        var pos = new csPosition();
         pos.rule.reset();
+        pos.arrayHash.Clear();
+        while (pos.pcsStack.Count > 0) pos.pop();
         pos.rule.nRuleVersion = ruleVersion;
         bool blackToMove = f.Length > 1 && f[1] == "b";
         pos.rule.nTurn = 100 + (blackToMove ? 1 : 0);

@@ -1,5 +1,7 @@
 using Chess.Core.Rules;
 
+using Chess.Tests.Shared;
+
 namespace Chess.Core.Tests.Rules;
 
 /// <summary>Carrying out moves on the position: the refusals, the promotion entry and move text.</summary>

@@ -1,5 +1,7 @@
 using Chess.Core.Rules;
 
+using Chess.Tests.Shared;
+
 namespace Chess.Core.Tests.Rules;
 
 public class RuleEngineTests

@@ -1,0 +1,69 @@
+using Chess.Core.Text;
+
+namespace Chess.Game.Match;
+
+/// <summary>The marks and effects the match controller shows on the board.</summary>
+public enum BOARD_MARK { Selection, NextMove, LastMoved, BannedMove, Check, Castling, EnPassant }
+
+/// <summary>The shell's sounds that go with a short message.</summary>
+public enum MESSAGE_SOUND { Incoming, Accepted, Warning }
+
+/// <summary>
+/// What the match controller needs from the rest of the board scene: piece models and marks, sounds,
+/// dialogs and results, the short-message banner, the clocks, the opponent's client and the replay log.
+/// Every member has a default that does nothing, so a controller without a scene (perft, tests of the
+/// rules) plays its match all the same.
+/// </summary>
+public interface IMatchHost
+{
+    /// <summary>The check-alarm option: moves that leave the own king attacked are refused.</summary>
+    bool CheckAlarm => true;
+    /// <summary>Seconds on the scene clock (double-tap windows).</summary>
+    float Now => 0;
+    /// <summary>A rated game is in progress (its id is not 0).</summary>
+    bool RatedGameInProgress => false;
+    /// <summary>The local player's ranking id; 0 when nobody is logged in.</summary>
+    int MyRID => 0;
+
+    void PieceCreated(int id) { }
+    void PiecesDestroyed() { }
+    /// <summary>The piece stands on (row, col) now; animated unless a saved match is being rebuilt.</summary>
+    void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated) { }
+    /// <summary>The piece changed its kind (promotion): its model is rebuilt where it stands.</summary>
+    void PieceRebuilt(int id) { }
+    void ClearMotions() { }
+
+    void ShowMark(BOARD_MARK mark, int row, int col, float seconds) { }
+    void RemoveMark(BOARD_MARK mark) { }
+    void PlayStartSound() { }
+    void PlayNotYourTurn() { }
+    void ShowCastlingHint() { }
+    /// <summary>Runs the action after the given number of seconds.</summary>
+    void After(float seconds, Action action) => action();
+    /// <summary>Turns the board to be seen from Black's side, or back.</summary>
+    void CheckView(bool bUpsideDown) { }
+
+    void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) { }
+    /// <summary>Closes the top dialog when it is of the given kind.</summary>
+    void CancelDialog(DLG_TYPE type) { }
+    void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) { }
+    void ShortMessage(string text, MESSAGE_SOUND sound) { }
+
+    /// <summary>Sets both clocks to the given time (sixteenths of a second) and enables the one of the side to move, or none.</summary>
+    void SetClocks(int tLeft) { }
+    void EnableClocks(bool? bWhiteRuns) { }
+
+    void SendMove(int id, int row, int col) { }
+    void SendPromotion(int id, int newType) { }
+    void SendReady() { }
+    /// <summary>One entry of the replay log: "id,row,col" or "-2,id,newType".</summary>
+    void UpdateReplay(string entry) { }
+
+    void Log(string line) { }
+}
+
+/// <summary>A host that leaves every seam at its default.</summary>
+public sealed class NullMatchHost : IMatchHost
+{
+    public static readonly NullMatchHost Instance = new();
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Chess.Core.Rules;
+
+namespace Chess.Game.Match;
+
+public partial class csBoard
+{
+    /// <summary>The square of the next-move mark, when it is shown.</summary>
+    public (int row, int col)? nextMove;
+
+    void RemoveNextMove()
+    {
+        nextMove = null;
+        host.RemoveMark(BOARD_MARK.NextMove);
+    }
+
+    /// <summary>Touches are ignored while a promotion is awaited or after a rated network match has ended.</summary>
+    public bool InputBlocked => idPromotion >= 0 || (IsNetworkGame() && !host.RatedGameInProgress);
+
+    /// <summary>A selection on a square, as a tap or a square button gives it: press and release.</summary>
+    public void Tap(int row, int col)
+    {
+        input.OnBoard(row, col, TouchPhase.Began);
+        input.OnBoard(row, col, TouchPhase.Ended);
+    }
+
+    /// <summary>The board input's view of the controller.</summary>
+    private sealed class InputHost(csBoard b) : IBoardInputHost
+    {
+        public float Now => b.host.Now;
+        public void SetFullFrameRate(float seconds) { }
+        public bool InputBlocked => b.InputBlocked;
+        public bool IsMyTurn() => b.IsMyTurn();
+        public int Occupant(int row, int col) => b.rule.get(row, col);
+        public bool PieceSide(int id) => b.pcs[id].bSide;
+        public bool SideToMove => b.GetPlayerSide();
+        public bool IsValidMove(int id, int row, int col) => b.rule.isValidMove(id, row, col);
+        public bool IsSuicideMove(int id, int row, int col) => b.rule.isSuicideMove(id, row, col);
+        public bool IsUnmovedKing(int id) => (b.pcs[id].nType & 0x700) == piece.KING && b.pcs[id].nLastMovedTurn < 0;
+        public bool CheckAlarm => b.host.CheckAlarm;
+        public void StopAutoReplay() => bAutoReplay = false;
+        public void ReportFocus(bool bToMove, int row, int col) => b.host.ShowMark(BOARD_MARK.Selection, row, col, 0);
+        public void ReportMove(int id, int row, int col) => b.ReportMove(id, row, col);
+        public bool IsNextMoveShown(int row, int col) => b.nextMove == (row, col);
+        public bool IsNextMoveShown() => b.nextMove is not null;
+        public void ShowNextMove(int row, int col, bool blink)
+        {
+            b.nextMove = (row, col);
+            b.host.ShowMark(BOARD_MARK.NextMove, row, col, blink ? 3 : 0);
+        }
+        public void RemoveNextMove() => b.RemoveNextMove();
+        public void ShowBannedMove(int row, int col) => b.host.ShowMark(BOARD_MARK.BannedMove, row, col, 1);
+        public void PlayNotYourTurn() => b.host.PlayNotYourTurn();
+        public bool IsNotYourTurnPlaying => false;
+        public void FinishNotYourTurn() { }
+        public bool IsSpotMessageShown => false;
+        public void ShowCastlingHint() => b.host.ShowCastlingHint();
+        public void After(float seconds, Action action) => b.host.After(seconds, action);
+        public bool HitsInterface(Vector2 screen) => false;
+        public Vector3? HitBoard(Vector2 screen) => null;
+        public bool HitsAnything(Vector2 screen) => false;
+        public void NextBackground() { }
+    }
+}

@@ -1,0 +1,287 @@
+using Chess.Core.Rules;
+using Chess.Core.Text;
+
+namespace Chess.Game.Match;
+
+/// <summary>How a side of the match is controlled.</summary>
+public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3 }
+
+/// <summary>
+/// The match controller of the board scene: player kinds, set-up, the common move path of every move
+/// source (local selections, the opponent's messages, a stored log), promotion, the end of each
+/// half-move and its evaluation. The position itself — piece table, rule engine, hash history — is a
+/// <see cref="csPosition"/> the controller owns; everything drawn, heard or sent goes through <see cref="host"/>.
+/// </summary>
+public partial class csBoard : IPositionView
+{
+    public const int UT_WHITECHO = 2048;
+    public const float MOTION_TIME = 0.5f;
+    public const int WAIT_FOR_DISCONNECTED_OPPONENT = 30;
+    /// <summary>Time of each clock at the start of an offline match: 5 minutes and 3 periods of 30 seconds, in sixteenths.</summary>
+    public const int LOCAL_MATCH_TIME = 6240;
+
+    // ---- static match settings (set before the board scene loads; they outlive it) ----
+    public static PLAYER_TYPE typeWhite = PLAYER_TYPE.LOCAL;
+    public static PLAYER_TYPE typeBlack = PLAYER_TYPE.LOCAL;
+    public static csBoard? theBoard;
+    public static bool bLastPlayedGameIsVictory;
+    public static bool bAutoReplay;
+    public static int tReplayDelay = 1;
+    public static int iBackgroundTile = 18;
+    /// <summary>Ranking ids of White and Black; the main player is Black when it owns <see cref="ridBlack"/>.</summary>
+    public static int ridWhite = -1, ridBlack = -2;
+
+    // ---- the position ----
+    public readonly csPosition position = new();
+    public csRuleBase rule => position.rule;
+    public piece[] pcs => position.pcs;
+    public Stack<piece[]> pcsStack => position.pcsStack;
+    public List<int> arrayHash => position.arrayHash;
+    public int nLastCaptureTurn { get => position.nLastCaptureTurn; set => position.nLastCaptureTurn = value; }
+    public int nTurn => position.rule.nTurn;
+
+    public int idLastMoved = -1;
+    /// <summary>Turn counter for which the turn-end evaluation last ran.</summary>
+    public int nLastTurn = int.MaxValue;
+    public bool bUpsideDown;
+    public bool bReverseHan;
+    /// <summary>A saved match is being rebuilt: no marks, effects, dialogs or animation.</summary>
+    public bool bRebuilding;
+    /// <summary>Id of the pawn whose promotion is awaited (the turn stays open meanwhile); −1 when none.</summary>
+    public int idPromotion = -1;
+    /// <summary>The result reported last, if any.</summary>
+    public (bool bPlayer1Win, QUIT_TYPE type)? result;
+
+    public IMatchHost host;
+    public readonly BoardInput input;
+
+    public csBoard(IMatchHost? host = null)
+    {
+        this.host = host ?? NullMatchHost.Instance;
+        position.view = this;
+        position.log = line => this.host.Log(line);
+        input = new BoardInput(new InputHost(this), new BoardGeometry(new(-3.5f, 0, -3.5f), new(3.5f, 0, 3.5f)));
+    }
+
+    // ---- scene start ----
+
+    /// <summary>Scene start: the controller becomes the running one, sets up the pieces and greets the opponent.</summary>
+    public void Start()
+    {
+        theBoard = this;
+        bUpsideDown = host.MyRID != 0 && host.MyRID == ridBlack;
+        bReverseHan = IsLocalGame();
+        resetBoard();
+        if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)
+            host.CreateDialog(DLG_TYPE.DLG_WAIT_ENTER, csText.Type.NONE, 0);
+        if (!IsReplay() && !IsLocalGame()) host.SendReady();
+        CheckView();
+    }
+
+    /// <summary>Back to the start position.</summary>
+    public void resetBoard()
+    {
+        host.ClearMotions();
+        host.RemoveMark(BOARD_MARK.Selection);
+        host.RemoveMark(BOARD_MARK.LastMoved);
+        host.RemoveMark(BOARD_MARK.NextMove);
+        input.Deselect();
+        nextMove = null;
+        idPromotion = -1;
+        result = null;
+        nLastTurn = -3;
+        host.PiecesDestroyed();
+        position.resetBoard();
+        if (IsLocalGame())
+        {
+            host.SetClocks(LOCAL_MATCH_TIME);
+            rule.nRuleVersion = 8;
+            host.PlayStartSound();
+        }
+    }
+
+    public void CheckView() => host.CheckView(bUpsideDown);
+
+    // ---- derived questions ----
+
+    public static bool IsLocalGame() => typeWhite == PLAYER_TYPE.LOCAL && typeBlack == PLAYER_TYPE.LOCAL;
+    public static bool IsReplay() => typeWhite == PLAYER_TYPE.REPLAY || typeBlack == PLAYER_TYPE.REPLAY;
+    public static bool IsNetworkGame() => typeWhite == PLAYER_TYPE.REMOTE || typeBlack == PLAYER_TYPE.REMOTE;
+    public static bool IsConnected() =>
+        (typeWhite == PLAYER_TYPE.LOCAL && typeBlack == PLAYER_TYPE.REMOTE) || (typeWhite == PLAYER_TYPE.REMOTE && typeBlack == PLAYER_TYPE.LOCAL);
+
+    /// <summary>The side to move: White (true) when the turn counter is even.</summary>
+    public bool GetPlayerSide() => position.GetPlayerSide();
+    public PLAYER_TYPE GetPlayerType(bool bCurrent) => GetPlayerSide() == bCurrent ? typeWhite : typeBlack;
+    public static PLAYER_TYPE GetPlayerType(int rid) => rid == ridWhite ? typeWhite : rid == ridBlack ? typeBlack : PLAYER_TYPE.NONE;
+    public bool IsMyTurn() => GetPlayerType(true) is PLAYER_TYPE.LOCAL or PLAYER_TYPE.REPLAY;
+
+    public static void SetPlayerType(int rid, PLAYER_TYPE t)
+    {
+        if (rid == ridWhite) typeWhite = t;
+        if (rid == ridBlack) typeBlack = t;
+    }
+
+    /// <summary>The name of the side to move ("White" or "Black").</summary>
+    public string GetPlayerSideName()
+    {
+        var names = csText.get(csText.Type.RL_SIDE).Split('/');
+        int i = GetPlayerSide() ? 0 : 1;
+        return i < names.Length ? names[i] : "";
+    }
+
+    public float getScore(bool bSide) => rule.getNormalScore(bSide);
+    public bool GetDominentSide() => position.GetDominentSide();
+    public bool IsMyKingAlive(bool bWhiteCho) => position.IsMyKingAlive(bWhiteCho);
+
+    // ---- piece table access (the rule engine reaches it through the position) ----
+
+    public piece get(int id) => position.get(id);
+    public void push() => position.push();
+    public void pop() => position.pop();
+
+    // ---- the common move path ----
+
+    /// <summary>
+    /// Carries out an accepted move. A move the position refuses (an own piece on the target, a castling
+    /// without its rook, an en passant without its pawn) changes nothing and the turn stays: false.
+    /// A pawn reaching the last rank keeps the turn open until its promotion arrives.
+    /// </summary>
+    public bool completeMove(int id, int row, int col, bool bForceEvent)
+    {
+        position.pushPair();
+        input.ClearDeadline();
+        if (!updateMove(id, row, col))
+        {
+            position.popPair();
+            host.Log($"refused move {id},{row},{col} at turn {nTurn}");
+            return false;
+        }
+        if (!bRebuilding)
+        {
+            host.ShowMark(BOARD_MARK.LastMoved, row, col, 0);
+            idLastMoved = id;
+            host.RemoveMark(BOARD_MARK.Selection);
+            RemoveNextMove();
+            input.Deselect();
+        }
+        if ((pcs[id].nType & 0x700) != piece.PAWN || (col != 0 && col != rule.MAXCOL))
+        {
+            TurnOver();
+            return true;
+        }
+        idPromotion = id;
+        var side = GetPlayerType(true);
+        if (!bRebuilding && (side == PLAYER_TYPE.LOCAL || (side == PLAYER_TYPE.REPLAY && bForceEvent)))
+            host.CreateDialog(DLG_TYPE.DLG_PROMOTION, csText.Type.NONE, id);
+        return true;
+    }
+
+    /// <summary>Carries out the move on the position: capture, castling's rook shift, en passant, the new hash.</summary>
+    public bool updateMove(int id, int row, int col) => position.updateMove(id, row, col);
+
+    /// <summary>A local move: sent to the opponent in a connected match, carried out, written to the replay log.</summary>
+    public void ReportMove(int id, int row, int col)
+    {
+        if (!IsMyTurn()) return;
+        if (IsConnected()) host.SendMove(id, row, col);
+        completeMove(id, row, col, true);
+        host.UpdateReplay($"{id},{row},{col}");
+    }
+
+    /// <summary>The answer k (0 queen, 1 rook, 2 bishop, 3 knight) of the promotion dialog for pawn id.</summary>
+    public void OnPromotionChosen(int id, int k)
+    {
+        int newType = (id < 16 ? 0x200 : 0xA00) + k * 0x100;
+        ReportPromotion(id, newType);
+    }
+
+    public void ReportPromotion(int id, int newType)
+    {
+        if (IsConnected()) host.SendPromotion(id, newType);
+        OnPromotion(id, newType);
+        host.UpdateReplay($"-2,{id},{newType}");
+    }
+
+    /// <summary>A promotion, chosen here, received or read from a log: the new kind, its model, the end of the half-move.</summary>
+    public void OnPromotion(int id, int newType)
+    {
+        position.setPromotion(id, newType);
+        host.PieceRebuilt(id);
+        idPromotion = -1;
+        TurnOver();
+    }
+
+    /// <summary>Ends the half-move; with the check alarm on, a king left in check is marked.</summary>
+    public void TurnOver()
+    {
+        position.TurnOver();
+        if (bRebuilding || !host.CheckAlarm) return;
+        bool side = GetPlayerSide();
+        if (rule.isKingAttacked(side))
+        {
+            rule.getKingPosition(side, out int r, out int c);
+            host.ShowMark(BOARD_MARK.Check, r, c, 5);
+        }
+    }
+
+    // ---- the end of a half-move ----
+
+    /// <summary>After every update of the frame: a changed turn counter runs the turn-end evaluation.</summary>
+    public void LateUpdate()
+    {
+        if (nLastTurn == nTurn) return;
+        nLastTurn = nTurn;
+        OnNextTurn();
+    }
+
+    /// <summary>The turn-end evaluation of the position now on the board.</summary>
+    public void OnNextTurn()
+    {
+        host.CancelDialog(DLG_TYPE.DLG_WAIT_TIMEOUTCONFIRM);
+        bool toMove = GetPlayerSide(), mover = !toMove;
+        if (!IsReplay() && host.CheckAlarm && rule.isKingAttacked(mover))
+            host.ShortMessage(csText.get(csText.Type.INFO_CHECKALARM_OFF), MESSAGE_SOUND.Incoming);
+
+        if (GetPlayerType(true) == PLAYER_TYPE.NONE || IsReplay())
+        {
+            string? text = null;
+            if (rule.isCheckmated(toMove))
+                text = csText.get(toMove ? csText.Type.DLG_HANWIN : csText.Type.DLG_CHOWIN) + csText.get(csText.Type.INFO_CHECKMATE);
+            else if (!rule.isThereAvailableMove(toMove)) text = csText.get(csText.Type.INFO_STALEMATE_NOMOVE);
+            else if (position.IsStalemate()) text = csText.get(csText.Type.INFO_STALEMATE_REPEAT);
+            else if (position.IsIdleCount()) text = csText.get(csText.Type.INFO_STALEMATE_IDLE);
+            else if (!position.IsPossibleCheckMate()) text = csText.get(csText.Type.INFO_STALEMATE_IMPOSSIBLE);
+            if (text is not null) host.ShortMessage(string.Format(text, GetPlayerSideName()), MESSAGE_SOUND.Accepted);
+            return;
+        }
+
+        if (IsConnected() || IsLocalGame())
+        {
+            host.EnableClocks(host.RatedGameInProgress ? toMove : null);
+            CheckView();
+        }
+
+        var end = position.EvaluateTurnEnd();
+        if (end.type != ENDING.NONE) ReportGameResult(end.bWhiteWins, (QUIT_TYPE)(int)end.type);
+    }
+
+    public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type)
+    {
+        result = (bPlayer1Win, type);
+        host.ReportGameResult(bPlayer1Win, type);
+    }
+
+    // ---- the position's notifications ----
+
+    void IPositionView.OnPieceCreated(int id) => host.PieceCreated(id);
+    void IPositionView.OnPiecePlaced(int id, int row, int col, bool bCaptureMove) => host.PieceMoved(id, row, col, bCaptureMove, !bRebuilding);
+    void IPositionView.OnCastling(int row, int col)
+    {
+        if (!bRebuilding) host.ShowMark(BOARD_MARK.Castling, row, col, 5);
+    }
+    void IPositionView.OnEnPassant(int row, int col)
+    {
+        if (!bRebuilding) host.ShowMark(BOARD_MARK.EnPassant, row, col, 5);
+    }
+}

@@ -1,0 +1,88 @@
+using Chess.Core.Text;
+using Chess.Game.Match;
+using Chess.Tests.Shared;
+
+namespace Chess.Game.Tests.Match;
+
+/// <summary>Tests that set the match controller's static player kinds run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MatchStatics
+{
+    public const string Name = "match controller statics";
+}
+
+/// <summary>A board scene host that records what the controller shows and reports.</summary>
+internal sealed class RecordingHost : IMatchHost
+{
+    public bool Alarm = true;
+    public bool CheckAlarm => Alarm;
+    public readonly List<(DLG_TYPE type, int param)> Dialogs = [];
+    public readonly List<string> Messages = [];
+    public readonly List<(BOARD_MARK mark, int row, int col)> Marks = [];
+    public readonly List<(bool white, QUIT_TYPE type)> Results = [];
+    public readonly List<string> Replay = [];
+    public readonly List<(int id, int row, int col, bool capture)> Moves = [];
+
+    public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => Dialogs.Add((type, nParam));
+    public void ShortMessage(string text, MESSAGE_SOUND sound) => Messages.Add(text);
+    public void ShowMark(BOARD_MARK mark, int row, int col, float seconds) => Marks.Add((mark, row, col));
+    public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => Results.Add((bPlayer1Win, type));
+    public void UpdateReplay(string entry) => Replay.Add(entry);
+    public void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated) => Moves.Add((id, row, col, bCaptureMove));
+}
+
+/// <summary>An offline two-player match driven by square selections, one frame per selection.</summary>
+internal sealed class Match
+{
+    public readonly RecordingHost Host = new();
+    public readonly csBoard Board;
+
+    public Match(string? fen = null, int? ruleVersion = null, bool checkAlarm = true)
+    {
+        csBoard.typeWhite = PLAYER_TYPE.LOCAL;
+        csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        Host.Alarm = checkAlarm;
+        Board = new csBoard(Host);
+        Board.input.bDoubleClick = false;
+        Board.Start();
+        if (fen is not null) Fen.LoadInto(Board.position, fen, Board.rule.nRuleVersion);
+        if (ruleVersion is { } v) Board.rule.nRuleVersion = v;
+        Board.LateUpdate();
+    }
+
+    public static (int row, int col) Sq(string s) => (s[0] - 'a', s[1] - '1');
+
+    public int At(string square)
+    {
+        var (r, c) = Sq(square);
+        return Board.rule.get(r, c);
+    }
+
+    /// <summary>Taps the two squares of each move ("e2e4"), running the frame's late update after each.</summary>
+    public Match Play(string moves)
+    {
+        foreach (string m in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Tap(m[..2]);
+            Tap(m[2..4]);
+        }
+        return this;
+    }
+
+    public void Tap(string square)
+    {
+        var (r, c) = Sq(square);
+        Board.Tap(r, c);
+        Board.LateUpdate();
+    }
+
+    /// <summary>Plays one move and answers whether it was carried out.</summary>
+    public bool TryPlay(string move)
+    {
+        int turn = Board.nTurn, promotion = Board.idPromotion;
+        Play(move);
+        return Board.nTurn != turn || Board.idPromotion != promotion;
+    }
+
+    public (bool white, QUIT_TYPE type)? Result => Host.Results.Count == 0 ? null : Host.Results[^1];
+}

@@ -1,0 +1,86 @@
+using Chess.Core.Rules;
+using Chess.Game.Match;
+
+namespace Chess.Game.Tests.Match;
+
+[Collection(MatchStatics.Name)]
+public class csBoardTests
+{
+    [Fact]
+    public void Fools_mate_is_won_by_black()
+    {
+        var m = new Match().Play("f2f3 e7e5 g2g4");
+        Assert.Null(m.Result);
+        m.Play("d8h4");
+        Assert.Equal((false, QUIT_TYPE.CHECKMATE), m.Result);
+        Assert.Equal(4, m.Board.nTurn);
+        Assert.Single(m.Host.Results);
+    }
+
+    [Fact]
+    public void With_the_check_alarm_off_a_king_left_in_check_is_captured_and_loses()
+    {
+        var on = new Match().Play("f2f3 e7e5 e1f2 d8h4");
+        Assert.False(on.TryPlay("a2a3")); // refused: it leaves the king attacked
+        Assert.Contains((BOARD_MARK.BannedMove, 0, 2), on.Host.Marks);
+
+        var off = new Match(checkAlarm: false).Play("f2f3 e7e5 e1f2 d8h4");
+        Assert.True(off.TryPlay("a2a3"));
+        Assert.Null(off.Result); // the mover left its own king attacked: no verdict yet
+        Assert.True(off.TryPlay("h4f2"));
+        Assert.Equal((false, QUIT_TYPE.CHECKMATE), off.Result);
+        Assert.True(off.Board.pcs[31].bCaptured);
+    }
+
+    [Theory]
+    [InlineData("e1g1", "g1", "h1", "f1")]
+    [InlineData("e1c1", "c1", "a1", "d1")]
+    public void Castling_moves_the_rook_beside_the_king(string move, string king, string rookFrom, string rookTo)
+    {
+        var m = new Match("r3k2r/pppppppp/8/8/8/8/PPPPPPPP/R3K2R w KQkq - 0 1");
+        int rook = m.At(rookFrom);
+        Assert.True(m.TryPlay(move));
+        Assert.Equal(31, m.At(king));
+        Assert.Equal(rook, m.At(rookTo));
+        Assert.Equal(-1, m.At(rookFrom));
+        Assert.Equal(1, m.Board.pcs[rook].nMoveCount);
+        Assert.Contains(m.Host.Marks, k => k.mark == BOARD_MARK.Castling);
+        Assert.False(m.Board.GetPlayerSide());
+    }
+
+    [Theory]
+    // the king is in check
+    [InlineData("4k3/8/8/8/8/8/4r3/R3K2R w KQ - 0 1", "", "e1g1")]
+    // the square the king crosses is attacked
+    [InlineData("4k3/8/8/8/8/8/5r2/R3K2R w KQ - 0 1", "", "e1g1")]
+    [InlineData("4k3/8/8/8/8/8/3r4/R3K2R w KQ - 0 1", "", "e1c1")]
+    // the target square is attacked
+    [InlineData("4k3/8/8/8/8/8/6r1/R3K2R w KQ - 0 1", "", "e1g1")]
+    [InlineData("4k3/8/8/8/8/8/2r5/R3K2R w KQ - 0 1", "", "e1c1")]
+    // a piece stands between king and rook
+    [InlineData("4k3/8/8/8/8/8/8/R3K1NR w KQ - 0 1", "", "e1g1")]
+    [InlineData("4k3/8/8/8/8/8/8/RN2K2R w KQ - 0 1", "", "e1c1")]
+    // the rook has moved and come back
+    [InlineData("r3k3/8/8/8/8/8/8/R3K2R w KQ - 0 1", "h1g1 a8b8 g1h1 b8a8", "e1g1")]
+    // the king has moved and come back
+    [InlineData("r3k3/8/8/8/8/8/8/R3K2R w KQ - 0 1", "e1f1 a8b8 f1e1 b8a8", "e1g1")]
+    [InlineData("r3k3/8/8/8/8/8/8/R3K2R w KQ - 0 1", "e1f1 a8b8 f1e1 b8a8", "e1c1")]
+    // the rook was captured on its square
+    [InlineData("4k3/8/8/8/8/8/6b1/R3K2R b KQ - 0 1", "g2h1", "e1g1")]
+    public void Castling_is_refused(string fen, string before, string castle)
+    {
+        var m = new Match(fen).Play(before);
+        int turn = m.Board.nTurn;
+        Assert.False(m.TryPlay(castle));
+        Assert.Equal(turn, m.Board.nTurn);
+        Assert.Equal(31, m.At("e1"));
+    }
+
+    [Fact]
+    public void Queen_side_castling_may_pass_an_attacked_b_file()
+    {
+        var m = new Match("4k3/8/8/8/8/8/1r6/R3K2R w KQ - 0 1");
+        Assert.True(m.TryPlay("e1c1"));
+        Assert.Equal(28, m.At("d1"));
+    }
+}
