@@ -1,5 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
+using Chess.Game.Shell;
 
 namespace Chess.Game.Match;
 
@@ -28,8 +29,8 @@ public partial class csBoard : IPositionView
     public static bool bAutoReplay;
     public static int tReplayDelay = 1;
     public static int iBackgroundTile = 18;
-    /// <summary>Ranking ids of White and Black; the main player is Black when it owns <see cref="ridBlack"/>.</summary>
-    public static int ridWhite = -1, ridBlack = -2;
+    /// <summary>Profiles of White and Black; their ranking ids name the sides in messages and clocks.</summary>
+    public static player? playerWhite, playerBlack;
 
     // ---- the position ----
     public readonly csPosition position = new();
@@ -69,7 +70,7 @@ public partial class csBoard : IPositionView
     public void Start()
     {
         theBoard = this;
-        bUpsideDown = host.MyRID != 0 && host.MyRID == ridBlack;
+        bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
         bReverseHan = IsLocalGame();
         resetBoard();
         if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)
@@ -113,13 +114,15 @@ public partial class csBoard : IPositionView
     /// <summary>The side to move: White (true) when the turn counter is even.</summary>
     public bool GetPlayerSide() => position.GetPlayerSide();
     public PLAYER_TYPE GetPlayerType(bool bCurrent) => GetPlayerSide() == bCurrent ? typeWhite : typeBlack;
-    public static PLAYER_TYPE GetPlayerType(int rid) => rid == ridWhite ? typeWhite : rid == ridBlack ? typeBlack : PLAYER_TYPE.NONE;
+    public static PLAYER_TYPE GetPlayerType(int rid) =>
+        rid == playerWhite?.RID ? typeWhite : rid == playerBlack?.RID ? typeBlack : PLAYER_TYPE.NONE;
+    public static player? GetPlayer(int rid) => rid == playerWhite?.RID ? playerWhite : rid == playerBlack?.RID ? playerBlack : null;
     public bool IsMyTurn() => GetPlayerType(true) is PLAYER_TYPE.LOCAL or PLAYER_TYPE.REPLAY;
 
     public static void SetPlayerType(int rid, PLAYER_TYPE t)
     {
-        if (rid == ridWhite) typeWhite = t;
-        if (rid == ridBlack) typeBlack = t;
+        if (rid == playerWhite?.RID) typeWhite = t;
+        if (rid == playerBlack?.RID) typeBlack = t;
     }
 
     /// <summary>The name of the side to move ("White" or "Black").</summary>
