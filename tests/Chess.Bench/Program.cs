@@ -10,6 +10,7 @@ public static class Program
     [
         ("perft", PerftBench.Run),
         ("server", ServerBench.Run),
+        ("text", TextBench.Run),
     ];
 
     public static int Main(string[] args)
