@@ -415,9 +415,10 @@ public partial class csNetwork : csProtocol
                 if (queSend.Count == 0) return wrote;
                 frame = queSend.Dequeue();
             }
+            // Stamped before the bytes leave, so whoever sees the frame arrive sees the stamp too.
+            lock (mtPoll) tmLastSend = Now;
             int sent = 0;
             while (sent < frame.Length) sent += s.Send(frame, sent, frame.Length - sent, SocketFlags.None);
-            lock (mtPoll) tmLastSend = Now;
             wrote = true;
         }
     }
