@@ -1,0 +1,448 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Chess.Engine;
+
+/// <summary>
+/// What a backend reports in one poll: pointer position (pixels, origin bottom left), buttons and keys with
+/// their held state and the presses and releases since the last poll, typed characters, wheel, named axes
+/// and game pads. The engine turns it into <see cref="Input"/>'s per-frame state.
+/// </summary>
+public sealed class InputFrame
+{
+    internal Vector2? pointer;
+    internal readonly (bool held, bool pressed, bool released)[] mouse = new (bool, bool, bool)[3];
+    internal readonly Dictionary<KeyCode, (bool held, bool pressed, bool released)> keys = new();
+    internal readonly StringBuilder text = new();
+    internal Vector2 scroll;
+    internal readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    internal string[] joysticks = Array.Empty<string>();
+    internal readonly List<Touch> touches = new();
+
+    internal void Clear()
+    {
+        pointer = null; Array.Clear(mouse); keys.Clear(); text.Clear(); scroll = default; axes.Clear(); touches.Clear();
+    }
+
+    /// <summary>The pointer position in pixels, origin at the bottom left.</summary>
+    public void SetPointer(Vector2 bottomLeftPixels) => pointer = bottomLeftPixels;
+    /// <summary>The pointer position in pixels with the origin at the top left (as windows report it).</summary>
+    public void SetPointerTopLeft(float x, float y) => pointer = new Vector2(x, Screen.height - y);
+    /// <summary>Mouse button 0 (primary), 1 (secondary) or 2 (middle).</summary>
+    public void SetMouseButton(int button, bool held, bool pressed, bool released)
+    {
+        if ((uint)button < 3) mouse[button] = (held, pressed, released);
+    }
+    public void SetKey(KeyCode key, bool held, bool pressed, bool released) => keys[key] = (held, pressed, released);
+    /// <summary>Characters typed since the last poll (committed input-method text included).</summary>
+    public void AddText(string s) => text.Append(s);
+    public void AddText(char c) => text.Append(c);
+    public void SetScroll(Vector2 wheel) => scroll = wheel;
+    /// <summary>A named axis such as "joystick 5" (the fifth axis of the first pad), -1..1.</summary>
+    public void SetAxis(string name, float value) => axes[name] = value;
+    public void SetJoystickNames(string[] names) => joysticks = names;
+    public void AddTouch(Touch t) => touches.Add(t);
+}
+
+/// <summary>
+/// Input as the game reads it, constant during a frame. Pointer positions are pixels with the origin at the
+/// bottom left. Touches are emulated from the primary mouse button (finger 0) unless
+/// <see cref="simulateTouchesFromMouse"/> is off.
+/// </summary>
+public static class Input
+{
+    static readonly bool[] _held = new bool[3], _down = new bool[3], _up = new bool[3];
+    static readonly HashSet<KeyCode> _keysHeld = new(), _keysDown = new(), _keysUp = new();
+    static Vector3 _mouse, _prevMouse;
+    static Vector2 _scroll;
+    static string _inputString = "";
+    static Touch[] _touches = Array.Empty<Touch>();
+    static readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    static string[] _joysticks = Array.Empty<string>();
+    static Vector2 _touchStart;
+
+    public static bool simulateTouchesFromMouse { get; set; } = true;
+    public static bool multiTouchEnabled { get; set; }
+    public static bool touchSupported => simulateTouchesFromMouse;
+    public static bool mousePresent => true;
+    public static bool backButtonLeavesApp { get; set; }
+    public static string compositionString => "";
+
+    public static Vector3 mousePosition => _mouse;
+    public static Vector2 mouseScrollDelta => _scroll;
+    public static bool GetMouseButton(int button) => (uint)button < 3 && _held[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && _down[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _up[button];
+
+    public static int touchCount => _touches.Length;
+    public static Touch[] touches => (Touch[])_touches.Clone();
+    public static Touch GetTouch(int index) => _touches[index];
+
+    public static bool GetKey(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? GetMouseButton(key - KeyCode.Mouse0) : _keysHeld.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? GetMouseButtonDown(key - KeyCode.Mouse0) : _keysDown.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? GetMouseButtonUp(key - KeyCode.Mouse0) : _keysUp.Contains(key);
+    public static bool GetKey(string name) => KeyNames.TryParse(name, out var k) && GetKey(k);
+    public static bool GetKeyDown(string name) => KeyNames.TryParse(name, out var k) && GetKeyDown(k);
+    public static bool GetKeyUp(string name) => KeyNames.TryParse(name, out var k) && GetKeyUp(k);
+    public static bool anyKey => _keysHeld.Count > 0 || _held.Any(b => b);
+    public static bool anyKeyDown => _keysDown.Count > 0 || _down.Any(b => b);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => _inputString;
+
+    /// <summary>Game-pad names; empty strings stand for unplugged pads.</summary>
+    public static string[] GetJoystickNames() => (string[])_joysticks.Clone();
+
+    /// <summary>
+    /// A named axis, -1..1: "Horizontal" and "Vertical" (arrow keys, WASD and the first pad's stick), "Mouse X",
+    /// "Mouse Y", "Mouse ScrollWheel", or any raw axis the backend reports ("joystick 5" ...). Unknown names read 0.
+    /// </summary>
+    public static float GetAxis(string name) => GetAxisRaw(name);
+
+    public static float GetAxisRaw(string name)
+    {
+        float raw = _axes.TryGetValue(name, out var v) ? v : 0;
+        switch (name)
+        {
+            case "Horizontal":
+                {
+                    float k = (Held(KeyCode.RightArrow, KeyCode.D) ? 1 : 0) - (Held(KeyCode.LeftArrow, KeyCode.A) ? 1 : 0);
+                    float j = _axes.TryGetValue("joystick 1", out var x) ? x : 0;
+                    return Math.Clamp(k != 0 ? k : j, -1, 1);
+                }
+            case "Vertical":
+                {
+                    float k = (Held(KeyCode.UpArrow, KeyCode.W) ? 1 : 0) - (Held(KeyCode.DownArrow, KeyCode.S) ? 1 : 0);
+                    float j = _axes.TryGetValue("joystick 2", out var y) ? -y : 0;
+                    return Math.Clamp(k != 0 ? k : j, -1, 1);
+                }
+            case "Mouse X": return (_mouse.X - _prevMouse.X) * 0.1f;
+            case "Mouse Y": return (_mouse.Y - _prevMouse.Y) * 0.1f;
+            case "Mouse ScrollWheel": return _scroll.Y * 0.1f;
+            default: return raw;
+        }
+    }
+
+    static bool Held(KeyCode a, KeyCode b) => _keysHeld.Contains(a) || _keysHeld.Contains(b);
+
+    /// <summary>Removes a key press from this frame (used by the text-entry service for the keys it takes).</summary>
+    internal static void Consume(KeyCode key) { _keysDown.Remove(key); _keysUp.Remove(key); }
+    internal static void ConsumeText() => _inputString = "";
+
+    internal static void Reset()
+    {
+        Array.Clear(_held); Array.Clear(_down); Array.Clear(_up);
+        _keysHeld.Clear(); _keysDown.Clear(); _keysUp.Clear();
+        _mouse = _prevMouse = default; _scroll = default; _inputString = ""; _touches = Array.Empty<Touch>();
+        _axes.Clear(); _joysticks = Array.Empty<string>();
+        simulateTouchesFromMouse = true;
+        InputInjector.Reset();
+    }
+
+    /// <summary>Builds this frame's state from the backend's report and the injected events.</summary>
+    internal static void Update(InputFrame frame, float dt)
+    {
+        _prevMouse = _mouse;
+        var inj = InputInjector.TakeFrame();
+        bool[] wasHeld = (bool[])_held.Clone();
+        for (int b = 0; b < 3; b++)
+        {
+            var (h, p, r) = frame.mouse[b];
+            bool ip = inj.pressed[b], ir = inj.released[b];
+            _down[b] = p || ip;
+            _up[b] = r || ir;
+            _held[b] = h || InputInjector.Held(b) || (_down[b] && !_up[b]);
+            if (!_held[b] && wasHeld[b]) _up[b] = true;
+        }
+        var prevKeys = new HashSet<KeyCode>(_keysHeld);
+        _keysDown.Clear(); _keysUp.Clear(); _keysHeld.Clear();
+        foreach (var (k, (h, p, r)) in frame.keys)
+        {
+            if (p) _keysDown.Add(k);
+            if (r) _keysUp.Add(k);
+            if (h || (p && !r)) _keysHeld.Add(k);
+        }
+        foreach (var k in inj.keysPressed) { _keysDown.Add(k); if (!inj.keysReleased.Contains(k)) _keysHeld.Add(k); }
+        foreach (var k in inj.keysReleased) _keysUp.Add(k);
+        foreach (var k in InputInjector.HeldKeys) _keysHeld.Add(k);
+        foreach (var k in prevKeys) if (!_keysHeld.Contains(k) && !_keysDown.Contains(k)) _keysUp.Add(k);
+
+        if (inj.pointer.HasValue) _mouse = new Vector3(inj.pointer.Value, 0);
+        else if (frame.pointer.HasValue && (frame.pointer.Value != _lastBackendPointer)) _mouse = new Vector3(frame.pointer.Value, 0);
+        if (frame.pointer.HasValue) _lastBackendPointer = frame.pointer.Value;
+
+        _scroll = frame.scroll + inj.scroll;
+        _inputString = frame.text.ToString() + inj.text;
+        _axes.Clear();
+        foreach (var kv in frame.axes) _axes[kv.Key] = kv.Value;
+        foreach (var kv in InputInjector.Axes) _axes[kv.Key] = kv.Value;
+        _joysticks = frame.joysticks;
+
+        var touches = new List<Touch>(frame.touches);
+        if (simulateTouchesFromMouse)
+        {
+            var pos = new Vector2(_mouse.X, _mouse.Y);
+            var delta = pos - new Vector2(_prevMouse.X, _prevMouse.Y);
+            TouchPhase? phase = null;
+            if (_down[0]) { phase = TouchPhase.Began; _touchStart = pos; delta = Vector2.Zero; }
+            else if (_up[0]) phase = TouchPhase.Ended;
+            else if (_held[0]) phase = delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+            if (phase.HasValue)
+                touches.Add(new Touch { fingerId = 0, position = pos, rawPosition = _touchStart, deltaPosition = delta, deltaTime = dt, tapCount = 1, phase = phase.Value });
+        }
+        _touches = touches.ToArray();
+    }
+
+    static Vector2 _lastBackendPointer = new(float.NaN, float.NaN);
+}
+
+/// <summary>
+/// Scripted input that goes through the same path as the backend's: pointer presses, moves and releases at
+/// design-screen coordinates (800 × 480, origin top left, scaled to the window), keys and typed text.
+/// Events queue up and are applied in order, each frame taking events until one would change a button or key
+/// that already changed this frame, so a press and its release always land in different frames.
+/// Safe to call from any thread.
+/// </summary>
+public static class InputInjector
+{
+    abstract record Ev;
+    sealed record Move(Vector2 p) : Ev;
+    sealed record Button(int b, bool down) : Ev;
+    sealed record Key(KeyCode k, bool down) : Ev;
+    sealed record Text(string s) : Ev;
+    sealed record Scroll(Vector2 d) : Ev;
+
+    internal sealed class Frame
+    {
+        public Vector2? pointer;
+        public readonly bool[] pressed = new bool[3], released = new bool[3];
+        public readonly HashSet<KeyCode> keysPressed = new(), keysReleased = new();
+        public string text = "";
+        public Vector2 scroll;
+    }
+
+    static readonly object _lock = new();
+    static readonly Queue<Ev> _queue = new();
+    static readonly bool[] _held = new bool[3];
+    static readonly HashSet<KeyCode> _heldKeys = new();
+    internal static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+
+    internal static bool Held(int b) { lock (_lock) return _held[b]; }
+    internal static KeyCode[] HeldKeys { get { lock (_lock) return _heldKeys.ToArray(); } }
+
+    /// <summary>Events waiting for later frames.</summary>
+    public static int pending { get { lock (_lock) return _queue.Count; } }
+
+    /// <summary>A design-screen point (800 × 480, origin top left) in screen pixels (origin bottom left).</summary>
+    public static Vector2 DesignToScreen(float x, float y)
+        => new(x * Screen.width / Screen.DesignWidth, Screen.height - y * Screen.height / Screen.DesignHeight);
+
+    public static void PointerMove(float x, float y) => Enqueue(new Move(DesignToScreen(x, y)));
+    public static void PointerDown(float x, float y, int button = 0) { Enqueue(new Move(DesignToScreen(x, y))); Enqueue(new Button(button, true)); }
+    public static void PointerUp(float x, float y, int button = 0) { Enqueue(new Move(DesignToScreen(x, y))); Enqueue(new Button(button, false)); }
+    /// <summary>A press and, one frame later, a release at the same point.</summary>
+    public static void Click(float x, float y, int button = 0) { PointerDown(x, y, button); Enqueue(new Button(button, false)); }
+    /// <summary>A press at the first point, moves in <paramref name="steps"/> frames to the second, and a release there.</summary>
+    public static void Drag(float x1, float y1, float x2, float y2, int steps = 8)
+    {
+        PointerDown(x1, y1);
+        steps = Math.Max(1, steps);
+        for (int i = 1; i <= steps; i++) PointerMove(x1 + (x2 - x1) * i / steps, y1 + (y2 - y1) * i / steps);
+        Enqueue(new Button(0, false));
+    }
+    /// <summary>Pointer moves and presses at screen pixels (origin bottom left).</summary>
+    public static void PointerMoveScreen(Vector2 p) => Enqueue(new Move(p));
+    public static void PointerDownScreen(Vector2 p, int button = 0) { Enqueue(new Move(p)); Enqueue(new Button(button, true)); }
+    public static void PointerUpScreen(Vector2 p, int button = 0) { Enqueue(new Move(p)); Enqueue(new Button(button, false)); }
+
+    public static void KeyDown(KeyCode k) => Enqueue(new Key(k, true));
+    public static void KeyUp(KeyCode k) => Enqueue(new Key(k, false));
+    /// <summary>A key press and, one frame later, its release.</summary>
+    public static void KeyPress(KeyCode k) { KeyDown(k); KeyUp(k); }
+    /// <summary>Characters as if typed (each arrives in <see cref="Input.inputString"/>; all in one frame).</summary>
+    public static void Type(string text) => Enqueue(new Text(text));
+    public static void ScrollWheel(float dy) => Enqueue(new Scroll(new Vector2(0, dy)));
+    /// <summary>Holds a named axis at a value until changed.</summary>
+    public static void SetAxis(string name, float value) { lock (_lock) Axes[name] = value; }
+
+    static void Enqueue(Ev e) { lock (_lock) _queue.Enqueue(e); }
+
+    internal static void Reset()
+    {
+        lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); Axes.Clear(); }
+    }
+
+    internal static Frame TakeFrame()
+    {
+        var f = new Frame();
+        lock (_lock)
+        {
+            bool changedButtons = false;
+            var touchedButtons = new bool[3];
+            var touchedKeys = new HashSet<KeyCode>();
+            var sb = new StringBuilder();
+            while (_queue.Count > 0)
+            {
+                var e = _queue.Peek();
+                bool stop = e switch
+                {
+                    Move => changedButtons,
+                    Button b => touchedButtons[b.b] || _held[b.b] == b.down,
+                    Key k => touchedKeys.Contains(k.k),
+                    _ => false,
+                };
+                if (stop)
+                {
+                    // a button event that changes nothing is dropped rather than blocking the queue
+                    if (e is Button nb && !touchedButtons[nb.b] && _held[nb.b] == nb.down) { _queue.Dequeue(); continue; }
+                    break;
+                }
+                _queue.Dequeue();
+                switch (e)
+                {
+                    case Move m: f.pointer = m.p; break;
+                    case Button b:
+                        touchedButtons[b.b] = true; changedButtons = true;
+                        _held[b.b] = b.down;
+                        if (b.down) f.pressed[b.b] = true; else f.released[b.b] = true;
+                        break;
+                    case Key k:
+                        touchedKeys.Add(k.k);
+                        if (k.down) { if (_heldKeys.Add(k.k)) f.keysPressed.Add(k.k); }
+                        else if (_heldKeys.Remove(k.k)) f.keysReleased.Add(k.k);
+                        break;
+                    case Text t: sb.Append(t.s); break;
+                    case Scroll s: f.scroll += s.d; break;
+                }
+            }
+            f.text = sb.ToString();
+        }
+        return f;
+    }
+}
+
+/// <summary>The system clipboard (through the backend; headless keeps it in memory).</summary>
+public static class Clipboard
+{
+    static string _local = "";
+    internal static Func<string>? Get;
+    internal static Action<string>? Set;
+    public static string text
+    {
+        get { try { return Get?.Invoke() ?? _local; } catch (Exception) { return _local; } }
+        set { _local = value ?? ""; try { Set?.Invoke(_local); } catch (Exception) { } }
+    }
+    internal static void Reset() { _local = ""; Get = null; Set = null; }
+}
+
+public enum TouchScreenKeyboardType { Default, ASCIICapable, NumbersAndPunctuation, URL, NumberPad, PhonePad, NamePhonePad, EmailAddress }
+
+/// <summary>
+/// Text entry in place of a phone's on-screen keyboard. While open, typed characters (Hangul and other input-method
+/// text included) are appended to <see cref="text"/>, Backspace removes the last character, Ctrl+V or Shift+Insert
+/// pastes, Enter finishes (<see cref="status"/> Done) and Escape cancels (Canceled). Those keys are taken from the
+/// frame's input so the game does not also act on them. One keyboard is open at a time.
+/// </summary>
+public sealed class TouchScreenKeyboard
+{
+    public enum Status { Visible, Done, Canceled, LostFocus }
+
+    static TouchScreenKeyboard? _current;
+    string _text;
+
+    TouchScreenKeyboard(string text, TouchScreenKeyboardType type, bool multiline, bool secure, string placeholder, int limit)
+    {
+        _text = text ?? ""; this.type = type; this.multiline = multiline; this.secure = secure; textPlaceholder = placeholder; characterLimit = limit;
+    }
+
+    public static bool isSupported => true;
+    public static bool visible => _current is { status: Status.Visible };
+    public static bool hideInput { get; set; }
+    /// <summary>The open keyboard, or null.</summary>
+    public static TouchScreenKeyboard? current => _current is { status: Status.Visible } ? _current : null;
+
+    public static TouchScreenKeyboard Open(string text, TouchScreenKeyboardType keyboardType = TouchScreenKeyboardType.Default, bool autocorrection = true,
+        bool multiline = false, bool secure = false, bool alert = false, string textPlaceholder = "", int characterLimit = 0)
+    {
+        if (_current is { status: Status.Visible }) _current.status = Status.LostFocus;
+        _current = new TouchScreenKeyboard(text, keyboardType, multiline, secure, textPlaceholder, characterLimit);
+        return _current;
+    }
+
+    public string text
+    {
+        get => _text;
+        set => _text = Limit(value ?? "");
+    }
+    public TouchScreenKeyboardType type { get; }
+    public bool multiline { get; }
+    public bool secure { get; }
+    public string textPlaceholder { get; }
+    /// <summary>Most characters (text elements) accepted; 0 for no limit.</summary>
+    public int characterLimit { get; set; }
+    public Status status { get; private set; } = Status.Visible;
+    public bool active
+    {
+        get => status == Status.Visible;
+        set { if (!value && status == Status.Visible) status = Status.LostFocus; }
+    }
+    public bool done => status == Status.Done;
+    public bool wasCanceled => status == Status.Canceled;
+
+    string Limit(string s)
+    {
+        if (characterLimit <= 0) return s;
+        var si = new StringInfo(s);
+        return si.LengthInTextElements <= characterLimit ? s : si.SubstringByTextElements(0, characterLimit);
+    }
+
+    internal static void Reset() => _current = null;
+
+    /// <summary>Feeds this frame's keys and characters to the open keyboard.</summary>
+    internal static void Process()
+    {
+        var k = _current;
+        if (k is null || k.status != Status.Visible) return;
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) || Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        var sb = new StringBuilder(k._text);
+        foreach (var ch in Input.inputString)
+        {
+            if (ch == '\b') { RemoveLast(sb); continue; }
+            if (ch == '\n' || ch == '\r') { if (k.multiline) sb.Append('\n'); continue; }
+            if (char.IsControl(ch)) continue;
+            sb.Append(ch);
+        }
+        Input.ConsumeText();
+        if (Input.GetKeyDown(KeyCode.Backspace)) { RemoveLast(sb); Input.Consume(KeyCode.Backspace); }
+        if ((ctrl && Input.GetKeyDown(KeyCode.V)) || (shift && Input.GetKeyDown(KeyCode.Insert)))
+        {
+            var paste = Clipboard.text;
+            if (!k.multiline) paste = paste.Replace("\r", "").Replace("\n", " ");
+            sb.Append(new string(paste.Where(c => !char.IsControl(c) || (k.multiline && c == '\n')).ToArray()));
+            Input.Consume(KeyCode.V); Input.Consume(KeyCode.Insert);
+        }
+        k._text = k.Limit(sb.ToString());
+        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        if (enter)
+        {
+            if (k.multiline && shift) k._text = k.Limit(k._text + "\n");
+            else k.status = Status.Done;
+            Input.Consume(KeyCode.Return); Input.Consume(KeyCode.KeypadEnter);
+        }
+        else if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            k.status = Status.Canceled;
+            Input.Consume(KeyCode.Escape);
+        }
+    }
+
+    static void RemoveLast(StringBuilder sb)
+    {
+        if (sb.Length == 0) return;
+        var s = sb.ToString();
+        var idx = StringInfo.ParseCombiningCharacters(s);
+        sb.Length = idx[^1];
+    }
+}

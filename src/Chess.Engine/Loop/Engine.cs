@@ -1,0 +1,267 @@
+using System.Diagnostics;
+
+namespace Chess.Engine;
+
+/// <summary>
+/// The frame loop. Each frame: clock, focus and pause calls, input (backend poll and injected events, then the
+/// text-entry service), fixed steps (FixedUpdate, fixed routines), Start of new components, Update, routines,
+/// animations and particles, LateUpdate, visibility calls, the GUI pass, drawing, end-of-frame routines,
+/// a requested scene load, and sound. Destruction requested during a phase happens at its end.
+/// </summary>
+public static class Engine
+{
+    static IBackend? _backend;
+    static EngineOptions _options = new();
+    static readonly InputFrame _input = new();
+    static double _lastNow;
+    static bool _wasFocused = true, _wasMinimized;
+    static Stopwatch? _clock;
+
+    public static IBackend? Backend => _backend;
+    public static EngineOptions Options => _options;
+    public static bool IsRunning => _backend is not null;
+
+    /// <summary>Raised at the start of each frame, after the clock advanced and before input is read (input scripts inject here).</summary>
+    public static event Action? FrameStarting;
+    /// <summary>Raised at the very end of each frame.</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>Clears every piece of engine state: objects, scenes, resources loaded, time, input, GUI, settings cache.</summary>
+    public static void Reset()
+    {
+        World.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+        GUI.Reset();
+        TouchScreenKeyboard.Reset();
+        Clipboard.Reset();
+        AudioListener.Reset();
+        Application.Reset();
+        QualitySettings.Reset();
+        RenderSettings.Reset();
+        PlayerPrefs.Reset();
+        ScreenCapture.Pending.Clear();
+        FrameStarting = null; FrameEnded = null;
+        Time.Clock = null;
+    }
+
+    /// <summary>Opens the backend and loads the start scene. Scenes and resources must be registered before.</summary>
+    public static void Initialize(IBackend backend, EngineOptions? options = null)
+    {
+        if (_backend is not null) Shutdown();
+        _options = options ?? new EngineOptions();
+        _backend = backend;
+        if (_options.DataPath is { } dp)
+        {
+            Directory.CreateDirectory(dp);
+            Application.persistentDataPath = Path.GetFullPath(dp);
+            PlayerPrefs.UseFolder(Application.persistentDataPath);
+        }
+        backend.Open(_options);
+        Application.isHeadless = backend.IsHeadless;
+        Application.isPlaying = true;
+        Fonts.Renderer = backend.Text;
+        Clipboard.Get = () => backend.ClipboardText;
+        Clipboard.Set = s => backend.ClipboardText = s;
+        _clock = Stopwatch.StartNew();
+        Time.Clock = () => _clock.Elapsed.TotalSeconds;
+        _lastNow = backend.Now;
+        _wasFocused = backend.IsFocused; _wasMinimized = backend.IsMinimized;
+        Application.isFocused = _wasFocused;
+        UpdateScreen();
+        OnTimingChanged();
+        if (_options.StartScene is int s && SceneManager.GetSceneByBuildIndex(s).IsValid())
+        {
+            SceneManager.LoadScene(s);
+            SceneManager.ProcessPendingLoad();
+        }
+    }
+
+    static void UpdateScreen()
+    {
+        if (_backend is null) return;
+        Screen.width = Math.Max(1, _backend.ScreenWidth);
+        Screen.height = Math.Max(1, _backend.ScreenHeight);
+    }
+
+    internal static void OnTimingChanged() => _backend?.ApplyTiming(Application.targetFrameRate, QualitySettings.vSyncCount);
+
+    /// <summary>True when the loop should stop: quit requested, window closed or the frame limit reached.</summary>
+    public static bool ShouldStop =>
+        _backend is null || Application.quitRequested || _backend.ShouldClose || (_options.MaxFrames > 0 && Time.frameCount >= _options.MaxFrames);
+
+    /// <summary>Runs one frame. Returns false when the loop should stop afterwards.</summary>
+    public static bool Step()
+    {
+        var b = _backend ?? throw new InvalidOperationException("Engine.Initialize first");
+        double now = b.Now;
+        double dt = _options.FixedFrameTime ?? (now - _lastNow);
+        _lastNow = now;
+        Time.BeginFrame(dt);
+        UpdateScreen();
+
+        bool focused = b.IsFocused, minimized = b.IsMinimized;
+        if (focused != _wasFocused) { _wasFocused = focused; Application.isFocused = focused; Broadcast(x => x.OnApplicationFocus(focused), "OnApplicationFocus"); }
+        if (minimized != _wasMinimized) { _wasMinimized = minimized; Broadcast(x => x.OnApplicationPause(minimized), "OnApplicationPause"); }
+
+        Raise(FrameStarting);
+        _input.Clear();
+        b.PollInput(_input);
+        Input.Update(_input, Time.deltaTime);
+        TouchScreenKeyboard.Process();
+
+        int steps = Time.FixedStepsDue();
+        for (int i = 0; i < steps; i++)
+        {
+            RunStarts();
+            Time.InFixedStep = true;
+            try
+            {
+                ForEachActive(x => x.FixedUpdate(), "FixedUpdate");
+                Time.CountFixedStep();
+                Coroutines.RunPhase(CoroutinePhase.Fixed);
+            }
+            finally { Time.InFixedStep = false; }
+            World.FlushDestroys();
+        }
+
+        RunStarts();
+        ForEachActive(x => x.Update(), "Update");
+        Coroutines.RunPhase(CoroutinePhase.Update);
+        World.FlushDestroys();
+
+        float fdt = Time.deltaTime;
+        foreach (var a in Live<Animation>.Items.ToArray()) if (!a.destroyed) Safe(() => a.Tick(fdt), "animation");
+        foreach (var p in Live<ParticleSystem>.Items.ToArray()) if (!p.destroyed && p.gameObject.activeInHierarchy) Safe(() => p.Simulate(fdt), "particles");
+        World.FlushDestroys();
+
+        ForEachActive(x => x.LateUpdate(), "LateUpdate");
+        World.FlushDestroys();
+
+        UpdateVisibility();
+
+        GUI.BeginFrame();
+        ForEachActive(x => x.OnGUI(), "OnGUI");
+        GUI.EndFrame();
+
+        Safe(() => b.Render(BuildFrame()), "drawing");
+        foreach (var path in ScreenCapture.Pending.ToArray())
+            if (!b.SaveScreenshot(path)) Debug.LogWarning($"No screenshot written to '{path}': the {b.Name} backend has no picture.");
+        ScreenCapture.Pending.Clear();
+
+        Coroutines.RunPhase(CoroutinePhase.EndOfFrame);
+        World.FlushDestroys();
+        SceneManager.ProcessPendingLoad();
+
+        AudioMixer.Advance(Time.unscaledDeltaTime, b.Audio);
+        Raise(FrameEnded);
+        return !ShouldStop;
+    }
+
+    /// <summary>Opens the backend, runs frames until the loop should stop, shuts down; returns the exit code.</summary>
+    public static int Run(IBackend backend, EngineOptions options)
+    {
+        Initialize(backend, options);
+        try
+        {
+            while (Step()) { }
+            if (options.ScreenshotPath is { } shot && !backend.SaveScreenshot(shot))
+                Debug.LogWarning($"No screenshot written to '{shot}': the {backend.Name} backend has no picture.");
+        }
+        finally { Shutdown(); }
+        return Application.exitCode;
+    }
+
+    /// <summary>Calls OnApplicationQuit, destroys every object and closes the backend.</summary>
+    public static void Shutdown()
+    {
+        if (_backend is null) return;
+        Broadcast(x => x.OnApplicationQuit(), "OnApplicationQuit");
+        foreach (var r in World.Roots.ToArray()) World.DestroyNow(r.gameObject);
+        World.FlushDestroys();
+        var b = _backend;
+        _backend = null;
+        Application.isPlaying = false;
+        try { b.Dispose(); } catch (Exception e) { Debug.LogException(e, "closing the backend"); }
+    }
+
+    static RenderFrame BuildFrame() => new()
+    {
+        Width = Screen.width,
+        Height = Screen.height,
+        Cameras = Camera.allCameras.OrderBy(c => c.depth).ToArray(),
+        Renderers = Live<Renderer>.Items.Where(r => r.enabled && r.gameObject.activeInHierarchy).ToArray(),
+        Lights = Live<Light>.Items.Where(l => l.isActiveAndEnabled).ToArray(),
+        Particles = Live<ParticleSystem>.Items.Where(p => p.gameObject.activeInHierarchy && p.particleCount > 0).ToArray(),
+        Texts = Live<TextMesh>.Items.Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0).ToArray(),
+        Gui = GUI.Commands.ToArray(),
+        Ambient = RenderSettings.ambientLight,
+    };
+
+    static void UpdateVisibility()
+    {
+        var cams = Camera.allCameras;
+        foreach (var r in Live<Renderer>.Items.ToArray())
+        {
+            if (r.destroyed) continue;
+            bool vis = false;
+            if (r.enabled && r.gameObject.activeInHierarchy)
+            {
+                var bounds = r.bounds;
+                int bit = 1 << r.gameObject.layer;
+                foreach (var c in cams) if ((c.cullingMask & bit) != 0 && c.Sees(bounds)) { vis = true; break; }
+            }
+            r.isVisible = vis;
+            if (vis == r.wasVisible) continue;
+            r.wasVisible = vis;
+            foreach (var comp in r.gameObject._components.ToArray())
+                if (comp is ScriptBehaviour sb && !sb._destroyed && sb._awoken)
+                    Safe(() => { if (vis) sb.OnBecameVisible(); else sb.OnBecameInvisible(); }, "visibility call");
+        }
+        World.FlushDestroys();
+    }
+
+    static void RunStarts()
+    {
+        foreach (var sb in World.Behaviours.ToArray())
+        {
+            if (sb._started || sb._destroyed || !sb.isActiveAndEnabled) continue;
+            sb._started = true;
+            Safe(() => sb.Start(), $"Start of {sb.GetType().Name} on '{sb.name}'");
+        }
+        World.FlushDestroys();
+    }
+
+    static void ForEachActive(Action<ScriptBehaviour> call, string what)
+    {
+        foreach (var sb in World.Behaviours.ToArray())
+        {
+            if (!sb._started || sb._destroyed || !sb.isActiveAndEnabled) continue;
+            try { call(sb); }
+            catch (Exception e) { Debug.LogException(e, $"{what} of {sb.GetType().Name} on '{sb.name}'"); }
+        }
+    }
+
+    static void Broadcast(Action<ScriptBehaviour> call, string what)
+    {
+        foreach (var sb in World.Behaviours.ToArray())
+        {
+            if (sb._destroyed || !sb._awoken) continue;
+            try { call(sb); }
+            catch (Exception e) { Debug.LogException(e, $"{what} of {sb.GetType().Name}"); }
+        }
+    }
+
+    static void Safe(Action a, string what)
+    {
+        try { a(); } catch (Exception e) { Debug.LogException(e, what); }
+    }
+
+    static void Raise(Action? a)
+    {
+        if (a is null) return;
+        foreach (var d in a.GetInvocationList())
+            try { ((Action)d)(); } catch (Exception e) { Debug.LogException(e, "a frame hook"); }
+    }
+}
