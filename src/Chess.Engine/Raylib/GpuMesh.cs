@@ -5,6 +5,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>
 /// A mesh uploaded to the GPU from engine-space arrays. Triangles are reversed on the way (see
 /// <see cref="GlSpace"/>). Meshes with more vertices than 16-bit indices reach are drawn unindexed.

@@ -4,6 +4,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>
 /// The one lit shader: a directional light plus ambient, with a tint colour (alpha included), a main
 /// texture with scale and offset, and optional vertex colours. Diffuse light is half-Lambert (squared)

@@ -5,6 +5,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>
 /// The sound device. Opening it never fails: without a device it reports one line and every clip
 /// stays silent. ALSA's own complaints while the device is probed are kept off the terminal, so that

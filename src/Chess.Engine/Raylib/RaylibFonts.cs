@@ -5,6 +5,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>
 /// Text drawn with the system font, its glyphs loaded on demand. One atlas is kept per whole pixel
 /// size; each holds every codepoint seen so far (starting with printable ASCII and Latin-1). When a

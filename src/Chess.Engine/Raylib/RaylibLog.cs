@@ -5,6 +5,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>
 /// Routes Raylib's own diagnostics (warnings and errors only) to one sink, so that they end up in the
 /// engine's log instead of on standard output. The last warning is kept for one-line error reports.

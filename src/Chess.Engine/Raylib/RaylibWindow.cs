@@ -5,6 +5,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>How the native window starts.</summary>
 public sealed record WindowOptions(int Width = 1280, int Height = 768, string Title = "Ladder Chess",
     bool VSync = true, bool Multisample = true, int TargetFps = 60, bool Hidden = false);

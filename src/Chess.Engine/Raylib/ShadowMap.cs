@@ -4,6 +4,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
+// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+using Raylib_cs;
+
 /// <summary>
 /// Shadows of the directional light: the scene's opaque shadow casters are drawn once a frame into
 /// a depth texture seen from the light, over a sphere around what the camera looks at; the lit

@@ -5,6 +5,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Tests.Raylib;
 
+// Raylib types take precedence over the engine types of the same name in this file.
+using Raylib_cs;
+
 /// <summary>A test that needs a real window; skipped, with the reason, only when no display can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
