@@ -1,0 +1,142 @@
+using Chess.Core.Text;
+
+namespace Chess.Game.Match;
+
+/// <summary>What the dialogs and the end of a match need from the board scene and the shell.</summary>
+public interface IMatchEndView
+{
+    /// <summary>Opens a dialog; <paramref name="answer"/> gets the button number, or −1 when the countdown ran out. Answers a handle.</summary>
+    object OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer);
+    void CloseDialog(object handle);
+    void SetFullFrameRate(float seconds);
+    /// <summary>The local player's ranking id.</summary>
+    int MyRID { get; }
+    /// <summary>Id of the rated game in progress; 0 when none.</summary>
+    int GameRID { get; set; }
+    bool BlockReturnOnDisconnect { set; }
+    /// <summary>The rated report to the server (1 / −1 decided, 0 draw, 101 / 102 void).</summary>
+    void UpdateGameResult(int nP1Result, ResultHow how);
+    void SaveUserData();
+    void DisableClocks();
+    /// <summary>Leaves the board for the scene it was called from.</summary>
+    void Return2MainMenu();
+    /// <summary>Back to the start position, as the Restart button asks.</summary>
+    void Restart();
+    void Log(string line);
+}
+
+/// <summary>
+/// The dialogs of the board scene and the end of a match: the dialog stack (creating one closes the others),
+/// the answers, the result of every ending with its dialog and report, and leaving.
+/// </summary>
+public sealed class MatchEnd(csBoard board, IMatchEndView view)
+{
+    private sealed record Open(DLG_TYPE type, int nParam, object handle);
+
+    private readonly List<Open> popup = [];
+
+    /// <summary>How often the opponent-disconnected dialog was shown since the network match became ready.</summary>
+    public int nAnnoying;
+
+    public int DialogCount => popup.Count;
+    public DLG_TYPE? TopDialog => popup.Count == 0 ? null : popup[^1].type;
+
+    public bool isQueryPromotion() => TopDialog == DLG_TYPE.DLG_PROMOTION;
+
+    /// <summary>Closes every open dialog and opens one of the given kind, its reason appended to the message.</summary>
+    public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam)
+    {
+        CloseAll();
+        if (type == DLG_TYPE.DLG_DISCONNECT_OPPONENT) nAnnoying++;
+        var spec = MatchDialogTexts.Spec(type, board.nTurn, nAnnoying);
+        string message = MatchDialogTexts.Message(spec, info, board.GetPlayerSideName());
+        view.SetFullFrameRate(Math.Max(3, spec.Countdown));
+        var buttons = spec.Buttons.Select(csText.get).ToArray();
+        Open? entry = null;
+        var handle = view.OpenDialog(type, message, buttons, spec.Countdown, answer => OnDlgReturn(entry!, answer));
+        entry = new Open(type, nParam, handle);
+        popup.Add(entry);
+    }
+
+    /// <summary>Closes the top dialog when it is of the given kind, or every dialog for DLG_ALL.</summary>
+    public void CancelDialog(DLG_TYPE type)
+    {
+        if (type == DLG_TYPE.DLG_ALL) CloseAll();
+        else if (popup.Count > 0 && popup[^1].type == type)
+        {
+            view.CloseDialog(popup[^1].handle);
+            popup.RemoveAt(popup.Count - 1);
+        }
+    }
+
+    private void CloseAll()
+    {
+        foreach (var d in popup) view.CloseDialog(d.handle);
+        popup.Clear();
+    }
+
+    /// <summary>The back button or key: asks before leaving, in the way the kind of match calls for.</summary>
+    public void OnBack()
+    {
+        if (csBoard.IsReplay()) CreateDialog(DLG_TYPE.DLG_EXIT, csText.Type.NONE, 0);
+        else if (csBoard.IsLocalGame()) CreateDialog(DLG_TYPE.DLG_LOCALQUIT_REGAME, csText.Type.NONE, 0);
+        else if (csBoard.IsNetworkGame() && view.GameRID != 0) CreateDialog(DLG_TYPE.DLG_NETQUIT_GIVEUP, csText.Type.NONE, 0);
+        else CreateDialog(DLG_TYPE.DLG_NETQUIT_REGAME, csText.Type.NONE, 0);
+    }
+
+    private void OnDlgReturn(Open dialog, int answer)
+    {
+        popup.Remove(dialog);
+        view.CloseDialog(dialog.handle);
+        switch (dialog.type)
+        {
+            case DLG_TYPE.DLG_LOCALQUIT_REGAME when answer == 0:
+            case DLG_TYPE.DLG_EXIT when answer == 0:
+            case DLG_TYPE.DLG_NOGAME when answer == 0:
+            case DLG_TYPE.DLG_NETQUIT_REGAME when answer == 0:
+                view.Log("leaving the match");
+                view.Return2MainMenu();
+                return;
+            case DLG_TYPE.DLG_LOCALQUIT_REGAME when answer == 1:
+                view.Log("restart");
+                view.Restart();
+                return;
+            case DLG_TYPE.DLG_PROMOTION when answer is >= 0 and <= 3:
+                board.OnPromotionChosen(dialog.nParam, answer);
+                return;
+        }
+        // A pawn on the last rank waits for its new kind: whatever closed the question asks it again.
+        if (popup.Count == 0 && board.idPromotion >= 0 && board.result is null)
+            CreateDialog(DLG_TYPE.DLG_PROMOTION, csText.Type.NONE, board.idPromotion);
+    }
+
+    /// <summary>The result of an ending: its dialog, the victory flag, the rated report and the end of the board.</summary>
+    public GameOutcome ReportGameResult(bool bPlayer1Win, QUIT_TYPE type)
+    {
+        bool localIsWhite = csBoard.playerWhite is { } w && w.RID == view.MyRID;
+        var outcome = GameEndTable.Resolve(bPlayer1Win, type, board.nTurn, board.rule.nRuleVersion, localIsWhite);
+        view.Log($"result: {Describe(bPlayer1Win, outcome)} after {board.nTurn} half-moves");
+        if (outcome.Dialog is { } d) CreateDialog(d, outcome.Reason, 0);
+        if (outcome.Victory is { } v) csBoard.bLastPlayedGameIsVictory = v;
+        view.BlockReturnOnDisconnect = true;
+        if (view.GameRID != 0)
+            view.UpdateGameResult(outcome.nP1Result, outcome.How);
+        EndBoard();
+        return outcome;
+    }
+
+    /// <summary>No rated game from here on: the user data is stored and the clocks stop.</summary>
+    public void EndBoard()
+    {
+        view.GameRID = 0;
+        view.SaveUserData();
+        view.DisableClocks();
+    }
+
+    private static string Describe(bool whiteWins, GameOutcome o) => o.Kind switch
+    {
+        ResultKind.Void => "void",
+        ResultKind.Draw => $"draw by {o.Type}",
+        _ => $"{(whiteWins ? "White" : "Black")} wins by {o.Type}",
+    };
+}
