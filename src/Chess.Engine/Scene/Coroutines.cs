@@ -132,6 +132,13 @@ internal static class Coroutines
         }
     }
 
+    /// <summary>Routines that yielded a routine continue as soon as it has run to its end.</summary>
+    static void ResumeWaiters(Coroutine done)
+    {
+        foreach (var w in _all.ToArray())
+            if (!w.isDone && ReferenceEquals(w.waiting, done)) Step(w);
+    }
+
     static bool Ready(Coroutine co, CoroutinePhase phase)
     {
         switch (co.waiting)
@@ -173,7 +180,7 @@ internal static class Coroutines
                 if (!moved)
                 {
                     co.stack.Pop();
-                    if (co.stack.Count == 0) { Stop(co); return; }
+                    if (co.stack.Count == 0) { Stop(co); ResumeWaiters(co); return; }
                     continue;
                 }
                 var v = top.Current;
