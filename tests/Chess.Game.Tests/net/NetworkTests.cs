@@ -198,6 +198,7 @@ public sealed class NetworkTests : IDisposable
             Assert.Equal((csProtocol.CMD_ENTERROOM, i), (r.Command, BitConverter.ToInt32(r.Payload, 4)));
         }
         stop.Cancel();
+        Assert.True(_net.isConnected(), "client died under the flood");
         await flood.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
@@ -324,5 +325,34 @@ public sealed class PlayerWireTests : IDisposable
         _server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH, buf[..n]));
         Assert.True(got.TryTake(out var white, 5000));
         Assert.Equal(("", "JP"), (white.Name, white.LOC));
+    }
+}
+
+public class PingIndicatorTests
+{
+    [Theory]
+    [InlineData(0f, 0, 1f)]
+    [InlineData(0.99f, 0, 1f)]
+    [InlineData(1f, 1, 1f)]
+    [InlineData(3.9f, 2, 0.2564f)]
+    [InlineData(4f, 3, 0.25f)]
+    [InlineData(8f, 4, 0.125f)]
+    [InlineData(100f, 4, 0.01f)]
+    public void ThresholdsAndFadeFollowHalfTheRoundTrip(float half, int rate, float alpha)
+    {
+        Assert.Equal(rate, csPingIndicator.Rate(half));
+        Assert.Equal(alpha, csPingIndicator.Alpha(half), 3);
+    }
+
+    [Fact]
+    public void ClosedConnectionIsShownOnceAfterHavingBeenConnected()
+    {
+        var net = new csNetwork();
+        var badge = new csPingIndicator();
+        Assert.Null(badge.Update(net));
+        badge.bConnected = true;
+        Assert.Equal(new csPingIndicator.Display(0, 0.5f, "", false), badge.Update(net));
+        Assert.Equal(-1, csPingIndicator.nLastRate);
+        Assert.Null(badge.Update(net));
     }
 }
