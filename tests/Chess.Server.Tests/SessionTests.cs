@@ -105,6 +105,25 @@ public class SessionTests
         Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 1));
     }
 
+    [Theory]
+    [InlineData(csProtocol.CMD_ECHO)]
+    [InlineData(csProtocol.CMD_REQ_URL)]
+    public async Task AFloodingClientIsClosedWhileOthersGoOn(int command)
+    {
+        await using var server = await TestServer.StartAsync(settings: new()
+        {
+            ["Server:FrameBurst"] = "20", ["Server:FramesPerSecond"] = "1",
+            ["Server:PageBurst"] = "3", ["Server:PagesPerSecond"] = "1",
+        });
+        using var good = await server.ConnectAsync();
+        using var flooder = await server.ConnectAsync();
+        var frame = command == csProtocol.CMD_ECHO ? RawClient.Frame(csProtocol.CMD_ECHO) : RawClient.Frame(csProtocol.CMD_REQ_URL, [1, 2, 3]);
+        flooder.SendRaw(Enumerable.Repeat(frame, 40).SelectMany(f => f).ToArray());
+        Assert.True(await flooder.ClosedByServerAsync());
+        good.Send(csProtocol.CMD_ECHO);
+        Assert.Equal(csProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
+    }
+
     private static byte[] OversizeTalk()
     {
         var f = RawClient.Frame(csProtocol.CMD_TALK, new byte[20]);

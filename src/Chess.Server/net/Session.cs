@@ -64,26 +64,21 @@ public sealed class Session
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        _frameLimiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, options.FrameBurst),
-            TokensPerPeriod = Math.Max(1, options.FramesPerSecond),
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
-        _pageLimiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, options.PageBurst),
-            TokensPerPeriod = Math.Max(1, options.PagesPerSecond),
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
+        _frameLimiter = Bucket(options.FramesPerSecond, options.FrameBurst);
+        _pageLimiter = Bucket(options.PagesPerSecond, options.PageBurst);
         var now = time.GetUtcNow().UtcTicks;
         _lastReceivedTicks = now;
         _lastSentTicks = now;
     }
+
+    private static TokenBucketRateLimiter Bucket(int perSecond, int burst) => new(new TokenBucketRateLimiterOptions
+    {
+        TokenLimit = Math.Max(1, burst),
+        TokensPerPeriod = Math.Max(1, perSecond),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    });
 
     /// <summary>Runs the connection until it closes; <paramref name="dispatch"/> handles each whole frame in order.</summary>
     public async Task RunAsync(Func<Session, RequestFrame, ValueTask> dispatch)
