@@ -207,7 +207,7 @@ public static class Input
 public static class InputInjector
 {
     abstract record Ev;
-    sealed record Move(Vector2 p) : Ev;
+    sealed record Move(Vector2 p, bool design) : Ev;
     sealed record Button(int b, bool down) : Ev;
     sealed record Key(KeyCode k, bool down) : Ev;
     sealed record Text(string s) : Ev;
@@ -238,9 +238,9 @@ public static class InputInjector
     public static Vector2 DesignToScreen(float x, float y)
         => new(x * Screen.width / Screen.DesignWidth, Screen.height - y * Screen.height / Screen.DesignHeight);
 
-    public static void PointerMove(float x, float y) => Enqueue(new Move(DesignToScreen(x, y)));
-    public static void PointerDown(float x, float y, int button = 0) { Enqueue(new Move(DesignToScreen(x, y))); Enqueue(new Button(button, true)); }
-    public static void PointerUp(float x, float y, int button = 0) { Enqueue(new Move(DesignToScreen(x, y))); Enqueue(new Button(button, false)); }
+    public static void PointerMove(float x, float y) => Enqueue(new Move(new Vector2(x, y), true));
+    public static void PointerDown(float x, float y, int button = 0) { PointerMove(x, y); Enqueue(new Button(button, true)); }
+    public static void PointerUp(float x, float y, int button = 0) { PointerMove(x, y); Enqueue(new Button(button, false)); }
     /// <summary>A press and, one frame later, a release at the same point.</summary>
     public static void Click(float x, float y, int button = 0) { PointerDown(x, y, button); Enqueue(new Button(button, false)); }
     /// <summary>A press at the first point, moves in <paramref name="steps"/> frames to the second, and a release there.</summary>
@@ -252,9 +252,9 @@ public static class InputInjector
         Enqueue(new Button(0, false));
     }
     /// <summary>Pointer moves and presses at screen pixels (origin bottom left).</summary>
-    public static void PointerMoveScreen(Vector2 p) => Enqueue(new Move(p));
-    public static void PointerDownScreen(Vector2 p, int button = 0) { Enqueue(new Move(p)); Enqueue(new Button(button, true)); }
-    public static void PointerUpScreen(Vector2 p, int button = 0) { Enqueue(new Move(p)); Enqueue(new Button(button, false)); }
+    public static void PointerMoveScreen(Vector2 p) => Enqueue(new Move(p, false));
+    public static void PointerDownScreen(Vector2 p, int button = 0) { PointerMoveScreen(p); Enqueue(new Button(button, true)); }
+    public static void PointerUpScreen(Vector2 p, int button = 0) { PointerMoveScreen(p); Enqueue(new Button(button, false)); }
 
     public static void KeyDown(KeyCode k) => Enqueue(new Key(k, true));
     public static void KeyUp(KeyCode k) => Enqueue(new Key(k, false));
@@ -278,7 +278,7 @@ public static class InputInjector
         var f = new Frame();
         lock (_lock)
         {
-            bool changedButtons = false;
+            bool changedButtons = false, moved = false;
             var touchedButtons = new bool[3];
             var touchedKeys = new HashSet<KeyCode>();
             var sb = new StringBuilder();
@@ -287,7 +287,7 @@ public static class InputInjector
                 var e = _queue.Peek();
                 bool stop = e switch
                 {
-                    Move => changedButtons,
+                    Move => changedButtons || moved,
                     Button b => touchedButtons[b.b] || _held[b.b] == b.down,
                     Key k => touchedKeys.Contains(k.k),
                     _ => false,
@@ -301,7 +301,7 @@ public static class InputInjector
                 _queue.Dequeue();
                 switch (e)
                 {
-                    case Move m: f.pointer = m.p; break;
+                    case Move m: f.pointer = m.design ? DesignToScreen(m.p.X, m.p.Y) : m.p; moved = true; break;
                     case Button b:
                         touchedButtons[b.b] = true; changedButtons = true;
                         _held[b.b] = b.down;

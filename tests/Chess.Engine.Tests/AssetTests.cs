@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Chess.Engine.Tests;
+
+public sealed class MeshTests
+{
+    public static TheoryData<string> Shapes => new() { "cube", "sphere", "cone", "cylinder", "lathe" };
+
+    static Mesh Build(string shape) => shape switch
+    {
+        "cube" => MeshBuilder.Cube(),
+        "sphere" => MeshBuilder.Sphere(1, 16, 8),
+        "cone" => MeshBuilder.Cone(1, 2, 12),
+        "cylinder" => MeshBuilder.Cylinder(1, 2, 12),
+        _ => MeshBuilder.Lathe(new[] { new Vector2(0.8f, 0), new Vector2(0.8f, 0.2f), new Vector2(0.3f, 0.5f), new Vector2(0.35f, 1.5f), new Vector2(0.5f, 1.7f), new Vector2(0, 2f) }, 16),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Closed_shapes_face_outward_with_matching_normals_and_uvs(string shape)
+    {
+        var m = Build(shape);
+        var v = m.Vertices; var n = m.Normals; var t = m.Triangles;
+        Assert.Equal(v.Length, n.Length);
+        Assert.Equal(v.Length, m.UVs.Length);
+        Assert.True(t.Length > 0 && t.Length % 3 == 0);
+        var centre = m.bounds.center;
+        foreach (var uv in m.UVs) { Assert.InRange(uv.X, 0f, 1f); Assert.InRange(uv.Y, 0f, 1f); }
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            var front = Vector3.Cross(b - a, c - a);
+            if (front.LengthSquared() < 1e-12f) continue;
+            var mid = (a + b + c) / 3;
+            var outward = shape is "cube" or "sphere" ? mid - centre : mid - new Vector3(0, mid.Y, 0);
+            // flat caps: outward is along y
+            if (MathF.Abs(front.normalized.Y) > 0.99f) outward = new Vector3(0, MathF.Sign(front.Y), 0);
+            Assert.True(Vector3.Dot(front, outward) > 0, $"{shape}: triangle {i / 3} faces inward");
+            Assert.True(Vector3.Dot(front, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0, $"{shape}: normals of triangle {i / 3} disagree");
+        }
+    }
+
+    [Fact]
+    public void Quad_faces_a_camera_that_looks_along_z_and_combine_keeps_winding_under_mirroring()
+    {
+        var q = MeshBuilder.Quad();
+        var t = q.Triangles; var v = q.Vertices;
+        Assert.True(Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]).Z < 0);
+        var mirrored = MeshBuilder.Combine(new[] { (q, Matrix4x4.CreateScale(-1, 1, 1)) });
+        var mt = mirrored.Triangles; var mv = mirrored.Vertices;
+        Assert.True(Vector3.Cross(mv[mt[1]] - mv[mt[0]], mv[mt[2]] - mv[mt[0]]).Z < 0);
+    }
+
+    [Fact]
+    public void Lathe_keeps_sharp_corners_hard_and_gentle_ones_smooth()
+    {
+        var m = MeshBuilder.Lathe(new[] { new Vector2(1, 0), new Vector2(1, 1), new Vector2(0.9f, 1.1f), new Vector2(0.85f, 1.2f) }, 8, creaseAngle: 35);
+        var normalsAtTopRim = new HashSet<(float, float)>();
+        var v = m.Vertices; var n = m.Normals;
+        for (int i = 0; i < v.Length; i++)
+            if (MathF.Abs(v[i].Y - 1) < 1e-5f && MathF.Abs(v[i].Z) < 1e-5f && v[i].X > 0) normalsAtTopRim.Add((MathF.Round(n[i].X, 2), MathF.Round(n[i].Y, 2)));
+        // the vertical side keeps (1, 0); the 45° bevel starts with its own normal, no blend across the 45° corner
+        Assert.Contains((1f, 0f), normalsAtTopRim);
+        Assert.Contains((0.71f, 0.71f), normalsAtTopRim);
+    }
+}
+
+public sealed class TextureTests
+{
+    [Fact]
+    public void Png_round_trip_keeps_pixels_with_row_zero_at_the_bottom()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(0, 0, Color.red);
+        t.SetPixel(2, 1, new Color(0, 0, 1, 0.5f));
+        t.Apply();
+        var png = t.EncodeToPNG();
+        var u = new Texture2D(1, 1);
+        Assert.True(u.LoadImage(png));
+        Assert.Equal(3, u.width);
+        Assert.Equal(2, u.height);
+        Assert.Equal(t.GetPixels32(), u.GetPixels32());
+        Assert.False(u.LoadImage(new byte[] { 1, 2, 3 }));
+        Assert.False(u.LoadImage(png[..40]));
+        Assert.Equal(3, u.width);
+    }
+
+    [Fact]
+    public void Pixels_outside_are_ignored_on_write_and_wrap_or_clamp_on_read()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(5, 5, Color.red);
+        Assert.All(t.GetPixels32(), p => Assert.Equal(default, p));
+        t.SetPixel(0, 0, Color.green);
+        Assert.Equal(Color.green, t.GetPixel(2, 2));
+        t.wrapMode = TextureWrapMode.Clamp;
+        Assert.Equal(Color.green, t.GetPixel(-3, -3));
+        int v = t.version;
+        t.Apply();
+        Assert.Equal(v + 1, t.version);
+    }
+}
+
+public sealed class TextLayoutTests
+{
+    [Fact]
+    public void Wrapping_breaks_between_words_and_between_Hangul_syllables_and_never_exceeds_the_width()
+    {
+        var r = new ApproximateTextRenderer();
+        var en = Fonts.Wrap("How to castling? Just move your king toward rook by 2 squares.", 20, 200, r);
+        Assert.True(en.Length > 1);
+        Assert.All(en, l => Assert.True(r.MeasureWidth(l, 20) <= 200, l));
+        Assert.Equal("How to castling? Just move your king toward rook by 2 squares.", string.Join(" ", en));
+        var ko = Fonts.Wrap("상대의 접속이 끊어졌습니다.\n초 후 상대의 기권패로 처리됩니다.", 20, 100, r);
+        Assert.All(ko, l => Assert.True(r.MeasureWidth(l, 20) <= 100, l));
+        Assert.Equal("상대의접속이끊어졌습니다.초후상대의기권패로처리됩니다.", string.Concat(ko).Replace(" ", ""));
+        Assert.Equal(new[] { "a", "", "b" }, Fonts.Wrap("a\n\nb", 20, 0, r));
+    }
+
+    [Fact]
+    public void Fit_picks_the_largest_size_that_fits_the_box()
+    {
+        Fonts.Renderer = new ApproximateTextRenderer();
+        float s = Fonts.FitFontSize("Offline 2P match", 40, 120, 30);
+        var m = Fonts.Measure("Offline 2P match", s, 120);
+        Assert.True(m.X <= 120 && m.Y <= 30);
+        var bigger = Fonts.Measure("Offline 2P match", s + 1, 120);
+        Assert.True(bigger.X > 120 || bigger.Y > 30);
+    }
+}

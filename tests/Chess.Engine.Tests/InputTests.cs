@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Chess.Engine.Tests;
+
+public sealed class InputTests : EngineTest
+{
+    readonly record struct Snap(bool down, bool held, bool up, int touches, TouchPhase? phase, Vector3 pos);
+
+    static Snap Take() => new(Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0),
+        Input.touchCount, Input.touchCount > 0 ? Input.GetTouch(0).phase : null, Input.mousePosition);
+
+    static List<Snap> Run(int frames)
+    {
+        var list = new List<Snap>();
+        for (int i = 0; i < frames; i++) { Engine.Step(); list.Add(Take()); }
+        return list;
+    }
+
+    [Fact]
+    public void A_click_is_down_and_held_in_one_frame_and_up_in_the_next()
+    {
+        InputInjector.Click(400, 240);
+        var s = Run(3);
+        var centre = new Vector3(400, 240, 0);
+        Assert.Equal(new Snap(true, true, false, 1, TouchPhase.Began, centre), s[0]);
+        Assert.Equal(new Snap(false, false, true, 1, TouchPhase.Ended, centre), s[1]);
+        Assert.Equal(new Snap(false, false, false, 0, null, centre), s[2]);
+    }
+
+    [Fact]
+    public void A_drag_holds_the_button_while_the_pointer_moves_and_touches_follow_the_phases()
+    {
+        InputInjector.PointerDown(100, 100);
+        InputInjector.PointerMove(100, 100);
+        InputInjector.PointerMove(200, 100);
+        InputInjector.PointerUp(200, 100);
+        var s = Run(5);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended }, s.Take(4).Select(x => x.phase!.Value));
+        Assert.Equal(new[] { true, true, true, false, false }, s.Select(x => x.held));
+        Assert.Equal(new[] { false, false, false, true, false }, s.Select(x => x.up));
+        Assert.Equal(new Vector3(200, 380, 0), s[3].pos);
+        Assert.Equal(new Vector2(100, 0), s[2].pos.xy - s[1].pos.xy);
+    }
+
+    [Fact]
+    public void Design_coordinates_scale_to_the_window_with_the_origin_flipped()
+    {
+        Backend.Resize(1600, 960);
+        Frames(1);
+        InputInjector.PointerMove(800, 0);
+        Frames(1);
+        Assert.Equal(new Vector3(1600, 960, 0), Input.mousePosition);
+        InputInjector.PointerMove(0, 480);
+        Frames(1);
+        Assert.Equal(Vector3.Zero, Input.mousePosition);
+    }
+
+    [Fact]
+    public void Key_press_edges_and_named_axes()
+    {
+        InputInjector.KeyDown(KeyCode.RightArrow);
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(1);
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKey(KeyCode.Escape));
+        Assert.Equal(1f, Input.GetAxis("Horizontal"));
+        Frames(1);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Escape));
+        Assert.True(Input.GetKey(KeyCode.RightArrow));
+        Assert.False(Input.GetKeyDown(KeyCode.RightArrow));
+        InputInjector.KeyUp(KeyCode.RightArrow);
+        InputInjector.SetAxis("joystick 5", -0.75f);
+        Frames(1);
+        Assert.True(Input.GetKeyUp(KeyCode.RightArrow));
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+        Assert.Equal(-0.75f, Input.GetAxis("joystick 5"));
+        Assert.Equal(0f, Input.GetAxis("joystick 9"));
+    }
+
+    [Fact]
+    public void Events_queued_at_once_spread_over_frames_so_each_transition_is_seen()
+    {
+        InputInjector.Click(10, 10);
+        InputInjector.Click(20, 20);
+        var s = Run(5);
+        Assert.Equal(new[] { true, false, true, false, false }, s.Select(x => x.down));
+        Assert.Equal(new[] { false, true, false, true, false }, s.Select(x => x.up));
+        Assert.Equal(new Vector3(20, 460, 0), s[2].pos);
+        Assert.Equal(0, InputInjector.pending);
+    }
+
+    [Theory]
+    [InlineData("Enter", KeyCode.Return)]
+    [InlineData("esc", KeyCode.Escape)]
+    [InlineData("UpArrow", KeyCode.UpArrow)]
+    [InlineData("up", KeyCode.UpArrow)]
+    [InlineData("F7", KeyCode.F7)]
+    [InlineData("a", KeyCode.A)]
+    [InlineData("7", KeyCode.Alpha7)]
+    [InlineData("joystickbutton3", KeyCode.JoystickButton3)]
+    public void Key_names_parse(string name, KeyCode key)
+    {
+        Assert.True(KeyNames.TryParse(name, out var k));
+        Assert.Equal(key, k);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Bogus")]
+    [InlineData("13")]
+    public void Unknown_key_names_do_not_parse(string name) => Assert.False(KeyNames.TryParse(name, out _));
+}
+
+public sealed class KeyboardTests : EngineTest
+{
+    [Fact]
+    public void Typed_text_including_Hangul_is_collected_and_backspace_removes_a_whole_character()
+    {
+        var kb = TouchScreenKeyboard.Open("ab");
+        InputInjector.Type("안녕");
+        Frames(1);
+        Assert.Equal("ab안녕", kb.text);
+        Assert.Equal("", Input.inputString);
+        InputInjector.KeyPress(KeyCode.Backspace);
+        Frames(2);
+        Assert.Equal("ab안", kb.text);
+        InputInjector.Type("👍🏽");
+        InputInjector.KeyPress(KeyCode.Backspace);
+        Frames(3);
+        Assert.Equal("ab안", kb.text);
+        InputInjector.KeyPress(KeyCode.Return);
+        Frames(1);
+        Assert.True(kb.done);
+        Assert.False(Input.GetKeyDown(KeyCode.Return));
+        Assert.False(TouchScreenKeyboard.visible);
+    }
+
+    [Fact]
+    public void Escape_cancels_paste_inserts_the_clipboard_and_the_limit_holds()
+    {
+        Backend.ClipboardText = "line one\nline two";
+        var kb = TouchScreenKeyboard.Open("", characterLimit: 12);
+        InputInjector.KeyDown(KeyCode.LeftControl);
+        InputInjector.KeyPress(KeyCode.V);
+        Frames(2);
+        Assert.Equal("line one lin", kb.text);
+        InputInjector.KeyUp(KeyCode.LeftControl);
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(2);
+        Assert.True(kb.wasCanceled);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        // with no keyboard open, Escape reaches the game
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(1);
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void Opening_a_second_keyboard_takes_the_focus_from_the_first()
+    {
+        var a = TouchScreenKeyboard.Open("a");
+        var b = TouchScreenKeyboard.Open("b");
+        Assert.Equal(TouchScreenKeyboard.Status.LostFocus, a.status);
+        Assert.Same(b, TouchScreenKeyboard.current);
+        InputInjector.Type("x");
+        Frames(1);
+        Assert.Equal("a", a.text);
+        Assert.Equal("bx", b.text);
+    }
+}
