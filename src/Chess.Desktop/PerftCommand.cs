@@ -43,9 +43,9 @@ public static class PerftCommand
         // An offline match on a controller with no scene around it: every move takes the local player's path.
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
-        var board = new csBoard();
-        board.Start();
-        board.LateUpdate();
+        var board = new csBoard { host = NullMatchHost.Instance };
+        board.StartMatch();
+        board.DetectTurnEnd();
         var pos = board.position;
         foreach (string text in (moves ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -56,7 +56,7 @@ public static class PerftCommand
             }
             board.ReportMove(id, row, col);
             if (promoteTo != 0) board.ReportPromotion(id, promoteTo);
-            board.LateUpdate();
+            board.DetectTurnEnd();
         }
 
         var watch = Stopwatch.StartNew();

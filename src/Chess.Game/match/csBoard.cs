@@ -1,5 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
+using Chess.Engine;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Match;
@@ -13,7 +14,7 @@ public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3 }
 /// half-move and its evaluation. The position itself — piece table, rule engine, hash history — is a
 /// <see cref="csPosition"/> the controller owns; everything drawn, heard or sent goes through <see cref="host"/>.
 /// </summary>
-public partial class csBoard : IPositionView
+public partial class csBoard : ScriptBehaviour, IPositionView
 {
     public const int UT_WHITECHO = 2048;
     public const float MOTION_TIME = 0.5f;
@@ -53,21 +54,31 @@ public partial class csBoard : IPositionView
     /// <summary>The result reported last, if any.</summary>
     public (bool bPlayer1Win, QUIT_TYPE type)? result;
 
+    /// <summary>The rest of the board scene; in a scene, its engine-backed part by default.</summary>
     public IMatchHost host;
     public readonly BoardInput input;
 
-    public csBoard(IMatchHost? host = null)
+    public csBoard()
     {
-        this.host = host ?? NullMatchHost.Instance;
+        host = new BoardSceneHost(this);
         position.view = this;
-        position.log = line => this.host.Log(line);
+        position.log = line => host.Log(line);
         input = new BoardInput(new InputHost(this), new BoardGeometry(new(-3.5f, 0, -3.5f), new(3.5f, 0, 3.5f)));
     }
+
+    // ---- engine calls ----
+
+    /// <summary>The screen never dims or sleeps while the board scene runs.</summary>
+    protected override void Awake() => Screen.sleepTimeout = SleepTimeout.NeverSleep;
+
+    protected override void Start() => StartMatch();
+
+    protected override void LateUpdate() => DetectTurnEnd();
 
     // ---- scene start ----
 
     /// <summary>Scene start: the controller becomes the running one, sets up the pieces and greets the opponent.</summary>
-    public void Start()
+    public void StartMatch()
     {
         theBoard = this;
         bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
@@ -231,7 +242,7 @@ public partial class csBoard : IPositionView
     // ---- the end of a half-move ----
 
     /// <summary>After every update of the frame: a changed turn counter runs the turn-end evaluation.</summary>
-    public void LateUpdate()
+    public void DetectTurnEnd()
     {
         if (nLastTurn == nTurn) return;
         nLastTurn = nTurn;

@@ -56,13 +56,13 @@ public class MatchEndTests
         csBoard.playerWhite = new player { RID = -1, RP = 1000 };
         csBoard.playerBlack = new player { RID = -2, RP = 1000 };
         var scene = new Scene();
-        var board = new csBoard(scene);
+        var board = new csBoard { host = scene };
         scene.Board = board;
         scene.End = new MatchEnd(board, scene);
         board.input.bDoubleClick = false;
-        board.Start();
+        board.StartMatch();
         if (fen is not null) Fen.LoadInto(board.position, fen, board.rule.nRuleVersion);
-        board.LateUpdate();
+        board.DetectTurnEnd();
         return (scene, board);
     }
 
@@ -72,7 +72,7 @@ public class MatchEndTests
         {
             board.Tap(m[0] - 'a', m[1] - '1');
             board.Tap(m[2] - 'a', m[3] - '1');
-            board.LateUpdate();
+            board.DetectTurnEnd();
         }
     }
 
@@ -171,7 +171,7 @@ public class MatchEndTests
     {
         // Black to move has no move and is not in check.
         var (scene, board) = Offline("7k/5Q2/6K1/8/8/8/8/8 b - - 0 1");
-        board.LateUpdate();
+        board.DetectTurnEnd();
         Assert.Contains(scene.Shown, d => d.Type == DLG_TYPE.DLG_DRAWGAME && d.Message == "Draw game\nBlack has no available move.");
     }
 }

@@ -1,10 +1,13 @@
 using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Engine.Headless;
 using Chess.Game.Match;
+using EngineLoop = Chess.Engine.Engine;
 using Chess.Tests.Shared;
 
 namespace Chess.Game.Tests.Match;
 
-/// <summary>Tests that set the match controller's static player kinds run one at a time.</summary>
+/// <summary>Tests that run the engine or set the match controller's static player kinds run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class MatchStatics
 {
@@ -31,7 +34,10 @@ internal sealed class RecordingHost : IMatchHost
     public void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated) => Moves.Add((id, row, col, bCaptureMove));
 }
 
-/// <summary>An offline two-player match driven by square selections, one frame per selection.</summary>
+/// <summary>
+/// An offline two-player match in a board scene on the headless backend, driven by square selections,
+/// one frame per selection.
+/// </summary>
 internal sealed class Match
 {
     public readonly RecordingHost Host = new();
@@ -42,12 +48,15 @@ internal sealed class Match
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         Host.Alarm = checkAlarm;
-        Board = new csBoard(Host);
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1 });
+        Board = new GameObject("Board").AddComponent<csBoard>();
+        Board.host = Host;
         Board.input.bDoubleClick = false;
-        Board.Start();
+        EngineLoop.Step(); // the scene starts: pieces set up, the start position evaluated
         if (fen is not null) Fen.LoadInto(Board.position, fen, Board.rule.nRuleVersion);
         if (ruleVersion is { } v) Board.rule.nRuleVersion = v;
-        Board.LateUpdate();
+        EngineLoop.Step();
     }
 
     public static (int row, int col) Sq(string s) => (s[0] - 'a', s[1] - '1');
@@ -73,7 +82,7 @@ internal sealed class Match
     {
         var (r, c) = Sq(square);
         Board.Tap(r, c);
-        Board.LateUpdate();
+        EngineLoop.Step();
     }
 
     /// <summary>Plays one move and answers whether it was carried out.</summary>

@@ -1,5 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Game.Match;
+using EngineLoop = Chess.Engine.Engine;
 
 namespace Chess.Game.Tests.Match;
 
@@ -49,7 +50,7 @@ public class csBoardRulesTests
         Assert.Equal(pawn, m.Board.idPromotion);
 
         m.Board.OnPromotionChosen(pawn, answer);
-        m.Board.LateUpdate();
+        EngineLoop.Step();
         Assert.Equal(nType, m.Board.pcs[pawn].nType);
         Assert.False(m.Board.GetPlayerSide());
         Assert.Equal(m.Board.position.getHash(), m.Board.arrayHash[m.Board.nTurn - 1]);
@@ -125,7 +126,7 @@ public class csBoardRulesTests
         var board = (int[])m.Board.rule.board.Clone();
 
         Assert.False(m.Board.completeMove(m.Board.rule.get(fr, fc), r, c, false));
-        m.Board.LateUpdate();
+        EngineLoop.Step();
 
         Assert.Equal(turn, m.Board.nTurn);
         Assert.Equal(saved, m.Board.pcsStack.Count);

@@ -1,11 +1,33 @@
 using Chess.Core.Rules;
+using Chess.Engine;
+using Chess.Engine.Headless;
 using Chess.Game.Match;
+using EngineLoop = Chess.Engine.Engine;
 
 namespace Chess.Game.Tests.Match;
 
 [Collection(MatchStatics.Name)]
 public class csBoardTests
 {
+    [Fact]
+    public void In_a_scene_the_match_starts_with_its_sound_and_keeps_the_screen_awake()
+    {
+        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1 });
+        var board = new GameObject("Board").AddComponent<csBoard>();
+        EngineLoop.Step();
+
+        Assert.Same(board, csBoard.theBoard);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        var sound = board.GetComponent<AudioSource>();
+        Assert.NotNull(sound);
+        Assert.True(sound.isPlaying);
+        Assert.Equal("sndStart", sound.clip?.name);
+        Assert.Equal(8, board.rule.nRuleVersion);
+        Assert.Equal(0, board.nLastTurn); // the start position was evaluated in the frame's late update
+    }
+
     [Fact]
     public void Fools_mate_is_won_by_black()
     {
