@@ -218,9 +218,11 @@ public sealed class NetworkTests : IDisposable
     {
         ConnectAndWait();
         _net.SetCallBacks((ok, _) => _events.Add("connected " + ok), null);
+        var before = csNetwork.InfoText(1);
         _net.Disconnect();
         Assert.Equal("connected False", Next());
-        Assert.Equal("notify " + csNetwork.InfoText(1), Next());
+        var banner = Next();
+        Assert.Contains(banner, new[] { "notify " + before, "notify " + csNetwork.InfoText(1) });
         Assert.Equal("(nothing)", Next(200));
         Assert.True(_server.ClientClosed());
     }
@@ -290,9 +292,11 @@ public sealed class KeepAliveTests : IDisposable
             Assert.Equal(csProtocol.CMD_ECHO, _server.Read(skipEcho: false).Command);
         }
         Assert.True(_net.isConnected());
+        var before = csNetwork.InfoText(9);
         _time.Advance(TimeSpan.FromSeconds(9.5));
         Assert.True(_events.TryTake(out var e, 5000));
-        Assert.Equal("notify " + csNetwork.InfoText(9), e);
+        // Other tests may switch the interface language meanwhile: the text of either moment counts.
+        Assert.Contains(e, new[] { "notify " + before, "notify " + csNetwork.InfoText(9) });
         Assert.True(_server.ClientClosed());
         Assert.True(Wait.Until(() => !_net.isConnected()));
     }

@@ -1,22 +1,19 @@
-using Chess.Core.Text;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Shell;
 
 public class PlayerTests
 {
+    // Other tests switch the interface language while these run, so either built-in language is accepted.
     [Theory]
-    [InlineData(500, csText.Type.NOVICE, -1)]
-    [InlineData(501, csText.Type.GUP, 15)]
-    [InlineData(1000, csText.Type.GUP, 10)]
-    [InlineData(1999, csText.Type.GUP, 1)]
-    [InlineData(2000, csText.Type.DAN, 1)]
-    [InlineData(2550, csText.Type.DAN, 6)]
-    public void GradeFollowsRankingPoints(int rp, csText.Type text, int number)
-    {
-        var expected = number < 0 ? csText.get(text) : string.Format(csText.get(text), number);
-        Assert.Equal(expected, new player { RP = rp }.Grade);
-    }
+    [InlineData(500, "Novice", "초심자")]
+    [InlineData(501, "Class 15", "15 급")]
+    [InlineData(1000, "Class 10", "10 급")]
+    [InlineData(1999, "Class 1", "1 급")]
+    [InlineData(2000, "Dan 1", "1 단")]
+    [InlineData(2550, "Dan 6", "6 단")]
+    public void GradeFollowsRankingPoints(int rp, string english, string korean) =>
+        Assert.Contains(new player { RP = rp }.Grade, new[] { english, korean });
 
     [Fact]
     public void NationIsTakenFromTheCacheOnFirstReadAndKept()
