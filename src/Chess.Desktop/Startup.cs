@@ -20,7 +20,7 @@ public static class Startup
                 return GameCommand.RunError;
             }
         }
-        Host.TextStartup.Begin(options, new Host.SessionSettings(), error);
+        Host.TextStartup.Begin(options);
         if (options.Headless && options.Frames is int frames) Host.TextStartup.RunHeadlessFrames(frames);
         error.WriteLine("Ladder Chess: the window is not built yet.");
         return 0;

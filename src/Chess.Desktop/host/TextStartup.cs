@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chess.Core.Text;
+using Chess.Engine;
 using Chess.Game.Host;
 
 namespace Chess.Desktop.Host;
@@ -13,8 +14,12 @@ public sealed class TextStartup
 {
     /// <summary>Port of the game server's HTTP listener that serves the sheets.</summary>
     public const int SheetPort = 17471;
-    /// <summary>Environment setting naming another base address for the sheets.</summary>
+    /// <summary>Environment setting naming another base address for the sheets (ahead of the stored one).</summary>
     public const string SheetsVariable = "LADDER_CHESS_SHEETS";
+    /// <summary>Stored setting naming the base address of the sheets.</summary>
+    public const string SheetsKey = "SheetsURL";
+    /// <summary>Stored option: the language the player chose over the system's.</summary>
+    public const string LangKey = "Lang";
 
     public DesktopHost Host { get; }
     /// <summary>Completes after the translation load's callback has run on the main thread.</summary>
@@ -23,10 +28,17 @@ public sealed class TextStartup
 
     TextStartup(DesktopHost host, Task loading) { Host = host; Loading = loading; }
 
-    public static TextStartup Begin(GameOptions options, IHostSettings settings, TextWriter log)
+    public static TextStartup Begin(GameOptions options)
     {
         FileIO.DataFolder = options.DataDir;
-        TextLog.Sink = (level, line) => Write(log, level == TextLogLevel.Info ? line : $"[{level}] {line}");
+        PlayerPrefs.UseFolder(options.DataDir);
+        var settings = new PlayerPrefsSettings();
+        TextLog.Sink = (level, line) => Log.Write(level switch
+        {
+            TextLogLevel.Error => LogType.Error,
+            TextLogLevel.Warning => LogType.Warning,
+            _ => LogType.Log,
+        }, line);
 
         var opener = new DesktopOpener();
         var host = new DesktopHost(settings, opener, new SuggestionPrompt(), culture: CultureInfo.CurrentUICulture);
@@ -36,11 +48,13 @@ public sealed class TextStartup
         csGameHelper.LinkLocale();
 
         csLocale.DeviceLanguage = () => host.SystemLanguage;
-        csLocale.strForceLanguage = options.Lang is { } lang ? csLocale.LanguageNameFor(lang) : "";
+        csLocale.strForceLanguage = csLocale.LanguageNameFor(options.Lang ?? settings.GetString(LangKey));
         csLocale.OnChange();
         // The sheets are published by the game server the game plays on, unless the settings name another place.
         if (Environment.GetEnvironmentVariable(SheetsVariable) is { Length: > 0 } sheets)
             csLocale.SetSheetBase(sheets);
+        else if (settings.GetString(SheetsKey) is { Length: > 0 } stored)
+            csLocale.SetSheetBase(stored);
         else if (options.Server is { } server)
             csLocale.SetSheetBase(new UriBuilder("http", server.Host, SheetPort).Uri.AbsoluteUri);
 
@@ -51,7 +65,7 @@ public sealed class TextStartup
         {
             if (started != null) started.Loaded = true;
             string rate = csText.nTranslated < 0 ? "none" : csText.nTranslated + "%";
-            Write(log, $"Translation {csLocale.orgLanguage}: {rate} ({(fromCache ? "cache" : options.Offline ? "offline" : "download")})");
+            Debug.Log($"Translation {csLocale.orgLanguage}: {rate} ({(fromCache ? "cache" : options.Offline ? "offline" : "download")})");
         }
         // Offline there is no server to publish the sheets: only the cache is read.
         var loading = options.Offline ? FromCacheOnly(Done) : csText.LoadBabel(false, Done);
@@ -67,12 +81,6 @@ public sealed class TextStartup
         return Task.CompletedTask;
     }
 
-    static void Write(TextWriter log, string line)
-    {
-        try { log.WriteLine(line); }
-        catch (ObjectDisposedException) { }
-    }
-
     /// <summary>Runs frames without a window at 60 a second, each starting with the main-thread actions.</summary>
     public static void RunHeadlessFrames(int frames)
     {
@@ -82,15 +90,4 @@ public sealed class TextStartup
             Thread.Sleep(1000 / 60);
         }
     }
-}
-
-/// <summary>Stored settings held for one run only, until the engine's stored settings are linked in.</summary>
-public sealed class SessionSettings : IHostSettings
-{
-    readonly Dictionary<string, object> values = new();
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => values[key] = value;
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
-    public bool Save() => true;
 }

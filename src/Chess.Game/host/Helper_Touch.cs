@@ -1,15 +1,28 @@
+using Chess.Engine;
+
 namespace Chess.Game.Host;
 
 /// <summary>
-/// The back key: when it goes down and the host is linked, the host is asked ("onBackPressed");
-/// otherwise, or when that call fails, the application quits. The scene component that watches
-/// the key (kept across scenes) calls <see cref="OnBackKeyDown"/>.
+/// The back key (Escape on the desktop): when it goes down and the host is linked, the host is
+/// asked ("onBackPressed"); otherwise, or when that call fails, the application quits. The
+/// component lives on the shell's object, survives scene loads and keeps the application running
+/// in the background. Escape that closes an open text entry is not a back key.
 /// </summary>
-public sealed class Helper_Touch
+public sealed class Helper_Touch : ScriptBehaviour
 {
-    readonly Action quit;
+    /// <summary>How the application quits.</summary>
+    public Action Quit { get; set; } = () => Application.Quit();
 
-    public Helper_Touch(Action quit) => this.quit = quit;
+    protected override void Awake()
+    {
+        Application.runInBackground = true;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Update()
+    {
+        if (Chess.Engine.Input.GetKeyDown(KeyCode.Escape) && !TouchScreenKeyboard.visible) OnBackKeyDown();
+    }
 
     /// <summary>Handles one press of the back key; true if it made the application quit.</summary>
     public bool OnBackKeyDown()
@@ -22,9 +35,9 @@ public sealed class Helper_Touch
                 host.Call("onBackPressed");
                 return false;
             }
-            catch (Exception e) { Chess.Core.Text.TextLog.Warning("onBackPressed failed: " + e.Message); }
+            catch (Exception e) { Debug.LogWarning("onBackPressed failed: " + e.Message); }
         }
-        quit();
+        Quit();
         return true;
     }
 }

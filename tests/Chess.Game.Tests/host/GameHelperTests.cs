@@ -1,3 +1,6 @@
+using Chess.Engine;
+using Chess.Engine.Headless;
+using EngineLoop = Chess.Engine.Engine;
 using Chess.Game.Host;
 
 namespace Chess.Game.Tests.Host;
@@ -16,6 +19,23 @@ sealed class FakeHost(Dictionary<string, Func<object?[], object?>> answers) : IH
     }
     public object? CallStatic(string method, params object?[] args) => Call(method, args);
     public object? GetStatic(string field) => Call(field);
+}
+
+/// <summary>A headless engine for one test.</summary>
+sealed class HeadlessEngine : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("ladder-host-engine-").FullName;
+    public HeadlessEngine()
+    {
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dir, StartScene = null });
+    }
+    public void Dispose()
+    {
+        EngineLoop.Shutdown();
+        EngineLoop.Reset();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }
 
 sealed class RecordingShell : csGameHelper
@@ -139,6 +159,14 @@ public sealed class GameHelperTests : IDisposable
         Assert.Contains("\"imgURL\":", r.ToJson());
     }
 
+    static Helper_Touch BackKeyComponent(List<int> quits)
+    {
+        var go = new GameObject("_Game");
+        var back = go.AddComponent<Helper_Touch>();
+        back.Quit = () => quits.Add(1);
+        return back;
+    }
+
     [Theory]
     [InlineData(true, true, false, false)]   // linked, host answers: the host handles it
     [InlineData(false, true, false, true)]   // not linked: quit
@@ -146,12 +174,35 @@ public sealed class GameHelperTests : IDisposable
     [InlineData(true, true, true, true)]     // the call fails: quit
     public void BackKey(bool linked, bool withHost, bool fails, bool quits)
     {
+        using var engine = new HeadlessEngine();
         var host = new FakeHost(fails ? new() : new() { ["onBackPressed"] = _ => null });
         csGameHelper.Activity = withHost ? host : null;
         csGameHelper.bPeerLinked = linked;
-        int quit = 0;
-        Assert.Equal(quits, new Helper_Touch(() => quit++).OnBackKeyDown());
-        Assert.Equal(quits ? 1 : 0, quit);
+        var quit = new List<int>();
+        Assert.Equal(quits, BackKeyComponent(quit).OnBackKeyDown());
+        Assert.Equal(quits ? 1 : 0, quit.Count);
         Assert.Equal(linked && withHost, host.Calls.Contains("onBackPressed()"));
+    }
+
+    [Fact]
+    public void EscapeIsTheBackKeyUnlessATextEntryIsOpen()
+    {
+        using var engine = new HeadlessEngine();
+        var host = new FakeHost(new() { ["onBackPressed"] = _ => null });
+        csGameHelper.Activity = host;
+        csGameHelper.bPeerLinked = true;
+        var quit = new List<int>();
+        BackKeyComponent(quit);
+        EngineLoop.Step();
+        InputInjector.KeyPress(KeyCode.Escape);
+        for (int i = 0; i < 3; i++) EngineLoop.Step();
+        Assert.Equal(["onBackPressed()"], host.Calls);
+
+        var entry = TouchScreenKeyboard.Open("name");
+        InputInjector.KeyPress(KeyCode.Escape);
+        for (int i = 0; i < 3; i++) EngineLoop.Step();
+        Assert.Equal(TouchScreenKeyboard.Status.Canceled, entry.status);
+        Assert.Single(host.Calls);
+        Assert.Empty(quit);
     }
 }
