@@ -15,7 +15,7 @@ public partial class csBoard
     }
 
     /// <summary>Touches are ignored while a promotion is awaited or after a rated network match has ended.</summary>
-    public bool InputBlocked => idPromotion >= 0 || (IsNetworkGame() && !host.RatedGameInProgress);
+    public bool InputBlocked => idPromotion >= 0 || IsEndOfNetworkGame();
 
     /// <summary>A selection on a square, as a tap or a square button gives it: press and release.</summary>
     public void Tap(int row, int col)

@@ -84,6 +84,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
         bReverseHan = IsLocalGame();
         resetBoard();
+        if (host.MyRID != 0 && GetPlayer(host.MyRID) is { } me) me.bCheckAlert = host.CheckAlarm;
         if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)
             host.CreateDialog(DLG_TYPE.DLG_WAIT_ENTER, csText.Type.NONE, 0);
         if (!IsReplay() && !IsLocalGame()) host.SendReady();
@@ -121,6 +122,14 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public static bool IsNetworkGame() => typeWhite == PLAYER_TYPE.REMOTE || typeBlack == PLAYER_TYPE.REMOTE;
     public static bool IsConnected() =>
         (typeWhite == PLAYER_TYPE.LOCAL && typeBlack == PLAYER_TYPE.REMOTE) || (typeWhite == PLAYER_TYPE.REMOTE && typeBlack == PLAYER_TYPE.LOCAL);
+
+    public bool IsMiddleOfNetworkGame() => IsNetworkGame() && host.RatedGameInProgress;
+    public bool IsEndOfNetworkGame() => IsNetworkGame() && !host.RatedGameInProgress;
+
+    /// <summary>The main player's profile (bMy true) or the other one; the main player plays Black when the board is upside down.</summary>
+    public player? GetPlayer(bool bMy) => bMy == bUpsideDown ? playerBlack : playerWhite;
+    /// <summary>The kind of the side that is not the main player's.</summary>
+    public PLAYER_TYPE GetOpponentType() => bUpsideDown ? typeWhite : typeBlack;
 
     /// <summary>The side to move: White (true) when the turn counter is even.</summary>
     public bool GetPlayerSide() => position.GetPlayerSide();

@@ -106,3 +106,48 @@ public class csBoardTests
         Assert.Equal(28, m.At("d1"));
     }
 }
+
+[Collection(MatchStatics.Name)]
+public class csBoardPlayersTests
+{
+    sealed class Me(int rid) : IMatchHost
+    {
+        public int MyRID => rid;
+        public bool CheckAlarm => false;
+    }
+
+    [Fact]
+    public void Sides_are_found_by_ranking_id_and_the_main_player_playing_black_turns_the_board()
+    {
+        var white = new Chess.Game.Shell.player { RID = 7 };
+        var black = new Chess.Game.Shell.player { RID = 9, bCheckAlert = true };
+        csBoard.playerWhite = white;
+        csBoard.playerBlack = black;
+        csBoard.typeWhite = PLAYER_TYPE.REMOTE;
+        csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        try
+        {
+            var board = new csBoard { host = new Me(9) };
+            board.StartMatch();
+            Assert.True(board.bUpsideDown);
+            Assert.False(board.bReverseHan);
+            Assert.Same(black, board.GetPlayer(true));
+            Assert.Same(white, board.GetPlayer(false));
+            Assert.Equal(PLAYER_TYPE.REMOTE, board.GetOpponentType());
+            Assert.False(black.bCheckAlert); // the local player's profile takes the check-alarm option
+            Assert.Equal(PLAYER_TYPE.LOCAL, csBoard.GetPlayerType(9));
+            Assert.Equal(PLAYER_TYPE.NONE, csBoard.GetPlayerType(8));
+            Assert.Null(csBoard.GetPlayer(8));
+            Assert.False(board.IsMyTurn()); // White, the remote side, moves first
+            Assert.True(board.IsEndOfNetworkGame()); // no rated game in progress
+
+            csBoard.SetPlayerType(7, PLAYER_TYPE.NONE);
+            Assert.Equal(PLAYER_TYPE.NONE, csBoard.typeWhite);
+        }
+        finally
+        {
+            csBoard.playerWhite = csBoard.playerBlack = null;
+            csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        }
+    }
+}
