@@ -124,6 +124,21 @@ public static class Input
         }
     }
 
+    static readonly Dictionary<string, KeyCode[]> Buttons = new(StringComparer.Ordinal)
+    {
+        ["Fire1"] = new[] { KeyCode.Mouse0, KeyCode.LeftControl, KeyCode.JoystickButton0 },
+        ["Fire2"] = new[] { KeyCode.Mouse1, KeyCode.LeftAlt, KeyCode.JoystickButton1 },
+        ["Fire3"] = new[] { KeyCode.Mouse2, KeyCode.LeftShift, KeyCode.JoystickButton2 },
+        ["Jump"] = new[] { KeyCode.Space, KeyCode.JoystickButton3 },
+        ["Submit"] = new[] { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton0 },
+        ["Cancel"] = new[] { KeyCode.Escape, KeyCode.JoystickButton1 },
+    };
+
+    /// <summary>A named button: "Fire1" (primary mouse button, left Ctrl, pad button 0), "Fire2", "Fire3", "Jump", "Submit", "Cancel".</summary>
+    public static bool GetButton(string name) => Buttons.TryGetValue(name, out var keys) && keys.Any(GetKey);
+    public static bool GetButtonDown(string name) => Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyDown);
+    public static bool GetButtonUp(string name) => Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyUp);
+
     static bool Held(KeyCode a, KeyCode b) => _keysHeld.Contains(a) || _keysHeld.Contains(b);
 
     /// <summary>Removes a key press from this frame (used by the text-entry service for the keys it takes).</summary>

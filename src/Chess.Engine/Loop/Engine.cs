@@ -5,7 +5,7 @@ namespace Chess.Engine;
 /// <summary>
 /// The frame loop. Each frame: clock, focus and pause calls, input (backend poll and injected events, then the
 /// text-entry service), fixed steps (FixedUpdate, fixed routines), Start of new components, Update, routines,
-/// animations and particles, LateUpdate, visibility calls, the GUI pass, drawing, end-of-frame routines,
+/// animations and particles, LateUpdate, text refresh, visibility calls, the GUI pass, OnPreRender of camera objects, drawing, end-of-frame routines,
 /// a requested scene load, and sound. Destruction requested during a phase happens at its end.
 /// </summary>
 public static class Engine
@@ -139,13 +139,20 @@ public static class Engine
         ForEachActive(x => x.LateUpdate(), "LateUpdate");
         World.FlushDestroys();
 
+        foreach (var t in Live<SystemFontText>.Items.ToArray())
+            if (!t.destroyed && t.gameObject.activeInHierarchy) Safe(t.Refresh, "text refresh");
         UpdateVisibility();
 
         GUI.BeginFrame();
         ForEachActive(x => x.OnGUI(), "OnGUI");
         GUI.EndFrame();
 
-        Safe(() => b.Render(BuildFrame()), "drawing");
+        var frame = BuildFrame();
+        foreach (var cam in frame.Cameras)
+            foreach (var comp in cam.gameObject._components.ToArray())
+                if (comp is ScriptBehaviour sb && sb._started && sb.isActiveAndEnabled)
+                    Safe(() => sb.OnPreRender(), "OnPreRender");
+        Safe(() => b.Render(frame), "drawing");
         foreach (var path in ScreenCapture.Pending.ToArray())
             if (!b.SaveScreenshot(path)) Debug.LogWarning($"No screenshot written to '{path}': the {b.Name} backend has no picture.");
         ScreenCapture.Pending.Clear();

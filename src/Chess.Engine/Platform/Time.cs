@@ -82,6 +82,8 @@ public static class Application
     public static bool isPlaying { get; internal set; }
     public static bool isFocused { get; internal set; } = true;
     public static bool isMobilePlatform => false;
+    /// <summary>Never true: there is no editor; the desktop build is the product.</summary>
+    public static bool isEditor => false;
     public static bool runInBackground { get; set; } = true;
     public static RuntimePlatform platform { get; internal set; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public static string version { get; set; } = "1.0";

@@ -20,8 +20,17 @@ public sealed class Camera : Behaviour
     public float orthographicSize { get; set; } = 5f;
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;
-    /// <summary>The part of the screen drawn into, 0..1 on each axis, origin bottom left.</summary>
-    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    Rect _rect = new(0, 0, 1, 1);
+    /// <summary>The part of the screen drawn into, 0..1 on each axis, origin bottom left; clipped to the screen when set.</summary>
+    public Rect rect
+    {
+        get => _rect;
+        set
+        {
+            float x0 = Mathf.Clamp01(value.xMin), y0 = Mathf.Clamp01(value.yMin), x1 = Mathf.Clamp01(value.xMax), y1 = Mathf.Clamp01(value.yMax);
+            _rect = Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+    }
     public int cullingMask { get; set; } = -1;
     public float depth { get; set; }
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
@@ -49,8 +58,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float x0 = Mathf.Clamp01(rect.xMin), y0 = Mathf.Clamp01(rect.yMin), x1 = Mathf.Clamp01(rect.xMax), y1 = Mathf.Clamp01(rect.yMax);
-            return Rect.MinMaxRect(x0 * Screen.width, y0 * Screen.height, x1 * Screen.width, y1 * Screen.height);
+            return Rect.MinMaxRect(_rect.xMin * Screen.width, _rect.yMin * Screen.height, _rect.xMax * Screen.width, _rect.yMax * Screen.height);
         }
     }
     public int pixelWidth => (int)MathF.Round(pixelRect.width);

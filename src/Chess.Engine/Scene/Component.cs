@@ -91,6 +91,8 @@ public abstract class ScriptBehaviour : Behaviour
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnBecameVisible() { }
+    /// <summary>On a camera's object: just before that camera's frame is drawn.</summary>
+    protected internal virtual void OnPreRender() { }
     protected internal virtual void OnBecameInvisible() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
