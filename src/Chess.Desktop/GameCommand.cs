@@ -48,6 +48,19 @@ public sealed class GameCommand
         },
     };
     readonly Option<bool> Headless = new("--headless") { Description = "Run the game loop without a window." };
+    readonly Option<double?> FrameTime = new("--frame-time")
+    {
+        Description = "Make every frame last SECONDS of game time without waiting, for repeatable runs.",
+        HelpName = "SECONDS",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 1)
+                return s;
+            r.AddError($"--frame-time: '{text}' is not a number of seconds above 0 and at most 1.");
+            return null;
+        },
+    };
     readonly Option<string?> Screenshot = new("--screenshot")
     {
         Description = "Write the last frame to FILE as PNG before exiting.",
@@ -87,7 +100,7 @@ public sealed class GameCommand
     {
         var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
         {
-            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, Screenshot, InputScript, Log,
+            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log,
         };
         root.Validators.Add(r =>
         {
@@ -113,6 +126,7 @@ public sealed class GameCommand
         Height = r.GetValue(Height) ?? GameOptions.DefaultHeight,
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
+        FrameTime = r.GetValue(FrameTime),
         Screenshot = r.GetValue(Screenshot),
         InputScript = r.GetValue(InputScript),
         Log = r.GetValue(Log),

@@ -77,6 +77,8 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+    /// <summary>When set, every frame lasts this many seconds of game time and the loop does not wait (repeatable runs).</summary>
+    public double? FrameTime { get; init; }
     /// <summary>Write the last frame to this PNG file before exiting.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Actions to feed into the input, one a line.</summary>

@@ -1,28 +1,84 @@
+using Chess.Engine;
+using Chess.Engine.Headless;
+using Chess.Game.Assets;
+using Chess.Game.Host;
+
 namespace Chess.Desktop;
 
-/// <summary>Start-up of the game: data folder, input script, backend, loop.</summary>
+/// <summary>Start-up of the game: data folder, input script, log, backend, scenes, the frame loop.</summary>
 public static class Startup
 {
+    /// <summary>The scene the game opens with.</summary>
+    public const int BoardScene = 2;
+
     public static int Play(GameOptions options, TextWriter error)
     {
         if (DataFolder.Open(options.DataDir) is { } why)
-        {
-            error.WriteLine($"chess: {why}");
-            return GameCommand.RunError;
-        }
+            return Fail(error, why);
         IReadOnlyList<ScriptAction> script = [];
         if (options.InputScript is { } path)
         {
-            try { script = InputScript.Load(path); }
-            catch (InputScriptException e)
-            {
-                error.WriteLine($"chess: {e.Message}");
-                return GameCommand.RunError;
-            }
+            try { script = InputScript.Load(path, ScriptPlayer.IsKey); }
+            catch (InputScriptException e) { return Fail(error, e.Message); }
         }
+        if (options.Log is { } log && CheckWritable(log) is { } logProblem)
+            return Fail(error, $"cannot write the log file {log}: {logProblem}");
+        if (!options.Headless && Chess.Engine.Raylib.RaylibWindow.DisplayProblem() is { } noDisplay)
+            return Fail(error, $"{noDisplay}");
+        IBackend? backend = options.Headless ? new HeadlessBackend() : WindowBackend.Create(error);
+        if (backend is null) return GameCommand.RunError;
+
+        Engine.Engine.Reset();
+        if (options.Log is { } logFile) Log.AddFile(logFile);
         Host.TextStartup.Begin(options);
-        if (options.Headless && options.Frames is int frames) Host.TextStartup.RunHeadlessFrames(frames);
-        error.WriteLine("Ladder Chess: the window is not built yet.");
-        return 0;
+        Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
+        SceneManager.RegisterScene(BoardScene, "Board", () => BoardSceneLook.Build());
+        var player = new ScriptPlayer(script);
+        if (script.Count > 0) player.Attach();
+
+        int code = Engine.Engine.Run(backend, new EngineOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = "Ladder Chess",
+            MaxFrames = options.Frames ?? 0,
+            FixedFrameTime = options.FrameTime,
+            DataPath = options.DataDir,
+            StartScene = BoardScene,
+            ScreenshotPath = options.Screenshot,
+        });
+        if (player.Failure is { } failure) error.WriteLine($"chess: {failure}");
+        if (options.Screenshot is { } shot && !File.Exists(shot))
+            return Fail(error, $"no screenshot was written to {shot}");
+        return code;
+    }
+
+    static int Fail(TextWriter error, string why)
+    {
+        error.WriteLine($"chess: {why}");
+        return GameCommand.RunError;
+    }
+
+    static string? CheckWritable(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+}
+
+/// <summary>The window backend, where one is built in.</summary>
+static class WindowBackend
+{
+    public static IBackend? Create(TextWriter error)
+    {
+        error.WriteLine("chess: the game window is not built yet; run with --headless.");
+        return null;
     }
 }

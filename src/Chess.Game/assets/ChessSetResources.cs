@@ -1,0 +1,96 @@
+using Chess.Engine;
+
+namespace Chess.Game.Assets;
+
+/// <summary>
+/// The chess set as engine resources: one shared mesh per kind, the ivory and ebony finishes, the board's mesh and
+/// wood, and the piece templates under <see cref="PiecePath"/> + "white_" or "black_" + (kind − 1), so
+/// "Pieces/Staunton/white_0" is the white king.
+/// </summary>
+public static class ChessSetResources
+{
+    public const string PiecePath = "Pieces/Staunton/";
+    public const string BoardMeshPath = "Board/Mesh", BoardMaterialPath = "Board/Wood";
+
+    /// <summary>Physics layer of the board, which rays from the view camera test.</summary>
+    public const int BoardLayer = 4;
+
+    public static readonly Color IvoryColour = new(0.93f, 0.87f, 0.74f);
+    public static readonly Color EbonyColour = new(0.16f, 0.11f, 0.09f);
+
+    // The generated geometry and wood are the same on every run: made once per process, whatever the engine resets.
+    static readonly Dictionary<PieceKind, Lazy<MeshData>> Models =
+        ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
+    static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
+    static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
+
+    /// <summary>The resource path of a piece model.</summary>
+    public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
+
+    /// <summary>Registers every resource; their contents are built on first use.</summary>
+    public static void Register()
+    {
+        foreach (var kind in ChessSet.Kinds)
+        {
+            var k = kind;
+            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () => ToMesh(Models[k].Value, k.ToString()));
+            foreach (bool white in new[] { true, false })
+            {
+                bool w = white;
+                Templates.Register(PieceTemplate(k, w), () => BuildPiece(k, w));
+            }
+        }
+        Resources.Register($"{PiecePath}ivory", () => Finish("Ivory", IvoryColour, 0.55f, 48));
+        Resources.Register($"{PiecePath}ebony", () => Finish("Ebony", EbonyColour, 0.7f, 64));
+        Resources.Register(BoardMeshPath, () => ToMesh(BoardModel.Value, "Board"));
+        Resources.Register(BoardMaterialPath, () =>
+        {
+            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = ToTexture(BoardWood.Value, "Board") };
+            m.SetFloat("_Glossiness", 0.35f);
+            m.SetFloat("_Shininess", 24);
+            return m;
+        });
+    }
+
+    public static Mesh PieceMesh(PieceKind kind) => Resources.Load<Mesh>($"{PiecePath}mesh_{(int)kind - 1}")!;
+
+    public static Material Finish(bool white) => Resources.Load<Material>($"{PiecePath}{(white ? "ivory" : "ebony")}")!;
+
+    static Material Finish(string name, Color colour, float gloss, float shininess)
+    {
+        var m = new Material(Shader.Standard) { name = name, color = colour };
+        m.SetFloat("_Glossiness", gloss);
+        m.SetFloat("_Shininess", shininess);
+        return m;
+    }
+
+    static GameObject BuildPiece(PieceKind kind, bool white)
+    {
+        var go = new GameObject($"{(white ? "white" : "black")} {kind.ToString().ToLowerInvariant()}");
+        go.AddComponent<MeshFilter>().sharedMesh = PieceMesh(kind);
+        go.AddComponent<MeshRenderer>().sharedMaterial = Finish(white);
+        return go;
+    }
+
+    public static Mesh ToMesh(MeshData data, string name)
+    {
+        var mesh = new Mesh(name);
+        mesh.SetData(data.Positions.ToArray(), data.Normals.ToArray(), data.Uvs.ToArray(), data.Indices.ToArray());
+        return mesh;
+    }
+
+    /// <summary>An engine texture from a generated picture (whose rows run top down; the engine's run bottom up).</summary>
+    public static Texture2D ToTexture(TextureData data, string name)
+    {
+        var tex = new Texture2D(data.Width, data.Height) { name = name, filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Clamp };
+        var px = tex.RawPixels;
+        for (int y = 0; y < data.Height; y++)
+        {
+            int src = (data.Height - 1 - y) * data.Width * 4;
+            for (int x = 0; x < data.Width; x++, src += 4)
+                px[y * data.Width + x] = new Color32(data.Rgba[src], data.Rgba[src + 1], data.Rgba[src + 2], data.Rgba[src + 3]);
+        }
+        tex.Apply();
+        return tex;
+    }
+}
