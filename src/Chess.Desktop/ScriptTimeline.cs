@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Chess.Desktop;
 
-/// <summary>One input event an input script makes happen in a frame; points are on the 800 × 480 design screen.</summary>
+/// <summary>
+/// One input event an input script makes happen in a frame; points are on the 800 × 480 design screen. A press or a
+/// release happens where it says: the pointer moves there first.
+/// </summary>
 public abstract record ScriptEvent;
 public sealed record PointerMove(Vector2 Point) : ScriptEvent;
 public sealed record PointerDown(Vector2 Point) : ScriptEvent;
@@ -68,7 +71,7 @@ public sealed class ScriptTimeline(IReadOnlyList<ScriptAction> actions, Func<Squ
                 var from = new Vector2(d.X1, d.Y1);
                 var to = new Vector2(d.X2, d.Y2);
                 double pressed = _now;
-                yield return [new PointerMove(from), new PointerDown(from)];
+                yield return [new PointerDown(from)];
                 while (true)
                 {
                     double t = Math.Clamp((_now - pressed) / DragSeconds, 0, 1);
@@ -95,7 +98,7 @@ public sealed class ScriptTimeline(IReadOnlyList<ScriptAction> actions, Func<Squ
 
     static IEnumerable<ScriptEvent[]> Click(Vector2 p)
     {
-        yield return [new PointerMove(p), new PointerDown(p)];
+        yield return [new PointerDown(p)];
         yield return [new PointerUp(p)];
     }
 

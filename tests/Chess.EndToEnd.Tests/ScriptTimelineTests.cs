@@ -23,7 +23,7 @@ public class ScriptTimelineTests
     public void AClickPressesInItsFrameAndReleasesInTheNext()
     {
         var p = new Vector2(100, 50);
-        Assert.Equal([(30, new PointerMove(p)), (30, new PointerDown(p)), (31, new PointerUp(p))], Play("0.5 click 100 50"));
+        Assert.Equal([(30, new PointerDown(p)), (31, new PointerUp(p))], Play("0.5 click 100 50"));
     }
 
     [Fact]
@@ -41,7 +41,9 @@ public class ScriptTimelineTests
     public void ADragMovesSmoothlyAndReleasesWhereItEnds()
     {
         var events = Play("0 drag 0 0 300 0");
-        Assert.Equal(new PointerDown(Vector2.Zero), events[1].e);
+        Assert.Equal((0, new PointerDown(Vector2.Zero)), events[0]);
+        // One pointer position a frame, as a hand moves it.
+        Assert.Equal(events.Count, events.Select(x => x.frame).Distinct().Count());
         var moves = events.Where(x => x.e is PointerMove).Select(x => ((PointerMove)x.e).Point.X).ToList();
         Assert.True(moves.Count >= 18, $"{moves.Count} moves");
         Assert.Equal(moves.OrderBy(x => x), moves);
@@ -56,7 +58,7 @@ public class ScriptTimelineTests
     public void ASquareClicksWhereTheBoardShowsIt()
     {
         var events = Play("0 square e2", squares: s => new Vector2(s.File * 100, s.Rank * 10));
-        Assert.Equal(new PointerDown(new Vector2(400, 10)), events[1].e);
+        Assert.Equal(new PointerDown(new Vector2(400, 10)), events[0].e);
         var e = Assert.Throws<InputScriptException>(() => Play("0 square e2"));
         Assert.Contains("line 1: square e2: no board is on the screen", e.Message);
     }
