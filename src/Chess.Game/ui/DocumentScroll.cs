@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 
 namespace Chess.Game.UI;
 
@@ -126,11 +127,11 @@ public sealed class DocumentScroll
     {
         if (sc_falpha == 0)
         {
-            xyFollow = Smoothing.MoveTowardsZero(xyFollow, damperScroll * frameTime);
+            xyFollow = ScrollMath.MoveTowardsZero(xyFollow, damperScroll * frameTime);
             xyScroll += xyFollow * frameTime;
             if (xyFollow != Vector2.Zero) sc_alpha = 1;
         }
-        sc_alpha = Smoothing.MoveTowards(sc_alpha, sc_falpha, 4 * frameTime);
+        sc_alpha = Mathf.MoveTowards(sc_alpha, sc_falpha, 4 * frameTime);
     }
 
     /// <summary>The thumb's vertical scale: the visible fraction of the document.</summary>

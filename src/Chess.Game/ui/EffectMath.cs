@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 
 namespace Chess.Game.UI;
 
@@ -6,11 +7,11 @@ namespace Chess.Game.UI;
 public static class EffectMath
 {
     /// <summary>Scale fraction of a pop-up at progress a (0 closed, 1 open): a / (2 − a).</summary>
-    public static float PopupScale(float a) => ScrollMath.Clamp(2f / (2f - a) - 1f, 0, 1);
+    public static float PopupScale(float a) => Mathf.Clamp(2f / (2f - a) - 1f, 0, 1);
 
     /// <summary>Opacity of a fade-out that holds for <paramref name="delay"/> s and then fades over <paramref name="runtime"/> s.</summary>
     public static float Alpha(float tRun, float delay, float runtime)
-        => ScrollMath.Clamp(1 - (tRun - delay) / runtime, 0, 1);
+        => Mathf.Clamp(1 - (tRun - delay) / runtime, 0, 1);
 
     /// <summary>One physics step of a bouncing value (position or scale) above its rest value.</summary>
     public static (float value, float v) Bounce(float value, float v, float rest, float dt)
@@ -27,8 +28,8 @@ public static class EffectMath
     }
 
     /// <summary>Colour step of a pressed-feedback fade: faster toward the on colour than back.</summary>
-    public static Vector4 ColorStep(Vector4 current, bool on, Vector4 onColor, Vector4 offColor, float dt)
-        => Vector4.Lerp(current, on ? onColor : offColor, ScrollMath.Clamp(dt * (on ? 8 : 3), 0, 1));
+    public static Vector4 ColorStep(Vector4 current, Vector4 target, bool on, float dt)
+        => Vector4.Lerp(current, target, Mathf.Clamp(dt * (on ? 8 : 3), 0, 1));
 
     /// <summary>The square wave of an auto-flashing colour fade.</summary>
     public static bool Flash(float tElapse, float period) => MathF.Sin(tElapse * 3.1415f * 2 / period) > 0;
@@ -36,7 +37,7 @@ public static class EffectMath
     /// <summary>Alpha of a text fade at <paramref name="tFade"/> seconds; the bool says the fade is over.</summary>
     public static (float alpha, bool done) Fade(float tFade, float duration, bool fadingIn)
     {
-        float p = duration <= 0 ? 1 : ScrollMath.Clamp(tFade / duration, 0, 1);
+        float p = duration <= 0 ? 1 : Mathf.Clamp(tFade / duration, 0, 1);
         return (fadingIn ? p : 1 - p, p >= 1);
     }
 
@@ -113,7 +114,7 @@ public sealed class TextViewScroll
     public void Coast(float frameTime)
     {
         scrollPosition += dScrollV * frameTime;
-        dScrollV = Smoothing.MoveTowardsZero(dScrollV, damperScroll * frameTime);
+        dScrollV = ScrollMath.MoveTowardsZero(dScrollV, damperScroll * frameTime);
     }
 
     /// <summary>Keeps the scroll inside a body of <paramref name="height"/> in a view of <paramref name="viewHeight"/>.</summary>
@@ -126,10 +127,10 @@ public sealed class TextViewScroll
     }
 
     /// <summary>The action buttons' rectangles: n buttons ending at the right edge of the text area.</summary>
-    public static UiRect[] ActionRects(UiRect region, int n)
+    public static Rect[] ActionRects(Rect region, int n)
     {
-        var r = new UiRect[n];
-        for (int i = 0; i < n; i++) r[i] = new UiRect(region.xMax - 160 * n + 12 + 160 * i, 480 - 58, 136, 32);
+        var r = new Rect[n];
+        for (int i = 0; i < n; i++) r[i] = new Rect(region.xMax - 160 * n + 12 + 160 * i, 480 - 58, 136, 32);
         return r;
     }
 }

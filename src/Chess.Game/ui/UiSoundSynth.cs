@@ -42,4 +42,21 @@ public static class UiSoundSynth
         }
         return s;
     }
+
+    /// <summary>"SpotMessage": a soft two-note chime for banners (about 320 ms).</summary>
+    public static float[] Chime(int rate = SampleRate)
+    {
+        int n = rate * 320 / 1000;
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / rate;
+            double a = Math.Min(1, t / 0.004) * Math.Exp(-t / 0.09) * Math.Sin(2 * Math.PI * 784 * t);
+            double t2 = t - 0.09;
+            double b = t2 < 0 ? 0 : Math.Min(1, t2 / 0.004) * Math.Exp(-t2 / 0.12) * Math.Sin(2 * Math.PI * 1175 * t2);
+            double tail = Math.Min(1, (n - i) / (rate * 0.02));
+            s[i] = (float)(0.22 * (a + b) * tail);
+        }
+        return s;
+    }
 }

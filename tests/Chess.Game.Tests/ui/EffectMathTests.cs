@@ -71,8 +71,8 @@ public class EffectMathTests
     [Fact]
     public void ColorFadesQuickerOnThanOff()
     {
-        var on = EffectMath.ColorStep(Vector4.Zero, true, Vector4.One, Vector4.Zero, 0.05f);
-        var off = EffectMath.ColorStep(Vector4.One, false, Vector4.One, Vector4.Zero, 0.05f);
+        var on = EffectMath.ColorStep(Vector4.Zero, Vector4.One, true, 0.05f);
+        var off = EffectMath.ColorStep(Vector4.One, Vector4.Zero, false, 0.05f);
         Assert.Equal(0.4f, on.X, 4);
         Assert.Equal(0.85f, off.X, 4);
     }
@@ -80,7 +80,7 @@ public class EffectMathTests
     [Fact]
     public void TextViewActionButtons()
     {
-        var r = TextViewScroll.ActionRects(new UiRect(10, 100, 780, 280), 3);
+        var r = TextViewScroll.ActionRects(new Chess.Engine.Rect(10, 100, 780, 280), 3);
         Assert.Equal([322f, 482f, 642f], r.Select(x => x.x));
         Assert.All(r, x => Assert.Equal((422f, 136f, 32f), (x.y, x.width, x.height)));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 using Chess.Game.UI;
 
 namespace Chess.Game.Tests.UI;
@@ -10,7 +11,7 @@ public class ScrollMathTests
     [InlineData(0, 0, 0.5f, 0.5f, 0, 0.5f, 0.5f, 0.5f)]
     [InlineData(1, 2, 1, 1, 1, 2, 0, 0)]
     public void ScrollRange(float x, float y, float w, float h, float rx, float ry, float rw, float rh)
-        => Assert.Equal(new UiRect(rx, ry, rw, rh), ScrollMath.ScrollRange(x, y, w, h));
+        => Assert.Equal(new Rect(rx, ry, rw, rh), ScrollMath.ScrollRange(x, y, w, h));
 
     [Theory]
     [InlineData(0, 5, 0)]
@@ -23,7 +24,7 @@ public class ScrollMathTests
     [Fact]
     public void ScissorRectangleIsCutToTheScreen()
     {
-        var r = ScrollMath.ClampViewport(new UiRect(-0.1f, 0.2f, 0.5f, 0.9f));
+        var r = ScrollMath.ClampViewport(new Rect(-0.1f, 0.2f, 0.5f, 0.9f));
         Assert.Equal(0, r.x);
         Assert.Equal(0.2f, r.y, 5);
         Assert.Equal(0.4f, r.width, 5);
@@ -33,7 +34,7 @@ public class ScrollMathTests
     [Fact]
     public void ScissorProjectionMapsTheRectangleToTheWholeViewport()
     {
-        var r = new UiRect(0.25f, 0.5f, 0.5f, 0.25f);
+        var r = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
         var p = ScrollMath.ScissorProjection(Matrix4x4.Identity, r);
         // full-screen clip x of the rectangle's edges: 2 × 0.25 − 1 and 2 × 0.75 − 1; y: 0 and 0.5
         Vector3 Map(float x, float y) => Vector3.Transform(new Vector3(x, y, 0), p);
@@ -50,20 +51,5 @@ public class ScrollMathTests
         for (int i = 0; i < 100; i++) v = ScrollMath.Decay(v, 0.02f, 0.5f);
         Assert.Equal(MathF.Pow(0.99f, 100), v.X, 4);
         Assert.Equal(0.366f, v.X, 2);
-    }
-
-    [Fact]
-    public void SmoothingConvergesWithoutOvershoot()
-    {
-        float c = 0, v = 0;
-        float prev = c;
-        for (int i = 0; i < 120; i++)
-        {
-            c = Smoothing.Damp(c, 10, ref v, 0.5f, 1f / 60);
-            Assert.True(c >= prev && c <= 10.0001f);
-            prev = c;
-        }
-        Assert.Equal(10, c, 1);
-        Assert.True(MathF.Abs(v) < 0.5f);
     }
 }

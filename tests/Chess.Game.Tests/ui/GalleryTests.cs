@@ -1,0 +1,24 @@
+using Chess.Engine;
+using Chess.Game.UI;
+
+namespace Chess.Game.Tests.UI;
+
+public sealed class GalleryTests : UiEngineTest
+{
+    public GalleryTests() : base(1280, 720, GalleryScene.Number, GalleryScene.Register) { }
+
+    [Fact]
+    public void DemonstrationRunsWithoutErrors()
+    {
+        Seconds(1.2);
+        Assert.Empty(Errors);
+        var owner = EngineObject.FindObjectOfType<GalleryOwner>()!;
+        Assert.Equal(2, csSpotMessage.n);
+        Assert.True(owner.list!.dragger!.bDragging);
+        Assert.Same(owner.input, csQfInputBox.editing);
+        // 24 bytes hold "나의 이름은 김민" (23); the last syllable would make 26
+        Assert.Equal("나의 이름은 김민", owner.input!.strMaking);
+        var msg = owner.dialog!.dlgMessage!.GetComponent<csQfText>()!;
+        Assert.Contains("29", msg.strText);
+    }
+}
