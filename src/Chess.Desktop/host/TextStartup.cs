@@ -10,7 +10,7 @@ namespace Chess.Desktop.Host;
 /// behind the host calls, the user's language (the system's, or --lang), and the translation load
 /// that the intro scene starts (from the cache "Babel", else downloaded).
 /// </summary>
-public sealed class TextStartup
+public static class TextStartup
 {
     /// <summary>Port of the game server's HTTP listener that serves the sheets.</summary>
     public const int SheetPort = 17471;
@@ -21,14 +21,8 @@ public sealed class TextStartup
     /// <summary>Stored option: the language the player chose over the system's.</summary>
     public const string LangKey = "Lang";
 
-    public DesktopHost Host { get; }
-    /// <summary>Completes after the translation load's callback has run on the main thread.</summary>
-    public Task Loading { get; }
-    public bool Loaded { get; private set; }
-
-    TextStartup(DesktopHost host, Task loading) { Host = host; Loading = loading; }
-
-    public static TextStartup Begin(GameOptions options)
+    /// <summary>Links the host and starts the translation load; returns the desktop host.</summary>
+    public static DesktopHost Begin(GameOptions options)
     {
         FileIO.DataFolder = options.DataDir;
         PlayerPrefs.UseFolder(options.DataDir);
@@ -59,26 +53,20 @@ public sealed class TextStartup
             csLocale.SetSheetBase(new UriBuilder("http", server.Host, SheetPort).Uri.AbsoluteUri);
 
         csText.Post = csGameHelper.RunOnUIThread;
-        TextStartup? started = null;
         bool fromCache = FileIO.exists(csText.CacheFile);
         void Done()
         {
-            if (started != null) started.Loaded = true;
             string rate = csText.nTranslated < 0 ? "none" : csText.nTranslated + "%";
             Debug.Log($"Translation {csLocale.orgLanguage}: {rate} ({(fromCache ? "cache" : options.Offline ? "offline" : "download")})");
         }
         // Offline there is no server to publish the sheets: only the cache is read.
-        var loading = options.Offline ? FromCacheOnly(Done) : csText.LoadBabel(false, Done);
-        started = new TextStartup(host, loading);
-        if (loading.IsCompleted) started.Loaded = true;
-        return started;
-    }
-
-    static Task FromCacheOnly(Action done)
-    {
-        csText.LoadBabelFromCache();
-        done();
-        return Task.CompletedTask;
+        if (options.Offline)
+        {
+            csText.LoadBabelFromCache();
+            Done();
+        }
+        else csText.LoadBabel(false, Done);
+        return host;
     }
 
     /// <summary>Runs frames without a window at 60 a second, each starting with the main-thread actions.</summary>

@@ -41,6 +41,14 @@ public class TranslationStartupTests
             Assert.Equal(0, second.code);
             Assert.Contains("(cache)", second.output);
             Assert.Equal(1, web.RequestCount);
+
+            // Offline there is no server to ask: a fresh data folder stays without a translation.
+            string fresh = Path.Combine(data, "fresh");
+            var offline = RunGame(url, "--offline", "--headless", "--lang", "ja", "--data-dir", fresh, "--frames", "10");
+            Assert.Equal(0, offline.code);
+            Assert.Contains("Translation Japanese: none (offline)", offline.output);
+            Assert.Equal(1, web.RequestCount);
+            Assert.False(File.Exists(Path.Combine(fresh, "Babel")));
         }
         finally { Directory.Delete(data, true); }
     }
