@@ -11,6 +11,7 @@ public static class Program
         ("perft", PerftBench.Run),
         ("server", ServerBench.Run),
         ("text", TextBench.Run),
+        ("engine", EngineBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -157,6 +157,12 @@ public sealed class AudioTests : EngineTest
         Assert.True(src.isPlaying);
         src.Stop();
         Assert.False(src.isPlaying);
+        src.PlayOneShot(clip);
+        Assert.True(src.isPlaying);
+        Frames(3);
+        Assert.True(src.isPlaying);
+        Frames(1);
+        Assert.False(src.isPlaying);
     }
 
     [Fact]

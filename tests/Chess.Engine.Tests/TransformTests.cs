@@ -100,6 +100,31 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
+    public void World_poses_follow_every_change_of_an_ancestor_after_being_read()
+    {
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.position);
+        root.position = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), leaf.position);
+        mid.localRotation = Quaternion.Euler(0, 0, 90);
+        Near(new Vector3(0, 6, 0), leaf.position);
+        Near(new Vector3(1, 0, 0), leaf.InverseTransformPoint(leaf.TransformPoint(new Vector3(1, 0, 0))));
+        root.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 7, 0), leaf.position);
+        var other = new GameObject("other").transform;
+        other.position = new Vector3(10, 0, 0);
+        mid.SetParent(other, false);
+        Near(new Vector3(10, 1, 0), leaf.position);
+        root.position = Vector3.Zero;
+        Near(new Vector3(10, 1, 0), leaf.position);
+    }
+
+    [Fact]
     public void A_transform_cannot_become_its_own_descendant()
     {
         var a = new GameObject("a").transform;

@@ -63,7 +63,8 @@ public sealed class AudioSource : Behaviour
     public float spatialBlend { get; set; }
     public int priority { get; set; } = 128;
 
-    public bool isPlaying => voice is { done: false, paused: false };
+    /// <summary>True while the main clip or a one-shot of this source is playing.</summary>
+    public bool isPlaying => voice is { done: false, paused: false } || AudioMixer.IsPlaying(this);
 
     /// <summary>Position of the main clip in seconds.</summary>
     public float time

@@ -35,6 +35,12 @@ internal static class AudioMixer
         return v;
     }
 
+    public static bool IsPlaying(AudioSource s)
+    {
+        foreach (var v in _voices) if (v.source == s && !v.done && !v.paused) return true;
+        return false;
+    }
+
     public static void StopAll(AudioSource s) { foreach (var v in _voices) if (v.source == s) v.done = true; }
 
     public static void Advance(double seconds, IAudioDevice? device)

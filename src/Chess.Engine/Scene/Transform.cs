@@ -68,7 +68,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        hasChanged = true;
+        Changed();
         World.OnActiveChanged(gameObject, before);
     }
 
@@ -102,18 +102,57 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     // ---- local pose ----
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; hasChanged = true; } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); hasChanged = true; } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; hasChanged = true; } }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
+
+    // World matrix cache, recomputed on first use after this transform or an ancestor changed.
+    Matrix4x4 _world, _worldInv;
+    bool _worldValid, _worldInvValid;
+
+    void Changed()
+    {
+        hasChanged = true;
+        Invalidate();
+    }
+
+    void Invalidate()
+    {
+        if (!_worldValid && !_worldInvValid) return;
+        _worldValid = _worldInvValid = false;
+        foreach (var c in _children) c.Invalidate();
+    }
     public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
     // ---- world pose ----
 
     public Matrix4x4 localMatrix => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 localToWorldMatrix => _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                _world = _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+                _worldValid = true;
+            }
+            return _world;
+        }
+    }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (!_worldInvValid)
+            {
+                _worldInv = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                _worldInvValid = true;
+            }
+            return _worldInv;
+        }
+    }
 
     public Vector3 position
     {
@@ -196,5 +235,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         _parent = p;
         if (p is not null) p._children.Add(this);
+        _worldValid = _worldInvValid = true;
+        Invalidate();
     }
 }
