@@ -159,7 +159,7 @@ public sealed class AudioTests : EngineTest
         Assert.False(src.isPlaying);
         src.PlayOneShot(clip);
         Assert.True(src.isPlaying);
-        Frames(3);
+        Frames(2); // 0.25 s of the 0.3 s clip
         Assert.True(src.isPlaying);
         Frames(1);
         Assert.False(src.isPlaying);
