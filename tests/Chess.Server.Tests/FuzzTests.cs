@@ -19,7 +19,7 @@ public class FuzzTests
                 return RawClient.Frame(rnd.Next(2) == 0 ? csProtocol.CMD_TALK : csProtocol.CMD_TALKTO,
                     RawClient.TalkPayload(rnd.Next(3) == 0 ? rnd.Next() : 0, rnd.Next(), (csProtocol.ContentsType)rnd.Next(4), contents, rnd.Next(4) == 0 ? rnd.Next() : null));
             case 4:
-                var path = System.Text.Encoding.UTF8.GetBytes("WM/ko/ACC_LogIn.asp?UDID=fuzz" + n % 7 + "&Name=" + RawClient.B64("f" + rnd.Next()) + (rnd.Next(2) == 0 ? "&CHAMP=3" : "&x=\u00ff<;"));
+                var path = System.Text.Encoding.UTF8.GetBytes("WM/ko/ACC_LogIn.asp?UDID=fuzz" + n + "&Name=" + RawClient.B64("f" + rnd.Next()) + (rnd.Next(2) == 0 ? "&CHAMP=3" : "&x=\u00ff<;"));
                 server.Cipher.Encrypt(path, 0, path.Length);
                 return RawClient.Frame(csProtocol.CMD_REQ_URL, path);
             case 5: return RawClient.Frame(csProtocol.CMD_SETLOCALE, new byte[12]);
@@ -45,24 +45,65 @@ public class FuzzTests
         return f;
     }
 
+    /// <summary>
+    /// Sends an echo and reads every frame up to its answer, checking each against what clients accept; false when
+    /// the server has closed the connection (which it may do for any frame a fuzzer sends).
+    /// </summary>
+    private static async Task<bool> InSyncAsync(RawClient c)
+    {
+        try
+        {
+            c.Send(csProtocol.CMD_ECHO);
+            while ((await c.ReadAsync(10000)).Command != csProtocol.CMD_ECHO) { }
+            return true;
+        }
+        catch (EndOfStreamException) { return false; }
+        catch (SocketException) { return false; }
+    }
+
     [Fact]
     public async Task RandomAndMutatedFramesFromManyConnectionsLeaveTheServerServing()
     {
-        await using var server = await TestServer.StartAsync();
+        // Limits raised so that connections live long enough to reach rooms, pairing and relay.
+        await using var server = await TestServer.StartAsync(settings: new()
+        {
+            ["Server:FrameBurst"] = "100000", ["Server:FramesPerSecond"] = "100000",
+            ["Server:PageBurst"] = "1000", ["Server:PagesPerSecond"] = "1000",
+        });
         long before = GC.GetTotalMemory(true);
 
         var workers = Enumerable.Range(0, 40).Select(w => Task.Run(async () =>
         {
             var rnd = new Random(1000 + w);
             RawClient? c = null;
-            for (int i = 0; i < 150; i++)
+            for (int i = 0; i < 400; i++)
             {
                 try
                 {
-                    c ??= await server.ConnectAsync();
+                    if (c is null)
+                    {
+                        c = await server.ConnectAsync();
+                        if (rnd.Next(2) == 0)
+                        {
+                            c.Page($"ACC_LogIn.asp?UDID=fuzz-{w}-{i}&Name={RawClient.B64("f")}");
+                            c.EnterRoom(csProtocol.ID_READY2PLAY);
+                        }
+                    }
                     var frame = ValidFrame(rnd, server, w);
-                    c.SendRaw(rnd.Next(3) == 0 ? Mutate(rnd, frame) : frame);
-                    if (c.Socket.Available > 0) c.Socket.Receive(new byte[c.Socket.Available]);
+                    if (rnd.Next(12) == 0)
+                    {
+                        // Everything before the fault is handled first; the faulty frame then ends this connection's turn.
+                        if (await InSyncAsync(c)) c.SendRaw(Mutate(rnd, frame));
+                        c.Dispose();
+                        c = null;
+                        continue;
+                    }
+                    c.SendRaw(frame);
+                    if (i % 8 == 7 && !await InSyncAsync(c))
+                    {
+                        c.Dispose();
+                        c = null;
+                    }
                 }
                 catch (SocketException)
                 {
@@ -76,6 +117,7 @@ public class FuzzTests
 
         Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 0, 15000), $"{server.Hub.SessionCount} sessions left");
         Assert.Equal((0, 0), (server.Hub.RoomCount, server.Hub.WaitingCount));
+        Assert.True(server.Hub.GamesStarted > 0, "the fuzz never reached a pairing");
 
         using var good = await server.ConnectAsync();
         var login = await good.LoginAsync("after-the-storm");

@@ -426,6 +426,12 @@ public partial class csNetwork : csProtocol
     /// <summary>Waits up to <see cref="ThreadSleepMili"/> for incoming bytes, waking early when a frame is queued.</summary>
     private void Idle(Socket s)
     {
+        // Part of a header is waiting: the socket reads as ready, so sleep rather than spin until the rest comes.
+        if (s.Available > 0)
+        {
+            Thread.Sleep(1);
+            return;
+        }
         for (int waited = 0; waited < ThreadSleepMili; waited += 5)
         {
             if (s.Poll(5000, SelectMode.SelectRead)) return;

@@ -51,6 +51,9 @@ public sealed class GameHub
 
     public int WaitingCount { get { lock (_gate) return _waiting.Count; } }
 
+    /// <summary>Games paired since the server started.</summary>
+    public int GamesStarted { get; private set; }
+
     public List<Session> Snapshot() { lock (_gate) return [.. _sessions.Values]; }
 
     public void Add(Session s) { lock (_gate) _sessions[s.Id] = s; }
@@ -150,6 +153,7 @@ public sealed class GameHub
                     room.Members.Add(white);
                     room.Members.Add(black);
                     _rooms[room.Id] = room;
+                    GamesStarted++;
                     foreach (var m in room.Members) { m.RoomId = room.Id; m.Band = null; }
                     var enter = csProtocol.BuildReply(csProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
                     var players = csProtocol.BuildReply(csProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
