@@ -68,14 +68,4 @@ public static class TextStartup
         else csText.LoadBabel(false, Done);
         return host;
     }
-
-    /// <summary>Runs frames without a window at 60 a second, each starting with the main-thread actions.</summary>
-    public static void RunHeadlessFrames(int frames)
-    {
-        for (int f = 0; f < frames; f++)
-        {
-            csGameHelper.RunQueuedActions();
-            Thread.Sleep(1000 / 60);
-        }
-    }
 }
