@@ -117,7 +117,7 @@ public sealed class ParticleTests : EngineTest
     [Fact]
     public void Emit_adds_at_once_and_gravity_pulls_particles_down()
     {
-        var ps = Make(p => { p.playOnAwake = false; p.startSpeed = 0; p.gravityModifier = 1; p.startLifetime = 5; });
+        var ps = Make(p => { p.playOnAwake = false; p.startSpeed = 0; p.gravityModifier = 1; p.startLifetime = 5; p.destroyWhenDone = true; });
         ps.Emit(3);
         Assert.Equal(3, ps.particleCount);
         Frames(3);
@@ -125,6 +125,8 @@ public sealed class ParticleTests : EngineTest
         Assert.False(ps.isPlaying);
         ps.Clear();
         Assert.Equal(0, ps.particleCount);
+        Frames(1);
+        Assert.False(ps.gameObject.destroyed); // never played, so never done
     }
 }
 

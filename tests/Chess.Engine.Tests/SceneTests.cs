@@ -91,7 +91,7 @@ public sealed class TemplateTests : EngineTest
     sealed class Button : ScriptBehaviour
     {
         public Transform? face;
-        public List<GameObject> parts = new();
+        public readonly List<GameObject> parts = new();
         public int[] ids = { 1, 2 };
         public Material? shared;
         public int awakes;

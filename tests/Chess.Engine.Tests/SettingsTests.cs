@@ -7,12 +7,16 @@ public sealed class SettingsTests : EngineTest
     {
         PlayerPrefs.SetInt("iBgTile", 18);
         PlayerPrefs.SetFloat("Volume", 0.25f);
+        PlayerPrefs.SetFloat("Odd", float.NaN);
+        PlayerPrefs.SetFloat("Third", 1f / 3);
         PlayerPrefs.SetString("Name", "김철수 \"quoted\"\n");
         Assert.True(PlayerPrefs.Save());
         PlayerPrefs.SetInt("Unsaved", 1);
         PlayerPrefs.Reload();
         Assert.Equal(18, PlayerPrefs.GetInt("iBgTile"));
         Assert.Equal(0.25f, PlayerPrefs.GetFloat("Volume"));
+        Assert.True(float.IsNaN(PlayerPrefs.GetFloat("Odd")));
+        Assert.Equal(1f / 3, PlayerPrefs.GetFloat("Third"));
         Assert.Equal("김철수 \"quoted\"\n", PlayerPrefs.GetString("Name"));
         Assert.False(PlayerPrefs.HasKey("Unsaved"));
         // a key read as another type gives the default

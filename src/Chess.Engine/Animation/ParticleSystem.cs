@@ -24,7 +24,7 @@ public sealed class ParticleSystem : Component
     Random _rng = new(1);
     float _emitAccumulator;
     int _burstIndex;
-    bool _playing, _paused;
+    bool _playing, _paused, _played;
 
     public float duration { get; set; } = 5f;
     public bool loop { get; set; } = true;
@@ -63,7 +63,7 @@ public sealed class ParticleSystem : Component
     public bool isStopped => !_playing && _particles.Count == 0;
     public bool IsAlive() => _playing || _particles.Count > 0;
 
-    public void Play() { if (!_playing) { time = 0; _burstIndex = 0; _emitAccumulator = 0; } _playing = true; _paused = false; }
+    public void Play() { if (!_playing) { time = 0; _burstIndex = 0; _emitAccumulator = 0; } _playing = true; _paused = false; _played = true; }
     public void Pause() => _paused = true;
     public void Stop(bool clear = false) { _playing = false; _paused = false; if (clear) Clear(); }
     public void Clear() => _particles.Clear();
@@ -151,7 +151,7 @@ public sealed class ParticleSystem : Component
                 if (!loop && active >= duration) _playing = false;
             }
         }
-        if (destroyWhenDone && !_playing && _particles.Count == 0) Destroy(gameObject);
+        if (destroyWhenDone && _played && !_playing && _particles.Count == 0) Destroy(gameObject);
     }
 
     internal override void OnEngineAttach()
@@ -164,7 +164,7 @@ public sealed class ParticleSystem : Component
     {
         _particles = new List<Particle>();
         _rng = new Random(_seed);
-        _playing = _paused = false;
+        _playing = _paused = _played = false;
         time = 0; _burstIndex = 0; _emitAccumulator = 0;
     }
 }

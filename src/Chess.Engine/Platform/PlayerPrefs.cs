@@ -41,7 +41,7 @@ public static class PlayerPrefs
                     switch ((string?)t)
                     {
                         case "i": _values[k] = (int)v; break;
-                        case "f": _values[k] = (float)v; break;
+                        case "f": _values[k] = v.TryGetValue(out string? fs) ? float.Parse(fs, System.Globalization.CultureInfo.InvariantCulture) : (float)v; break;
                         case "s": _values[k] = (string?)v ?? ""; break;
                     }
                 }
@@ -77,7 +77,7 @@ public static class PlayerPrefs
                 root[k] = v switch
                 {
                     int i => new JsonObject { ["t"] = "i", ["v"] = i },
-                    float f => new JsonObject { ["t"] = "f", ["v"] = f },
+                    float f => new JsonObject { ["t"] = "f", ["v"] = f.ToString("R", System.Globalization.CultureInfo.InvariantCulture) },
                     _ => new JsonObject { ["t"] = "s", ["v"] = (string)v },
                 };
             }

@@ -150,7 +150,7 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        if (includeInactive || activeInHierarchy || _isTemplate) Collect(this, list, includeInactive);
         return list.ToArray();
     }
 
