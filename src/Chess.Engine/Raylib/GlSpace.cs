@@ -3,49 +3,17 @@ using System.Numerics;
 namespace Chess.Engine.Raylib;
 
 /// <summary>
-/// The one place where the engine's space meets OpenGL's. The engine is left-handed with y up and
-/// a camera that looks along its +z; OpenGL's eye space is right-handed and looks along -z. Meshes,
-/// model matrices, lights and the camera position all stay in engine space (the lit shader lights in
-/// that space); only the view matrix mirrors z. The mirror turns every triangle over, so triangle
-/// winding (clockwise in front in the engine) is reversed when meshes are uploaded, where OpenGL
-/// takes counter-clockwise triangles as front faces.
+/// Where the engine's space meets OpenGL's. The engine is left-handed with y up and a camera that
+/// looks along its +z; OpenGL's eye space is right-handed and looks along -z. Meshes, model matrices,
+/// lights and the camera position all stay in engine space (the lit shader lights in that space); only
+/// the camera's view matrix (<see cref="Camera.worldToCameraMatrix"/>) mirrors z. The mirror turns
+/// every triangle over, so triangle winding (clockwise in front in the engine) is reversed when meshes
+/// are uploaded (<see cref="FlipWinding"/>), where OpenGL takes counter-clockwise triangles as front faces.
 /// Matrices here are System.Numerics ones (row vectors, translation in M41..M43); Raylib wants the
 /// transpose (<see cref="ToRaylib"/>), with the same order of composition.
 /// </summary>
 public static class GlSpace
 {
-    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
-
-    /// <summary>World → OpenGL eye space for a camera at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
-    public static Matrix4x4 View(Vector3 position, Quaternion rotation)
-    {
-        Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rotation)) * Matrix4x4.CreateTranslation(position);
-        Matrix4x4.Invert(cameraToWorld, out Matrix4x4 worldToCamera);
-        return worldToCamera * MirrorZ;
-    }
-
-    /// <summary>OpenGL perspective projection (depth −1..1) with a vertical field of view in degrees.</summary>
-    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
-    }
-
-    /// <summary>OpenGL orthographic projection; <paramref name="halfHeight"/> is half the view's height in world units.</summary>
-    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
-    {
-        float halfWidth = halfHeight * aspect;
-        return new Matrix4x4(
-            1 / halfWidth, 0, 0, 0,
-            0, 1 / halfHeight, 0, 0,
-            0, 0, -2 / (far - near), 0,
-            0, 0, -(far + near) / (far - near), 1);
-    }
-
     /// <summary>Top-left-origin pixel rectangle → OpenGL's bottom-left-origin 2D projection.</summary>
     public static Matrix4x4 Screen2D(float width, float height) => new(
         2 / width, 0, 0, 0,

@@ -1,79 +1,139 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
 
-// Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
+// Raylib types take precedence over the engine types of the same name in this file.
 using Raylib_cs;
 
 /// <summary>
-/// The sound device. Opening it never fails: without a device it reports one line and every clip
-/// stays silent. ALSA's own complaints while the device is probed are kept off the terminal, so that
-/// the one line is all a player sees.
+/// The sound device: one stereo float stream that plays what the engine's mixer submits each frame.
+/// Submitted frames wait in a ring buffer that the device's thread drains; when it runs dry it plays
+/// silence, and when the game falls behind the oldest frames are dropped so that sound never lags.
+/// Opening never fails: without a device it reports one line and <see cref="Open"/> returns null.
+/// ALSA's own complaints while the device is probed are kept off the terminal.
 /// </summary>
-public sealed class RaylibAudio : IDisposable
+public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
-    readonly List<RaylibClip> _clips = [];
-    float _master = 1f;
+    public const int Rate = 44100;
+    /// <summary>At most this much sound waits to be played (a quarter of a second).</summary>
+    public const int MaxQueuedFrames = Rate / 4;
 
-    public bool Available { get; private set; }
+    static RaylibAudio? s_current;
+    readonly AudioStream _stream;
+    readonly float[] _ring = new float[MaxQueuedFrames * 2];
+    int _read, _count; // in frames
+    readonly Lock _lock = new();
 
-    RaylibAudio() { }
+    public int SampleRate => Rate;
 
-    /// <summary>Opens the default sound device; <paramref name="report"/> gets one line when there is none.</summary>
-    public static RaylibAudio Open(Action<string> report)
+    RaylibAudio(AudioStream stream) => _stream = stream;
+
+    /// <summary>The default sound device, or null (with one line to <paramref name="report"/>) when there is none.</summary>
+    public static RaylibAudio? Open(Action<string> report)
     {
-        var audio = new RaylibAudio();
         RaylibLog.Install();
         AlsaQuiet.Install();
         try
         {
             RL.InitAudioDevice();
-            audio.Available = RL.IsAudioDeviceReady();
+            if (!RL.IsAudioDeviceReady())
+            {
+                report("No sound device: playing without sound.");
+                return null;
+            }
+            RL.SetAudioStreamBufferSizeDefault(1024);
+            AudioStream stream = RL.LoadAudioStream(Rate, 32, 2);
+            if (!RL.IsAudioStreamValid(stream))
+            {
+                RL.CloseAudioDevice();
+                report("No sound device: the sound stream could not be opened; playing without sound.");
+                return null;
+            }
+            var audio = new RaylibAudio(stream);
+            s_current = audio;
+            RL.SetAudioStreamCallback(stream, &Fill);
+            RL.PlayAudioStream(stream);
+            return audio;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            audio.Available = false;
+            report("No sound device: " + e.Message);
+            return null;
         }
-        if (!audio.Available) report("No sound device: playing without sound.");
-        return audio;
     }
 
-    /// <summary>Master volume 0..1 for every clip.</summary>
-    public float MasterVolume
+    /// <summary>Queues interleaved stereo frames for playing.</summary>
+    public void Submit(ReadOnlySpan<float> stereo)
     {
-        get => _master;
-        set
+        int frames = stereo.Length / 2;
+        int capacity = _ring.Length / 2;
+        lock (_lock)
         {
-            _master = Math.Clamp(value, 0f, 1f);
-            if (Available) RL.SetMasterVolume(_master);
+            if (frames > capacity) { stereo = stereo[^(capacity * 2)..]; frames = capacity; }
+            int overflow = _count + frames - capacity;
+            if (overflow > 0) { _read = (_read + overflow) % capacity; _count -= overflow; }
+            int write = (_read + _count) % capacity;
+            for (int i = 0; i < frames; i++)
+            {
+                int w = (write + i) % capacity;
+                _ring[w * 2] = stereo[i * 2];
+                _ring[w * 2 + 1] = stereo[i * 2 + 1];
+            }
+            _count += frames;
         }
     }
 
-    /// <summary>
-    /// A clip made from float samples in −1..1 (interleaved when there are several channels). Without a
-    /// device the clip exists and plays silently.
-    /// </summary>
-    public RaylibClip CreateClip(ReadOnlySpan<float> samples, int channels, int sampleRate)
+    /// <summary>Frames waiting to be played.</summary>
+    public int Queued { get { lock (_lock) return _count; } }
+
+    /// <summary>Takes up to <paramref name="output"/>.Length / 2 frames; the rest is silence.</summary>
+    internal void Drain(Span<float> output)
     {
-        var clip = new RaylibClip(this, samples, Math.Clamp(channels, 1, 2), Math.Max(1, sampleRate));
-        _clips.Add(clip);
-        return clip;
+        int frames = output.Length / 2;
+        int capacity = _ring.Length / 2;
+        lock (_lock)
+        {
+            int n = Math.Min(frames, _count);
+            for (int i = 0; i < n; i++)
+            {
+                int r = (_read + i) % capacity;
+                output[i * 2] = _ring[r * 2];
+                output[i * 2 + 1] = _ring[r * 2 + 1];
+            }
+            output[(n * 2)..].Clear();
+            _read = (_read + n) % capacity;
+            _count -= n;
+        }
     }
 
-    internal void Forget(RaylibClip clip) => _clips.Remove(clip);
+    // Runs on the sound device's thread.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (s_current is { } audio) audio.Drain(output); else output.Clear();
+        }
+        catch
+        {
+            output.Clear();
+        }
+    }
 
     public void Dispose()
     {
-        foreach (var c in _clips.ToArray()) c.Dispose();
-        if (Available) RL.CloseAudioDevice();
-        Available = false;
+        if (s_current != this) return;
+        RL.StopAudioStream(_stream);
+        RL.UnloadAudioStream(_stream);
+        s_current = null;
+        RL.CloseAudioDevice();
     }
 
     /// <summary>Silences ALSA's error printing (it writes straight to standard error otherwise).</summary>
-    static unsafe class AlsaQuiet
+    static class AlsaQuiet
     {
         static bool s_done;
 
@@ -91,92 +151,5 @@ public sealed class RaylibAudio : IDisposable
             try { snd_lib_error_set_handler(&Ignore); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
-    }
-}
-
-/// <summary>
-/// One clip on the device. Several plays of it may overlap: each play takes a free voice (an alias of
-/// the clip's sound), up to <see cref="MaxVoices"/>.
-/// </summary>
-public sealed unsafe class RaylibClip : IDisposable
-{
-    public const int MaxVoices = 8;
-    readonly RaylibAudio _audio;
-    readonly List<Sound> _voices = [];
-    Sound _sound;
-    bool _loaded;
-
-    public int Channels { get; }
-    public int SampleRate { get; }
-    public int Frames { get; }
-    public float Length => Frames / (float)SampleRate;
-
-    internal RaylibClip(RaylibAudio audio, ReadOnlySpan<float> samples, int channels, int sampleRate)
-    {
-        _audio = audio;
-        Channels = channels;
-        SampleRate = sampleRate;
-        Frames = samples.Length / channels;
-        if (!audio.Available || Frames == 0) return;
-        // 16-bit samples: every backend takes them.
-        var pcm = new short[Frames * channels];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)Frames, // frames, despite the name
-                SampleRate = (uint)sampleRate, SampleSize = 16, Channels = (uint)channels, Data = p };
-            _sound = RL.LoadSoundFromWave(wave);
-        }
-        _loaded = RL.IsSoundValid(_sound);
-        if (_loaded) _voices.Add(_sound);
-    }
-
-    /// <summary>Starts a play and returns its voice number, or −1 when silent.</summary>
-    public int Play(float volume = 1f, float pitch = 1f, float pan = 0.5f)
-    {
-        if (!_loaded) return -1;
-        int v = _voices.FindIndex(s => !RL.IsSoundPlaying(s));
-        if (v < 0)
-        {
-            if (_voices.Count < MaxVoices) { _voices.Add(RL.LoadSoundAlias(_sound)); v = _voices.Count - 1; }
-            else v = 0;
-        }
-        Sound s = _voices[v];
-        RL.StopSound(s);
-        RL.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        RL.SetSoundPitch(s, Math.Max(0.01f, pitch));
-        RL.SetSoundPan(s, Math.Clamp(pan, 0f, 1f));
-        RL.PlaySound(s);
-        return v;
-    }
-
-    public bool IsPlaying(int voice) => _loaded && voice >= 0 && voice < _voices.Count && RL.IsSoundPlaying(_voices[voice]);
-
-    public void Stop(int voice)
-    {
-        if (IsPlaying(voice)) RL.StopSound(_voices[voice]);
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (_loaded && voice >= 0 && voice < _voices.Count) RL.SetSoundVolume(_voices[voice], Math.Clamp(volume, 0f, 1f));
-    }
-
-    public void StopAll()
-    {
-        for (int i = 0; i < _voices.Count; i++) Stop(i);
-    }
-
-    public void Dispose()
-    {
-        if (_loaded)
-        {
-            StopAll();
-            for (int i = 1; i < _voices.Count; i++) RL.UnloadSoundAlias(_voices[i]);
-            RL.UnloadSound(_sound);
-            _voices.Clear();
-            _loaded = false;
-        }
-        _audio.Forget(this);
     }
 }

@@ -16,7 +16,7 @@ using Raylib_cs;
 /// with it is still waiting in the batch. The font file is read once. Without a usable font the
 /// built-in Latin font is used and a warning is given once.
 /// </summary>
-public sealed class RaylibFonts : ITextMeasurer, IDisposable
+public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
 {
     /// <summary>Glyph sets beyond this many codepoints start again from the base set.</summary>
     public const int MaxCodepoints = 4096;
@@ -149,19 +149,77 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     float Spacing(float size) => IsFallback ? MathF.Max(1, size / 10f) : 0f;
 
-    public float Width(string line, float size)
+    public float MeasureWidth(string line, float fontSize)
     {
         if (line.Length == 0) return 0;
-        return RL.MeasureTextEx(FontFor(line, size), line, size, Spacing(size)).X;
+        return RL.MeasureTextEx(FontFor(line, fontSize), line, fontSize, Spacing(fontSize)).X;
     }
 
-    public float LineHeight(float size) => MathF.Round(size * 1.25f * 100f) / 100f;
+    public float LineHeight(float fontSize) => fontSize * 1.25f;
 
-    /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
+    /// <summary>Draws one line in window pixels with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(string line, Vector2 position, float size, Color color)
     {
         if (line.Length == 0) return;
-        RL.DrawTextEx(FontFor(line, size), line, position, size, Spacing(size), color);
+        // The line box is 1.25 em high; the glyphs sit in its middle.
+        RL.DrawTextEx(FontFor(line, size), line, position + new Vector2(0, size * 0.125f), size, Spacing(size), color);
+    }
+
+    /// <summary>
+    /// Glyph quads of one line for drawing in the scene: each with its atlas rectangle (pixels) and its
+    /// place in line pixels (x right, y down from the top of the line box). The atlas is <paramref name="font"/>'s texture.
+    /// </summary>
+    public List<(Rectangle Source, Rectangle Place)> LayoutLine(string line, float size, out Font font)
+    {
+        font = FontFor(line, size);
+        var quads = new List<(Rectangle, Rectangle)>();
+        float scale = size / Math.Max(1, font.BaseSize);
+        float spacing = Spacing(size);
+        float x = 0, top = size * 0.125f;
+        foreach (Rune r in line.EnumerateRunes())
+        {
+            int index = RL.GetGlyphIndex(font, r.Value);
+            GlyphInfo g = font.Glyphs[index];
+            Rectangle rec = font.Recs[index];
+            float pad = font.GlyphPadding;
+            if (r.Value != ' ' && r.Value != '\t')
+            {
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(x + (g.OffsetX - pad) * scale, top + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+                quads.Add((src, dst));
+            }
+            x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
+        }
+        return quads;
+    }
+
+    /// <summary>The text drawn into a new engine texture (bottom row first), wrapped and aligned.</summary>
+    public Chess.Engine.Texture2D RenderText(string text, float fontSize, Chess.Engine.Color color, float maxWidth, TextAlignment alignment)
+    {
+        var lines = Fonts.Wrap(text, fontSize, maxWidth, this);
+        float lineHeight = LineHeight(fontSize);
+        float width = 0;
+        foreach (var l in lines) width = MathF.Max(width, MeasureWidth(l, fontSize));
+        int w = Math.Max(1, (int)MathF.Ceiling(width)), h = Math.Max(1, (int)MathF.Ceiling(lines.Length * lineHeight));
+        Image image = RL.GenImageColor(w, h, new Color(0, 0, 0, 0));
+        Chess.Engine.Color32 c32 = color;
+        var tint = new Color(c32.r, c32.g, c32.b, c32.a);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float lw = MeasureWidth(lines[i], fontSize);
+            float x = alignment switch { TextAlignment.Center => (w - lw) / 2, TextAlignment.Right => w - lw, _ => 0 };
+            byte[] utf8 = Encoding.UTF8.GetBytes(lines[i] + "\0");
+            fixed (byte* t = utf8)
+                RL.ImageDrawTextEx(&image, FontFor(lines[i], fontSize), (sbyte*)t, new Vector2(x, i * lineHeight + fontSize * 0.125f), fontSize, Spacing(fontSize), tint);
+        }
+        var texture = new Chess.Engine.Texture2D(w, h) { name = "text" };
+        var px = texture.RawPixels;
+        var src = new ReadOnlySpan<Chess.Engine.Color32>(image.Data, w * h);
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(px.AsSpan(y * w, w));
+        RL.UnloadImage(image);
+        texture.Apply();
+        return texture;
     }
 
     /// <summary>Frees atlases replaced during the frame; call after the frame was drawn.</summary>

@@ -77,7 +77,7 @@ public sealed unsafe class ShadowMap : IDisposable
         Vector3 up = MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         // The light's own view space: right-handed like OpenGL's, looking along its direction.
         Matrix4x4 view = Matrix4x4.CreateLookAt(centre - direction * radius * 2, centre, up);
-        Matrix4x4 projection = GlSpace.Orthographic(radius, 1, radius * 0.5f, radius * 3.5f);
+        Matrix4x4 projection = Camera.Ortho(radius, 1, radius * 0.5f, radius * 3.5f);
         return view * projection;
     }
 

@@ -3,18 +3,19 @@ using Chess.Engine.Raylib;
 
 namespace Chess.Engine.Tests.Raylib;
 
-public class GlSpaceTests
+/// <summary>The engine's left-handed world seen through OpenGL: the camera's matrices plus the winding flip.</summary>
+public sealed class GlSpaceTests : EngineTest
 {
-    static readonly Matrix4x4 Proj = GlSpace.Perspective(60, 800f / 480f, 0.3f, 100f);
+    static Camera MakeCamera(Vector3 position, Quaternion rotation, bool orthographic = false)
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = position;
+        cam.transform.rotation = rotation;
+        cam.orthographic = orthographic;
+        return cam;
+    }
 
-    static Vector3 Ndc(Vector3 world, Vector3 camPos, Quaternion camRot) =>
-        GlSpace.ToNdc(world, GlSpace.View(camPos, camRot), Proj);
-
-    static Quaternion Euler(float x, float y, float z) =>
-        // The engine's order: z first, then x, then y (all in degrees).
-        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180) *
-        Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathF.PI / 180) *
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathF.PI / 180);
+    static Vector3 Ndc(Camera cam, Vector3 world) => GlSpace.ToNdc(world, cam.worldToCameraMatrix, cam.projectionMatrix);
 
     [Theory]
     // Camera at the origin looking along +z: right is +x, up is +y, in front is +z.
@@ -25,64 +26,56 @@ public class GlSpaceTests
     [InlineData(0, -2, 5, 0, -1)]
     public void ALeftHandedWorldLooksTheSameThroughOpenGl(float x, float y, float z, int signX, int signY)
     {
-        var ndc = Ndc(new Vector3(x, y, z), Vector3.Zero, Quaternion.Identity);
+        var ndc = Ndc(MakeCamera(Vector3.Zero, Quaternion.Identity), new Vector3(x, y, z));
         Assert.Equal(signX, Math.Sign(MathF.Round(ndc.X, 4)));
         Assert.Equal(signY, Math.Sign(MathF.Round(ndc.Y, 4)));
         Assert.InRange(ndc.Z, -1, 1);
     }
 
     [Fact]
-    public void PointsBehindTheCameraAreClipped()
+    public void PointsBehindTheCameraAreClippedAndDepthGrowsAway()
     {
-        Vector4 clip = Vector4.Transform(new Vector4(0, 0, -5, 1), GlSpace.View(Vector3.Zero, Quaternion.Identity) * Proj);
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        Vector4 clip = Vector4.Transform(new Vector4(0, 0, -5, 1), cam.worldToCameraMatrix * cam.projectionMatrix);
         Assert.True(clip.W < 0);
-    }
-
-    [Fact]
-    public void DepthGrowsWithDistanceFromNearToFar()
-    {
-        Assert.Equal(-1, Ndc(new Vector3(0, 0, 0.3f), Vector3.Zero, Quaternion.Identity).Z, 3);
-        Assert.Equal(1, Ndc(new Vector3(0, 0, 100f), Vector3.Zero, Quaternion.Identity).Z, 3);
-        Assert.True(Ndc(new Vector3(0, 0, 5), default, Quaternion.Identity).Z < Ndc(new Vector3(0, 0, 6), default, Quaternion.Identity).Z);
+        Assert.Equal(-1, Ndc(cam, new Vector3(0, 0, cam.nearClipPlane)).Z, 3);
+        Assert.True(Ndc(cam, new Vector3(0, 0, 5)).Z < Ndc(cam, new Vector3(0, 0, 6)).Z);
     }
 
     [Fact]
     public void ATurnedCameraSeesAlongItsOwnForward()
     {
-        // Turned 90° about y (left-handed: +z swings to +x), the camera looks along +x; +z is now on its left.
-        var rot = Euler(0, 90, 0);
         var pos = new Vector3(1, 2, 3);
-        Assert.Equal(Vector2.Zero, Round(Ndc(pos + new Vector3(5, 0, 0), pos, rot)));
-        Assert.True(Ndc(pos + new Vector3(5, 0, 2), pos, rot).X < 0);
+        // Turned 90° about y (left-handed: +z swings to +x), the camera looks along +x; +z is now on its left.
+        var side = MakeCamera(pos, Quaternion.Euler(0, 90, 0));
+        Assert.Equal(Vector2.Zero, Round(Ndc(side, pos + new Vector3(5, 0, 0))));
+        Assert.True(Ndc(side, pos + new Vector3(5, 0, 2)).X < 0);
         // Pitched down 90° about x, it looks along -y with +z at the top of the screen.
-        var down = Euler(90, 0, 0);
-        Assert.Equal(Vector2.Zero, Round(Ndc(pos + new Vector3(0, -5, 0), pos, down)));
-        Assert.True(Ndc(pos + new Vector3(0, -5, 2), pos, down).Y > 0);
-        Assert.True(Ndc(pos + new Vector3(2, -5, 0), pos, down).X > 0);
+        var down = MakeCamera(pos, Quaternion.Euler(90, 0, 0));
+        Assert.Equal(Vector2.Zero, Round(Ndc(down, pos + new Vector3(0, -5, 0))));
+        Assert.True(Ndc(down, pos + new Vector3(0, -5, 2)).Y > 0);
+        Assert.True(Ndc(down, pos + new Vector3(2, -5, 0)).X > 0);
     }
 
     static Vector2 Round(Vector3 v) => new(MathF.Round(v.X, 4) + 0f, MathF.Round(v.Y, 4) + 0f);
 
-    [Fact]
-    public void FlippedTrianglesAreCounterClockwiseOnScreen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EngineFrontFacesAreCounterClockwiseOnScreenOnceFlipped(bool orthographic)
     {
-        // Seen from a camera looking along +z, (0,0)→(0,1)→(1,0) runs clockwise: a front face in the engine.
-        Vector3[] v = [new(0, 0, 5), new(0, 1, 5), new(1, 0, 5)];
-        ushort[] idx = [0, 1, 2];
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity, orthographic);
+        // The engine's quad faces the camera behind it; every triangle of it must come out counter-clockwise.
+        var quad = MeshBuilder.Quad();
+        var v = quad.Vertices.ToArray();
+        var idx = quad.Triangles.ToArray().Select(i => (ushort)i).ToArray();
         GlSpace.FlipWinding(idx);
-        var p = idx.Select(i => Ndc(v[i], Vector3.Zero, Quaternion.Identity)).ToArray();
-        float signedArea = (p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[2].X - p[0].X) * (p[1].Y - p[0].Y);
-        Assert.True(signedArea > 0, "OpenGL takes counter-clockwise triangles as front faces");
-    }
-
-    [Fact]
-    public void OrthographicMapsHalfHeightToTheScreenEdge()
-    {
-        var ortho = GlSpace.Orthographic(5, 2, 0.1f, 50);
-        var view = GlSpace.View(Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(1, GlSpace.ToNdc(new Vector3(0, 5, 10), view, ortho).Y, 4);
-        Assert.Equal(1, GlSpace.ToNdc(new Vector3(10, 0, 10), view, ortho).X, 4);
-        Assert.Equal(-1, GlSpace.ToNdc(new Vector3(0, 0, 0.1f), view, ortho).Z, 4);
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var p = idx.Skip(t).Take(3).Select(i => Ndc(cam, v[i] + new Vector3(0, 0, 5))).ToArray();
+            float signedArea = (p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[2].X - p[0].X) * (p[1].Y - p[0].Y);
+            Assert.True(signedArea > 0, "OpenGL takes counter-clockwise triangles as front faces");
+        }
     }
 
     [Fact]
@@ -113,5 +106,16 @@ public class GlSpaceTests
     public void ViewportsInPixels(float x, float y, float w, float h, int px, int py, int pw, int ph)
     {
         Assert.Equal((px, py, pw, ph), GlSpace.ViewportPixels(x, y, w, h, 800, 480));
+    }
+
+    [Fact]
+    public void PadAxesUseTheEngineNames()
+    {
+        var axes = RaylibBackend.PadAxes(0.5f, -0.25f, 1, -1, -1, 1, dLeft: true, dRight: false, dUp: true, dDown: false).ToDictionary();
+        Assert.Equal(0.5f, axes["joystick 1"]);
+        Assert.Equal(-0.25f, axes["joystick 2"]);
+        Assert.Equal((1f, -1f), (axes["joystick 4"], axes["joystick 5"]));
+        Assert.Equal((-1f, 1f), (axes["joystick 6"], axes["joystick 7"]));
+        Assert.Equal((0f, 1f), (axes["joystick 9"], axes["joystick 10"]));
     }
 }

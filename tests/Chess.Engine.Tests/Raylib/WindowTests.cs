@@ -1,12 +1,7 @@
 using System.Numerics;
 using Chess.Engine.Raylib;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Tests.Raylib;
-
-// Raylib types take precedence over the engine types of the same name in this file.
-using Raylib_cs;
 
 /// <summary>A test that needs a real window; skipped, with the reason, only when no display can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
@@ -19,235 +14,263 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>One small window shared by the window tests (a process has one window).</summary>
-public sealed class WindowFixture : IDisposable
+/// <summary>
+/// The engine over the Raylib backend in a small real window: each test builds a scene, runs a few
+/// frames and reads the pixels of the last one. Set WINDOW_TEST_SHOTS to a folder to keep the pictures.
+/// </summary>
+public sealed class WindowTests : IDisposable
 {
-    public RaylibWindow? Window { get; }
-    public LitShader? Shader { get; }
+    const int W = 320, H = 240;
 
-    public WindowFixture()
+    /// <summary>
+    /// One window for the whole test run: the engine opens and closes its backend per test, this keeps
+    /// the real backend (and its window) open in between, as a process has one window in its life.
+    /// The window goes with the process (closing it from the exit thread would be off the GL thread).
+    /// </summary>
+    sealed class SharedWindow : IBackend
     {
+        public static readonly Lazy<RaylibBackend> Real = new(() =>
+        {
+            var b = new RaylibBackend();
+            b.Open(new EngineOptions { Width = W, Height = H, Title = "window tests" });
+            return b;
+        });
+        static RaylibBackend B => Real.Value;
+        public string Name => B.Name;
+        public bool IsHeadless => false;
+        public void Open(EngineOptions options) => B.ScreenshotsFor(options);
+        public int ScreenWidth => B.ScreenWidth;
+        public int ScreenHeight => B.ScreenHeight;
+        public bool ShouldClose => B.ShouldClose;
+        public bool IsFocused => B.IsFocused;
+        public bool IsMinimized => B.IsMinimized;
+        public double Now => B.Now;
+        public void PollInput(InputFrame frame) => B.PollInput(frame);
+        public void Render(RenderFrame frame) => B.Render(frame);
+        public void ApplyTiming(int targetFrameRate, int vSyncCount) => B.ApplyTiming(targetFrameRate, vSyncCount);
+        public ITextRenderer Text => B.Text;
+        public IAudioDevice? Audio => B.Audio;
+        public bool SaveScreenshot(string path) => B.SaveScreenshot(path);
+        public string ClipboardText { get => B.ClipboardText; set => B.ClipboardText = value; }
+        public void Dispose() { }
+    }
+
+    readonly RaylibBackend _backend = null!;
+    readonly string _shot = Path.Combine(Path.GetTempPath(), $"window-test-{Guid.NewGuid():N}.png");
+    readonly List<string> _warnings = [];
+    readonly Action<LogType, string> _oldSink;
+
+    public WindowTests()
+    {
+        Engine.Reset();
+        _oldSink = Log.SetSink((t, l) => { lock (_warnings) _warnings.Add(l); });
         if (RaylibWindow.DisplayProblem() is not null) return;
-        Window = RaylibWindow.TryOpen(new WindowOptions(320, 240, "window tests", VSync: false, TargetFps: 0), out string? error)
-            ?? throw new InvalidOperationException(error);
-        Shader = LitShader.Load() ?? throw new InvalidOperationException("lit shader did not compile: " + RaylibLog.LastWarning);
+        _backend = SharedWindow.Real.Value;
+        Engine.Initialize(new SharedWindow(), new EngineOptions { Width = W, Height = H, FixedFrameTime = 1 / 60.0, StartScene = null, ScreenshotPath = _shot });
     }
 
     public void Dispose()
     {
-        Shader?.Dispose();
-        Window?.Dispose();
+        Engine.Shutdown();
+        Engine.Reset();
+        Log.SetSink(_oldSink);
+        File.Delete(_shot);
     }
-}
 
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
-
-[Collection("Window")]
-public sealed class WindowTests(WindowFixture fx)
-{
-    /// <summary>A box with engine front faces: each triangle clockwise when seen from outside.</summary>
-    static (Vector3[] v, Vector3[] n, int[] t) Box(Vector3 half)
+    PixelCapture Frames(int n = 3, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<int>();
-        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ })
-        {
-            Vector3 u = MathF.Abs(axis.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            Vector3 w = Vector3.Cross(axis, u);
-            int b = v.Count;
-            foreach (var (su, sw) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                v.Add((axis + u * su + w * sw) * half);
-                n.Add(axis);
-            }
-            AddQuad(v, t, b, axis);
-        }
-        return ([.. v], [.. n], [.. t]);
+        for (int i = 0; i < n; i++) Engine.Step();
+        if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { } dir) _backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
+        return _backend.LastFrame ?? throw new InvalidOperationException("no frame was read back");
     }
 
-    static void AddQuad(List<Vector3> v, List<int> t, int b, Vector3 outward)
+    static Camera AddCamera(Vector3 position, Quaternion rotation, Color background)
     {
-        foreach (var (i, j, k) in new[] { (b, b + 1, b + 2), (b, b + 2, b + 3) })
-        {
-            // Engine front faces: cross(b - a, c - a) points outward.
-            bool front = Vector3.Dot(Vector3.Cross(v[j] - v[i], v[k] - v[i]), outward) > 0;
-            t.AddRange(front ? [i, j, k] : [i, k, j]);
-        }
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = position;
+        cam.transform.rotation = rotation;
+        cam.backgroundColor = background;
+        cam.tag = "MainCamera";
+        return cam;
     }
 
-    /// <summary>A unit quad in the xy plane, facing −z (toward a camera behind it) when <paramref name="towardMinusZ"/>.</summary>
-    static (Vector3[] v, int[] t) Quad(bool towardMinusZ)
+    static GameObject AddCube(Vector3 position, Color color, float size = 1, bool lit = true)
     {
-        Vector3[] v = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)];
-        var t = new List<int>();
-        AddQuad([.. v], t, 0, towardMinusZ ? -Vector3.UnitZ : Vector3.UnitZ);
-        return (v, [.. t]);
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.transform.position = position;
+        go.transform.localScale = new Vector3(size);
+        go.GetComponent<MeshRenderer>()!.material = new Material(lit ? Shader.Standard : Shader.Unlit) { color = color };
+        return go;
     }
 
-    unsafe PixelCapture Draw(Action<Material> draw, Vector3 cameraPosition, Quaternion cameraRotation, Action? shadowPass = null)
+    static void AddSun(Vector3 direction)
     {
-        var window = fx.Window!;
-        window.BeginFrame();
-        if (shadowPass is not null)
-        {
-            shadowPass();
-            Rlgl.Viewport(0, 0, window.RenderWidth, window.RenderHeight);
-        }
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Perspective(60, window.Width / (float)window.Height, 0.3f, 100)));
-        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(GlSpace.View(cameraPosition, cameraRotation)));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Material material = RL.LoadMaterialDefault();
-        material.Shader = fx.Shader!.Shader;
-        fx.Shader.SetLight(Vector3.Normalize(new Vector3(0.3f, -0.6f, 1f)), Vector3.One, new Vector3(0.3f));
-        fx.Shader.SetViewPosition(cameraPosition);
-        fx.Shader.SetSurface(new Vector4(1, 1, 0, 0), 0.2f, 24, false);
-        draw(material);
-        RaylibWindow.RestoreScreenSpace();
-        if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { } dir)
-            RaylibWindow.SaveBackBuffer(Path.Combine(dir, $"{System.Diagnostics.Stopwatch.GetTimestamp()}.png"));
-        var capture = RaylibWindow.CaptureBackBuffer();
-        window.EndFrame();
-        return capture;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Quaternion.LookRotation(direction);
     }
 
-    static unsafe void SetColor(Material m, byte r, byte g, byte b) =>
-        m.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, (byte)255);
-
+    static readonly Color Blue = new(0, 0, 1, 1);
     static bool IsReddish((byte R, byte G, byte B, byte A) c) => c.R > 90 && c.G < 60 && c.B < 60;
     static bool IsGreenish((byte R, byte G, byte B, byte A) c) => c.G > 90 && c.R < 60 && c.B < 60;
-    static bool IsClear((byte R, byte G, byte B, byte A) c) => c is { R: 0, G: 0, B: 255 };
+    static bool IsBlue((byte R, byte G, byte B, byte A) c) => c is { R: < 10, G: < 10, B: > 245 };
 
     [WindowFact]
-    public void ACubeSitsWhereTheEngineSaysAndIsLit()
+    public void CubesSitWhereTheEngineSaysAndAreLit()
     {
-        var (v, n, t) = Box(new Vector3(1));
-        using var cube = GpuMesh.Upload(v, t, n)!;
-        // Camera 6 units behind the origin looking along +z; a red cube in the middle, a green one to its right.
-        var shot = Draw(m =>
-        {
-            SetColor(m, 255, 0, 0);
-            cube.Draw(m, Matrix4x4.CreateFromYawPitchRoll(0.5f, 0.4f, 0));
-            SetColor(m, 0, 255, 0);
-            cube.Draw(m, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(2.5f, 0, 0));
-        }, new Vector3(0, 0, -6), Quaternion.Identity);
-        int cx = shot.Width / 2, cy = shot.Height / 2;
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        AddSun(new Vector3(0.3f, -0.6f, 1f));
+        AddCube(Vector3.Zero, Color.red, 2).transform.rotation = Quaternion.Euler(25, 30, 0);
+        AddCube(new Vector3(2.5f, 0, 0), Color.green, 0.6f);
+        var shot = Frames();
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        int cx = W / 2, cy = H / 2;
         Assert.True(IsReddish(shot[cx, cy]), $"centre is {shot[cx, cy]}");
-        Assert.True(IsGreenish(shot[cx + (int)(shot.Width * 0.3f), cy]), "the +x cube shows on the right");
-        Assert.True(IsClear(shot[cx - (int)(shot.Width * 0.3f), cy]), "nothing on the left");
-        Assert.True(IsClear(shot[2, 2]));
+        Assert.True(IsGreenish(shot[cx + (int)(W * 0.3f), cy]), $"the +x cube shows on the right: {shot[cx + (int)(W * 0.3f), cy]}");
+        Assert.True(IsBlue(shot[cx - (int)(W * 0.3f), cy]), "nothing on the left");
+        Assert.True(IsBlue(shot[2, 2]));
     }
 
     [WindowFact]
     public void BackFacesAreCulledAndFrontFacesDrawn()
     {
-        var (fv, ft) = Quad(towardMinusZ: true);
-        var (bv, bt) = Quad(towardMinusZ: false);
-        using var front = GpuMesh.Upload(fv, ft)!;
-        using var back = GpuMesh.Upload(bv, bt)!;
-        var shot = Draw(m =>
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        GameObject Quad(float x, float yaw)
         {
-            SetColor(m, 255, 0, 0);
-            front.Draw(m, Matrix4x4.CreateTranslation(-1.5f, 0, 0));
-            back.Draw(m, Matrix4x4.CreateTranslation(1.5f, 0, 0));
-        }, new Vector3(0, 0, -6), Quaternion.Identity);
-        int cy = shot.Height / 2;
-        Assert.True(IsReddish(shot[shot.Width / 2 - (int)(shot.Width * 0.18f), cy]), "the quad facing the camera shows");
-        Assert.True(IsClear(shot[shot.Width / 2 + (int)(shot.Width * 0.18f), cy]), "the quad facing away is culled");
+            var q = GameObject.CreatePrimitive(PrimitiveType.Quad);
+            q.transform.position = new Vector3(x, 0, 0);
+            q.transform.rotation = Quaternion.Euler(0, yaw, 0);
+            q.transform.localScale = new Vector3(2);
+            q.GetComponent<MeshRenderer>()!.material = new Material(Shader.Unlit) { color = Color.red };
+            return q;
+        }
+        Quad(-1.5f, 0);   // faces the camera
+        Quad(1.5f, 180);  // turned away
+        var shot = Frames();
+        Assert.True(IsReddish(shot[W / 2 - (int)(W * 0.18f), H / 2]), "the quad facing the camera shows");
+        Assert.True(IsBlue(shot[W / 2 + (int)(W * 0.18f), H / 2]), "the quad facing away is culled");
+    }
+
+    [WindowFact]
+    public void CamerasDrawInDepthOrderIntoTheirViewportsWithTheirMasks()
+    {
+        var back = AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        back.cullingMask = 1 << 0;
+        var front = AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Color.green);
+        front.depth = 1;
+        front.rect = new Rect(0.5f, 0, 0.5f, 1);
+        front.cullingMask = 1 << 5;
+        // Drawn first although created last: a camera of lower depth under the other.
+        back.depth = -1;
+        var hidden = AddCube(new Vector3(-2, 0, 0), Color.red, 1, lit: false);
+        hidden.layer = 5; // only the right camera draws layer 5, and this cube is left of its view
+        var shot = Frames();
+        Assert.True(IsBlue(shot[W / 4, H / 2]), $"left half: the back camera's clear {shot[W / 4, H / 2]}");
+        Assert.True(IsGreenish(shot[3 * W / 4, H / 2]), $"right half: the front camera's clear {shot[3 * W / 4, H / 2]}");
+        Assert.False(IsReddish(shot[W / 4, H / 2]), "layer 5 is not in the back camera's mask");
+    }
+
+    [WindowFact]
+    public void TransparentMaterialsBlendOverWhatIsBehind()
+    {
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        AddCube(new Vector3(0, 0, 2), Color.red, 3, lit: false);
+        AddCube(new Vector3(0, 0, 0), new Color(0, 1, 0, 0.5f), 1, lit: false);
+        var c = Frames()[W / 2, H / 2];
+        Assert.InRange(c.R, 100, 150);
+        Assert.InRange(c.G, 100, 150);
     }
 
     [WindowFact]
     public void ShadowsFallOnTheFloorUnderACaster()
     {
-        using var shadow = ShadowMap.Create();
-        Assert.NotNull(shadow);
-        var (v, n, t) = Box(new Vector3(1));
-        using var cube = GpuMesh.Upload(v, t, n)!;
-        var floorModel = Matrix4x4.CreateScale(8, 0.05f, 8) * Matrix4x4.CreateTranslation(0, -0.05f, 0);
-        var cubeModel = Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation(0, 1.5f, 0);
-        // Looking straight down from above: the cube hides its own shadow, so it sits off to the left
-        // and the light falls slanted (towards +x) so that the shadow lands right of it.
-        cubeModel *= Matrix4x4.CreateTranslation(-1.5f, 0, 0);
-        Vector3 light = Vector3.Normalize(new Vector3(1, -1, 0));
-        var camRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        void ShadowPass()
-        {
-            Material depth = RL.LoadMaterialDefault();
-            depth.Shader = shadow!.DepthShader;
-            shadow.Begin(light, Vector3.Zero, 6);
-            cube.Draw(depth, cubeModel);
-            cube.Draw(depth, floorModel);
-            shadow.End();
-        }
-        var shot = Draw(m =>
-        {
-            shadow!.Bind();
-            fx.Shader!.SetLight(light, Vector3.One, new Vector3(0.3f));
-            fx.Shader.SetShadow(shadow.LightViewProjection, 0.6f);
-            SetColor(m, 200, 200, 200);
-            cube.Draw(m, floorModel);
-            SetColor(m, 255, 0, 0);
-            cube.Draw(m, cubeModel);
-            fx.Shader.SetShadow(null, 0);
-            ShadowMap.Unbind();
-        }, new Vector3(0, 10, 0), camRot, ShadowPass);
-        // Cube at x = −1.5, 1.5 up; light slanting 45° to +x puts its shadow near x = 0 on the floor.
-        int cy = shot.Height / 2;
-        var inShadow = shot[shot.Width / 2, cy];
-        var inLight = shot[shot.Width / 2 + (int)(shot.Width * 0.25f), cy];
+        Assert.True(_backend.Renderer!.HasShadows);
+        AddCamera(new Vector3(0, 10, 0), Quaternion.Euler(90, 0, 0), Blue);
+        // The light slants towards +x, so the shadow of a cube left of centre lands in the middle.
+        AddSun(new Vector3(1, -1, 0));
+        var floor = AddCube(new Vector3(0, -0.05f, 0), new Color(0.8f, 0.8f, 0.8f, 1));
+        floor.transform.localScale = new Vector3(8, 0.1f, 8);
+        floor.GetComponent<MeshRenderer>()!.receiveShadows = true;
+        var caster = AddCube(new Vector3(-1.5f, 1.5f, 0), Color.red, 0.6f);
+        caster.GetComponent<MeshRenderer>()!.castShadows = true;
+        var shot = Frames();
+        var inShadow = shot[W / 2, H / 2];
+        var inLight = shot[W / 2 + W / 4, H / 2];
         Assert.True(inShadow.R + 40 < inLight.R, $"shadow {inShadow} should be darker than light {inLight}");
     }
 
-    [WindowFact]
-    public void ScreenshotsAreThePngOfTheDrawnFrame()
+    sealed class GuiScript : ScriptBehaviour
     {
-        string path = Path.Combine(Path.GetTempPath(), $"shot-{Guid.NewGuid():N}.png");
-        try
+        public string text = "";
+        protected internal override void OnGUI()
         {
-            fx.Window!.BeginFrame();
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
-            RL.DrawRectangle(0, 0, 40, 30, new Raylib_cs.Color(255, 0, 0, 255));
-            Assert.Null(fx.Window.EndFrame(path));
-            Image img = RL.LoadImage(path);
-            try
-            {
-                Assert.Equal((fx.Window.RenderWidth, fx.Window.RenderHeight), (img.Width, img.Height));
-                var topLeft = RL.GetImageColor(img, 5, 5);
-                var bottomRight = RL.GetImageColor(img, img.Width - 5, img.Height - 5);
-                Assert.Equal((255, 0, 0), (topLeft.R, topLeft.G, topLeft.B));
-                Assert.Equal((0, 0, 255), (bottomRight.R, bottomRight.G, bottomRight.B));
-            }
-            finally { RL.UnloadImage(img); }
-            fx.Window.BeginFrame();
-            string? error = RaylibWindow.SaveBackBuffer("/proc/no-such-dir/x.png");
-            fx.Window.EndFrame();
-            Assert.Contains("/proc/no-such-dir/x.png", error);
+            GUI.matrix = Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
+            GUI.Box(new Rect(0, 0, 100, 60), "", new GUIStyle { boxColor = Color.red });
+            GUI.Label(new Rect(100, 200, 600, 80), text, new GUIStyle { fontSize = 60, alignment = TextAnchor.MiddleCenter });
         }
-        finally { File.Delete(path); }
     }
 
     [WindowFact]
-    public void HangulIsDrawnWithTheSystemFont()
+    public void GuiDrawsOverTheSceneScaledFromTheDesignScreenWithHangul()
     {
-        var warnings = new List<string>();
-        using var fonts = new RaylibFonts(FontDiscovery.Find(""), warnings.Add);
-        Assert.False(fonts.IsFallback, string.Join("; ", warnings));
-        fx.Window!.BeginFrame();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        float w = fonts.Width("한글", 40);
-        fonts.DrawLine("한글", new Vector2(10, 10), 40, new Raylib_cs.Color(255, 255, 255, 255));
-        var shot = RaylibWindow.CaptureBackBuffer();
-        fx.Window.EndFrame();
-        fonts.EndFrame();
-        Assert.InRange(w, 60, 90); // two syllables of about one em each
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        new GameObject("gui").AddComponent<GuiScript>().text = "한글 체스";
+        var shot = Frames();
+        // 100 × 60 design pixels are 40 × 30 window pixels in a 320 × 240 window.
+        Assert.True(IsReddish(shot[38, 28]), $"{shot[38, 28]}");
+        Assert.True(IsBlue(shot[42, 32]), $"{shot[42, 32]}");
+        Assert.False(_backend.Fonts!.IsFallback, string.Join("; ", _warnings));
         int lit = 0;
-        for (int y = 10; y < 50; y++) for (int x = 10; x < 10 + (int)w; x++) if (shot[x, y].R > 128) lit++;
-        Assert.InRange(lit, 200, 40 * (int)w / 2);
-        // A new syllable joins the glyph set: one rebuild, not one per call.
+        // The label's box is 40..280 × 100..140 in the window.
+        for (int y = 100; y < 140; y++) for (int x = 40; x < 280; x++) if (shot[x, y] is { R: > 160, G: > 160, B: > 160 }) lit++;
+        Assert.True(lit > 150, $"only {lit} text pixels");
+    }
+
+    [WindowFact]
+    public void ScreenshotIsThePngOfTheLastFrame()
+    {
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        AddCube(Vector3.Zero, Color.red, 2, lit: false);
+        Frames(2);
+        Assert.True(_backend.SaveScreenshot(_shot));
+        var bytes = File.ReadAllBytes(_shot);
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(bytes));
+        Assert.Equal((W, H), (picture.width, picture.height));
+        // The picture's rows run upwards: its centre is the red cube, its corner the background.
+        Assert.Equal(Color.red, (Color)picture.GetPixel(W / 2, H / 2) with { a = 1 });
+        Assert.Equal(Blue, (Color)picture.GetPixel(1, 1));
+        Assert.False(_backend.SaveScreenshot("/proc/no-such-dir/x.png"));
+    }
+
+    [WindowFact]
+    public void GlyphAtlasesGrowOnDemand()
+    {
+        var fonts = _backend.Fonts!;
+        float w = fonts.MeasureWidth("한글", 40);
+        Assert.InRange(w, 60, 90); // two syllables of about one em each
         int before = fonts.Rebuilds;
-        fonts.Width("체스", 40); fonts.Width("체스", 40); fonts.Width("한글 체스", 40);
+        int codepoints = fonts.CodepointCount;
+        // Syllables no other test shows (the window and its glyph sets are shared by the tests).
+        fonts.MeasureWidth("뷁똠", 40); fonts.MeasureWidth("뷁똠", 40); fonts.MeasureWidth("한글 뷁똠", 40);
         Assert.Equal(before + 1, fonts.Rebuilds);
+        Assert.Equal(codepoints + 2, fonts.CodepointCount);
+        // Far fewer glyphs than the 11,172 syllables.
+        Assert.True(fonts.CodepointCount < 400);
+    }
+
+    [WindowFact]
+    public void TextInTheSceneFacesTheCamera()
+    {
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        var text = new GameObject("text").AddComponent<TextMesh>();
+        text.text = "■■■";
+        text.fontSize = 40;
+        text.characterSize = 5;
+        text.color = Color.white;
+        var shot = Frames();
+        int lit = 0;
+        for (int y = 0; y < H; y++) for (int x = 0; x < W; x++) if (shot[x, y] is { R: > 200, G: > 200, B: > 200 }) lit++;
+        Assert.True(lit > 500, $"only {lit} text pixels");
+        Assert.True(shot[W / 2, H / 2] is { R: > 200 } || shot[W / 2 + 3, H / 2] is { R: > 200 }, "the text is centred on its object");
     }
 }

@@ -1,0 +1,221 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+
+namespace Chess.Engine.Raylib;
+
+// Raylib types take precedence over the engine types of the same name in this file.
+using Raylib_cs;
+
+/// <summary>
+/// The window backend: a native window through Raylib, drawing every frame the engine hands over,
+/// text with the Hangul system font, sound through the default device, and input polled into the
+/// engine's input frame (pointer in bottom-left pixels, key codes, game pads as "joystick N" axes and
+/// buttons, typed characters including committed input-method text, the clipboard).
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    /// <summary>Keys that repeat while held, as text editing expects.</summary>
+    static readonly HashSet<KeyboardKey> Repeating =
+        [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = RaylibKeys.Keyboard
+        .Select(k => (k.Key, Code: Enum.TryParse<KeyCode>(k.Name, out var c) ? c : KeyCode.None))
+        .Where(k => k.Code != KeyCode.None).ToArray();
+
+    readonly string? _fontPath;
+    RaylibWindow? _window;
+    LitShader? _lit;
+    ShadowMap? _shadow;
+    RaylibFonts? _fonts;
+    RaylibAudio? _audio;
+    RaylibRenderer? _renderer;
+    EngineOptions _options = new();
+    PixelCapture? _lastFrame;
+
+    /// <param name="fontPath">A font file to use instead of the Hangul font fontconfig finds (a setting).</param>
+    public RaylibBackend(string? fontPath = null) => _fontPath = fontPath;
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int ScreenWidth => _window?.Width ?? 0;
+    public int ScreenHeight => _window?.Height ?? 0;
+    public bool ShouldClose => _window?.CloseRequested ?? true;
+    public bool IsFocused => _window?.Focused ?? false;
+    public bool IsMinimized => _window?.Minimized ?? false;
+    public double Now => _window is null ? 0 : RL.GetTime();
+    public ITextRenderer Text => (ITextRenderer?)_fonts ?? new ApproximateTextRenderer();
+    public IAudioDevice? Audio => _audio;
+    public RaylibRenderer? Renderer => _renderer;
+    public RaylibFonts? Fonts => _fonts;
+    /// <summary>The last frame read back for a screenshot, if any.</summary>
+    internal PixelCapture? LastFrame => _lastFrame;
+
+    public void Open(EngineOptions options)
+    {
+        _options = options;
+        RaylibLog.Sink = line => Debug.LogWarning(line);
+        _window = RaylibWindow.TryOpen(new WindowOptions(options.Width, options.Height, options.Title), out string? error)
+            ?? throw new InvalidOperationException(error);
+        _lit = LitShader.Load();
+        if (_lit is null)
+        {
+            Dispose();
+            throw new InvalidOperationException("The OpenGL driver refused the lit shader (OpenGL 3.3 is needed): " + RaylibLog.LastWarning);
+        }
+        _shadow = ShadowMap.Create();
+        if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
+        _fonts = new RaylibFonts(FontDiscovery.Find(_fontPath), w => Debug.LogWarning(w));
+        _renderer = new RaylibRenderer(_lit, _shadow, _fonts);
+        _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
+    }
+
+    /// <summary>Takes the screenshot settings of a new run on an open window (tests share one window).</summary>
+    internal void ScreenshotsFor(EngineOptions options)
+    {
+        _options = options;
+        _lastFrame = null;
+    }
+
+    public void ApplyTiming(int targetFrameRate, int vSyncCount)
+    {
+        if (_window is null) return;
+        _window.TargetFps = targetFrameRate > 0 ? targetFrameRate : 60;
+        _window.VSync = vSyncCount > 0;
+    }
+
+    public void PollInput(InputFrame frame)
+    {
+        if (_window is null) return;
+        Vector2 mouse = RL.GetMousePosition();
+        frame.SetPointerTopLeft(mouse.X, mouse.Y);
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b; // left, right, middle
+            frame.SetMouseButton(b, RL.IsMouseButtonDown(button), RL.IsMouseButtonPressed(button), RL.IsMouseButtonReleased(button));
+        }
+        foreach (var (key, code) in KeyMap)
+        {
+            bool held = RL.IsKeyDown(key);
+            bool pressed = RL.IsKeyPressed(key) || Repeating.Contains(key) && RL.IsKeyPressedRepeat(key);
+            bool released = RL.IsKeyReleased(key);
+            if (held || pressed || released) frame.SetKey(code, held, pressed, released);
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
+        frame.SetScroll(RL.GetMouseWheelMoveV());
+        PollPads(frame);
+    }
+
+    static void PollPads(InputFrame frame)
+    {
+        var names = new string[4];
+        int first = -1;
+        for (int i = 0; i < names.Length; i++)
+        {
+            bool on = RL.IsGamepadAvailable(i);
+            names[i] = on ? Utf8(RL.GetGamepadName(i)) : "";
+            if (on && first < 0) first = i;
+        }
+        int count = Array.FindLastIndex(names, n => n.Length > 0) + 1;
+        frame.SetJoystickNames(names[..count]);
+        if (first < 0) return;
+        foreach (var (button, number) in RaylibKeys.PadButtons)
+        {
+            bool held = RL.IsGamepadButtonDown(first, button), pressed = RL.IsGamepadButtonPressed(first, button), released = RL.IsGamepadButtonReleased(first, button);
+            if (held || pressed || released) frame.SetKey(KeyCode.JoystickButton0 + number, held, pressed, released);
+        }
+        foreach (var (name, value) in PadAxes(
+            RL.GetGamepadAxisMovement(first, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(first, GamepadAxis.LeftY),
+            RL.GetGamepadAxisMovement(first, GamepadAxis.RightX), RL.GetGamepadAxisMovement(first, GamepadAxis.RightY),
+            RL.GetGamepadAxisMovement(first, GamepadAxis.LeftTrigger), RL.GetGamepadAxisMovement(first, GamepadAxis.RightTrigger),
+            RL.IsGamepadButtonDown(first, GamepadButton.LeftFaceLeft), RL.IsGamepadButtonDown(first, GamepadButton.LeftFaceRight),
+            RL.IsGamepadButtonDown(first, GamepadButton.LeftFaceUp), RL.IsGamepadButtonDown(first, GamepadButton.LeftFaceDown)))
+            frame.SetAxis(name, value);
+    }
+
+    /// <summary>
+    /// A pad's sticks, triggers and direction pad under the engine's axis names: 1 and 2 the left stick
+    /// (down positive), 4 and 5 the right stick, 6 and 7 the direction pad (right and up positive), 9 and
+    /// 10 the left and right triggers (0 released to 1 pressed).
+    /// </summary>
+    public static IEnumerable<(string Name, float Value)> PadAxes(float leftX, float leftY, float rightX, float rightY,
+        float leftTrigger, float rightTrigger, bool dLeft, bool dRight, bool dUp, bool dDown)
+    {
+        yield return ("joystick 1", Math.Clamp(leftX, -1, 1));
+        yield return ("joystick 2", Math.Clamp(leftY, -1, 1));
+        yield return ("joystick 4", Math.Clamp(rightX, -1, 1));
+        yield return ("joystick 5", Math.Clamp(rightY, -1, 1));
+        yield return ("joystick 6", (dRight ? 1 : 0) - (dLeft ? 1 : 0));
+        yield return ("joystick 7", (dUp ? 1 : 0) - (dDown ? 1 : 0));
+        yield return ("joystick 9", Math.Clamp((leftTrigger + 1) / 2, 0, 1));
+        yield return ("joystick 10", Math.Clamp((rightTrigger + 1) / 2, 0, 1));
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        if (_window is null || _renderer is null) return;
+        _window.BeginFrame();
+        _renderer.Draw(frame, _window.RenderWidth, _window.RenderHeight);
+        // The picture is read before it is shown, when a screenshot may be asked for after this frame.
+        if (ScreenCapture.Pending.Count > 0 || _options.ScreenshotPath is not null)
+            _lastFrame = RaylibWindow.CaptureBackBuffer();
+        _window.EndFrame();
+        _fonts?.EndFrame();
+        _renderer.EndFrame();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (_lastFrame is not { } shot) return false;
+        byte[]? png;
+        fixed (byte* p = shot.Rgba)
+        {
+            var image = new Image { Data = p, Width = shot.Width, Height = shot.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            png = RaylibWindow.EncodePng(image);
+        }
+        if (png is null) return false;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning($"Could not write screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public string ClipboardText
+    {
+        get => _window is null ? "" : Utf8(RL.GetClipboardText());
+        set { if (_window is not null) RL.SetClipboardText(value ?? ""); }
+    }
+
+    static string Utf8(sbyte* text) => text == null ? "" : new string(text, 0, Strlen(text), System.Text.Encoding.UTF8);
+
+    static int Strlen(sbyte* s)
+    {
+        int n = 0;
+        while (s[n] != 0) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        _fonts?.Dispose();
+        _fonts = null;
+        _shadow?.Dispose();
+        _shadow = null;
+        _lit?.Dispose();
+        _lit = null;
+        _audio?.Dispose();
+        _audio = null;
+        _window?.Dispose();
+        _window = null;
+    }
+}

@@ -1,0 +1,420 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs.Raylib;
+using E = Chess.Engine;
+
+namespace Chess.Engine.Raylib;
+
+// Raylib types take precedence over the engine types of the same name in this file.
+using Raylib_cs;
+
+/// <summary>
+/// Draws one engine frame: the shadow map of the sun, then every camera in depth order (its viewport,
+/// clear, culling mask and projection; opaque meshes, then transparent ones back to front, particles
+/// and 3D text), then the GUI commands over everything in window pixels.
+/// Everything stays in engine space; the camera's view matrix carries the one mirror into OpenGL's
+/// space and <see cref="GpuMesh"/> turns the triangles over to match.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    const float DefaultSpecular = 0.25f, DefaultShininess = 32f, ShadowStrength = 0.55f;
+
+    readonly GpuCache _cache = new();
+    readonly LitShader _lit;
+    readonly ShadowMap? _shadow;
+    readonly RaylibFonts _fonts;
+    Material _material;
+    Material _depthMaterial;
+    readonly List<(MeshRenderer r, E.Material m, float key)> _opaque = [], _transparent = [];
+
+    public GpuCache Cache => _cache;
+    public bool HasShadows => _shadow is not null;
+    /// <summary>Meshes drawn in the last frame, over all cameras (for diagnostics and tests).</summary>
+    public int MeshesDrawn { get; private set; }
+
+    public RaylibRenderer(LitShader lit, ShadowMap? shadow, RaylibFonts fonts)
+    {
+        _lit = lit;
+        _shadow = shadow;
+        _fonts = fonts;
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = lit.Shader;
+        _depthMaterial = RL.LoadMaterialDefault();
+        if (shadow is not null) _depthMaterial.Shader = shadow.DepthShader;
+    }
+
+    [DllImport("libGL.so.1")] static extern void glClear(uint mask);
+    const uint GL_DEPTH_BUFFER_BIT = 0x100;
+
+    static bool s_depthClearMissing;
+    static void ClearDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!s_depthClearMissing)
+        {
+            try { glClear(GL_DEPTH_BUFFER_BIT); return; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_depthClearMissing = true; }
+        }
+        // Raylib alone cannot clear depth without colour; without libGL the earlier depth stays.
+    }
+
+    public static Color ToRaylib(E.Color c)
+    {
+        E.Color32 b = c;
+        return new Color(b.r, b.g, b.b, b.a);
+    }
+
+    public static bool InMask(int mask, int layer) => layer is >= 0 and < 32 && (mask & (1 << layer)) != 0;
+
+    /// <summary>Draws the frame into the current back buffer; <paramref name="renderWidth"/> and height are the framebuffer's pixels.</summary>
+    public void Draw(RenderFrame frame, int renderWidth, int renderHeight)
+    {
+        MeshesDrawn = 0;
+        var sun = frame.Sun;
+        Vector3 lightDir = sun is null ? -Vector3.UnitY : sun.transform.forward;
+        E.Color lc = sun is null ? E.Color.black : sun.color * sun.intensity;
+        var lightColor = new Vector3(lc.r, lc.g, lc.b);
+        var ambient = new Vector3(frame.Ambient.r, frame.Ambient.g, frame.Ambient.b);
+        _lit.SetLight(lightDir, lightColor, ambient);
+
+        Matrix4x4? lightMatrix = sun is not null ? DrawShadowMap(frame, lightDir) : null;
+
+        foreach (var camera in frame.Cameras)
+        {
+            if (!EngineObject.IsAlive(camera)) continue;
+            DrawCamera(frame, camera, renderWidth, renderHeight, lightMatrix);
+        }
+
+        RaylibWindow.RestoreScreenSpace();
+        DrawGui(frame.Gui);
+        RL.BeginBlendMode(BlendMode.Alpha);
+        RL.EndBlendMode();
+    }
+
+    public void EndFrame() => _cache.EndFrame();
+
+    Matrix4x4? DrawShadowMap(RenderFrame frame, Vector3 lightDir)
+    {
+        if (_shadow is null) return null;
+        // The map covers every caster and every surface that takes shadows.
+        bool any = false, casters = false;
+        E.Bounds box = default;
+        foreach (var r in frame.Renderers)
+        {
+            if (r is not MeshRenderer mr || !(r.castShadows || r.receiveShadows) || mr.mesh is null) continue;
+            casters |= r.castShadows;
+            if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
+            var b = r.bounds;
+            if (!any) { box = b; any = true; } else box.Encapsulate(b);
+        }
+        if (!casters) return null;
+        float radius = Math.Clamp(box.extents.Length(), 0.5f, 50f);
+        _shadow.Begin(lightDir, box.center, radius);
+        foreach (var r in frame.Renderers)
+        {
+            if (r is not MeshRenderer mr || !r.castShadows || mr.mesh is not { } mesh) continue;
+            if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
+            _cache.MeshFor(mesh)?.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
+        }
+        _shadow.End();
+        return _shadow.LightViewProjection;
+    }
+
+    void DrawCamera(RenderFrame frame, Camera camera, int rw, int rh, Matrix4x4? lightMatrix)
+    {
+        var r = camera.rect;
+        var (vx, vy, vw, vh) = GlSpace.ViewportPixels(r.x, r.y, r.width, r.height, rw, rh);
+        if (vw <= 0 || vh <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.Scissor(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                var bg = ToRaylib(camera.backgroundColor);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepthOnly();
+                break;
+        }
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(camera.projectionMatrix));
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(camera.worldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        Vector3 eye = camera.transform.position, forward = camera.transform.forward;
+        _lit.SetViewPosition(eye);
+        if (lightMatrix is not null) _shadow!.Bind();
+
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var renderer in frame.Renderers)
+        {
+            if (renderer is not MeshRenderer mr || !EngineObject.IsAlive(mr) || mr.mesh is null) continue;
+            if (!InMask(camera.cullingMask, mr.gameObject.layer)) continue;
+            var bounds = mr.bounds;
+            if (!camera.Sees(bounds)) continue;
+            var m = mr.sharedMaterial ?? E.Material.Default;
+            float depth = Vector3.Dot(bounds.center - eye, forward);
+            if (m.isTransparent) _transparent.Add((mr, m, depth)); else _opaque.Add((mr, m, depth));
+        }
+        // Opaque: by queue, then front to back (fewer pixels shaded twice). Transparent: by queue, then back to front.
+        _opaque.Sort((a, b) => Queue(a.m) != Queue(b.m) ? Queue(a.m).CompareTo(Queue(b.m)) : a.key.CompareTo(b.key));
+        _transparent.Sort((a, b) => Queue(a.m) != Queue(b.m) ? Queue(a.m).CompareTo(Queue(b.m))
+            : a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.key.CompareTo(a.key));
+
+        foreach (var (mr, m, _) in _opaque) DrawMesh(mr, m, lightMatrix);
+        Rlgl.DisableDepthMask();
+        foreach (var (mr, m, _) in _transparent) DrawMesh(mr, m, lightMatrix);
+        _lit.SetShadow(null, 0);
+        if (lightMatrix is not null) ShadowMap.Unbind();
+
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles(frame, camera);
+        DrawTexts(frame, camera);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+    }
+
+    static int Queue(E.Material m) => m.renderQueue >= 0 ? m.renderQueue : m.isTransparent ? 3000 : 2000;
+
+    void DrawMesh(MeshRenderer mr, E.Material m, Matrix4x4? lightMatrix)
+    {
+        var gpu = _cache.MeshFor(mr.mesh!);
+        if (gpu is null) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.mainTexture);
+        var scale = m.mainTextureScale;
+        var offset = m.mainTextureOffset;
+        float specular = m.HasProperty("_Specular") ? m.GetFloat("_Specular") : DefaultSpecular;
+        float shininess = m.HasProperty("_Shininess") ? m.GetFloat("_Shininess") : DefaultShininess;
+        _lit.SetSurface(new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess, !m.shader.lit);
+        _lit.SetShadow(lightMatrix is not null && mr.receiveShadows && m.shader.lit ? lightMatrix : null, ShadowStrength);
+        switch (m.shader.blend)
+        {
+            case E.BlendMode.Additive when m.isTransparent: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+        }
+        gpu.Draw(_material, mr.transform.localToWorldMatrix);
+        MeshesDrawn++;
+    }
+
+    void DrawParticles(RenderFrame frame, Camera camera)
+    {
+        Vector3 right = camera.transform.right, up = camera.transform.up;
+        foreach (var ps in frame.Particles)
+        {
+            if (!EngineObject.IsAlive(ps) || !InMask(camera.cullingMask, ps.gameObject.layer)) continue;
+            var m = ps.material ?? E.Material.Default;
+            Texture2D tex = _cache.TextureFor(m.mainTexture);
+            E.Color tint = m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : m.color;
+            bool additive = m.shader.blend == E.BlendMode.Additive;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+            Matrix4x4 toWorld = ps.transform.localToWorldMatrix;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var p in ps.Particles)
+            {
+                Vector3 c = local ? Vector3.Transform(p.position, toWorld) : p.position;
+                float h = p.size * 0.5f;
+                float cos = MathF.Cos(p.rotation * MathF.PI / 180), sin = MathF.Sin(p.rotation * MathF.PI / 180);
+                Vector3 ax = (right * cos + up * sin) * h, ay = (up * cos - right * sin) * h;
+                var col = ToRaylib(p.color * tint);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, 0, 1, 0, 0, 1, 0, 1, 1);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>One textured quad: top-left, bottom-left, bottom-right, top-right, each with its texture coordinates.</summary>
+    static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1, float u2, float v2, float u3, float v3)
+    {
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u2, v2); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u3, v3); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+    }
+
+    /// <summary>
+    /// 3D text: glyph quads from the font atlas in the object's x-y plane (x right, y up), seen from −z,
+    /// one font pixel being characterSize / 100 world units; the anchor says where the local origin sits
+    /// on the text block and the alignment how the lines line up in it.
+    /// </summary>
+    void DrawTexts(RenderFrame frame, Camera camera)
+    {
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        foreach (var t in frame.Texts)
+        {
+            if (!EngineObject.IsAlive(t) || !InMask(camera.cullingMask, t.gameObject.layer) || t.text.Length == 0) continue;
+            // Glyphs come from an atlas of about twice the font size, for crisp text seen up close.
+            float fontSize = t.fontSize > 0 ? t.fontSize : 13;
+            float size = Math.Clamp(fontSize * 2, 32, 128);
+            float unit = t.characterSize * 0.01f * fontSize / size;
+            float step = size * t.lineSpacing;
+            var lines = t.text.Replace("\r\n", "\n").Split('\n');
+            float blockW = 0;
+            var widths = new float[lines.Length];
+            for (int i = 0; i < lines.Length; i++) { widths[i] = _fonts.MeasureWidth(lines[i], size); blockW = MathF.Max(blockW, widths[i]); }
+            float blockH = lines.Length * step;
+            int col = (int)t.anchor % 3, row = (int)t.anchor / 3;
+            float left = -blockW * col / 2f, top = blockH * row / 2f; // in font pixels, y up
+            Matrix4x4 toWorld = t.transform.localToWorldMatrix;
+            var color = ToRaylib(t.color);
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].Length == 0) continue;
+                float x0 = left + t.alignment switch
+                {
+                    TextAlignment.Center => (blockW - widths[i]) / 2,
+                    TextAlignment.Right => blockW - widths[i],
+                    _ => 0,
+                };
+                float y0 = top - i * step;
+                var quads = _fonts.LayoutLine(lines[i], size, out Font font);
+                float tw = font.Texture.Width, th = font.Texture.Height;
+                Rlgl.SetTexture(font.Texture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                foreach (var (src, dst) in quads)
+                {
+                    Vector3 P(float px, float py) => Vector3.Transform(new Vector3((x0 + px) * unit, (y0 - py) * unit, 0), toWorld);
+                    float u0 = src.X / tw, u1 = (src.X + src.Width) / tw, v0 = src.Y / th, v1 = (src.Y + src.Height) / th;
+                    Quad(P(dst.X, dst.Y), P(dst.X, dst.Y + dst.Height), P(dst.X + dst.Width, dst.Y + dst.Height), P(dst.X + dst.Width, dst.Y),
+                        u0, v0, u0, v1, u1, v1, u1, v0);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- GUI ----
+
+    void DrawGui(IReadOnlyList<GuiCommand> commands)
+    {
+        foreach (var c in commands)
+        {
+            var clip = c.clip;
+            bool clipped = c.style.clipping || c.kind == GuiCommandKind.Texture;
+            Rect area = clipped ? c.rect.Intersect(clip) : clip;
+            if (area.width <= 0 || area.height <= 0) continue;
+            RL.BeginScissorMode((int)MathF.Floor(area.x), (int)MathF.Floor(area.y), (int)MathF.Ceiling(area.width), (int)MathF.Ceiling(area.height));
+            switch (c.kind)
+            {
+                case GuiCommandKind.Texture:
+                    DrawGuiTexture(c.texture, c.rect, c.texCoords, c.scaleMode, c.color);
+                    break;
+                default:
+                    DrawGuiBackground(c);
+                    if (c.texture is not null) DrawGuiTexture(c.texture, c.style.padding.Remove(c.rect), new Rect(0, 0, 1, 1), ScaleMode.ScaleToFit, c.color);
+                    if (!string.IsNullOrEmpty(c.text)) DrawGuiText(c);
+                    if (c.kind == GuiCommandKind.TextField && c.pressed) DrawCaret(c);
+                    break;
+            }
+            RL.EndScissorMode();
+        }
+    }
+
+    static GUIStyleState State(GuiCommand c) =>
+        c.pressed && c.kind == GuiCommandKind.Button ? c.style.active : c.hover ? c.style.hover : c.style.normal;
+
+    void DrawGuiBackground(GuiCommand c)
+    {
+        var state = State(c);
+        var background = state.background ?? c.style.normal.background;
+        if (background is not null)
+        {
+            DrawGuiTexture(background, c.rect, new Rect(0, 0, 1, 1), ScaleMode.StretchToFill, c.backgroundColor);
+            return;
+        }
+        var box = c.style.boxColor;
+        if (box.a <= 0) return;
+        if (c.kind == GuiCommandKind.Button && c.pressed) box = new E.Color(box.r * 0.7f, box.g * 0.7f, box.b * 0.7f, box.a);
+        else if (c.kind == GuiCommandKind.Button && c.hover) box = new E.Color(MathF.Min(1, box.r * 1.25f + 0.05f), MathF.Min(1, box.g * 1.25f + 0.05f), MathF.Min(1, box.b * 1.25f + 0.05f), box.a);
+        RL.DrawRectangleRec(new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height), ToRaylib(box * c.backgroundColor));
+    }
+
+    void DrawGuiTexture(E.Texture? texture, Rect rect, Rect uv, ScaleMode mode, E.Color tint)
+    {
+        if (texture is null || texture.width == 0 || texture.height == 0) return;
+        Texture2D tex = _cache.TextureFor(texture);
+        float tw = texture.width * uv.width, th = texture.height * uv.height;
+        Rect dst = rect;
+        Rect src = uv;
+        if (tw > 0 && th > 0 && rect.width > 0 && rect.height > 0)
+        {
+            float texAspect = tw / th, rectAspect = rect.width / rect.height;
+            if (mode == ScaleMode.ScaleToFit)
+            {
+                if (texAspect > rectAspect) { float h = rect.width / texAspect; dst = new Rect(rect.x, rect.y + (rect.height - h) / 2, rect.width, h); }
+                else { float w = rect.height * texAspect; dst = new Rect(rect.x + (rect.width - w) / 2, rect.y, w, rect.height); }
+            }
+            else if (mode == ScaleMode.ScaleAndCrop)
+            {
+                if (texAspect > rectAspect) { float k = rectAspect / texAspect; src = new Rect(uv.x + uv.width * (1 - k) / 2, uv.y, uv.width * k, uv.height); }
+                else { float k = texAspect / rectAspect; src = new Rect(uv.x, uv.y + uv.height * (1 - k) / 2, uv.width, uv.height * k); }
+            }
+        }
+        // Rows are stored bottom first: a negative height shows the picture upright.
+        var source = new Rectangle(src.x * texture.width, src.y * texture.height, src.width * texture.width, -src.height * texture.height);
+        RL.DrawTexturePro(tex, source, new Rectangle(dst.x, dst.y, dst.width, dst.height), Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    void DrawGuiText(GuiCommand c)
+    {
+        var state = State(c);
+        var color = ToRaylib(state.textColor * c.color);
+        Rect inner = c.style.padding.Remove(c.rect);
+        float size = Math.Max(1, c.fontSize);
+        string[] lines = Fonts.Wrap(c.text!, size, c.style.wordWrap ? inner.width : 0, _fonts);
+        float lineH = _fonts.LineHeight(size);
+        float blockH = lines.Length * lineH;
+        int col = (int)c.style.alignment % 3, row = (int)c.style.alignment / 3;
+        float y = inner.y + (inner.height - blockH) * row / 2f;
+        foreach (var line in lines)
+        {
+            float w = _fonts.MeasureWidth(line, size);
+            float x = inner.x + (inner.width - w) * col / 2f;
+            _fonts.DrawLine(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            y += lineH;
+        }
+    }
+
+    void DrawCaret(GuiCommand c)
+    {
+        if ((int)(RL.GetTime() * 2) % 2 == 1) return;
+        Rect inner = c.style.padding.Remove(c.rect);
+        float size = Math.Max(1, c.fontSize);
+        float w = string.IsNullOrEmpty(c.text) ? 0 : _fonts.MeasureWidth(c.text.Split('\n')[^1], size);
+        int col = (int)c.style.alignment % 3;
+        float x = inner.x + (inner.width - w) * col / 2f + w + 1;
+        float h = _fonts.LineHeight(size);
+        float y = inner.y + (inner.height - h) * ((int)c.style.alignment / 3) / 2f;
+        RL.DrawRectangleRec(new Rectangle(x, y + h * 0.1f, MathF.Max(1, size / 14f), h * 0.8f), ToRaylib(c.style.normal.textColor * c.color));
+    }
+
+    public void Dispose()
+    {
+        _cache.Dispose();
+        // The materials share the shaders and textures they point at; only their map arrays are theirs.
+        RL.MemFree(_material.Maps);
+        RL.MemFree(_depthMaterial.Maps);
+        _material = default;
+        _depthMaterial = default;
+    }
+}
