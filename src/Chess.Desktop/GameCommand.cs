@@ -72,6 +72,7 @@ public sealed class GameCommand
         HelpName = "FILE",
     };
     readonly Option<string?> Log = new("--log") { Description = "Also write the log to FILE.", HelpName = "FILE" };
+    readonly Option<string?> Scene = new("--scene") { Description = "Open the scene NAME first, for example gallery (every widget).", HelpName = "NAME" };
 
     readonly Option<int?> Width = Positive("--width", "W", "Window width in pixels.", 16384);
     readonly Option<int?> Height = Positive("--height", "H", "Window height in pixels.", 16384);
@@ -100,7 +101,7 @@ public sealed class GameCommand
     {
         var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
         {
-            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log,
+            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log, Scene,
         };
         root.Validators.Add(r =>
         {
@@ -130,6 +131,7 @@ public sealed class GameCommand
         Screenshot = r.GetValue(Screenshot),
         InputScript = r.GetValue(InputScript),
         Log = r.GetValue(Log),
+        Scene = r.GetValue(Scene),
     };
 
     static string? ExpandHome(string? path) =>

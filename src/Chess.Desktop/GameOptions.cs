@@ -79,6 +79,8 @@ public sealed record GameOptions
     public int? Frames { get; init; }
     /// <summary>When set, every frame lasts this many seconds of game time and the loop does not wait (repeatable runs).</summary>
     public double? FrameTime { get; init; }
+    /// <summary>The scene to open first, by name (for example "gallery"); null opens the game's first scene.</summary>
+    public string? Scene { get; init; }
     /// <summary>Write the last frame to this PNG file before exiting.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Actions to feed into the input, one a line.</summary>

@@ -33,6 +33,14 @@ public static class Startup
         Host.TextStartup.Begin(options);
         Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
         SceneManager.RegisterScene(BoardScene, "Board", () => BoardSceneLook.Build());
+        Chess.Game.UI.GalleryScene.Register();
+        int startScene = BoardScene;
+        if (options.Scene is { } sceneName)
+        {
+            var named = SceneManager.GetSceneByName(sceneName);
+            if (!named.IsValid()) return Fail(error, $"--scene: there is no scene named '{sceneName}'");
+            startScene = named.buildIndex;
+        }
         var player = new ScriptPlayer(script);
         if (script.Count > 0) player.Attach();
 
@@ -44,7 +52,7 @@ public static class Startup
             MaxFrames = options.Frames ?? 0,
             FixedFrameTime = options.FrameTime,
             DataPath = options.DataDir,
-            StartScene = BoardScene,
+            StartScene = startScene,
             ScreenshotPath = options.Screenshot,
         });
         if (player.Failure is { } failure) error.WriteLine($"chess: {failure}");
