@@ -177,7 +177,6 @@ public class GalleryOwner : csMobileHelper
 
     protected override void Update()
     {
-        Host.csGameHelper.RunQueuedActions();
         if (!Demo) return;
         t += Time.deltaTime;
         if (step == 0 && t > 0.1f)
