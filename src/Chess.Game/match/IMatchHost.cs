@@ -1,3 +1,4 @@
+using System.Numerics;
 using Chess.Core.Text;
 
 namespace Chess.Game.Match;
@@ -60,6 +61,24 @@ public interface IMatchHost
     void UpdateReplay(string entry) { }
 
     void Log(string line) { }
+
+    // ---- the screen under the board input ----
+
+    /// <summary>Asks the shell for full frame rate for the given seconds.</summary>
+    void SetFullFrameRate(float seconds) { }
+    /// <summary>A control of the interface lies under the screen point.</summary>
+    bool HitsInterface(Vector2 screen) => false;
+    /// <summary>The board point (board coordinates) under the screen point, or null.</summary>
+    Vector3? HitBoard(Vector2 screen) => null;
+    /// <summary>Anything at all lies under the screen point.</summary>
+    bool HitsAnything(Vector2 screen) => false;
+    /// <summary>The empty background was tapped.</summary>
+    void NextBackground() { }
+    /// <summary>A short message is on the screen (the castling hint waits for it).</summary>
+    bool IsSpotMessageShown => false;
+    /// <summary>The board's "not your turn" animation is playing.</summary>
+    bool IsNotYourTurnPlaying => false;
+    void FinishNotYourTurn() { }
 }
 
 /// <summary>A host that leaves every seam at its default.</summary>

@@ -28,7 +28,7 @@ public partial class csBoard
     private sealed class InputHost(csBoard b) : IBoardInputHost
     {
         public float Now => b.host.Now;
-        public void SetFullFrameRate(float seconds) { }
+        public void SetFullFrameRate(float seconds) => b.host.SetFullFrameRate(seconds);
         public bool InputBlocked => b.InputBlocked;
         public bool IsMyTurn() => b.IsMyTurn();
         public int Occupant(int row, int col) => b.rule.get(row, col);
@@ -51,14 +51,14 @@ public partial class csBoard
         public void RemoveNextMove() => b.RemoveNextMove();
         public void ShowBannedMove(int row, int col) => b.host.ShowMark(BOARD_MARK.BannedMove, row, col, 1);
         public void PlayNotYourTurn() => b.host.PlayNotYourTurn();
-        public bool IsNotYourTurnPlaying => false;
-        public void FinishNotYourTurn() { }
-        public bool IsSpotMessageShown => false;
+        public bool IsNotYourTurnPlaying => b.host.IsNotYourTurnPlaying;
+        public void FinishNotYourTurn() => b.host.FinishNotYourTurn();
+        public bool IsSpotMessageShown => b.host.IsSpotMessageShown;
         public void ShowCastlingHint() => b.host.ShowCastlingHint();
         public void After(float seconds, Action action) => b.host.After(seconds, action);
-        public bool HitsInterface(Vector2 screen) => false;
-        public Vector3? HitBoard(Vector2 screen) => null;
-        public bool HitsAnything(Vector2 screen) => false;
-        public void NextBackground() { }
+        public bool HitsInterface(Vector2 screen) => b.host.HitsInterface(screen);
+        public Vector3? HitBoard(Vector2 screen) => b.host.HitBoard(screen);
+        public bool HitsAnything(Vector2 screen) => b.host.HitsAnything(screen);
+        public void NextBackground() => b.host.NextBackground();
     }
 }

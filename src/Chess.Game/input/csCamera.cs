@@ -1,0 +1,46 @@
+using Chess.Engine;
+using Chess.Game.Screens;
+
+namespace Chess.Game.Input;
+
+/// <summary>
+/// The board camera: moves smoothly between the top view and the side view, fits the field of view to
+/// narrow windows, and tells the match controller when a change of view has finished.
+/// </summary>
+public sealed class csCamera : ScriptBehaviour
+{
+    public readonly BoardCameraRig rig = new();
+    private Camera? cam;
+    private int lastWidth, lastHeight;
+
+    public bool bTopView => rig.bTopView;
+    public bool bWantTopView => rig.bWantTopView;
+    public Action<bool>? cbViewChange { get => rig.cbViewChange; set => rig.cbViewChange = value; }
+
+    protected override void Awake() => cam = GetComponent<Camera>();
+
+    /// <summary>The view button on the board: change view and remember the choice.</summary>
+    public void OnClick(object? button)
+    {
+        rig.ChangeView(Time.time);
+        csOption.bTopView = rig.bWantTopView;
+        csOption.save();
+    }
+
+    public void ChangeView() => rig.ChangeView(Time.time);
+    public void setView(bool topView) => rig.setView(topView);
+    public void Reset() => rig.Reset();
+    public void UpdateView(bool focusOnBottom) => rig.UpdateView(focusOnBottom, Time.time);
+
+    protected override void Update()
+    {
+        // A resized window re-fits the field of view at once.
+        if (!rig.IsChanging && (Screen.width != lastWidth || Screen.height != lastHeight)) rig.Reset();
+        lastWidth = Screen.width;
+        lastHeight = Screen.height;
+        if (rig.Update(Time.time, Screen.width, Screen.height) is not { } pose) return;
+        transform.localPosition = pose.Position;
+        transform.localRotation = pose.Rotation;
+        if (cam is not null) cam.fieldOfView = pose.FieldOfView;
+    }
+}

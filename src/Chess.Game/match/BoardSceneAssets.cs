@@ -1,0 +1,239 @@
+using System.Numerics;
+using Chess.Engine;
+using Chess.Game.Assets;
+
+namespace Chess.Game.Match;
+
+/// <summary>
+/// What the board scene is made of, built once in code and shared by every showing of the scene: the
+/// piece models of both sets (turned meshes with their top-view symbols), the board, the marks and
+/// effects, the 25 background pictures and the sounds.
+/// </summary>
+public sealed class BoardSceneAssets
+{
+    private static BoardSceneAssets? shared;
+
+    /// <summary>The piece sets: body colours of White and Black.</summary>
+    private static readonly (Color white, Color black)[] Sets =
+    [
+        (new Color(0.93f, 0.88f, 0.78f), new Color(0.16f, 0.12f, 0.10f)),   // ivory and ebony
+        (new Color(0.86f, 0.70f, 0.42f), new Color(0.45f, 0.20f, 0.12f)),   // boxwood and rosewood
+    ];
+
+    private readonly Mesh[] pieceMeshes = new Mesh[7];
+    private readonly Dictionary<(bool white, int set), Material> pieceMaterials = [];
+    private readonly Dictionary<(int kind, bool white), Material> symbolMaterials = [];
+    private readonly Texture2D?[] backgrounds = new Texture2D?[BackgroundPictures.Count];
+    private readonly Dictionary<BOARD_MARK, (Mesh mesh, Material material)> markLooks = [];
+    private readonly Mesh flat = MeshBuilder.Plane(0.96f, 0.96f);
+    private readonly Mesh ring;
+
+    public readonly Mesh boardMesh;
+    public readonly Material boardMaterial;
+
+    public readonly AudioClip sndMoved, sndCapture, sndLight, sndStart, sndTick, sndWarn, sndIncoming, sndAccepted, sndDeclined, sndWarning;
+
+    /// <summary>The scale of the board model against the board coordinates (one unit a square).</summary>
+    public const float SquareSize = BoardLayout.SquareSize;
+
+    public static BoardSceneAssets Get() => shared ??= new BoardSceneAssets();
+
+    private BoardSceneAssets()
+    {
+        foreach (var kind in ChessSet.Kinds)
+            pieceMeshes[(int)kind] = ToMesh(ChessSet.Build(kind), "piece " + kind);
+        boardMesh = ToMesh(BoardMesh.Build(), "board");
+        var tex = BoardTexture.Build(1024);
+        boardMaterial = new Material(Shader.Standard) { name = "board", mainTexture = ToTexture(tex.Width, tex.Height, tex.Rgba) };
+        ring = Ring(0.32f, 0.46f, 40);
+
+        markLooks[BOARD_MARK.LastMoved] = (flat, Unlit(new Color(0.35f, 0.65f, 1f, 0.45f)));
+        markLooks[BOARD_MARK.BannedMove] = (flat, Unlit(new Color(1f, 0.15f, 0.1f, 0.6f)));
+        markLooks[BOARD_MARK.Check] = (ring, Unlit(new Color(1f, 0.1f, 0.1f, 0.85f)));
+        markLooks[BOARD_MARK.Castling] = (ring, Unlit(new Color(1f, 0.8f, 0.2f, 0.8f)));
+        markLooks[BOARD_MARK.EnPassant] = (ring, Unlit(new Color(0.3f, 1f, 0.9f, 0.8f)));
+        markLooks[BOARD_MARK.NextMove] = (MeshBuilder.Cone(0.28f, 0.6f, 24), Unlit(new Color(0.3f, 1f, 0.4f, 0.85f)));
+        markLooks[BOARD_MARK.Selection] = (MeshBuilder.Cone(0.5f, 3.0f, 32), Unlit(new Color(1f, 0.95f, 0.55f, 0.28f)));
+
+        sndMoved = Clip("sndMoved", MatchSounds.Kind.Moved);
+        sndCapture = Clip("sndCapture", MatchSounds.Kind.Capture);
+        sndLight = Clip("sndLight", MatchSounds.Kind.Light);
+        sndStart = Clip("sndStart", MatchSounds.Kind.Start);
+        sndTick = Clip("tickSound", MatchSounds.Kind.Tick);
+        sndWarn = Clip("WarnSound", MatchSounds.Kind.Warn);
+        sndIncoming = Clip("sndIncoming", MatchSounds.Kind.Incoming);
+        sndAccepted = Clip("sndAccepted", MatchSounds.Kind.Accepted);
+        sndDeclined = Clip("sndDeclined", MatchSounds.Kind.Declined);
+        sndWarning = Clip("sndWarnning", MatchSounds.Kind.Warning);
+    }
+
+    private static AudioClip Clip(string name, MatchSounds.Kind kind)
+    {
+        var samples = MatchSounds.Create(kind);
+        var clip = AudioClip.Create(name, samples.Length, 1, MatchSounds.SampleRate);
+        clip.SetData(samples, 0);
+        return clip;
+    }
+
+    private static Material Unlit(Color c) => new(Shader.Unlit) { color = c };
+
+    /// <summary>The background picture <paramref name="index"/>, painted when first asked for.</summary>
+    public Texture2D Background(int index)
+    {
+        index = ((index % BackgroundPictures.Count) + BackgroundPictures.Count) % BackgroundPictures.Count;
+        return backgrounds[index] ??= ToTexture(BackgroundPictures.Size, BackgroundPictures.Size, BackgroundPictures.Generate(index), "imgBG/" + index);
+    }
+
+    /// <summary>
+    /// A piece model: the turned body, and under its foot the flat symbol ("UnitRectangle") that the top view shows.
+    /// </summary>
+    public GameObject CreatePiece(int kind, bool white, int set, Transform parent)
+    {
+        kind = Math.Clamp(kind, 1, 6);
+        set = Math.Clamp(set, 0, Sets.Length - 1);
+        var go = new GameObject("piece");
+        go.transform.SetParent(parent, false);
+        var body = new GameObject("body");
+        body.transform.SetParent(go.transform, false);
+        // The models are built for the board model's scale; the board coordinates count squares.
+        body.transform.localScale = new Vector3(1 / SquareSize);
+        // The knight looks along −x as built: turn it to face the far side of the board.
+        if (kind == 5) body.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        body.AddComponent<MeshFilter>().sharedMesh = pieceMeshes[kind];
+        var r = body.AddComponent<MeshRenderer>();
+        r.sharedMaterial = PieceMaterial(white, set);
+        r.castShadows = true;
+
+        var symbol = new GameObject("UnitRectangle");
+        symbol.transform.SetParent(go.transform, false);
+        // Under the foot, facing down: the top view turns the model over so that it faces the camera.
+        symbol.transform.localPosition = new Vector3(0, -0.02f, 0);
+        symbol.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        symbol.AddComponent<MeshFilter>().sharedMesh = flat;
+        var sr = symbol.AddComponent<MeshRenderer>();
+        sr.sharedMaterial = SymbolMaterial(kind, white);
+        sr.enabled = false;
+        return go;
+    }
+
+    private Material PieceMaterial(bool white, int set)
+    {
+        if (pieceMaterials.TryGetValue((white, set), out var m)) return m;
+        var c = white ? Sets[set].white : Sets[set].black;
+        m = new Material(Shader.Standard) { name = (white ? "white_" : "black_") + set, color = c };
+        m.SetFloat("_Glossiness", 0.7f);
+        return pieceMaterials[(white, set)] = m;
+    }
+
+    private Material SymbolMaterial(int kind, bool white)
+    {
+        if (symbolMaterials.TryGetValue((kind, white), out var m)) return m;
+        var tex = ToTexture(PieceSymbols.Size, PieceSymbols.Size, PieceSymbols.Generate(kind, white), $"symbol {kind} {white}");
+        return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex };
+    }
+
+    /// <summary>A mark or effect object, a child of the board.</summary>
+    public GameObject CreateMark(BOARD_MARK mark, Transform parent)
+    {
+        var (mesh, material) = markLooks[mark];
+        var go = new GameObject("mark " + mark);
+        go.transform.SetParent(parent, false);
+        var shape = new GameObject("shape");
+        shape.transform.SetParent(go.transform, false);
+        if (mark is BOARD_MARK.NextMove or BOARD_MARK.Selection)
+        {
+            // Cones point down at the square: the tip is at the mark's height.
+            float h = mark == BOARD_MARK.Selection ? 3.0f : 0.6f;
+            shape.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+            shape.transform.localPosition = new Vector3(0, h, 0);
+        }
+        shape.AddComponent<MeshFilter>().sharedMesh = mesh;
+        shape.AddComponent<MeshRenderer>().sharedMaterial = mark == BOARD_MARK.NextMove ? new Material(material) : material;
+        return go;
+    }
+
+    /// <summary>The flash of a capture: a ring that widens and fades.</summary>
+    public GameObject CreateCaptureEffect(Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject("capture effect");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition with { Y = BoardGeometry.EffectHeight };
+        go.AddComponent<MeshFilter>().sharedMesh = ring;
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.Unlit) { color = new Color(1f, 0.55f, 0.2f, 0.9f) };
+        go.AddComponent<csFadeAndGrow>();
+        return go;
+    }
+
+    /// <summary>A flat ring in the x-z plane, seen from above and below.</summary>
+    private static Mesh Ring(float inner, float outer, int segments)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * 2 * MathF.PI / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            v.Add(d * inner); v.Add(d * outer);
+            n.Add(Vector3.UnitY); n.Add(Vector3.UnitY);
+            uv.Add(new(i / (float)segments, 0)); uv.Add(new(i / (float)segments, 1));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
+            t.AddRange([a, b, c, b, d, c, a, c, b, b, c, d]);
+        }
+        var m = new Mesh("ring");
+        m.SetData(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
+        return m;
+    }
+
+    /// <summary>An engine mesh from a built model.</summary>
+    public static Mesh ToMesh(MeshData data, string name)
+    {
+        var m = new Mesh(name);
+        m.SetData(data.Positions.ToArray(), data.Normals.ToArray(), data.Uvs.ToArray(), data.Indices.ToArray());
+        return m;
+    }
+
+    /// <summary>An engine texture from RGBA rows that run from the top.</summary>
+    public static Texture2D ToTexture(int w, int h, byte[] rgba, string name = "texture")
+    {
+        var tex = new Texture2D(w, h) { name = name };
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int s = ((h - 1 - y) * w + x) * 4;
+            px[y * w + x] = new Color32(rgba[s], rgba[s + 1], rgba[s + 2], rgba[s + 3]);
+        }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+}
+
+/// <summary>A short effect: the object widens and fades out, then goes.</summary>
+public sealed class csFadeAndGrow : ScriptBehaviour
+{
+    public float tLife = 0.6f;
+    private float t;
+    private Material? material;
+
+    protected override void Start() => material = GetComponent<MeshRenderer>()?.sharedMaterial;
+
+    protected override void Update()
+    {
+        t += Time.deltaTime;
+        float k = Math.Clamp(t / tLife, 0, 1);
+        transform.localScale = new Vector3(1 + k * 1.5f);
+        if (material is not null)
+        {
+            var c = material.color;
+            material.color = new Color(c.r, c.g, c.b, 0.9f * (1 - k));
+        }
+        if (k >= 1) Destroy(gameObject);
+    }
+}

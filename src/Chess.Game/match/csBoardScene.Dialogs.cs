@@ -1,0 +1,111 @@
+using System.Numerics;
+using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Game.Shell;
+
+namespace Chess.Game.Match;
+
+public sealed partial class csBoardScene : IMatchEndView
+{
+    /// <summary>An open dialog of the board scene.</summary>
+    public sealed class BoardDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer, float opened)
+    {
+        public DLG_TYPE Type { get; } = type;
+        public string Message { get; } = message;
+        public string[] Buttons { get; } = buttons;
+        public int Countdown { get; } = countdown;
+        public Action<int> Answer { get; } = answer;
+        public float Opened { get; } = opened;
+
+        /// <summary>Whole seconds left, shown in the message; never below zero.</summary>
+        public int SecondsLeft(float now) => Math.Max(0, Countdown - (int)(now - Opened));
+
+        public string Text(float now) => Countdown > 0 ? MatchDialogTexts.SafeFormat(Message, SecondsLeft(now)) : Message;
+    }
+
+    private MatchEnd end = null!;
+    private readonly List<BoardDialog> dialogs = [];
+
+    public MatchEnd End => end;
+    public IReadOnlyList<BoardDialog> Dialogs => dialogs;
+    public BoardDialog? TopDialog => dialogs.Count == 0 ? null : dialogs[^1];
+
+    /// <summary>Where a dialog and its buttons lie on the design screen (800 × 480, from the top left).</summary>
+    public static Rect DialogRect => new(190, 130, 420, 220);
+
+    public static Rect ButtonRect(int i, int n)
+    {
+        var d = DialogRect;
+        float w = Math.Min(120, (d.width - 30 - 10 * (n - 1)) / n);
+        float total = n * w + (n - 1) * 10;
+        return new Rect(d.x + (d.width - total) / 2 + i * (w + 10), d.y + d.height - 62, w, 46);
+    }
+
+    /// <summary>Answers the top dialog as its button <paramref name="button"/> would (or −1, as a countdown ends).</summary>
+    public void AnswerDialog(int button)
+    {
+        if (TopDialog is { } d) d.Answer(button);
+    }
+
+    private void RunDialogCountdowns()
+    {
+        float now = Time.time;
+        foreach (var d in dialogs.ToArray())
+            if (d.Countdown > 0 && now - d.Opened >= d.Countdown && dialogs.Contains(d)) d.Answer(-1);
+    }
+
+    protected override void OnGUI()
+    {
+        if (TopDialog is not { } d) return;
+        GUI.matrix = Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
+        GUI.depth = -10;
+        var r = DialogRect;
+        GUI.Box(new Rect(0, 0, Screen.DesignWidth, Screen.DesignHeight), "");
+        GUI.Box(r, "");
+        GUI.Label(new Rect(r.x + 20, r.y + 18, r.width - 40, r.height - 96), d.Text(Time.time));
+        for (int i = 0; i < d.Buttons.Length; i++)
+            if (GUI.Button(ButtonRect(i, d.Buttons.Length), d.Buttons[i]) && dialogs.Contains(d))
+                d.Answer(i);
+    }
+
+    // ---- the controller's dialogs and results ----
+
+    public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => end.CreateDialog(type, info, nParam);
+
+    public void CancelDialog(DLG_TYPE type) => end.CancelDialog(type);
+
+    public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => end.ReportGameResult(bPlayer1Win, type);
+
+    /// <summary>The back button or the Escape key: asks before leaving.</summary>
+    public void OnBack() => end.OnBack();
+
+    // ---- IMatchEndView ----
+
+    object IMatchEndView.OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer)
+    {
+        var d = new BoardDialog(type, message, buttons, countdown, answer, Time.time);
+        dialogs.Add(d);
+        Log($"dialog {type}: {message.Replace('\n', ' ')} [{string.Join(" | ", buttons)}]");
+        return d;
+    }
+
+    void IMatchEndView.CloseDialog(object handle) => dialogs.Remove((BoardDialog)handle);
+
+    int IMatchEndView.GameRID { get => csGame.nGameRID; set => csGame.nGameRID = value; }
+
+    bool IMatchEndView.BlockReturnOnDisconnect { set => csGame.bBlockReturnOnDisconnect = value; }
+
+    void IMatchEndView.UpdateGameResult(int nP1Result, ResultHow how) => csGame.UpdateGameResult(nP1Result, how);
+
+    void IMatchEndView.SaveUserData() => csGame.SaveUserData();
+
+    void IMatchEndView.DisableClocks() => EnableClocks(null);
+
+    void IMatchEndView.Return2MainMenu() => csGame.ReturnLevelWithADs();
+
+    void IMatchEndView.Restart()
+    {
+        board.resetBoard();
+        camRig?.Reset();
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using Chess.Core.Rules;
+using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Game.Assets;
+using Chess.Game.Input;
+using Chess.Game.Screens;
+using Chess.Game.Shell;
+using EInput = Chess.Engine.Input;
+
+namespace Chess.Game.Match;
+
+/// <summary>
+/// The board scene around the match controller: it owns the <see cref="csBoard"/>, draws its pieces and
+/// marks, animates the moves, reads the pointer, runs the clocks and shows the match's dialogs and results.
+/// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
+/// </summary>
+public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionTarget
+{
+    public const int LAYER_BOARD = 4, LAYER_UI = 8;
+    public const int BUTTON_BACK = 999, BUTTON_VIEW = 998;
+
+    public static csBoardScene? current;
+
+    public csBoard board = null!;
+    public Camera viewCam = null!;
+    public Camera? uiCam;
+    public csCamera camRig = null!;
+    public Transform boardRoot = null!;
+    public GameObject? background;
+    public Material? backgroundMaterial;
+    public csClock? WhiteClock, BlackClock;
+
+    private readonly GameObject?[] goPieces = new GameObject?[32];
+    private readonly MotionQueue motions = new();
+    private readonly Dictionary<BOARD_MARK, GameObject> marks = [];
+    private readonly Dictionary<BOARD_MARK, float> markDeadline = [];
+    private readonly List<(float at, Action act)> later = [];
+    private BoardSceneAssets assets = null!;
+    private AudioSource? audioSource;
+    private bool bTopView;
+
+    public BoardGeometry Geometry => board.input.Geometry;
+
+    // ---- life cycle ----
+
+    protected override void Awake()
+    {
+        current = this;
+        board = new csBoard(this);
+        end = new MatchEnd(board, this);
+        assets = BoardSceneAssets.Get();
+        audioSource = gameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        csBoard.theBoard = board;
+        csGame.OnQuitMatch = () => { };
+        board.input.bDoubleClick = csOption.bDoubleClick;
+        ApplyBackground();
+        board.Start();
+        bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
+        camRig.cbViewChange = OnViewChange;
+        if (camRig.bTopView != wantTop) camRig.setView(wantTop);
+        else camRig.Reset();
+        OnViewChange(wantTop);
+        board.LateUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+        if (csBoard.theBoard == board) csBoard.theBoard = null;
+    }
+
+    protected override void Update()
+    {
+        RunDialogCountdowns();
+        // Dialogs are modal; a finished match takes no more moves.
+        if (dialogs.Count == 0 && board.result is null) ProcessTouch();
+        if (motions.Count > 0) csGame.SetFullFrameRate(3);
+        motions.DoMotion(Time.deltaTime, this);
+        RunTimers();
+        if (EInput.GetKeyDown(KeyCode.Escape) && TopDialog?.Type is not (DLG_TYPE.DLG_LOCALQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_NETQUIT_GIVEUP))
+            OnBack();
+    }
+
+    protected override void LateUpdate() => board.LateUpdate();
+
+    private void ProcessTouch()
+    {
+        var touches = EInput.touches.Select(t => new TouchPoint(t.fingerId, t.position, (TouchPhase)(int)t.phase)).ToArray();
+        board.input.ProcessTouch(EInput.GetMouseButtonDown(0), EInput.GetMouseButtonUp(0), new Vector2(EInput.mousePosition.X, EInput.mousePosition.Y), touches);
+    }
+
+    private void RunTimers()
+    {
+        float now = Time.time;
+        foreach (var (mark, deadline) in markDeadline.ToArray())
+            if (now >= deadline) RemoveMark(mark);
+        for (int i = 0; i < later.Count; i++)
+        {
+            if (later[i].at > now) continue;
+            var act = later[i].act;
+            later.RemoveAt(i--);
+            act();
+        }
+    }
+
+    // ---- IMatchHost: what the controller asks ----
+
+    public bool CheckAlarm => csOption.bCheckAlarm;
+    public float Now => Time.time;
+    public bool RatedGameInProgress => csGame.nGameRID != 0;
+    public int MyRID => csGame.my.RID;
+
+    public void PieceCreated(int id) => ReCreatePiece(id, true);
+
+    public void PiecesDestroyed()
+    {
+        for (int i = 0; i < goPieces.Length; i++)
+        {
+            Destroy(goPieces[i]);
+            goPieces[i] = null;
+        }
+    }
+
+    public void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated)
+    {
+        var go = goPieces[id];
+        if (go is null) return;
+        var dst = Geometry.RecalcPosition(row, col);
+        if (!bAnimated)
+        {
+            go.transform.localPosition = dst;
+            go.SetActive(!board.pcs[id].bCaptured);
+            return;
+        }
+        bool captured = board.pcs[id].bCaptured;
+        motions.Queue(id, go.transform.localPosition, dst, !captured && bCaptureMove, captured ? MotionQueue.MOTION_TIME : 0);
+    }
+
+    public void PieceRebuilt(int id) => ReCreatePiece(id, false);
+
+    public void ClearMotions() => motions.Clear();
+
+    public void ShowMark(BOARD_MARK mark, int row, int col, float seconds)
+    {
+        if (mark == BOARD_MARK.Selection) Play(assets.sndLight);
+        if (!marks.TryGetValue(mark, out var go) || go.destroyed)
+        {
+            go = assets.CreateMark(mark, boardRoot);
+            marks[mark] = go;
+        }
+        go.transform.localPosition = Geometry.Square(row, col, MarkHeight(mark));
+        go.SetActive(true);
+        if (seconds > 0) markDeadline[mark] = Time.time + seconds;
+        else markDeadline.Remove(mark);
+    }
+
+    public void RemoveMark(BOARD_MARK mark)
+    {
+        markDeadline.Remove(mark);
+        if (marks.Remove(mark, out var go)) Destroy(go);
+    }
+
+    public bool IsMarkShown(BOARD_MARK mark) => marks.TryGetValue(mark, out var go) && !go.destroyed;
+
+    public Vector3? MarkPosition(BOARD_MARK mark) => IsMarkShown(mark) ? marks[mark].transform.localPosition : null;
+
+    private static float MarkHeight(BOARD_MARK mark) => mark switch
+    {
+        BOARD_MARK.Selection => BoardGeometry.SelectionHeight,
+        BOARD_MARK.NextMove => BoardGeometry.NextMoveHeight,
+        BOARD_MARK.LastMoved => BoardGeometry.LastMovedHeight,
+        _ => BoardGeometry.EffectHeight,
+    };
+
+    public void PlayStartSound() => Play(assets.sndStart);
+
+    public void PlayNotYourTurn() => Play(assets.sndDeclined);
+
+    public void ShowCastlingHint()
+    {
+        string hint = MatchDialogTexts.Item(csText.get(csText.Type.TIPS_OF_DAY), 8);
+        ShortMessage(hint, MESSAGE_SOUND.Warning);
+    }
+
+    public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
+
+    public void CheckView(bool bUpsideDown) => boardRoot.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+
+    public void SetFullFrameRate(float seconds) => csGame.SetFullFrameRate(seconds);
+
+    public bool IsSpotMessageShown => csGame.IsSpotMessageShown;
+
+    public void ShortMessage(string text, MESSAGE_SOUND sound)
+    {
+        Log("message: " + text.Replace('\n', ' '));
+        csGame.QueueShortMessage(text, sound switch
+        {
+            MESSAGE_SOUND.Incoming => assets.sndIncoming,
+            MESSAGE_SOUND.Accepted => assets.sndAccepted,
+            _ => assets.sndDeclined,
+        });
+    }
+
+    public void SetClocks(int tLeft)
+    {
+        WhiteClock?.core.Set(csBoard.playerWhite?.RID ?? -1, tLeft);
+        BlackClock?.core.Set(csBoard.playerBlack?.RID ?? -2, tLeft);
+    }
+
+    public void EnableClocks(bool? bWhiteRuns)
+    {
+        WhiteClock?.core.Enable(bWhiteRuns == true);
+        BlackClock?.core.Enable(bWhiteRuns == false);
+    }
+
+    public void Log(string line) => Debug.Log(line);
+
+    // ---- pieces ----
+
+    /// <summary>Builds the model of a piece for its kind and side, at its place (or where the old model stood).</summary>
+    private void ReCreatePiece(int id, bool bResetPosition)
+    {
+        var pos = Geometry.RecalcPosition(board.pcs[id].x, board.pcs[id].y);
+        if (goPieces[id] is { } old)
+        {
+            if (!bResetPosition) pos = old.transform.localPosition;
+            Destroy(old);
+        }
+        var p = board.pcs[id];
+        var go = assets.CreatePiece((p.nType >> 8) & 7, p.bSide, csOption.nPieceSet, boardRoot);
+        go.name = "piece " + id;
+        go.transform.localPosition = pos;
+        go.SetActive(!p.bCaptured);
+        goPieces[id] = go;
+        MakeUpChessPiece(go, p.bSide);
+    }
+
+    private void MakeUpChessPiece(GameObject go, bool bWhite)
+    {
+        float yaw = PieceOrientation.Yaw(bWhite, board.bUpsideDown, board.bReverseHan);
+        go.transform.localRotation = BoardCameraRig.FromEuler(new Vector3(0, yaw, 0));
+        // The top view shows the flat symbol; the side view the turned model.
+        foreach (var r in go.GetComponentsInChildren<Renderer>(true))
+            r.enabled = r.gameObject.name == "UnitRectangle" ? bTopView : !bTopView;
+    }
+
+    /// <summary>The camera finished a change of view: every model is shown for it.</summary>
+    public void OnViewChange(bool topView)
+    {
+        bTopView = topView;
+        for (int i = 0; i < 32; i++)
+            if (goPieces[i] is { } go) MakeUpChessPiece(go, board.pcs[i].bSide);
+        Log($"view: {(topView ? "top" : "side")}");
+    }
+
+    // ---- IMotionTarget ----
+
+    bool IMotionTarget.HasModel(int id) => goPieces[id] is { destroyed: false };
+    void IMotionTarget.SetPosition(int id, Vector3 position) => goPieces[id]!.transform.localPosition = position;
+    void IMotionTarget.SetVisible(int id, bool visible) => goPieces[id]!.SetActive(visible);
+    void IMotionTarget.Arrived(int id, Vector3 position, bool bCaptureMove)
+    {
+        if (bCaptureMove)
+        {
+            assets.CreateCaptureEffect(boardRoot, position);
+            Play(assets.sndCapture);
+        }
+        else Play(assets.sndMoved);
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip is not null && csOption.bEffect) audioSource?.PlayOneShot(clip);
+    }
+
+    // ---- the screen and the board ----
+
+    /// <summary>Where the centre of a square lies on the screen (pixels from the bottom left), for input scripts.</summary>
+    public Vector2 SquareToScreen(int row, int col)
+    {
+        var world = boardRoot.TransformPoint(Geometry.Square(row, col, BoardGeometry.PieceHeight));
+        var s = viewCam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public bool HitsInterface(Vector2 screen)
+        => uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LAYER_UI);
+
+    public Vector3? HitBoard(Vector2 screen)
+    {
+        if (!Physics.Raycast(viewCam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, 1 << LAYER_BOARD)) return null;
+        return boardRoot.InverseTransformPoint(hit.point);
+    }
+
+    public bool HitsAnything(Vector2 screen)
+        => Physics.Raycast(viewCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, ~(1 << LAYER_BOARD) & ~4)
+           || (uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _));
+
+    public void NextBackground()
+    {
+        csBoard.iBackgroundTile = BackgroundPictures.Next(csBoard.iBackgroundTile);
+        ApplyBackground();
+        csOption.save();
+    }
+
+    private void ApplyBackground()
+    {
+        if (backgroundMaterial is not null) backgroundMaterial.mainTexture = assets.Background(csBoard.iBackgroundTile);
+    }
+}

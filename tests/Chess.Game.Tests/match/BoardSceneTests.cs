@@ -1,0 +1,136 @@
+using Chess.Core.Rules;
+using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Engine.Headless;
+using Chess.Game.Match;
+using Chess.Game.Screens;
+using Chess.Game.Shell;
+
+namespace Chess.Game.Tests.Match;
+
+/// <summary>The board scene on the headless engine, played with pointer clicks on the squares.</summary>
+[Collection(MatchStatics.Name)]
+public sealed class BoardSceneTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "board-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly csBoardScene scene;
+
+    public BoardSceneTests()
+    {
+        csLocale.curLoc = 1;
+        Engine.Engine.Reset();
+        BoardScene.Register();
+        csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
+        csOption.bDoubleClick = false;
+        Frames(3);
+        scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");
+    }
+
+    public void Dispose()
+    {
+        Engine.Engine.Shutdown();
+        Engine.Engine.Reset();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Engine.Step();
+    }
+
+    private void Click(string square)
+    {
+        var p = scene.SquareToScreen(square[0] - 'a', square[1] - '1');
+        InputInjector.PointerDownScreen(p);
+        InputInjector.PointerUpScreen(p);
+        Frames(4);
+    }
+
+    private void Play(string moves)
+    {
+        foreach (var m in moves.Split(' '))
+        {
+            Click(m[..2]);
+            Click(m[2..4]);
+            Frames(20);   // the piece lands
+        }
+    }
+
+    private int At(string square) => scene.board.rule.get(square[0] - 'a', square[1] - '1');
+
+    [Fact]
+    public void Fools_mate_by_clicks_ends_with_the_checkmate_dialog()
+    {
+        Play("f2f3 e7e5 g2g4 d8h4");
+        Assert.Equal(4, scene.board.nTurn);
+        Assert.Equal((false, QUIT_TYPE.CHECKMATE), scene.board.result);
+        var d = scene.TopDialog!;
+        Assert.Equal(DLG_TYPE.DLG_HANWIN, d.Type);
+        Assert.Equal("Black wins.\nWhite loses his King", d.Text(Time.time));
+        Assert.True(scene.IsMarkShown(BOARD_MARK.Check));
+        // The finished match takes no more moves; OK closes the dialog and the board stays.
+        scene.AnswerDialog(0);
+        Play("e1f2");
+        Assert.Equal(4, scene.board.nTurn);
+        Assert.Null(scene.TopDialog);
+    }
+
+    [Fact]
+    public void Castling_en_passant_and_a_promotion_to_a_knight_by_clicks()
+    {
+        Play("e2e4 a7a6 e4e5 d7d5 e5d6");
+        Assert.Equal(-1, At("d5"));                                   // taken in passing
+        Assert.True(scene.IsMarkShown(BOARD_MARK.EnPassant));
+        Play("a6a5 g1f3 a5a4 f1c4 a4a3 e1g1");
+        Assert.Equal((31, 29), (At("g1"), At("f1")));                  // king and rook of file h
+        Assert.True(scene.IsMarkShown(BOARD_MARK.Castling));
+        Play("a3b2 d6c7 b8c6 c7d8");
+        var ask = scene.TopDialog!;
+        Assert.Equal(DLG_TYPE.DLG_PROMOTION, ask.Type);
+        Assert.Equal(["Queen", "Rook", "Bishop", "Knight"], ask.Buttons);
+        Assert.True(scene.board.GetPlayerSide());                     // White's half-move is still open
+        scene.AnswerDialog(3);
+        Frames(2);
+        int knight = At("d8");
+        Assert.Equal(0xD00, scene.board.pcs[knight].nType);
+        Assert.False(scene.board.GetPlayerSide());
+        Assert.Null(scene.TopDialog);
+        Assert.Null(scene.board.result);
+    }
+
+    [Fact]
+    public void A_move_arcs_over_the_board_and_lands_on_its_square()
+    {
+        Click("e2");
+        Click("e4");
+        Frames(7);                                                     // about halfway through the half second
+        var pawn = GameObject.Find("_Scene/Board/piece 20")!;
+        Assert.True(pawn.transform.localPosition.Y > 0.9f);
+        Frames(20);
+        Assert.Equal(scene.Geometry.RecalcPosition(4, 3), pawn.transform.localPosition);
+    }
+
+    [Fact]
+    public void Escape_asks_before_leaving_and_exit_goes_back()
+    {
+        Play("e2e4");
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, scene.TopDialog!.Type);
+        scene.AnswerDialog(1);                                         // Restart
+        Frames(2);
+        Assert.Equal(0, scene.board.nTurn);
+        Assert.Equal(20, At("e2"));
+    }
+
+    [Fact]
+    public void Tapping_the_empty_table_changes_the_background_and_stores_it()
+    {
+        int before = csBoard.iBackgroundTile;
+        InputInjector.Click(10, 470);
+        Frames(3);
+        Assert.Equal(BackgroundPictures.Next(before), csBoard.iBackgroundTile);
+        Assert.Equal(csBoard.iBackgroundTile, PlayerPrefs.GetInt("iBgTile", -1));
+    }
+}
