@@ -77,7 +77,12 @@ public sealed partial class csBoardScene : IMatchEndView
     public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => end.ReportGameResult(bPlayer1Win, type);
 
     /// <summary>The back button or the Escape key: asks before leaving.</summary>
-    public void OnBack() => end.OnBack();
+    public void OnBack()
+    {
+        // Asking already: a second press changes nothing.
+        if (TopDialog?.Type is DLG_TYPE.DLG_LOCALQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_NETQUIT_GIVEUP) return;
+        end.OnBack();
+    }
 
     // ---- IMatchEndView ----
 

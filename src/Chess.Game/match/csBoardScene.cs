@@ -47,25 +47,23 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
     protected override void Awake()
     {
         current = this;
-        board = new csBoard(this);
-        end = new MatchEnd(board, this);
         assets = BoardSceneAssets.Get();
         audioSource = gameObject.AddComponent<AudioSource>();
+        board = GetComponent<csBoard>() ?? gameObject.AddComponent<csBoard>();
+        board.host = this;
+        board.input.bDoubleClick = csOption.bDoubleClick;
+        end = new MatchEnd(board, this);
+        csGame.OnQuitMatch = () => { };
+        ApplyBackground();
     }
 
     protected override void Start()
     {
-        csBoard.theBoard = board;
-        csGame.OnQuitMatch = () => { };
-        board.input.bDoubleClick = csOption.bDoubleClick;
-        ApplyBackground();
-        board.Start();
         bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
         camRig.cbViewChange = OnViewChange;
         if (camRig.bTopView != wantTop) camRig.setView(wantTop);
         else camRig.Reset();
         OnViewChange(wantTop);
-        board.LateUpdate();
     }
 
     protected override void OnDestroy()
@@ -82,11 +80,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
         if (motions.Count > 0) csGame.SetFullFrameRate(3);
         motions.DoMotion(Time.deltaTime, this);
         RunTimers();
-        if (EInput.GetKeyDown(KeyCode.Escape) && TopDialog?.Type is not (DLG_TYPE.DLG_LOCALQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_NETQUIT_GIVEUP))
-            OnBack();
     }
-
-    protected override void LateUpdate() => board.LateUpdate();
 
     private void ProcessTouch()
     {

@@ -19,7 +19,7 @@ public sealed class BoardSceneTests : IDisposable
     {
         csLocale.curLoc = 1;
         Engine.Engine.Reset();
-        BoardScene.Register();
+        ShellScenes.Register();
         csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
         Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
         csOption.bDoubleClick = false;

@@ -1,0 +1,111 @@
+using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Engine.Headless;
+using Chess.Game.Match;
+using Chess.Game.Shell;
+using Chess.Game.Tests.Match;
+
+namespace Chess.Game.Tests.Shell;
+
+/// <summary>The start of the application on the headless engine: intro, terms of use, menu, and the way into a match.</summary>
+[Collection(MatchStatics.Name)]
+public sealed class ShellScenesTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "shell-scenes-" + Guid.NewGuid().ToString("N"));
+
+    private void Start(Action? beforeStart = null)
+    {
+        csLocale.curLoc = 1;
+        Engine.Engine.Reset();
+        ShellScenes.Register();
+        Directory.CreateDirectory(dataDir);
+        beforeStart?.Invoke();
+        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = csGame.SCENE_INTRO });
+    }
+
+    public void Dispose()
+    {
+        Engine.Engine.Shutdown();
+        Engine.Engine.Reset();
+        csGame.my = new player();
+        csGame.MainJob.Clear();
+        csGame.LevelHistory.Clear();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Engine.Step();
+    }
+
+    private static string Scene => SceneManager.GetActiveScene().name;
+
+    [Fact]
+    public void A_first_start_shows_the_terms_and_accepting_makes_an_identity_and_opens_the_menu()
+    {
+        Start();
+        Frames(25);
+        Assert.Equal("Intro", Scene);                           // three seconds
+        Frames(10);
+        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        var terms = EngineObject.FindObjectOfType<csTermsView>()!;
+        Assert.Equal("Terms of Use", terms.title);
+        int accept = Array.IndexOf(terms.results, 998);
+        Assert.True(accept >= 0, "the terms offer no way to accept");
+        terms.Answer(accept);
+        Frames(2);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(36, csGame.my.UUID.Length);
+        Assert.Equal(csGame.my.UUID, PlayerPrefs.GetString("UUID", ""));
+    }
+
+    [Fact]
+    public void With_a_stored_identity_the_intro_leads_to_the_menu_whose_first_job_is_standing_by()
+    {
+        Start(() =>
+        {
+            PlayerPrefs.UseFolder(dataDir);
+            PlayerPrefs.SetString("UUID", "0f8fad5b-d9cb-469f-a165-70867728950e");
+            PlayerPrefs.Save();
+        });
+        Frames(35);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", csGame.my.UUID);
+        Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
+
+        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
+        Frames(4);
+        Assert.Equal(BoardScene.Name, Scene);
+        Assert.Equal([csGame.SCENE_MENU], csGame.LevelHistory.ToArray());
+        Assert.True(csBoard.IsLocalGame());
+        Assert.Equal((-1, -2), (csBoard.playerWhite!.RID, csBoard.playerBlack!.RID));
+
+        // Leaving the match goes back through the history.
+        csBoardScene.current!.OnBack();
+        csBoardScene.current.AnswerDialog(0);
+        Frames(3);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Empty(csGame.LevelHistory.ToArray());
+    }
+
+    [Fact]
+    public void The_back_key_in_a_match_asks_and_the_shell_survives_scene_loads()
+    {
+        Start();
+        SceneManager.LoadScene(csGame.SCENE_BOARD);
+        Frames(3);
+        var shell = csGame.theGame;
+        Assert.NotNull(shell);
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(2);
+        Assert.False(Application.quitRequested);
+        Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, csBoardScene.current!.TopDialog!.Type);
+        InputInjector.KeyPress(KeyCode.Escape);                 // asking already
+        Frames(2);
+        Assert.Single(csBoardScene.current.Dialogs);
+        csBoardScene.current.AnswerDialog(2);                    // Resume
+        Frames(1);
+        Assert.Null(csBoardScene.current.TopDialog);
+        Assert.Same(shell, csGame.theGame);
+    }
+}
