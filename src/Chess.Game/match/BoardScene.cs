@@ -10,9 +10,6 @@ namespace Chess.Game.Match;
 public static class BoardScene
 {
     public const string Name = "Board";
-    /// <summary>Where the board camera's views are measured from, above the board's centre.</summary>
-    public static readonly Vector3 CameraPivot = new(0, 20.3f, 0);
-
     /// <summary>Registers the scene and the shell's way into an offline match.</summary>
     public static void Register()
     {
@@ -33,15 +30,15 @@ public static class BoardScene
 
         var scene = new GameObject("_Scene");
 
-        var pivot = new GameObject("CameraPivot");
-        pivot.transform.SetParent(scene.transform, false);
-        pivot.transform.localPosition = CameraPivot;
-        var camGo = new GameObject("ViewCamera") { tag = "MainCamera" };
+        // The names of the board and of its camera are the ones input scripts look for (square e2).
+        var pivot = new GameObject(BoardSceneLook.RigName);
+        pivot.transform.localPosition = new Vector3(0, BoardSceneLook.RigHeight, 0);
+        var camGo = new GameObject(BoardSceneLook.CameraName) { tag = "MainCamera" };
         camGo.transform.SetParent(pivot.transform, false);
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.1f, 0.1f, 0.12f);
-        cam.nearClipPlane = 1;
+        cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 200;
         var rig = camGo.AddComponent<csCamera>();
         // Start in the side view: the board scene moves the camera to its wanted view before the first frame.
@@ -49,41 +46,40 @@ public static class BoardScene
         camGo.transform.localRotation = BoardCameraRig.FromEuler(rig.rig.SideRotation);
         cam.fieldOfView = rig.rig.SideFOV;
 
-        var sun = new GameObject("Light");
+        var sun = new GameObject("Sun");
         sun.transform.SetParent(scene.transform, false);
-        sun.transform.localRotation = BoardCameraRig.FromEuler(new Vector3(55, -35, 0));
-        sun.AddComponent<Light>().intensity = 1.05f;
+        // From high over White's left shoulder, so the men's fronts are lit.
+        sun.transform.localEulerAngles = new Vector3(52, 28, 0);
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.96f, 0.9f);
 
         // The table under everything: the background picture, repeating.
         var bg = new GameObject("Background");
         bg.transform.SetParent(scene.transform, false);
-        bg.transform.localPosition = new Vector3(0, -0.12f, 0);
-        bg.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(80, 80);
-        var bgMaterial = new Material(Shader.Unlit) { name = "background", mainTextureScale = new Vector2(14, 14) };
+        bg.transform.localPosition = new Vector3(0, -0.2f, 0);
+        bg.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(90, 90);
+        var bgMaterial = new Material(Shader.Unlit) { name = "background", mainTextureScale = new Vector2(12, 12) };
         bg.AddComponent<MeshRenderer>().sharedMaterial = bgMaterial;
 
-        // The board: its coordinates count squares, square (0, 0) centred at (−3.5, ·, −3.5).
-        var boardGo = new GameObject("Board") { layer = csBoardScene.LAYER_BOARD };
-        boardGo.transform.SetParent(scene.transform, false);
-        float s = BoardSceneAssets.SquareSize;
-        boardGo.transform.localScale = new Vector3(s);
-        // Pieces stand at height 0.3 in board coordinates, which puts them on the model's surface.
-        boardGo.transform.localPosition = new Vector3(0, BoardLayout.SurfaceY - BoardGeometry.PieceHeight * s, 0);
-        var model = new GameObject("BoardModel") { layer = csBoardScene.LAYER_BOARD };
-        model.transform.SetParent(boardGo.transform, false);
-        model.transform.localScale = new Vector3(1 / s);
-        model.transform.localPosition = new Vector3(0, -boardGo.transform.localPosition.Y / s, 0);
-        model.AddComponent<MeshFilter>().sharedMesh = assets.boardMesh;
-        model.AddComponent<MeshRenderer>().sharedMaterial = assets.boardMaterial;
+        // The board model, and inside it the board coordinates: one unit a square, square (0, 0) centred at
+        // (−3.5, ·, −3.5), the pieces' height 0.3 on the model's surface.
+        var boardGo = new GameObject(BoardSceneLook.BoardName) { layer = csBoardScene.LAYER_BOARD };
+        boardGo.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(ChessSetResources.BoardMeshPath);
+        boardGo.AddComponent<MeshRenderer>().sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
         // The whole playing area takes touches, to the outer edges of the outer squares.
         var box = boardGo.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 0.15f, 0);
-        box.size = new Vector3(8, 0.3f, 8);
+        box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);
+        box.size = new Vector3(2 * BoardLayout.HalfPlay, 0.1f, 2 * BoardLayout.HalfPlay);
+        var squares = new GameObject("Squares");
+        squares.transform.SetParent(boardGo.transform, false);
+        float s = BoardSceneAssets.SquareSize;
+        squares.transform.localScale = new Vector3(s);
+        squares.transform.localPosition = new Vector3(0, BoardLayout.SurfaceY - BoardGeometry.PieceHeight * s, 0);
 
         var sceneComponent = scene.AddComponent<csBoardScene>();
         sceneComponent.viewCam = cam;
         sceneComponent.camRig = rig;
-        sceneComponent.boardRoot = boardGo.transform;
+        sceneComponent.boardRoot = squares.transform;
         sceneComponent.background = bg;
         sceneComponent.backgroundMaterial = bgMaterial;
         // Clocks on the table to the right of each player; Black's faces the far side.

@@ -13,38 +13,63 @@ public sealed class BoardSceneAssets
 {
     private static BoardSceneAssets? shared;
 
-    /// <summary>The piece sets: body colours of White and Black.</summary>
-    private static readonly (Color white, Color black)[] Sets =
-    [
-        (new Color(0.93f, 0.88f, 0.78f), new Color(0.16f, 0.12f, 0.10f)),   // ivory and ebony
-        (new Color(0.86f, 0.70f, 0.42f), new Color(0.45f, 0.20f, 0.12f)),   // boxwood and rosewood
-    ];
+    /// <summary>The second set's finishes: boxwood and rosewood (the first is the shared ivory and ebony).</summary>
+    private static readonly Color Boxwood = new(0.86f, 0.68f, 0.40f), Rosewood = new(0.42f, 0.17f, 0.10f);
 
-    private readonly Mesh[] pieceMeshes = new Mesh[7];
-    private readonly Dictionary<(bool white, int set), Material> pieceMaterials = [];
+    /// <summary>Where each piece set's models lie: the path, then "white_" or "black_", then the kind − 1.</summary>
+    public static readonly string[] strImagePath = [ChessSetResources.PiecePath, "Pieces/Boxwood/"];
+
     private readonly Dictionary<(int kind, bool white), Material> symbolMaterials = [];
     private readonly Texture2D?[] backgrounds = new Texture2D?[BackgroundPictures.Count];
     private readonly Dictionary<BOARD_MARK, (Mesh mesh, Material material)> markLooks = [];
     private readonly Mesh flat = MeshBuilder.Plane(0.96f, 0.96f);
     private readonly Mesh ring;
 
-    public readonly Mesh boardMesh;
-    public readonly Material boardMaterial;
 
     public readonly AudioClip sndMoved, sndCapture, sndLight, sndStart, sndTick, sndWarn, sndIncoming, sndAccepted, sndDeclined, sndWarning;
 
     /// <summary>The scale of the board model against the board coordinates (one unit a square).</summary>
     public const float SquareSize = BoardLayout.SquareSize;
 
-    public static BoardSceneAssets Get() => shared ??= new BoardSceneAssets();
+    /// <summary>The assets of this engine run; a reset engine (tests) gets new ones.</summary>
+    public static BoardSceneAssets Get()
+    {
+        if (shared is null || Resources.Load<GameObject>(strImagePath[1] + "white_0") is null) shared = new BoardSceneAssets();
+        return shared;
+    }
+
+    /// <summary>The shared set and the second one, whose models are the same meshes in other woods.</summary>
+    private static void RegisterPieceSets()
+    {
+        ChessSetResources.Register();
+        var box = Finish("Boxwood", Boxwood, 0.45f, 32);
+        var rose = Finish("Rosewood", Rosewood, 0.6f, 48);
+        foreach (var kind in ChessSet.Kinds)
+            foreach (bool white in new[] { true, false })
+            {
+                var k = kind;
+                bool w = white;
+                Templates.Register($"{strImagePath[1]}{(w ? "white_" : "black_")}{(int)k - 1}", () =>
+                {
+                    var go = new GameObject($"{(w ? "boxwood" : "rosewood")} {k.ToString().ToLowerInvariant()}");
+                    go.AddComponent<MeshFilter>().sharedMesh = ChessSetResources.PieceMesh(k);
+                    go.AddComponent<MeshRenderer>().sharedMaterial = w ? box : rose;
+                    return go;
+                });
+            }
+    }
+
+    private static Material Finish(string name, Color colour, float gloss, float shininess)
+    {
+        var m = new Material(Shader.Standard) { name = name, color = colour };
+        m.SetFloat("_Glossiness", gloss);
+        m.SetFloat("_Shininess", shininess);
+        return m;
+    }
 
     private BoardSceneAssets()
     {
-        foreach (var kind in ChessSet.Kinds)
-            pieceMeshes[(int)kind] = ToMesh(ChessSet.Build(kind), "piece " + kind);
-        boardMesh = ToMesh(BoardMesh.Build(), "board");
-        var tex = BoardTexture.Build(1024);
-        boardMaterial = new Material(Shader.Standard) { name = "board", mainTexture = ToTexture(tex.Width, tex.Height, tex.Rgba) };
+        RegisterPieceSets();
         ring = Ring(0.32f, 0.46f, 40);
 
         markLooks[BOARD_MARK.LastMoved] = (flat, Unlit(new Color(0.35f, 0.65f, 1f, 0.45f)));
@@ -90,19 +115,16 @@ public sealed class BoardSceneAssets
     public GameObject CreatePiece(int kind, bool white, int set, Transform parent)
     {
         kind = Math.Clamp(kind, 1, 6);
-        set = Math.Clamp(set, 0, Sets.Length - 1);
+        set = Math.Clamp(set, 0, strImagePath.Length - 1);
         var go = new GameObject("piece");
         go.transform.SetParent(parent, false);
-        var body = new GameObject("body");
+        var template = Resources.Load<GameObject>(strImagePath[set] + (white ? "white_" : "black_") + (kind - 1))!;
+        var body = EngineObject.Instantiate(template);
+        body.name = "body";
         body.transform.SetParent(go.transform, false);
         // The models are built for the board model's scale; the board coordinates count squares.
         body.transform.localScale = new Vector3(1 / SquareSize);
-        // The knight looks along −x as built: turn it to face the far side of the board.
-        if (kind == 5) body.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
-        body.AddComponent<MeshFilter>().sharedMesh = pieceMeshes[kind];
-        var r = body.AddComponent<MeshRenderer>();
-        r.sharedMaterial = PieceMaterial(white, set);
-        r.castShadows = true;
+        if (body.GetComponent<MeshRenderer>() is { } r) r.castShadows = true;
 
         var symbol = new GameObject("UnitRectangle");
         symbol.transform.SetParent(go.transform, false);
@@ -114,15 +136,6 @@ public sealed class BoardSceneAssets
         sr.sharedMaterial = SymbolMaterial(kind, white);
         sr.enabled = false;
         return go;
-    }
-
-    private Material PieceMaterial(bool white, int set)
-    {
-        if (pieceMaterials.TryGetValue((white, set), out var m)) return m;
-        var c = white ? Sets[set].white : Sets[set].black;
-        m = new Material(Shader.Standard) { name = (white ? "white_" : "black_") + set, color = c };
-        m.SetFloat("_Glossiness", 0.7f);
-        return pieceMaterials[(white, set)] = m;
     }
 
     private Material SymbolMaterial(int kind, bool white)
@@ -190,27 +203,13 @@ public sealed class BoardSceneAssets
         return m;
     }
 
-    /// <summary>An engine mesh from a built model.</summary>
-    public static Mesh ToMesh(MeshData data, string name)
-    {
-        var m = new Mesh(name);
-        m.SetData(data.Positions.ToArray(), data.Normals.ToArray(), data.Uvs.ToArray(), data.Indices.ToArray());
-        return m;
-    }
-
     /// <summary>An engine texture from RGBA rows that run from the top.</summary>
     public static Texture2D ToTexture(int w, int h, byte[] rgba, string name = "texture")
     {
-        var tex = new Texture2D(w, h) { name = name };
-        var px = new Color32[w * h];
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int s = ((h - 1 - y) * w + x) * 4;
-            px[y * w + x] = new Color32(rgba[s], rgba[s + 1], rgba[s + 2], rgba[s + 3]);
-        }
-        tex.SetPixels32(px);
-        tex.Apply();
+        var data = new TextureData(w, h);
+        rgba.CopyTo(data.Rgba, 0);
+        var tex = ChessSetResources.ToTexture(data, name);
+        tex.wrapMode = TextureWrapMode.Repeat;
         return tex;
     }
 }

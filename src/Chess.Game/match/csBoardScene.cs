@@ -183,7 +183,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
 
-    public void CheckView(bool bUpsideDown) => boardRoot.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+    public void CheckView(bool bUpsideDown) => (boardRoot.parent ?? boardRoot).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
 
     public void SetFullFrameRate(float seconds) => csGame.SetFullFrameRate(seconds);
 

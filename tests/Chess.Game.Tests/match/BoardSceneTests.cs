@@ -105,7 +105,7 @@ public sealed class BoardSceneTests : IDisposable
         Click("e2");
         Click("e4");
         Frames(7);                                                     // about halfway through the half second
-        var pawn = GameObject.Find("_Scene/Board/piece 20")!;
+        var pawn = GameObject.Find("Board/Squares/piece 20")!;
         Assert.True(pawn.transform.localPosition.Y > 0.9f);
         Frames(20);
         Assert.Equal(scene.Geometry.RecalcPosition(4, 3), pawn.transform.localPosition);
