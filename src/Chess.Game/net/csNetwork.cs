@@ -71,6 +71,8 @@ public partial class csNetwork : csProtocol
         public QFACK rh;
         public byte[]? data;
         public int ppOffset;
+        /// <summary>Set by a disconnect, so a connect that completes afterwards is thrown away.</summary>
+        public bool closed;
     }
 
     private readonly TimeProvider _time;
@@ -200,6 +202,7 @@ public partial class csNetwork : csProtocol
             {
                 socket = ending.socket;
                 ending.socket = null;
+                ending.closed = true;
             }
             else
             {
@@ -208,7 +211,11 @@ public partial class csNetwork : csProtocol
                 lock (queSend) queSend.Clear();
                 var link = _link;
                 socket = link?.socket;
-                if (link is not null) link.socket = null;
+                if (link is not null)
+                {
+                    link.socket = null;
+                    link.closed = true;
+                }
                 var connect = cbConnect;
                 var notify = cbNotification;
                 if (connect is not null)
@@ -318,7 +325,7 @@ public partial class csNetwork : csProtocol
             if (!done || !s.Connected) throw new SocketException((int)SocketError.TimedOut);
             lock (_lock)
             {
-                if (link != _link) throw new ObjectDisposedException("replaced");
+                if (link != _link || link.closed) throw new ObjectDisposedException("closed while connecting");
                 link.socket = s;
             }
             lock (mtPoll)

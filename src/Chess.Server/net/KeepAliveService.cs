@@ -10,27 +10,45 @@ namespace Chess.Server.Net;
 /// SYSTEM_NOTIFY of type 0 (clients ignore it, but it resets their receive time-out); a client from which no
 /// frame arrived for longer is closed.
 /// </summary>
-public sealed class KeepAliveService(IOptions<ServerOptions> options, GameHub hub, TimeProvider time) : BackgroundService
+public sealed class KeepAliveService : BackgroundService
 {
     private static readonly byte[] Harmless = csProtocol.BuildReply(csProtocol.SYSTEM_NOTIFY, new byte[12]);
 
+    private readonly ServerOptions _options;
+    private readonly GameHub _hub;
+    private readonly TimeProvider _time;
+    // Made with the service, not when its loop first runs, so the clock is watched from the server's start.
+    private readonly PeriodicTimer _timer;
+
+    public KeepAliveService(IOptions<ServerOptions> options, GameHub hub, TimeProvider time)
+    {
+        _options = options.Value;
+        _hub = hub;
+        _time = time;
+        _timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(0.01, _options.KeepAliveScanSeconds)), time);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var o = options.Value;
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(0.01, o.KeepAliveScanSeconds)), time);
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
-                Scan(o);
+            while (await _timer.WaitForNextTickAsync(stoppingToken))
+                Scan(_options);
         }
         catch (OperationCanceledException) { }
+    }
+
+    public override void Dispose()
+    {
+        _timer.Dispose();
+        base.Dispose();
     }
 
     /// <summary>One keep-alive pass over every connection.</summary>
     public void Scan(ServerOptions o)
     {
-        var now = time.GetUtcNow();
-        foreach (var s in hub.Snapshot())
+        var now = _time.GetUtcNow();
+        foreach (var s in _hub.Snapshot())
         {
             if ((now - s.LastReceived).TotalSeconds >= o.SilentDropSeconds) s.Abort("silent");
             else if ((now - s.LastSent).TotalSeconds >= o.IdleSendSeconds && s.QueuedFrames == 0) s.Send(Harmless);
