@@ -29,22 +29,22 @@ public class TranslationStartupTests
         string url = $"http://127.0.0.1:{web.Port}/";
         try
         {
-            string[] args = ["--headless", "--lang", "Japanese", "--data-dir", data, "--frames", "30"];
-            var first = RunGame(url, args);
+            // Three seconds of frames leave the download ample time; the cache is read before the first frame.
+            var first = RunGame(url, "--headless", "--lang", "Japanese", "--data-dir", data, "--frames", "180");
             Assert.Equal(0, first.code);
             Assert.Contains("Translation Japanese: ", first.output);
             Assert.Contains("(download)", first.output);
             Assert.Equal(1, web.RequestCount);
             Assert.Equal(File.ReadAllText(Path.Combine(sheets, "Japanese.csv")), File.ReadAllText(Path.Combine(data, "Babel"), Encoding.UTF8));
 
-            var second = RunGame(url, args);
+            var second = RunGame(url, "--headless", "--lang", "Japanese", "--data-dir", data, "--frames", "1");
             Assert.Equal(0, second.code);
             Assert.Contains("(cache)", second.output);
             Assert.Equal(1, web.RequestCount);
 
             // Offline there is no server to ask: a fresh data folder stays without a translation.
             string fresh = Path.Combine(data, "fresh");
-            var offline = RunGame(url, "--offline", "--headless", "--lang", "ja", "--data-dir", fresh, "--frames", "10");
+            var offline = RunGame(url, "--offline", "--headless", "--lang", "ja", "--data-dir", fresh, "--frames", "1");
             Assert.Equal(0, offline.code);
             Assert.Contains("Translation Japanese: none (offline)", offline.output);
             Assert.Equal(1, web.RequestCount);
