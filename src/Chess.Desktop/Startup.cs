@@ -84,9 +84,5 @@ public static class Startup
 /// <summary>The window backend, where one is built in.</summary>
 static class WindowBackend
 {
-    public static IBackend? Create(TextWriter error)
-    {
-        error.WriteLine("chess: the game window is not built yet; run with --headless.");
-        return null;
-    }
+    public static IBackend? Create(TextWriter error) => new Chess.Engine.Raylib.RaylibBackend();
 }

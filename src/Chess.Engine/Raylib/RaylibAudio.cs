@@ -37,7 +37,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         AlsaQuiet.Install();
         try
         {
-            RL.InitAudioDevice();
+            // Without a device Raylib warns too; the one line below says it all.
+            RaylibLog.Muted = true;
+            try { RL.InitAudioDevice(); }
+            finally { RaylibLog.Muted = false; }
             if (!RL.IsAudioDeviceReady())
             {
                 report("No sound device: playing without sound.");

@@ -32,7 +32,13 @@ public sealed unsafe class RaylibBackend : IBackend
     EngineOptions _options = new();
     PixelCapture? _lastFrame;
 
-    /// <param name="fontPath">A font file to use instead of the Hangul font fontconfig finds (a setting).</param>
+    /// <summary>The stored setting that names a font file to use instead of the one fontconfig finds.</summary>
+    public const string FontSetting = "FontFile";
+
+    /// <param name="fontPath">
+    /// A font file to use instead of the Hangul font fontconfig finds; when null, the stored setting
+    /// <see cref="FontSetting"/> and then the LADDER_CHESS_FONT environment variable are asked.
+    /// </param>
     public RaylibBackend(string? fontPath = null) => _fontPath = fontPath;
 
     public string Name => "raylib";
@@ -64,7 +70,8 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         _shadow = ShadowMap.Create();
         if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
-        _fonts = new RaylibFonts(FontDiscovery.Find(_fontPath), w => Debug.LogWarning(w));
+        string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
+        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w));
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts);
         _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
     }

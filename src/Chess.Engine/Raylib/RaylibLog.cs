@@ -21,6 +21,9 @@ public static unsafe class RaylibLog
 
     public static string? LastWarning { get; private set; }
 
+    /// <summary>While set, Raylib's warnings are kept (in <see cref="LastWarning"/>) but not passed on.</summary>
+    public static bool Muted { get; set; }
+
     public static void Install()
     {
         if (s_installed) return;
@@ -37,7 +40,7 @@ public static unsafe class RaylibLog
             if (level < (int)TraceLogLevel.Warning) return;
             string message = Logging.GetLogMessage((nint)text, (nint)args);
             LastWarning = message;
-            Sink("raylib: " + message);
+            if (!Muted) Sink("raylib: " + message);
         }
         catch
         {

@@ -194,7 +194,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.mainTexture);
         var scale = m.mainTextureScale;
         var offset = m.mainTextureOffset;
-        float specular = m.HasProperty("_Specular") ? m.GetFloat("_Specular") : DefaultSpecular;
+        // "_Specular" sets the highlight's strength directly; "_Glossiness" (0..1, smoothness) scales it.
+        float specular = m.HasProperty("_Specular") ? m.GetFloat("_Specular")
+            : m.HasProperty("_Glossiness") ? 0.05f + 0.6f * Math.Clamp(m.GetFloat("_Glossiness"), 0, 1) : DefaultSpecular;
         float shininess = m.HasProperty("_Shininess") ? m.GetFloat("_Shininess") : DefaultShininess;
         _lit.SetSurface(new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess, !m.shader.lit);
         _lit.SetShadow(lightMatrix is not null && mr.receiveShadows && m.shader.lit ? lightMatrix : null, ShadowStrength);

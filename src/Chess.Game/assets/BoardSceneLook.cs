@@ -35,7 +35,9 @@ public static class BoardSceneLook
 
         var board = new GameObject(BoardName) { layer = ChessSetResources.BoardLayer };
         board.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(ChessSetResources.BoardMeshPath);
-        board.AddComponent<MeshRenderer>().sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
+        var boardRenderer = board.AddComponent<MeshRenderer>();
+        boardRenderer.sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
+        boardRenderer.receiveShadows = true;
         var box = board.AddComponent<BoxCollider>();
         box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);
         box.size = new Vector3(2 * BoardLayout.HalfPlay, 0.1f, 2 * BoardLayout.HalfPlay);

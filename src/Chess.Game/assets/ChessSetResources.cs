@@ -68,7 +68,9 @@ public static class ChessSetResources
     {
         var go = new GameObject($"{(white ? "white" : "black")} {kind.ToString().ToLowerInvariant()}");
         go.AddComponent<MeshFilter>().sharedMesh = PieceMesh(kind);
-        go.AddComponent<MeshRenderer>().sharedMaterial = Finish(white);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = Finish(white);
+        renderer.castShadows = renderer.receiveShadows = true;
         return go;
     }
 
