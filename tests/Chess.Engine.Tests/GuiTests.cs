@@ -42,6 +42,33 @@ public sealed class GuiTests : EngineTest
         Assert.Equal(clicked ? new[] { 2 } : Array.Empty<int>(), p.clicks);
     }
 
+    sealed class Layers : ScriptBehaviour
+    {
+        public int depthValue;
+        public bool disabled;
+        public int clicks;
+        protected internal override void OnGUI()
+        {
+            GUI.depth = depthValue;
+            GUI.enabled = !disabled;
+            if (GUI.Button(new Rect(0, 0, 100, 100), name)) clicks++;
+        }
+    }
+
+    [Fact]
+    public void Lower_depth_draws_on_top_and_a_disabled_button_never_clicks()
+    {
+        var front = new GameObject("front").AddComponent<Layers>();
+        var back = new GameObject("back").AddComponent<Layers>();
+        front.depthValue = -1; back.depthValue = 5; back.disabled = true;
+        InputInjector.Click(50, 50);
+        Frames(3);
+        Assert.Equal(new[] { "back", "front" }, Backend.LastFrame!.Gui.Select(c => c.text));
+        Assert.Equal(1, front.clicks);
+        Assert.Equal(0, back.clicks);
+        Assert.True(Backend.LastFrame.Gui[0].color.a < 1);
+    }
+
     [Fact]
     public void The_gui_matrix_lets_design_coordinates_work_on_a_larger_window()
     {

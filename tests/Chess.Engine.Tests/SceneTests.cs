@@ -137,6 +137,31 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
+    public void A_template_may_be_built_from_another_and_its_copies_are_independent_live_trees()
+    {
+        Templates.Register("UI/txtButton", Build);
+        Templates.Register("UI/pfDialog", () =>
+        {
+            var d = new GameObject("pfDialog");
+            var btn = EngineObject.Instantiate(Resources.Load<GameObject>("UI/txtButton")!, d.transform);
+            btn.name = "Button{N}";
+            return d;
+        });
+        var pf = Resources.Load<GameObject>("UI/pfDialog")!;
+        Assert.True(pf.transform.Find("Button{N}")!.gameObject.isTemplate);
+        Assert.Null(GameObject.Find("Button{N}"));
+        var live = EngineObject.Instantiate(pf);
+        var btnLive = live.transform.Find("Button{N}")!;
+        Assert.False(btnLive.gameObject.isTemplate);
+        Assert.Same(btnLive.gameObject, GameObject.Find("pfDialog/Button{N}"));
+        Assert.Equal(1, btnLive.GetComponent<Button>()!.awakes);
+        Assert.Same(btnLive.Find("PANNEL"), btnLive.GetComponent<Button>()!.face);
+        EngineObject.DestroyImmediate(live);
+        Assert.True(btnLive.gameObject.destroyed);
+        Assert.False(pf.destroyed);
+    }
+
+    [Fact]
     public void Resources_list_folders_and_missing_paths_load_null()
     {
         Resources.Register("imgBG/1", new Texture2D(2, 2));

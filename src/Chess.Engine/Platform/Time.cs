@@ -74,7 +74,7 @@ public static class Application
     public static int targetFrameRate
     {
         get => _targetFrameRate;
-        set { _targetFrameRate = value; Engine.OnTimingChanged(); }
+        set { if (_targetFrameRate == value) return; _targetFrameRate = value; Engine.OnTimingChanged(); }
     }
 
     /// <summary>The folder for settings and small files.</summary>
@@ -103,7 +103,11 @@ public static class QualitySettings
 {
     static int _vSync;
     /// <summary>0: no vertical sync; 1: wait for every vertical blank.</summary>
-    public static int vSyncCount { get => _vSync; set { _vSync = Math.Clamp(value, 0, 4); Engine.OnTimingChanged(); } }
+    public static int vSyncCount
+    {
+        get => _vSync;
+        set { var v = Math.Clamp(value, 0, 4); if (v == _vSync) return; _vSync = v; Engine.OnTimingChanged(); }
+    }
     public static int antiAliasing { get; set; } = 4;
     internal static void Reset() => _vSync = 0;
 }
