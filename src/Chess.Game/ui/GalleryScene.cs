@@ -77,7 +77,7 @@ public static class GalleryScene
         for (int i = 0; i < 14; i++)
         {
             var line = ListLine(i, $"{i + 1}.  {(i % 3 == 0 ? "김민준" : i % 3 == 1 ? "Alice Martin" : "이서연")}", 1500 - 23 * i);
-            view.AddLine(line.transform, 1f);
+            view.AddLine(line.transform, view.WindowAspect);
         }
         view.SetDirty();
         var caption = UiArt.Text(go.transform, "Caption", UiTheme.CaptionSize, TextAnchor.MiddleLeft, UiArt.Theme(UiTheme.TextDim));

@@ -19,8 +19,9 @@ public static class UiViewTemplates
     }
 
     /// <summary>
-    /// A window of w × h world units on the static-UI layer, with a document root on the scroll-item layer whose units
-    /// are the window's size (1 × 1 is exactly the window) and a document camera that draws that layer inside the window.
+    /// A window of w × h world units on the static-UI layer, with a document root on the scroll-item layer whose unit
+    /// is the window's height (the window is <c>w / h</c> × 1; lines as wide as the window are added with that ratio),
+    /// and a document camera that draws that layer inside the window. The content stays at the window's left edge.
     /// </summary>
     static GameObject BuildScrollList(float w, float h) => BuildScrollWindow("pfScrollList", w, h, out _, out _);
 
@@ -37,11 +38,13 @@ public static class UiViewTemplates
 
         var docFrame = new GameObject("DocFrame") { layer = UiCameras.LayerScrollItem };
         docFrame.transform.SetParent(root.transform, false);
-        docFrame.transform.localScale = new Vector3(w, h, 1);
+        docFrame.transform.localScale = new Vector3(h, h, h);
         var doc = new GameObject("Document") { layer = UiCameras.LayerScrollItem };
         doc.transform.SetParent(docFrame.transform, false);
         var dragger = doc.AddComponent<csSimpleXYDragger>();
         dragger.col = col;
+        // wider than one unit: the right end of the range keeps the content's left edge on the window's
+        dragger.bScrollX = csSimpleXYDragger.hParam.Right;
         document = doc.transform;
 
         var camGo = new GameObject("Camera:Document") { layer = UiCameras.LayerScrollItem };
@@ -73,13 +76,13 @@ public static class UiViewTemplates
         // the body: unscaled text inside the window-sized document units
         var body = UiArt.Text(document, "Paper", UiTheme.BodySize, TextAnchor.UpperLeft, new Color(0.16f, 0.15f, 0.13f, 1));
         body.gameObject.layer = UiCameras.LayerScrollItem;
-        body.transform.localScale = new Vector3(1 / w, 1 / h, 1);
+        body.transform.localScale = new Vector3(1 / h, 1 / h, 1 / h);
         var tv = root.AddComponent<csSimpleTextView2>();
         tv.mView = view;
         tv.Title = title.transform;
         tv.Body = view.GetComponent<Collider>();
         tv.mPaper = body;
-        view.offsetView = new Vector2(tv.Left_Margin / w, -tv.Top_Margine / h);
+        view.offsetView = new Vector2(tv.Left_Margin, -tv.Top_Margine);
         return root;
     }
 

@@ -84,6 +84,16 @@ public class csScrollView1 : csMobileHelper
 
     public Transform? document => objScroll;
 
+    /// <summary>The window's width over its height: the line ratio that makes lines as wide as the window.</summary>
+    public float WindowAspect
+    {
+        get
+        {
+            var b = GetComponent<Collider>()?.bounds;
+            return b is { } w && w.size.Y > 0 ? w.size.X / w.size.Y : 1;
+        }
+    }
+
     protected override void Start()
     {
         base.Start();

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Game.UI;
+
+namespace Chess.Game.Tests.UI;
+
+public sealed class SpotAndTextTests : UiEngineTest
+{
+    [Fact]
+    public void BannersStackDownwardAndOnlyTheNewestCameraIsOn()
+    {
+        var a = csSpotMessage.Create(new csAlarmMessage("one"), 5);
+        var b = csSpotMessage.Create(new csAlarmMessage("two"), 5);
+        var c = csSpotMessage.Create(new csAlarmMessage("three"), 5);
+        Assert.Equal([0.2f, 0f, -0.2f], new[] { a, b, c }.Select(g => MathF.Round(g.transform.position.Y, 4)));
+        Assert.Equal(3, csSpotMessage.n);
+        Assert.Equal([false, false, true], new[] { a, b, c }.Select(g => g.GetComponentInChildren<Camera>(true)!.enabled));
+        Assert.Equal("two", b.GetComponent<csSpotMessage>()!.mMsg!.strText);
+    }
+
+    [Fact]
+    public void BannerFoldsInItsLastSecondAndGoes()
+    {
+        var g = csSpotMessage.Create(new csAlarmMessage("bye"), 2);
+        Seconds(0.5);
+        Assert.Equal(1, g.transform.localScale.Y, 3);
+        Seconds(1.2);
+        Assert.InRange(g.transform.localScale.Y, 0.05f, 0.95f);
+        Seconds(0.5);
+        Assert.True(g.destroyed);
+        Assert.Equal(0, csSpotMessage.n);
+    }
+
+    [Fact]
+    public void BannersOutliveASceneChange()
+    {
+        SceneManager.RegisterScene(5, "Other", () => { });
+        var g = csSpotMessage.Create(new csAlarmMessage("stay"), 5);
+        SceneManager.LoadScene(5);
+        Frames(2);
+        Assert.False(g.destroyed);
+    }
+
+    [Fact]
+    public void LimitBoxOfTwoHundredByFiftyPixels()
+    {
+        // 480 pixels over 2.4 world units: 200 pixels a unit, so one text pixel (0.0025) is half a screen pixel
+        Cam.orthographicSize = 1.2f;
+        var box = UiArt.Quad(null, "Box", 1f, 0.25f, UiArt.Flat(Color.white));
+        var qf = UiArt.Text(new GameObject("Holder").transform, "Text", 60);
+        qf.tLimitBox = box.transform;
+        qf.UpdateText("hello", 0, 0);
+        Assert.Equal(360, qf.fLimitBoxWidth, 1);
+        Assert.Equal(90, qf.fLimitBoxHeight, 1);
+        Assert.Equal(360, qf.maxWidth, 1);
+    }
+
+    [Fact]
+    public void NoLimitsLeaveTheTextUnwrapped()
+    {
+        var qf = UiArt.Text(new GameObject("Holder").transform, "Text", 60);
+        string line = string.Concat(Enumerable.Repeat("long words ", 40));
+        qf.UpdateText(line, 0, 0);
+        Assert.Equal(line, qf.sft!.text);
+        qf.UpdateText(line, 400, 0);
+        Assert.True(qf.sft.text.Split('\n').Length > 5);
+        Assert.All(qf.sft.text.Split('\n'), l => Assert.True(Fonts.Measure(l, 60).X <= 400.5f));
+        qf.UpdateText(line, 400, 300);
+        Assert.True(qf.sft.fontSize < 60);
+        Assert.True(Fonts.Measure(qf.sft.text, qf.sft.fontSize).Y <= 300.5f);
+    }
+
+    [Fact]
+    public void FadeOutEndsTransparentAndSwitchedOff()
+    {
+        var qf = UiArt.Text(new GameObject("Holder").transform, "Text", 60);
+        Frames(1);
+        qf.DoFadeEffect(false, 0.5f);
+        Seconds(0.25);
+        Assert.InRange(qf.GetColor().a, 0.4f, 0.6f);
+        Seconds(0.4);
+        Assert.Equal(0, qf.GetColor().a);
+        Assert.False(qf.gameObject.activeSelf);
+        qf.DoFadeEffect(true, 0.5f);
+        Assert.True(qf.gameObject.activeSelf);
+        Seconds(0.6);
+        Assert.Equal(1, qf.GetColor().a);
+    }
+
+    [Fact]
+    public void TableTextFollowsALanguageChange()
+    {
+        csLocale.curLoc = 1;
+        var qf = UiArt.Text(new GameObject("Holder").transform, "Text", 60);
+        qf.idText = csText.Type.CANCEL;
+        Frames(1);
+        Assert.Equal("Cancel", qf.sft!.text);
+        csLocale.curLoc = 0;
+        qf.OnLocaleChanged();
+        Assert.Equal("취소", qf.sft.text);
+        csLocale.curLoc = 1;
+    }
+
+    [Fact]
+    public void TipsRollEveryIntervalFromARandomStart()
+    {
+        csLocale.curLoc = 1;
+        csSimpleRollingText.RandomIndex = _ => 2;
+        try
+        {
+            var holder = new GameObject("Tips");
+            var qf = UiArt.Text(holder.transform, "Text", 60);
+            var roll = holder.AddComponent<csSimpleRollingText>();
+            roll.qfText = qf;
+            Frames(2);
+            var tips = csText.get(csText.Type.TIPS_OF_DAY).Split('/');
+            Assert.Equal(tips[3], qf.strText);
+            Seconds(5.05);
+            Assert.Equal(tips[4], qf.strText);
+        }
+        finally { csSimpleRollingText.RandomIndex = n => Random.Shared.Next(n); }
+    }
+
+    [Fact]
+    public void SimpleTextShowsItsMessage()
+    {
+        var st = csSimpleText.Create(new Vector3(1, 1, 0), "안녕하세요");
+        Frames(1);
+        Assert.Equal("안녕하세요", st.txt!.sft!.text);
+        Assert.Equal(new Vector3(1, 1, 0), st.transform.position);
+    }
+
+    [Fact]
+    public void SetTextFindsTheFirstChildThatTakesIt()
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(root.transform);
+        var qf = UiArt.Text(a.transform, "deep", 60);
+        Assert.True(csMobileHelper.setText(root, "found"));
+        Assert.Equal("found", qf.strText);
+        Assert.False(csMobileHelper.setText(new GameObject("empty"), "x"));
+        Assert.False(csMobileHelper.setText(null, "x"));
+    }
+}
