@@ -333,7 +333,8 @@ public static partial class csText
     /// Makes the translation available: from the cache unless <paramref name="bForceReload"/> is set
     /// (the callback then runs at once), else by downloading the sheet of the user's language without
     /// blocking the frame; the sheet is parsed and the callback runs on the main thread (<see cref="Post"/>).
-    /// The returned task completes after the callback has run.
+    /// A load that finds the same sheet already on its way waits for that download instead of asking
+    /// again. The returned task completes after the callback has run.
     /// </summary>
     public static Task LoadBabel(bool bForceReload, OnBabelLoaded? cb = null)
     {
@@ -342,24 +343,47 @@ public static partial class csText
             cb?.Invoke();
             return Task.CompletedTask;
         }
-        return Download(cb);
-    }
-
-    static async Task Download(OnBabelLoaded? cb)
-    {
         translated = -1;
         string url = csLocale.getBabelURL(false);
         if (url.Length == 0)
         {
             TextLog.Info("No URL found.");
             cb?.Invoke();
-            return;
+            return Task.CompletedTask;
         }
+        PendingDownload d;
+        lock (downloads)
+        {
+            if (inFlight is { } same && same.Url == url)
+            {
+                same.Callbacks.Add(cb);
+                return same.Done.Task;
+            }
+            d = new PendingDownload(url, ++generation);
+            d.Callbacks.Add(cb);
+            inFlight = d;
+        }
+        _ = Download(d);
+        return d.Done.Task;
+    }
+
+    sealed record PendingDownload(string Url, int Generation)
+    {
+        public readonly List<OnBabelLoaded?> Callbacks = new();
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    static readonly object downloads = new();
+    static PendingDownload? inFlight;
+    static int generation;
+
+    static async Task Download(PendingDownload d)
+    {
         string? body = null, error = null;
         try
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new HttpRequestException("not an http address: " + url);
+            if (!Uri.TryCreate(d.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new HttpRequestException("not an http address: " + d.Url);
             using var resp = await Http.GetAsync(uri).ConfigureAwait(false);
             if (resp.IsSuccessStatusCode)
                 body = Encoding.UTF8.GetString(await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
@@ -370,12 +394,20 @@ public static partial class csText
         {
             error = e.Message;
         }
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Post(() =>
         {
+            OnBabelLoaded?[] callbacks;
+            bool latest;
+            lock (downloads)
+            {
+                if (ReferenceEquals(inFlight, d)) inFlight = null;
+                callbacks = d.Callbacks.ToArray();
+                latest = d.Generation == generation;
+            }
             try
             {
-                if (body != null)
+                // A sheet that a later load (another language) has overtaken is not installed.
+                if (body != null && latest)
                 {
                     var next = Build(body);
                     if (next != null)
@@ -385,12 +417,11 @@ public static partial class csText
                     }
                     else table = Empty;
                 }
-                else TextLog.Error("Error downloading Babel: " + error);
-                cb?.Invoke();
+                else if (body == null) TextLog.Error("Error downloading Babel: " + error);
+                foreach (var cb in callbacks) cb?.Invoke();
             }
-            finally { done.TrySetResult(); }
+            finally { d.Done.TrySetResult(); }
         });
-        await done.Task.ConfigureAwait(false);
     }
 
     /// <summary>Reads and parses the cache file; true if the file could be opened.</summary>

@@ -164,6 +164,43 @@ public class WebServerTests
         Assert.Equal(File.ReadAllText(Path.Combine(SheetSite.ShippedSheets, "Japanese.csv")), site.Cache);
     }
 
+    [Fact]
+    public async Task LoadsOfOneSheetShareADownloadAndOnlyTheLatestLanguageIsInstalled()
+    {
+        await using var site = await SheetSite.Start("Japanese");
+        int calls = 0;
+        var a = csText.LoadBabel(false, () => calls++);
+        var b = csText.LoadBabel(true, () => calls++);
+        await Task.WhenAll(a, b);
+        Assert.Equal((2, 1), (calls, site.Server.RequestCount));
+
+        // Two languages on their way at once: whichever finishes last, the later choice (Korean) stands.
+        var old = csText.Post;
+        try
+        {
+            foreach (bool reverse in new[] { false, true })
+            {
+                var finished = new List<Action>();
+                csText.Post = a => { lock (finished) finished.Add(a); };
+                csLocale.strForceLanguage = "Japanese";
+                csLocale.OnChange();
+                var japanese = csText.LoadBabel(true);
+                csLocale.strForceLanguage = "Korean";
+                csLocale.OnChange();
+                var korean = csText.LoadBabel(true);
+                for (int i = 0; i < 500 && finished.Count < 2; i++) await Task.Delay(10);
+                Assert.Equal(2, finished.Count);
+                (reverse ? finished.AsEnumerable().Reverse() : finished).ToList().ForEach(a => a());
+                await Task.WhenAll(japanese, korean);
+                Assert.False(csText.babel.ContainsKey("Japanese"));
+                Assert.Equal("확인", csText.get(T.OK));
+            }
+        }
+        finally { csText.Post = old; }
+        Assert.Equal(5, site.Server.RequestCount);
+        Assert.Equal(File.ReadAllText(Path.Combine(SheetSite.ShippedSheets, "Korean.csv")), site.Cache);
+    }
+
     [Theory]
     [InlineData("only one\nline break", false)]
     [InlineData(null, true)]
