@@ -42,6 +42,7 @@ public static class Engine
         RenderSettings.Reset();
         PlayerPrefs.Reset();
         ScreenCapture.Pending.Clear();
+        Fonts.Renderer = new ApproximateTextRenderer();
         FrameStarting = null; FrameEnded = null;
         Time.Clock = null;
     }
