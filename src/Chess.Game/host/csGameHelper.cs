@@ -5,12 +5,19 @@ using Chess.Core.Text;
 
 namespace Chess.Game.Host;
 
+/// <summary>What the host calls back on the shell object, by method name.</summary>
+public interface IHostReceiver
+{
+    void GoogleSignInResult(string jsonText);
+    void GoogleSignOutResult(string result);
+}
+
 /// <summary>
 /// The bridge to the host: named calls into the host activity (sign-in, browser, achievements,
 /// locale, country, version) and the host's calls back into the shell, plus the main-thread action
 /// queue. A failed call is swallowed and a query then yields its default. The shell derives from it.
 /// </summary>
-public class csGameHelper
+public class csGameHelper : IHostReceiver
 {
     public enum RetailMode { Regular = 0, Orvanta = 1 }
     public enum ServerMode { Remote = 0, Local = 1 }
@@ -31,7 +38,7 @@ public class csGameHelper
     public static Func<string, bool>? SystemBrowser { get; set; }
 
     /// <summary>The shell object that receives the host's calls back.</summary>
-    public static csGameHelper? Receiver { get; set; }
+    public static IHostReceiver? Receiver { get; set; }
 
     static readonly ConcurrentQueue<Action> uiActions = new();
 
@@ -146,8 +153,8 @@ public class csGameHelper
         if (shell == null) { TextLog.Warning($"host call {method} has no receiver"); return; }
         switch (method)
         {
-            case nameof(GoogleSignInResult): shell.GoogleSignInResult(arg); break;
-            case nameof(GoogleSignOutResult): shell.GoogleSignOutResult(arg); break;
+            case nameof(IHostReceiver.GoogleSignInResult): shell.GoogleSignInResult(arg); break;
+            case nameof(IHostReceiver.GoogleSignOutResult): shell.GoogleSignOutResult(arg); break;
             default: TextLog.Warning($"host call {method} is unknown"); break;
         }
     });
