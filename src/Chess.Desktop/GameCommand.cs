@@ -19,6 +19,7 @@ public sealed class GameCommand
     static readonly Regex LanguageName = new("^[A-Za-z][A-Za-z0-9_-]{0,31}$");
 
     readonly Option<bool> Offline = new("--offline") { Description = "Play without a game server." };
+    readonly Option<bool> Match = new("--match") { Description = "Open straight into a match of two players on this screen, White at the bottom." };
     readonly Option<ServerAddress?> Server = new("--server")
     {
         Description = "Use the game server at HOST:PORT instead of starting a local one.",
@@ -101,7 +102,7 @@ public sealed class GameCommand
     {
         var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
         {
-            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log, Scene,
+            Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log, Scene, Match,
         };
         root.Validators.Add(r =>
         {
@@ -120,6 +121,7 @@ public sealed class GameCommand
     GameOptions ToOptions(ParseResult r) => new()
     {
         Offline = r.GetValue(Offline),
+        Match = r.GetValue(Match),
         Server = r.GetValue(Server),
         DataDir = Path.GetFullPath(ExpandHome(r.GetValue(DataDir)) ?? GameOptions.DefaultDataDir()),
         Lang = r.GetValue(Lang),

@@ -65,6 +65,8 @@ public sealed record GameOptions
 
     /// <summary>Play without a game server.</summary>
     public bool Offline { get; init; }
+    /// <summary>Open straight into an offline match for two players.</summary>
+    public bool Match { get; init; }
     /// <summary>The game server to use; null means the default one (or none when offline).</summary>
     public ServerAddress? Server { get; init; }
     /// <summary>The folder for stored settings and small files; created at start-up.</summary>

@@ -32,9 +32,14 @@ public static class Startup
         if (options.Log is { } logFile) Log.AddFile(logFile);
         Host.TextStartup.Begin(options);
         Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
-        SceneManager.RegisterScene(BoardScene, "Board", () => BoardSceneLook.Build());
+        Chess.Game.Shell.ShellScenes.Register();
         Chess.Game.UI.GalleryScene.Register();
-        int startScene = BoardScene;
+        int startScene = Chess.Game.Shell.csGame.SCENE_INTRO;
+        if (options.Match)
+        {
+            Chess.Game.Shell.ShellScenes.PrepareOfflineMatch();
+            startScene = BoardScene;
+        }
         if (options.Scene is { } sceneName)
         {
             var named = SceneManager.GetSceneByName(sceneName);

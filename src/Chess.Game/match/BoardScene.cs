@@ -83,7 +83,7 @@ public static class BoardScene
         sceneComponent.background = bg;
         sceneComponent.backgroundMaterial = bgMaterial;
         // Clocks on the table to the right of each player; Black's faces the far side.
-        sceneComponent.WhiteClock = csClock.Create(scene.transform, new Vector3(6.6f, -0.1f, -3.2f), false, assets);
+        sceneComponent.WhiteClock = csClock.Create(scene.transform, new Vector3(6.3f, -0.1f, -0.8f), false, assets);
         sceneComponent.BlackClock = csClock.Create(scene.transform, new Vector3(-6.6f, -0.1f, 3.2f), true, assets);
     }
 }

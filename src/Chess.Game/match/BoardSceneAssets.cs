@@ -142,7 +142,8 @@ public sealed class BoardSceneAssets
     {
         if (symbolMaterials.TryGetValue((kind, white), out var m)) return m;
         var tex = ToTexture(PieceSymbols.Size, PieceSymbols.Size, PieceSymbols.Generate(kind, white), $"symbol {kind} {white}");
-        return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex };
+        // Drawn blended: the symbol's round token has soft edges and a see-through rim.
+        return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex, renderQueue = 3000 };
     }
 
     /// <summary>A mark or effect object, a child of the board.</summary>

@@ -54,10 +54,22 @@ public sealed partial class csBoardScene : IMatchEndView
             if (d.Countdown > 0 && now - d.Opened >= d.Countdown && dialogs.Contains(d)) d.Answer(-1);
     }
 
+    /// <summary>The board's own buttons on the design screen: back (leave or restart) and the change of view.</summary>
+    public static Rect BackButtonRect => new(10, 10, 90, 40);
+    public static Rect ViewButtonRect => new(110, 10, 90, 40);
+
+    /// <summary>The view button: the camera moves to the other view and the choice is stored.</summary>
+    public void OnViewButton() => camRig.OnClick(null);
+
     protected override void OnGUI()
     {
-        if (TopDialog is not { } d) return;
         GUI.matrix = Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
+        if (TopDialog is not { } d)
+        {
+            if (GUI.Button(BackButtonRect, csText.get(csText.Type.DLG_EXIT))) OnBack();
+            if (GUI.Button(ViewButtonRect, camRig.bWantTopView ? "3D" : "2D")) OnViewButton();
+            return;
+        }
         GUI.depth = -10;
         var r = DialogRect;
         GUI.Box(new Rect(0, 0, Screen.DesignWidth, Screen.DesignHeight), "");

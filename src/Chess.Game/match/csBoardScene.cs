@@ -54,16 +54,17 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
         board.input.bDoubleClick = csOption.bDoubleClick;
         end = new MatchEnd(board, this);
         csGame.OnQuitMatch = () => { };
-        ApplyBackground();
     }
 
     protected override void Start()
     {
+        ApplyBackground();
         bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
         camRig.cbViewChange = OnViewChange;
+        // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
+        bTopView = wantTop;
         if (camRig.bTopView != wantTop) camRig.setView(wantTop);
         else camRig.Reset();
-        OnViewChange(wantTop);
     }
 
     protected override void OnDestroy()
@@ -84,6 +85,10 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     private void ProcessTouch()
     {
+        if (EInput.GetKeyDown(KeyCode.V)) OnViewButton();
+        if (EInput.GetMouseButtonDown(0) && HitBoard(new Vector2(EInput.mousePosition.X, EInput.mousePosition.Y)) is { } p
+            && Geometry.ToSquare(p) is var (r, c) && BoardGeometry.OnBoard(r, c) && !HitsInterface(new Vector2(EInput.mousePosition.X, EInput.mousePosition.Y)))
+            Log($"Board touched at {(char)('a' + r)}{c + 1}");
         var touches = EInput.touches.Select(t => new TouchPoint(t.fingerId, t.position, (TouchPhase)(int)t.phase)).ToArray();
         board.input.ProcessTouch(EInput.GetMouseButtonDown(0), EInput.GetMouseButtonUp(0), new Vector2(EInput.mousePosition.X, EInput.mousePosition.Y), touches);
     }
@@ -214,6 +219,26 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     public void Log(string line) => Debug.Log(line);
 
+    /// <summary>Every half-move goes to the log as it is made.</summary>
+    public void UpdateReplay(string entry)
+    {
+        var f = entry.Split(',');
+        if (f.Length != 3 || !int.TryParse(f[0], out int a) || !int.TryParse(f[1], out int b) || !int.TryParse(f[2], out int c)) return;
+        if (a == -2)
+        {
+            Log($"promotion: {KindName(c)}");
+            return;
+        }
+        if (a is < 0 or > 31) return;
+        var p = board.pcs[a];
+        Log($"half-move {board.nTurn}: {(p.bSide ? "White" : "Black")} {KindName(p.nType)} to {(char)('a' + b)}{c + 1}");
+    }
+
+    private static string KindName(int nType) => ((nType >> 8) & 7) switch
+    {
+        1 => "king", 2 => "queen", 3 => "rook", 4 => "bishop", 5 => "knight", _ => "pawn",
+    };
+
     // ---- pieces ----
 
     /// <summary>Builds the model of a piece for its kind and side, at its place (or where the old model stood).</summary>
@@ -237,7 +262,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
     private void MakeUpChessPiece(GameObject go, bool bWhite)
     {
         float yaw = PieceOrientation.Yaw(bWhite, board.bUpsideDown, board.bReverseHan);
-        go.transform.localRotation = BoardCameraRig.FromEuler(new Vector3(0, yaw, 0));
+        go.transform.localRotation = BoardCameraRig.FromEuler(new Vector3(PieceOrientation.Pitch(bTopView), yaw, 0));
         // The top view shows the flat symbol; the side view the turned model.
         foreach (var r in go.GetComponentsInChildren<Renderer>(true))
             r.enabled = r.gameObject.name == "UnitRectangle" ? bTopView : !bTopView;
@@ -249,7 +274,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
         bTopView = topView;
         for (int i = 0; i < 32; i++)
             if (goPieces[i] is { } go) MakeUpChessPiece(go, board.pcs[i].bSide);
-        Log($"view: {(topView ? "top" : "side")}");
+        Log($"Board view: {(topView ? "top" : "side")}");
     }
 
     // ---- IMotionTarget ----
@@ -283,7 +308,12 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
     }
 
     public bool HitsInterface(Vector2 screen)
-        => uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LAYER_UI);
+    {
+        // The board's buttons and any dialog lie above the board.
+        var design = new Vector2(screen.X * Screen.DesignWidth / Screen.width, (Screen.height - screen.Y) * Screen.DesignHeight / Screen.height);
+        if (dialogs.Count > 0 || BackButtonRect.Contains(design) || ViewButtonRect.Contains(design)) return true;
+        return uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LAYER_UI);
+    }
 
     public Vector3? HitBoard(Vector2 screen)
     {

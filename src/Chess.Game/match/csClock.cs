@@ -94,8 +94,9 @@ public sealed class csClock : ScriptBehaviour
         c.Expired = new Material(Shader.Unlit) { color = new Color(1f, 0.1f, 0.1f) };
         c.tickSound = assets.sndTick;
         c.WarnSound = assets.sndWarn;
-        c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.36f, -0.46f), 0.09f);
-        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.85f, 0.36f, -0.46f), 0.07f);
+        // The texts lie on the top face, read from the clock's own side of the table.
+        c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0), 0.75f);
+        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.62f, 0.72f, 0), 0.55f);
         lightRenderer.sharedMaterial = c.LightOff;
         return c;
     }
@@ -105,6 +106,7 @@ public sealed class csClock : ScriptBehaviour
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = pos;
+        go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var t = go.AddComponent<TextMesh>();
         t.characterSize = size;
         t.fontSize = 48;

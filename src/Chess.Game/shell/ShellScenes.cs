@@ -2,6 +2,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Net;
 
 namespace Chess.Game.Shell;
 
@@ -19,6 +20,13 @@ public static class ShellScenes
         BoardScene.Register();
         // Every scene can be the first one (a developer's start straight into a match): each makes sure the shell exists.
         SceneManager.sceneLoaded += (_, _) => EnsureShell();
+    }
+
+    /// <summary>Sets up an offline match for two players, for a start straight into the board scene.</summary>
+    public static void PrepareOfflineMatch()
+    {
+        csGame.MainJob.Clear();
+        csGame.OnOfflineMatch?.Invoke(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
     }
 
     /// <summary>The shell's object, kept across scenes, with the back key; created once.</summary>
@@ -68,8 +76,8 @@ public static class ShellScenes
 }
 
 /// <summary>
-/// The intro: loads the stored user data and the translation, then after three seconds (or a touch once
-/// the translation is in) goes on to the main menu, or to the terms of use when no identity is stored.
+/// The intro: loads the stored user data and waits for the translation the start-up is loading, then after
+/// three seconds (or a touch once the translation is in) goes on to the main menu, or to the terms of use when no identity is stored.
 /// </summary>
 public sealed class csIntro : ScriptBehaviour
 {
@@ -80,13 +88,14 @@ public sealed class csIntro : ScriptBehaviour
     protected override void Start()
     {
         csGame.LoadUserData();
-        _ = csText.LoadBabel(false, () => csGameHelper.RunOnUIThread(() => bMoveNextScene = true));
+        // The start-up has begun loading the translation (from its cache, or downloaded when online).
         if (csGame.nGameRID != 0) Go(csGame.SCENE_MENU_NAME);
     }
 
     protected override void Update()
     {
         tmWait -= Time.deltaTime;
+        bMoveNextScene |= csText.nTranslated >= 0;
         if (tmWait >= 0 && !(csGame.IsKeyDowned() && bMoveNextScene)) return;
         if (csGame.my.UUID.Length > 0) Go(csGame.SCENE_MENU_NAME);
         else
