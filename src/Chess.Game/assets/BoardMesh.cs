@@ -64,13 +64,14 @@ public static class BoardMesh
 
     /// <summary>
     /// Texture coordinates: a point on a top face maps to where it lies seen from above, (0, 0) at the near left
-    /// corner; a side (with its outward <paramref name="sideNormal"/>) takes the outermost band of the texture on its edge.
+    /// corner; a side (with its outward <paramref name="sideNormal"/>) takes the outermost band of the texture on its edge,
+    /// outside the lettering.
     /// </summary>
     static Vector2 Uv(Vector3 p, Vector3? sideNormal)
     {
         float u = (p.X + TextureHalf) / (2 * TextureHalf), v = (p.Z + TextureHalf) / (2 * TextureHalf);
         if (sideNormal is not { } n) return new(u, v);
-        float h = (p.Y - BoardLayout.BottomY) / (BoardLayout.FrameTopY - BoardLayout.BottomY) * 0.03f;
+        float h = (p.Y - BoardLayout.BottomY) / (BoardLayout.FrameTopY - BoardLayout.BottomY) * 0.006f;
         if (MathF.Abs(n.Z) >= MathF.Abs(n.X)) return new(u, n.Z > 0 ? 1 - h : h);
         return new(n.X > 0 ? 1 - h : h, v);
     }

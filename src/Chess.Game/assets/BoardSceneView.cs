@@ -9,12 +9,16 @@ namespace Chess.Game.Assets;
 /// </summary>
 public sealed class BoardSceneView : ScriptBehaviour
 {
-    public const string EnglishLine = "Ladder Chess — press V to see the board from above";
-    public const string EnglishLineTop = "Ladder Chess — press V to see the board from the side";
-    public const string KoreanLine = "래더 체스 — V 키를 누르면 위에서 본 판으로 바뀝니다";
-    public const string KoreanLineTop = "래더 체스 — V 키를 누르면 옆에서 본 판으로 바뀝니다";
+    public const string EnglishLine = "Ladder Chess · press V to look from above";
+    public const string EnglishLineTop = "Ladder Chess · press V to look from the side";
+    public const string KoreanLine = "래더 체스 · V 키: 위에서 보기";
+    public const string KoreanLineTop = "래더 체스 · V 키: 옆에서 보기";
 
-    public static readonly Rect HintBox = new(12, 8, 520, 52);
+    /// <summary>
+    /// The hint's place on the design screen: the top-left corner, clear of the far rank's men in the side view; in the
+    /// top view the board fills the height, so the hint narrows into the margin left of it and wraps.
+    /// </summary>
+    public static readonly Rect SideHint = new(6, 5, 270, 38), TopHint = new(6, 5, 150, 38);
 
     public BoardCameraRig rig = new();
     Camera? _camera;
@@ -59,14 +63,23 @@ public sealed class BoardSceneView : ScriptBehaviour
         if (_camera is not null) _camera.fieldOfView = pose.FieldOfView;
     }
 
+    /// <summary>Where the hint stands now, on the design screen.</summary>
+    public Rect HintBox { get; private set; } = SideHint;
+
     protected override void OnGUI()
     {
-        _english ??= new GUIStyle { fontSize = 20, normal = { textColor = new Color(0.97f, 0.94f, 0.86f) } };
-        _korean ??= new GUIStyle(_english) { fontSize = 18, normal = { textColor = new Color(0.86f, 0.9f, 0.97f) } };
+        _english ??= new GUIStyle { fontSize = 14, wordWrap = true, normal = { textColor = new Color(0.97f, 0.94f, 0.86f) } };
+        _korean ??= new GUIStyle(_english) { fontSize = 13, normal = { textColor = new Color(0.86f, 0.9f, 0.97f) } };
         GUI.matrix = System.Numerics.Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
+        var frame = TopView ? TopHint : SideHint;
+        var english = new GUIContent(TopView ? EnglishLineTop : EnglishLine);
+        var korean = new GUIContent(TopView ? KoreanLineTop : KoreanLine);
+        float inner = frame.width - 16;
+        float englishHeight = _english.CalcHeight(english, inner), koreanHeight = _korean.CalcHeight(korean, inner);
+        HintBox = new Rect(frame.x, frame.y, frame.width, englishHeight + koreanHeight + 6);
         GUI.Box(HintBox, "", new GUIStyle { boxColor = new Color(0, 0, 0, 0.45f) });
-        GUI.Label(new Rect(HintBox.x + 10, HintBox.y + 4, HintBox.width - 20, 24), TopView ? EnglishLineTop : EnglishLine, _english);
-        GUI.Label(new Rect(HintBox.x + 10, HintBox.y + 28, HintBox.width - 20, 22), TopView ? KoreanLineTop : KoreanLine, _korean);
+        GUI.Label(new Rect(frame.x + 8, frame.y + 2, inner, englishHeight), english, _english);
+        GUI.Label(new Rect(frame.x + 8, frame.y + 3 + englishHeight, inner, koreanHeight), korean, _korean);
         if (GUI.Button(HintBox, "", GUIStyle.none)) rig.ChangeView(Time.time);
     }
 }

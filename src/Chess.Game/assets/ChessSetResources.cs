@@ -40,13 +40,13 @@ public static class ChessSetResources
                 Templates.Register(PieceTemplate(k, w), () => BuildPiece(k, w));
             }
         }
-        Resources.Register($"{PiecePath}ivory", () => Finish("Ivory", IvoryColour, 0.55f, 48));
-        Resources.Register($"{PiecePath}ebony", () => Finish("Ebony", EbonyColour, 0.7f, 64));
+        Resources.Register($"{PiecePath}ivory", () => Finish("Ivory", IvoryColour, 0.35f, 40));
+        Resources.Register($"{PiecePath}ebony", () => Finish("Ebony", EbonyColour, 0.5f, 60));
         Resources.Register(BoardMeshPath, () => ToMesh(BoardModel.Value, "Board"));
         Resources.Register(BoardMaterialPath, () =>
         {
             var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = ToTexture(BoardWood.Value, "Board") };
-            m.SetFloat("_Glossiness", 0.35f);
+            m.SetFloat("_Specular", 0.18f);
             m.SetFloat("_Shininess", 24);
             return m;
         });
@@ -56,10 +56,10 @@ public static class ChessSetResources
 
     public static Material Finish(bool white) => Resources.Load<Material>($"{PiecePath}{(white ? "ivory" : "ebony")}")!;
 
-    static Material Finish(string name, Color colour, float gloss, float shininess)
+    static Material Finish(string name, Color colour, float specular, float shininess)
     {
         var m = new Material(Shader.Standard) { name = name, color = colour };
-        m.SetFloat("_Glossiness", gloss);
+        m.SetFloat("_Specular", specular);
         m.SetFloat("_Shininess", shininess);
         return m;
     }
