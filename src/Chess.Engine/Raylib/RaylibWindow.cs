@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -61,27 +60,36 @@ public sealed class RaylibWindow : IDisposable
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "No display: DISPLAY is not set (run with --headless, or under xvfb-run).";
-        try
+        // Only the display server's socket is looked for here: an Xlib connection opened and closed in this process
+        // before the window library opens its own makes that second open fail now and then. A display server that is
+        // still starting may not have its socket yet.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            // A display server that is still starting may refuse the first connection.
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                if (attempt > 0) Thread.Sleep(250);
-                nint d = XOpenDisplay(0);
-                if (d == 0) continue;
-                XCloseDisplay(d);
-                return null;
-            }
-            return $"No display: cannot open X display '{display}' (run with --headless, or under xvfb-run).";
+            if (attempt > 0) Thread.Sleep(250);
+            if (DisplayAnswers(display)) return null;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "No display: the X11 library (libX11.so.6) is not installed.";
-        }
+        return $"No display: cannot open X display '{display}' (run with --headless, or under xvfb-run).";
     }
 
-    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+    /// <summary>Whether the X server a DISPLAY value ("[host]:n[.screen]") names is there: its local socket, or its TCP port.</summary>
+    static bool DisplayAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        if (!int.TryParse(display[(colon + 1)..].Split('.')[0], System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int n)) return false;
+        if (host is "" or "unix") return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException)
+        {
+            return false;
+        }
+    }
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
