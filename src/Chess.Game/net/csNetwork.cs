@@ -50,6 +50,18 @@ public partial class csNetwork : csProtocol
         set => csCipher.Shared = new csCipher(value);
     }
 
+    /// <summary>Takes the scrambling key from the stored settings; an absent or malformed value keeps the current key.</summary>
+    public static void LoadScrambleKey()
+    {
+        var stored = Chess.Engine.PlayerPrefs.GetString(KEY_SETTING, "");
+        var key = KeyFromSetting(stored);
+        if (key is not null) ScrambleKey = key;
+        else if (stored.Length > 0) LogLine(true, $"Setting {KEY_SETTING} is not 7 printable ASCII characters; keeping the current key");
+    }
+
+    /// <summary>The key a stored setting names, or none when it is empty or not a valid key.</summary>
+    public static string? KeyFromSetting(string? stored) => csCipher.IsValidKey(stored) ? stored : null;
+
     /// <summary>Where diagnostic lines go (the shell points it at the engine's log); the flag marks errors.</summary>
     public static Action<bool, string> LogLine { get; set; } = (error, line) => Console.Error.WriteLine(error ? "[Error] " + line : line);
 

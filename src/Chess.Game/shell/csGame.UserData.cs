@@ -1,6 +1,7 @@
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
+using Chess.Game.Net;
 
 namespace Chess.Game.Shell;
 
@@ -33,6 +34,7 @@ public partial class csGame
         csGameHelper.ISOCOUNTRY = PlayerPrefs.GetString("CountryCode", csGameHelper.ISOCOUNTRY);
         for (int i = 0; i < BBS.Length; i++) BBS[i] = PlayerPrefs.GetInt("BBS" + i, 0);
         idReadForum = PlayerPrefs.GetInt("idReadForum", 0);
+        csNetwork.LoadScrambleKey();
         return my.UUID.Length > 0;
     }
 

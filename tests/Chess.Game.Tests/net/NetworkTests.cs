@@ -360,3 +360,14 @@ public class PingIndicatorTests
         Assert.Null(badge.Update(net));
     }
 }
+
+public class KeySettingTests
+{
+    [Theory]
+    [InlineData("Ab3$xyz", "Ab3$xyz")]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("short", null)]
+    [InlineData("eight ch", null)]
+    public void OnlyAValidStoredKeyReplacesTheDefault(string? stored, string? key) => Assert.Equal(key, csNetwork.KeyFromSetting(stored));
+}
