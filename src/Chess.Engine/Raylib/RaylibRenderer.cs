@@ -93,21 +93,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void EndFrame() => _cache.EndFrame();
 
+    /// <summary>What the shadow map was last drawn from; while nothing of it changes the map is kept.</summary>
+    int _shadowSignature;
+    bool _shadowValid;
+
     Matrix4x4? DrawShadowMap(RenderFrame frame, Vector3 lightDir)
     {
         if (_shadow is null) return null;
         // The map covers every caster and every surface that takes shadows.
         bool any = false, casters = false;
         E.Bounds box = default;
+        var signature = new HashCode();
+        signature.Add(lightDir);
         foreach (var r in frame.Renderers)
         {
-            if (r is not MeshRenderer mr || !(r.castShadows || r.receiveShadows) || mr.mesh is null) continue;
-            casters |= r.castShadows;
+            if (r is not MeshRenderer mr || !(r.castShadows || r.receiveShadows) || mr.mesh is not { } mesh) continue;
             if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
+            casters |= r.castShadows;
             var b = r.bounds;
             if (!any) { box = b; any = true; } else box.Encapsulate(b);
+            if (!r.castShadows) continue;
+            signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
+            signature.Add(mesh.version);
+            signature.Add(mr.transform.localToWorldMatrix);
         }
         if (!casters) return null;
+        signature.Add(box.center);
+        signature.Add(box.extents);
+        int hash = signature.ToHashCode();
+        if (_shadowValid && hash == _shadowSignature) return _shadow.LightViewProjection;
         float radius = Math.Clamp(box.extents.Length(), 0.5f, 50f);
         _shadow.Begin(lightDir, box.center, radius);
         foreach (var r in frame.Renderers)
@@ -117,8 +131,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _cache.MeshFor(mesh)?.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
         }
         _shadow.End();
+        _shadowSignature = hash;
+        _shadowValid = true;
+        ShadowPasses++;
         return _shadow.LightViewProjection;
     }
+
+    /// <summary>Times the shadow map was drawn (it is kept while casters and light stay still).</summary>
+    public int ShadowPasses { get; private set; }
 
     void DrawCamera(RenderFrame frame, Camera camera, int rw, int rh, Matrix4x4? lightMatrix)
     {

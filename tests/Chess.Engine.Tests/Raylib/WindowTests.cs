@@ -192,10 +192,17 @@ public sealed class WindowTests : IDisposable
         floor.GetComponent<MeshRenderer>()!.receiveShadows = true;
         var caster = AddCube(new Vector3(-1.5f, 1.5f, 0), Color.red, 0.6f);
         caster.GetComponent<MeshRenderer>()!.castShadows = true;
+        int passes = _backend.Renderer!.ShadowPasses;
         var shot = Frames();
         var inShadow = shot[W / 2, H / 2];
         var inLight = shot[W / 2 + W / 4, H / 2];
         Assert.True(inShadow.R + 40 < inLight.R, $"shadow {inShadow} should be darker than light {inLight}");
+        // Nothing moved over three frames: the map was drawn once. Moving the caster draws it again.
+        Assert.Equal(passes + 1, _backend.Renderer.ShadowPasses);
+        caster.transform.position = new Vector3(-3.5f, 1.5f, 0);
+        var moved = Frames(1);
+        Assert.Equal(passes + 2, _backend.Renderer.ShadowPasses);
+        Assert.True(moved[W / 2, H / 2].R > inShadow.R + 40, "the shadow went with its caster");
     }
 
     sealed class GuiScript : ScriptBehaviour
