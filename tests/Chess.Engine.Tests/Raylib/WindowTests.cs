@@ -12,6 +12,17 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (s_problem.Value is { } problem) Skip = problem;
     }
+
+    /// <summary>The test drives the window with the X server's test extension (libXtst).</summary>
+    public bool NeedsXTest
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !System.Runtime.InteropServices.NativeLibrary.TryLoad("libXtst.so.6", out _))
+                Skip = "libXtst.so.6 (the X test extension client) is not installed";
+        }
+    }
 }
 
 /// <summary>
@@ -27,7 +38,7 @@ public sealed class WindowTests : IDisposable
     /// the real backend (and its window) open in between, as a process has one window in its life.
     /// The window goes with the process (closing it from the exit thread would be off the GL thread).
     /// </summary>
-    sealed class SharedWindow : IBackend
+    internal sealed class SharedWindow : IBackend
     {
         public static readonly Lazy<RaylibBackend> Real = new(() =>
         {
@@ -279,5 +290,98 @@ public sealed class WindowTests : IDisposable
         for (int y = 0; y < H; y++) for (int x = 0; x < W; x++) if (shot[x, y] is { R: > 200, G: > 200, B: > 200 }) lit++;
         Assert.True(lit > 500, $"only {lit} text pixels");
         Assert.True(shot[W / 2, H / 2] is { R: > 200 } || shot[W / 2 + 3, H / 2] is { R: > 200 }, "the text is centred on its object");
+    }
+}
+
+/// <summary>
+/// Real X input into the shared window through the X server's test extension: the pointer in
+/// bottom-left pixels, a click, typed text, Escape as a key that leaves the window open.
+/// </summary>
+public sealed class WindowInputTests : IDisposable
+{
+    static class X
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern nint XOpenDisplay(nint name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(nint d);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSync(nint d, int discard);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(nint d, nuint keysym);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(nint d, uint keycode, int press, nuint delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(nint d, uint button, int press, nuint delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(nint d, int screen, int x, int y, nuint delay);
+    }
+
+    sealed class Recorder : ScriptBehaviour
+    {
+        public readonly List<string> seen = [];
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) seen.Add("Escape");
+            if (Input.GetKeyDown(KeyCode.Return)) seen.Add("Return");
+            if (Input.GetMouseButtonDown(0)) seen.Add($"down {Input.mousePosition.X},{Input.mousePosition.Y}");
+            if (Input.inputString.Length > 0) seen.Add("text " + Input.inputString);
+        }
+    }
+
+    readonly nint _display;
+    readonly Action<LogType, string> _oldSink;
+
+    public WindowInputTests()
+    {
+        Engine.Reset();
+        _oldSink = Log.SetSink((_, _) => { });
+        if (RaylibWindow.DisplayProblem() is not null) return;
+        Engine.Initialize(new WindowTests.SharedWindow(), new EngineOptions { Width = 320, Height = 240, FixedFrameTime = 1 / 60.0, StartScene = null });
+        _display = X.XOpenDisplay(0);
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0) X.XCloseDisplay(_display);
+        Engine.Shutdown();
+        Engine.Reset();
+        Log.SetSink(_oldSink);
+    }
+
+    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Step(); }
+
+    void Sync(int frames = 4)
+    {
+        X.XSync(_display, 0);
+        Thread.Sleep(30);
+        Frames(frames);
+    }
+
+    void Key(nuint keysym)
+    {
+        uint code = X.XKeysymToKeycode(_display, keysym);
+        X.XTestFakeKeyEvent(_display, code, 1, 0);
+        Sync();
+        X.XTestFakeKeyEvent(_display, code, 0, 0);
+        Sync();
+    }
+
+    [WindowFact(NeedsXTest = true)]
+    public void PointerClicksKeysAndTextArriveAndEscapeKeepsTheWindowOpen()
+    {
+        var recorder = new GameObject("recorder").AddComponent<Recorder>();
+        var window = WindowTests.SharedWindow.Real.Value;
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        // 80 right and 60 down from the window's top-left corner: (80, 240 − 60) from its bottom left.
+        X.XTestFakeMotionEvent(_display, -1, (int)origin.X + 80, (int)origin.Y + 60, 0);
+        Sync();
+        Assert.Equal(new Vector3(80, 180, 0), Input.mousePosition);
+        X.XTestFakeButtonEvent(_display, 1, 1, 0);
+        Sync();
+        X.XTestFakeButtonEvent(_display, 1, 0, 0);
+        Sync();
+        Key(0x61); // a
+        Key(0xff0d); // Return
+        Key(0xff1b); // Escape
+        Assert.Contains("down 80,180", recorder.seen);
+        Assert.Contains("text a", recorder.seen);
+        Assert.Contains("Return", recorder.seen);
+        Assert.Contains("Escape", recorder.seen);
+        Assert.False(window.ShouldClose, "Escape is the back key, not a way to close the window");
+        Assert.False(Engine.ShouldStop);
     }
 }
