@@ -188,7 +188,28 @@ public sealed class AudioTests : EngineTest
     }
 }
 
+public sealed class SpatialAudioTests : EngineTest
+{
+    [Theory]
+    [InlineData(0f, 10f, 1f)]     // 2D sound ignores distance
+    [InlineData(1f, 3f, 1f)]      // inside the minimum distance
+    [InlineData(1f, 10f, 0.5f)]   // minDistance / distance
+    [InlineData(0.5f, 10f, 0.75f)]
+    [InlineData(1f, 600f, 0f)]    // beyond the maximum distance
+    public void Three_d_sound_falls_off_with_distance_from_the_main_camera(float blend, float distance, float gain)
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.transform.position = new System.Numerics.Vector3(0, 0, distance);
+        src.spatialBlend = blend;
+        src.minDistance = 5;
+        Assert.Equal(gain, AudioMixerAccess.Attenuation(src), 4);
+    }
+}
+
 internal static class AudioMixerAccess
 {
     public static void Advance(double seconds, IAudioDevice dev) => AudioMixer.Advance(seconds, dev);
+    public static float Attenuation(AudioSource s) => AudioMixer.Attenuation(s, Camera.main?.transform.position);
 }

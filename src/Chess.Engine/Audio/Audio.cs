@@ -58,8 +58,10 @@ public sealed class AudioSource : Behaviour
     public float volume { get; set; } = 1f;
     public float pitch { get; set; } = 1f;
     public bool mute { get; set; }
+    /// <summary>3D sound: full volume within this distance of the main camera, falling off as minDistance / distance beyond.</summary>
     public float minDistance { get; set; } = 1f;
     public float maxDistance { get; set; } = 500f;
+    /// <summary>0: plain 2D sound (the default); 1: fully 3D (distance fall-off from the main camera).</summary>
     public float spatialBlend { get; set; }
     public int priority { get; set; } = 128;
 

@@ -59,6 +59,7 @@ internal static class AudioMixer
         }
         bool silent = AudioListener.pause;
         float master = AudioListener.volume;
+        var listener = Camera.main?.transform.position;
         foreach (var v in _voices)
         {
             if (v.paused) continue;
@@ -66,7 +67,7 @@ internal static class AudioMixer
             if (!src.enabled || !src.gameObject.activeInHierarchy) continue;
             double step = v.clip.frequency * Math.Max(0.01f, src.pitch);
             if (frames > 0 && !silent && !src.mute)
-                MixInto(v, frames, step / rate, src.volume * v.gain * master);
+                MixInto(v, frames, step / rate, src.volume * v.gain * master * Attenuation(src, listener));
             v.position += step * seconds;
             if (v.position >= v.clip.samples)
             {
@@ -76,6 +77,19 @@ internal static class AudioMixer
         }
         if (frames > 0) device!.Submit(_buf.AsSpan(0, frames * 2));
         _voices.RemoveAll(v => v.done);
+    }
+
+    /// <summary>
+    /// Distance fall-off for 3D sound: full volume within <see cref="AudioSource.minDistance"/> of the listener (the main
+    /// camera), minDistance / distance beyond it, silent past <see cref="AudioSource.maxDistance"/>; blended by spatialBlend.
+    /// </summary>
+    internal static float Attenuation(AudioSource s, System.Numerics.Vector3? listener)
+    {
+        if (s.spatialBlend <= 0 || listener is null) return 1;
+        float d = System.Numerics.Vector3.Distance(s.transform.position, listener.Value);
+        float k = d <= s.minDistance ? 1 : d >= s.maxDistance ? 0 : s.minDistance / d;
+        float blend = Math.Clamp(s.spatialBlend, 0, 1);
+        return 1 - blend + blend * k;
     }
 
     static void MixInto(Voice v, int frames, double inc, float gain)
