@@ -162,12 +162,10 @@ public static class ServerBench
 
         public void Login()
         {
-            var path = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFileBase64("b" + _index)}&URL=");
+            var path = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
             _cipher.Encrypt(path, 0, path.Length);
             Send(csProtocol.CMD_REQ_URL, path);
         }
-
-        static string csTextFileBase64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).Replace('+', '-').Replace('/', '_');
 
         public void EnterMatchmaking()
         {

@@ -117,7 +117,7 @@ public sealed class RawClient : IDisposable
         Send(csProtocol.CMD_REQ_URL, bytes);
     }
 
-    public static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).Replace('+', '-').Replace('/', '_');
+    public static string B64(string s) => Chess.Core.Text.csTextFile.StringToBase64URLSafe(s);
 
     /// <summary>Logs in and returns the login reply's text (lines split at ";").</summary>
     public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR")
