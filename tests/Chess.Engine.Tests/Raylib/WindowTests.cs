@@ -243,6 +243,50 @@ public sealed class WindowTests : IDisposable
         Assert.True(lit > 150, $"only {lit} text pixels");
     }
 
+    /// <summary>Red over green: the engine's rows run upwards, so rows at high y are the top.</summary>
+    static Texture2D RedOverGreen()
+    {
+        var t = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) t.SetPixel(x, y, y >= 4 ? Color.red : Color.green);
+        t.Apply();
+        return t;
+    }
+
+    sealed class TextureGui : ScriptBehaviour
+    {
+        public Texture2D? texture;
+        protected internal override void OnGUI() => GUI.DrawTexture(new Rect(10, 40, 80, 160), texture!);
+    }
+
+    [WindowFact]
+    public void TexturesShowUprightInTheSceneAndInTheGui()
+    {
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        var texture = RedOverGreen();
+        var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        quad.transform.position = new Vector3(1.5f, 0, 0);
+        quad.transform.localScale = new Vector3(2, 3, 1);
+        quad.GetComponent<MeshRenderer>()!.material = new Material(Shader.Unlit) { mainTexture = texture };
+        new GameObject("gui").AddComponent<TextureGui>().texture = texture;
+        var shot = Frames();
+        // The GUI picture covers 10..90 × 40..200 of the window, the quad the middle right.
+        Assert.True(IsReddish(shot[50, 60]), $"GUI top {shot[50, 60]}");
+        Assert.True(IsGreenish(shot[50, 180]), $"GUI bottom {shot[50, 180]}");
+        int qx = W / 2 + (int)(W * 0.18f);
+        Assert.True(IsReddish(shot[qx, H / 2 - 30]), $"quad top {shot[qx, H / 2 - 30]}");
+        Assert.True(IsGreenish(shot[qx, H / 2 + 30]), $"quad bottom {shot[qx, H / 2 + 30]}");
+    }
+
+    [WindowFact]
+    public void TextRendersIntoATextureRightWayUp()
+    {
+        // Carets sit high in the line: the texture's upper rows (high y) take the ink.
+        var t = _backend.Text.RenderText("^^^", 40, Color.white, 0, TextAlignment.Left);
+        Assert.True(t.width > 30 && t.height >= 40, $"{t.width} × {t.height}");
+        float Ink(int y0, int y1) { float a = 0; for (int y = y0; y < y1; y++) for (int x = 0; x < t.width; x++) a += t.GetPixel(x, y).a; return a; }
+        Assert.True(Ink(t.height / 2, t.height) > 3 * Ink(0, t.height / 2), "ink sits in the upper half");
+    }
+
     [WindowFact]
     public void ScreenshotIsThePngOfTheLastFrame()
     {
