@@ -77,8 +77,9 @@ public static class Application
         set { if (_targetFrameRate == value) return; _targetFrameRate = value; Engine.OnTimingChanged(); }
     }
 
-    /// <summary>The folder for settings and small files.</summary>
-    public static string persistentDataPath { get; internal set; } = Path.Combine(Path.GetTempPath(), "chess-engine-data");
+    /// <summary>The folder for settings and small files: <see cref="EngineOptions.DataPath"/>, else a temporary folder of this process.</summary>
+    public static string persistentDataPath { get; internal set; } = DefaultDataPath;
+    static string DefaultDataPath => Path.Combine(Path.GetTempPath(), $"chess-engine-{Environment.ProcessId}");
     public static bool isPlaying { get; internal set; }
     public static bool isFocused { get; internal set; } = true;
     public static bool isMobilePlatform => false;
@@ -96,7 +97,7 @@ public static class Application
 
     public static void Quit(int code = 0) { quitRequested = true; exitCode = code; }
 
-    internal static void Reset() { quitRequested = false; exitCode = 0; _targetFrameRate = -1; isFocused = true; isPlaying = false; }
+    internal static void Reset() { quitRequested = false; exitCode = 0; _targetFrameRate = -1; isFocused = true; isPlaying = false; persistentDataPath = DefaultDataPath; }
 }
 
 public static class QualitySettings
