@@ -373,6 +373,9 @@ public static partial class csText
         public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    static void LogLoaded(string from) =>
+        TextLog.Info($"Translation {csLocale.orgLanguage}: {(nTranslated < 0 ? "none" : nTranslated + "%")} ({from})");
+
     static readonly object downloads = new();
     static PendingDownload? inFlight;
     static int generation;
@@ -414,6 +417,7 @@ public static partial class csText
                     {
                         Install(next);
                         SaveBabelCache(body);
+                        LogLoaded("download");
                     }
                     else table = Empty;
                 }
@@ -430,7 +434,7 @@ public static partial class csText
         if (!FileIO.exists(CacheFile)) return false;
         var f = new FileIO();
         if (!f.open(CacheFile, false)) return false;
-        try { ParseSheet(f.readAll()); }
+        try { if (ParseSheet(f.readAll())) LogLoaded("cache"); }
         catch (IOException e) { TextLog.Error("[ERROR] open file failed. : " + e.Message); }
         finally { f.close(); }
         return true;

@@ -7,8 +7,8 @@ namespace Chess.Desktop.Host;
 
 /// <summary>
 /// Start-up of the text layer and the host: the data folder for small files, the desktop host
-/// behind the host calls, the user's language (the system's, or --lang), and the translation load
-/// that the intro scene starts (from the cache "Babel", else downloaded).
+/// behind the host calls, the user's language (the system's, or --lang), the addresses of the
+/// translation sheets, and the translation load that the intro waits for.
 /// </summary>
 public static class TextStartup
 {
@@ -21,7 +21,7 @@ public static class TextStartup
     /// <summary>Stored option: the language the player chose over the system's.</summary>
     public const string LangKey = "Lang";
 
-    /// <summary>Links the host and starts the translation load; returns the desktop host.</summary>
+    /// <summary>Links the host and the locale and starts the translation load; returns the desktop host.</summary>
     public static DesktopHost Begin(GameOptions options)
     {
         FileIO.DataFolder = options.DataDir;
@@ -53,19 +53,10 @@ public static class TextStartup
             csLocale.SetSheetBase(new UriBuilder("http", server.Host, SheetPort).Uri.AbsoluteUri);
 
         csText.Post = csGameHelper.RunOnUIThread;
-        bool fromCache = FileIO.exists(csText.CacheFile);
-        void Done()
-        {
-            string rate = csText.nTranslated < 0 ? "none" : csText.nTranslated + "%";
-            Debug.Log($"Translation {csLocale.orgLanguage}: {rate} ({(fromCache ? "cache" : options.Offline ? "offline" : "download")})");
-        }
-        // Offline there is no server to publish the sheets: only the cache is read.
-        if (options.Offline)
-        {
-            csText.LoadBabelFromCache();
-            Done();
-        }
-        else csText.LoadBabel(false, Done);
+        // The translation the intro waits for: from the cache, else downloaded. Offline there is no
+        // server to publish the sheets, so only the cache is read.
+        if (options.Offline) csText.LoadBabelFromCache();
+        else csText.LoadBabel(false);
         return host;
     }
 }

@@ -200,7 +200,7 @@ public class StringTableTests
             Assert.True(csText.LoadBabel(false, () => calls++).IsCompleted);
             Assert.Equal(1, calls);
             Assert.Equal("終了", csText.get(T.QUIT));
-            Assert.Empty(box.Log);
+            Assert.Equal(["Translation Japanese: 0% (cache)"], box.Log);
         }
         finally { csLocale.SetSheetBase(csLocale.DefaultSheetBase); }
     }

@@ -46,7 +46,7 @@ public class TranslationStartupTests
             string fresh = Path.Combine(data, "fresh");
             var offline = RunGame(url, "--offline", "--headless", "--lang", "ja", "--data-dir", fresh, "--frames", "1");
             Assert.Equal(0, offline.code);
-            Assert.Contains("Translation Japanese: none (offline)", offline.output);
+            Assert.DoesNotContain("Translation Japanese", offline.output);
             Assert.Equal(1, web.RequestCount);
             Assert.False(File.Exists(Path.Combine(fresh, "Babel")));
         }
