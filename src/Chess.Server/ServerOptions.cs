@@ -45,6 +45,9 @@ public sealed class ServerOptions
     /// <summary>Frames waiting to be written to one client; a client that falls further behind is dropped.</summary>
     public int SendQueueLimit { get; set; } = 512;
 
+    /// <summary>Bytes waiting to be written to one client; past this the client is dropped too (room for a few voice messages).</summary>
+    public int SendQueueBytes { get; set; } = 1024 * 1024;
+
     /// <summary>Connections held at once; further ones are closed on accept.</summary>
     public int MaxConnections { get; set; } = 20000;
 

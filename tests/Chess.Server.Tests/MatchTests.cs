@@ -180,6 +180,26 @@ public class MatchTests
     }
 
     [Fact]
+    public async Task AClientThatStopsReadingIsDroppedBeforeItsQueueGrowsPastTheByteLimit()
+    {
+        await using var server = await TestServer.StartAsync(settings: new()
+        {
+            ["Server:SendQueueBytes"] = "1", ["Server:FrameBurst"] = "100000", ["Server:FramesPerSecond"] = "100000",
+        });
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        var (white, black, _, blackRid, _) = await PairAsync(server, a, b);
+        var voice = new byte[csProtocol.MaxTalkContents];
+        BitConverter.GetBytes((short)1).CopyTo(voice, 0);
+        BitConverter.GetBytes((short)2).CopyTo(voice, 2);
+        BitConverter.GetBytes(48000).CopyTo(voice, 4);
+        var frame = RawClient.Frame(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Audio, voice));
+        for (int i = 0; i < 400 && server.Hub.SessionCount == 2; i++) white.SendRaw(frame);
+        Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 1));
+        Assert.Equal(blackRid, (await white.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+    }
+
+    [Fact]
     public async Task ASecondLoginOfTheSameAccountTakesOver()
     {
         await using var server = await TestServer.StartAsync();

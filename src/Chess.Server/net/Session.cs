@@ -28,6 +28,8 @@ public sealed class Session
     private int _closed;
     private long _lastReceivedTicks;
     private long _lastSentTicks;
+    private long _queuedBytes;
+    private readonly long _queueByteLimit;
 
     public long Id { get; } = Interlocked.Increment(ref s_nextId);
 
@@ -64,6 +66,7 @@ public sealed class Session
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
+        _queueByteLimit = Math.Max(csProtocol.ReplyHeaderSize + 8 + csProtocol.MaxTalkContents, options.SendQueueBytes);
         _frameLimiter = Bucket(options.FramesPerSecond, options.FrameBurst);
         _pageLimiter = Bucket(options.PagesPerSecond, options.PageBurst);
         var now = time.GetUtcNow().UtcTicks;
@@ -142,6 +145,7 @@ public sealed class Session
             {
                 while (reader.TryRead(out var frame))
                 {
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                     int sent = 0;
                     while (sent < frame.Length)
                         sent += await _socket.SendAsync(frame.AsMemory(sent), SocketFlags.None);
@@ -162,7 +166,7 @@ public sealed class Session
     public bool Send(byte[] frame)
     {
         if (IsClosed) return false;
-        if (_sendQueue.Writer.TryWrite(frame)) return true;
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) <= _queueByteLimit && _sendQueue.Writer.TryWrite(frame)) return true;
         Abort("send queue full");
         return false;
     }
