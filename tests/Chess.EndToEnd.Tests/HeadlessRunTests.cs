@@ -37,6 +37,27 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void TheChessSetSceneTurnsItsCameraAndFindsSquaresThroughIt()
+    {
+        using var dir = new GameProcess.TempFolder();
+        File.WriteAllText(dir.File("script.txt"), """
+            # the chess set starts in the side view: look from above, touch two squares, back to the side, touch one
+            0.2 key V
+            2.5 square e2
+            2.8 square h8
+            3.0 click 100 20
+            5.5 square a1
+            6 quit
+            """);
+        var r = Game(dir, "--scene", "chess-set", "--frame-time", "0.02", "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt"));
+        Assert.True(r.ExitCode == 0, r.Error);
+        var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        // The click at (100, 20) lands on the view hint, which changes the view as V does.
+        string[] expected = ["Board view: top", "Board touched at e2", "Board touched at h8", "Board view: side", "Board touched at a1", "Input script: quit"];
+        Assert.Equal(expected, log.Where(l => expected.Contains(l)).ToArray());
+    }
+
+    [Fact]
     public void AScriptThatOutrunsTheFrameLimitStopsWithTheLimit()
     {
         using var dir = new GameProcess.TempFolder();

@@ -70,7 +70,8 @@ public static class ChessSetResources
         go.AddComponent<MeshFilter>().sharedMesh = PieceMesh(kind);
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = Finish(white);
-        renderer.castShadows = renderer.receiveShadows = true;
+        // The men cast shadows on the board; on their own curved faces the shadow map only speckles them.
+        renderer.castShadows = true;
         return go;
     }
 

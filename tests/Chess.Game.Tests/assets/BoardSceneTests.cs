@@ -23,8 +23,8 @@ public sealed class BoardSceneTests : IDisposable
     public BoardSceneTests()
     {
         Engine.Engine.Reset();
-        SceneManager.RegisterScene(2, "Board", () => BoardSceneLook.Build());
-        Engine.Engine.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = 2 });
+        BoardSceneLook.Register();
+        Engine.Engine.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = BoardSceneLook.SceneNumber });
         Engine.Engine.Step();
     }
 
