@@ -84,7 +84,7 @@ public static class ServerBench
     {
         var dll = FindServer();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", port.ToString(), "--data-dir", dir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the server");
     }
