@@ -86,7 +86,8 @@ public sealed class DesktopHost : IHostActivity
             case "onBackPressed":
                 (BackPressed ?? throw new NotSupportedException("no back-key handler"))();
                 return null;
-            case "Share" or "OpenApp" or "UpdateGame" or "ShowPlusButton" or "showAchievements":
+            case "ShowPlusButton": return null;   // asked at every scene load; the desktop has no such button
+            case "Share" or "OpenApp" or "UpdateGame" or "showAchievements":
                 TextLog.Info($"{method}: not available on the desktop");
                 return null;
             default: throw new MissingMethodException("DesktopHost", method);
