@@ -20,11 +20,12 @@ public static class GalleryScene
     /// <summary>Main-camera half height: the gallery is laid out on a 14-unit-tall view.</summary>
     public const float ViewSize = 7f;
 
-    public static readonly Vector3 DialogAt = new(-6.6f, 3.1f, 0);
-    public static readonly Vector3 ListAt = new(6.4f, 3.0f, 0);
-    public static readonly Vector3 TextViewAt = new(-6.6f, -3.9f, 0);
-    public static readonly Vector3 InputAt = new(6.4f, -1.7f, 0);
-    public static readonly Vector3 ButtonsAt = new(6.4f, -4.3f, 0);
+    // the top band (above y = 4.6) is left to the banners
+    public static readonly Vector3 DialogAt = new(-6.6f, 2.3f, 0);
+    public static readonly Vector3 ListAt = new(6.4f, 1.9f, 0);
+    public static readonly Vector3 TextViewAt = new(-6.6f, -4.0f, 0);
+    public static readonly Vector3 InputAt = new(6.4f, -2.2f, 0);
+    public static readonly Vector3 ButtonsAt = new(6.4f, -4.9f, 0);
 
     public static void Build()
     {
@@ -46,7 +47,7 @@ public static class GalleryScene
         var owner = new GameObject("Gallery").AddComponent<GalleryOwner>();
         Backdrop();
 
-        var heading = csSimpleText.Create(new Vector3(0, ViewSize - 0.55f, 0), "Ladder Chess · widget gallery");
+        var heading = csSimpleText.Create(new Vector3(0, -ViewSize + 0.4f, 0), "Ladder Chess · widget gallery");
         if (heading.txt != null) { heading.txt.fontSize = UiTheme.CaptionSize; heading.txt.SetColor(UiArt.Theme(UiTheme.TextDim)); heading.txt.Refresh(); }
 
         owner.dialog = csDialog.Create(1, ["상대가 무승부를 제안했습니다.\n받아들이시겠습니까?\n{0}", "확인", "취소", "Later"], owner, DialogAt, false, 30).GetComponent<csDialog>();
@@ -62,11 +63,10 @@ public static class GalleryScene
         // a quiet vignette of two large panels keeps the flat colour from looking empty
         var g = new GameObject("Backdrop") { layer = UiCameras.LayerStaticUI };
         g.transform.position = new Vector3(0, 0, 5);
-        var left = UiArt.Panel(g.transform, "LeftColumn", UiArt.Style.Tips, 11.4f, 13.1f, shadow: false);
-        left.transform.localPosition = new Vector3(-6.6f, -0.35f, 0);
-        var right = UiArt.Panel(g.transform, "RightColumn", UiArt.Style.Tips, 11.4f, 13.1f, shadow: false);
-        right.transform.localPosition = new Vector3(6.4f, -0.35f, 0);
-        foreach (var r in g.GetComponentsInChildren<MeshRenderer>()) r.material.color = new Color(1, 1, 1, 0.35f);
+        var left = UiArt.Panel(g.transform, "LeftColumn", UiArt.Style.Backdrop, 11.6f, 11.9f, shadow: false);
+        left.transform.localPosition = new Vector3(-6.6f, -1.0f, 0);
+        var right = UiArt.Panel(g.transform, "RightColumn", UiArt.Style.Backdrop, 11.6f, 11.9f, shadow: false);
+        right.transform.localPosition = new Vector3(6.4f, -1.0f, 0);
     }
 
     static csScrollView1 BuildList(GalleryOwner owner)
@@ -107,7 +107,7 @@ public static class GalleryScene
     static csSimpleTextView2 BuildTextView()
     {
         var go = EngineObject.Instantiate(UiTemplates.Load("UI/pfTextView2"), TextViewAt, Quaternion.Identity);
-        go.transform.localScale = new Vector3(0.62f, 0.62f, 1);
+        go.transform.localScale = new Vector3(0.58f, 0.58f, 1);
         var tv = go.GetComponent<csSimpleTextView2>()!;
         string tips = csText.get(csText.Type.TIPS_OF_DAY).Replace("/", "\n\n");
         string body = csText.get(csText.Type.OPT_CHECKOFF_HELP) + "\n\n" + tips + "\n\n" + csText.get(csText.Type.DLG_ASKANSWER);
@@ -135,7 +135,8 @@ public static class GalleryScene
         var toggle = csButton.Create(10, csText.get(csText.Type.OPT_MUSIC), owner, ButtonsAt + new Vector3(-2.9f, 0.5f, 0), null);
         var locked = csButton.Create(11, csText.get(csText.Type.GAME_START), owner, ButtonsAt + new Vector3(0, 0.5f, 0), null);
         locked.GetComponent<csButton>()!.bLocked = true;
-        var img = csButton.Create(12, new Material(Shader.Standard) { color = UiArt.Theme(UiTheme.Accent) }, owner, ButtonsAt + new Vector3(2.9f, 0.55f, 0), null);
+        var tile = new Material(Shader.Unlit) { mainTexture = UiArt.PanelTexture(UiArt.Style.Accent, 0.9f, 0.9f), renderQueue = UiArt.Queue };
+        var img = csButton.Create(12, tile, owner, ButtonsAt + new Vector3(2.9f, 0.55f, 0), null);
         img.GetComponent<csButton>()!.strText = csText.get(csText.Type.RANK);
         var note = UiArt.Text(toggle.transform.parent ?? new GameObject("Notes").transform, "Notes", UiTheme.CaptionSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.TextDim));
         note.transform.position = ButtonsAt + new Vector3(0, -0.75f, 0);

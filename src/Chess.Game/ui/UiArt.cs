@@ -9,7 +9,7 @@ namespace Chess.Game.UI;
 /// </summary>
 public static class UiArt
 {
-    public enum Style { Panel, Face, Accent, Tips, Banner, Line, Paper, Thumb, Field }
+    public enum Style { Panel, Face, Accent, Tips, Banner, Line, Paper, Thumb, Field, Backdrop }
 
     static readonly Dictionary<(Style, int, int), Texture2D> cache = new();
     static readonly Dictionary<(int, int), Texture2D> shadows = new();
@@ -25,6 +25,7 @@ public static class UiArt
         Style.Line => (new Color(0.19f, 0.23f, 0.30f, 1), new Color(0.16f, 0.19f, 0.25f, 1), new Color(0.26f, 0.30f, 0.38f, 1)),
         Style.Paper => (new Color(0.97f, 0.95f, 0.91f, 1), new Color(0.93f, 0.91f, 0.86f, 1), new Color(0.80f, 0.76f, 0.68f, 1)),
         Style.Thumb => (C(UiTheme.Accent), C(UiTheme.AccentDim), C(UiTheme.Accent)),
+        Style.Backdrop => (new Color(0.085f, 0.10f, 0.13f, 1), new Color(0.07f, 0.08f, 0.105f, 1), new Color(0.14f, 0.16f, 0.2f, 1)),
         Style.Field => (new Color(0.07f, 0.08f, 0.11f, 1), new Color(0.09f, 0.11f, 0.14f, 1), C(UiTheme.Accent)),
         _ => (new Color(0.15f, 0.18f, 0.23f, 0.97f), C(UiTheme.Panel), C(UiTheme.PanelEdge)),
     };
@@ -38,8 +39,8 @@ public static class UiArt
         int pw = Math.Clamp((int)(w * Density), 8, 1024), ph = Math.Clamp((int)(h * Density), 8, 1024);
         if (cache.TryGetValue((style, pw, ph), out var t)) return t;
         var (top, bottom, edge) = Colours(style);
-        float radius = UiTheme.Roundness * MathF.Min(pw, ph);
-        float edgeWidth = MathF.Max(1.5f, MathF.Min(pw, ph) * 0.035f);
+        float radius = MathF.Min(UiTheme.Roundness * MathF.Min(pw, ph), UiTheme.MaxRadius * Density);
+        float edgeWidth = MathF.Max(1.5f, MathF.Min(MathF.Min(pw, ph) * 0.035f, 0.03f * Density));
         t = new Texture2D(pw, ph) { name = $"ui-{style}-{pw}x{ph}", wrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < ph; y++)
             for (int x = 0; x < pw; x++)
@@ -66,8 +67,8 @@ public static class UiArt
     {
         int pw = Math.Clamp((int)(w * Density / 2), 8, 512), ph = Math.Clamp((int)(h * Density / 2), 8, 512);
         if (shadows.TryGetValue((pw, ph), out var t)) return t;
-        float blur = MathF.Max(3, MathF.Min(pw, ph) * 0.16f);
-        float radius = UiTheme.Roundness * MathF.Min(pw, ph);
+        float blur = MathF.Max(3, MathF.Min(MathF.Min(pw, ph) * 0.16f, 0.2f * Density / 2));
+        float radius = MathF.Min(UiTheme.Roundness * MathF.Min(pw, ph), UiTheme.MaxRadius * Density / 2);
         t = new Texture2D(pw, ph) { name = $"ui-shadow-{pw}x{ph}", wrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < ph; y++)
             for (int x = 0; x < pw; x++)
@@ -91,8 +92,11 @@ public static class UiArt
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
+    /// <summary>Interface pictures blend and draw back to front (they have soft, see-through edges).</summary>
+    public const int Queue = 3000;
+
     static Material Picture(Texture2D tex, string name)
-        => new(Shader.Unlit) { name = name, mainTexture = tex, color = Color.white };
+        => new(Shader.Unlit) { name = name, mainTexture = tex, color = Color.white, renderQueue = Queue };
 
     /// <summary>
     /// Adds a rounded panel of w × h world units under <paramref name="parent"/>, facing the camera (−z), with a
@@ -103,12 +107,14 @@ public static class UiArt
         var go = Quad(parent, name, w, h, Picture(PanelTexture(style, w, h), "ui-" + style), layer);
         if (shadow)
         {
-            float pad = 0.16f * MathF.Min(w, h) + 0.08f;
+            float pad = ShadowPad(w, h);
             var s = Quad(go.transform, "Shadow", w + 2 * pad, h + 2 * pad, Picture(ShadowTexture(w + 2 * pad, h + 2 * pad), "ui-shadow"), layer);
             s.transform.localPosition = new Vector3(UiTheme.ShadowOffset, -UiTheme.ShadowOffset, 0.03f);
         }
         return go;
     }
+
+    static float ShadowPad(float w, float h) => MathF.Min(0.16f * MathF.Min(w, h), 0.2f) + 0.06f;
 
     /// <summary>Resizes a panel made by <see cref="Panel"/> (repaints it for the new proportions).</summary>
     public static void Resize(GameObject panel, Style style, float w, float h)
@@ -119,7 +125,7 @@ public static class UiArt
         r.sharedMaterial = Picture(PanelTexture(style, w, h), "ui-" + style);
         var s = panel.transform.Find("Shadow");
         if (s == null) return;
-        float pad = 0.16f * MathF.Min(w, h) + 0.08f;
+        float pad = ShadowPad(w, h);
         s.GetComponent<MeshFilter>()!.sharedMesh = SizedQuad(w + 2 * pad, h + 2 * pad);
         var sr = s.GetComponent<MeshRenderer>();
         if (sr != null) sr.sharedMaterial = Picture(ShadowTexture(w + 2 * pad, h + 2 * pad), "ui-shadow");
@@ -144,7 +150,7 @@ public static class UiArt
     }
 
     /// <summary>A flat colour material without lighting.</summary>
-    public static Material Flat(Color c, string name = "ui-flat") => new(Shader.Unlit) { name = name, color = c };
+    public static Material Flat(Color c, string name = "ui-flat") => new(Shader.Unlit) { name = name, color = c, renderQueue = Queue };
 
     /// <summary>A text object under a parent: a <see cref="csQfText"/> in the theme's colour.</summary>
     public static csQfText Text(Transform parent, string name, float size, TextAnchor anchor = TextAnchor.MiddleCenter, Color? color = null)

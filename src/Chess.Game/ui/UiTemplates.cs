@@ -11,7 +11,7 @@ namespace Chess.Game.UI;
 /// </summary>
 public static class UiTemplates
 {
-    public const float ButtonWidth = 2.5f, ButtonHeight = 0.78f;
+    public const float ButtonWidth = 2.3f, ButtonHeight = 0.74f;
 
     static readonly (string path, Func<GameObject> build)[] templates =
     [
@@ -152,11 +152,11 @@ public static class UiTemplates
     static GameObject BuildSpotMessage()
     {
         var root = Root("pfSpotMessage", UiCameras.LayerOverlay);
-        var panel = UiArt.Panel(root.transform, "Panel", UiArt.Style.Banner, 3.0f, 0.17f, shadow: false);
+        var panel = UiArt.Panel(root.transform, "Panel", UiArt.Style.Banner, 2.4f, 0.15f, shadow: false);
         panel.transform.localPosition = new Vector3(0, 0, 0.02f);
-        var stripe = UiArt.Quad(root.transform, "Stripe", 0.035f, 0.11f, UiArt.Flat(UiArt.Theme(UiTheme.Accent)));
-        stripe.transform.localPosition = new Vector3(-1.42f, 0, 0);
-        var text = UiArt.Text(root.transform, "Text", 50);
+        var stripe = UiArt.Quad(root.transform, "Stripe", 0.03f, 0.09f, UiArt.Flat(UiArt.Theme(UiTheme.Accent)));
+        stripe.transform.localPosition = new Vector3(-1.12f, 0, 0);
+        var text = UiArt.Text(root.transform, "Text", BannerTextSize);
         text.transform.localPosition = new Vector3(0.02f, 0, -0.02f);
         var source = root.AddComponent<AudioSource>();
         source.clip = Resources.Load<AudioClip>("Sound/SpotMessage");
@@ -175,9 +175,12 @@ public static class UiTemplates
         return root;
     }
 
+    /// <summary>Banner text size: banners are seen by their own close camera.</summary>
+    public const float BannerTextSize = 36;
+
     /// <summary>Half the height the banner camera sees, and where it looks from: the first banner sits near the top.</summary>
     public const float SpotCameraSize = 1.2f;
-    public static readonly Vector3 SpotCameraPosition = new(100, 0.2f - SpotCameraSize + 0.17f, -10);
+    public static readonly Vector3 SpotCameraPosition = new(100, 0.2f - SpotCameraSize + 0.15f, -10);
 
     static GameObject BuildSimpleText()
     {

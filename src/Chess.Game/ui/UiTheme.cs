@@ -24,10 +24,13 @@ public static class UiTheme
     public const float TextPixel = 0.0025f;
 
     /// <summary>The type scale, in text pixels.</summary>
-    public const float TitleSize = 112, BodySize = 84, LabelSize = 76, CaptionSize = 60;
+    public const float TitleSize = 176, BodySize = 132, LabelSize = 120, CaptionSize = 96;
 
     /// <summary>Corner radius of panels and faces, as a fraction of their shorter side.</summary>
     public const float Roundness = 0.22f;
+
+    /// <summary>The largest corner radius, in world units, so big panels keep small corners.</summary>
+    public const float MaxRadius = 0.22f;
 
     /// <summary>Offset of the soft shadow under panels and faces, in world units (right and down).</summary>
     public const float ShadowOffset = 0.07f;

@@ -74,7 +74,7 @@ public static class UiViewTemplates
         var title = UiArt.Text(root.transform, "Title", UiTheme.TitleSize);
         title.transform.localPosition = new Vector3(0, h / 2 + 0.55f, -0.05f);
         // the body: unscaled text inside the window-sized document units
-        var body = UiArt.Text(document, "Paper", UiTheme.BodySize, TextAnchor.UpperLeft, new Color(0.16f, 0.15f, 0.13f, 1));
+        var body = UiArt.Text(document, "Paper", UiTheme.TitleSize, TextAnchor.UpperLeft, new Color(0.16f, 0.15f, 0.13f, 1));
         body.gameObject.layer = UiCameras.LayerScrollItem;
         body.transform.localScale = new Vector3(1 / h, 1 / h, 1 / h);
         var tv = root.AddComponent<csSimpleTextView2>();

@@ -20,7 +20,8 @@ public class csSimpleRollingText : ScriptBehaviour
 
     protected override void Start()
     {
-        list = csText.get(idRoll).Split('/');
+        // empty entries (unused tip slots) would show a blank panel for a whole interval: they are left out
+        list = csText.get(idRoll).Split('/').Where(e => e.Trim().Length > 0).ToArray();
         roll.count = list.Length;
         roll.i = list.Length > 0 ? RandomIndex(list.Length) : 0;
         roll.t = 0;

@@ -114,7 +114,8 @@ public sealed class SpotAndTextTests : UiEngineTest
             var roll = holder.AddComponent<csSimpleRollingText>();
             roll.qfText = qf;
             Frames(2);
-            var tips = csText.get(csText.Type.TIPS_OF_DAY).Split('/');
+            var tips = csText.get(csText.Type.TIPS_OF_DAY).Split('/').Where(e => e.Length > 0).ToArray();
+            Assert.Equal(tips, roll.list);
             Assert.Equal(tips[3], qf.strText);
             Seconds(5.05);
             Assert.Equal(tips[4], qf.strText);
