@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Chess.Engine;
 using Chess.Engine.Raylib;
@@ -65,8 +66,10 @@ public sealed class GalleryWindowTests
             "1.00 screenshot " + Shot("held"),
             "2.10 screenshot " + Shot("later"),
             "2.20 quit") + "\n");
+        using var display = OwnDisplay.Start();
         var r = GameProcess.Run(["--offline", "--data-dir", dir.Path, "--scene", "gallery", "--width", W.ToString(CultureInfo.InvariantCulture),
-            "--height", H.ToString(CultureInfo.InvariantCulture), "--frame-time", "0.0166667", "--input-script", script]);
+            "--height", H.ToString(CultureInfo.InvariantCulture), "--frame-time", "0.0166667", "--input-script", script],
+            environment: display?.Environment);
         Assert.True(r.ExitCode == 0, r.Error);
         if (Environment.GetEnvironmentVariable("GALLERY_SHOTS") is { Length: > 0 } keep)
         {
@@ -117,5 +120,47 @@ public sealed class GalleryWindowTests
         // the input box: typing (Korean, cut to 24 bytes) changes the field
         var f0 = Px(4.4f, -1.9f); var f1 = Px(8.4f, -2.5f);
         Assert.True(Changed(dragging, held, f0, f1) > 0.02, "typing did not show in the input box");
+    }
+}
+
+/// <summary>
+/// A private X server for one window test, so that other window tests running at the same time on the shared
+/// display neither see this window nor lose their pointer to it. None when Xvfb is not installed (the shared display serves).
+/// </summary>
+sealed class OwnDisplay : IDisposable
+{
+    readonly Process xvfb;
+    public IDictionary<string, string?> Environment { get; }
+
+    OwnDisplay(Process p, string display)
+    {
+        xvfb = p;
+        Environment = new Dictionary<string, string?> { ["DISPLAY"] = display };
+    }
+
+    public static OwnDisplay? Start()
+    {
+        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (exe == null) return null;
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var p = Process.Start(start);
+        if (p == null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out int n))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+            return null;
+        }
+        return new OwnDisplay(p, ":" + n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose()
+    {
+        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        xvfb.Dispose();
     }
 }
