@@ -189,3 +189,32 @@ public sealed class TemplateTests : EngineTest
         Assert.Same(own, a.sharedMaterial);
     }
 }
+
+public sealed class CloneTests : EngineTest
+{
+    sealed class Spinner : ScriptBehaviour
+    {
+        public int ticks;
+        public Spinner? partner;
+        protected internal override void Start() => StartCoroutine(Tick());
+        System.Collections.IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+    }
+
+    [Fact]
+    public void Copying_a_live_object_gives_fresh_state_and_keeps_references_outside_the_copied_tree()
+    {
+        var other = new GameObject("other").AddComponent<Spinner>();
+        var a = new GameObject("a").AddComponent<Spinner>();
+        a.partner = other;
+        Frames(3);
+        Assert.Equal(3, a.ticks);
+        var b = EngineObject.Instantiate(a);
+        Assert.NotSame(a, b);
+        Assert.Same(other, b.partner);
+        Assert.Equal(3, b.ticks);            // fields are copied
+        Frames(2);
+        Assert.Equal(5, a.ticks);
+        Assert.Equal(5, b.ticks);            // its own routine, started by its own Start
+        Assert.Equal(2, GameObject.FindObjectsOfType<Spinner>().Count(s => s.name == "a")); // a copy keeps the name
+    }
+}

@@ -18,6 +18,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     Transform? _parent;
     internal readonly List<Transform> _children = new();
 
+    /// <summary>Transforms come only with their scene object.</summary>
+    internal Transform() { }
+
     /// <summary>Set whenever the pose changes; the engine never clears it.</summary>
     public bool hasChanged { get; set; }
 
