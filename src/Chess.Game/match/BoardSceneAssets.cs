@@ -24,6 +24,7 @@ public sealed class BoardSceneAssets
     private readonly Dictionary<BOARD_MARK, (Mesh mesh, Material material)> markLooks = [];
     private readonly Mesh flat = MeshBuilder.Plane(0.96f, 0.96f);
     private readonly Mesh ring;
+    private readonly Material selectionFoot = Unlit(new Color(1f, 0.85f, 0.25f, 0.95f));
 
 
     public readonly AudioClip sndMoved, sndCapture, sndLight, sndStart, sndTick, sndWarn, sndIncoming, sndAccepted, sndDeclined, sndWarning;
@@ -163,6 +164,15 @@ public sealed class BoardSceneAssets
         }
         shape.AddComponent<MeshFilter>().sharedMesh = mesh;
         shape.AddComponent<MeshRenderer>().sharedMaterial = mark == BOARD_MARK.NextMove ? new Material(material) : material;
+        if (mark == BOARD_MARK.Selection)
+        {
+            // Where the beam meets the board, a bright ring round the chosen piece, seen in both views.
+            var foot = new GameObject("foot");
+            foot.transform.SetParent(go.transform, false);
+            foot.transform.localPosition = new Vector3(0, BoardGeometry.LastMovedHeight + 0.02f - BoardGeometry.SelectionHeight, 0);
+            foot.AddComponent<MeshFilter>().sharedMesh = ring;
+            foot.AddComponent<MeshRenderer>().sharedMaterial = selectionFoot;
+        }
         return go;
     }
 

@@ -2,19 +2,14 @@ using System.Collections.Concurrent;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
+using Chess.Game.UI;
 
 namespace Chess.Game.Shell;
-
-/// <summary>One banner request: a text and an optional sound.</summary>
-public sealed record ShortMessageItem(string strMessage, AudioClip? clip);
 
 public partial class csGame
 {
     /// <summary>Banners waiting to be shown; any thread may queue.</summary>
-    public static readonly ConcurrentQueue<ShortMessageItem> ShortMsgQue = new();
-
-    /// <summary>Banners shown now, newest last, with the time each goes.</summary>
-    public static readonly List<(string text, float until)> Banners = [];
+    public static readonly ConcurrentQueue<csAlarmMessage> ShortMsgQue = new();
 
     public GameObject? pfWait, pfTips;
     public GameObject? goWait, goTips;
@@ -25,40 +20,25 @@ public partial class csGame
     public static Func<bool> AnimationPlaying = () => false;
     private static bool IsAnimationPlaying => AnimationPlaying();
 
-    public static void QueueShortMessage(string text, AudioClip? clip) => ShortMsgQue.Enqueue(new ShortMessageItem(text, clip));
+    public static void QueueShortMessage(string text, AudioClip? clip) => ShortMsgQue.Enqueue(new csAlarmMessage(text, clip));
 
-    public static bool IsSpotMessageShown => Banners.Count > 0;
+    /// <summary>A banner is on the screen.</summary>
+    public static bool IsSpotMessageShown => csSpotMessage.n > 0;
 
-    private AudioSource? bannerAudio;
-
-    private void ShowBanners()
+    /// <summary>Every queued banner becomes a spot message of five seconds.</summary>
+    private static void ShowBanners()
     {
-        float now = Time.time;
-        Banners.RemoveAll(b => b.until <= now);
         while (ShortMsgQue.TryDequeue(out var msg))
         {
-            Banners.Add((msg.strMessage, now + 5));
             Debug.Log("banner: " + msg.strMessage.Replace('\n', ' '));
-            if (msg.clip is not null && Screens.csOption.bEffect)
-                (bannerAudio ??= gameObject.AddComponent<AudioSource>()).PlayOneShot(msg.clip);
+            csSpotMessage.Create(msg, 5);
         }
     }
 
-    protected override void OnGUI()
-    {
-        if (Banners.Count == 0) return;
-        GUI.matrix = System.Numerics.Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
-        float y = 12;
-        foreach (var (text, _) in Banners)
-        {
-            GUI.Box(new Rect(200, y, 400, 52), text);
-            y += 58;
-        }
-    }
+    private static void BlockButtons(bool block) => csSimpleButton.block = block;
 
-    private static void BlockButtons(bool block) { }
-
-    private static void OnControlsChanged() { }
+    /// <summary>A scene was loaded: the input helper looks for the new controls.</summary>
+    private static void OnControlsChanged() => csSimpleButton.nInstanceCount++;
 
     /// <summary>Shows or hides the wait indicator at the start of the next frame; callable from any thread. Always false.</summary>
     public bool ShowWait(bool bShow)

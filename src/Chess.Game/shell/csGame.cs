@@ -5,6 +5,7 @@ using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.Screens;
+using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
 
 namespace Chess.Game.Shell;
@@ -14,7 +15,7 @@ namespace Chess.Game.Shell;
 /// load, that runs the main-thread actions, one job of its queue per frame (in the main menu), the banners,
 /// the scene history, the frame-rate policy and the reactions to focus, pause and quit.
 /// </summary>
-public partial class csGame : ScriptBehaviour, ISceneLoader
+public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 {
     public const int SCENE_INTRO = 0, SCENE_MENU = 1, SCENE_BOARD = 2, SCENE_OPTIONS = 3, SCENE_CEREMONY = 5,
         SCENE_RANKINGS = 6, SCENE_RECORDS = 7;
@@ -95,6 +96,8 @@ public partial class csGame : ScriptBehaviour, ISceneLoader
     protected override void Awake()
     {
         theGame = this;
+        csGameHelper.Receiver = this;
+        UiTemplates.Register();
         Application.runInBackground = true;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         DontDestroyOnLoad(gameObject);
@@ -115,7 +118,14 @@ public partial class csGame : ScriptBehaviour, ISceneLoader
     protected override void OnDestroy()
     {
         if (theGame == this) theGame = null;
+        if (csGameHelper.Receiver == this) csGameHelper.Receiver = null;
     }
+
+    // ---- the host's calls back: the sign-in of the online issues answers here ----
+
+    public void GoogleSignInResult(string jsonText) => Debug.Log("sign-in result received");
+
+    public void GoogleSignOutResult(string result) => Debug.Log("sign-out result received");
 
     protected override void Update()
     {
