@@ -181,6 +181,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ADepthOnlyClearKeepsThePictureAndDrawsOverIt()
+    {
+        var scene = AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        scene.cullingMask = 1 << 0;
+        var overlay = AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Color.black);
+        overlay.depth = 1;
+        overlay.clearFlags = CameraClearFlags.Depth;
+        overlay.cullingMask = 1 << 5;
+        AddCube(new Vector3(0, 0, -3), Color.red, 2, lit: false);         // near the camera, drawn first
+        AddCube(new Vector3(0, 0, 5), Color.green, 1, lit: false).layer = 5; // far behind it, drawn by the overlay
+        var shot = Frames();
+        Assert.True(IsGreenish(shot[W / 2, H / 2]), $"the overlay draws over the nearer cube once depth is cleared: {shot[W / 2, H / 2]}");
+        Assert.True(IsReddish(shot[W / 2 + 50, H / 2]), $"the first camera's picture stays: {shot[W / 2 + 50, H / 2]}");
+        Assert.True(IsBlue(shot[5, 5]));
+    }
+
+    [WindowFact]
     public void TransparentMaterialsBlendOverWhatIsBehind()
     {
         AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
