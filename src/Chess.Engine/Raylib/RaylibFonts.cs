@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Chess.Engine.Raylib;
@@ -9,57 +8,52 @@ namespace Chess.Engine.Raylib;
 using Raylib_cs;
 
 /// <summary>
-/// Text drawn with the system font, its glyphs loaded on demand. One atlas is kept per whole pixel
-/// size; each holds every codepoint seen so far (starting with printable ASCII and Latin-1). When a
-/// text brings a codepoint no atlas has yet, the codepoint joins the set and each size rebuilds its
-/// atlas the next time it is used; a replaced atlas is freed after the frame, when nothing drawn
-/// with it is still waiting in the batch. The font file is read once. Without a usable font the
-/// built-in Latin font is used and a warning is given once.
+/// Text drawn with the system font, its glyphs loaded on demand: one <see cref="GlyphAtlas"/> per whole
+/// pixel size, starting with printable ASCII and Latin-1 and taking each further codepoint the first
+/// time a text at that size needs it (never all Hangul syllables up front). Textures replaced while a
+/// frame is drawn are freed after it, when nothing drawn with them still waits in the batch. The font
+/// file is read once. Without a usable font the built-in Latin font is used and a warning is given once.
 /// </summary>
 public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
 {
-    /// <summary>Glyph sets beyond this many codepoints start again from the base set.</summary>
-    public const int MaxCodepoints = 4096;
     /// <summary>Atlases kept at once; the least recently used one goes first.</summary>
     public const int MaxSizes = 12;
     public const int MinPixelSize = 6, MaxPixelSize = 160;
 
-    sealed class Atlas
+    static readonly int[] BaseSet = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. "‘’“”…•·–—€₩×÷←↑→↓".Select(c => (int)c)];
+
+    sealed class Entry(GlyphAtlas atlas)
     {
-        public Font Font;
-        public int Version;
+        public GlyphAtlas Atlas = atlas;
         public long LastUse;
     }
 
     readonly byte[]? _fontData;
-    readonly string _extension = ".ttf";
-    readonly HashSet<int> _codepoints = [];
-    readonly Dictionary<int, Atlas> _atlases = [];
-    readonly List<Font> _retired = [];
+    readonly Dictionary<int, Entry> _atlases = [];
+    readonly List<Texture2D> _retired = [];
     readonly Action<string> _warn;
-    int _version;
     long _uses;
     bool _warned;
 
     public FontChoice Choice { get; }
     /// <summary>True while text is drawn with the built-in Latin font.</summary>
     public bool IsFallback => _fontData is null;
-    /// <summary>Atlas rebuilds so far (for diagnostics and tests).</summary>
-    public int Rebuilds { get; private set; }
-    public int CodepointCount => _codepoints.Count;
+    /// <summary>Glyph rasterizations so far, over all sizes (for diagnostics and tests).</summary>
+    public int Additions => _atlases.Values.Sum(e => e.Atlas.Additions) + _additionsOfDropped;
+    int _additionsOfDropped;
+
+    /// <summary>Glyphs held at a pixel size (0 when that size has no atlas).</summary>
+    public int GlyphCount(float size) => _atlases.TryGetValue(PixelSize(size), out var e) ? e.Atlas.GlyphCount : 0;
 
     public RaylibFonts(FontChoice choice, Action<string> warn)
     {
         Choice = choice;
         _warn = warn;
-        ResetCodepoints();
         if (choice.Warning is not null && choice.Found) warn(choice.Warning);
         if (choice.File is null) { WarnOnce(choice.Warning ?? "No font with Hangul; using the built-in Latin font."); return; }
         try
         {
             _fontData = File.ReadAllBytes(choice.File);
-            string ext = Path.GetExtension(choice.File).ToLowerInvariant();
-            _extension = ext is ".otf" ? ".otf" : ".ttf";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,77 +68,43 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
         _warn(message);
     }
 
-    void ResetCodepoints()
-    {
-        _codepoints.Clear();
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        for (int c = 160; c < 256; c++) _codepoints.Add(c);
-        foreach (char c in "‘’“”…•·–—€₩×÷←↑→↓") _codepoints.Add(c);
-        _version++;
-    }
-
-    /// <summary>Adds the codepoints of a text to the set; true when any was new.</summary>
-    bool Learn(string text)
-    {
-        bool added = false;
-        foreach (Rune r in text.EnumerateRunes())
-        {
-            if (r.Value < 32 || _codepoints.Contains(r.Value)) continue;
-            if (!added && _codepoints.Count >= MaxCodepoints)
-            {
-                ResetCodepoints();
-                foreach (Rune q in text.EnumerateRunes()) if (q.Value >= 32) _codepoints.Add(q.Value);
-                return true;
-            }
-            _codepoints.Add(r.Value);
-            added = true;
-        }
-        if (added) _version++;
-        return added;
-    }
-
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Ceiling(size), MinPixelSize, MaxPixelSize);
 
     /// <summary>The font to draw <paramref name="text"/> at <paramref name="size"/> with, every glyph loaded.</summary>
     public Font FontFor(string text, float size)
     {
         if (_fontData is null) return RL.GetFontDefault();
-        Learn(text);
         int px = PixelSize(size);
-        if (!_atlases.TryGetValue(px, out var atlas))
+        if (!_atlases.TryGetValue(px, out var entry))
         {
-            if (_atlases.Count >= MaxSizes)
-            {
-                var oldest = _atlases.MinBy(kv => kv.Value.LastUse);
-                _retired.Add(oldest.Value.Font);
-                _atlases.Remove(oldest.Key);
-            }
-            atlas = new Atlas { Version = -1 };
-            _atlases[px] = atlas;
+            if (_atlases.Count >= MaxSizes) Drop(_atlases.MinBy(kv => kv.Value.LastUse).Key);
+            entry = new Entry(new GlyphAtlas(_fontData, px, _retired));
+            _atlases[px] = entry;
+            if (!entry.Atlas.Ensure(BaseSet)) return Unusable();
         }
-        atlas.LastUse = ++_uses;
-        if (atlas.Version != _version)
+        entry.LastUse = ++_uses;
+        if (!entry.Atlas.Ensure(GlyphAtlas.Codepoints(text)))
         {
-            if (atlas.Version >= 0) _retired.Add(atlas.Font);
-            atlas.Font = Build(px);
-            atlas.Version = _version;
+            // The atlas is full: start this size again with the base set and this text.
+            Drop(px);
+            entry = new Entry(new GlyphAtlas(_fontData, px, _retired)) { LastUse = _uses };
+            _atlases[px] = entry;
+            if (!entry.Atlas.Ensure(BaseSet.Concat(GlyphAtlas.Codepoints(text)))) return Unusable();
         }
-        return atlas.Font;
+        return entry.Atlas.Font;
     }
 
-    Font Build(int px)
+    Font Unusable()
     {
-        int[] cps = [.. _codepoints];
-        Array.Sort(cps);
-        Font f = RL.LoadFontFromMemory(_extension, _fontData!, px, cps, cps.Length);
-        Rebuilds++;
-        if (!RL.IsFontValid(f) || f.GlyphCount == 0)
-        {
-            WarnOnce($"Cannot load font '{Choice.File}'; using the built-in Latin font.");
-            return RL.GetFontDefault();
-        }
-        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        WarnOnce($"Cannot load glyphs from '{Choice.File}'; some text is drawn with the built-in Latin font.");
+        return RL.GetFontDefault();
+    }
+
+    void Drop(int px)
+    {
+        if (!_atlases.Remove(px, out var e)) return;
+        _additionsOfDropped += e.Atlas.Additions;
+        e.Atlas.Dispose();
     }
 
     float Spacing(float size) => IsFallback ? MathF.Max(1, size / 10f) : 0f;
@@ -222,22 +182,16 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
         return texture;
     }
 
-    /// <summary>Frees atlases replaced during the frame; call after the frame was drawn.</summary>
+    /// <summary>Frees textures replaced during the frame; call after the frame was drawn.</summary>
     public void EndFrame()
     {
-        foreach (var f in _retired) UnloadIfOwned(f);
+        foreach (var t in _retired) RL.UnloadTexture(t);
         _retired.Clear();
-    }
-
-    static void UnloadIfOwned(Font f)
-    {
-        if (f.Texture.Id != 0 && f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
     }
 
     public void Dispose()
     {
+        foreach (var px in _atlases.Keys.ToArray()) Drop(px);
         EndFrame();
-        foreach (var a in _atlases.Values) UnloadIfOwned(a.Font);
-        _atlases.Clear();
     }
 }

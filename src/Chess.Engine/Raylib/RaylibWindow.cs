@@ -137,39 +137,8 @@ public sealed class RaylibWindow : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>
-    /// Ends the frame: when <paramref name="screenshotPath"/> is given, the finished back buffer is
-    /// written there as PNG before it is shown. Returns an error line when the file could not be written.
-    /// </summary>
-    public string? EndFrame(string? screenshotPath = null)
-    {
-        string? error = null;
-        if (screenshotPath is not null) error = SaveBackBuffer(screenshotPath);
-        RL.EndDrawing();
-        return error;
-    }
-
-    /// <summary>Reads the back buffer as drawn so far into a PNG file.</summary>
-    public static string? SaveBackBuffer(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Image image = RL.LoadImageFromScreen();
-        try
-        {
-            byte[]? png = EncodePng(image);
-            if (png is null) return $"Could not encode screenshot '{path}'.";
-            string full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, png);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"Could not write screenshot '{path}': {e.Message}";
-        }
-        finally { RL.UnloadImage(image); }
-    }
+    /// <summary>Ends the frame: shows it, then waits as the target frame rate asks and polls input.</summary>
+    public void EndFrame() => RL.EndDrawing();
 
     /// <summary>The back buffer as drawn so far, as RGBA pixels with the top row first.</summary>
     public static unsafe PixelCapture CaptureBackBuffer()

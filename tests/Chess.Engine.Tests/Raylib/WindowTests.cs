@@ -327,14 +327,34 @@ public sealed class WindowTests : IDisposable
         var fonts = _backend.Fonts!;
         float w = fonts.MeasureWidth("한글", 40);
         Assert.InRange(w, 60, 90); // two syllables of about one em each
-        int before = fonts.Rebuilds;
-        int codepoints = fonts.CodepointCount;
+        int additions = fonts.Additions, glyphs = fonts.GlyphCount(40);
         // Syllables no other test shows (the window and its glyph sets are shared by the tests).
         fonts.MeasureWidth("뷁똠", 40); fonts.MeasureWidth("뷁똠", 40); fonts.MeasureWidth("한글 뷁똠", 40);
-        Assert.Equal(before + 1, fonts.Rebuilds);
-        Assert.Equal(codepoints + 2, fonts.CodepointCount);
+        Assert.Equal(additions + 1, fonts.Additions);
+        Assert.Equal(glyphs + 2, fonts.GlyphCount(40));
         // Far fewer glyphs than the 11,172 syllables.
-        Assert.True(fonts.CodepointCount < 400);
+        Assert.True(fonts.GlyphCount(40) < 400);
+        // Each size has its own glyphs.
+        Assert.Equal(0, fonts.GlyphCount(77));
+    }
+
+    [WindowFact]
+    public void AFullAtlasGrowsAndThenStartsAgainWithoutLosingText()
+    {
+        var fonts = _backend.Fonts!;
+        // Thousands of distinct syllables at a large size outgrow the atlas picture more than once.
+        var text = string.Concat(Enumerable.Range(0, 3000).Select(i => (char)(0xAC00 + i * 3)));
+        float one = fonts.MeasureWidth("가", 120);
+        for (int i = 0; i < text.Length; i += 150) Assert.True(fonts.MeasureWidth(text.Substring(i, 150), 120) > 100 * one, "every syllable measured");
+        // At 120 pixels some 500 glyphs fill the picture: the size started again, keeping the last text's glyphs.
+        Assert.InRange(fonts.GlyphCount(120), 150, 1000);
+        Assert.True(fonts.MeasureWidth(text[^150..], 120) > 100 * one);
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        new GameObject("gui").AddComponent<GuiScript>().text = text[..3];
+        var shot = Frames(2);
+        int lit = 0;
+        for (int y = 100; y < 140; y++) for (int x = 40; x < 280; x++) if (shot[x, y] is { R: > 160, G: > 160, B: > 160 }) lit++;
+        Assert.True(lit > 150, $"only {lit} text pixels");
     }
 
     [WindowFact]
