@@ -56,6 +56,25 @@ public class FrameReaderTests
     }
 
     [Fact]
+    public void OneFrameAtATimeLetsEachHeaderBeJudgedAfterTheFrameBefore()
+    {
+        bool loggedIn = false;
+        var reader = new RequestFrameReader { Accept = (cmd, _) => loggedIn || cmd != csProtocol.CMD_SETLOCALE };
+        var error = reader.FeedOne(Stream, out int used, out var first);
+        Assert.Equal((FrameError.None, 24, csProtocol.CMD_ENTERROOM), (error, used, first?.Command));
+        error = reader.FeedOne(Stream.AsSpan(used), out int used2, out var second);
+        Assert.Equal((FrameError.None, 16, csProtocol.CMD_ECHO), (error, used2, second?.Command));
+        Assert.Equal(FrameError.Rejected, reader.FeedOne(Stream.AsSpan(used + used2), out _, out _));
+
+        var again = new RequestFrameReader { Accept = (cmd, _) => loggedIn || cmd != csProtocol.CMD_SETLOCALE };
+        again.FeedOne(Stream, out used, out _);
+        again.FeedOne(Stream.AsSpan(used), out used2, out _);
+        loggedIn = true;
+        Assert.Equal(FrameError.None, again.FeedOne(Stream.AsSpan(used + used2), out _, out var third));
+        Assert.Equal(csProtocol.CMD_SETLOCALE, third?.Command);
+    }
+
+    [Fact]
     public void BadSignatureIsCaughtAsSoonAsItsEightBytesAreIn()
     {
         var reader = new RequestFrameReader();

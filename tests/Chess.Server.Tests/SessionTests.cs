@@ -86,6 +86,7 @@ public class SessionTests
     [InlineData("unknown command")]
     [InlineData("oversize")]
     [InlineData("talk before login")]
+    [InlineData("match request before login")]
     public async Task AFaultyClientIsClosedWhileOthersGoOn(string fault)
     {
         await using var server = await TestServer.StartAsync();
@@ -96,7 +97,8 @@ public class SessionTests
             "bad signature" => "Quillfun"u8.ToArray().Concat(new byte[8]).ToArray(),
             "unknown command" => RawClient.Frame(5),
             "oversize" => OversizeTalk(),
-            _ => RawClient.Frame(csProtocol.CMD_TALK, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Text, "hi"u8.ToArray())),
+            "talk before login" => RawClient.Frame(csProtocol.CMD_TALK, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Text, "hi"u8.ToArray())),
+            _ => RawClient.Frame(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985)),
         };
         bad.SendRaw(frame);
         Assert.True(await bad.ClosedByServerAsync());

@@ -8,8 +8,8 @@ using Microsoft.Extensions.Options;
 namespace Chess.Server.Net;
 
 /// <summary>
-/// Handles each whole frame of a connection. Before login only the locale, the lobby, the login page and echo
-/// are served; the acceptance table has already bounded every payload.
+/// Handles each whole frame of a connection. The session's frame reader has already bounded every payload and
+/// let through, before login, only the locale, room requests, pages and echo.
 /// </summary>
 public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher cipher, ILogger<FrameDispatcher> log)
 {
@@ -42,7 +42,6 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
                 break;
             case csProtocol.CMD_TALK:
             case csProtocol.CMD_TALKTO:
-                if (s.Account is null) { s.Close("talk before login"); return; }
                 hub.Talk(s, f.Command, f.Payload);
                 break;
             default:

@@ -104,8 +104,12 @@ public sealed class Session
     private async Task ReadLoopAsync(Func<Session, RequestFrame, ValueTask> dispatch)
     {
         var buffer = new byte[ReadBufferSize];
-        var reader = new RequestFrameReader();
-        var frames = new List<RequestFrame>(4);
+        // Before login a client may only announce itself, enter the lobby, log in and echo; each header is
+        // judged after the frames before it were handled, so a login followed at once by a match request works.
+        var reader = new RequestFrameReader
+        {
+            Accept = (cmd, _) => Account is not null || cmd is csProtocol.CMD_REQ_URL or csProtocol.CMD_ENTERROOM or csProtocol.CMD_SETLOCALE or csProtocol.CMD_ECHO,
+        };
         var token = _cts.Token;
         try
         {
@@ -113,21 +117,24 @@ public sealed class Session
             {
                 int n = await _socket.ReceiveAsync(buffer, SocketFlags.None, token);
                 if (n == 0) { Close("closed by client"); return; }
-                var error = reader.Feed(buffer.AsSpan(0, n), frames);
-                // Frames that were whole before a fault are still handled, in order.
-                foreach (var frame in frames)
+                int offset = 0;
+                while (offset < n)
                 {
-                    if (IsClosed) return;
-                    Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
-                    if (!_frameLimiter.AttemptAcquire().IsAcquired) { Close("frame flood"); return; }
-                    await dispatch(this, frame);
-                }
-                frames.Clear();
-                if (error == FrameError.BadSignature) { Close("bad signature"); return; }
-                if (error == FrameError.Rejected)
-                {
-                    Close($"rejected header command={reader.LastRejected.Command} size={reader.LastRejected.Size}");
-                    return;
+                    var error = reader.FeedOne(buffer.AsSpan(offset, n - offset), out int used, out var frame);
+                    offset += used;
+                    if (frame is { } f)
+                    {
+                        if (IsClosed) return;
+                        Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
+                        if (!_frameLimiter.AttemptAcquire().IsAcquired) { Close("frame flood"); return; }
+                        await dispatch(this, f);
+                    }
+                    if (error == FrameError.BadSignature) { Close("bad signature"); return; }
+                    if (error == FrameError.Rejected)
+                    {
+                        Close($"rejected header command={reader.LastRejected.Command} size={reader.LastRejected.Size}");
+                        return;
+                    }
                 }
             }
         }
