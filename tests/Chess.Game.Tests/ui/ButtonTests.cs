@@ -120,6 +120,7 @@ public sealed class ButtonTests : UiEngineTest
         b.handler = owner;
         b.react = b.gameObject.AddComponent<csSimpleColorLerp>();
         Frames(1);
+        Chess.Game.Host.csGameHelper.RunQueuedActions();
         Click(Vector3.Zero);
         Assert.Single(owner.Log);
         Assert.Equal(0, Chess.Game.Host.csGameHelper.RunQueuedActions());
