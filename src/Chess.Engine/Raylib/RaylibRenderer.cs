@@ -236,7 +236,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (!EngineObject.IsAlive(ps) || !InMask(camera.cullingMask, ps.gameObject.layer)) continue;
             var m = ps.material ?? E.Material.Default;
-            Texture2D tex = _cache.TextureFor(m.mainTexture);
+            Texture2D tex = m.mainTexture is null ? SoftDot() : _cache.TextureFor(m.mainTexture);
             E.Color tint = m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : m.color;
             bool additive = m.shader.blend == E.BlendMode.Additive;
             Rlgl.DrawRenderBatchActive();
@@ -260,6 +260,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    Texture2D _softDot;
+
+    /// <summary>A round spot, bright in the middle and fading out: particles without a texture of their own.</summary>
+    Texture2D SoftDot()
+    {
+        if (_softDot.Id != 0) return _softDot;
+        Image image = RL.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        _softDot = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        return _softDot;
     }
 
     /// <summary>One textured quad: top-left, bottom-left, bottom-right, top-right, each with its texture coordinates.</summary>
@@ -433,6 +446,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _cache.Dispose();
+        if (_softDot.Id != 0) RL.UnloadTexture(_softDot);
         // The materials share the shaders and textures they point at; only their map arrays are theirs.
         RL.MemFree(_material.Maps);
         RL.MemFree(_depthMaterial.Maps);

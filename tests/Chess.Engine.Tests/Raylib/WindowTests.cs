@@ -358,19 +358,44 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TextInTheSceneFacesTheCamera()
+    public void TextInTheSceneReadsFromTheFrontTheRightWayUp()
     {
         AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
         var text = new GameObject("text").AddComponent<TextMesh>();
-        text.text = "■■■";
-        text.fontSize = 40;
+        text.text = "L";
+        text.fontSize = 60;
         text.characterSize = 5;
         text.color = Color.white;
         var shot = Frames();
-        int lit = 0;
-        for (int y = 0; y < H; y++) for (int x = 0; x < W; x++) if (shot[x, y] is { R: > 200, G: > 200, B: > 200 }) lit++;
-        Assert.True(lit > 500, $"only {lit} text pixels");
-        Assert.True(shot[W / 2, H / 2] is { R: > 200 } || shot[W / 2 + 3, H / 2] is { R: > 200 }, "the text is centred on its object");
+        // The ink of an "L": its box, then more ink in the left half than the right, the bottom than the top.
+        int x0 = W, x1 = 0, y0 = H, y1 = 0;
+        for (int y = 0; y < H; y++) for (int x = 0; x < W; x++)
+            if (shot[x, y] is { R: > 200, G: > 200 }) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+        Assert.True(x1 - x0 > 20 && y1 - y0 > 40, $"ink box {x0}..{x1} × {y0}..{y1}");
+        Assert.InRange((x0 + x1) / 2, W / 2 - 20, W / 2 + 20); // centred on its object
+        int Ink(int xa, int xb, int ya, int yb) { int n = 0; for (int y = ya; y <= yb; y++) for (int x = xa; x <= xb; x++) if (shot[x, y] is { R: > 200, G: > 200 }) n++; return n; }
+        int mx = (x0 + x1) / 2, my = (y0 + y1) / 2;
+        Assert.True(Ink(x0, mx, y0, y1) > 2 * Ink(mx + 1, x1, y0, y1), "the upright stroke is on the left: not mirrored");
+        Assert.True(Ink(x0, x1, my + 1, y1) > Ink(x0, x1, y0, my), "the foot is at the bottom: not upside down");
+    }
+
+    [WindowFact]
+    public void ParticlesShowAsBillboards()
+    {
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        var ps = new GameObject("sparks").AddComponent<ParticleSystem>();
+        ps.startSpeed = 0;
+        ps.startSize = 1.5f;
+        ps.startLifetime = 60;
+        ps.emissionRate = 0;
+        ps.startColor = Color.red;
+        ps.material = new Material(Shader.Particles);
+        ps.Emit(1);
+        var shot = Frames();
+        Assert.True(IsReddish(shot[W / 2, H / 2]), $"centre {shot[W / 2, H / 2]}");
+        Assert.True(IsBlue(shot[W / 2 + 60, H / 2]), "a particle of 1.5 units seen from 6 away is about 52 pixels wide");
+        // Without a texture of its own a particle is a soft round spot: its corners show the background.
+        Assert.True(IsBlue(shot[W / 2 + 24, H / 2 + 24]), $"corner {shot[W / 2 + 24, H / 2 + 24]}");
     }
 }
 
