@@ -22,6 +22,8 @@ public interface IMatchEndView
     void Return2MainMenu();
     /// <summary>Back to the start position, as the Restart button asks.</summary>
     void Restart();
+    /// <summary>The quit message to the opponent's client (type 7): the local player's RID and how the match is left.</summary>
+    void SendQuit(QUIT_TYPE nAction) { }
     void Log(string line);
 }
 
@@ -108,6 +110,17 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         // A pawn on the last rank waits for its new kind: whatever closed the question asks it again.
         if (popup.Count == 0 && board.idPromotion >= 0 && board.result is null)
             CreateDialog(DLG_TYPE.DLG_PROMOTION, csText.Type.NONE, board.idPromotion);
+    }
+
+    /// <summary>
+    /// Leaving a connected match: the opponent is told, and giving up loses it. Nothing happens in a match
+    /// that is not played against another client (an offline match has nobody to tell).
+    /// </summary>
+    public void QuitGame(QUIT_TYPE nAction)
+    {
+        if (!csBoard.IsConnected()) return;
+        view.SendQuit(nAction);
+        if (nAction == QUIT_TYPE.GIVEUP) ReportGameResult(board.bUpsideDown, QUIT_TYPE.GIVEUP);
     }
 
     /// <summary>The result of an ending: its dialog, the victory flag, the rated report and the end of the board.</summary>

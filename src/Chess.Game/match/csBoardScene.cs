@@ -53,7 +53,8 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
         board.host = this;
         board.input.bDoubleClick = csOption.bDoubleClick;
         end = new MatchEnd(board, this);
-        csGame.OnQuitMatch = () => { };
+        // Closing the application during a match gives it up (in a match against another client).
+        csGame.OnQuitMatch = () => end.QuitGame(QUIT_TYPE.GIVEUP);
     }
 
     protected override void Start()
@@ -70,6 +71,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
     protected override void OnDestroy()
     {
         if (current == this) current = null;
+        csGame.OnQuitMatch = null;
         if (csBoard.theBoard == board) csBoard.theBoard = null;
     }
 

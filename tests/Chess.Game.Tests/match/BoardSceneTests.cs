@@ -14,6 +14,7 @@ public sealed class BoardSceneTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "board-scene-" + Guid.NewGuid().ToString("N"));
     private readonly csBoardScene scene;
+    private readonly HeadlessBackend backend = new();
 
     public BoardSceneTests()
     {
@@ -21,7 +22,7 @@ public sealed class BoardSceneTests : IDisposable
         Engine.Engine.Reset();
         ShellScenes.Register();
         csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
+        Engine.Engine.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
         csOption.bDoubleClick = false;
         Frames(3);
         scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");
@@ -132,5 +133,56 @@ public sealed class BoardSceneTests : IDisposable
         Frames(3);
         Assert.Equal(BackgroundPictures.Next(before), csBoard.iBackgroundTile);
         Assert.Equal(csBoard.iBackgroundTile, PlayerPrefs.GetInt("iBgTile", -1));
+    }
+
+    [Fact]
+    public void The_clocks_show_the_match_time_and_stay_stopped_in_an_offline_match()
+    {
+        var white = scene.WhiteClock!;
+        var black = scene.BlackClock!;
+        Assert.Equal(("05:00", "3"), (white.tTime!.text, white.tExtend!.text));
+        Assert.Equal((-1, -2), (white.RID, black.RID));
+        Play("e2e4 e7e5");
+        Frames(60);
+        Assert.Equal((6240, 6240), (white.core.Get(), black.core.Get()));
+        Assert.True(white.core.bPaused && black.core.bPaused);
+    }
+
+    [Fact]
+    public void The_view_button_moves_the_camera_in_two_seconds_and_stores_the_choice()
+    {
+        var cam = scene.camRig;
+        Assert.True(cam.bTopView);                                       // a match on one screen starts from above
+        Assert.Equal(90, cam.transform.localEulerAngles.X, 1);
+        InputInjector.KeyPress(KeyCode.V);
+        Frames(31);                                                      // a second, and the press
+        Assert.InRange(cam.transform.localPosition.Z, -9f, -7f);         // halfway
+        Frames(32);
+        Assert.False(cam.bTopView);
+        Assert.Equal(scene.camRig.rig.SidePosition, cam.transform.localPosition);
+        Assert.False(csOption.bTopView);
+        Assert.Equal(0, PlayerPrefs.GetInt("bTopView", -1));
+        // The side view shows the turned models, the top view their symbols.
+        var pawn = GameObject.Find("Board/Squares/piece 20")!;
+        Assert.True(pawn.transform.Find("body")!.GetComponent<MeshRenderer>()!.enabled);
+        Assert.False(pawn.transform.Find("UnitRectangle")!.GetComponent<MeshRenderer>()!.enabled);
+    }
+
+    [Fact]
+    public void Closing_the_window_during_a_match_quits_cleanly()
+    {
+        Play("e2e4 e7e5");
+        var errors = new List<string>();
+        var old = Log.SetSink((type, line) => { if (type is LogType.Error or LogType.Exception) errors.Add(line); });
+        try
+        {
+            backend.ShouldClose = true;
+            Assert.True(Engine.Engine.ShouldStop);
+            Engine.Engine.Shutdown();
+        }
+        finally { Log.SetSink(old); }
+        Assert.Empty(errors);
+        Assert.Null(csBoardScene.current);
+        Assert.Null(csGame.OnQuitMatch);
     }
 }

@@ -175,3 +175,46 @@ public class MatchEndTests
         Assert.Contains(scene.Shown, d => d.Type == DLG_TYPE.DLG_DRAWGAME && d.Message == "Draw game\nBlack has no available move.");
     }
 }
+
+[Collection(MatchStatics.Name)]
+public class QuitGameTests
+{
+    private sealed class View : IMatchEndView
+    {
+        public readonly List<string> Calls = [];
+        public object OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer) { Calls.Add("dialog " + type); return type; }
+        public void CloseDialog(object handle) { }
+        public void SetFullFrameRate(float seconds) { }
+        public int MyRID { get; set; } = -2;
+        public int GameRID { get; set; } = 5;
+        public bool BlockReturnOnDisconnect { set { } }
+        public void UpdateGameResult(int nP1Result, ResultHow how) => Calls.Add($"report {nP1Result} {how}");
+        public void SaveUserData() { }
+        public void DisableClocks() { }
+        public void Return2MainMenu() { }
+        public void Restart() { }
+        public void SendQuit(QUIT_TYPE nAction) => Calls.Add("quit " + nAction);
+        public void Log(string line) { }
+    }
+
+    [Theory]
+    [InlineData(PLAYER_TYPE.LOCAL, PLAYER_TYPE.LOCAL, new string[0])]
+    [InlineData(PLAYER_TYPE.REMOTE, PLAYER_TYPE.LOCAL, new[] { "quit GIVEUP", "report 1 GiveUp" })]
+    public void Quitting_gives_up_only_a_match_against_another_client(PLAYER_TYPE white, PLAYER_TYPE black, string[] calls)
+    {
+        csLocale.curLoc = 1;
+        var fixture = new Match();                                    // a board on the headless engine
+        Play(fixture, "e2e4 e7e5 g1f3 b8c6");
+        csBoard.typeWhite = white;
+        csBoard.typeBlack = black;
+        csBoard.playerWhite = new player { RID = -1 };
+        csBoard.playerBlack = new player { RID = -2 };
+        fixture.Board.bUpsideDown = true;                             // this device plays Black
+        var view = new View();
+        new MatchEnd(fixture.Board, view).QuitGame(QUIT_TYPE.GIVEUP);
+        Assert.Equal(calls, view.Calls.Where(c => !c.StartsWith("dialog")).ToArray());
+        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+    }
+
+    private static void Play(Match m, string moves) => m.Play(moves);
+}
