@@ -12,15 +12,15 @@ public static class KnightHead
     /// <summary>The silhouette: (forward, up) points anticlockwise from the back of the neck's foot.</summary>
     public static readonly Vector2[] Outline =
     [
-        new(-0.27f, -0.08f), new(0.24f, -0.08f), new(0.25f, 0.08f), new(0.235f, 0.2f), new(0.2f, 0.3f), new(0.195f, 0.35f),
+        new(-0.23f, -0.08f), new(0.21f, -0.08f), new(0.235f, 0.06f), new(0.235f, 0.2f), new(0.2f, 0.3f), new(0.195f, 0.35f),
         new(0.24f, 0.39f), new(0.31f, 0.425f), new(0.38f, 0.46f), new(0.425f, 0.5f), new(0.445f, 0.545f), new(0.44f, 0.59f),
         new(0.41f, 0.625f), new(0.36f, 0.66f), new(0.3f, 0.71f), new(0.24f, 0.77f), new(0.18f, 0.83f), new(0.145f, 0.87f),
         new(0.13f, 0.93f), new(0.105f, 0.99f), new(0.085f, 1.0f), new(0.06f, 0.94f), new(0.03f, 0.9f), new(0.0f, 0.93f),
         new(-0.03f, 0.96f), new(-0.045f, 0.94f), new(-0.05f, 0.88f), new(-0.1f, 0.83f), new(-0.16f, 0.76f),
-        new(-0.21f, 0.67f), new(-0.25f, 0.56f), new(-0.28f, 0.44f), new(-0.3f, 0.3f), new(-0.305f, 0.15f), new(-0.29f, 0.02f),
+        new(-0.21f, 0.67f), new(-0.25f, 0.56f), new(-0.28f, 0.44f), new(-0.3f, 0.3f), new(-0.3f, 0.15f), new(-0.265f, 0.05f),
     ];
 
-    const float Cell = 0.01f;
+    const float Cell = 0.0075f;
     const float Rounding = 0.11f;
 
     /// <summary>Half the head's thickness at a point of the silhouette, before the edges are rounded off.</summary>
@@ -51,7 +51,7 @@ public static class KnightHead
                 inside[i, j] = Contains(p);
                 place[i, j] = inside[i, j] ? p : nearest;
                 float s = inside[i, j] ? Math.Clamp(distance / Rounding, 0, 1) : 0;
-                half[i, j] = HalfWidth(place[i, j]) * MathF.Sqrt(s * (2 - s));
+                half[i, j] = HalfWidth(place[i, j]) * MathF.Sqrt(s * (2 - s)) * Carving(place[i, j], distance, inside[i, j]);
             }
 
         var m = new MeshData();
@@ -76,6 +76,37 @@ public static class KnightHead
         AddEyes(m);
         m.SmoothNormals();
         return m;
+    }
+
+    /// <summary>
+    /// How much of the thickness is left at a point once the mouth, the nostrils and the strands of the mane are cut
+    /// into both sides (1 where nothing is cut).
+    /// </summary>
+    static float Carving(Vector2 p, float distanceToEdge, bool inside)
+    {
+        if (!inside) return 1;
+        float keep = 1;
+        // The mouth: a line from the front of the muzzle back along the jaw.
+        float mouth = SegmentDistance(p, new Vector2(0.448f, 0.52f), new Vector2(0.34f, 0.5f));
+        keep -= 0.22f * MathF.Exp(-mouth * mouth / (0.009f * 0.009f));
+        // The nostril, a dimple above the mouth's front.
+        float nostril = Vector2.Distance(p, new Vector2(0.405f, 0.585f));
+        keep -= 0.2f * MathF.Exp(-nostril * nostril / (0.016f * 0.016f));
+        // The mane: grooves across the back of the neck, fading out away from its edge.
+        if (p.X < 0.02f && p.Y > 0.2f && p.Y < 0.9f)
+        {
+            float nearBack = Math.Clamp(1 - distanceToEdge / 0.07f, 0, 1);
+            float strands = 0.5f + 0.5f * MathF.Cos((p.Y + 0.35f * p.X) * 2 * MathF.PI / 0.045f);
+            keep -= 0.14f * nearBack * strands * strands;
+        }
+        return keep;
+    }
+
+    static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
     }
 
     static void AddEyes(MeshData m)
