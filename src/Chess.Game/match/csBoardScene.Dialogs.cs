@@ -61,6 +61,18 @@ public sealed partial class csBoardScene : IMatchEndView
     /// <summary>The view button: the camera moves to the other view and the choice is stored.</summary>
     public void OnViewButton() => camRig.OnClick(null);
 
+    private static readonly GUIStyle Shade = new() { boxColor = new Color(0, 0, 0, 0.45f) };
+    private static readonly GUIStyle Panel = new() { boxColor = new Color(0.11f, 0.12f, 0.15f, 0.96f) };
+    private static readonly GUIStyle Rim = new() { boxColor = new Color(0.78f, 0.64f, 0.36f, 1f) };
+    private static readonly GUIStyle Message = new()
+    {
+        fontSize = 20, wordWrap = true, alignment = TextAnchor.MiddleCenter, normal = { textColor = new Color(0.96f, 0.93f, 0.86f) },
+    };
+    private static readonly GUIStyle Answer = new()
+    {
+        fontSize = 18, alignment = TextAnchor.MiddleCenter, boxColor = new Color(0.30f, 0.32f, 0.38f, 1f), normal = { textColor = Color.white },
+    };
+
     protected override void OnGUI()
     {
         GUI.matrix = Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
@@ -72,11 +84,12 @@ public sealed partial class csBoardScene : IMatchEndView
         }
         GUI.depth = -10;
         var r = DialogRect;
-        GUI.Box(new Rect(0, 0, Screen.DesignWidth, Screen.DesignHeight), "");
-        GUI.Box(r, "");
-        GUI.Label(new Rect(r.x + 20, r.y + 18, r.width - 40, r.height - 96), d.Text(Time.time));
+        GUI.Box(new Rect(0, 0, Screen.DesignWidth, Screen.DesignHeight), "", Shade);
+        GUI.Box(new Rect(r.x - 2, r.y - 2, r.width + 4, r.height + 4), "", Rim);
+        GUI.Box(r, "", Panel);
+        GUI.Label(new Rect(r.x + 20, r.y + 14, r.width - 40, r.height - 90), d.Text(Time.time), Message);
         for (int i = 0; i < d.Buttons.Length; i++)
-            if (GUI.Button(ButtonRect(i, d.Buttons.Length), d.Buttons[i]) && dialogs.Contains(d))
+            if (GUI.Button(ButtonRect(i, d.Buttons.Length), d.Buttons[i], Answer) && dialogs.Contains(d))
                 d.Answer(i);
     }
 
