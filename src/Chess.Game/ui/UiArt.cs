@@ -102,9 +102,9 @@ public static class UiArt
     /// Adds a rounded panel of w × h world units under <paramref name="parent"/>, facing the camera (−z), with a
     /// soft shadow behind it; returns the panel's object (whose renderer gives the panel's bounds).
     /// </summary>
-    public static GameObject Panel(Transform parent, string name, Style style, float w, float h, bool shadow = true, int layer = -1)
+    public static GameObject Panel(Transform? parent, string name, Style style, float w, float h, bool shadow = true, int layer = -1)
     {
-        var go = Quad(parent, name, w, h, Picture(PanelTexture(style, w, h), "ui-" + style), layer);
+        var go = Quad(parent, name, w, h, Picture(PanelTexture(style, w, h), "ui-" + style), layer >= 0 ? layer : parent == null ? UiCameras.LayerStaticUI : -1);
         if (shadow)
         {
             float pad = ShadowPad(w, h);

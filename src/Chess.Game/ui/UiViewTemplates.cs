@@ -162,12 +162,18 @@ public class FollowMainCamera : ScriptBehaviour
     }
 }
 
-/// <summary>Gives a document view's camera the viewport of the view's area on the screen.</summary>
+/// <summary>
+/// Gives a document view's camera the viewport of the view's area on the screen and a view as tall as the area,
+/// and has the view measure itself again whenever either changes (the view may be moved or scaled after it is made).
+/// </summary>
 public class DocumentViewport : ScriptBehaviour
 {
     public Renderer? area;
 
-    protected override void LateUpdate()
+    protected override void Start() => Fit();
+    protected override void LateUpdate() => Fit();
+
+    void Fit()
     {
         var main = Camera.main;
         var cam = GetComponent<Camera>();
@@ -176,7 +182,12 @@ public class DocumentViewport : ScriptBehaviour
         var v0 = main.WorldToViewportPoint(b.min);
         var v1 = main.WorldToViewportPoint(b.max);
         var r = ScrollMath.ClampViewport(Rect.MinMaxRect(MathF.Min(v0.X, v1.X), MathF.Min(v0.Y, v1.Y), MathF.Max(v0.X, v1.X), MathF.Max(v0.Y, v1.Y)));
-        if (cam.rect != r) cam.rect = r;
+        float size = b.size.Y / 2;
+        if (cam.rect == r && MathF.Abs(cam.orthographicSize - size) < 1e-5f) return;
+        cam.rect = r;
+        cam.orthographicSize = size;
+        var view = area.transform.parent?.GetComponent<csDocumentView>();
+        view?.Recalc(view.getScrollPos());
     }
 }
 

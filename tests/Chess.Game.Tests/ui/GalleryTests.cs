@@ -21,4 +21,21 @@ public sealed class GalleryTests : UiEngineTest
         var msg = owner.dialog!.dlgMessage!.GetComponent<csQfText>()!;
         Assert.Contains("29", msg.strText);
     }
+
+}
+
+public sealed class GalleryViewsTests : UiEngineTest
+{
+    public GalleryViewsTests() : base(1280, 720, GalleryViewsScene.Number, GalleryScene.Register) { }
+
+    [Fact]
+    public void SecondPageRunsWithoutErrorsAndItsDocumentViewIsMeasured()
+    {
+        Seconds(1);
+        Assert.Empty(Errors);
+        var doc = EngineObject.FindObjectOfType<csDocumentView>()!;
+        Assert.True(doc.xySize.Y > 1);
+        var tou = EngineObject.FindObjectOfType<csSimpleTextView>()!;
+        Assert.Equal(["Agree", "Disagree"], tou.strActions);
+    }
 }
