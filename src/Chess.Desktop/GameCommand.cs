@@ -20,48 +20,22 @@ public sealed class GameCommand
 
     readonly Option<bool> Offline = new("--offline") { Description = "Play without a game server." };
     readonly Option<bool> Match = new("--match") { Description = "Open straight into a match of two players on this screen, White at the bottom." };
-    readonly Option<ServerAddress?> Server = new("--server")
-    {
-        Description = "Use the game server at HOST:PORT instead of starting a local one.",
-        HelpName = "HOST:PORT",
-        CustomParser = r =>
-        {
-            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            var address = ServerAddress.TryParse(text, out string error);
-            if (address is null) r.AddError($"--server: {error}.");
-            return address;
-        },
-    };
+    readonly Option<ServerAddress?> Server = Checked<ServerAddress?>("--server", "HOST:PORT",
+        "Use the game server at HOST:PORT instead of starting a local one.",
+        text => ServerAddress.TryParse(text, out string error) is { } address ? (address, null) : (null, error));
     readonly Option<string?> DataDir = new("--data-dir")
     {
         Description = "Folder for settings and small files (default: ~/.local/share/ladder-chess).",
         HelpName = "DIR",
     };
-    readonly Option<string?> Lang = new("--lang")
-    {
-        Description = "Language to show, for example en or ko.",
-        HelpName = "NAME",
-        CustomParser = r =>
-        {
-            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (!LanguageName.IsMatch(text)) r.AddError($"--lang: '{text}' is not a language name (letters, digits, '-' or '_').");
-            return text;
-        },
-    };
+    readonly Option<string?> Lang = Checked<string?>("--lang", "NAME", "Language to show, for example en or ko.",
+        text => LanguageName.IsMatch(text) ? (text, null) : (null, $"'{text}' is not a language name (letters, digits, '-' or '_')"));
     readonly Option<bool> Headless = new("--headless") { Description = "Run the game loop without a window." };
-    readonly Option<double?> FrameTime = new("--frame-time")
-    {
-        Description = "Make every frame last SECONDS of game time without waiting, for repeatable runs.",
-        HelpName = "SECONDS",
-        CustomParser = r =>
-        {
-            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 1)
-                return s;
-            r.AddError($"--frame-time: '{text}' is not a number of seconds above 0 and at most 1.");
-            return null;
-        },
-    };
+    readonly Option<double?> FrameTime = Checked<double?>("--frame-time", "SECONDS",
+        "Make every frame last SECONDS of game time without waiting, for repeatable runs.",
+        text => double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 1
+            ? (s, null)
+            : (null, $"'{text}' is not a number of seconds above 0 and at most 1"));
     readonly Option<string?> Screenshot = new("--screenshot")
     {
         Description = "Write the last frame to FILE as PNG before exiting.",
@@ -79,17 +53,22 @@ public sealed class GameCommand
     readonly Option<int?> Height = Positive("--height", "H", "Window height in pixels.", 16384);
     readonly Option<int?> Frames = Positive("--frames", "N", "Exit after N frames.", int.MaxValue);
 
-    static Option<int?> Positive(string name, string helpName, string description, int max) => new(name)
+    static Option<int?> Positive(string name, string helpName, string description, int max) =>
+        Checked<int?>(name, helpName, description,
+            text => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= max
+                ? (n, null)
+                : (null, $"'{text}' is not a whole number from 1 to {max}"));
+
+    /// <summary>An option whose value is checked as it is read; a refused value is a usage error naming the option.</summary>
+    static Option<T> Checked<T>(string name, string helpName, string description, Func<string, (T value, string? error)> parse) => new(name)
     {
         Description = description,
         HelpName = helpName,
         CustomParser = r =>
         {
-            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= max)
-                return n;
-            r.AddError($"{name}: '{text}' is not a whole number from 1 to {max}.");
-            return null;
+            var (value, error) = parse(r.Tokens.Count == 1 ? r.Tokens[0].Value : "");
+            if (error is not null) r.AddError($"{name}: {error}.");
+            return value;
         },
     };
 
