@@ -51,7 +51,6 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
         audioSource = gameObject.AddComponent<AudioSource>();
         board = GetComponent<csBoard>() ?? gameObject.AddComponent<csBoard>();
         board.host = this;
-        board.input.bDoubleClick = csOption.bDoubleClick;
         end = new MatchEnd(board, this);
         // Closing the application during a match gives it up (in a match against another client).
         csGame.OnQuitMatch = () => end.QuitGame(QUIT_TYPE.GIVEUP);
@@ -59,6 +58,8 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     protected override void Start()
     {
+        // The options are loaded by now, also when the match is the first scene.
+        board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
         bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
         camRig.cbViewChange = OnViewChange;
@@ -82,6 +83,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
         if (dialogs.Count == 0 && board.result is null) ProcessTouch();
         if (motions.Count > 0) csGame.SetFullFrameRate(3);
         motions.DoMotion(Time.deltaTime, this);
+        ShakeBoard();
         RunTimers();
     }
 
@@ -180,7 +182,31 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     public void PlayStartSound() => Play(assets.sndStart);
 
-    public void PlayNotYourTurn() => Play(assets.sndDeclined);
+    /// <summary>The board's "not your turn": a short shake of the board and the declined sound.</summary>
+    public void PlayNotYourTurn()
+    {
+        notYourTurnStart = Time.time;
+        Play(assets.sndDeclined);
+    }
+
+    public const float NotYourTurnTime = 0.35f;
+    private float notYourTurnStart = float.NegativeInfinity;
+
+    public bool IsNotYourTurnPlaying => Time.time - notYourTurnStart < NotYourTurnTime;
+
+    public void FinishNotYourTurn()
+    {
+        notYourTurnStart = float.NegativeInfinity;
+        ShakeBoard();
+    }
+
+    private void ShakeBoard()
+    {
+        var board3d = boardRoot.parent ?? boardRoot;
+        float t = Time.time - notYourTurnStart;
+        float dx = t < NotYourTurnTime ? 0.12f * MathF.Sin(t * 60) * (1 - t / NotYourTurnTime) : 0;
+        board3d.localPosition = new Vector3(dx, board3d.localPosition.Y, board3d.localPosition.Z);
+    }
 
     public void ShowCastlingHint()
     {

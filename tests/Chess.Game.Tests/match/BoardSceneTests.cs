@@ -185,4 +185,17 @@ public sealed class BoardSceneTests : IDisposable
         Assert.Null(csBoardScene.current);
         Assert.Null(csGame.OnQuitMatch);
     }
+
+    [Fact]
+    public void Touching_a_piece_of_the_side_not_to_move_shakes_the_board_and_selects_nothing()
+    {
+        Click("e7");
+        Assert.Equal(-1, scene.board.input.idSelected);
+        Assert.True(scene.IsNotYourTurnPlaying);
+        Frames(15);
+        Assert.False(scene.IsNotYourTurnPlaying);
+        Assert.Equal(0, GameObject.Find("Board")!.transform.localPosition.X);
+        Click("e2");
+        Assert.Equal(20, scene.board.input.idSelected);
+    }
 }
