@@ -35,18 +35,7 @@ public static class GalleryScene
     {
         UiTemplates.Register();
         csLocale.curLoc = 0;
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -20);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = ViewSize;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = UiArt.Theme(UiTheme.Backdrop);
-        cam.cullingMask = ~((1 << UiCameras.LayerScrollItem) | (1 << UiCameras.LayerOverlay));
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 100;
-        var light = new GameObject("Light").AddComponent<Light>();
-        light.transform.rotation = Quaternion.Euler(40, -30, 0);
+        Stage();
 
         var owner = new GameObject("Gallery").AddComponent<GalleryOwner>();
         Backdrop();
@@ -60,6 +49,23 @@ public static class GalleryScene
         owner.textView = BuildTextView();
         owner.input = BuildInput(owner);
         BuildButtons(owner);
+    }
+
+    /// <summary>The gallery pages' main camera (orthographic, everything but scroll items and overlays) and light.</summary>
+    public static Camera Stage()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -20);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = ViewSize;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = UiArt.Theme(UiTheme.Backdrop);
+        cam.cullingMask = ~((1 << UiCameras.LayerScrollItem) | (1 << UiCameras.LayerOverlay));
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 100;
+        new GameObject("Light").AddComponent<Light>().transform.rotation = Quaternion.Euler(40, -30, 0);
+        return cam;
     }
 
     static void Backdrop()

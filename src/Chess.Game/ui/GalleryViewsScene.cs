@@ -24,16 +24,7 @@ public static class GalleryViewsScene
     {
         UiTemplates.Register();
         csLocale.curLoc = 1;
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0, 0, -20);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = GalleryScene.ViewSize;
-        cam.backgroundColor = UiArt.Theme(UiTheme.Backdrop);
-        cam.cullingMask = ~((1 << UiCameras.LayerScrollItem) | (1 << UiCameras.LayerOverlay));
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 100;
-        new GameObject("Light").AddComponent<Light>().transform.rotation = Quaternion.Euler(40, -30, 0);
+        GalleryScene.Stage();
 
         // the terms of use through the immediate-mode GUI (it covers the upper middle of the design screen)
         var tou = new GameObject("TermsOfUse").AddComponent<csSimpleTextView>();

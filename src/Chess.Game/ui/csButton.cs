@@ -140,26 +140,27 @@ public class csButton : csMobileHelper, IPressTarget
     /// <summary>A text button from "UI/txtButton" at <paramref name="pos"/> (relative to the anchor when given).</summary>
     public static GameObject Create(int buttonID, string strText, csMobileHelper? handler, Vector3 pos, GameObject? anchor)
     {
-        var go = Instantiate(UiTemplates.Load("UI/txtButton"), pos + (anchor != null ? anchor.transform.position : Vector3.Zero),
-            Quaternion.Euler(23, 0, 0));
-        var b = go.GetComponent<csButton>()!;
-        b.buttonID = buttonID;
+        var (go, b) = Make("UI/txtButton", 23, buttonID, handler, pos, anchor);
         b.strText = strText;
-        b.handler = handler;
         return go;
     }
 
     /// <summary>A picture button from "UI/imgButton"; the material goes on its child "cube".</summary>
     public static GameObject Create(int buttonID, Material mat, csMobileHelper? handler, Vector3 pos, GameObject? anchor)
     {
-        var go = Instantiate(UiTemplates.Load("UI/imgButton"), pos + (anchor != null ? anchor.transform.position : Vector3.Zero),
-            Quaternion.Euler(10, 0, 0));
-        var b = go.GetComponent<csButton>()!;
-        b.buttonID = buttonID;
-        b.handler = handler;
+        var (go, _) = Make("UI/imgButton", 10, buttonID, handler, pos, anchor);
         var cube = go.transform.Find("cube")?.GetComponent<Renderer>();
         if (cube != null) cube.sharedMaterial = mat;
         return go;
+    }
+
+    static (GameObject, csButton) Make(string template, float tilt, int buttonID, csMobileHelper? handler, Vector3 pos, GameObject? anchor)
+    {
+        var go = Instantiate(UiTemplates.Load(template), pos + (anchor != null ? anchor.transform.position : Vector3.Zero), Quaternion.Euler(tilt, 0, 0));
+        var b = go.GetComponent<csButton>()!;
+        b.buttonID = buttonID;
+        b.handler = handler;
+        return (go, b);
     }
 
     /// <summary>Fits a label to the face's width (through the main camera) when the holder is a text mesh.</summary>
