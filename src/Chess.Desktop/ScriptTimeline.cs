@@ -103,13 +103,9 @@ public sealed class ScriptTimeline(IReadOnlyList<ScriptAction> actions, Func<Squ
     }
 
     /// <summary>
-    /// A design-screen point (origin top-left, as a screenshot is read) as a pointer position in the engine's
-    /// convention: window pixels with the origin at the bottom left.
+    /// A pointer position in the engine's convention (window pixels, origin at the bottom left) as a point of the
+    /// design screen (origin top-left, as a screenshot is read): the inverse of the engine's injection.
     /// </summary>
-    public static Vector2 ToPointer(Vector2 design, float screenWidth, float screenHeight) =>
-        new(design.X / InputScript.DesignWidth * screenWidth, (1 - design.Y / InputScript.DesignHeight) * screenHeight);
-
-    /// <summary>The inverse of <see cref="ToPointer"/>.</summary>
     public static Vector2 ToDesign(Vector2 pointer, float screenWidth, float screenHeight) =>
         new(pointer.X / screenWidth * InputScript.DesignWidth, (1 - pointer.Y / screenHeight) * InputScript.DesignHeight);
 }

@@ -49,6 +49,8 @@ public static class Startup
         }
         var player = new ScriptPlayer(script);
         if (script.Count > 0) player.Attach();
+        // A picture left from an earlier run must not pass for this run's.
+        DateTime? before = options.Screenshot is { } old && File.Exists(old) ? File.GetLastWriteTimeUtc(old) : null;
 
         int code = Engine.Engine.Run(backend, new EngineOptions
         {
@@ -62,7 +64,7 @@ public static class Startup
             ScreenshotPath = options.Screenshot,
         });
         if (player.Failure is { } failure) error.WriteLine($"chess: {failure}");
-        if (options.Screenshot is { } shot && !File.Exists(shot))
+        if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) == before))
             return Fail(error, $"no screenshot was written to {shot}");
         return code;
     }

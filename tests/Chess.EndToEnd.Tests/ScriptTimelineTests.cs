@@ -67,10 +67,6 @@ public class ScriptTimelineTests
     [InlineData(0, 0, 800, 480, 0, 480)]
     [InlineData(800, 480, 800, 480, 800, 0)]
     [InlineData(400, 120, 1200, 720, 600, 540)]
-    public void DesignPointsBecomeBottomLeftWindowPixels(float x, float y, float w, float h, float px, float py)
-    {
-        var pointer = ScriptTimeline.ToPointer(new Vector2(x, y), w, h);
-        Assert.Equal(new Vector2(px, py), pointer);
-        Assert.Equal(new Vector2(x, y), ScriptTimeline.ToDesign(pointer, w, h));
-    }
+    public void BottomLeftWindowPixelsBecomeDesignPoints(float x, float y, float w, float h, float px, float py) =>
+        Assert.Equal(new Vector2(x, y), ScriptTimeline.ToDesign(new Vector2(px, py), w, h));
 }

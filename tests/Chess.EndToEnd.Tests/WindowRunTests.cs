@@ -1,0 +1,44 @@
+using Chess.Engine;
+
+namespace Chess.EndToEnd.Tests;
+
+/// <summary>The game in a real window (under Xvfb, as <c>./chess test</c> provides), looked at through its screenshots.</summary>
+public class WindowRunTests
+{
+    static Texture2D Picture(string path)
+    {
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.LoadImage(File.ReadAllBytes(path)), "the screenshot is a PNG");
+        return tex;
+    }
+
+    [Fact]
+    public void TheChessSetSceneIsDrawnAndItsScreenshotWritten()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under Xvfb (./chess test)");
+        using var dir = new GameProcess.TempFolder();
+        string shot = dir.File("shot.png");
+        File.WriteAllText(dir.File("script.txt"), "0.5 key V\n3 screenshot " + dir.File("top.png") + "\n3.1 quit\n");
+        var side = GameProcess.Run(["--offline", "--scene", "chess-set", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
+            "--frames", "30", "--screenshot", shot]);
+        Assert.True(side.ExitCode == 0, side.Error);
+        var pic = Picture(shot);
+        Assert.Equal((600, 360), (pic.width, pic.height));
+        // Pixel rows run up from the bottom. The screen's centre shows the board's wood, warm and bright; the top right
+        // corner the dark room behind the board.
+        var centre = pic.GetPixel(300, 180);
+        Assert.True(centre.r > centre.b + 0.15f && centre.r > 0.3f, $"centre {centre}");
+        var corner = pic.GetPixel(595, 355);
+        Assert.True(corner.r < 0.2f && corner.g < 0.2f && corner.b < 0.2f, $"corner {corner}");
+
+        // From above, the middle of the board is all squares, and the men stand in two bands at the top and bottom.
+        var top = GameProcess.Run(["--offline", "--scene", "chess-set", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
+            "--input-script", dir.File("script.txt")]);
+        Assert.True(top.ExitCode == 0, top.Error);
+        var above = Picture(dir.File("top.png"));
+        int Dark(int y) => Enumerable.Range(150, 300).Count(x => above.GetPixel(x, y) is var c && c.r < 0.25f && c.g < 0.2f);
+        // Rank 8 (near the top of the screen) holds the ebony men; rank 1 none of them.
+        Assert.True(Dark(360 - 30) > 40, $"ebony on rank 8: {Dark(330)}");
+        Assert.True(Dark(30) < 10, $"ebony on rank 1: {Dark(30)}");
+    }
+}
