@@ -32,7 +32,7 @@ public class OfflineMatchScriptTests
     {
         string[] moves = ["e2e4", "a7a6", "e4e5", "d7d5", "e5d6", "a6a5", "g1f3", "a5a4", "f1c4", "a4a3", "e1g1", "a3b2", "d6c7", "b8c6", "c7d8"];
         // The promotion dialog's fourth button is the knight.
-        var log = Run(Moves(moves) + "\n16.5 click 550 310\n17.5 quit\n");
+        var log = Run(Moves(moves) + "\n16.5 click 451 317\n17.5 quit\n");
         Assert.Contains("half-move 5: White pawn to d6", log);
         Assert.Contains("half-move 11: White king to g1", log);
         Assert.Contains("dialog DLG_PROMOTION: Choose Promotion [Queen | Rook | Bishop | Knight]", log);

@@ -3,6 +3,7 @@ using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Input;
 using Chess.Game.Shell;
+using Chess.Game.UI;
 
 namespace Chess.Game.Match;
 
@@ -33,13 +34,14 @@ public static class BoardScene
         // The names of the board and of its camera are the ones input scripts look for (square e2).
         var pivot = new GameObject(BoardSceneLook.RigName);
         pivot.transform.localPosition = new Vector3(0, BoardSceneLook.RigHeight, 0);
-        var camGo = new GameObject(BoardSceneLook.CameraName) { tag = "MainCamera" };
+        var camGo = new GameObject(BoardSceneLook.CameraName);
         camGo.transform.SetParent(pivot.transform, false);
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.1f, 0.1f, 0.12f);
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 200;
+        cam.cullingMask = ~(1 << UiCameras.LayerStaticUI);
         var rig = camGo.AddComponent<csCamera>();
         // Start in the side view: the board scene moves the camera to its wanted view before the first frame.
         camGo.transform.localPosition = rig.rig.SidePosition;
@@ -76,7 +78,20 @@ public static class BoardScene
         squares.transform.localScale = new Vector3(s);
         squares.transform.localPosition = new Vector3(0, BoardLayout.SurfaceY - BoardGeometry.PieceHeight * s, 0);
 
+        // The interface camera looks at the dialogs, far from the table; the toolkit's buttons ask the main camera.
+        var uiGo = new GameObject("UICamera") { tag = "MainCamera" };
+        uiGo.transform.position = csBoardScene.DialogPlace + new Vector3(0, 0, -20);
+        var uiCam = uiGo.AddComponent<Camera>();
+        uiCam.orthographic = true;
+        uiCam.orthographicSize = 7;
+        uiCam.clearFlags = CameraClearFlags.Depth;
+        uiCam.cullingMask = 1 << UiCameras.LayerStaticUI;
+        uiCam.depth = 5;
+        uiCam.nearClipPlane = 0.1f;
+        uiCam.farClipPlane = 100;
+
         var sceneComponent = scene.AddComponent<csBoardScene>();
+        sceneComponent.uiCam = uiCam;
         sceneComponent.viewCam = cam;
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Shell;
+using Chess.Game.UI;
 
 namespace Chess.Game.Match;
 
@@ -10,6 +11,9 @@ public sealed partial class csBoardScene : IMatchEndView
     /// <summary>An open dialog of the board scene.</summary>
     public sealed class BoardDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer, float opened)
     {
+        /// <summary>The toolkit's dialog that shows it and takes the clicks.</summary>
+        public csDialog? View { get; set; }
+
         public DLG_TYPE Type { get; } = type;
         public string Message { get; } = message;
         public string[] Buttons { get; } = buttons;
@@ -47,13 +51,6 @@ public sealed partial class csBoardScene : IMatchEndView
         if (TopDialog is { } d) d.Answer(button);
     }
 
-    private void RunDialogCountdowns()
-    {
-        float now = Time.time;
-        foreach (var d in dialogs.ToArray())
-            if (d.Countdown > 0 && now - d.Opened >= d.Countdown && dialogs.Contains(d)) d.Answer(-1);
-    }
-
     /// <summary>The board's own buttons on the design screen: back (leave or restart) and the change of view.</summary>
     public static Rect BackButtonRect => new(10, 10, 90, 40);
     public static Rect ViewButtonRect => new(110, 10, 90, 40);
@@ -61,36 +58,31 @@ public sealed partial class csBoardScene : IMatchEndView
     /// <summary>The view button: the camera moves to the other view and the choice is stored.</summary>
     public void OnViewButton() => camRig.OnClick(null);
 
-    private static readonly GUIStyle Shade = new() { boxColor = new Color(0, 0, 0, 0.45f) };
-    private static readonly GUIStyle Panel = new() { boxColor = new Color(0.11f, 0.12f, 0.15f, 0.96f) };
-    private static readonly GUIStyle Rim = new() { boxColor = new Color(0.78f, 0.64f, 0.36f, 1f) };
-    private static readonly GUIStyle Message = new()
-    {
-        fontSize = 20, wordWrap = true, alignment = TextAnchor.MiddleCenter, normal = { textColor = new Color(0.96f, 0.93f, 0.86f) },
-    };
-    private static readonly GUIStyle Answer = new()
-    {
-        fontSize = 18, alignment = TextAnchor.MiddleCenter, boxColor = new Color(0.30f, 0.32f, 0.38f, 1f), normal = { textColor = Color.white },
-    };
-
     protected override void OnGUI()
     {
+        if (TopDialog is not null) return;
         GUI.matrix = Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
-        if (TopDialog is not { } d)
-        {
-            if (GUI.Button(BackButtonRect, csText.get(csText.Type.DLG_EXIT))) OnBack();
-            if (GUI.Button(ViewButtonRect, camRig.bWantTopView ? "3D" : "2D")) OnViewButton();
-            return;
-        }
-        GUI.depth = -10;
-        var r = DialogRect;
-        GUI.Box(new Rect(0, 0, Screen.DesignWidth, Screen.DesignHeight), "", Shade);
-        GUI.Box(new Rect(r.x - 2, r.y - 2, r.width + 4, r.height + 4), "", Rim);
-        GUI.Box(r, "", Panel);
-        GUI.Label(new Rect(r.x + 20, r.y + 14, r.width - 40, r.height - 90), d.Text(Time.time), Message);
-        for (int i = 0; i < d.Buttons.Length; i++)
-            if (GUI.Button(ButtonRect(i, d.Buttons.Length), d.Buttons[i], Answer) && dialogs.Contains(d))
-                d.Answer(i);
+        if (GUI.Button(BackButtonRect, csText.get(csText.Type.DLG_EXIT))) OnBack();
+        if (GUI.Button(ViewButtonRect, camRig.bWantTopView ? "3D" : "2D")) OnViewButton();
+    }
+
+    /// <summary>Where the dialogs stand: in front of the interface camera, newer ones nearer.</summary>
+    public static readonly Vector3 DialogPlace = new(0, -200, 0);
+
+    /// <summary>A dialog's answer: the button number, or −1 when its countdown ran out. The match closes it.</summary>
+    public override bool OnDlgReturn(csDialog dialog)
+    {
+        var d = dialogs.FirstOrDefault(x => x.View == dialog);
+        d?.Answer(dialog.nResult);
+        return false;
+    }
+
+    /// <summary>Where the centre of button <paramref name="i"/> of the top dialog is on the design screen, for scripts and tests.</summary>
+    public Vector2? DialogButtonOnDesign(int i)
+    {
+        if (TopDialog?.View is not { } v || uiCam is null || i < 0 || i >= v.buttons.Length || v.buttons[i] is not { } b) return null;
+        var s = uiCam.WorldToScreenPoint(b.transform.position);
+        return new Vector2(s.X * Screen.DesignWidth / Screen.width, (Screen.height - s.Y) * Screen.DesignHeight / Screen.height);
     }
 
     // ---- the controller's dialogs and results ----
@@ -115,11 +107,22 @@ public sealed partial class csBoardScene : IMatchEndView
     {
         var d = new BoardDialog(type, message, buttons, countdown, answer, Time.time);
         dialogs.Add(d);
+        var pos = DialogPlace + new Vector3(0, 0, -0.5f * dialogs.Count);
+        object?[] texts = [message, .. buttons];
+        d.View = csDialog.Create((int)type, texts, this, pos, false, countdown).GetComponent<csDialog>();
+        if (buttons.Length > 0)
+            Log("dialog buttons at " + string.Join(" ", Enumerable.Range(0, buttons.Length)
+                .Select(i => DialogButtonOnDesign(i) is { } p ? $"{p.X:0},{p.Y:0}" : "?")));
         Log($"dialog {type}: {message.Replace('\n', ' ')} [{string.Join(" | ", buttons)}]");
         return d;
     }
 
-    void IMatchEndView.CloseDialog(object handle) => dialogs.Remove((BoardDialog)handle);
+    void IMatchEndView.CloseDialog(object handle)
+    {
+        var d = (BoardDialog)handle;
+        dialogs.Remove(d);
+        if (d.View is { } v && IsAlive(v)) Destroy(v.gameObject);
+    }
 
     int IMatchEndView.GameRID { get => csGame.nGameRID; set => csGame.nGameRID = value; }
 

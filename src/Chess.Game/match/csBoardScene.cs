@@ -6,6 +6,7 @@ using Chess.Game.Assets;
 using Chess.Game.Input;
 using Chess.Game.Screens;
 using Chess.Game.Shell;
+using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
 
 namespace Chess.Game.Match;
@@ -15,7 +16,7 @@ namespace Chess.Game.Match;
 /// marks, animates the moves, reads the pointer, runs the clocks and shows the match's dialogs and results.
 /// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
 /// </summary>
-public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionTarget
+public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTarget
 {
     public const int LAYER_BOARD = 4, LAYER_UI = 8;
     public const int BUTTON_BACK = 999, BUTTON_VIEW = 998;
@@ -58,6 +59,7 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     protected override void Start()
     {
+        base.Start();
         // The options are loaded by now, also when the match is the first scene.
         board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
@@ -78,7 +80,6 @@ public sealed partial class csBoardScene : ScriptBehaviour, IMatchHost, IMotionT
 
     protected override void Update()
     {
-        RunDialogCountdowns();
         // Dialogs are modal; a finished match takes no more moves.
         if (dialogs.Count == 0 && board.result is null) ProcessTouch();
         if (motions.Count > 0) csGame.SetFullFrameRate(3);
