@@ -34,7 +34,9 @@ public static class GalleryScene
     public static void Build()
     {
         UiTemplates.Register();
+        // this page is in Korean whatever the user's language (a downloaded translation would otherwise win)
         csLocale.curLoc = 0;
+        csLocale.orgLanguage = "Korean";
         Stage();
 
         var owner = new GameObject("Gallery").AddComponent<GalleryOwner>();

@@ -24,6 +24,7 @@ public static class GalleryViewsScene
     {
         UiTemplates.Register();
         csLocale.curLoc = 1;
+        csLocale.orgLanguage = "English";
         GalleryScene.Stage();
 
         // the terms of use through the immediate-mode GUI (it covers the upper middle of the design screen)

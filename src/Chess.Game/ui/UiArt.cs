@@ -9,7 +9,7 @@ namespace Chess.Game.UI;
 /// </summary>
 public static class UiArt
 {
-    public enum Style { Panel, Face, Accent, Tips, Banner, Line, Paper, Thumb, Field, Backdrop }
+    public enum Style { Panel, Face, Accent, Tips, Banner, Line, Paper, Thumb, Field, Backdrop, FaceHover }
 
     static readonly Dictionary<(Style, int, int), Texture2D> cache = new();
     static readonly Dictionary<(int, int), Texture2D> shadows = new();
@@ -25,6 +25,7 @@ public static class UiArt
         Style.Line => (new Color(0.19f, 0.23f, 0.30f, 1), new Color(0.16f, 0.19f, 0.25f, 1), new Color(0.26f, 0.30f, 0.38f, 1)),
         Style.Paper => (new Color(0.97f, 0.95f, 0.91f, 1), new Color(0.93f, 0.91f, 0.86f, 1), new Color(0.80f, 0.76f, 0.68f, 1)),
         Style.Thumb => (C(UiTheme.Accent), C(UiTheme.AccentDim), C(UiTheme.Accent)),
+        Style.FaceHover => (new Color(0.36f, 0.44f, 0.57f, 1), new Color(0.25f, 0.31f, 0.41f, 1), C(UiTheme.AccentDim)),
         Style.Backdrop => (new Color(0.085f, 0.10f, 0.13f, 1), new Color(0.07f, 0.08f, 0.105f, 1), new Color(0.14f, 0.16f, 0.2f, 1)),
         Style.Field => (new Color(0.07f, 0.08f, 0.11f, 1), new Color(0.09f, 0.11f, 0.14f, 1), C(UiTheme.Accent)),
         _ => (new Color(0.15f, 0.18f, 0.23f, 0.97f), C(UiTheme.Panel), C(UiTheme.PanelEdge)),

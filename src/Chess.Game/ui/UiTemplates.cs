@@ -204,12 +204,12 @@ public static class UiTemplates
     }
 }
 
-/// <summary>The look of a text button: the face turns to the accent while pressed and dims while locked.</summary>
+/// <summary>The look of a text button: the face lightens under the pointer, turns to the accent while pressed and dims while locked.</summary>
 public class ButtonLook : ScriptBehaviour
 {
     csButton? button;
     MeshRenderer? face;
-    Material? normal, pressed, locked;
+    Material? normal, pressed, locked, hover;
     int state = -1;
 
     protected override void Start()
@@ -218,17 +218,26 @@ public class ButtonLook : ScriptBehaviour
         face = transform.Find("PANNEL")?.GetComponent<MeshRenderer>();
         if (face?.sharedMaterial == null) return;
         normal = face.sharedMaterial;
-        pressed = new Material(Shader.Unlit) { mainTexture = UiArt.PanelTexture(UiArt.Style.Accent, UiTemplates.ButtonWidth, UiTemplates.ButtonHeight), color = Color.white };
+        pressed = new Material(Shader.Unlit) { mainTexture = UiArt.PanelTexture(UiArt.Style.Accent, UiTemplates.ButtonWidth, UiTemplates.ButtonHeight), color = Color.white, renderQueue = UiArt.Queue };
         locked = new Material(normal) { color = new Color(0.6f, 0.6f, 0.6f, 0.8f) };
+        hover = new Material(Shader.Unlit) { mainTexture = UiArt.PanelTexture(UiArt.Style.FaceHover, UiTemplates.ButtonWidth, UiTemplates.ButtonHeight), color = Color.white, renderQueue = UiArt.Queue };
+    }
+
+    bool Hovered()
+    {
+        if (button?.myCam is not { } cam || csSimpleButton.block) return false;
+        var p = UiInput.Pointer().position;
+        if (!Physics.Raycast(cam.ScreenPointToRay(p), out var hit, float.PositiveInfinity, 1 << gameObject.layer)) return false;
+        return hit.collider == GetComponent<Collider>();
     }
 
     protected override void LateUpdate()
     {
         if (button == null || face == null || normal == null) return;
-        int s = button.bLocked ? 2 : button.bPushed ? 1 : 0;
+        int s = button.bLocked ? 2 : button.bPushed ? 1 : Hovered() ? 3 : 0;
         if (s == state) return;
         state = s;
-        face.sharedMaterial = s switch { 1 => pressed, 2 => locked, _ => normal };
+        face.sharedMaterial = s switch { 1 => pressed, 2 => locked, 3 => hover, _ => normal };
         var label = button.text?.GetComponent<csQfText>();
         label?.SetColor(UiArt.Theme(s == 1 ? UiTheme.TextOnAccent : s == 2 ? UiTheme.TextDim : UiTheme.Text));
     }

@@ -76,8 +76,33 @@ public class csQfText : ScriptBehaviour
         float width = maxWidth > 0 ? maxWidth : wrapWidth;
         if (maxHeight > 0 && Fonts.Measure(strText, size, width).Y > maxHeight)
             size = Fonts.FitFontSize(strText, size, width > 0 ? width : float.MaxValue, maxHeight);
-        sft.fontSize = Math.Max(1, (int)MathF.Round(size));
-        sft.text = width > 0 ? string.Join("\n", Fonts.Wrap(strText, sft.fontSize, width)) : strText;
+        shownSize = size;
+        // The glyphs are drawn at about twice the size they take on the screen rather than at their full text-pixel
+        // size, so that they are not shrunk many times over (which frays them); the world size stays the same.
+        int render = Math.Max(6, (int)MathF.Round(size * RenderScale()));
+        renderRatio = render / size;
+        sft.fontSize = render;
+        sft.characterSize = fontScale * 100 / renderRatio;
+        sft.text = width > 0 ? string.Join("\n", Fonts.Wrap(strText, render, width * renderRatio)) : strText;
+    }
+
+    /// <summary>The type size in text pixels after fitting.</summary>
+    public float shownSize { get; private set; }
+    /// <summary>Drawn glyph pixels per text pixel.</summary>
+    float renderRatio = 1;
+
+    /// <summary>Glyph pixels to draw per text pixel: twice the screen pixels a text pixel covers in the camera that shows this text.</summary>
+    float RenderScale()
+    {
+        Camera? cam = null;
+        int bit = 1 << gameObject.layer;
+        foreach (var c in Camera.allCameras)
+            if ((c.cullingMask & bit) != 0 && (cam == null || c.depth >= cam.depth)) cam = c;
+        if (cam == null) return 1;
+        var a = cam.WorldToScreenPoint(transform.position);
+        var b = cam.WorldToScreenPoint(transform.position + transform.TransformVector(new Vector3(fontScale, 0, 0)));
+        float s = MathF.Abs(b.X - a.X);
+        return s > 0 && float.IsFinite(s) ? Math.Clamp(2 * s, 0.1f, 1f) : 1;
     }
 
     public void SetColor(Color c) { if (sft != null) sft.color = c; }
@@ -116,7 +141,7 @@ public class csQfText : ScriptBehaviour
     }
 
     /// <summary>The rendered text's width in text pixels.</summary>
-    public float GetPixelWidth() => sft == null ? 0 : Fonts.Measure(sft.text, sft.fontSize).X;
+    public float GetPixelWidth() => sft == null ? 0 : Fonts.Measure(sft.text, sft.fontSize).X / renderRatio;
 
     /// <summary>Wraps at a width of <paramref name="pixelWidth"/> screen pixels.</summary>
     public void SetWordWrap(int pixelWidth)
@@ -137,7 +162,7 @@ public class csQfText : ScriptBehaviour
     public Bounds GetBounds()
     {
         if (sft == null || string.IsNullOrEmpty(sft.text)) return new Bounds(transform.position, Vector3.Zero);
-        var px = Fonts.Measure(sft.text, sft.fontSize);
+        var px = Fonts.Measure(sft.text, sft.fontSize) / renderRatio;
         var local = new Vector3(px.X * fontScale, px.Y * fontScale, 0);
         var offset = AnchorOffset(sft.anchor, local);
         var m = transform.localToWorldMatrix;

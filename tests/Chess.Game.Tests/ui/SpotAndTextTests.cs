@@ -65,10 +65,11 @@ public sealed class SpotAndTextTests : UiEngineTest
         Assert.Equal(line, qf.sft!.text);
         qf.UpdateText(line, 400, 0);
         Assert.True(qf.sft.text.Split('\n').Length > 5);
-        Assert.All(qf.sft.text.Split('\n'), l => Assert.True(Fonts.Measure(l, 60).X <= 400.5f));
+        Assert.All(qf.sft.text.Split('\n'), l => Assert.True(Fonts.Measure(l, 60).X <= 401f));
+        Assert.InRange(qf.GetPixelWidth(), 300, 401);
         qf.UpdateText(line, 400, 300);
-        Assert.True(qf.sft.fontSize < 60);
-        Assert.True(Fonts.Measure(qf.sft.text, qf.sft.fontSize).Y <= 300.5f);
+        Assert.True(qf.shownSize < 60);
+        Assert.True(Fonts.Measure(qf.sft.text, qf.shownSize).Y <= 301f);
     }
 
     [Fact]
