@@ -466,6 +466,15 @@ public sealed class WindowInputTests : IDisposable
         Sync();
     }
 
+    [WindowFact]
+    public void TheClipboardKeepsHangul()
+    {
+        var window = WindowTests.SharedWindow.Real.Value;
+        window.ClipboardText = "래더 체스 ♞";
+        Assert.Equal("래더 체스 ♞", window.ClipboardText);
+        Assert.Equal("래더 체스 ♞", Clipboard.text);
+    }
+
     [WindowFact(NeedsXTest = true)]
     public void PointerClicksKeysAndTextArriveAndEscapeKeepsTheWindowOpen()
     {
