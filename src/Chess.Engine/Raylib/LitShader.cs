@@ -60,14 +60,18 @@ public sealed class LitShader : IDisposable
         uniform float shadowStrength;
         out vec4 finalColor;
 
-        // 1 in full light, down to 1 - shadowStrength in the light's shadow; 3×3 filtered.
+        uniform float shadowNormalOffset;
+
+        // 1 in full light, down to 1 - shadowStrength in the light's shadow; 3×3 filtered. The map holds
+        // the far sides of the casters, and the point looked up moves a little along its normal, so that
+        // lit surfaces do not shadow themselves.
         float lightVisibility(vec3 n, vec3 l)
         {
             if (shadowStrength <= 0.0) return 1.0;
-            vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
+            vec4 p = lightViewProjection * vec4(fragPosition + n * shadowNormalOffset, 1.0);
             vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            float bias = mix(0.0015, 0.0006, clamp(dot(n, l), 0.0, 1.0));
+            float bias = 0.0004;
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
@@ -86,8 +90,11 @@ public sealed class LitShader : IDisposable
             vec3 l = normalize(-lightDirection);
             float ndl = dot(n, l);
             float wrapped = ndl * 0.5 + 0.5;
-            float visibility = lightVisibility(n, l);
-            float diffuse = wrapped * wrapped * visibility;
+            // Shadow takes away the direct part of the light (what lies above the wrapped light at the
+            // terminator); surfaces turned from the light keep their soft wrap-around light.
+            float visibility = ndl > 0.0 ? lightVisibility(n, l) : 1.0;
+            float diffuse = wrapped * wrapped;
+            diffuse = min(diffuse, 0.25) + max(diffuse - 0.25, 0.0) * visibility;
             float sky = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(0.55, 1.15, sky);
             vec3 h = normalize(l + v);
@@ -103,7 +110,7 @@ public sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
     readonly int _texST, _lightDirection, _lightColor, _ambientColor, _viewPosition, _specular, _shininess, _unlit;
-    readonly int _shadowMap, _lightViewProjection, _shadowStrength;
+    readonly int _shadowMap, _lightViewProjection, _shadowStrength, _shadowNormalOffset;
 
     LitShader(Shader shader)
     {
@@ -119,6 +126,7 @@ public sealed class LitShader : IDisposable
         _shadowMap = RL.GetShaderLocation(shader, "shadowMap");
         _lightViewProjection = RL.GetShaderLocation(shader, "lightViewProjection");
         _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
+        _shadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
         SetShadow(null, 0);
         SetSurface(Vector4.One with { Z = 0, W = 0 }, 0.25f, 32f, false);
         SetLight(Vector3.Normalize(new Vector3(-0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.35f));
@@ -140,11 +148,15 @@ public sealed class LitShader : IDisposable
         RL.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Shadows from a shadow map bound at <see cref="ShadowMap.TextureSlot"/>, or none (strength 0).</summary>
-    public void SetShadow(Matrix4x4? lightViewProjection, float strength)
+    /// <summary>
+    /// Shadows from a shadow map bound at <see cref="ShadowMap.TextureSlot"/>, or none (strength 0);
+    /// <paramref name="normalOffset"/> is about one and a half of the map's texels in world units.
+    /// </summary>
+    public void SetShadow(Matrix4x4? lightViewProjection, float strength, float normalOffset = 0)
     {
         RL.SetShaderValue(Shader, _shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
         RL.SetShaderValue(Shader, _shadowStrength, lightViewProjection is null ? 0f : Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(Shader, _shadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
         if (lightViewProjection is { } m) RL.SetShaderValueMatrix(Shader, _lightViewProjection, GlSpace.ToRaylib(m));
     }
 

@@ -17,7 +17,7 @@ using Raylib_cs;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    const float DefaultSpecular = 0.25f, DefaultShininess = 32f, ShadowStrength = 0.55f;
+    const float DefaultSpecular = 0.25f, DefaultShininess = 32f, ShadowStrength = 0.8f;
 
     readonly GpuCache _cache = new();
     readonly LitShader _lit;
@@ -32,8 +32,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, over all cameras (for diagnostics and tests).</summary>
     public int MeshesDrawn { get; private set; }
 
-    public RaylibRenderer(LitShader lit, ShadowMap? shadow, RaylibFonts fonts)
+    readonly EdgeSmoothing? _smoothing;
+    /// <summary>True when the 3D picture goes through the edge-smoothing filter (the window has no multisampling).</summary>
+    public bool SmoothsEdges => _smoothing is not null;
+
+    public RaylibRenderer(LitShader lit, ShadowMap? shadow, RaylibFonts fonts, EdgeSmoothing? smoothing = null)
     {
+        _smoothing = smoothing;
         _lit = lit;
         _shadow = shadow;
         _fonts = fonts;
@@ -79,13 +84,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Matrix4x4? lightMatrix = sun is not null ? DrawShadowMap(frame, lightDir) : null;
 
+        _smoothing?.Begin(renderWidth, renderHeight);
         foreach (var camera in frame.Cameras)
         {
             if (!EngineObject.IsAlive(camera)) continue;
             DrawCamera(frame, camera, renderWidth, renderHeight, lightMatrix);
         }
-
-        RaylibWindow.RestoreScreenSpace();
+        if (_smoothing is not null) _smoothing.End();
+        else RaylibWindow.RestoreScreenSpace();
         DrawGui(frame.Gui);
         RL.BeginBlendMode(BlendMode.Alpha);
         RL.EndBlendMode();
@@ -219,7 +225,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             : m.HasProperty("_Glossiness") ? 0.05f + 0.6f * Math.Clamp(m.GetFloat("_Glossiness"), 0, 1) : DefaultSpecular;
         float shininess = m.HasProperty("_Shininess") ? m.GetFloat("_Shininess") : DefaultShininess;
         _lit.SetSurface(new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess, !m.shader.lit);
-        _lit.SetShadow(lightMatrix is not null && mr.receiveShadows && m.shader.lit ? lightMatrix : null, ShadowStrength);
+        _lit.SetShadow(lightMatrix is not null && mr.receiveShadows && m.shader.lit ? lightMatrix : null, ShadowStrength,
+            _shadow is null ? 0 : _shadow.TexelSize * 1.5f);
         switch (m.shader.blend)
         {
             case E.BlendMode.Additive when m.isTransparent: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
@@ -446,6 +453,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _cache.Dispose();
+        _smoothing?.Dispose();
         if (_softDot.Id != 0) RL.UnloadTexture(_softDot);
         // The materials share the shaders and textures they point at; only their map arrays are theirs.
         RL.MemFree(_material.Maps);

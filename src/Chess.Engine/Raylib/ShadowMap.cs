@@ -85,6 +85,7 @@ public sealed unsafe class ShadowMap : IDisposable
     public void Begin(Vector3 direction, Vector3 centre, float radius)
     {
         LightViewProjection = LightMatrix(direction, centre, radius);
+        TexelSize = 2 * radius / Size;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -92,15 +93,20 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(LightViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // Under the light's unmirrored view the turned-over triangles of the GPU meshes show their
+        // back faces as OpenGL's front ones, so culling keeps the casters' far sides: lit surfaces
+        // then lie well in front of what the map holds.
+        Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>World size of one texel of the map for the sphere last begun.</summary>
+    public float TexelSize { get; private set; }
 
     /// <summary>Back to the screen; the caller sets its viewport again.</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Binds the map for the lit shader.</summary>

@@ -70,8 +70,8 @@ public static class ChessSetResources
         go.AddComponent<MeshFilter>().sharedMesh = PieceMesh(kind);
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = Finish(white);
-        // The men cast shadows on the board; on their own curved faces the shadow map only speckles them.
-        renderer.castShadows = true;
+        // The men cast shadows on the board and on each other.
+        renderer.castShadows = renderer.receiveShadows = true;
         return go;
     }
 

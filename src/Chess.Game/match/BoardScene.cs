@@ -67,7 +67,9 @@ public static class BoardScene
         // (−3.5, ·, −3.5), the pieces' height 0.3 on the model's surface.
         var boardGo = new GameObject(BoardSceneLook.BoardName) { layer = csBoardScene.LAYER_BOARD };
         boardGo.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(ChessSetResources.BoardMeshPath);
-        boardGo.AddComponent<MeshRenderer>().sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
+        var boardRenderer = boardGo.AddComponent<MeshRenderer>();
+        boardRenderer.sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
+        boardRenderer.receiveShadows = true;
         // The whole playing area takes touches, to the outer edges of the outer squares.
         var box = boardGo.AddComponent<BoxCollider>();
         box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);

@@ -142,6 +142,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void SlantedEdgesAreSmoothed()
+    {
+        // By the window's multisampling where it has some, else by the edge filter.
+        Assert.True(EdgeSmoothing.MultisampleBlends() || _backend.Renderer!.SmoothsEdges);
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        AddCube(Vector3.Zero, Color.red, 2, lit: false).transform.rotation = Quaternion.Euler(0, 0, 20);
+        var shot = Frames();
+        int blended = 0;
+        for (int y = 20; y < H - 20; y++) for (int x = 20; x < W - 20; x++)
+            if (shot[x, y] is var c && c.R is > 40 and < 200 && c.B is > 40 and < 200) blended++;
+        Assert.True(blended > 40, $"only {blended} pixels blend red and blue along the edges");
+    }
+
+    [WindowFact]
     public void BackFacesAreCulledAndFrontFacesDrawn()
     {
         AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
