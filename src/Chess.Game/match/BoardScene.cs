@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Input;
@@ -94,6 +95,20 @@ public static class BoardScene
 
         var sceneComponent = scene.AddComponent<csBoardScene>();
         sceneComponent.uiCam = uiCam;
+        // The board's buttons in the top-left corner: leave (or restart), and the change of view.
+        var buttons = new GameObject("_UI") { layer = UiCameras.LayerStaticUI };
+        buttons.transform.position = csBoardScene.DialogPlace + new Vector3(0, 0, 2);
+        var back = csButton.Create(csBoardScene.BUTTON_BACK, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
+        back.transform.SetParent(buttons.transform, true);
+        var view = csButton.Create(csBoardScene.BUTTON_VIEW, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
+        view.transform.SetParent(buttons.transform, true);
+        var align = buttons.AddComponent<csUIAlign>();
+        align.Cam = uiCam;
+        align.hAlign = csUIAlign.Horizontal.Left;
+        align.vAlign = csUIAlign.Vertical.Top;
+        align.hMargin = 12;
+        align.vMargin = 12;
+        align.rescale = csUIAlign.Rescale.Fit2Height;
         sceneComponent.viewCam = cam;
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;

@@ -51,19 +51,15 @@ public sealed partial class csBoardScene : IMatchEndView
         if (TopDialog is { } d) d.Answer(button);
     }
 
-    /// <summary>The board's own buttons on the design screen: back (leave or restart) and the change of view.</summary>
-    public static Rect BackButtonRect => new(10, 10, 90, 40);
-    public static Rect ViewButtonRect => new(110, 10, 90, 40);
-
     /// <summary>The view button: the camera moves to the other view and the choice is stored.</summary>
     public void OnViewButton() => camRig.OnClick(null);
 
-    protected override void OnGUI()
+    /// <summary>The board's buttons: back, and the change of view.</summary>
+    public override void OnClick(csButton button)
     {
-        if (TopDialog is not null) return;
-        GUI.matrix = Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
-        if (GUI.Button(BackButtonRect, csText.get(csText.Type.DLG_EXIT))) OnBack();
-        if (GUI.Button(ViewButtonRect, camRig.bWantTopView ? "3D" : "2D")) OnViewButton();
+        if (dialogs.Count > 0) return;
+        if (button.buttonID == BUTTON_BACK) OnBack();
+        else if (button.buttonID == BUTTON_VIEW) OnViewButton();
     }
 
     /// <summary>Where the dialogs stand: in front of the interface camera, newer ones nearer.</summary>

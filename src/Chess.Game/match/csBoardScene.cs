@@ -339,8 +339,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     public bool HitsInterface(Vector2 screen)
     {
         // The board's buttons and any dialog lie above the board.
-        var design = new Vector2(screen.X * Screen.DesignWidth / Screen.width, (Screen.height - screen.Y) * Screen.DesignHeight / Screen.height);
-        if (dialogs.Count > 0 || BackButtonRect.Contains(design) || ViewButtonRect.Contains(design)) return true;
+        if (dialogs.Count > 0) return true;
         return uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LAYER_UI);
     }
 
