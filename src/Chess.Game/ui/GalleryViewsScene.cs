@@ -140,7 +140,7 @@ public class GalleryLine : ScriptBehaviour
         var r = GetComponent<MeshRenderer>();
         if (r == null) return;
         glow = Mathf.MoveTowards(glow, 0, Time.deltaTime);
-        r.material.color = new Color(1 + 0.3f * glow, 1 + 0.25f * glow, 1, 1);
+        r.material.color = new Color(1, 1 - 0.12f * glow, 1 - 0.45f * glow, 1);
     }
 }
 

@@ -17,8 +17,6 @@ public partial class csUIAlign : ScriptBehaviour
     public float vMargin;
     public bool combineChildren;
     public Rescale rescale = Rescale.Both;
-    /// <summary>Whether to rescale at all; otherwise the scale becomes (1, 1, 1).</summary>
-    public bool bRescale = true;
 
     Vector3 restScale = Vector3.One;
 
@@ -40,11 +38,9 @@ public partial class csUIAlign : ScriptBehaviour
         var p1 = cam.ScreenToWorldPoint(new Vector3(w, h, Depth(cam)));
         var (sx, sy) = DesignScreen.Factors(w, h);
         float marginSy = sy;
-        if (bScale)
-        {
-            if (bRescale) (transform.localScale, marginSy) = LayoutMath.AlignScale(restScale, w, h, rescale);
-            else transform.localScale = Vector3.One;
-        }
+        // rescaling only when asked; otherwise the plain scale
+        if (bScale) (transform.localScale, marginSy) = LayoutMath.AlignScale(restScale, w, h, rescale);
+        else transform.localScale = Vector3.One;
 
         var b = GroupBounds(transform);
         var pos = transform.position;
