@@ -80,17 +80,27 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     protected override void Update()
     {
+        if (dialogs.Count == 0 && EInput.GetKeyDown(KeyCode.V)) OnViewButton();
         // Dialogs are modal; a finished match takes no more moves.
         if (dialogs.Count == 0 && board.result is null) ProcessTouch();
+        BlinkNextMove();
         if (motions.Count > 0) csGame.SetFullFrameRate(3);
         motions.DoMotion(Time.deltaTime, this);
         ShakeBoard();
         RunTimers();
     }
 
+    /// <summary>In double-tap mode the proposed target blinks until it goes.</summary>
+    private void BlinkNextMove()
+    {
+        if (!markDeadline.ContainsKey(BOARD_MARK.NextMove) || !marks.TryGetValue(BOARD_MARK.NextMove, out var go)) return;
+        if (go.GetComponentInChildren<MeshRenderer>()?.sharedMaterial is not { } m) return;
+        var c = m.color;
+        m.color = new Color(c.r, c.g, c.b, 0.5f + 0.4f * MathF.Sin(Time.time * 12));
+    }
+
     private void ProcessTouch()
     {
-        if (EInput.GetKeyDown(KeyCode.V)) OnViewButton();
         if (EInput.GetMouseButtonDown(0) && HitBoard(new Vector2(EInput.mousePosition.X, EInput.mousePosition.Y)) is { } p
             && Geometry.ToSquare(p) is var (r, c) && BoardGeometry.OnBoard(r, c) && !HitsInterface(new Vector2(EInput.mousePosition.X, EInput.mousePosition.Y)))
             Log($"Board touched at {(char)('a' + r)}{c + 1}");
