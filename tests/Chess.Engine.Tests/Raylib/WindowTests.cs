@@ -425,6 +425,10 @@ public sealed class WindowInputTests : IDisposable
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(nint d);
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSync(nint d, int discard);
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(nint d, nuint keysym);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSetInputFocus(nint d, nuint window, int revertTo, nuint time);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern nuint XDefaultRootWindow(nint d);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XQueryPointer(nint d, nuint w, out nuint root, out nuint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
         [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(nint d, uint keycode, int press, nuint delay);
         [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(nint d, uint button, int press, nuint delay);
         [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(nint d, int screen, int x, int y, nuint delay);
@@ -464,20 +468,34 @@ public sealed class WindowInputTests : IDisposable
 
     static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Step(); }
 
-    void Sync(int frames = 4)
+    /// <summary>Runs frames until <paramref name="done"/> holds (the X server and the window may lag under load).</summary>
+    bool WaitUntil(Func<bool> done)
     {
         X.XSync(_display, 0);
-        Thread.Sleep(30);
-        Frames(frames);
+        for (int i = 0; i < 120 && !done(); i++)
+        {
+            Thread.Sleep(5);
+            Frames(1);
+        }
+        return done();
     }
 
-    void Key(nuint keysym)
+    bool WaitFor(Recorder recorder, string entry) => WaitUntil(() => recorder.seen.Contains(entry));
+
+    void Settle()
+    {
+        X.XSync(_display, 0);
+        Thread.Sleep(20);
+        Frames(3);
+    }
+
+    void Key(Recorder recorder, nuint keysym, string entry)
     {
         uint code = X.XKeysymToKeycode(_display, keysym);
         X.XTestFakeKeyEvent(_display, code, 1, 0);
-        Sync();
+        Assert.True(WaitFor(recorder, entry), $"{entry} did not arrive: {string.Join(" | ", recorder.seen)}");
         X.XTestFakeKeyEvent(_display, code, 0, 0);
-        Sync();
+        Settle();
     }
 
     [WindowFact]
@@ -497,19 +515,18 @@ public sealed class WindowInputTests : IDisposable
         var origin = Raylib_cs.Raylib.GetWindowPosition();
         // 80 right and 60 down from the window's top-left corner: (80, 240 − 60) from its bottom left.
         X.XTestFakeMotionEvent(_display, -1, (int)origin.X + 80, (int)origin.Y + 60, 0);
-        Sync();
-        Assert.Equal(new Vector3(80, 180, 0), Input.mousePosition);
+        Assert.True(WaitUntil(() => Input.mousePosition == new Vector3(80, 180, 0)), $"pointer at {Input.mousePosition}");
+        // Keys go to the window with the input focus: the one under the pointer, this one.
+        X.XQueryPointer(_display, X.XDefaultRootWindow(_display), out _, out nuint under, out _, out _, out _, out _, out _);
+        Assert.NotEqual(0u, under);
+        X.XSetInputFocus(_display, under, 2 /* RevertToParent */, 0 /* CurrentTime */);
         X.XTestFakeButtonEvent(_display, 1, 1, 0);
-        Sync();
+        Assert.True(WaitFor(recorder, "down 80,180"), string.Join(" | ", recorder.seen));
         X.XTestFakeButtonEvent(_display, 1, 0, 0);
-        Sync();
-        Key(0x61); // a
-        Key(0xff0d); // Return
-        Key(0xff1b); // Escape
-        Assert.Contains("down 80,180", recorder.seen);
-        Assert.Contains("text a", recorder.seen);
-        Assert.Contains("Return", recorder.seen);
-        Assert.Contains("Escape", recorder.seen);
+        Settle();
+        Key(recorder, 0x61, "text a");
+        Key(recorder, 0xff0d, "Return");
+        Key(recorder, 0xff1b, "Escape");
         Assert.False(window.ShouldClose, "Escape is the back key, not a way to close the window");
         Assert.False(Engine.ShouldStop);
     }
