@@ -6,7 +6,7 @@ namespace Chess.Game.Assets;
 
 /// <summary>
 /// The look of the board scene, built in code: the board on its layer with a collider over the 64 squares, the 32
-/// men in the start position (White at the near side), the sun and the fill light, and the board camera on its
+/// men in the start position (White at the near side), the sun, and the board camera on its
 /// rig above the board's centre, in the side view.
 /// </summary>
 public static class BoardSceneLook

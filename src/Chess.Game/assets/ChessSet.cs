@@ -11,7 +11,9 @@ public enum PieceKind { King = 1, Queen = 2, Rook = 3, Bishop = 4, Knight = 5, P
 /// </summary>
 public static class ChessSet
 {
-    public const int Segments = 48;
+    public const int Segments = 32;
+    /// <summary>The bishop's mitre is turned finer, so its slit keeps a clean edge.</summary>
+    public const int MitreSegments = 2 * Segments;
 
     public static readonly PieceKind[] Kinds = [PieceKind.King, PieceKind.Queen, PieceKind.Rook, PieceKind.Bishop, PieceKind.Knight, PieceKind.Pawn];
 
@@ -49,7 +51,7 @@ public static class ChessSet
             .Curve((0.21f, 0.25f), (0.165f, 0.35f), (0.135f, 0.46f), (0.12f, 0.54f))
             .To(0.2f, 0.555f).Bead(0.2f, 0.575f, 0.02f).To(0.11f, 0.6f)
             .To(0.095f, 0.625f)
-            .Arc(0, 0.76f, 0.16f, -55, 90, 14);
+            .Arc(0, 0.76f, 0.16f, -55, 90, 10);
 
     public static Profile RookProfile() =>
         Foot(0.41f)
@@ -87,14 +89,14 @@ public static class ChessSet
     public static Profile MitreProfile() =>
         new Profile(0, 0.905f)
             .To(0.105f, 0.905f)
-            .Curve(24, (0.135f, 0.95f), (0.165f, 1.02f), (0.177f, 1.09f), (0.167f, 1.17f), (0.136f, 1.24f), (0.09f, 1.3f), (0.045f, 1.345f))
+            .Curve(8, (0.135f, 0.95f), (0.165f, 1.02f), (0.177f, 1.09f), (0.167f, 1.17f), (0.136f, 1.24f), (0.09f, 1.3f), (0.045f, 1.345f))
             .To(0.028f, 1.36f)
             .Arc(0, 1.395f, 0.042f, -48, 90, 8);
 
     static MeshData Bishop()
     {
         var m = Lathe.Revolve(BishopBodyProfile().Points, Segments);
-        var mitre = Lathe.Revolve(MitreProfile().Points, 4 * Segments);
+        var mitre = Lathe.Revolve(MitreProfile().Points, MitreSegments);
         Shapes.CutMitreSlit(mitre, yLow: 0.95f, yHigh: 1.3f);
         return m.Append(mitre);
     }
@@ -124,7 +126,7 @@ public static class ChessSet
         for (int i = 0; i < points; i++)
         {
             float a = 2 * MathF.PI * i / points;
-            m.Append(MeshData.Sphere(new Vector3(0.255f * MathF.Cos(a), 1.565f, 0.255f * MathF.Sin(a)), 0.032f, 12, 8));
+            m.Append(MeshData.Sphere(new Vector3(0.255f * MathF.Cos(a), 1.565f, 0.255f * MathF.Sin(a)), 0.032f, 8, 6));
         }
         return m;
     }

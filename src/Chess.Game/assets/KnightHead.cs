@@ -20,7 +20,7 @@ public static class KnightHead
         new(-0.21f, 0.67f), new(-0.25f, 0.56f), new(-0.28f, 0.44f), new(-0.3f, 0.3f), new(-0.3f, 0.15f), new(-0.265f, 0.05f),
     ];
 
-    const float Cell = 0.0075f;
+    const float Cell = 0.016f;
     const float Rounding = 0.11f;
 
     /// <summary>Half the head's thickness at a point of the silhouette, before the edges are rounded off.</summary>
@@ -88,7 +88,7 @@ public static class KnightHead
         float keep = 1;
         // The mouth: a line from the front of the muzzle back along the jaw.
         float mouth = SegmentDistance(p, new Vector2(0.448f, 0.52f), new Vector2(0.34f, 0.5f));
-        keep -= 0.22f * MathF.Exp(-mouth * mouth / (0.009f * 0.009f));
+        keep -= 0.22f * MathF.Exp(-mouth * mouth / (0.012f * 0.012f));
         // The nostril, a dimple above the mouth's front.
         float nostril = Vector2.Distance(p, new Vector2(0.405f, 0.585f));
         keep -= 0.2f * MathF.Exp(-nostril * nostril / (0.016f * 0.016f));

@@ -19,7 +19,7 @@ public sealed class Profile
     }
 
     /// <summary>A smooth curve (Catmull-Rom) from the current point through the given points.</summary>
-    public Profile Curve(params (float r, float y)[] through) => Curve(6, through);
+    public Profile Curve(params (float r, float y)[] through) => Curve(4, through);
 
     /// <summary>The same with <paramref name="steps"/> straight pieces per span.</summary>
     public Profile Curve(int steps, params (float r, float y)[] through)
@@ -35,7 +35,7 @@ public sealed class Profile
     }
 
     /// <summary>An arc about (cr, cy) from angle a0 to a1 (degrees, 0 pointing outwards, 90 up).</summary>
-    public Profile Arc(float cr, float cy, float radius, float a0, float a1, int steps = 8)
+    public Profile Arc(float cr, float cy, float radius, float a0, float a1, int steps = 6)
     {
         for (int k = 0; k <= steps; k++)
         {
@@ -47,7 +47,7 @@ public sealed class Profile
     }
 
     /// <summary>A rounded bead standing out from the surface: a half circle from its bottom to its top.</summary>
-    public Profile Bead(float cr, float cy, float radius, int steps = 8) => Arc(cr, cy, radius, -90, 90, steps);
+    public Profile Bead(float cr, float cy, float radius, int steps = 6) => Arc(cr, cy, radius, -90, 90, steps);
 
     static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
     {

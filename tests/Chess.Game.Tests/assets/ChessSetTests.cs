@@ -42,8 +42,9 @@ public class ChessSetTests
         var profile = ChessSet.PawnProfile().Points;
         double exact = Lathe.Volume(profile);
         double meshed = Lathe.Revolve(profile, ChessSet.Segments).SignedVolume();
-        // A 48-sided turning holds 99.7 % of the round one.
-        Assert.Equal(exact * 48 / (2 * Math.PI) * Math.Sin(2 * Math.PI / 48), meshed, exact * 1e-3);
+        // An n-sided turning holds n sin(2π/n) / 2π of the round one (99.4 % for 32 sides).
+        int n = ChessSet.Segments;
+        Assert.Equal(exact * n / (2 * Math.PI) * Math.Sin(2 * Math.PI / n), meshed, exact * 1e-3);
         Assert.Equal(Math.PI * 2 * 2 * 3, Lathe.Volume([new(0, 0), new(2, 0), new(2, 3), new(0, 3)]), 1e-9);
     }
 
@@ -66,8 +67,8 @@ public class ChessSetTests
     [Fact]
     public void TheBishopsSlitIsCutIntoOneSideOfTheMitreOnly()
     {
-        var mitre = Lathe.Revolve(ChessSet.MitreProfile().Points, 4 * ChessSet.Segments);
-        var cut = Lathe.Revolve(ChessSet.MitreProfile().Points, 4 * ChessSet.Segments);
+        var mitre = Lathe.Revolve(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
+        var cut = Lathe.Revolve(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
         Shapes.CutMitreSlit(cut, 0.95f, 1.3f);
         int moved = 0, movedAtBack = 0;
         for (int i = 0; i < cut.VertexCount; i++)
