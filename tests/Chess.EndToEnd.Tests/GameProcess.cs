@@ -10,15 +10,25 @@ public static class GameProcess
     static string Executable => Path.Combine(AppContext.BaseDirectory, "Chess.Desktop.dll");
 
     /// <summary>Runs the game with the arguments and waits for it to exit (killing it after <paramref name="timeoutSeconds"/>).</summary>
-    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null)
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null) =>
+        Start("dotnet", [Executable, .. args], timeoutSeconds, environment);
+
+    /// <summary>
+    /// Runs the game in a window on an X display of its own (a fresh Xvfb), so that its window neither takes nor gives
+    /// focus or input to other windows that tests open at the same time.
+    /// </summary>
+    public static Result RunInOwnWindow(IEnumerable<string> args, int timeoutSeconds = 180) =>
+        Start("xvfb-run", ["-a", "-n", Random.Shared.Next(1000, 9000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", "-screen 0 1280x1024x24", "dotnet", Executable, .. args], timeoutSeconds, null);
+
+    static Result Start(string program, IEnumerable<string> args, int timeoutSeconds, IDictionary<string, string?>? environment)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
             start.Environment[k] = v;

@@ -2,7 +2,7 @@ using Chess.Engine;
 
 namespace Chess.EndToEnd.Tests;
 
-/// <summary>The game in a real window (under Xvfb, as <c>./chess test</c> provides), looked at through its screenshots.</summary>
+/// <summary>The game in a real window, on a virtual display of its own, looked at through its screenshots.</summary>
 public class WindowRunTests
 {
     static Texture2D Picture(string path)
@@ -15,11 +15,10 @@ public class WindowRunTests
     [Fact]
     public void TheChessSetSceneIsDrawnAndItsScreenshotWritten()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests run under Xvfb (./chess test)");
         using var dir = new GameProcess.TempFolder();
         string shot = dir.File("shot.png");
         File.WriteAllText(dir.File("script.txt"), "0.5 key V\n3 screenshot " + dir.File("top.png") + "\n3.1 quit\n");
-        var side = GameProcess.Run(["--offline", "--scene", "chess-set", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
+        var side = GameProcess.RunInOwnWindow(["--offline", "--scene", "chess-set", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
             "--frames", "30", "--screenshot", shot]);
         Assert.True(side.ExitCode == 0, side.Error);
         var pic = Picture(shot);
@@ -32,7 +31,7 @@ public class WindowRunTests
         Assert.True(corner.r < 0.2f && corner.g < 0.2f && corner.b < 0.2f, $"corner {corner}");
 
         // From above, the middle of the board is all squares, and the men stand in two bands at the top and bottom.
-        var top = GameProcess.Run(["--offline", "--scene", "chess-set", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
+        var top = GameProcess.RunInOwnWindow(["--offline", "--scene", "chess-set", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
             "--input-script", dir.File("script.txt")]);
         Assert.True(top.ExitCode == 0, top.Error);
         var above = Picture(dir.File("top.png"));
