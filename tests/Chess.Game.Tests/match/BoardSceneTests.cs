@@ -198,4 +198,17 @@ public sealed class BoardSceneTests : IDisposable
         Click("e2");
         Assert.Equal(20, scene.board.input.idSelected);
     }
+
+    [Fact]
+    public void The_stored_piece_set_chooses_the_woods_of_the_models()
+    {
+        static string Finish(string piece) => GameObject.Find("Board/Squares/" + piece)!.transform.Find("body")!.GetComponent<MeshRenderer>()!.sharedMaterial!.name;
+        Assert.Equal(("Ivory", "Ebony"), (Finish("piece 20"), Finish("piece 4")));
+        PlayerPrefs.SetInt("PieceSet", 1);
+        csOption.load();
+        scene.board.resetBoard();
+        Frames(1);
+        Assert.Equal(("Boxwood", "Rosewood"), (Finish("piece 20"), Finish("piece 4")));
+        csOption.nPieceSet = 0;
+    }
 }
