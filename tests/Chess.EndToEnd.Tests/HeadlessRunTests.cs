@@ -58,6 +58,17 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AScriptSquareWithNoBoardOnTheScreenStopsTheGameWithItsLine()
+    {
+        // The game opens at the intro, which has no board.
+        using var dir = new GameProcess.TempFolder();
+        File.WriteAllText(dir.File("script.txt"), "# no board yet\n0.1 square e2\n5 quit\n");
+        var r = Game(dir, "--frame-time", "0.02", "--input-script", dir.File("script.txt"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("chess: input script line 2: square e2: no board is on the screen", r.Error);
+    }
+
+    [Fact]
     public void AScriptThatOutrunsTheFrameLimitStopsWithTheLimit()
     {
         using var dir = new GameProcess.TempFolder();
