@@ -76,10 +76,12 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 
     public static void UpdateFrameRate() => FrameRate.Update(csOption.bHeatReduce, ApplyFrameRate);
 
+    /// <summary>Hands the policy's choice to the engine; the window is told only of changes.</summary>
     private static void ApplyFrameRate(int target, bool vsync)
     {
-        QualitySettings.vSyncCount = vsync ? 1 : 0;
-        Application.targetFrameRate = target;
+        int v = vsync ? 1 : 0;
+        if (QualitySettings.vSyncCount != v) QualitySettings.vSyncCount = v;
+        if (Application.targetFrameRate != target) Application.targetFrameRate = target;
     }
 
     /// <summary>A frame in which the pointer, the fire button or a touch went down.</summary>
