@@ -52,17 +52,26 @@ public static class Startup
         // A picture left from an earlier run must not pass for this run's.
         DateTime? before = options.Screenshot is { } old && File.Exists(old) ? File.GetLastWriteTimeUtc(old) : null;
 
-        int code = Engine.Engine.Run(backend, new EngineOptions
+        int code;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            Title = "Ladder Chess",
-            MaxFrames = options.Frames ?? 0,
-            FixedFrameTime = options.FrameTime,
-            DataPath = options.DataDir,
-            StartScene = startScene,
-            ScreenshotPath = options.Screenshot,
-        });
+            code = Engine.Engine.Run(backend, new EngineOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Ladder Chess",
+                MaxFrames = options.Frames ?? 0,
+                FixedFrameTime = options.FrameTime,
+                DataPath = options.DataDir,
+                StartScene = startScene,
+                ScreenshotPath = options.Screenshot,
+            });
+        }
+        catch (InvalidOperationException e) when (Time.frameCount == 0)
+        {
+            // The backend could not open (no window on this display, no usable OpenGL): one line, not a crash.
+            return Fail(error, e.Message);
+        }
         if (player.Failure is { } failure) error.WriteLine($"chess: {failure}");
         if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) == before))
             return Fail(error, $"no screenshot was written to {shot}");
