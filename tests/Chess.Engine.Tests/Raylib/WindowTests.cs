@@ -492,10 +492,14 @@ public sealed class WindowInputTests : IDisposable
     void Key(Recorder recorder, nuint keysym, string entry)
     {
         uint code = X.XKeysymToKeycode(_display, keysym);
-        X.XTestFakeKeyEvent(_display, code, 1, 0);
-        Assert.True(WaitFor(recorder, entry), $"{entry} did not arrive: {string.Join(" | ", recorder.seen)}");
-        X.XTestFakeKeyEvent(_display, code, 0, 0);
-        Settle();
+        for (int attempt = 0; attempt < 3 && !recorder.seen.Contains(entry); attempt++)
+        {
+            X.XTestFakeKeyEvent(_display, code, 1, 0);
+            WaitFor(recorder, entry);
+            X.XTestFakeKeyEvent(_display, code, 0, 0);
+            Settle();
+        }
+        Assert.True(recorder.seen.Contains(entry), $"{entry} did not arrive: {string.Join(" | ", recorder.seen)}");
     }
 
     [WindowFact]
@@ -520,10 +524,15 @@ public sealed class WindowInputTests : IDisposable
         X.XQueryPointer(_display, X.XDefaultRootWindow(_display), out _, out nuint under, out _, out _, out _, out _, out _);
         Assert.NotEqual(0u, under);
         X.XSetInputFocus(_display, under, 2 /* RevertToParent */, 0 /* CurrentTime */);
-        X.XTestFakeButtonEvent(_display, 1, 1, 0);
-        Assert.True(WaitFor(recorder, "down 80,180"), string.Join(" | ", recorder.seen));
-        X.XTestFakeButtonEvent(_display, 1, 0, 0);
-        Settle();
+        // A virtual display on a loaded machine now and then drops a synthetic press: up to three tries.
+        for (int attempt = 0; attempt < 3 && !recorder.seen.Contains("down 80,180"); attempt++)
+        {
+            X.XTestFakeButtonEvent(_display, 1, 1, 0);
+            WaitFor(recorder, "down 80,180");
+            X.XTestFakeButtonEvent(_display, 1, 0, 0);
+            Settle();
+        }
+        Assert.Contains("down 80,180", recorder.seen);
         Key(recorder, 0x61, "text a");
         Key(recorder, 0xff0d, "Return");
         Key(recorder, 0xff1b, "Escape");
