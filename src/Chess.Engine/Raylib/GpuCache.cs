@@ -29,8 +29,6 @@ public sealed unsafe class GpuCache : IDisposable
 
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
-    public int MeshCount => _meshes.Count;
-    public int TextureCount => _textures.Count;
 
     /// <summary>A 1×1 white texture for materials without one.</summary>
     public Texture2D White

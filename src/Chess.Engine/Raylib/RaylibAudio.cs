@@ -22,9 +22,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     static RaylibAudio? s_current;
     readonly AudioStream _stream;
-    readonly float[] _ring = new float[MaxQueuedFrames * 2];
-    int _read, _count; // in frames
-    readonly Lock _lock = new();
+    readonly StereoRing _ring = new(MaxQueuedFrames);
 
     public int SampleRate => Rate;
 
@@ -68,48 +66,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     }
 
     /// <summary>Queues interleaved stereo frames for playing.</summary>
-    public void Submit(ReadOnlySpan<float> stereo)
-    {
-        int frames = stereo.Length / 2;
-        int capacity = _ring.Length / 2;
-        lock (_lock)
-        {
-            if (frames > capacity) { stereo = stereo[^(capacity * 2)..]; frames = capacity; }
-            int overflow = _count + frames - capacity;
-            if (overflow > 0) { _read = (_read + overflow) % capacity; _count -= overflow; }
-            int write = (_read + _count) % capacity;
-            for (int i = 0; i < frames; i++)
-            {
-                int w = (write + i) % capacity;
-                _ring[w * 2] = stereo[i * 2];
-                _ring[w * 2 + 1] = stereo[i * 2 + 1];
-            }
-            _count += frames;
-        }
-    }
-
-    /// <summary>Frames waiting to be played.</summary>
-    public int Queued { get { lock (_lock) return _count; } }
-
-    /// <summary>Takes up to <paramref name="output"/>.Length / 2 frames; the rest is silence.</summary>
-    internal void Drain(Span<float> output)
-    {
-        int frames = output.Length / 2;
-        int capacity = _ring.Length / 2;
-        lock (_lock)
-        {
-            int n = Math.Min(frames, _count);
-            for (int i = 0; i < n; i++)
-            {
-                int r = (_read + i) % capacity;
-                output[i * 2] = _ring[r * 2];
-                output[i * 2 + 1] = _ring[r * 2 + 1];
-            }
-            output[(n * 2)..].Clear();
-            _read = (_read + n) % capacity;
-            _count -= n;
-        }
-    }
+    public void Submit(ReadOnlySpan<float> stereo) => _ring.Write(stereo);
 
     // Runs on the sound device's thread.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -118,7 +75,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         var output = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            if (s_current is { } audio) audio.Drain(output); else output.Clear();
+            if (s_current is { } audio) audio._ring.Read(output); else output.Clear();
         }
         catch
         {
@@ -153,6 +110,59 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             s_done = true;
             try { snd_lib_error_set_handler(&Ignore); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
+}
+
+/// <summary>
+/// Interleaved stereo frames between the game's thread, which writes a frame's worth at a time, and
+/// the sound device's thread, which reads what it needs: when more is written than fits, the oldest
+/// frames go (sound never lags behind the game); when less is there than asked for, the rest is silence.
+/// </summary>
+public sealed class StereoRing(int capacityFrames)
+{
+    readonly float[] _data = new float[Math.Max(1, capacityFrames) * 2];
+    readonly Lock _lock = new();
+    int _read, _count; // in frames
+
+    public int Capacity => _data.Length / 2;
+    public int Count { get { lock (_lock) return _count; } }
+
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        int frames = stereo.Length / 2, capacity = Capacity;
+        lock (_lock)
+        {
+            if (frames > capacity) { stereo = stereo[^(capacity * 2)..]; frames = capacity; }
+            int overflow = _count + frames - capacity;
+            if (overflow > 0) { _read = (_read + overflow) % capacity; _count -= overflow; }
+            int write = (_read + _count) % capacity;
+            for (int i = 0; i < frames; i++)
+            {
+                int w = (write + i) % capacity;
+                _data[w * 2] = stereo[i * 2];
+                _data[w * 2 + 1] = stereo[i * 2 + 1];
+            }
+            _count += frames;
+        }
+    }
+
+    /// <summary>Fills <paramref name="output"/> (interleaved stereo) with the oldest frames, then silence.</summary>
+    public void Read(Span<float> output)
+    {
+        int frames = output.Length / 2, capacity = Capacity;
+        lock (_lock)
+        {
+            int n = Math.Min(frames, _count);
+            for (int i = 0; i < n; i++)
+            {
+                int r = (_read + i) % capacity;
+                output[i * 2] = _data[r * 2];
+                output[i * 2 + 1] = _data[r * 2 + 1];
+            }
+            output[(n * 2)..].Clear();
+            _read = (_read + n) % capacity;
+            _count -= n;
         }
     }
 }

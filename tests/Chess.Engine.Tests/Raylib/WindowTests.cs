@@ -132,7 +132,9 @@ public sealed class WindowTests : IDisposable
         AddSun(new Vector3(0.3f, -0.6f, 1f));
         AddCube(Vector3.Zero, Color.red, 2).transform.rotation = Quaternion.Euler(25, 30, 0);
         AddCube(new Vector3(2.5f, 0, 0), Color.green, 0.6f);
+        AddCube(new Vector3(0, 0, -12), Color.green, 1); // behind the camera: culled, never drawn
         var shot = Frames();
+        Assert.Equal(2, _backend.Renderer!.MeshesDrawn);
         Assert.Equal((W, H), (shot.Width, shot.Height));
         int cx = W / 2, cy = H / 2;
         Assert.True(IsReddish(shot[cx, cy]), $"centre is {shot[cx, cy]}");
@@ -209,6 +211,27 @@ public sealed class WindowTests : IDisposable
         Assert.True(IsGreenish(shot[W / 2, H / 2]), $"the overlay draws over the nearer cube once depth is cleared: {shot[W / 2, H / 2]}");
         Assert.True(IsReddish(shot[W / 2 + 50, H / 2]), $"the first camera's picture stays: {shot[W / 2 + 50, H / 2]}");
         Assert.True(IsBlue(shot[5, 5]));
+    }
+
+    [WindowFact]
+    public void MeshesAndTexturesGoUpOnceAndAgainWhenChanged()
+    {
+        var cache = _backend.Renderer!.Cache;
+        AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        var cube = AddCube(Vector3.Zero, Color.white, 2, lit: false);
+        var texture = RedOverGreen();
+        cube.GetComponent<MeshRenderer>()!.material.mainTexture = texture;
+        int meshes = cache.MeshUploads, textures = cache.TextureUploads;
+        Frames(3);
+        Assert.Equal((meshes + 1, textures + 1), (cache.MeshUploads, cache.TextureUploads));
+        // A changed mesh and a texture applied again go up once more, and show.
+        var mesh = cube.GetComponent<MeshFilter>()!.sharedMesh!;
+        mesh.vertices = mesh.vertices.Select(v => v * 0.25f).ToArray();
+        texture.Fill(Color.red);
+        texture.Apply();
+        var shot = Frames(2);
+        Assert.Equal((meshes + 2, textures + 2), (cache.MeshUploads, cache.TextureUploads));
+        Assert.True(IsReddish(shot[W / 2, H / 2]) && IsBlue(shot[W / 2 + 40, H / 2]), "the smaller, red cube");
     }
 
     [WindowFact]
