@@ -93,8 +93,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_smoothing is not null) _smoothing.End();
         else RaylibWindow.RestoreScreenSpace();
         DrawGui(frame.Gui);
-        RL.BeginBlendMode(BlendMode.Alpha);
-        RL.EndBlendMode();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     public void EndFrame() => _cache.EndFrame();
