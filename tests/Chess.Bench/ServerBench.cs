@@ -44,8 +44,9 @@ public static class ServerBench
             long rssConnected = Rss(server);
 
             var sw = Stopwatch.StartNew();
-            using var stop = new CancellationTokenSource(LoadTime);
-            await Task.WhenAll(clients.Select(c => c.SendLoadAsync(MessagesPerSecondPerClient, stop.Token)));
+            var pacer = new Thread(() => Pace(clients)) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
+            pacer.Start();
+            pacer.Join();
             await Task.Delay(500);
             double seconds = sw.Elapsed.TotalSeconds - 0.5;
             long rssLoaded = Rss(server);
@@ -57,7 +58,9 @@ public static class ServerBench
             Console.WriteLine($"messages relayed       {received} of {sent} sent in {LoadTime.TotalSeconds:0} s");
             Console.WriteLine($"messages per second    {received / seconds:0}");
             Console.WriteLine($"relay latency p50      {Percentile(latencies, 0.50):0.000} ms");
+            Console.WriteLine($"relay latency p90      {Percentile(latencies, 0.90):0.000} ms");
             Console.WriteLine($"relay latency p99      {Percentile(latencies, 0.99):0.000} ms (target under 5 ms)");
+            Console.WriteLine($"relay latency p99.9    {Percentile(latencies, 0.999):0.000} ms");
             Console.WriteLine($"relay latency max      {(latencies.Length > 0 ? latencies[^1] : 0):0.000} ms");
             Console.WriteLine($"server memory idle     {rssIdle / 1024.0 / 1024:0.0} MiB resident");
             Console.WriteLine($"memory per connection  {(rssConnected - rssIdle) / (double)clients.Length / 1024:0.0} KiB (logged in, paired, idle)");
@@ -68,6 +71,27 @@ public static class ServerBench
         {
             try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Sends the load evenly spaced in time, the clients in turn, so every client sends its share per second
+    /// without the bursts that many timers firing together would make.
+    /// </summary>
+    static void Pace(BenchClient[] clients)
+    {
+        long total = (long)(clients.Length * MessagesPerSecondPerClient * LoadTime.TotalSeconds);
+        double ticksPerMessage = Stopwatch.Frequency / (double)(clients.Length * MessagesPerSecondPerClient);
+        long start = Stopwatch.GetTimestamp();
+        for (long k = 0; k < total; k++)
+        {
+            long due = start + (long)(k * ticksPerMessage);
+            while (Stopwatch.GetTimestamp() < due)
+            {
+                if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
+                else Thread.SpinWait(20);
+            }
+            clients[k % clients.Length].SendStamped();
         }
     }
 
@@ -203,30 +227,18 @@ public static class ServerBench
             }
         }
 
-        /// <summary>Sends peer messages to the room at a steady rate; each carries its send time.</summary>
-        public async Task SendLoadAsync(int perSecond, CancellationToken stop)
+        /// <summary>Sends one peer message to the room; it carries its send time.</summary>
+        public void SendStamped()
         {
-            var interval = TimeSpan.FromSeconds(1.0 / perSecond);
-            await Task.Delay(Random.Shared.Next((int)interval.TotalMilliseconds + 1));
-            var next = Stopwatch.GetTimestamp();
-            while (!stop.IsCancellationRequested)
-            {
-                var payload = new byte[20 + 20];
-                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
-                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
-                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)Sent + 1);
-                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
-                BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), 1);
-                BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
-                Send(csProtocol.CMD_TALKTO, payload);
-                Sent++;
-                next += (long)(interval.TotalSeconds * Stopwatch.Frequency);
-                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-                if (wait > TimeSpan.Zero)
-                {
-                    try { await Task.Delay(wait, stop); } catch (OperationCanceledException) { break; }
-                }
-            }
+            var payload = new byte[20 + 20];
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)Sent + 1);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), 1);
+            BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
+            Send(csProtocol.CMD_TALKTO, payload);
+            Sent++;
         }
 
         async Task ReadLoopAsync()
