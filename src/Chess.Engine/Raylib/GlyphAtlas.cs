@@ -15,6 +15,7 @@ using Raylib_cs;
 public sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int Padding = 4;
+    const int Gap = 2 * Padding + 1;
     public const int MaxHeight = 4096;
 
     readonly byte[] _fontData;
@@ -103,11 +104,13 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Copies a glyph picture onto the next free shelf place, making the atlas taller when needed.</summary>
     bool Place(Image glyph, out Rectangle rec)
     {
+        // Text is drawn from each glyph's rectangle widened by the padding on every side, so two
+        // paddings (and a pixel for filtering) lie between neighbours.
         int w = glyph.Width, h = glyph.Height;
         if (_shelfX + w + Padding > _width)
         {
             _shelfX = Padding;
-            _shelfY += _shelfHeight + Padding;
+            _shelfY += _shelfHeight + Gap;
             _shelfHeight = 0;
         }
         while (_shelfY + h + Padding > _image.Height)
@@ -130,7 +133,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
                     dst[d + 1] = src[y * w + x];
                 }
         }
-        _shelfX += w + Padding;
+        _shelfX += w + Gap;
         _shelfHeight = Math.Max(_shelfHeight, h);
         return true;
     }

@@ -17,7 +17,7 @@ using Raylib_cs;
 public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
 {
     /// <summary>Atlases kept at once; the least recently used one goes first.</summary>
-    public const int MaxSizes = 12;
+    public const int MaxSizes = 24;
     public const int MinPixelSize = 6, MaxPixelSize = 160;
 
     static readonly int[] BaseSet = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. "‘’“”…•·–—€₩×÷←↑→↓".Select(c => (int)c)];

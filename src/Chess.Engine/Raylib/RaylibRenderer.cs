@@ -301,10 +301,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var t in frame.Texts)
         {
             if (!EngineObject.IsAlive(t) || !InMask(camera.cullingMask, t.gameObject.layer) || t.text.Length == 0) continue;
-            // Glyphs come from an atlas of about twice the font size, for crisp text seen up close.
             float fontSize = t.fontSize > 0 ? t.fontSize : 13;
-            float size = Math.Clamp(fontSize * 2, 32, 128);
-            float unit = t.characterSize * 0.01f * fontSize / size;
+            float em = t.characterSize * 0.01f * fontSize; // world height of one em
+            float size = AtlasSizeFor(camera, t.transform, em);
+            if (size <= 0) continue;
+            float unit = em / size;
             float step = size * t.lineSpacing;
             var lines = t.text.Replace("\r\n", "\n").Split('\n');
             float blockW = 0;
@@ -342,6 +343,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Atlas sizes for text in the scene: few enough that scaling text does not make many atlases.</summary>
+    static readonly int[] SceneTextSizes = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96, 112, 128];
+
+    /// <summary>
+    /// The glyph size for text whose em is <paramref name="em"/> world units: its height on the screen
+    /// through this camera, rounded up to a size of <see cref="SceneTextSizes"/>, so glyphs are drawn
+    /// about one to one and stay sharp; 0 when the text is behind the camera.
+    /// </summary>
+    public static float AtlasSizeFor(Camera camera, E.Transform t, float em)
+    {
+        Vector3 a = camera.WorldToScreenPoint(t.position), b = camera.WorldToScreenPoint(t.position + t.TransformVector(new Vector3(0, em, 0)));
+        if (a.Z <= 0 && b.Z <= 0) return 0;
+        float pixels = new Vector2(b.X - a.X, b.Y - a.Y).Length();
+        if (!float.IsFinite(pixels)) return 32;
+        foreach (int s in SceneTextSizes) if (s >= pixels) return s;
+        return SceneTextSizes[^1];
     }
 
     // ---- GUI ----

@@ -108,6 +108,23 @@ public sealed class GlSpaceTests : EngineTest
         Assert.Equal((px, py, pw, ph), GlSpace.ViewportPixels(x, y, w, h, 800, 480));
     }
 
+    [Theory]
+    // One world unit, 10 in front of a 60° camera on a 480-pixel-high screen, is 41.6 pixels high: size 48.
+    [InlineData(10, 1, 48)]
+    [InlineData(20, 1, 22)]
+    // Tiny and huge text keep to the ends of the sizes.
+    [InlineData(10, 0.01f, 8)]
+    [InlineData(1, 10, 128)]
+    // Behind the camera: not drawn.
+    [InlineData(-10, 1, 0)]
+    public void SceneTextUsesGlyphsOfItsSizeOnTheScreen(float distance, float em, float expected)
+    {
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        var text = new GameObject("text").transform;
+        text.position = new Vector3(0, 0, distance);
+        Assert.Equal(expected, RaylibRenderer.AtlasSizeFor(cam, text, em));
+    }
+
     [Fact]
     public void PadAxesUseTheEngineNames()
     {
