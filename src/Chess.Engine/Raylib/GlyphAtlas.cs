@@ -15,6 +15,12 @@ using Raylib_cs;
 public sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int Padding = 4;
+
+    /// <summary>
+    /// Glyph coverage lifted a little (a gamma of 0.6), as text renderers do, so that the thin strokes
+    /// of small text keep their weight instead of fading to grey.
+    /// </summary>
+    static readonly byte[] Coverage = [.. Enumerable.Range(0, 256).Select(i => (byte)Math.Round(255 * Math.Pow(i / 255.0, 0.6)))];
     const int Gap = 2 * Padding + 1;
     public const int MaxHeight = 4096;
 
@@ -130,7 +136,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 {
                     int d = ((_shelfY + y) * _width + _shelfX + x) * 2;
                     dst[d] = 255;
-                    dst[d + 1] = src[y * w + x];
+                    dst[d + 1] = Coverage[src[y * w + x]];
                 }
         }
         _shelfX += w + Gap;

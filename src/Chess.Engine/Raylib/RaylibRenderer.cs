@@ -84,13 +84,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Matrix4x4? lightMatrix = sun is not null ? DrawShadowMap(frame, lightDir) : null;
 
-        _smoothing?.Begin(renderWidth, renderHeight);
+        // Perspective cameras up to the first orthographic one go through the edge filter; the
+        // interface cameras (orthographic) and everything after them draw straight onto the screen,
+        // so that their text is not softened.
+        bool filter = _smoothing is not null, offscreen = false;
         foreach (var camera in frame.Cameras)
         {
             if (!EngineObject.IsAlive(camera)) continue;
+            bool smooth = filter && !camera.orthographic;
+            if (smooth && !offscreen) { _smoothing!.Begin(renderWidth, renderHeight); offscreen = true; }
+            else if (!smooth)
+            {
+                if (offscreen) { _smoothing!.End(); offscreen = false; }
+                filter = false;
+            }
             DrawCamera(frame, camera, renderWidth, renderHeight, lightMatrix);
         }
-        if (_smoothing is not null) _smoothing.End();
+        if (offscreen) _smoothing!.End();
         else RaylibWindow.RestoreScreenSpace();
         DrawGui(frame.Gui);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
