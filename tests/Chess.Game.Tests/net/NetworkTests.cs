@@ -184,13 +184,20 @@ public sealed class NetworkTests : IDisposable
         _net.cbTalk = (_, _, _) => { };
         ConnectAndWait();
         using var stop = new CancellationTokenSource();
-        var flood = Task.Run(() =>
+        int bursts = 0;
+        // The flood has a thread of its own: the test host's pool threads may all be held by blocked tests, and a
+        // flood queued behind them would start only after the requests went out, leaving nothing to compete with.
+        var flood = Task.Factory.StartNew(() =>
         {
             var frame = FakeServer.Talk(csProtocol.CMD_TALKTO, 1, csProtocol.ContentsType.Text, new byte[1000]);
             var burst = Enumerable.Repeat(frame, 64).SelectMany(f => f).ToArray();
-            while (!stop.IsCancellationRequested) _server.Send(burst);
-        });
-        Thread.Sleep(100);
+            while (!stop.IsCancellationRequested)
+            {
+                _server.Send(burst);
+                Interlocked.Increment(ref bursts);
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.True(Wait.Until(() => Volatile.Read(ref bursts) >= 4), "the flood did not start");
         for (int i = 0; i < 3; i++)
         {
             _net.EnterRoom(i, null);
@@ -199,7 +206,8 @@ public sealed class NetworkTests : IDisposable
         }
         stop.Cancel();
         Assert.True(_net.isConnected(), "client died under the flood");
-        await flood.WaitAsync(TimeSpan.FromSeconds(5));
+        // The last burst still has to get past the megabytes the socket buffers hold: the client reads them first.
+        await flood.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]
