@@ -491,11 +491,12 @@ public sealed class WindowInputTests : IDisposable
 
     static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Step(); }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds (the X server and the window may lag under load).</summary>
+    /// <summary>Runs frames until <paramref name="done"/> holds, for up to ten seconds (the X server and the window may lag under load).</summary>
     bool WaitUntil(Func<bool> done)
     {
         X.XSync(_display, 0);
-        for (int i = 0; i < 120 && !done(); i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && waited.Elapsed < TimeSpan.FromSeconds(10))
         {
             Thread.Sleep(5);
             Frames(1);
@@ -537,6 +538,8 @@ public sealed class WindowInputTests : IDisposable
     [WindowFact(NeedsXTest = true)]
     public void PointerClicksKeysAndTextArriveAndEscapeKeepsTheWindowOpen()
     {
+        // Without its own connection every X call below would take a null display and bring the test host down.
+        Assert.True(_display != 0, "could not open a second connection to the X server");
         var recorder = new GameObject("recorder").AddComponent<Recorder>();
         var window = WindowTests.SharedWindow.Real.Value;
         var origin = Raylib_cs.Raylib.GetWindowPosition();
