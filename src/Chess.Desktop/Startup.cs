@@ -34,6 +34,7 @@ public static class Startup
         Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
         Chess.Game.Shell.ShellScenes.Register();
         Chess.Game.UI.GalleryScene.Register();
+        SignInScene.Register();
         BoardSceneLook.Register();
         int startScene = Chess.Game.Shell.csGame.SCENE_INTRO;
         if (options.Match)

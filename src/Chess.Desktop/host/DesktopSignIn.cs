@@ -9,10 +9,17 @@ public interface ISignInPrompt
     void AskDisplayName(string suggestion, Action<string?> done);
 }
 
-/// <summary>A prompt that takes the suggestion at once (headless runs, until the window asks).</summary>
+/// <summary>A prompt that takes the suggestion at once, without asking.</summary>
 public sealed class SuggestionPrompt : ISignInPrompt
 {
     public void AskDisplayName(string suggestion, Action<string?> done) => done(suggestion);
+}
+
+/// <summary>Asks with the interface's own dialog over the open scene; runs on the main thread.</summary>
+public sealed class DialogPrompt : ISignInPrompt
+{
+    public void AskDisplayName(string suggestion, Action<string?> done) =>
+        csGameHelper.RunOnUIThread(() => csSignInPrompt.Show(suggestion, done));
 }
 
 /// <summary>
@@ -78,7 +85,8 @@ public sealed class DesktopSignIn
         return sb.ToString().Trim();
     }
 
-    static string Suggestion()
+    /// <summary>The name offered first: the system's user name, or "Player" for none or the administrator.</summary>
+    public static string Suggestion()
     {
         string user = CleanName(Environment.UserName);
         return user.Length == 0 || user == "root" ? "Player" : user;

@@ -35,7 +35,8 @@ public static class TextStartup
         }, line);
 
         var opener = new DesktopOpener();
-        var host = new DesktopHost(settings, opener, new SuggestionPrompt(), culture: CultureInfo.CurrentUICulture);
+        var host = new DesktopHost(settings, opener, new DialogPrompt(), culture: CultureInfo.CurrentUICulture);
+        host.BackPressed = Chess.Game.Shell.ShellScenes.OnBack;
         csGameHelper.Activity = host;
         csGameHelper.SystemBrowser = opener.Open;
         csGameHelper.GetAppParameter();

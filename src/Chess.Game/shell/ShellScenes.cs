@@ -36,13 +36,21 @@ public static class ShellScenes
         var go = new GameObject("_Shell");
         var game = go.AddComponent<csGame>();
         var back = go.AddComponent<Helper_Touch>();
-        // In a match the back key asks first; elsewhere it leaves the application.
-        back.Quit = () =>
-        {
-            if (csBoardScene.current is { } board) board.OnBack();
-            else Application.Quit();
-        };
+        back.Quit = OnBack;
         return game;
+    }
+
+    /// <summary>
+    /// The back key (Escape) in every scene: an open sign-in prompt is cancelled; in a match the player is
+    /// asked first; a scene called from another goes back to it; the intro, the main menu and the terms of
+    /// use leave the application.
+    /// </summary>
+    public static void OnBack()
+    {
+        if (csSignInPrompt.current is { } prompt) prompt.Answer(null);
+        else if (csBoardScene.current is { } board) board.OnBack();
+        else if (csGame.LevelHistory.Count > 0) csGame.ReturnLevel();
+        else Application.Quit();
     }
 
     private static void Camera2D(string name, Color background)

@@ -99,6 +99,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     {
         theGame = this;
         csGameHelper.Receiver = this;
+        csText.BabelParsed = OnBabelLoaded;
         UiTemplates.Register();
         Application.runInBackground = true;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
@@ -121,13 +122,66 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     {
         if (theGame == this) theGame = null;
         if (csGameHelper.Receiver == this) csGameHelper.Receiver = null;
+        if (csText.BabelParsed == OnBabelLoaded) csText.BabelParsed = null;
     }
 
-    // ---- the host's calls back: the sign-in of the online issues answers here ----
+    // ---- the host's calls back ----
 
-    public void GoogleSignInResult(string jsonText) => Debug.Log("sign-in result received");
+    /// <summary>The host confirmed the account sign-in in this run.</summary>
+    public static bool bOnceSocialAuthenticated;
+    /// <summary>The account's own display name, as the host gave it.</summary>
+    public static string myOrgName = "";
 
-    public void GoogleSignOutResult(string result) => Debug.Log("sign-out result received");
+    /// <summary>The last sign-in result the host reported.</summary>
+    public SignInResult? LastSignIn { get; private set; }
+
+    /// <summary>
+    /// The host's sign-in result: on success the account's id, name and picture become the user's and the
+    /// connection follows; on failure the login choice goes back to none and the connection failure leads
+    /// back to the sign-in choices.
+    /// </summary>
+    public void GoogleSignInResult(string jsonText)
+    {
+        var r = SignInResult.Parse(jsonText);
+        LastSignIn = r;
+        bOnceSocialAuthenticated = r.Result;
+        Debug.Log(r.Result ? $"sign-in result: signed in as {r.Name}" : "sign-in result: failed");
+        MainJob.Clear();
+        if (r.Result)
+        {
+            my.UUID = r.Id;
+            myOrgName = r.Name;
+            my.imgURL = r.ImgURL.Length > 0 ? r.ImgURL : null;
+            MainJob.Enqueue(JOB.CONNECT);
+        }
+        else
+        {
+            OnSelectLogin(LOGIN_TYPE.NONE);
+            MainJob.Clear();
+            MainJob.Enqueue(JOB.CONNECT_FAIL);
+        }
+    }
+
+    /// <summary>The player's choice of sign-in; none also forgets the account's identity.</summary>
+    public static void OnSelectLogin(LOGIN_TYPE login)
+    {
+        typeLogIn = login;
+        if (login == LOGIN_TYPE.NONE)
+        {
+            bOnceSocialAuthenticated = false;
+            my.UUID = "";
+            myOrgName = "";
+            my.imgURL = null;
+        }
+        SaveUserData();
+        MainJob.Enqueue(login == LOGIN_TYPE.NONE ? JOB.STANDBY : JOB.SIGN_IN);
+    }
+
+    public void GoogleSignOutResult(string result)
+    {
+        LastSignIn = null;
+        Debug.Log("sign-out result received");
+    }
 
     protected override void Update()
     {
