@@ -33,6 +33,7 @@ static class TextBench
 
         string data = Directory.CreateTempSubdirectory("ladder-bench-text-").FullName;
         string oldData = FileIO.DataFolder;
+        var oldSink = TextLog.Sink;
         var web = new WebServer(new WebOptions { Port = 0, SheetsDir = sheets });
         try
         {
@@ -40,6 +41,7 @@ static class TextBench
             web.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
             csLocale.SetSheetBase($"http://127.0.0.1:{web.Port}/");
             csText.LoadBabel(true).GetAwaiter().GetResult();   // warm-up: connection and JIT
+            TextLog.Sink = (_, _) => { };   // each load logs its outcome; keep the report readable
             const int Downloads = 200;
             watch.Restart();
             for (int i = 0; i < Downloads; i++) csText.LoadBabel(true).GetAwaiter().GetResult();
@@ -49,6 +51,7 @@ static class TextBench
         finally
         {
             web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            TextLog.Sink = oldSink;
             FileIO.DataFolder = oldData;
             csLocale.SetSheetBase(csLocale.DefaultSheetBase);
             Directory.Delete(data, true);
