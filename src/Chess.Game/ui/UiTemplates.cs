@@ -152,9 +152,9 @@ public static class UiTemplates
     static GameObject BuildSpotMessage()
     {
         var root = Root("pfSpotMessage", UiCameras.LayerOverlay);
-        var panel = UiArt.Panel(root.transform, "Panel", UiArt.Style.Banner, 2.4f, 0.15f, shadow: false);
+        var panel = UiArt.Panel(root.transform, "Panel", UiArt.Style.Banner, csSpotMessage.Width, csSpotMessage.LineBannerHeight, shadow: false);
         panel.transform.localPosition = new Vector3(0, 0, 0.02f);
-        var stripe = UiArt.Quad(root.transform, "Stripe", 0.03f, 0.09f, UiArt.Flat(UiArt.Theme(UiTheme.Accent)));
+        var stripe = UiArt.Quad(root.transform, "Stripe", 0.03f, BannerStripeHeight, UiArt.Flat(UiArt.Theme(UiTheme.Accent)));
         stripe.transform.localPosition = new Vector3(-1.12f, 0, 0);
         var text = UiArt.Text(root.transform, "Text", BannerTextSize);
         text.transform.localPosition = new Vector3(0.02f, 0, -0.02f);
@@ -174,6 +174,9 @@ public static class UiTemplates
         cam.farClipPlane = 40;
         return root;
     }
+
+    /// <summary>Height of the accent stripe at a one-line banner's left end.</summary>
+    public const float BannerStripeHeight = 0.09f;
 
     /// <summary>Banner text size: banners are seen by their own close camera.</summary>
     public const float BannerTextSize = 36;

@@ -19,6 +19,34 @@ public sealed class SpotAndTextTests : UiEngineTest
         Assert.Equal("two", b.GetComponent<csSpotMessage>()!.mMsg!.strText);
     }
 
+    [Theory]
+    [InlineData("How to castle?\nJust move your king toward the rook by two squares.")]
+    [InlineData("A single line long enough to wrap at the width of the banner, whose end has to go to a second line of its own.")]
+    public void ABannerOfTwoLinesHoldsItsTextAndTheNextOneGoesBelowIt(string text)
+    {
+        var a = csSpotMessage.Create(new csAlarmMessage(text), 5);
+        var b = csSpotMessage.Create(new csAlarmMessage("next"), 5);
+        var spot = a.GetComponent<csSpotMessage>()!;
+        Frames(1);
+        var panel = a.transform.Find("Panel")!.GetComponent<MeshRenderer>()!.bounds;
+        var shown = spot.mMsg!.sft!.text;
+        Assert.Contains('\n', shown);
+        float textHeight = Fonts.Measure(shown, spot.mMsg.sft.fontSize).Y * spot.mMsg.sft.characterSize / 100;
+        Assert.InRange(panel.size.Y, textHeight, textHeight + 0.1f);
+        Assert.True(Fonts.Measure(shown, spot.mMsg.sft.fontSize).X * spot.mMsg.sft.characterSize / 100 <= panel.size.X);
+        // the first banner's top stays where a one-line banner's is; the next one starts a gap below its bottom
+        Assert.Equal(csSpotMessage.Top, panel.max.Y, 3);
+        var below = b.transform.Find("Panel")!.GetComponent<MeshRenderer>()!.bounds;
+        Assert.Equal(panel.min.Y - csSpotMessage.Gap, below.max.Y, 3);
+        Assert.Equal(csSpotMessage.LineBannerHeight, below.size.Y, 3);
+
+        // once both are gone a new banner takes the first place again
+        EngineObject.Destroy(a);
+        EngineObject.Destroy(b);
+        Frames(1);
+        Assert.Equal(0.2f, csSpotMessage.Create(new csAlarmMessage("again"), 5).transform.position.Y, 4);
+    }
+
     [Fact]
     public void BannerFoldsInItsLastSecondAndGoes()
     {
