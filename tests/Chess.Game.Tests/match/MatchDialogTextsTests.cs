@@ -3,6 +3,7 @@ using Chess.Game.Match;
 
 namespace Chess.Game.Tests.Match;
 
+[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
 public class MatchDialogTextsTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Chess.Game.Tests.Net;
 
+[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
 public sealed class NetworkTests : IDisposable
 {
     private readonly FakeServer _server = new();
@@ -226,11 +227,10 @@ public sealed class NetworkTests : IDisposable
     {
         ConnectAndWait();
         _net.SetCallBacks((ok, _) => _events.Add("connected " + ok), null);
-        var before = csNetwork.InfoText(1);
+        csLocale.curLoc = 1;
         _net.Disconnect();
         Assert.Equal("connected False", Next());
-        var banner = Next();
-        Assert.Contains(banner, new[] { "notify " + before, "notify " + csNetwork.InfoText(1) });
+        Assert.Equal("notify Disconnected", Next());
         Assert.Equal("(nothing)", Next(200));
         Assert.True(_server.ClientClosed());
     }
@@ -253,6 +253,7 @@ public sealed class NetworkTests : IDisposable
     }
 }
 
+[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
 public sealed class KeepAliveTests : IDisposable
 {
     private readonly FakeServer _server = new();
@@ -300,11 +301,10 @@ public sealed class KeepAliveTests : IDisposable
             Assert.Equal(csProtocol.CMD_ECHO, _server.Read(skipEcho: false).Command);
         }
         Assert.True(_net.isConnected());
-        var before = csNetwork.InfoText(9);
+        csLocale.curLoc = 0;
         _time.Advance(TimeSpan.FromSeconds(9.5));
         Assert.True(_events.TryTake(out var e, 5000));
-        // Other tests may switch the interface language meanwhile: the text of either moment counts.
-        Assert.Contains(e, new[] { "notify " + before, "notify " + csNetwork.InfoText(9) });
+        Assert.Equal("notify 네트워크 오류\n인터넷접속이 잘되는 지 확인해주세요.", e);
         Assert.True(_server.ClientClosed());
         Assert.True(Wait.Until(() => !_net.isConnected()));
     }

@@ -1,10 +1,11 @@
+using Chess.Core.Text;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Shell;
 
+[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
 public class PlayerTests
 {
-    // Other tests switch the interface language while these run, so either built-in language is accepted.
     [Theory]
     [InlineData(500, "Novice", "초심자")]
     [InlineData(501, "Class 15", "15 급")]
@@ -12,8 +13,13 @@ public class PlayerTests
     [InlineData(1999, "Class 1", "1 급")]
     [InlineData(2000, "Dan 1", "1 단")]
     [InlineData(2550, "Dan 6", "6 단")]
-    public void GradeFollowsRankingPoints(int rp, string english, string korean) =>
-        Assert.Contains(new player { RP = rp }.Grade, new[] { english, korean });
+    public void GradeFollowsRankingPoints(int rp, string english, string korean)
+    {
+        csLocale.curLoc = 1;
+        Assert.Equal(english, new player { RP = rp }.Grade);
+        csLocale.curLoc = 0;
+        Assert.Equal(korean, new player { RP = rp }.Grade);
+    }
 
     [Fact]
     public void NationIsTakenFromTheCacheOnFirstReadAndKept()
