@@ -1,8 +1,10 @@
+using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Net;
+using Chess.Game.UI;
 
 namespace Chess.Game.Shell;
 
@@ -53,33 +55,28 @@ public static class ShellScenes
         else Application.Quit();
     }
 
-    private static void Camera2D(string name, Color background)
-    {
-        var go = new GameObject(name) { tag = "MainCamera" };
-        var cam = go.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = background;
-    }
-
     private static void BuildIntro()
     {
         EnsureShell();
-        Camera2D("IntroCamera", new Color(0.07f, 0.09f, 0.13f));
+        ShellStage.Stage();
         new GameObject("_Intro").AddComponent<csIntro>();
     }
 
     private static void BuildMenu()
     {
         EnsureShell();
-        Camera2D("MenuCamera", new Color(0.08f, 0.11f, 0.16f));
-        new GameObject("_UI").AddComponent<csPlainMenu>();
+        ShellStage.Stage();
+        new GameObject("_UI") { layer = UiCameras.LayerStaticUI }.AddComponent<csPlainMenu>();
     }
 
+    /// <summary>The terms of use: the toolkit's text view over the "TOU" resource; its actions answer the shell.</summary>
     private static void BuildTerms()
     {
         EnsureShell();
-        Camera2D("TermsCamera", new Color(0.1f, 0.1f, 0.12f));
-        new GameObject("_UI").AddComponent<csTermsView>();
+        ShellStage.Stage();
+        var go = EngineObject.Instantiate(UiTemplates.Load("UI/pfTextView2"), ShellStage.TermsAt, Quaternion.Identity);
+        go.transform.localScale = new Vector3(ShellStage.TermsScale, ShellStage.TermsScale, 1);
+        go.GetComponent<csSimpleTextView2>()!.strPath = "TOU";
     }
 }
 
@@ -108,7 +105,11 @@ public sealed class csIntro : ScriptBehaviour
         if (csGame.my.UUID.Length > 0) Go(csGame.SCENE_MENU_NAME);
         else
         {
-            csTermsView.callback = (n, src) => csGame.theGame?.OnEventResult(n, src) ?? false;
+            csSimpleTextView2.setCallBack((n, src) =>
+            {
+                Debug.Log($"terms of use: {n}");
+                return csGame.theGame?.OnEventResult(n, src) ?? false;
+            });
             Go(csGame.SCENE_TERMS_NAME);
         }
     }
@@ -121,21 +122,53 @@ public sealed class csIntro : ScriptBehaviour
         SceneManager.LoadScene(scene);
     }
 
-    protected override void OnGUI()
+    private csQfText? subtitle;
+
+    protected override void Awake()
     {
-        csMenuGui.Scale();
-        GUI.Label(new Rect(250, 190, 300, 60), "Ladder Chess", csMenuGui.Title);
-        GUI.Label(new Rect(250, 250, 300, 30), csText.get(csText.Type.INFO_TEXT).Split('/')[2], csMenuGui.Small);
+        ShellStage.Brand(transform, new Vector3(0, 1.1f, 0), 3.4f);
+        subtitle = UiArt.Text(transform, "Subtitle", UiTheme.LabelSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.TextDim));
+        subtitle.transform.localPosition = new Vector3(0, -1.3f, 0);
+        subtitle.transform.localScale = new Vector3(1.4f, 1.4f, 1);
+    }
+
+    protected override void LateUpdate()
+    {
+        // the line under the name follows the translation the start-up is loading
+        string line = csText.get(csText.Type.INFO_TEXT).Split('/')[2];
+        if (subtitle != null && subtitle.strText != line) subtitle.UpdateText(line, 0, 0);
     }
 }
 
 /// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
-public sealed class csPlainMenu : ScriptBehaviour, IMainMenu
+public sealed class csPlainMenu : csMobileHelper, IMainMenu
 {
     public const int BUTTON_OFFLINE = 0, BUTTON_OPTIONS = 1, BUTTON_QUIT = 2;
 
+    /// <summary>The entries' buttons, by id.</summary>
+    public readonly csButton[] buttons = new csButton[3];
+
+    protected override void Awake()
+    {
+        ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 100), 2.8f);
+        var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 3 * 70 * ShellStage.WorldPerDesign + 0.7f);
+        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(BUTTON_OPTIONS).center.Y) + new Vector3(0, 0, 1);
+        string[] labels = ["Offline 2P", "Options", csText.get(csText.Type.DLG_EXIT)];
+        for (int id = 0; id < labels.Length; id++)
+        {
+            var go = csButton.Create(id, labels[id], this, ShellStage.DesignToWorld(ButtonRect(id).center.X, ButtonRect(id).center.Y), null);
+            go.transform.SetParent(transform, true);
+            go.transform.localScale = new Vector3(ShellStage.ButtonScale, ShellStage.ButtonScale, ShellStage.ButtonScale);
+            buttons[id] = go.GetComponent<csButton>()!;
+        }
+        // no options yet: the entry is shown locked
+        buttons[BUTTON_OPTIONS].bLocked = true;
+        buttons[BUTTON_OFFLINE].name += "{N}";
+    }
+
     protected override void Start()
     {
+        base.Start();
         csGame.menu = this;
         csGame.theGame?.OnStart();
     }
@@ -145,8 +178,14 @@ public sealed class csPlainMenu : ScriptBehaviour, IMainMenu
         if (csGame.menu == this) csGame.menu = null;
     }
 
-    /// <summary>Where each entry lies on the design screen.</summary>
-    public static Rect ButtonRect(int id) => new(300, 170 + id * 70, 200, 52);
+    /// <summary>Where each entry's button lies on the 800 × 480 design screen.</summary>
+    public static Rect ButtonRect(int id)
+    {
+        float w = ShellStage.ButtonWidth / ShellStage.WorldPerDesign, h = ShellStage.ButtonHeight / ShellStage.WorldPerDesign;
+        return new(400 - w / 2, 196 + id * 70 - h / 2, w, h);
+    }
+
+    public override void OnClick(csButton button) => OnClick(button.buttonID);
 
     public void OnClick(int id)
     {
@@ -162,17 +201,6 @@ public sealed class csPlainMenu : ScriptBehaviour, IMainMenu
         }
     }
 
-    protected override void OnGUI()
-    {
-        csMenuGui.Scale();
-        GUI.Label(new Rect(200, 70, 400, 70), "Ladder Chess", csMenuGui.Title);
-        if (GUI.Button(ButtonRect(BUTTON_OFFLINE), "Offline 2P")) OnClick(BUTTON_OFFLINE);
-        GUI.enabled = false;
-        GUI.Button(ButtonRect(BUTTON_OPTIONS), "Options");
-        GUI.enabled = true;
-        if (GUI.Button(ButtonRect(BUTTON_QUIT), csText.get(csText.Type.DLG_EXIT))) OnClick(BUTTON_QUIT);
-    }
-
     public void StandBy() { }
     public void showSignIn(bool bShow) { }
     public void setInfoText(string text) { }
@@ -181,64 +209,36 @@ public sealed class csPlainMenu : ScriptBehaviour, IMainMenu
 }
 
 /// <summary>
-/// The terms of use on first start: the title and body of the text resource and its action buttons, whose
-/// result codes go to the shell (accept with a fresh identity, or leave).
+/// The stage of the shell's screens in the toolkit's look: an orthographic camera over the backdrop colour whose
+/// view is 14 world units tall (the 800 × 480 design screen at <see cref="WorldPerDesign"/> units a point), the
+/// game's name in the accent colour, and the sizes of the entries.
 /// </summary>
-public sealed class csTermsView : ScriptBehaviour
+public static class ShellStage
 {
-    public static Func<int, csTextFile?, bool>? callback;
+    public const float ViewHalfHeight = GalleryScene.ViewSize;
+    public const float WorldPerDesign = 2 * ViewHalfHeight / 480;
+    public const float ButtonScale = 2;
+    public const float ButtonWidth = UiTemplates.ButtonWidth * ButtonScale, ButtonHeight = UiTemplates.ButtonHeight * ButtonScale;
 
-    public string title = "";
-    public string body = "";
-    public string[] actions = [];
-    public int[] results = [];
-    private readonly csTextFile txt = new();
-    private System.Numerics.Vector2 scroll;
+    /// <summary>The terms-of-use view: where it stands and how much larger than its template it is drawn.</summary>
+    public static readonly Vector3 TermsAt = new(0, 0.3f, 0);
+    public const float TermsScale = 1.45f;
 
-    protected override void Start()
+    public static Camera Stage() => GalleryScene.Stage();
+
+    /// <summary>The world point of a design-screen point (x right, y down from the top left).</summary>
+    public static Vector3 DesignToWorld(float x, float y)
+        => new((x - 400) * WorldPerDesign, (240 - y) * WorldPerDesign, 0);
+
+    /// <summary>"Ladder Chess" in the accent colour with a short rule beneath, at a point under a parent.</summary>
+    public static csQfText Brand(Transform parent, Vector3 at, float scale)
     {
-        txt.open("TOU");
-        if (txt.readScene(1)) title = txt.readWholeSceneText()?.Trim() ?? "";
-        if (txt.readScene(10)) body = txt.readWholeSceneText() ?? "";
-        if (txt.readScene(11))
-        {
-            results = Enumerable.Range(0, txt.nParamCount).Select(txt.getIntArg).ToArray();
-            actions = (txt.readWholeSceneText() ?? "").Trim().Split(['/', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        }
-        if (actions.Length == 0)
-        {
-            actions = [csText.get(csText.Type.OK), csText.get(csText.Type.DLG_EXIT)];
-            results = [998, -999];
-        }
+        var title = UiArt.Text(parent, "Brand", UiTheme.TitleSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Accent));
+        title.transform.localPosition = at;
+        title.transform.localScale = new Vector3(scale, scale, 1);
+        title.strText = "Ladder Chess";
+        var rule = UiArt.Quad(parent, "Rule", 0.9f * scale, 0.05f, UiArt.Flat(UiArt.Theme(UiTheme.AccentDim)));
+        rule.transform.localPosition = at + new Vector3(0, -0.42f * scale, 0);
+        return title;
     }
-
-    public static Rect ActionRect(int i, int n) => new(400 - n * 80 + i * 160 + 10, 410, 140, 50);
-
-    public void Answer(int i)
-    {
-        int code = i < results.Length ? results[i] : 0;
-        Debug.Log($"terms of use: {code}");
-        callback?.Invoke(code, txt);
-    }
-
-    protected override void OnGUI()
-    {
-        csMenuGui.Scale();
-        GUI.Label(new Rect(40, 16, 720, 40), title, csMenuGui.Heading);
-        scroll = GUI.BeginScrollView(new Rect(40, 60, 720, 335), scroll, new Rect(0, 0, 700, Fonts.Measure(body, 16, 690).Y + 20));
-        GUI.Label(new Rect(0, 0, 690, 4000), body);
-        GUI.EndScrollView();
-        for (int i = 0; i < actions.Length; i++)
-            if (GUI.Button(ActionRect(i, actions.Length), actions[i])) Answer(i);
-    }
-}
-
-/// <summary>Shared looks of the shell's plain screens.</summary>
-internal static class csMenuGui
-{
-    public static readonly GUIStyle Title = new() { fontSize = 48, alignment = TextAnchor.MiddleCenter, normal = { textColor = new Color(0.95f, 0.9f, 0.78f) } };
-    public static readonly GUIStyle Heading = new() { fontSize = 26, alignment = TextAnchor.MiddleLeft, normal = { textColor = Color.white } };
-    public static readonly GUIStyle Small = new() { fontSize = 16, alignment = TextAnchor.MiddleCenter, normal = { textColor = new Color(0.7f, 0.75f, 0.8f) } };
-
-    public static void Scale() => GUI.matrix = System.Numerics.Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
 }

@@ -4,6 +4,7 @@ using Chess.Engine.Headless;
 using Chess.Game.Match;
 using Chess.Game.Shell;
 using Chess.Game.Tests.Match;
+using Chess.Game.UI;
 
 namespace Chess.Game.Tests.Shell;
 
@@ -38,6 +39,14 @@ public sealed class ShellScenesTests : IDisposable
         for (int i = 0; i < n; i++) Engine.Engine.Step();
     }
 
+    /// <summary>Clicks where a world point is seen by the main camera.</summary>
+    private static void ClickAt(System.Numerics.Vector3 world)
+    {
+        var p = Camera.main!.WorldToScreenPoint(world);
+        InputInjector.Click(p.X / Screen.width * 800, (1 - p.Y / Screen.height) * 480);
+        Frames(3);
+    }
+
     private static string Scene => SceneManager.GetActiveScene().name;
 
     [Fact]
@@ -48,15 +57,30 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal("Intro", Scene);                           // three seconds
         Frames(10);
         Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
-        var terms = EngineObject.FindObjectOfType<csTermsView>()!;
-        Assert.Equal("Terms of Use", terms.title);
-        int accept = Array.IndexOf(terms.results, 998);
-        Assert.True(accept >= 0, "the terms offer no way to accept");
-        terms.Answer(accept);
+        var terms = EngineObject.FindObjectOfType<csSimpleTextView2>()!;
+        Frames(1);
+        Assert.Equal("Terms of Use", terms.Title!.GetComponent<csQfText>()!.strText);
+        Assert.Equal(["Agree", "Disagree"], terms.strActions);
+        int accept = Enumerable.Range(0, terms.strActions.Length).First(i => terms.txt.getIntArg(i) == 998);
+        ClickAt(terms.buttons[accept]!.transform.position);
         Frames(2);
         Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
         Assert.Equal(36, csGame.my.UUID.Length);
         Assert.Equal(csGame.my.UUID, PlayerPrefs.GetString("UUID", ""));
+    }
+
+    [Fact]
+    public void Disagreeing_with_the_terms_leaves_without_an_identity()
+    {
+        Start();
+        Frames(36);
+        var terms = EngineObject.FindObjectOfType<csSimpleTextView2>()!;
+        int refuse = Enumerable.Range(0, terms.strActions.Length).First(i => terms.txt.getIntArg(i) == -999);
+        Assert.Equal("Disagree", terms.strActions[refuse]);
+        ClickAt(terms.buttons[refuse]!.transform.position);
+        Assert.True(Application.quitRequested);
+        Assert.Equal("", csGame.my.UUID);
+        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
     }
 
     [Fact]
