@@ -153,10 +153,10 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
         ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 100), 2.8f);
         var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 3 * 70 * ShellStage.WorldPerDesign + 0.7f);
         card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(BUTTON_OPTIONS).center.Y) + new Vector3(0, 0, 1);
-        string[] labels = ["Offline 2P", "Options", csText.get(csText.Type.DLG_EXIT)];
+        csText.Type[] labels = [csText.Type.OFFLINE_2PLAYER, csText.Type.GAME_CONFIG, csText.Type.DLG_EXIT];
         for (int id = 0; id < labels.Length; id++)
         {
-            var go = csButton.Create(id, labels[id], this, ShellStage.DesignToWorld(ButtonRect(id).center.X, ButtonRect(id).center.Y), null);
+            var go = csButton.Create(id, csText.get(labels[id]), this, ShellStage.DesignToWorld(ButtonRect(id).center.X, ButtonRect(id).center.Y), null);
             go.transform.SetParent(transform, true);
             go.transform.localScale = new Vector3(ShellStage.ButtonScale, ShellStage.ButtonScale, ShellStage.ButtonScale);
             buttons[id] = go.GetComponent<csButton>()!;

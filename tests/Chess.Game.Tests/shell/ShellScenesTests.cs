@@ -97,6 +97,15 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", csGame.my.UUID);
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
+        var menu = EngineObject.FindObjectOfType<csPlainMenu>()!;
+        Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
+        // Options is locked: a click on it stays in the menu
+        Assert.True(menu.buttons[csPlainMenu.BUTTON_OPTIONS].bLocked);
+        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OPTIONS).y + 20);
+        Frames(4);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
+
         InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
         Frames(4);
         Assert.Equal(BoardScene.Name, Scene);
