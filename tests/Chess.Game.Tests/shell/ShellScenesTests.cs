@@ -1,6 +1,7 @@
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
+using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Shell;
 using Chess.Game.Tests.Match;
@@ -31,6 +32,9 @@ public sealed class ShellScenesTests : IDisposable
         csGame.my = new player();
         csGame.MainJob.Clear();
         csGame.LevelHistory.Clear();
+        csGame.typeLogIn = csGame.LOGIN_TYPE.NONE;
+        csGame.bOnceSocialAuthenticated = false;
+        csGame.myOrgName = "";
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
@@ -140,5 +144,76 @@ public sealed class ShellScenesTests : IDisposable
         Frames(1);
         Assert.Null(csBoardScene.current.TopDialog);
         Assert.Same(shell, csGame.theGame);
+    }
+
+    private void StartInTheMenu()
+    {
+        Start(() =>
+        {
+            PlayerPrefs.UseFolder(dataDir);
+            PlayerPrefs.SetString("UUID", "0f8fad5b-d9cb-469f-a165-70867728950e");
+            PlayerPrefs.Save();
+        });
+        Frames(35);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+    }
+
+    [Fact]
+    public void The_back_key_cancels_an_open_sign_in_prompt_first_and_then_leaves_from_the_menu()
+    {
+        StartInTheMenu();
+        var answers = new List<string?>();
+        csSignInPrompt.Show("Kim", answers.Add);
+        Frames(2);
+        ShellScenes.OnBack();
+        Frames(1);
+        Assert.Equal([null], answers);
+        Assert.Null(csSignInPrompt.current);
+        Assert.False(Application.quitRequested);
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(2);
+        Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_in_a_called_scene_returns_to_the_one_that_called_it()
+    {
+        StartInTheMenu();
+        csGame.CallLevel(ShellScenes.SCENE_TERMS, false);
+        Frames(2);
+        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        InputInjector.KeyPress(KeyCode.Escape);
+        Frames(3);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.False(Application.quitRequested);
+    }
+
+    [Theory]
+    [InlineData("{\"result\":true,\"id\":\"local-7\",\"name\":\"Kim\",\"imgURL\":\"http://pic/7.jpg\"}", true, "")]
+    [InlineData("{\"result\":false,\"id\":\"\",\"name\":\"\",\"imgURL\":\"\"}", false, "IDLE_1SEC,STANDBY")]
+    [InlineData("not json", false, "IDLE_1SEC,STANDBY")]
+    public void The_host_s_sign_in_result_reaches_the_shell_on_the_main_thread(string json, bool ok, string jobsLeft)
+    {
+        StartInTheMenu();
+        csGame.typeLogIn = csGame.LOGIN_TYPE.GooglePlay;
+        csGame.MainJob.Enqueue(csGame.JOB.SOCIAL_CONNECTING);
+        Chess.Game.Host.csGameHelper.SendMessage(nameof(csGame.GoogleSignInResult), json);
+        Assert.Null(csGame.theGame!.LastSignIn);                // not before the next frame
+        Frames(1);
+        Assert.Equal(ok, csGame.theGame.LastSignIn!.Result);
+        Assert.Equal(ok, csGame.bOnceSocialAuthenticated);
+        // the waiting is over: the connection job ran in the same frame; a failure leads back to the sign-in choices
+        Assert.Equal(jobsLeft, string.Join(",", csGame.MainJob.ToArray()));
+        if (ok)
+        {
+            Assert.Equal(("local-7", "Kim", "http://pic/7.jpg"), (csGame.my.UUID, csGame.myOrgName, csGame.my.imgURL));
+            Assert.Equal(csGame.LOGIN_TYPE.GooglePlay, csGame.typeLogIn);
+        }
+        else
+        {
+            Assert.Equal(("", ""), (csGame.my.UUID, csGame.myOrgName));
+            Assert.Equal(csGame.LOGIN_TYPE.NONE, csGame.typeLogIn);
+            Assert.Equal(0, PlayerPrefs.GetInt("NewLogInType", -1));
+        }
     }
 }
