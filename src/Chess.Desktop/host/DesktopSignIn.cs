@@ -31,7 +31,7 @@ public sealed class DesktopSignIn
     public const string KeyId = "DesktopAccountId";
     public const string KeyName = "DesktopAccountName";
     /// <summary>Names travel to the server as at most this many UTF-8 bytes.</summary>
-    public const int MaxNameBytes = 16;
+    public const int MaxNameBytes = csSignInPrompt.MaxNameBytes;
 
     readonly IHostSettings settings;
     readonly ISignInPrompt prompt;

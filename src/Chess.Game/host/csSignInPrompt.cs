@@ -7,13 +7,16 @@ namespace Chess.Game.Host;
 
 /// <summary>
 /// The desktop sign-in's question for a display name: a toolkit dialog with a name field holding the
-/// suggestion, OK and Cancel. Enter in the field or OK answers the typed name, Escape or Cancel answers none.
+/// suggestion, OK and Cancel. The first characters typed replace the suggestion (Backspace edits it instead).
+/// Enter in the field or OK answers the typed name, Escape or Cancel answers none.
 /// The dialog has an interface camera of its own far from any scene, so it shows over whatever scene is open;
 /// its object is kept across scene loads until it is answered.
 /// </summary>
 public sealed class csSignInPrompt : csMobileHelper
 {
     public const int BUTTON_OK = 0, BUTTON_CANCEL = 1;
+    /// <summary>Display names travel to the server as at most this many UTF-8 bytes.</summary>
+    public const int MaxNameBytes = 16;
     /// <summary>Where the prompt's dialog lies in the world, away from every scene's content.</summary>
     public static readonly Vector3 Place = new(0, -5000, 0);
     /// <summary>The field's place inside the dialog, between the title and the buttons.</summary>
@@ -27,6 +30,8 @@ public sealed class csSignInPrompt : csMobileHelper
     public Camera? cam;
     Action<string?>? done;
     TouchScreenKeyboard? typing;
+    string suggestion = "";
+    bool untouched = true;
 
     /// <summary>Shows the prompt; <paramref name="answer"/> gets the name, or none when the player cancels.</summary>
     public static csSignInPrompt Show(string suggestion, Action<string?> answer)
@@ -38,29 +43,17 @@ public sealed class csSignInPrompt : csMobileHelper
         root.transform.position = Place;
         var prompt = root.AddComponent<csSignInPrompt>();
         prompt.done = answer;
+        prompt.suggestion = suggestion;
 
         // The toolkit's buttons on the scene layer take their clicks through the cameras of these names.
         var camGo = new GameObject("Camera:Scene");
         camGo.transform.SetParent(root.transform, false);
         camGo.transform.localPosition = new Vector3(0, 0, -20);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 7;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.cullingMask = 1 << UiCameras.LayerScene;
-        cam.depth = 50;
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 100;
-        prompt.cam = cam;
+        prompt.cam = Lens(camGo, CameraClearFlags.Depth, 1 << UiCameras.LayerScene);
+        // the name field's touches go through this one; it draws nothing
         var touchGo = new GameObject("Camera:UnitFollow");
         touchGo.transform.SetParent(camGo.transform, false);
-        var touchCam = touchGo.AddComponent<Camera>();
-        touchCam.orthographic = true;
-        touchCam.orthographicSize = 7;
-        touchCam.clearFlags = CameraClearFlags.Nothing;
-        touchCam.cullingMask = 0;
-        touchCam.nearClipPlane = 0.1f;
-        touchCam.farClipPlane = 100;
+        Lens(touchGo, CameraClearFlags.Nothing, 0);
 
         var dlgGo = csDialog.Create(0, [csText.get(csText.Type.OPT_USERNAME), csText.get(csText.Type.OK), csText.get(csText.Type.CANCEL)],
             prompt, Place, false, 0);
@@ -70,13 +63,26 @@ public sealed class csSignInPrompt : csMobileHelper
         var fieldGo = Instantiate(UiTemplates.Load("UI/pfInputBox"), Place + FieldOffset, Quaternion.Identity);
         fieldGo.transform.SetParent(root.transform, true);
         var box = fieldGo.GetComponent<csQfInputBox>()!;
-        box.nMaxByte = 16;
+        box.nMaxByte = MaxNameBytes;
         box.SetDefault(suggestion);
         prompt.nameField = box;
         SetLayer(root.transform, UiCameras.LayerScene);
         current = prompt;
         Debug.Log($"sign-in: asking for a display name (suggested \"{suggestion}\")");
         return prompt;
+    }
+
+    static Camera Lens(GameObject go, CameraClearFlags clear, int mask)
+    {
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 7;
+        cam.clearFlags = clear;
+        cam.cullingMask = mask;
+        cam.depth = 50;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 100;
+        return cam;
     }
 
     static void SetLayer(Transform t, int layer)
@@ -101,16 +107,23 @@ public sealed class csSignInPrompt : csMobileHelper
 
     /// <summary>The name as it stands: the text being typed, else the nameField's text.</summary>
     public string Typed =>
-        typing != null && ReferenceEquals(csQfInputBox.keyboard, typing) ? csQfInputBox.makeShort(typing.text.Trim(), nameField?.nMaxByte ?? 16)
+        typing != null && ReferenceEquals(csQfInputBox.keyboard, typing) ? csQfInputBox.makeShort(typing.text.Trim(), MaxNameBytes)
         : nameField?.strShown ?? "";
 
     protected override void Update()
     {
         if (done == null) return;
+        // The suggestion stands as if selected: the first characters typed take its place.
+        if (untouched && typing != null && typing.text != suggestion)
+        {
+            untouched = false;
+            if (typing.text.Length > suggestion.Length && typing.text.StartsWith(suggestion, StringComparison.Ordinal))
+                typing.text = typing.text[suggestion.Length..];
+        }
         // The field's keyboard takes Enter and Escape while it is open.
         if (typing is { done: true })
         {
-            string text = csQfInputBox.makeShort(typing.text.Trim(), nameField?.nMaxByte ?? 16);
+            string text = csQfInputBox.makeShort(typing.text.Trim(), MaxNameBytes);
             typing = null;
             Answer(text);
             return;

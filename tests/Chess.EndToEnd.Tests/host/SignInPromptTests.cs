@@ -49,12 +49,6 @@ public sealed class SignInPromptTests : IDisposable
 
     static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Engine.Step(); }
 
-    static void ClearField()
-    {
-        // a press and its release arrive in frames of their own
-        for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
-    }
-
     [Fact]
     public void TheNameTypedIsAskedOnceAndTheAccountStaysTheSame()
     {
@@ -64,8 +58,7 @@ public sealed class SignInPromptTests : IDisposable
         Assert.NotNull(prompt);
         Assert.Equal(DesktopSignIn.Suggestion(), prompt.nameField!.strShown);
         Assert.Empty(results);
-        ClearField();
-        InputInjector.Type("김민준 Kim");
+        InputInjector.Type("김민준 Kim");           // takes the suggestion's place
         Frames(2);
         Assert.Equal("김민준 Kim", prompt.Typed);
         InputInjector.KeyPress(KeyCode.Return);
@@ -85,6 +78,21 @@ public sealed class SignInPromptTests : IDisposable
     }
 
     [Fact]
+    public void BackspaceEditsTheSuggestion()
+    {
+        SignIn();
+        Frames(3);
+        string suggestion = DesktopSignIn.Suggestion();
+        InputInjector.KeyPress(KeyCode.Backspace);
+        Frames(2);
+        InputInjector.Type("9");
+        Frames(2);
+        InputInjector.KeyPress(KeyCode.Return);
+        Frames(3);
+        Assert.Equal(suggestion[..^1] + "9", Assert.Single(results).Name);
+    }
+
+    [Fact]
     public void EnterTakesTheSuggestionAsItStands()
     {
         SignIn();
@@ -99,7 +107,8 @@ public sealed class SignInPromptTests : IDisposable
     {
         SignIn();
         Frames(3);
-        ClearField();
+        // Backspace edits the suggestion rather than replacing it
+        for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
         InputInjector.Type("Alice");
         Frames(2);
         var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.BUTTON_OK]!;

@@ -90,14 +90,7 @@ public sealed class ShellScenesTests : IDisposable
     [Fact]
     public void With_a_stored_identity_the_intro_leads_to_the_menu_whose_first_job_is_standing_by()
     {
-        Start(() =>
-        {
-            PlayerPrefs.UseFolder(dataDir);
-            PlayerPrefs.SetString("UUID", "0f8fad5b-d9cb-469f-a165-70867728950e");
-            PlayerPrefs.Save();
-        });
-        Frames(35);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        StartInTheMenu();
         Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", csGame.my.UUID);
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
