@@ -98,9 +98,9 @@ public sealed class LitShader : IDisposable
             float sky = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(0.55, 1.15, sky);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl) * visibility;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl) * visibility;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + rim * (ambient + lightColor) * 0.5;
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * specular + rim * (ambient + lightColor) * 0.5;
             // A soft shoulder instead of a hard clip keeps the form of pale surfaces in full light.
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));

@@ -3,7 +3,7 @@ using Chess.Core.Text;
 namespace Chess.Game.Match;
 
 /// <summary>The message key, button keys and countdown of a board-scene dialog.</summary>
-public readonly record struct MatchDialogSpec(csText.Type Message, csText.Type[] Buttons, int Countdown)
+public readonly record struct MatchDialogShape(csText.Type Message, csText.Type[] Buttons, int Countdown)
 {
     /// <summary>The message is item 7 of the info texts (the opponent's time ran out) instead of a key of its own.</summary>
     public bool MessageFromInfoTexts => Message == csText.Type.INFO_TEXT;
@@ -21,7 +21,7 @@ public static class MatchDialogTexts
 
     /// <param name="nTurn">The turn counter: below 4 half-moves giving up is only leaving.</param>
     /// <param name="nAnnoying">How often the opponent-disconnected dialog was shown since the match became ready, this one included.</param>
-    public static MatchDialogSpec Spec(DLG_TYPE type, int nTurn = 0, int nAnnoying = 0) => type switch
+    public static MatchDialogShape Shape(DLG_TYPE type, int nTurn = 0, int nAnnoying = 0) => type switch
     {
         DLG_TYPE.DLG_WAIT_ENTER => new(csText.Type.DLG_WAIT_ENTER, None, 30),
         DLG_TYPE.DLG_WAIT_TIMEOUTCONFIRM => new(csText.Type.INFO_TEXT, None, 5),
@@ -56,9 +56,9 @@ public static class MatchDialogTexts
     /// The full message: the dialog's text, followed by the reason <paramref name="info"/> (unless NONE)
     /// with <paramref name="sideName"/> (the name of the side to move) in place of {0}.
     /// </summary>
-    public static string Message(MatchDialogSpec spec, csText.Type info, string sideName)
+    public static string Message(MatchDialogShape shape, csText.Type info, string sideName)
     {
-        string msg = spec.Message switch
+        string msg = shape.Message switch
         {
             csText.Type.NONE => "",
             csText.Type.INFO_TEXT => Item(csText.get(csText.Type.INFO_TEXT), InfoTimeoutItem),

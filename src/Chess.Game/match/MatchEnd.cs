@@ -50,12 +50,12 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
     {
         CloseAll();
         if (type == DLG_TYPE.DLG_DISCONNECT_OPPONENT) nAnnoying++;
-        var spec = MatchDialogTexts.Spec(type, board.nTurn, nAnnoying);
-        string message = MatchDialogTexts.Message(spec, info, board.GetPlayerSideName());
-        view.SetFullFrameRate(Math.Max(3, spec.Countdown));
-        var buttons = spec.Buttons.Select(csText.get).ToArray();
+        var shape = MatchDialogTexts.Shape(type, board.nTurn, nAnnoying);
+        string message = MatchDialogTexts.Message(shape, info, board.GetPlayerSideName());
+        view.SetFullFrameRate(Math.Max(3, shape.Countdown));
+        var buttons = shape.Buttons.Select(csText.get).ToArray();
         Open? entry = null;
-        var handle = view.OpenDialog(type, message, buttons, spec.Countdown, answer => OnDlgReturn(entry!, answer));
+        var handle = view.OpenDialog(type, message, buttons, shape.Countdown, answer => OnDlgReturn(entry!, answer));
         entry = new Open(type, nParam, handle);
         popup.Add(entry);
     }

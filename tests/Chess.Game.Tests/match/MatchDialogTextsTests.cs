@@ -16,23 +16,23 @@ public class MatchDialogTextsTests
     public void Messages_in_English(DLG_TYPE type, csText.Type info, bool whiteToMove, string expected)
     {
         csLocale.curLoc = 1;
-        var spec = MatchDialogTexts.Spec(type);
-        Assert.Equal(expected, MatchDialogTexts.Message(spec, info, MatchDialogTexts.SideName(whiteToMove)));
+        var shape = MatchDialogTexts.Shape(type);
+        Assert.Equal(expected, MatchDialogTexts.Message(shape, info, MatchDialogTexts.SideName(whiteToMove)));
     }
 
     [Fact]
     public void Buttons_and_countdowns_follow_the_match_state()
     {
         Assert.Equal([csText.Type.DLG_EXIT, csText.Type.DLG_RESTART, csText.Type.DLG_RESUME],
-            MatchDialogTexts.Spec(DLG_TYPE.DLG_LOCALQUIT_REGAME).Buttons);
-        Assert.Equal(csText.Type.DLG_EXIT, MatchDialogTexts.Spec(DLG_TYPE.DLG_NETQUIT_GIVEUP, nTurn: 3).Buttons[0]);
-        Assert.Equal(csText.Type.DLG_GIVE_UP, MatchDialogTexts.Spec(DLG_TYPE.DLG_NETQUIT_GIVEUP, nTurn: 4).Buttons[0]);
-        Assert.Empty(MatchDialogTexts.Spec(DLG_TYPE.DLG_DISCONNECT_OPPONENT, nAnnoying: 2).Buttons);
-        Assert.Equal([csText.Type.DLG_BAN_OPPONENT], MatchDialogTexts.Spec(DLG_TYPE.DLG_DISCONNECT_OPPONENT, nAnnoying: 3).Buttons);
-        Assert.Equal(4, MatchDialogTexts.Spec(DLG_TYPE.DLG_PROMOTION).Buttons.Length);
+            MatchDialogTexts.Shape(DLG_TYPE.DLG_LOCALQUIT_REGAME).Buttons);
+        Assert.Equal(csText.Type.DLG_EXIT, MatchDialogTexts.Shape(DLG_TYPE.DLG_NETQUIT_GIVEUP, nTurn: 3).Buttons[0]);
+        Assert.Equal(csText.Type.DLG_GIVE_UP, MatchDialogTexts.Shape(DLG_TYPE.DLG_NETQUIT_GIVEUP, nTurn: 4).Buttons[0]);
+        Assert.Empty(MatchDialogTexts.Shape(DLG_TYPE.DLG_DISCONNECT_OPPONENT, nAnnoying: 2).Buttons);
+        Assert.Equal([csText.Type.DLG_BAN_OPPONENT], MatchDialogTexts.Shape(DLG_TYPE.DLG_DISCONNECT_OPPONENT, nAnnoying: 3).Buttons);
+        Assert.Equal(4, MatchDialogTexts.Shape(DLG_TYPE.DLG_PROMOTION).Buttons.Length);
         foreach (var t in new[] { DLG_TYPE.DLG_CHOWIN, DLG_TYPE.DLG_HANWIN, DLG_TYPE.DLG_CHOWIN_BYSCORE, DLG_TYPE.DLG_HANWIN_BYSCORE, DLG_TYPE.DLG_DRAWGAME })
-            Assert.Equal(30, MatchDialogTexts.Spec(t).Countdown);
-        Assert.Throws<ArgumentOutOfRangeException>(() => MatchDialogTexts.Spec(DLG_TYPE.DLG_DISCONNECT_SELF));
+            Assert.Equal(30, MatchDialogTexts.Shape(t).Countdown);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MatchDialogTexts.Shape(DLG_TYPE.DLG_DISCONNECT_SELF));
     }
 
     [Fact]
