@@ -67,6 +67,8 @@ public sealed class csSignInPrompt : csMobileHelper
         box.SetDefault(suggestion);
         prompt.nameField = box;
         SetLayer(root.transform, UiCameras.LayerScene);
+        // the buttons of the scene below keep still while the prompt is open
+        csSimpleButton.modal = root.transform;
         current = prompt;
         Debug.Log($"sign-in: asking for a display name (suggested \"{suggestion}\")");
         return prompt;
@@ -151,6 +153,7 @@ public sealed class csSignInPrompt : csMobileHelper
         if (cb == null) return;
         done = null;
         if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(csSimpleButton.modal, transform)) csSimpleButton.modal = null;
         if (nameField != null && ReferenceEquals(csQfInputBox.editing, nameField)) csQfInputBox.CloseKeyboard();
         Debug.Log(name == null ? "sign-in: cancelled" : $"sign-in: display name \"{name}\"");
         Destroy(gameObject);
@@ -160,5 +163,6 @@ public sealed class csSignInPrompt : csMobileHelper
     protected override void OnDestroy()
     {
         if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(csSimpleButton.modal, transform)) csSimpleButton.modal = null;
     }
 }

@@ -60,7 +60,7 @@ public class csButton : csMobileHelper, IPressTarget
 
     protected override void Update()
     {
-        if (!csSimpleButton.block)
+        if (csSimpleButton.Reacts(this))
         {
             press.bPushed = bPushed;
             press.fingerID = fingerID;

@@ -12,6 +12,12 @@ public class csSimpleButton : csMobileHelper, IPressTarget
 {
     /// <summary>While set, no button of either kind reacts to touches or the pointer.</summary>
     public static bool block;
+    /// <summary>While set, only the buttons of either kind inside this object react (a modal window's).</summary>
+    public static Transform? modal;
+
+    /// <summary>Whether a button may react now: nothing blocks it and no modal window is open elsewhere.</summary>
+    public static bool Reacts(Component button) =>
+        !block && (modal == null || modal.gameObject.destroyed || button.transform.IsChildOf(modal));
     /// <summary>Live buttons of both kinds; the game-pad navigation rescans when it changes.</summary>
     public static int nInstanceCount;
 
@@ -48,7 +54,7 @@ public class csSimpleButton : csMobileHelper, IPressTarget
 
     protected override void Update()
     {
-        if (block) return;
+        if (!Reacts(this)) return;
         press.pushed = _bPushed;
         press.fingerID = fingerID;
         press.Step(UiInput.Pointer(), UiInput.Touches(), IsOver, this);

@@ -123,9 +123,11 @@ public sealed class SignInPromptTests : IDisposable
     {
         SignIn();
         Frames(3);
+        Assert.Same(csSignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(3);
         Assert.Null(csSignInPrompt.current);
+        Assert.Null(csSimpleButton.modal);
         Assert.False(Assert.Single(results).Result);
         Assert.Equal("", settings.GetString(DesktopSignIn.KeyName));
 

@@ -43,6 +43,34 @@ public sealed class ButtonTests : UiEngineTest
     }
 
     [Fact]
+    public void WhileAModalWindowIsOpenOnlyItsButtonsReact()
+    {
+        var owner = new GameObject("Owner").AddComponent<Owner>();
+        var window = new GameObject("Window");
+        var inside = Make<Recorder>("inside", elsewhere);
+        inside.transform.SetParent(window.transform, true);
+        var below = Make<Recorder>("below", Vector3.Zero);
+        var text = csButton.Create(7, "OK", owner, new Vector3(-3, -3, 0), null);
+        Frames(1);
+        csSimpleButton.modal = window.transform;
+        try
+        {
+            Click(Vector3.Zero);
+            Click(new Vector3(-3, -3, 0));
+            Click(elsewhere);
+            Assert.Empty(below.Log);
+            Assert.Empty(owner.Log);
+            Assert.Equal(["down", "click", "up"], inside.Log);
+            // a closed window no longer holds the others
+            EngineObject.Destroy(window);
+            Frames(1);
+            Click(Vector3.Zero);
+            Assert.Equal(["down", "click", "up"], below.Log);
+        }
+        finally { csSimpleButton.modal = null; }
+    }
+
+    [Fact]
     public void ReleaseElsewhereLiftsWithoutAClick()
     {
         var b = Make<Recorder>("b", Vector3.Zero);

@@ -28,6 +28,7 @@ public abstract class UiEngineTest : IDisposable
         register?.Invoke();
         csMobileHelper.bEffect = true;
         csSimpleButton.block = false;
+        csSimpleButton.modal = null;
         csSpotMessage.n = 0;
         csSpotMessage.prev = null;
         Engine.Engine.Initialize(Backend, new EngineOptions { Width = width, Height = height, FixedFrameTime = Frame, StartScene = scene });
