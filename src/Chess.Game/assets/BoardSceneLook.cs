@@ -40,14 +40,7 @@ public static class BoardSceneLook
         ChessSetResources.Register();
         RenderSettings.ambientLight = new Color(0.42f, 0.40f, 0.38f);
 
-        var board = new GameObject(BoardName) { layer = ChessSetResources.BoardLayer };
-        board.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(ChessSetResources.BoardMeshPath);
-        var boardRenderer = board.AddComponent<MeshRenderer>();
-        boardRenderer.sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
-        boardRenderer.receiveShadows = true;
-        var box = board.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);
-        box.size = new Vector3(2 * BoardLayout.HalfPlay, 0.1f, 2 * BoardLayout.HalfPlay);
+        var board = ChessSetResources.CreateBoard(BoardName, ChessSetResources.BoardLayer);
 
         var pieces = new GameObject(PiecesName);
         pieces.transform.SetParent(board.transform, false);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -50,6 +51,23 @@ public static class ChessSetResources
             m.SetFloat("_Shininess", 24);
             return m;
         });
+    }
+
+    /// <summary>
+    /// The board model on <paramref name="layer"/>, taking shadows, with a collider over the whole playing area
+    /// to the outer edges of the outer squares, so every square can be touched.
+    /// </summary>
+    public static GameObject CreateBoard(string name, int layer)
+    {
+        var board = new GameObject(name) { layer = layer };
+        board.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(BoardMeshPath);
+        var renderer = board.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = Resources.Load<Material>(BoardMaterialPath);
+        renderer.receiveShadows = true;
+        var box = board.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);
+        box.size = new Vector3(2 * BoardLayout.HalfPlay, 0.1f, 2 * BoardLayout.HalfPlay);
+        return board;
     }
 
     public static Mesh PieceMesh(PieceKind kind) => Resources.Load<Mesh>($"{PiecePath}mesh_{(int)kind - 1}")!;

@@ -66,15 +66,8 @@ public static class BoardScene
 
         // The board model, and inside it the board coordinates: one unit a square, square (0, 0) centred at
         // (−3.5, ·, −3.5), the pieces' height 0.3 on the model's surface.
-        var boardGo = new GameObject(BoardSceneLook.BoardName) { layer = csBoardScene.LAYER_BOARD };
-        boardGo.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(ChessSetResources.BoardMeshPath);
-        var boardRenderer = boardGo.AddComponent<MeshRenderer>();
-        boardRenderer.sharedMaterial = Resources.Load<Material>(ChessSetResources.BoardMaterialPath);
-        boardRenderer.receiveShadows = true;
         // The whole playing area takes touches, to the outer edges of the outer squares.
-        var box = boardGo.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);
-        box.size = new Vector3(2 * BoardLayout.HalfPlay, 0.1f, 2 * BoardLayout.HalfPlay);
+        var boardGo = ChessSetResources.CreateBoard(BoardSceneLook.BoardName, csBoardScene.LAYER_BOARD);
         var squares = new GameObject("Squares");
         squares.transform.SetParent(boardGo.transform, false);
         float s = BoardSceneAssets.SquareSize;
