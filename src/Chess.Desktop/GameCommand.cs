@@ -48,6 +48,8 @@ public sealed class GameCommand
     };
     readonly Option<string?> Log = new("--log") { Description = "Also write the log to FILE.", HelpName = "FILE" };
     readonly Option<string?> Scene = new("--scene") { Description = "Open the scene NAME first, for example gallery (every widget).", HelpName = "NAME" };
+    /// <summary>Checks the command line and stops: the launcher asks before it builds or starts a server.</summary>
+    readonly Option<bool> CheckOnly = new("--check-options") { Hidden = true };
 
     readonly Option<int?> Width = Positive("--width", "W", "Window width in pixels.", 16384);
     readonly Option<int?> Height = Positive("--height", "H", "Window height in pixels.", 16384);
@@ -82,6 +84,7 @@ public sealed class GameCommand
         var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
         {
             Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log, Scene, Match,
+            CheckOnly,
         };
         root.Validators.Add(r =>
         {
@@ -93,7 +96,7 @@ public sealed class GameCommand
                 if (r.GetResult(file) is { } f && string.IsNullOrWhiteSpace(f.GetValueOrDefault<string?>()))
                     r.AddError($"{file.Name}: the name is empty.");
         });
-        root.SetAction(result => play(ToOptions(result), result.InvocationConfiguration.Error));
+        root.SetAction(result => result.GetValue(CheckOnly) ? 0 : play(ToOptions(result), result.InvocationConfiguration.Error));
         return root;
     }
 
@@ -121,7 +124,7 @@ public sealed class GameCommand
             : path;
 
     /// <summary>
-    /// Parses and runs a command line. Errors in it are printed one a line with a hint and answer
+    /// Parses and runs a command line. Errors in it are printed one a line, the last with a hint, and answer
     /// <see cref="UsageError"/>; otherwise the chosen command's action runs.
     /// </summary>
     public static int Run(RootCommand root, string[] args, TextWriter output, TextWriter error)
@@ -129,9 +132,10 @@ public sealed class GameCommand
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors)
-                error.WriteLine($"chess: {e.Message}");
-            error.WriteLine("Run with --help to see every option.");
+            for (int i = 0; i < result.Errors.Count; i++)
+                error.WriteLine(i == result.Errors.Count - 1
+                    ? $"chess: {result.Errors[i].Message} (--help lists every option)"
+                    : $"chess: {result.Errors[i].Message}");
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });

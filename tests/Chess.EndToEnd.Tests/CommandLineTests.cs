@@ -44,6 +44,19 @@ public class CommandLineTests
         Assert.Null(options);
     }
 
+    [Theory]
+    [InlineData("--bogus --check-options", 2)]
+    [InlineData("--check-options --width 0", 2)]
+    [InlineData("--check-options --offline --match", 0)]
+    public void ACheckOfTheOptionsAnswersInOneLineAndNeverStartsTheGame(string args, int expected)
+    {
+        var (code, output, error, options) = Run(args.Split(' '));
+        Assert.Equal(expected, code);
+        Assert.Null(options);
+        Assert.Equal("", output);
+        Assert.Equal(expected == 0 ? 0 : 1, error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Fact]
     public void GoodOptionsReachTheGame()
     {
