@@ -1,6 +1,7 @@
 using System.Globalization;
-using Chess.Game.Match;
-using Chess.Game.UI;
+using System.Reflection;
+using Chess.Engine;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Assets;
 
@@ -13,25 +14,13 @@ public class SoundsTests
     /// <summary>Lengths are exact; peak, RMS and each strongest frequency may differ by 1 % (a sixth of a semitone).</summary>
     const float Tolerance = 0.01f;
 
-    /// <summary>Every sound of the game by its name.</summary>
-    static readonly Dictionary<string, Func<(int rate, float[] samples)>> Recipes = new()
-    {
-        ["Button"] = () => (UiSoundSynth.SampleRate, UiSoundSynth.Button()),
-        ["ButtonFail"] = () => (UiSoundSynth.SampleRate, UiSoundSynth.ButtonFail()),
-        ["SpotMessage"] = () => (UiSoundSynth.SampleRate, UiSoundSynth.Chime()),
-        ["Moved"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Moved)),
-        ["Capture"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Capture)),
-        ["Light"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Light)),
-        ["Start"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Start)),
-        ["Tick"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Tick)),
-        ["Warn"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Warn)),
-        ["Warning"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Warning)),
-        ["Incoming"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Incoming)),
-        ["Accepted"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Accepted)),
-        ["Declined"] = () => (MatchSounds.SampleRate, MatchSounds.Create(MatchSounds.Kind.Declined)),
-    };
+    /// <summary>Every recipe of <see cref="Sounds"/> by its name.</summary>
+    static readonly Dictionary<string, Func<(int rate, float[] samples)>> Recipes = typeof(Sounds)
+        .GetMethods(BindingFlags.Public | BindingFlags.Static)
+        .Where(m => m.ReturnType == typeof(Wave) && m.GetParameters().Length == 0)
+        .ToDictionary(m => m.Name, m => (Func<(int, float[])>)(() => (Synth.SampleRate, m.CreateDelegate<Func<Wave>>()().Samples)));
 
-    /// <summary>Name, sample rate, length in samples, peak, RMS, the three strongest frequencies (Hz, strongest first).</summary>
+    /// <summary>Name, sample rate, length in samples, peak, RMS, up to three strongest frequencies (Hz, strongest first).</summary>
     public static TheoryData<string, int, int, float, float, double[]> Fingerprints => new()
     {
         { "Button", 44100, 3087, 0.3314f, 0.0821f, [1171.4, 2343.4] },
@@ -75,6 +64,22 @@ public class SoundsTests
             return $"{{ \"{r.Key}\", {Fingerprint.Of(rate, samples)} }},";
         });
         Assert.Empty(missing);
+    }
+
+    public static TheoryData<string, float, float> PressSounds => new() { { "Button", 0.06f, 0.08f }, { "ButtonFail", 0.2f, 0.25f } };
+
+    [Theory]
+    [MemberData(nameof(PressSounds))]
+    public void Press_sounds_are_short_audible_and_unclipped(string name, float minSeconds, float maxSeconds)
+    {
+        var (_, s) = Recipes[name]();
+        float seconds = (float)s.Length / Synth.SampleRate;
+        Assert.InRange(seconds, minSeconds, maxSeconds);
+        float peak = s.Max(MathF.Abs);
+        Assert.InRange(peak, 0.1f, 1f);
+        // starts and ends quietly: no click at either edge
+        Assert.True(MathF.Abs(s[0]) < 0.05f);
+        Assert.True(s[^50..].Max(MathF.Abs) < 0.05f);
     }
 
     [Fact]
