@@ -142,7 +142,7 @@ public sealed class AudioTests : EngineTest
     [Fact]
     public void A_source_plays_for_the_clip_length_without_a_device_and_loops_when_asked()
     {
-        var clip = Synth.Tone("beep", 440, 0.3f);
+        var clip = Synth.Tone(0.3f, 440).ToClip("beep");
         Assert.Equal(0.3f, clip.length, 3);
         var src = new GameObject("s").AddComponent<AudioSource>();
         src.clip = clip;

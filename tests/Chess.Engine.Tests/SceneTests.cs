@@ -166,7 +166,7 @@ public sealed class TemplateTests : EngineTest
     {
         Resources.Register("imgBG/1", new Texture2D(2, 2));
         Resources.Register("imgBG/0", new Texture2D(1, 1));
-        Resources.Register("Sound/Button", Synth.Tone("Button", 440, 0.1f));
+        Resources.Register("Sound/Button", Synth.Tone(0.1f, 440).ToClip("Button"));
         Assert.Equal(new[] { "imgBG/0", "imgBG/1" }, Resources.List("imgBG"));
         Assert.Equal(new[] { 1, 2 }, Resources.LoadAll<Texture2D>("imgBG").Select(t => t.width));
         Assert.Empty(Resources.LoadAll<AudioClip>("imgBG"));

@@ -81,24 +81,16 @@ public sealed class BoardSceneAssets
         markLooks[BOARD_MARK.NextMove] = (MeshBuilder.Cone(0.28f, 0.6f, 24), Unlit(new Color(0.3f, 1f, 0.4f, 0.85f)));
         markLooks[BOARD_MARK.Selection] = (MeshBuilder.Cone(0.5f, 3.0f, 32), Unlit(new Color(1f, 0.95f, 0.55f, 0.28f)));
 
-        sndMoved = Clip("sndMoved", MatchSounds.Kind.Moved);
-        sndCapture = Clip("sndCapture", MatchSounds.Kind.Capture);
-        sndLight = Clip("sndLight", MatchSounds.Kind.Light);
-        sndStart = Clip("sndStart", MatchSounds.Kind.Start);
-        sndTick = Clip("tickSound", MatchSounds.Kind.Tick);
-        sndWarn = Clip("WarnSound", MatchSounds.Kind.Warn);
-        sndIncoming = Clip("sndIncoming", MatchSounds.Kind.Incoming);
-        sndAccepted = Clip("sndAccepted", MatchSounds.Kind.Accepted);
-        sndDeclined = Clip("sndDeclined", MatchSounds.Kind.Declined);
-        sndWarning = Clip("sndWarnning", MatchSounds.Kind.Warning);
-    }
-
-    private static AudioClip Clip(string name, MatchSounds.Kind kind)
-    {
-        var samples = MatchSounds.Create(kind);
-        var clip = AudioClip.Create(name, samples.Length, 1, MatchSounds.SampleRate);
-        clip.SetData(samples, 0);
-        return clip;
+        sndMoved = Sounds.Moved().ToClip("sndMoved");
+        sndCapture = Sounds.Capture().ToClip("sndCapture");
+        sndLight = Sounds.Light().ToClip("sndLight");
+        sndStart = Sounds.Start().ToClip("sndStart");
+        sndTick = Sounds.Tick().ToClip("tickSound");
+        sndWarn = Sounds.Warn().ToClip("WarnSound");
+        sndIncoming = Sounds.Incoming().ToClip("sndIncoming");
+        sndAccepted = Sounds.Accepted().ToClip("sndAccepted");
+        sndDeclined = Sounds.Declined().ToClip("sndDeclined");
+        sndWarning = Sounds.Warning().ToClip("sndWarnning");
     }
 
     private static Material Unlit(Color c) => new(Shader.Unlit) { color = c };

@@ -1,5 +1,6 @@
 using System.Collections;
 using Chess.Engine;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Match;
 
@@ -31,13 +32,7 @@ public class BoardSceneHost(csBoard board) : IMatchHost
     {
         if (!board.isActiveAndEnabled) return;
         source ??= board.GetComponent<AudioSource>() ?? board.gameObject.AddComponent<AudioSource>();
-        if (startClip is null)
-        {
-            var samples = MatchSounds.Create(MatchSounds.Kind.Start);
-            startClip = AudioClip.Create("sndStart", samples.Length, 1, MatchSounds.SampleRate);
-            startClip.SetData(samples, 0);
-        }
-        source.clip = startClip;
+        source.clip = startClip ??= Sounds.Start().ToClip("sndStart");
         source.Play();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Assets;
 
 namespace Chess.Game.UI;
 
@@ -28,9 +29,9 @@ public static class UiTemplates
     public static void Register()
     {
         foreach (var (path, build) in templates) Templates.Register(path, build);
-        Resources.Register("Sound/Button", () => Clip("Button", UiSoundSynth.Button()));
-        Resources.Register("Sound/ButtonFail", () => Clip("ButtonFail", UiSoundSynth.ButtonFail()));
-        Resources.Register("Sound/SpotMessage", () => Clip("SpotMessage", UiSoundSynth.Chime()));
+        Resources.Register("Sound/Button", () => Sounds.Button().ToClip("Button"));
+        Resources.Register("Sound/ButtonFail", () => Sounds.ButtonFail().ToClip("ButtonFail"));
+        Resources.Register("Sound/SpotMessage", () => Sounds.SpotMessage().ToClip("SpotMessage"));
         UiViewTemplates.Register();
     }
 
@@ -47,13 +48,6 @@ public static class UiTemplates
     {
         EnsureRegistered();
         return Resources.Load<GameObject>(path);
-    }
-
-    static AudioClip Clip(string name, float[] samples)
-    {
-        var c = AudioClip.Create(name, samples.Length, 1, UiSoundSynth.SampleRate);
-        c.SetData(samples, 0);
-        return c;
     }
 
     static GameObject Root(string name, int layer = UiCameras.LayerStaticUI)

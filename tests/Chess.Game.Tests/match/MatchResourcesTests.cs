@@ -1,3 +1,5 @@
+using Chess.Engine;
+using Chess.Game.Assets;
 using Chess.Game.Match;
 
 namespace Chess.Game.Tests.Match;
@@ -35,10 +37,11 @@ public class MatchResourcesTests
     [Fact]
     public void Every_sound_is_short_audible_and_unclipped()
     {
-        foreach (var kind in Enum.GetValues<MatchSounds.Kind>())
+        Func<Wave>[] sounds = [Sounds.Moved, Sounds.Capture, Sounds.Light, Sounds.Start, Sounds.Tick, Sounds.Warn, Sounds.Warning, Sounds.Incoming, Sounds.Accepted, Sounds.Declined];
+        foreach (var make in sounds)
         {
-            var s = MatchSounds.Create(kind);
-            Assert.InRange(s.Length, MatchSounds.SampleRate / 100, MatchSounds.SampleRate * 2);
+            var s = make().Samples;
+            Assert.InRange(s.Length, Synth.SampleRate / 100, Synth.SampleRate * 2);
             float peak = s.Max(MathF.Abs);
             Assert.InRange(peak, 0.2f, 1f);
             Assert.All(s, v => Assert.False(float.IsNaN(v)));

@@ -1,0 +1,76 @@
+using Chess.Engine;
+
+namespace Chess.Game.Assets;
+
+/// <summary>
+/// Every sound of the game, each a recipe over the engine's <see cref="Synth"/> sources and <see cref="Wave"/> steps.
+/// A new sound is one more method here returning its wave (the sound tests then ask for its fingerprint); its user
+/// makes the clip with <see cref="Wave.ToClip"/>.
+/// </summary>
+public static class Sounds
+{
+    // The toolkit's sounds: "Sound/Button", "Sound/ButtonFail" and "Sound/SpotMessage".
+
+    /// <summary>An accepted press: a short blip rising from 900 to 1600 Hz with a quick decay (70 ms).</summary>
+    public static Wave Button()
+        => Synth.Sweep(0.07f, 900, 1600, new Partial(1), new Partial(2, 0.3f))
+            .Shape(new Envelope(Attack: 0.003f, Decay: 0.018f)).Gain(0.45f / 1.3f);
+
+    /// <summary>A refused press: two low, slightly falling buzzes (230 ms).</summary>
+    public static Wave ButtonFail() => Wave.Mix(Buzz(240), Buzz(200).Delay(0.12f)).PadTo(0.23f);
+
+    /// <summary>A banner: a soft two-note chime, G then D (320 ms).</summary>
+    public static Wave SpotMessage()
+        => Wave.Mix(
+                Synth.Tone(0.32f, 784).Shape(new Envelope(Attack: 0.004f, Decay: 0.09f)),
+                Synth.Tone(0.23f, 1175).Shape(new Envelope(Attack: 0.004f, Decay: 0.12f)).Delay(0.09f))
+            .Shape(new Envelope(Release: 0.02f)).Gain(0.22f);
+
+    // The match's sounds, and the shell's banners that share them.
+
+    /// <summary>A piece set down (sndMoved): a wooden knock.</summary>
+    public static Wave Moved() => Knock(0.16f, 190, 0.9f, seed: 1);
+
+    /// <summary>A piece taken (sndCapture): a heavy knock and a lighter one just after.</summary>
+    public static Wave Capture() => Notes(Knock(0.22f, 150, 1f, seed: 2), Knock(0.14f, 320, 0.6f, seed: 3).Delay(0.05f));
+
+    /// <summary>A piece picked up, the focus mark (sndLight): one high bell.</summary>
+    public static Wave Light() => Bell(0.35f, 1318.5f, 0.35f);
+
+    /// <summary>The pieces are set up (sndStart): a rising C major arpeggio of bells.</summary>
+    public static Wave Start()
+        => Notes(Bell(0.6f, 523.25f, 0.35f), Bell(0.5f, 659.25f, 0.33f).Delay(0.12f), Bell(0.45f, 783.99f, 0.3f).Delay(0.24f));
+
+    /// <summary>A second in the last seconds of a period (tickSound): a tiny high knock.</summary>
+    public static Wave Tick() => Knock(0.03f, 2200, 0.5f, seed: 4);
+
+    /// <summary>A period was used up (WarnSound): one beep.</summary>
+    public static Wave Warn() => Beep(0.25f, 880, 0.4f);
+
+    /// <summary>The shell's warning banner (sndWarnning): two beeps falling a fourth.</summary>
+    public static Wave Warning() => Notes(Beep(0.18f, 740, 0.35f), Beep(0.22f, 554.37f, 0.35f).Delay(0.2f));
+
+    /// <summary>A message from the opponent (sndIncoming): two bells rising a fourth.</summary>
+    public static Wave Incoming() => Notes(Bell(0.3f, 987.77f, 0.3f), Bell(0.35f, 1318.5f, 0.3f).Delay(0.1f));
+
+    /// <summary>Something was accepted (sndAccepted): two bells rising a major third.</summary>
+    public static Wave Accepted() => Notes(Bell(0.3f, 659.25f, 0.3f), Bell(0.4f, 830.61f, 0.3f).Delay(0.1f));
+
+    /// <summary>Something was declined or refused (sndDeclined): two beeps falling a fourth.</summary>
+    public static Wave Declined() => Notes(Beep(0.16f, 493.88f, 0.3f), Beep(0.24f, 369.99f, 0.3f).Delay(0.14f));
+
+    /// <summary>A softly saturated buzz falling 12 Hz over 100 ms.</summary>
+    private static Wave Buzz(float hz)
+        => Synth.Sweep(0.1f, hz, hz - 12).Saturate(3).Shape(new Envelope(Attack: 0.004f, Decay: 0.08f, Release: 0.02f)).Gain(0.3f);
+
+    private static Wave Knock(float seconds, float hz, float peak, int seed) => Synth.Knock(seconds, hz, seed).Normalise(peak);
+
+    private static Wave Bell(float seconds, float hz, float peak) => Synth.Bell(seconds, hz).Normalise(peak);
+
+    /// <summary>A tone with a touch of its third harmonic and 10 ms fades at both ends.</summary>
+    private static Wave Beep(float seconds, float hz, float peak)
+        => Synth.Tone(seconds, hz, new Partial(1), new Partial(3, 0.25f)).Shape(new Envelope(Attack: 0.01f, Release: 0.01f)).Normalise(peak);
+
+    /// <summary>Notes sounding together (each delayed to its start), kept below full scale.</summary>
+    private static Wave Notes(params Wave[] notes) => Wave.Mix(notes).Limit(0.95f);
+}
