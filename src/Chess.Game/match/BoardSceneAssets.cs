@@ -71,7 +71,7 @@ public sealed class BoardSceneAssets
     private BoardSceneAssets()
     {
         RegisterPieceSets();
-        ring = Ring(0.32f, 0.46f, 40);
+        ring = MeshBuilder.Ring(0.32f, 0.46f, 40);
 
         markLooks[BOARD_MARK.LastMoved] = (flat, Unlit(new Color(0.35f, 0.65f, 1f, 0.45f)));
         markLooks[BOARD_MARK.BannedMove] = (flat, Unlit(new Color(1f, 0.15f, 0.1f, 0.6f)));
@@ -187,31 +187,6 @@ public sealed class BoardSceneAssets
         r.sharedMaterial = new Material(Shader.Unlit) { color = new Color(1f, 0.55f, 0.2f, 0.9f) };
         go.AddComponent<csFadeAndGrow>();
         return go;
-    }
-
-    /// <summary>A flat ring in the x-z plane, seen from above and below.</summary>
-    private static Mesh Ring(float inner, float outer, int segments)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var t = new List<int>();
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = i * 2 * MathF.PI / segments;
-            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v.Add(d * inner); v.Add(d * outer);
-            n.Add(Vector3.UnitY); n.Add(Vector3.UnitY);
-            uv.Add(new(i / (float)segments, 0)); uv.Add(new(i / (float)segments, 1));
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
-            t.AddRange([a, b, c, b, d, c, a, c, b, b, c, d]);
-        }
-        var m = new Mesh("ring");
-        m.SetData(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
-        return m;
     }
 
     /// <summary>An engine texture from RGBA rows that run from the top.</summary>

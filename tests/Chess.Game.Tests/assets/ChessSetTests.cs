@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Assets;
@@ -40,19 +41,19 @@ public class ChessSetTests
     {
         // Winding or normal faults in the lathe show up as a wrong or negative volume.
         var profile = ChessSet.PawnProfile().Points;
-        double exact = Lathe.Volume(profile);
-        double meshed = Lathe.Revolve(profile, ChessSet.Segments).SignedVolume();
+        double exact = MeshData.LatheVolume(profile);
+        double meshed = MeshData.Lathe(profile, ChessSet.Segments).SignedVolume();
         // An n-sided turning holds n sin(2π/n) / 2π of the round one (99.4 % for 32 sides).
         int n = ChessSet.Segments;
         Assert.Equal(exact * n / (2 * Math.PI) * Math.Sin(2 * Math.PI / n), meshed, exact * 1e-3);
-        Assert.Equal(Math.PI * 2 * 2 * 3, Lathe.Volume([new(0, 0), new(2, 0), new(2, 3), new(0, 3)]), 1e-9);
+        Assert.Equal(Math.PI * 2 * 2 * 3, MeshData.LatheVolume([new(0, 0), new(2, 0), new(2, 3), new(0, 3)]), 1e-9);
     }
 
     [Fact]
     public void TheLatheKeepsCornersSharpAndCurvesSmooth()
     {
         // A cylinder: the rim between the flat top and the side must not blend the two normals.
-        var m = Lathe.Revolve([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 16);
+        var m = MeshData.Lathe([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 16);
         var atRim = Enumerable.Range(0, m.VertexCount)
             .Where(i => MathF.Abs(m.Positions[i].Y - 1) < 1e-5f && MathF.Abs(new Vector2(m.Positions[i].X, m.Positions[i].Z).Length() - 1) < 1e-5f)
             .Select(i => m.Normals[i]).ToList();
@@ -67,8 +68,8 @@ public class ChessSetTests
     [Fact]
     public void TheBishopsSlitIsCutIntoOneSideOfTheMitreOnly()
     {
-        var mitre = Lathe.Revolve(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
-        var cut = Lathe.Revolve(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
+        var mitre = MeshData.Lathe(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
+        var cut = MeshData.Lathe(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
         Shapes.CutMitreSlit(cut, 0.95f, 1.3f);
         int moved = 0, movedAtBack = 0;
         for (int i = 0; i < cut.VertexCount; i++)
@@ -99,7 +100,8 @@ public class ChessSetTests
         Assert.Equal(6 - edges - corners, box.SignedVolume(), 6);
         var sector = Shapes.RingSector(1, 2, 0, 1, 0, 90, 32);
         Assert.Equal(Math.PI * (4 - 1) / 4, sector.SignedVolume(), 2);
-        Assert.True(MeshData.Box(Vector3.One, new Vector3(2, 3, 4)).SignedVolume() is > 23.999 and < 24.001);
+        var cube = new MeshData().Append(MeshData.From(MeshBuilder.Cube(2, 3, 4)), Matrix4x4.CreateTranslation(Vector3.One));
+        Assert.True(cube.SignedVolume() is > 23.999 and < 24.001);
     }
 
     [Fact]
