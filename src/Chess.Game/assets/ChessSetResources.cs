@@ -46,7 +46,7 @@ public static class ChessSetResources
         Resources.Register(BoardMeshPath, () => BoardModel.Value.ToMesh("Board"));
         Resources.Register(BoardMaterialPath, () =>
         {
-            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = ToTexture(BoardWood.Value, "Board") };
+            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood.Value.ToTexture("Board") };
             m.SetFloat("_Specular", 0.18f);
             m.SetFloat("_Shininess", 24);
             return m;
@@ -91,20 +91,5 @@ public static class ChessSetResources
         // The men cast shadows on the board and on each other.
         renderer.castShadows = renderer.receiveShadows = true;
         return go;
-    }
-
-    /// <summary>An engine texture from a generated picture (whose rows run top down; the engine's run bottom up).</summary>
-    public static Texture2D ToTexture(TextureData data, string name)
-    {
-        var tex = new Texture2D(data.Width, data.Height) { name = name, filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Clamp };
-        var px = tex.RawPixels;
-        for (int y = 0; y < data.Height; y++)
-        {
-            int src = (data.Height - 1 - y) * data.Width * 4;
-            for (int x = 0; x < data.Width; x++, src += 4)
-                px[y * data.Width + x] = new Color32(data.Rgba[src], data.Rgba[src + 1], data.Rgba[src + 2], data.Rgba[src + 3]);
-        }
-        tex.Apply();
-        return tex;
     }
 }

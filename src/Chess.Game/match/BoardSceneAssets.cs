@@ -107,7 +107,7 @@ public sealed class BoardSceneAssets
     public Texture2D Background(int index)
     {
         index = ((index % BackgroundPictures.Count) + BackgroundPictures.Count) % BackgroundPictures.Count;
-        return backgrounds[index] ??= ToTexture(BackgroundPictures.Size, BackgroundPictures.Size, BackgroundPictures.Generate(index), "imgBG/" + index);
+        return backgrounds[index] ??= BackgroundPictures.Texture(index);
     }
 
     /// <summary>
@@ -142,7 +142,7 @@ public sealed class BoardSceneAssets
     private Material SymbolMaterial(int kind, bool white)
     {
         if (symbolMaterials.TryGetValue((kind, white), out var m)) return m;
-        var tex = ToTexture(PieceSymbols.Size, PieceSymbols.Size, PieceSymbols.Generate(kind, white), $"symbol {kind} {white}");
+        var tex = PieceSymbols.Texture(kind, white);
         // Drawn blended: the symbol's round token has soft edges and a see-through rim.
         return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex, renderQueue = 3000 };
     }
@@ -187,16 +187,6 @@ public sealed class BoardSceneAssets
         r.sharedMaterial = new Material(Shader.Unlit) { color = new Color(1f, 0.55f, 0.2f, 0.9f) };
         go.AddComponent<csFadeAndGrow>();
         return go;
-    }
-
-    /// <summary>An engine texture from RGBA rows that run from the top.</summary>
-    public static Texture2D ToTexture(int w, int h, byte[] rgba, string name = "texture")
-    {
-        var data = new TextureData(w, h);
-        rgba.CopyTo(data.Rgba, 0);
-        var tex = ChessSetResources.ToTexture(data, name);
-        tex.wrapMode = TextureWrapMode.Repeat;
-        return tex;
     }
 }
 
