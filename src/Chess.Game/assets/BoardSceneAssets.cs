@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chess.Engine;
-using Chess.Game.Assets;
+using Chess.Game.Match;
 
-namespace Chess.Game.Match;
+namespace Chess.Game.Assets;
 
 /// <summary>
 /// What the board scene is made of, built once in code and shared by every showing of the scene: the
