@@ -24,6 +24,28 @@ public class ChessSetTests
         Assert.Equal(m.VertexCount, m.Uvs.Count);
     }
 
+    /// <summary>Vertices, triangles and extent of every model: a change to the mesh toolkit or to a model's shape shows here.</summary>
+    public static TheoryData<string, int, int, Vector3, Vector3> Footprints => new()
+    {
+        { "King", 5868, 5528, new(-0.43f, 0, -0.43f), new(0.43f, 1.95f, 0.43f) },
+        { "Queen", 7896, 7296, new(-0.42f, 0, -0.42f), new(0.42f, 1.737f, 0.42f) },
+        { "Rook", 4716, 4216, new(-0.41f, 0, -0.41f), new(0.41f, 1.2f, 0.41f) },
+        { "Bishop", 12274, 11840, new(-0.39f, 0, -0.39f), new(0.39f, 1.437f, 0.39f) },
+        { "Knight", 10430, 11132, new(-0.42283f, 0, -0.41f), new(0.41f, 1.3f, 0.41f) },
+        { "Pawn", 3828, 3648, new(-0.36f, 0, -0.36f), new(0.36f, 0.92f, 0.36f) },
+        { "Board", 192, 96, new(-5.1f, -0.1f, -5.1f), new(5.1f, 0.34f, 5.1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Footprints))]
+    public void EveryModelKeepsItsVerticesTrianglesAndExtent(string model, int vertices, int triangles, Vector3 min, Vector3 max)
+    {
+        var m = model == "Board" ? BoardMesh.Build() : ChessSet.Build(Enum.Parse<PieceKind>(model));
+        Assert.Equal((vertices, triangles), (m.VertexCount, m.TriangleCount));
+        var bounds = m.Bounds();
+        Assert.True(Vector3.Distance(min, bounds.Min) < 1e-4f && Vector3.Distance(max, bounds.Max) < 1e-4f, $"{model}: {bounds.Min} .. {bounds.Max}");
+    }
+
     [Fact]
     public void TheKindsRankByHeightAsInAClassicSet()
     {
