@@ -52,6 +52,25 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void Lathe_leaves_out_empty_triangles_at_the_axis_and_caps_ends_off_it()
+    {
+        // A cone of 12 sides: one band narrowing to the tip on the axis, closed underneath by a disc.
+        var cone = MeshData.Lathe(new[] { new Vector2(1, 0), new Vector2(0, 2) }, 12);
+        Assert.Equal(12 + 12, cone.TriangleCount);
+        for (int i = 0; i < cone.Indices.Count; i += 3)
+        {
+            Vector3 a = cone.Positions[cone.Indices[i]], b = cone.Positions[cone.Indices[i + 1]], c = cone.Positions[cone.Indices[i + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Length() > 1e-3f, $"triangle {i / 3} has no area");
+        }
+        // Closed and facing out: the pyramid over a regular 12-gon of radius 1 (area 3) and height 2 holds 2.
+        Assert.Equal(2, cone.SignedVolume(), 4);
+        // A profile from the axis round to the axis needs no cap: a 12-sided drum of one band each for bottom, side and top.
+        var drum = MeshData.Lathe(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) }, 12);
+        Assert.Equal(12 + 24 + 12, drum.TriangleCount);
+        Assert.Equal(3, drum.SignedVolume(), 4);
+    }
+
+    [Fact]
     public void Lathe_keeps_sharp_corners_hard_and_gentle_ones_smooth()
     {
         var m = MeshBuilder.Lathe(new[] { new Vector2(1, 0), new Vector2(1, 1), new Vector2(0.9f, 1.1f), new Vector2(0.85f, 1.2f) }, 8, creaseAngle: 35);

@@ -52,13 +52,7 @@ public static class BoardSceneLook
             Place(pieces, BackRank[file], false, file, 7);
         }
 
-        var sunObject = new GameObject("Sun");
-        // From high over the player's left shoulder, so the men's fronts are lit and their shading reads.
-        sunObject.transform.localEulerAngles = new Vector3(52, 28, 0);
-        var sun = sunObject.AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.96f, 0.9f);
-        sun.intensity = 1f;
+        var sun = CreateSun(null);
 
         var rig = new GameObject(RigName);
         rig.transform.localPosition = new Vector3(0, RigHeight, 0);
@@ -70,6 +64,22 @@ public static class BoardSceneLook
         cam.farClipPlane = 100;
         camObject.AddComponent<BoardSceneView>();
         return new Objects(board, pieces, rig, cam, sun);
+    }
+
+    /// <summary>
+    /// The sun over the board, under <paramref name="parent"/>: from high over White's left shoulder, so the men's
+    /// fronts are lit and their shading reads.
+    /// </summary>
+    public static Light CreateSun(Transform? parent)
+    {
+        var sunObject = new GameObject("Sun");
+        if (parent is not null) sunObject.transform.SetParent(parent, false);
+        sunObject.transform.localEulerAngles = new Vector3(52, 28, 0);
+        var sun = sunObject.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(1f, 0.96f, 0.9f);
+        sun.intensity = 1f;
+        return sun;
     }
 
     static void Place(GameObject parent, PieceKind kind, bool white, int file, int rank)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 
 namespace Chess.Game.Assets;
 
@@ -20,7 +21,7 @@ public static class ChessSet
     /// <summary>The model of one kind, built anew.</summary>
     public static MeshData Build(PieceKind kind) => kind switch
     {
-        PieceKind.Pawn => Lathe.Revolve(PawnProfile().Points, Segments),
+        PieceKind.Pawn => MeshData.Lathe(PawnProfile().Points, Segments),
         PieceKind.Rook => Rook(),
         PieceKind.Knight => Knight(),
         PieceKind.Bishop => Bishop(),
@@ -65,7 +66,7 @@ public static class ChessSet
 
     static MeshData Rook()
     {
-        var m = Lathe.Revolve(RookProfile().Points, Segments);
+        var m = MeshData.Lathe(RookProfile().Points, Segments);
         // Six merlons round the top, the gaps between them a third as wide.
         const int merlons = 6;
         for (int i = 0; i < merlons; i++)
@@ -95,8 +96,8 @@ public static class ChessSet
 
     static MeshData Bishop()
     {
-        var m = Lathe.Revolve(BishopBodyProfile().Points, Segments);
-        var mitre = Lathe.Revolve(MitreProfile().Points, MitreSegments);
+        var m = MeshData.Lathe(BishopBodyProfile().Points, Segments);
+        var mitre = MeshData.Lathe(MitreProfile().Points, MitreSegments);
         Shapes.CutMitreSlit(mitre, yLow: 0.95f, yHigh: 1.3f);
         return m.Append(mitre);
     }
@@ -120,7 +121,7 @@ public static class ChessSet
 
     static MeshData Queen()
     {
-        var m = Lathe.Revolve(QueenProfile().Points, Segments);
+        var m = MeshData.Lathe(QueenProfile().Points, Segments);
         // The coronet: a ring of balls standing on the crown's rim.
         const int points = 12;
         for (int i = 0; i < points; i++)
@@ -144,7 +145,7 @@ public static class ChessSet
 
     static MeshData King()
     {
-        var m = Lathe.Revolve(KingProfile().Points, Segments);
+        var m = MeshData.Lathe(KingProfile().Points, Segments);
         // The cross, its arms across the board's files.
         m.Append(Shapes.BevelBox(new Vector3(0, 1.825f, 0), new Vector3(0.075f, 0.25f, 0.075f), 0.012f));
         m.Append(Shapes.BevelBox(new Vector3(0, 1.85f, 0), new Vector3(0.22f, 0.07f, 0.075f), 0.012f));
@@ -159,7 +160,7 @@ public static class ChessSet
 
     static MeshData Knight()
     {
-        var m = Lathe.Revolve(KnightFootProfile().Points, Segments);
+        var m = MeshData.Lathe(KnightFootProfile().Points, Segments);
         // The head stands on the foot, turned a little towards the player so both the face and the mane show.
         var head = KnightHead.Build();
         m.Append(head, Matrix4x4.CreateRotationY(-(MathF.PI / 2 + 0.35f)) * Matrix4x4.CreateTranslation(0, 0.3f, 0));

@@ -34,7 +34,7 @@ public static class ChessSetResources
         foreach (var kind in ChessSet.Kinds)
         {
             var k = kind;
-            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () => ToMesh(Models[k].Value, k.ToString()));
+            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () => Models[k].Value.ToMesh(k.ToString()));
             foreach (bool white in new[] { true, false })
             {
                 bool w = white;
@@ -43,10 +43,10 @@ public static class ChessSetResources
         }
         Resources.Register($"{PiecePath}ivory", () => Finish("Ivory", IvoryColour, 0.35f, 40));
         Resources.Register($"{PiecePath}ebony", () => Finish("Ebony", EbonyColour, 0.5f, 60));
-        Resources.Register(BoardMeshPath, () => ToMesh(BoardModel.Value, "Board"));
+        Resources.Register(BoardMeshPath, () => BoardModel.Value.ToMesh("Board"));
         Resources.Register(BoardMaterialPath, () =>
         {
-            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = ToTexture(BoardWood.Value, "Board") };
+            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood.Value.ToTexture("Board") };
             m.SetFloat("_Specular", 0.18f);
             m.SetFloat("_Shininess", 24);
             return m;
@@ -91,27 +91,5 @@ public static class ChessSetResources
         // The men cast shadows on the board and on each other.
         renderer.castShadows = renderer.receiveShadows = true;
         return go;
-    }
-
-    public static Mesh ToMesh(MeshData data, string name)
-    {
-        var mesh = new Mesh(name);
-        mesh.SetData(data.Positions.ToArray(), data.Normals.ToArray(), data.Uvs.ToArray(), data.Indices.ToArray());
-        return mesh;
-    }
-
-    /// <summary>An engine texture from a generated picture (whose rows run top down; the engine's run bottom up).</summary>
-    public static Texture2D ToTexture(TextureData data, string name)
-    {
-        var tex = new Texture2D(data.Width, data.Height) { name = name, filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Clamp };
-        var px = tex.RawPixels;
-        for (int y = 0; y < data.Height; y++)
-        {
-            int src = (data.Height - 1 - y) * data.Width * 4;
-            for (int x = 0; x < data.Width; x++, src += 4)
-                px[y * data.Width + x] = new Color32(data.Rgba[src], data.Rgba[src + 1], data.Rgba[src + 2], data.Rgba[src + 3]);
-        }
-        tex.Apply();
-        return tex;
     }
 }

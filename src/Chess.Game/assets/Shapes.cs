@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 
 namespace Chess.Game.Assets;
 

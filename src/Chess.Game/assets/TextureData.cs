@@ -1,3 +1,5 @@
+using Chess.Engine;
+
 namespace Chess.Game.Assets;
 
 /// <summary>A picture made in code: RGBA bytes, row 0 at the top, as a PNG stores it.</summary>
@@ -20,6 +22,21 @@ public sealed class TextureData(int width, int height)
     {
         int i = (y * Width + x) * 4;
         return (Rgba[i] / 255f, Rgba[i + 1] / 255f, Rgba[i + 2] / 255f);
+    }
+
+    /// <summary>An engine texture of this picture (the engine's rows run bottom up), smoothed between mipmaps.</summary>
+    public Texture2D ToTexture(string name, TextureWrapMode wrap = TextureWrapMode.Clamp)
+    {
+        var tex = new Texture2D(Width, Height) { name = name, filterMode = FilterMode.Trilinear, wrapMode = wrap };
+        var px = tex.RawPixels;
+        for (int y = 0; y < Height; y++)
+        {
+            int src = (Height - 1 - y) * Width * 4;
+            for (int x = 0; x < Width; x++, src += 4)
+                px[y * Width + x] = new Color32(Rgba[src], Rgba[src + 1], Rgba[src + 2], Rgba[src + 3]);
+        }
+        tex.Apply();
+        return tex;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);

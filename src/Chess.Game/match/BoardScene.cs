@@ -49,12 +49,7 @@ public static class BoardScene
         camGo.transform.localRotation = BoardCameraRig.FromEuler(rig.rig.SideRotation);
         cam.fieldOfView = rig.rig.SideFOV;
 
-        var sun = new GameObject("Sun");
-        sun.transform.SetParent(scene.transform, false);
-        // From high over White's left shoulder, so the men's fronts are lit.
-        sun.transform.localEulerAngles = new Vector3(52, 28, 0);
-        var light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.96f, 0.9f);
+        BoardSceneLook.CreateSun(scene.transform);
 
         // The table under everything: the background picture, repeating.
         var bg = new GameObject("Background");

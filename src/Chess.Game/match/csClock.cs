@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chess.Engine;
+using Chess.Game.Assets;
 using Chess.Game.Screens;
 
 namespace Chess.Game.Match;

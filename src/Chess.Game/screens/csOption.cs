@@ -1,5 +1,6 @@
 using Chess.Engine;
 using Chess.Core.Text;
+using Chess.Game.Assets;
 using Chess.Game.Match;
 
 namespace Chess.Game.Screens;

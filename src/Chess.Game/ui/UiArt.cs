@@ -1,11 +1,12 @@
 using System.Numerics;
 using Chess.Engine;
+using Chess.Game.Assets;
 
 namespace Chess.Game.UI;
 
 /// <summary>
-/// The pictures of the interface, painted in code: rounded panels with a soft vertical light, a fine edge and a
-/// soft shadow, in the palette of <see cref="UiTheme"/>.
+/// The pictures of the interface in the palette of <see cref="UiTheme"/> (rounded panels and their shadows, painted by
+/// <see cref="PanelPictures"/>, each size made once), and the quads, panels and texts that show them.
 /// </summary>
 public static class UiArt
 {
@@ -42,25 +43,7 @@ public static class UiArt
         var (top, bottom, edge) = Colours(style);
         float radius = MathF.Min(UiTheme.Roundness * MathF.Min(pw, ph), UiTheme.MaxRadius * Density);
         float edgeWidth = MathF.Max(1.5f, MathF.Min(MathF.Min(pw, ph) * 0.035f, 0.03f * Density));
-        t = new Texture2D(pw, ph) { name = $"ui-{style}-{pw}x{ph}", wrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < ph; y++)
-            for (int x = 0; x < pw; x++)
-            {
-                float d = RoundedDistance(x + 0.5f, y + 0.5f, pw, ph, radius);
-                float cover = Mathf.Clamp01(0.5f - d);
-                if (cover <= 0) { t.SetPixel(x, y, Color.clear); continue; }
-                float v = (float)y / (ph - 1);
-                var fill = Color.Lerp(bottom, top, v);
-                // a thin highlight under the top edge
-                float gloss = Mathf.Clamp01(1 - MathF.Abs(ph - 1 - y - edgeWidth * 2.2f) / (edgeWidth * 1.6f)) * 0.10f;
-                fill = new Color(Mathf.Clamp01(fill.r + gloss), Mathf.Clamp01(fill.g + gloss), Mathf.Clamp01(fill.b + gloss), fill.a);
-                float e = Mathf.Clamp01(d + edgeWidth + 0.5f);
-                var c = Color.Lerp(fill, new Color(edge.r, edge.g, edge.b, MathF.Max(fill.a, edge.a)), e);
-                t.SetPixel(x, y, new Color(c.r, c.g, c.b, c.a * cover));
-            }
-        t.Apply();
-        cache[(style, pw, ph)] = t;
-        return t;
+        return cache[(style, pw, ph)] = PanelPictures.Panel($"ui-{style}-{pw}x{ph}", pw, ph, top, bottom, edge, radius, edgeWidth);
     }
 
     /// <summary>A soft shadow picture: a rounded rectangle blurred at its edges.</summary>
@@ -70,27 +53,7 @@ public static class UiArt
         if (shadows.TryGetValue((pw, ph), out var t)) return t;
         float blur = MathF.Max(3, MathF.Min(MathF.Min(pw, ph) * 0.16f, 0.2f * Density / 2));
         float radius = MathF.Min(UiTheme.Roundness * MathF.Min(pw, ph), UiTheme.MaxRadius * Density / 2);
-        t = new Texture2D(pw, ph) { name = $"ui-shadow-{pw}x{ph}", wrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < ph; y++)
-            for (int x = 0; x < pw; x++)
-            {
-                float d = RoundedDistance(x + 0.5f, y + 0.5f, pw - 2 * blur, ph - 2 * blur, radius, blur);
-                float a = Mathf.Clamp01(1 - (d + blur) / (2 * blur));
-                a = a * a * (3 - 2 * a) * UiTheme.Shadow.a;
-                t.SetPixel(x, y, new Color(0, 0, 0, a));
-            }
-        t.Apply();
-        shadows[(pw, ph)] = t;
-        return t;
-    }
-
-    /// <summary>Signed distance (pixels) from the edge of a rounded rectangle; negative inside.</summary>
-    static float RoundedDistance(float x, float y, float w, float h, float r, float inset = 0)
-    {
-        float cx = x - inset - w / 2, cy = y - inset - h / 2;
-        float qx = MathF.Abs(cx) - (w / 2 - r), qy = MathF.Abs(cy) - (h / 2 - r);
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        return shadows[(pw, ph)] = PanelPictures.Shadow($"ui-shadow-{pw}x{ph}", pw, ph, blur, radius, UiTheme.Shadow.a);
     }
 
     /// <summary>Interface pictures blend and draw back to front (they have soft, see-through edges).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Assets;
@@ -23,6 +24,28 @@ public class ChessSetTests
         Assert.Equal(m.VertexCount, m.Uvs.Count);
     }
 
+    /// <summary>Vertices, triangles and extent of every model: a change to the mesh toolkit or to a model's shape shows here.</summary>
+    public static TheoryData<string, int, int, Vector3, Vector3> Footprints => new()
+    {
+        { "King", 5868, 5528, new(-0.43f, 0, -0.43f), new(0.43f, 1.95f, 0.43f) },
+        { "Queen", 7896, 7296, new(-0.42f, 0, -0.42f), new(0.42f, 1.737f, 0.42f) },
+        { "Rook", 4716, 4216, new(-0.41f, 0, -0.41f), new(0.41f, 1.2f, 0.41f) },
+        { "Bishop", 12274, 11840, new(-0.39f, 0, -0.39f), new(0.39f, 1.437f, 0.39f) },
+        { "Knight", 10430, 11132, new(-0.42283f, 0, -0.41f), new(0.41f, 1.3f, 0.41f) },
+        { "Pawn", 3828, 3648, new(-0.36f, 0, -0.36f), new(0.36f, 0.92f, 0.36f) },
+        { "Board", 192, 96, new(-5.1f, -0.1f, -5.1f), new(5.1f, 0.34f, 5.1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Footprints))]
+    public void EveryModelKeepsItsVerticesTrianglesAndExtent(string model, int vertices, int triangles, Vector3 min, Vector3 max)
+    {
+        var m = model == "Board" ? BoardMesh.Build() : ChessSet.Build(Enum.Parse<PieceKind>(model));
+        Assert.Equal((vertices, triangles), (m.VertexCount, m.TriangleCount));
+        var bounds = m.Bounds();
+        Assert.True(Vector3.Distance(min, bounds.Min) < 1e-4f && Vector3.Distance(max, bounds.Max) < 1e-4f, $"{model}: {bounds.Min} .. {bounds.Max}");
+    }
+
     [Fact]
     public void TheKindsRankByHeightAsInAClassicSet()
     {
@@ -40,19 +63,19 @@ public class ChessSetTests
     {
         // Winding or normal faults in the lathe show up as a wrong or negative volume.
         var profile = ChessSet.PawnProfile().Points;
-        double exact = Lathe.Volume(profile);
-        double meshed = Lathe.Revolve(profile, ChessSet.Segments).SignedVolume();
+        double exact = MeshData.LatheVolume(profile);
+        double meshed = MeshData.Lathe(profile, ChessSet.Segments).SignedVolume();
         // An n-sided turning holds n sin(2π/n) / 2π of the round one (99.4 % for 32 sides).
         int n = ChessSet.Segments;
         Assert.Equal(exact * n / (2 * Math.PI) * Math.Sin(2 * Math.PI / n), meshed, exact * 1e-3);
-        Assert.Equal(Math.PI * 2 * 2 * 3, Lathe.Volume([new(0, 0), new(2, 0), new(2, 3), new(0, 3)]), 1e-9);
+        Assert.Equal(Math.PI * 2 * 2 * 3, MeshData.LatheVolume([new(0, 0), new(2, 0), new(2, 3), new(0, 3)]), 1e-9);
     }
 
     [Fact]
     public void TheLatheKeepsCornersSharpAndCurvesSmooth()
     {
         // A cylinder: the rim between the flat top and the side must not blend the two normals.
-        var m = Lathe.Revolve([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 16);
+        var m = MeshData.Lathe([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 16);
         var atRim = Enumerable.Range(0, m.VertexCount)
             .Where(i => MathF.Abs(m.Positions[i].Y - 1) < 1e-5f && MathF.Abs(new Vector2(m.Positions[i].X, m.Positions[i].Z).Length() - 1) < 1e-5f)
             .Select(i => m.Normals[i]).ToList();
@@ -67,8 +90,8 @@ public class ChessSetTests
     [Fact]
     public void TheBishopsSlitIsCutIntoOneSideOfTheMitreOnly()
     {
-        var mitre = Lathe.Revolve(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
-        var cut = Lathe.Revolve(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
+        var mitre = MeshData.Lathe(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
+        var cut = MeshData.Lathe(ChessSet.MitreProfile().Points, ChessSet.MitreSegments);
         Shapes.CutMitreSlit(cut, 0.95f, 1.3f);
         int moved = 0, movedAtBack = 0;
         for (int i = 0; i < cut.VertexCount; i++)
@@ -99,7 +122,8 @@ public class ChessSetTests
         Assert.Equal(6 - edges - corners, box.SignedVolume(), 6);
         var sector = Shapes.RingSector(1, 2, 0, 1, 0, 90, 32);
         Assert.Equal(Math.PI * (4 - 1) / 4, sector.SignedVolume(), 2);
-        Assert.True(MeshData.Box(Vector3.One, new Vector3(2, 3, 4)).SignedVolume() is > 23.999 and < 24.001);
+        var cube = new MeshData().Append(MeshData.From(MeshBuilder.Cube(2, 3, 4)), Matrix4x4.CreateTranslation(Vector3.One));
+        Assert.True(cube.SignedVolume() is > 23.999 and < 24.001);
     }
 
     [Fact]

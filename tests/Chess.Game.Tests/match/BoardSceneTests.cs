@@ -2,6 +2,7 @@ using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
+using Chess.Game.Assets;
 using Chess.Game.Match;
 using Chess.Game.Screens;
 using Chess.Game.Shell;

@@ -13,7 +13,7 @@ public class MatchResourcesTests
         var seen = new HashSet<string>();
         for (int i = 0; i < BackgroundPictures.Count; i++)
         {
-            var px = BackgroundPictures.Generate(i, n);
+            var px = BackgroundPictures.Generate(i, n).Rgba;
             Assert.Equal(n * n * 4, px.Length);
             Assert.True(seen.Add(Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(px))), $"picture {i} repeats another");
             // Seamless: the step from the last column back to the first is no larger than the largest step inside.
@@ -58,8 +58,8 @@ public class PieceSymbolsTests
         var masks = new HashSet<string>();
         for (int kind = PieceSymbols.King; kind <= PieceSymbols.Pawn; kind++)
         {
-            var w = PieceSymbols.Generate(kind, true, n);
-            var b = PieceSymbols.Generate(kind, false, n);
+            var w = PieceSymbols.Generate(kind, true, n).Rgba;
+            var b = PieceSymbols.Generate(kind, false, n).Rgba;
             Assert.Equal(0, w[3]);                                   // corners outside the token
             Assert.Equal(0, b[(n * n - 1) * 4 + 3]);
             // The same silhouette in both colours, light for White and dark for Black at the centre of the body.

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Chess.Engine;
 
-namespace Chess.Game.Match;
+namespace Chess.Game.Assets;
 
 /// <summary>
 /// The flat symbols under the piece models that the top view shows: a silhouette per kind, light for
-/// White and dark for Black, each with an outline of the other colour. Pixels are RGBA, rows from the top,
-/// transparent around the symbol.
+/// White and dark for Black, each with an outline of the other colour, transparent around the symbol.
 /// </summary>
 public static class PieceSymbols
 {
@@ -16,8 +16,11 @@ public static class PieceSymbols
 
     private delegate float Shape(Vector2 p);
 
+    /// <summary>The symbol of <paramref name="kind"/> (1–6) as a texture.</summary>
+    public static Texture2D Texture(int kind, bool white) => Generate(kind, white).ToTexture($"symbol {kind} {white}", TextureWrapMode.Repeat);
+
     /// <summary>Paints the symbol of <paramref name="kind"/> (1–6).</summary>
-    public static byte[] Generate(int kind, bool white, int size = Size)
+    public static TextureData Generate(int kind, bool white, int size = Size)
     {
         if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
         Shape shape = kind switch
@@ -32,7 +35,8 @@ public static class PieceSymbols
         var fill = white ? new Vector3(0.96f, 0.93f, 0.86f) : new Vector3(0.13f, 0.11f, 0.10f);
         var line = white ? new Vector3(0.15f, 0.12f, 0.10f) : new Vector3(0.92f, 0.88f, 0.80f);
         var disc = white ? new Vector3(0.35f, 0.30f, 0.26f) : new Vector3(0.80f, 0.74f, 0.64f);
-        var px = new byte[size * size * 4];
+        var picture = new TextureData(size, size);
+        var px = picture.Rgba;
         const int ss = 3;
         float outline = 0.035f;
         for (int y = 0; y < size; y++)
@@ -66,7 +70,7 @@ public static class PieceSymbols
             px[o + 2] = ToByte(c.Z);
             px[o + 3] = ToByte(alpha / n);
         }
-        return px;
+        return picture;
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255 + 0.5f), 0, 255);

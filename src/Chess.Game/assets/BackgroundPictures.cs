@@ -1,8 +1,10 @@
-namespace Chess.Game.Match;
+using Chess.Engine;
+
+namespace Chess.Game.Assets;
 
 /// <summary>
 /// The 25 background pictures behind the board, painted in code: woods, marbles, cloths, skies and tiled
-/// floors, each seamless so it can repeat. Pixels are RGBA, 8 bits a channel, rows from the top.
+/// floors, each seamless so it can repeat.
 /// </summary>
 public static class BackgroundPictures
 {
@@ -37,12 +39,16 @@ public static class BackgroundPictures
 
     private static int Wrap(int index) => ((index % Count) + Count) % Count;
 
+    /// <summary>Picture <paramref name="index"/> as a repeating texture named by its <see cref="Path"/>.</summary>
+    public static Texture2D Texture(int index) => Generate(index).ToTexture(Path(index), TextureWrapMode.Repeat);
+
     /// <summary>Paints picture <paramref name="index"/> (0–24) at <paramref name="size"/> × <paramref name="size"/> pixels.</summary>
-    public static byte[] Generate(int index, int size = Size)
+    public static TextureData Generate(int index, int size = Size)
     {
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size));
         index = Wrap(index);
-        var px = new byte[size * size * 4];
+        var picture = new TextureData(size, size);
+        var px = picture.Rgba;
         int family = index / 5, variant = index % 5;
         var noise = new TileNoise(1000 + index * 7919);
         for (int y = 0; y < size; y++)
@@ -63,7 +69,7 @@ public static class BackgroundPictures
             px[o + 2] = ToByte(c.B);
             px[o + 3] = 255;
         }
-        return px;
+        return picture;
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255 + 0.5f), 0, 255);

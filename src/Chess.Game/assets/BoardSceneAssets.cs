@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chess.Engine;
-using Chess.Game.Assets;
+using Chess.Game.Match;
 
-namespace Chess.Game.Match;
+namespace Chess.Game.Assets;
 
 /// <summary>
 /// What the board scene is made of, built once in code and shared by every showing of the scene: the
@@ -71,7 +71,7 @@ public sealed class BoardSceneAssets
     private BoardSceneAssets()
     {
         RegisterPieceSets();
-        ring = Ring(0.32f, 0.46f, 40);
+        ring = MeshBuilder.Ring(0.32f, 0.46f, 40);
 
         markLooks[BOARD_MARK.LastMoved] = (flat, Unlit(new Color(0.35f, 0.65f, 1f, 0.45f)));
         markLooks[BOARD_MARK.BannedMove] = (flat, Unlit(new Color(1f, 0.15f, 0.1f, 0.6f)));
@@ -99,7 +99,7 @@ public sealed class BoardSceneAssets
     public Texture2D Background(int index)
     {
         index = ((index % BackgroundPictures.Count) + BackgroundPictures.Count) % BackgroundPictures.Count;
-        return backgrounds[index] ??= ToTexture(BackgroundPictures.Size, BackgroundPictures.Size, BackgroundPictures.Generate(index), "imgBG/" + index);
+        return backgrounds[index] ??= BackgroundPictures.Texture(index);
     }
 
     /// <summary>
@@ -134,7 +134,7 @@ public sealed class BoardSceneAssets
     private Material SymbolMaterial(int kind, bool white)
     {
         if (symbolMaterials.TryGetValue((kind, white), out var m)) return m;
-        var tex = ToTexture(PieceSymbols.Size, PieceSymbols.Size, PieceSymbols.Generate(kind, white), $"symbol {kind} {white}");
+        var tex = PieceSymbols.Texture(kind, white);
         // Drawn blended: the symbol's round token has soft edges and a see-through rim.
         return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex, renderQueue = 3000 };
     }
@@ -179,41 +179,6 @@ public sealed class BoardSceneAssets
         r.sharedMaterial = new Material(Shader.Unlit) { color = new Color(1f, 0.55f, 0.2f, 0.9f) };
         go.AddComponent<csFadeAndGrow>();
         return go;
-    }
-
-    /// <summary>A flat ring in the x-z plane, seen from above and below.</summary>
-    private static Mesh Ring(float inner, float outer, int segments)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var t = new List<int>();
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = i * 2 * MathF.PI / segments;
-            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v.Add(d * inner); v.Add(d * outer);
-            n.Add(Vector3.UnitY); n.Add(Vector3.UnitY);
-            uv.Add(new(i / (float)segments, 0)); uv.Add(new(i / (float)segments, 1));
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
-            t.AddRange([a, b, c, b, d, c, a, c, b, b, c, d]);
-        }
-        var m = new Mesh("ring");
-        m.SetData(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
-        return m;
-    }
-
-    /// <summary>An engine texture from RGBA rows that run from the top.</summary>
-    public static Texture2D ToTexture(int w, int h, byte[] rgba, string name = "texture")
-    {
-        var data = new TextureData(w, h);
-        rgba.CopyTo(data.Rgba, 0);
-        var tex = ChessSetResources.ToTexture(data, name);
-        tex.wrapMode = TextureWrapMode.Repeat;
-        return tex;
     }
 }
 
