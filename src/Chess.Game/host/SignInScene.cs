@@ -10,12 +10,7 @@ namespace Chess.Game.Host;
 /// </summary>
 public static class SignInScene
 {
-    public const int Number = 192;
-    public const string Name = "signin";
-
-    public static void Register() => SceneManager.RegisterScene(Number, Name, Build);
-
-    static void Build()
+    public static void Build()
     {
         GalleryScene.Stage();
         new GameObject("_SignInScene").AddComponent<SignInSceneView>();

@@ -8,21 +8,16 @@ using Chess.Game.UI;
 
 namespace Chess.Game.Match;
 
-/// <summary>The board scene (number 2), built in code: camera, light, board, background, clocks and the match.</summary>
+/// <summary>The board scene, built in code: camera, light, board, background, clocks and the match.</summary>
 public static class BoardScene
 {
-    public const string Name = "Board";
-    /// <summary>Registers the scene and the shell's way into an offline match.</summary>
-    public static void Register()
+    /// <summary>The shell's way into an offline match: both sides play on this device.</summary>
+    public static void SetUpOfflineMatch(player white, player black)
     {
-        SceneManager.RegisterScene(csGame.SCENE_BOARD, Name, Build);
-        csGame.OnOfflineMatch = (white, black) =>
-        {
-            csBoard.typeWhite = PLAYER_TYPE.LOCAL;
-            csBoard.typeBlack = PLAYER_TYPE.LOCAL;
-            csBoard.playerWhite = white;
-            csBoard.playerBlack = black;
-        };
+        csBoard.typeWhite = PLAYER_TYPE.LOCAL;
+        csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        csBoard.playerWhite = white;
+        csBoard.playerBlack = black;
     }
 
     public static void Build()

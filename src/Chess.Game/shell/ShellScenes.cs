@@ -8,22 +8,9 @@ using Chess.Game.UI;
 
 namespace Chess.Game.Shell;
 
-/// <summary>The shell's scenes: the intro (0), the main menu (1) and the terms of use ("TOU2015"), and the board's registration.</summary>
+/// <summary>The shell's scenes: the intro, the main menu and the terms of use, and the shell object they share.</summary>
 public static class ShellScenes
 {
-    /// <summary>The terms of use are loaded by name; their number is only their place in the list.</summary>
-    public const int SCENE_TERMS = 4;
-
-    public static void Register()
-    {
-        SceneManager.RegisterScene(csGame.SCENE_INTRO, "Intro", BuildIntro);
-        SceneManager.RegisterScene(csGame.SCENE_MENU, csGame.SCENE_MENU_NAME, BuildMenu);
-        SceneManager.RegisterScene(SCENE_TERMS, csGame.SCENE_TERMS_NAME, BuildTerms);
-        BoardScene.Register();
-        // Every scene can be the first one (a developer's start straight into a match): each makes sure the shell exists.
-        SceneManager.sceneLoaded += (_, _) => EnsureShell();
-    }
-
     /// <summary>Sets up an offline match for two players, for a start straight into the board scene.</summary>
     public static void PrepareOfflineMatch()
     {
@@ -55,14 +42,14 @@ public static class ShellScenes
         else Application.Quit();
     }
 
-    private static void BuildIntro()
+    public static void BuildIntro()
     {
         EnsureShell();
         ShellStage.Stage();
         new GameObject("_Intro").AddComponent<csIntro>();
     }
 
-    private static void BuildMenu()
+    public static void BuildMenu()
     {
         EnsureShell();
         ShellStage.Stage();
@@ -70,7 +57,7 @@ public static class ShellScenes
     }
 
     /// <summary>The terms of use: the toolkit's text view over the "TOU" resource; its actions answer the shell.</summary>
-    private static void BuildTerms()
+    public static void BuildTerms()
     {
         EnsureShell();
         ShellStage.Stage();
@@ -94,7 +81,7 @@ public sealed class csIntro : ScriptBehaviour
     {
         csGame.LoadUserData();
         // The start-up has begun loading the translation (from its cache, or downloaded when online).
-        if (csGame.nGameRID != 0) Go(csGame.SCENE_MENU_NAME);
+        if (csGame.nGameRID != 0) Go(Scenes.MainMenuName);
     }
 
     protected override void Update()
@@ -102,7 +89,7 @@ public sealed class csIntro : ScriptBehaviour
         tmWait -= Time.deltaTime;
         bMoveNextScene |= csText.nTranslated >= 0;
         if (tmWait >= 0 && !(csGame.IsKeyDowned() && bMoveNextScene)) return;
-        if (csGame.my.UUID.Length > 0) Go(csGame.SCENE_MENU_NAME);
+        if (csGame.my.UUID.Length > 0) Go(Scenes.MainMenuName);
         else
         {
             csSimpleTextView2.setCallBack((n, src) =>
@@ -110,7 +97,7 @@ public sealed class csIntro : ScriptBehaviour
                 Debug.Log($"terms of use: {n}");
                 return csGame.theGame?.OnEventResult(n, src) ?? false;
             });
-            Go(csGame.SCENE_TERMS_NAME);
+            Go(Scenes.TermsName);
         }
     }
 

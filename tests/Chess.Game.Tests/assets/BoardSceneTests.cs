@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Assets;
+using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Assets;
 
@@ -23,8 +24,8 @@ public sealed class BoardSceneTests : IDisposable
     public BoardSceneTests()
     {
         Engine.Engine.Reset();
-        BoardSceneLook.Register();
-        Engine.Engine.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = BoardSceneLook.SceneNumber });
+        GameScenes.RegisterAlone(Scenes.ChessSet);
+        Engine.Engine.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = Scenes.ChessSet });
         Engine.Engine.Step();
     }
 

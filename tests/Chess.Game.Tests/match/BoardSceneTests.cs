@@ -20,9 +20,9 @@ public sealed class BoardSceneTests : IDisposable
     {
         csLocale.curLoc = 1;
         Engine.Engine.Reset();
-        ShellScenes.Register();
+        GameScenes.Register();
         csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
-        Engine.Engine.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
+        Engine.Engine.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = Scenes.Board });
         csOption.bDoubleClick = false;
         Frames(3);
         scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");

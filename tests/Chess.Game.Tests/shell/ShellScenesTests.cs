@@ -19,10 +19,10 @@ public sealed class ShellScenesTests : IDisposable
     {
         csLocale.curLoc = 1;
         Engine.Engine.Reset();
-        ShellScenes.Register();
+        GameScenes.Register();
         Directory.CreateDirectory(dataDir);
         beforeStart?.Invoke();
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = csGame.SCENE_INTRO });
+        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = Scenes.Intro });
     }
 
     public void Dispose()
@@ -60,7 +60,7 @@ public sealed class ShellScenesTests : IDisposable
         Frames(25);
         Assert.Equal("Intro", Scene);                           // three seconds
         Frames(10);
-        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        Assert.Equal(Scenes.TermsName, Scene);
         var terms = EngineObject.FindObjectOfType<csSimpleTextView2>()!;
         Frames(1);
         Assert.Equal("Terms of Use", terms.Title!.GetComponent<csQfText>()!.strText);
@@ -68,7 +68,7 @@ public sealed class ShellScenesTests : IDisposable
         int accept = Enumerable.Range(0, terms.strActions.Length).First(i => terms.txt.getIntArg(i) == 998);
         ClickAt(terms.buttons[accept]!.transform.position);
         Frames(2);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.Equal(36, csGame.my.UUID.Length);
         Assert.Equal(csGame.my.UUID, PlayerPrefs.GetString("UUID", ""));
     }
@@ -84,7 +84,7 @@ public sealed class ShellScenesTests : IDisposable
         ClickAt(terms.buttons[refuse]!.transform.position);
         Assert.True(Application.quitRequested);
         Assert.Equal("", csGame.my.UUID);
-        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        Assert.Equal(Scenes.TermsName, Scene);
     }
 
     [Fact]
@@ -100,13 +100,13 @@ public sealed class ShellScenesTests : IDisposable
         Assert.True(menu.buttons[csPlainMenu.BUTTON_OPTIONS].bLocked);
         InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OPTIONS).y + 20);
         Frames(4);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
 
         InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
         Frames(4);
-        Assert.Equal(BoardScene.Name, Scene);
-        Assert.Equal([csGame.SCENE_MENU], csGame.LevelHistory.ToArray());
+        Assert.Equal(Scenes.BoardName, Scene);
+        Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
         Assert.True(csBoard.IsLocalGame());
         Assert.Equal((-1, -2), (csBoard.playerWhite!.RID, csBoard.playerBlack!.RID));
 
@@ -114,7 +114,7 @@ public sealed class ShellScenesTests : IDisposable
         csBoardScene.current!.OnBack();
         csBoardScene.current.AnswerDialog(0);
         Frames(3);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.Empty(csGame.LevelHistory.ToArray());
     }
 
@@ -122,7 +122,7 @@ public sealed class ShellScenesTests : IDisposable
     public void The_back_key_in_a_match_asks_and_the_shell_survives_scene_loads()
     {
         Start();
-        SceneManager.LoadScene(csGame.SCENE_BOARD);
+        SceneManager.LoadScene(Scenes.Board);
         Frames(3);
         var shell = csGame.theGame;
         Assert.NotNull(shell);
@@ -148,7 +148,7 @@ public sealed class ShellScenesTests : IDisposable
             PlayerPrefs.Save();
         });
         Frames(35);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
     }
 
     [Fact]
@@ -172,12 +172,12 @@ public sealed class ShellScenesTests : IDisposable
     public void The_back_key_in_a_called_scene_returns_to_the_one_that_called_it()
     {
         StartInTheMenu();
-        csGame.CallLevel(ShellScenes.SCENE_TERMS, false);
+        csGame.CallLevel(Scenes.Terms, false);
         Frames(2);
-        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        Assert.Equal(Scenes.TermsName, Scene);
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(3);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.False(Application.quitRequested);
     }
 
