@@ -12,7 +12,7 @@ namespace Chess.Game.Host;
 /// The dialog has an interface camera of its own far from any scene, so it shows over whatever scene is open;
 /// its object is kept across scene loads until it is answered.
 /// </summary>
-public sealed class csSignInPrompt : csMobileHelper
+public sealed class csSignInPrompt : csMobileHelper, IBackHandler
 {
     public const int BUTTON_OK = 0, BUTTON_CANCEL = 1;
     /// <summary>Display names travel to the server as at most this many UTF-8 bytes.</summary>
@@ -139,6 +139,9 @@ public sealed class csSignInPrompt : csMobileHelper
         if (Chess.Engine.Input.GetKeyDown(KeyCode.Return) || Chess.Engine.Input.GetKeyDown(KeyCode.KeypadEnter)) Answer(Typed);
         else if (Chess.Engine.Input.GetKeyDown(KeyCode.Escape)) Answer(null);
     }
+
+    /// <summary>The back key cancels the prompt.</summary>
+    public void OnBack() => Answer(null);
 
     public override bool OnDlgReturn(csDialog d)
     {

@@ -16,7 +16,7 @@ namespace Chess.Game.Match;
 /// marks, animates the moves, reads the pointer, runs the clocks and shows the match's dialogs and results.
 /// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
 /// </summary>
-public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTarget
+public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
 {
     public const int LAYER_BOARD = 4, LAYER_UI = 8;
     public const int BUTTON_BACK = 999, BUTTON_VIEW = 998;

@@ -30,14 +30,13 @@ public static class ShellScenes
     }
 
     /// <summary>
-    /// The back key (Escape) in every scene: an open sign-in prompt is cancelled; in a match the player is
-    /// asked first; a scene called from another goes back to it; the intro, the main menu and the terms of
-    /// use leave the application.
+    /// The back key (Escape): an open modal window or the scene shown says what it means (the sign-in prompt is
+    /// cancelled, a match asks first). Where neither says, a scene called from another goes back to it and the
+    /// intro, the main menu and the terms of use leave the application.
     /// </summary>
     public static void OnBack()
     {
-        if (csSignInPrompt.current is { } prompt) prompt.Answer(null);
-        else if (csBoardScene.current is { } board) board.OnBack();
+        if (BackKey.Handler() is { } handler) handler.OnBack();
         else if (csGame.LevelHistory.Count > 0) csGame.ReturnLevel();
         else Application.Quit();
     }
