@@ -1,6 +1,7 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Match;

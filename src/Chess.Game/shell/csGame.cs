@@ -25,6 +25,11 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     public static readonly ConcurrentQueue<csProtocol.typeNotify> netMsgs = new();
     public static readonly FrameRatePolicy FrameRate = new();
 
+    // The profiles' caches live with the profile record, which the network client reads too.
+    public static ConcurrentDictionary<int, string> LOCs => player.LOCs;
+    public static ConcurrentDictionary<int, string> imgURLs => player.imgURLs;
+    public static ConcurrentDictionary<string, object> imgCache => player.imgCache;
+
     public static float tmJobBlock { get => MainJob.tmJobBlock; set => MainJob.tmJobBlock = value; }
     public static float tAccelated => FrameRate.tAccelated;
 

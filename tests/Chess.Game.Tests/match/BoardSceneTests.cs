@@ -3,6 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
+using Chess.Game.Net;
 using Chess.Game.Screens;
 using Chess.Game.Shell;
 

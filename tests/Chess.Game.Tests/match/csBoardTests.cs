@@ -119,8 +119,8 @@ public class csBoardPlayersTests
     [Fact]
     public void Sides_are_found_by_ranking_id_and_the_main_player_playing_black_turns_the_board()
     {
-        var white = new Chess.Game.Shell.player { RID = 7 };
-        var black = new Chess.Game.Shell.player { RID = 9, bCheckAlert = true };
+        var white = new Chess.Game.Net.player { RID = 7 };
+        var black = new Chess.Game.Net.player { RID = 9, bCheckAlert = true };
         csBoard.playerWhite = white;
         csBoard.playerBlack = black;
         csBoard.typeWhite = PLAYER_TYPE.REMOTE;

@@ -3,6 +3,7 @@ using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.Tests.Match;
 using Chess.Game.UI;
