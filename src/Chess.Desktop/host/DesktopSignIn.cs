@@ -1,5 +1,6 @@
 using System.Text;
 using Chess.Game.Host;
+using Chess.Game.Shell;
 
 namespace Chess.Desktop.Host;
 

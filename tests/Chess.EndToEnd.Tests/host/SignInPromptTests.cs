@@ -4,6 +4,7 @@ using Chess.Desktop.Host;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Host;
+using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.EndToEnd.Tests.Host;

@@ -3,7 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.UI;
 
-namespace Chess.Game.Host;
+namespace Chess.Game.Shell;
 
 /// <summary>
 /// The desktop sign-in's question for a display name: a toolkit dialog with a name field holding the

@@ -1,8 +1,8 @@
 using Chess.Engine;
-using Chess.Game.Shell;
+using Chess.Game.Host;
 using Chess.Game.UI;
 
-namespace Chess.Game.Host;
+namespace Chess.Game.Shell;
 
 /// <summary>
 /// A developer's scene that asks the host to sign in as soon as it opens and shows the answer the shell
