@@ -30,7 +30,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public static bool bLastPlayedGameIsVictory;
     public static bool bAutoReplay;
     public static int tReplayDelay = 1;
-    public static int iBackgroundTile = 18;
+    /// <summary>The picture behind the board: the stored option.</summary>
+    public static int iBackgroundTile { get => csOption.iBackgroundTile; set => csOption.iBackgroundTile = value; }
     /// <summary>Profiles of White and Black; their ranking ids name the sides in messages and clocks.</summary>
     public static player? playerWhite, playerBlack;
 

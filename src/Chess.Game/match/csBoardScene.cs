@@ -4,7 +4,6 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Input;
-using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
@@ -65,6 +64,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
         ApplyBackground();
         bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
         camRig.cbViewChange = OnViewChange;
+        camRig.ViewChosen += RememberView;
         // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
         bTopView = wantTop;
         if (camRig.bTopView != wantTop) camRig.setView(wantTop);
@@ -305,6 +305,13 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
         // The top view shows the flat symbol; the side view the turned model.
         foreach (var r in go.GetComponentsInChildren<Renderer>(true))
             r.enabled = r.gameObject.name == "UnitRectangle" ? bTopView : !bTopView;
+    }
+
+    /// <summary>The player picked a view with the view button: it becomes the stored default.</summary>
+    private static void RememberView(bool topView)
+    {
+        csOption.bTopView = topView;
+        csOption.save();
     }
 
     /// <summary>The camera finished a change of view: every model is shown for it.</summary>

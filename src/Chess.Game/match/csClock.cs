@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chess.Engine;
-using Chess.Game.Screens;
+using Chess.Game.Shell;
 
 namespace Chess.Game.Match;
 

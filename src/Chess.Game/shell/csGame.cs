@@ -4,7 +4,6 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Net;
-using Chess.Game.Screens;
 using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
 

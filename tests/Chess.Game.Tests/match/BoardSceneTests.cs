@@ -4,7 +4,6 @@ using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
 using Chess.Game.Net;
-using Chess.Game.Screens;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Match;
