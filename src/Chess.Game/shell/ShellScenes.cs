@@ -2,7 +2,6 @@ using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
-using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.UI;
 
