@@ -26,10 +26,10 @@ public static class Startup
         IBackend? backend = options.Headless ? new HeadlessBackend() : WindowBackend.Create(error);
         if (backend is null) return GameCommand.RunError;
 
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
         Host.TextStartup.Begin(options);
-        Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
+        Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
         int startScene = Scenes.Intro;
         if (options.Match)
@@ -51,7 +51,7 @@ public static class Startup
         int code;
         try
         {
-            code = Engine.Engine.Run(backend, new EngineOptions
+            code = Engine.GameLoop.Run(backend, new EngineOptions
             {
                 Width = options.Width,
                 Height = options.Height,

@@ -24,10 +24,10 @@ public sealed class SignInPromptTests : IDisposable
 
     public SignInPromptTests()
     {
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         // as in the game: the host's work for the main thread runs at the start of each frame
-        Engine.Engine.FrameStarting += RunQueued;
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
+        Engine.GameLoop.FrameStarting += RunQueued;
+        Engine.GameLoop.Initialize(new HeadlessBackend(), new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographic = true;
         cam.transform.position = new Vector3(0, 0, -10);
@@ -37,9 +37,9 @@ public sealed class SignInPromptTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.FrameStarting -= RunQueued;
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.FrameStarting -= RunQueued;
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
     }
 
     /// <summary>A run of the desktop host on the stored settings: asks it to sign in.</summary>
@@ -48,7 +48,7 @@ public sealed class SignInPromptTests : IDisposable
             (method, arg) => { if (method == nameof(csGameHelper.GoogleSignInResult)) results.Add(SignInResult.Parse(arg)); },
             CultureInfo.InvariantCulture).Call("loginGooglePlus");
 
-    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Engine.Step(); }
+    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.GameLoop.Step(); }
 
     [Fact]
     public void TheNameTypedIsAskedOnceAndTheAccountStaysTheSame()

@@ -19,10 +19,10 @@ public sealed class BoardSceneTests : IDisposable
     public BoardSceneTests()
     {
         csLocale.curLoc = 1;
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         GameScenes.Register();
         csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
-        Engine.Engine.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = Scenes.Board });
+        Engine.GameLoop.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = Scenes.Board });
         csOption.bDoubleClick = false;
         Frames(3);
         scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");
@@ -30,14 +30,14 @@ public sealed class BoardSceneTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     private static void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Engine.Step();
+        for (int i = 0; i < n; i++) Engine.GameLoop.Step();
     }
 
     private void Click(string square)
@@ -177,8 +177,8 @@ public sealed class BoardSceneTests : IDisposable
         try
         {
             backend.ShouldClose = true;
-            Assert.True(Engine.Engine.ShouldStop);
-            Engine.Engine.Shutdown();
+            Assert.True(Engine.GameLoop.ShouldStop);
+            Engine.GameLoop.Shutdown();
         }
         finally { Log.SetSink(old); }
         Assert.Empty(errors);

@@ -2,7 +2,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 using Chess.Tests.Shared;
 
 namespace Chess.Game.Tests.Match;

@@ -1,6 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 
 namespace Chess.Game.Tests.Match;
 

@@ -2,7 +2,7 @@ using Chess.Core.Rules;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 
 namespace Chess.Game.Tests.Match;
 

@@ -19,17 +19,17 @@ public sealed class ShellScenesTests : IDisposable
     private void Start(Action? beforeStart = null)
     {
         csLocale.curLoc = 1;
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         GameScenes.Register();
         Directory.CreateDirectory(dataDir);
         beforeStart?.Invoke();
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = Scenes.Intro });
+        Engine.GameLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = Scenes.Intro });
     }
 
     public void Dispose()
     {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
         csGame.my = new player();
         csGame.MainJob.Clear();
         csGame.LevelHistory.Clear();
@@ -41,7 +41,7 @@ public sealed class ShellScenesTests : IDisposable
 
     private static void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Engine.Step();
+        for (int i = 0; i < n; i++) Engine.GameLoop.Step();
     }
 
     /// <summary>Clicks where a world point is seen by the main camera.</summary>
