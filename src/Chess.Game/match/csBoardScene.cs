@@ -17,8 +17,8 @@ namespace Chess.Game.Match;
 /// </summary>
 public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
 {
-    public const int LAYER_BOARD = 4, LAYER_UI = 8;
-    public const int BUTTON_BACK = 999, BUTTON_VIEW = 998;
+    public const int LayerBoard = 4, LayerUI = 8;
+    public const int ButtonBack = 999, ButtonView = 998;
 
     public static csBoardScene? current;
 
@@ -33,8 +33,8 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     private readonly GameObject?[] goPieces = new GameObject?[32];
     private readonly MotionQueue motions = new();
-    private readonly Dictionary<BOARD_MARK, GameObject> marks = [];
-    private readonly Dictionary<BOARD_MARK, float> markDeadline = [];
+    private readonly Dictionary<BoardMark, GameObject> marks = [];
+    private readonly Dictionary<BoardMark, float> markDeadline = [];
     private readonly List<(float at, Action act)> later = [];
     private BoardSceneAssets assets = null!;
     private AudioSource? audioSource;
@@ -93,7 +93,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     /// <summary>In double-tap mode the proposed target blinks until it goes.</summary>
     private void BlinkNextMove()
     {
-        if (!markDeadline.ContainsKey(BOARD_MARK.NextMove) || !marks.TryGetValue(BOARD_MARK.NextMove, out var go)) return;
+        if (!markDeadline.ContainsKey(BoardMark.NextMove) || !marks.TryGetValue(BoardMark.NextMove, out var go)) return;
         if (go.GetComponentInChildren<MeshRenderer>()?.sharedMaterial is not { } m) return;
         var c = m.color;
         m.color = new Color(c.r, c.g, c.b, 0.5f + 0.4f * MathF.Sin(Time.time * 12));
@@ -159,9 +159,9 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     public void ClearMotions() => motions.Clear();
 
-    public void ShowMark(BOARD_MARK mark, int row, int col, float seconds)
+    public void ShowMark(BoardMark mark, int row, int col, float seconds)
     {
-        if (mark == BOARD_MARK.Selection) Play(assets.sndLight);
+        if (mark == BoardMark.Selection) Play(assets.sndLight);
         if (!marks.TryGetValue(mark, out var go) || go.destroyed)
         {
             go = assets.CreateMark(mark, boardRoot);
@@ -173,21 +173,21 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
         else markDeadline.Remove(mark);
     }
 
-    public void RemoveMark(BOARD_MARK mark)
+    public void RemoveMark(BoardMark mark)
     {
         markDeadline.Remove(mark);
         if (marks.Remove(mark, out var go)) Destroy(go);
     }
 
-    public bool IsMarkShown(BOARD_MARK mark) => marks.TryGetValue(mark, out var go) && !go.destroyed;
+    public bool IsMarkShown(BoardMark mark) => marks.TryGetValue(mark, out var go) && !go.destroyed;
 
-    public Vector3? MarkPosition(BOARD_MARK mark) => IsMarkShown(mark) ? marks[mark].transform.localPosition : null;
+    public Vector3? MarkPosition(BoardMark mark) => IsMarkShown(mark) ? marks[mark].transform.localPosition : null;
 
-    private static float MarkHeight(BOARD_MARK mark) => mark switch
+    private static float MarkHeight(BoardMark mark) => mark switch
     {
-        BOARD_MARK.Selection => BoardGeometry.SelectionHeight,
-        BOARD_MARK.NextMove => BoardGeometry.NextMoveHeight,
-        BOARD_MARK.LastMoved => BoardGeometry.LastMovedHeight,
+        BoardMark.Selection => BoardGeometry.SelectionHeight,
+        BoardMark.NextMove => BoardGeometry.NextMoveHeight,
+        BoardMark.LastMoved => BoardGeometry.LastMovedHeight,
         _ => BoardGeometry.EffectHeight,
     };
 
@@ -222,7 +222,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     public void ShowCastlingHint()
     {
         string hint = MatchDialogTexts.Item(csText.get(csText.Type.TIPS_OF_DAY), 8);
-        ShortMessage(hint, MESSAGE_SOUND.Warning);
+        ShortMessage(hint, MessageSound.Warning);
     }
 
     public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
@@ -233,13 +233,13 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     public bool IsSpotMessageShown => csGame.IsSpotMessageShown;
 
-    public void ShortMessage(string text, MESSAGE_SOUND sound)
+    public void ShortMessage(string text, MessageSound sound)
     {
         Log("message: " + text.Replace('\n', ' '));
         csGame.QueueShortMessage(text, sound switch
         {
-            MESSAGE_SOUND.Incoming => assets.sndIncoming,
-            MESSAGE_SOUND.Accepted => assets.sndAccepted,
+            MessageSound.Incoming => assets.sndIncoming,
+            MessageSound.Accepted => assets.sndAccepted,
             _ => assets.sndDeclined,
         });
     }
@@ -357,17 +357,17 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     {
         // The board's buttons and any dialog lie above the board.
         if (dialogs.Count > 0) return true;
-        return uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LAYER_UI);
+        return uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LayerUI);
     }
 
     public Vector3? HitBoard(Vector2 screen)
     {
-        if (!Physics.Raycast(viewCam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, 1 << LAYER_BOARD)) return null;
+        if (!Physics.Raycast(viewCam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, 1 << LayerBoard)) return null;
         return boardRoot.InverseTransformPoint(hit.point);
     }
 
     public bool HitsAnything(Vector2 screen)
-        => Physics.Raycast(viewCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, ~(1 << LAYER_BOARD) & ~4)
+        => Physics.Raycast(viewCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, ~(1 << LayerBoard) & ~4)
            || (uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _));
 
     public void NextBackground()

@@ -128,7 +128,7 @@ public sealed class csIntro : ScriptBehaviour
 /// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
 public sealed class csPlainMenu : csMobileHelper, IMainMenu
 {
-    public const int BUTTON_OFFLINE = 0, BUTTON_OPTIONS = 1, BUTTON_QUIT = 2;
+    public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2;
 
     /// <summary>The entries' buttons, by id.</summary>
     public readonly csButton[] buttons = new csButton[3];
@@ -137,7 +137,7 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
     {
         ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 100), 2.8f);
         var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 3 * 70 * ShellStage.WorldPerDesign + 0.7f);
-        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(BUTTON_OPTIONS).center.Y) + new Vector3(0, 0, 1);
+        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(ButtonOptions).center.Y) + new Vector3(0, 0, 1);
         csText.Type[] labels = [csText.Type.OFFLINE_2PLAYER, csText.Type.GAME_CONFIG, csText.Type.DLG_EXIT];
         for (int id = 0; id < labels.Length; id++)
         {
@@ -147,8 +147,8 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
             buttons[id] = go.GetComponent<csButton>()!;
         }
         // no options yet: the entry is shown locked
-        buttons[BUTTON_OPTIONS].bLocked = true;
-        buttons[BUTTON_OFFLINE].name += "{N}";
+        buttons[ButtonOptions].bLocked = true;
+        buttons[ButtonOffline].name += "{N}";
     }
 
     protected override void Start()
@@ -176,11 +176,11 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
     {
         switch (id)
         {
-            case BUTTON_OFFLINE:
+            case ButtonOffline:
                 Debug.Log("menu: offline two-player match");
                 csGame.Offline2Player();
                 break;
-            case BUTTON_QUIT:
+            case ButtonQuit:
                 Application.Quit();
                 break;
         }

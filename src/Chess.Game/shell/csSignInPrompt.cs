@@ -14,7 +14,7 @@ namespace Chess.Game.Shell;
 /// </summary>
 public sealed class csSignInPrompt : csMobileHelper, IBackHandler
 {
-    public const int BUTTON_OK = 0, BUTTON_CANCEL = 1;
+    public const int ButtonOk = 0, ButtonCancel = 1;
     /// <summary>Display names travel to the server as at most this many UTF-8 bytes.</summary>
     public const int MaxNameBytes = 16;
     /// <summary>Where the prompt's dialog lies in the world, away from every scene's content.</summary>
@@ -145,7 +145,7 @@ public sealed class csSignInPrompt : csMobileHelper, IBackHandler
 
     public override bool OnDlgReturn(csDialog d)
     {
-        Answer(d.nResult == BUTTON_OK ? Typed : null);
+        Answer(d.nResult == ButtonOk ? Typed : null);
         return false;
     }
 

@@ -112,7 +112,7 @@ public sealed class SignInPromptTests : IDisposable
         for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
         InputInjector.Type("Alice");
         Frames(2);
-        var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.BUTTON_OK]!;
+        var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.ButtonOk]!;
         var s = csSignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
         InputInjector.Click(s.X / Screen.width * 800, (1 - s.Y / Screen.height) * 480);
         Frames(4);

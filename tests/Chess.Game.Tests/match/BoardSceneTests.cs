@@ -69,7 +69,7 @@ public sealed class BoardSceneTests : IDisposable
         var d = scene.TopDialog!;
         Assert.Equal(DLG_TYPE.DLG_HANWIN, d.Type);
         Assert.Equal("Black wins.\nWhite loses his King", d.Text(Time.time));
-        Assert.True(scene.IsMarkShown(BOARD_MARK.Check));
+        Assert.True(scene.IsMarkShown(BoardMark.Check));
         // The finished match takes no more moves; OK closes the dialog and the board stays.
         scene.AnswerDialog(0);
         Play("e1f2");
@@ -82,10 +82,10 @@ public sealed class BoardSceneTests : IDisposable
     {
         Play("e2e4 a7a6 e4e5 d7d5 e5d6");
         Assert.Equal(-1, At("d5"));                                   // taken in passing
-        Assert.True(scene.IsMarkShown(BOARD_MARK.EnPassant));
+        Assert.True(scene.IsMarkShown(BoardMark.EnPassant));
         Play("a6a5 g1f3 a5a4 f1c4 a4a3 e1g1");
         Assert.Equal((31, 29), (At("g1"), At("f1")));                  // king and rook of file h
-        Assert.True(scene.IsMarkShown(BOARD_MARK.Castling));
+        Assert.True(scene.IsMarkShown(BoardMark.Castling));
         Play("a3b2 d6c7 b8c6 c7d8");
         var ask = scene.TopDialog!;
         Assert.Equal(DLG_TYPE.DLG_PROMOTION, ask.Type);

@@ -98,13 +98,13 @@ public sealed class ShellScenesTests : IDisposable
         var menu = EngineObject.FindObjectOfType<csPlainMenu>()!;
         Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
         // Options is locked: a click on it stays in the menu
-        Assert.True(menu.buttons[csPlainMenu.BUTTON_OPTIONS].bLocked);
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OPTIONS).y + 20);
+        Assert.True(menu.buttons[csPlainMenu.ButtonOptions].bLocked);
+        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.ButtonOptions).y + 20);
         Frames(4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
 
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
+        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.ButtonOffline).y + 20);
         Frames(4);
         Assert.Equal(Scenes.BoardName, Scene);
         Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
