@@ -63,7 +63,7 @@ public static class BoardScene
         // The board model, and inside it the board coordinates: one unit a square, square (0, 0) centred at
         // (−3.5, ·, −3.5), the pieces' height 0.3 on the model's surface.
         // The whole playing area takes touches, to the outer edges of the outer squares.
-        var boardGo = ChessSetResources.CreateBoard(BoardSceneLook.BoardName, csBoardScene.LayerBoard);
+        var boardGo = ChessSetResources.CreateBoard(BoardSceneLook.BoardName, BoardSceneRoot.LayerBoard);
         var squares = new GameObject("Squares");
         squares.transform.SetParent(boardGo.transform, false);
         float s = BoardSceneAssets.SquareSize;
@@ -72,7 +72,7 @@ public static class BoardScene
 
         // The interface camera looks at the dialogs, far from the table; the toolkit's buttons ask the main camera.
         var uiGo = new GameObject("UICamera") { tag = "MainCamera" };
-        uiGo.transform.position = csBoardScene.DialogPlace + new Vector3(0, 0, -20);
+        uiGo.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, -20);
         var uiCam = uiGo.AddComponent<Camera>();
         uiCam.orthographic = true;
         uiCam.orthographicSize = 7;
@@ -82,14 +82,14 @@ public static class BoardScene
         uiCam.nearClipPlane = 0.1f;
         uiCam.farClipPlane = 100;
 
-        var sceneComponent = scene.AddComponent<csBoardScene>();
+        var sceneComponent = scene.AddComponent<BoardSceneRoot>();
         sceneComponent.uiCam = uiCam;
         // The board's buttons in the top-left corner: leave (or restart), and the change of view.
         var buttons = new GameObject("_UI") { layer = UiCameras.LayerStaticUI };
-        buttons.transform.position = csBoardScene.DialogPlace + new Vector3(0, 0, 2);
-        var back = csButton.Create(csBoardScene.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
+        buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
+        var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
-        var view = csButton.Create(csBoardScene.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
+        var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
         view.transform.SetParent(buttons.transform, true);
         var align = buttons.AddComponent<csUIAlign>();
         align.Cam = uiCam;

@@ -51,7 +51,7 @@ public static class ShellScenes
     {
         EnsureShell();
         ShellStage.Stage();
-        new GameObject("_UI") { layer = UiCameras.LayerStaticUI }.AddComponent<csPlainMenu>();
+        new GameObject("_UI") { layer = UiCameras.LayerStaticUI }.AddComponent<PlainMenu>();
     }
 
     /// <summary>The terms of use: the toolkit's text view over the "TOU" resource; its actions answer the shell.</summary>
@@ -126,7 +126,7 @@ public sealed class csIntro : ScriptBehaviour
 }
 
 /// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
-public sealed class csPlainMenu : csMobileHelper, IMainMenu
+public sealed class PlainMenu : csMobileHelper, IMainMenu
 {
     public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2;
 

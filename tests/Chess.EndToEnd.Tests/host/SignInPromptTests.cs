@@ -55,7 +55,7 @@ public sealed class SignInPromptTests : IDisposable
     {
         SignIn();
         Frames(3);
-        var prompt = csSignInPrompt.current;
+        var prompt = SignInPrompt.current;
         Assert.NotNull(prompt);
         Assert.Equal(DesktopSignIn.Suggestion(), prompt.nameField!.strShown);
         Assert.Empty(results);
@@ -64,7 +64,7 @@ public sealed class SignInPromptTests : IDisposable
         Assert.Equal("김민준 Kim", prompt.Typed);
         InputInjector.KeyPress(KeyCode.Return);
         Frames(3);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         var first = Assert.Single(results);
         Assert.True(first.Result);
         Assert.Equal("김민준 Kim", first.Name);
@@ -73,7 +73,7 @@ public sealed class SignInPromptTests : IDisposable
         // a later start of the game: the stored account answers at once
         SignIn();
         Frames(3);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         Assert.Equal(2, results.Count);
         Assert.Equal(first, results[1]);
     }
@@ -112,8 +112,8 @@ public sealed class SignInPromptTests : IDisposable
         for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
         InputInjector.Type("Alice");
         Frames(2);
-        var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.ButtonOk]!;
-        var s = csSignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
+        var ok = SignInPrompt.current!.dialog!.buttons[SignInPrompt.ButtonOk]!;
+        var s = SignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
         InputInjector.Click(s.X / Screen.width * 800, (1 - s.Y / Screen.height) * 480);
         Frames(4);
         Assert.Equal("Alice", Assert.Single(results).Name);
@@ -124,16 +124,16 @@ public sealed class SignInPromptTests : IDisposable
     {
         SignIn();
         Frames(3);
-        Assert.Same(csSignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
+        Assert.Same(SignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(3);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         Assert.Null(csSimpleButton.modal);
         Assert.False(Assert.Single(results).Result);
         Assert.Equal("", settings.GetString(DesktopSignIn.KeyName));
 
         SignIn();
         Frames(3);
-        Assert.NotNull(csSignInPrompt.current);
+        Assert.NotNull(SignInPrompt.current);
     }
 }

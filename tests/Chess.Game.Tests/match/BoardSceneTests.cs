@@ -13,7 +13,7 @@ namespace Chess.Game.Tests.Match;
 public sealed class BoardSceneTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "board-scene-" + Guid.NewGuid().ToString("N"));
-    private readonly csBoardScene scene;
+    private readonly BoardSceneRoot scene;
     private readonly HeadlessBackend backend = new();
 
     public BoardSceneTests()
@@ -25,7 +25,7 @@ public sealed class BoardSceneTests : IDisposable
         Engine.GameLoop.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = Scenes.Board });
         csOption.bDoubleClick = false;
         Frames(3);
-        scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");
+        scene = BoardSceneRoot.current ?? throw new InvalidOperationException("no board scene");
     }
 
     public void Dispose()
@@ -182,7 +182,7 @@ public sealed class BoardSceneTests : IDisposable
         }
         finally { Log.SetSink(old); }
         Assert.Empty(errors);
-        Assert.Null(csBoardScene.current);
+        Assert.Null(BoardSceneRoot.current);
         Assert.Null(csGame.OnQuitMatch);
     }
 

@@ -95,16 +95,16 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", csGame.my.UUID);
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
-        var menu = EngineObject.FindObjectOfType<csPlainMenu>()!;
+        var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
         Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
         // Options is locked: a click on it stays in the menu
-        Assert.True(menu.buttons[csPlainMenu.ButtonOptions].bLocked);
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.ButtonOptions).y + 20);
+        Assert.True(menu.buttons[PlainMenu.ButtonOptions].bLocked);
+        InputInjector.Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20);
         Frames(4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
 
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.ButtonOffline).y + 20);
+        InputInjector.Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20);
         Frames(4);
         Assert.Equal(Scenes.BoardName, Scene);
         Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
@@ -112,8 +112,8 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal((-1, -2), (csBoard.playerWhite!.RID, csBoard.playerBlack!.RID));
 
         // Leaving the match goes back through the history.
-        csBoardScene.current!.OnBack();
-        csBoardScene.current.AnswerDialog(0);
+        BoardSceneRoot.current!.OnBack();
+        BoardSceneRoot.current.AnswerDialog(0);
         Frames(3);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.Empty(csGame.LevelHistory.ToArray());
@@ -130,13 +130,13 @@ public sealed class ShellScenesTests : IDisposable
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(2);
         Assert.False(Application.quitRequested);
-        Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, csBoardScene.current!.TopDialog!.Type);
+        Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, BoardSceneRoot.current!.TopDialog!.Type);
         InputInjector.KeyPress(KeyCode.Escape);                 // asking already
         Frames(2);
-        Assert.Single(csBoardScene.current.Dialogs);
-        csBoardScene.current.AnswerDialog(2);                    // Resume
+        Assert.Single(BoardSceneRoot.current.Dialogs);
+        BoardSceneRoot.current.AnswerDialog(2);                    // Resume
         Frames(1);
-        Assert.Null(csBoardScene.current.TopDialog);
+        Assert.Null(BoardSceneRoot.current.TopDialog);
         Assert.Same(shell, csGame.theGame);
     }
 
@@ -157,12 +157,12 @@ public sealed class ShellScenesTests : IDisposable
     {
         StartInTheMenu();
         var answers = new List<string?>();
-        csSignInPrompt.Show("Kim", answers.Add);
+        SignInPrompt.Show("Kim", answers.Add);
         Frames(2);
         ShellScenes.OnBack();
         Frames(1);
         Assert.Equal([null], answers);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         Assert.False(Application.quitRequested);
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(2);

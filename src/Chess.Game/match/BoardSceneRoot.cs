@@ -11,16 +11,16 @@ using EInput = Chess.Engine.Input;
 namespace Chess.Game.Match;
 
 /// <summary>
-/// The board scene around the match controller: it owns the <see cref="csBoard"/>, draws its pieces and
+/// The root component of the board scene, around the match controller: it owns the <see cref="csBoard"/>, draws its pieces and
 /// marks, animates the moves, reads the pointer, runs the clocks and shows the match's dialogs and results.
 /// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
 /// </summary>
-public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
+public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
 {
     public const int LayerBoard = 4, LayerUI = 8;
     public const int ButtonBack = 999, ButtonView = 998;
 
-    public static csBoardScene? current;
+    public static BoardSceneRoot? current;
 
     public csBoard board = null!;
     public Camera viewCam = null!;

@@ -12,7 +12,7 @@ namespace Chess.Game.Shell;
 /// The dialog has an interface camera of its own far from any scene, so it shows over whatever scene is open;
 /// its object is kept across scene loads until it is answered.
 /// </summary>
-public sealed class csSignInPrompt : csMobileHelper, IBackHandler
+public sealed class SignInPrompt : csMobileHelper, IBackHandler
 {
     public const int ButtonOk = 0, ButtonCancel = 1;
     /// <summary>Display names travel to the server as at most this many UTF-8 bytes.</summary>
@@ -23,7 +23,7 @@ public sealed class csSignInPrompt : csMobileHelper, IBackHandler
     public static readonly Vector3 FieldOffset = new(0, -0.2f, -0.6f);
 
     /// <summary>The prompt waiting for an answer, if any.</summary>
-    public static csSignInPrompt? current;
+    public static SignInPrompt? current;
 
     public csDialog? dialog;
     public csQfInputBox? nameField;
@@ -34,14 +34,14 @@ public sealed class csSignInPrompt : csMobileHelper, IBackHandler
     bool untouched = true;
 
     /// <summary>Shows the prompt; <paramref name="answer"/> gets the name, or none when the player cancels.</summary>
-    public static csSignInPrompt Show(string suggestion, Action<string?> answer)
+    public static SignInPrompt Show(string suggestion, Action<string?> answer)
     {
         current?.Answer(null);
         UiTemplates.Register();
         var root = new GameObject("_SignIn") { layer = UiCameras.LayerScene };
         DontDestroyOnLoad(root);
         root.transform.position = Place;
-        var prompt = root.AddComponent<csSignInPrompt>();
+        var prompt = root.AddComponent<SignInPrompt>();
         prompt.done = answer;
         prompt.suggestion = suggestion;
 

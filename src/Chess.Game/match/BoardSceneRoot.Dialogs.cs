@@ -6,7 +6,7 @@ using Chess.Game.UI;
 
 namespace Chess.Game.Match;
 
-public sealed partial class csBoardScene : IMatchEndView
+public sealed partial class BoardSceneRoot : IMatchEndView
 {
     /// <summary>An open dialog of the board scene.</summary>
     public sealed class BoardDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer, float opened)
