@@ -11,8 +11,9 @@ using EInput = Chess.Engine.Input;
 namespace Chess.Game.Match;
 
 /// <summary>
-/// The root component of the board scene, around the match controller: it owns the <see cref="csBoard"/>, draws its pieces and
-/// marks, animates the moves, reads the pointer, runs the clocks and shows the match's dialogs and results.
+/// The root component of the board scene, around the match controller: it owns the <see cref="csBoard"/>, draws
+/// its pieces and marks, animates the moves, reads the pointer, runs the clocks, shows the match's dialogs and
+/// results, and says what the back key means in a match.
 /// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
 /// </summary>
 public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
