@@ -19,8 +19,8 @@ public sealed class ScriptPlayer
     /// <summary>Why the script stopped the game, or null.</summary>
     public string? Failure { get; private set; }
 
-    public void Attach() => Engine.Engine.FrameStarting += OnFrame;
-    public void Detach() => Engine.Engine.FrameStarting -= OnFrame;
+    public void Attach() => Engine.GameLoop.FrameStarting += OnFrame;
+    public void Detach() => Engine.GameLoop.FrameStarting -= OnFrame;
 
     void OnFrame()
     {

@@ -1,16 +1,14 @@
 using Chess.Engine;
 using Chess.Engine.Headless;
-using Chess.Game.Assets;
+using Chess.Game;
 using Chess.Game.Host;
+using Chess.Game.Shell;
 
 namespace Chess.Desktop;
 
 /// <summary>Start-up of the game: data folder, input script, log, backend, scenes, the frame loop.</summary>
 public static class Startup
 {
-    /// <summary>The scene the game opens with.</summary>
-    public const int BoardScene = 2;
-
     public static int Play(GameOptions options, TextWriter error)
     {
         if (DataFolder.Open(options.DataDir) is { } why)
@@ -28,19 +26,16 @@ public static class Startup
         IBackend? backend = options.Headless ? new HeadlessBackend() : WindowBackend.Create(error);
         if (backend is null) return GameCommand.RunError;
 
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
         Host.TextStartup.Begin(options);
-        Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
-        Chess.Game.Shell.ShellScenes.Register();
-        Chess.Game.UI.GalleryScene.Register();
-        SignInScene.Register();
-        BoardSceneLook.Register();
-        int startScene = Chess.Game.Shell.csGame.SCENE_INTRO;
+        Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
+        GameScenes.Register();
+        int startScene = Scenes.Intro;
         if (options.Match)
         {
-            Chess.Game.Shell.ShellScenes.PrepareOfflineMatch();
-            startScene = BoardScene;
+            ShellScenes.PrepareOfflineMatch();
+            startScene = Scenes.Board;
         }
         if (options.Scene is { } sceneName)
         {
@@ -56,7 +51,7 @@ public static class Startup
         int code;
         try
         {
-            code = Engine.Engine.Run(backend, new EngineOptions
+            code = Engine.GameLoop.Run(backend, new EngineOptions
             {
                 Width = options.Width,
                 Height = options.Height,

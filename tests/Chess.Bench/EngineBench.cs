@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Chess.Engine;
 using Chess.Engine.Headless;
-using Loop = Chess.Engine.Engine;
+using Loop = Chess.Engine.GameLoop;
 
 namespace Chess.Bench;
 

@@ -50,7 +50,7 @@ public sealed class CallbackTests : EngineTest
         Frames(1);
         Assert.DoesNotContain("prerender", w.got);
         Assert.Equal(new[] { "focus False", "pause True", "focus True" }, w.got);
-        Engine.Shutdown();
+        GameLoop.Shutdown();
         Assert.Equal("quit", w.got[^1]);
     }
 

@@ -34,7 +34,7 @@ public sealed class AnimationTests : EngineTest
         var l = go.AddComponent<Listener>();
         anim.Play("slide");
         var xs = new List<float>();
-        for (int i = 0; i < 10; i++) { Engine.Step(); xs.Add(go.transform.localPosition.X); }
+        for (int i = 0; i < 10; i++) { GameLoop.Step(); xs.Add(go.transform.localPosition.X); }
         // first frame has no elapsed time; then 1 unit per 0.125 s
         Assert.Equal(new[] { 0f, 1, 2, 3, 4, 5, 6, 7, 8, 8 }, xs);
         Assert.False(anim.isPlaying);
@@ -96,7 +96,7 @@ public sealed class ParticleTests : EngineTest
         var ps = Make(p => { p.emissionRate = 16; p.startLifetime = 0.5f; p.loop = true; });
         ps.Play();
         var counts = new List<int>();
-        for (int i = 0; i < 8; i++) { Engine.Step(); counts.Add(ps.particleCount); }
+        for (int i = 0; i < 8; i++) { GameLoop.Step(); counts.Add(ps.particleCount); }
         // 2 per 0.125 s frame; each lives 0.5 s, so rate × lifetime = 8 are alive once it has filled up
         Assert.Equal(new[] { 0, 2, 4, 6, 8, 8, 8, 8 }, counts);
     }

@@ -15,20 +15,20 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest(double frameTime = 0.125, int? startScene = null, Action? registerScenes = null)
     {
-        Engine.Reset();
+        GameLoop.Reset();
         _oldSink = Log.SetSink((t, l) => { lock (Logs) Logs.Add((t, l)); });
         registerScenes?.Invoke();
-        Engine.Initialize(Backend, new EngineOptions { FixedFrameTime = frameTime, DataPath = DataDir, StartScene = startScene });
+        GameLoop.Initialize(Backend, new EngineOptions { FixedFrameTime = frameTime, DataPath = DataDir, StartScene = startScene });
     }
 
-    protected static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Step(); }
+    protected static void Frames(int n) { for (int i = 0; i < n; i++) GameLoop.Step(); }
 
     protected IEnumerable<string> Errors => Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.line);
 
     public virtual void Dispose()
     {
-        Engine.Shutdown();
-        Engine.Reset();
+        GameLoop.Shutdown();
+        GameLoop.Reset();
         Log.SetSink(_oldSink);
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);

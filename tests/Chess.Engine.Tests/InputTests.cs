@@ -12,7 +12,7 @@ public sealed class InputTests : EngineTest
     static List<Snap> Run(int frames)
     {
         var list = new List<Snap>();
-        for (int i = 0; i < frames; i++) { Engine.Step(); list.Add(Take()); }
+        for (int i = 0; i < frames; i++) { GameLoop.Step(); list.Add(Take()); }
         return list;
     }
 

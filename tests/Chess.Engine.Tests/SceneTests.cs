@@ -79,9 +79,9 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void Quit_ends_the_loop_after_the_frame()
     {
-        Assert.True(Engine.Step());
+        Assert.True(GameLoop.Step());
         Application.Quit(3);
-        Assert.True(Engine.ShouldStop);
+        Assert.True(GameLoop.ShouldStop);
         Assert.Equal(3, Application.exitCode);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Chess.Game.Host;
+using Chess.Game.Shell;
 
 namespace Chess.Desktop.Host;
 
@@ -19,7 +20,7 @@ public sealed class SuggestionPrompt : ISignInPrompt
 public sealed class DialogPrompt : ISignInPrompt
 {
     public void AskDisplayName(string suggestion, Action<string?> done) =>
-        csGameHelper.RunOnUIThread(() => csSignInPrompt.Show(suggestion, done));
+        csGameHelper.RunOnUIThread(() => SignInPrompt.Show(suggestion, done));
 }
 
 /// <summary>
@@ -31,7 +32,7 @@ public sealed class DesktopSignIn
     public const string KeyId = "DesktopAccountId";
     public const string KeyName = "DesktopAccountName";
     /// <summary>Names travel to the server as at most this many UTF-8 bytes.</summary>
-    public const int MaxNameBytes = csSignInPrompt.MaxNameBytes;
+    public const int MaxNameBytes = SignInPrompt.MaxNameBytes;
 
     readonly IHostSettings settings;
     readonly ISignInPrompt prompt;

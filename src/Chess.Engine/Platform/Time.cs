@@ -74,7 +74,7 @@ public static class Application
     public static int targetFrameRate
     {
         get => _targetFrameRate;
-        set { if (_targetFrameRate == value) return; _targetFrameRate = value; Engine.OnTimingChanged(); }
+        set { if (_targetFrameRate == value) return; _targetFrameRate = value; GameLoop.OnTimingChanged(); }
     }
 
     /// <summary>The folder for settings and small files: <see cref="EngineOptions.DataPath"/>, else a temporary folder of this process.</summary>
@@ -107,7 +107,7 @@ public static class QualitySettings
     public static int vSyncCount
     {
         get => _vSync;
-        set { var v = Math.Clamp(value, 0, 4); if (v == _vSync) return; _vSync = v; Engine.OnTimingChanged(); }
+        set { var v = Math.Clamp(value, 0, 4); if (v == _vSync) return; _vSync = v; GameLoop.OnTimingChanged(); }
     }
     public static int antiAliasing { get; set; } = 4;
     internal static void Reset() => _vSync = 0;

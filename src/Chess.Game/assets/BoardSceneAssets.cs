@@ -21,7 +21,7 @@ public sealed class BoardSceneAssets
 
     private readonly Dictionary<(int kind, bool white), Material> symbolMaterials = [];
     private readonly Texture2D?[] backgrounds = new Texture2D?[BackgroundPictures.Count];
-    private readonly Dictionary<BOARD_MARK, (Mesh mesh, Material material)> markLooks = [];
+    private readonly Dictionary<BoardMark, (Mesh mesh, Material material)> markLooks = [];
     private readonly Mesh flat = MeshBuilder.Plane(0.96f, 0.96f);
     private readonly Mesh ring;
     private readonly Material selectionFoot = Unlit(new Color(1f, 0.85f, 0.25f, 0.95f));
@@ -73,13 +73,13 @@ public sealed class BoardSceneAssets
         RegisterPieceSets();
         ring = MeshBuilder.Ring(0.32f, 0.46f, 40);
 
-        markLooks[BOARD_MARK.LastMoved] = (flat, Unlit(new Color(0.35f, 0.65f, 1f, 0.45f)));
-        markLooks[BOARD_MARK.BannedMove] = (flat, Unlit(new Color(1f, 0.15f, 0.1f, 0.6f)));
-        markLooks[BOARD_MARK.Check] = (ring, Unlit(new Color(1f, 0.1f, 0.1f, 0.85f)));
-        markLooks[BOARD_MARK.Castling] = (ring, Unlit(new Color(1f, 0.8f, 0.2f, 0.8f)));
-        markLooks[BOARD_MARK.EnPassant] = (ring, Unlit(new Color(0.3f, 1f, 0.9f, 0.8f)));
-        markLooks[BOARD_MARK.NextMove] = (MeshBuilder.Cone(0.28f, 0.6f, 24), Unlit(new Color(0.3f, 1f, 0.4f, 0.85f)));
-        markLooks[BOARD_MARK.Selection] = (MeshBuilder.Cone(0.5f, 3.0f, 32), Unlit(new Color(1f, 0.95f, 0.55f, 0.28f)));
+        markLooks[BoardMark.LastMoved] = (flat, Unlit(new Color(0.35f, 0.65f, 1f, 0.45f)));
+        markLooks[BoardMark.BannedMove] = (flat, Unlit(new Color(1f, 0.15f, 0.1f, 0.6f)));
+        markLooks[BoardMark.Check] = (ring, Unlit(new Color(1f, 0.1f, 0.1f, 0.85f)));
+        markLooks[BoardMark.Castling] = (ring, Unlit(new Color(1f, 0.8f, 0.2f, 0.8f)));
+        markLooks[BoardMark.EnPassant] = (ring, Unlit(new Color(0.3f, 1f, 0.9f, 0.8f)));
+        markLooks[BoardMark.NextMove] = (MeshBuilder.Cone(0.28f, 0.6f, 24), Unlit(new Color(0.3f, 1f, 0.4f, 0.85f)));
+        markLooks[BoardMark.Selection] = (MeshBuilder.Cone(0.5f, 3.0f, 32), Unlit(new Color(1f, 0.95f, 0.55f, 0.28f)));
 
         sndMoved = Sounds.Moved().ToClip("sndMoved");
         sndCapture = Sounds.Capture().ToClip("sndCapture");
@@ -140,23 +140,23 @@ public sealed class BoardSceneAssets
     }
 
     /// <summary>A mark or effect object, a child of the board.</summary>
-    public GameObject CreateMark(BOARD_MARK mark, Transform parent)
+    public GameObject CreateMark(BoardMark mark, Transform parent)
     {
         var (mesh, material) = markLooks[mark];
         var go = new GameObject("mark " + mark);
         go.transform.SetParent(parent, false);
         var shape = new GameObject("shape");
         shape.transform.SetParent(go.transform, false);
-        if (mark is BOARD_MARK.NextMove or BOARD_MARK.Selection)
+        if (mark is BoardMark.NextMove or BoardMark.Selection)
         {
             // Cones point down at the square: the tip is at the mark's height.
-            float h = mark == BOARD_MARK.Selection ? 3.0f : 0.6f;
+            float h = mark == BoardMark.Selection ? 3.0f : 0.6f;
             shape.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
             shape.transform.localPosition = new Vector3(0, h, 0);
         }
         shape.AddComponent<MeshFilter>().sharedMesh = mesh;
-        shape.AddComponent<MeshRenderer>().sharedMaterial = mark == BOARD_MARK.NextMove ? new Material(material) : material;
-        if (mark == BOARD_MARK.Selection)
+        shape.AddComponent<MeshRenderer>().sharedMaterial = mark == BoardMark.NextMove ? new Material(material) : material;
+        if (mark == BoardMark.Selection)
         {
             // Where the beam meets the board, a bright ring round the chosen piece, seen in both views.
             var foot = new GameObject("foot");
@@ -177,13 +177,13 @@ public sealed class BoardSceneAssets
         go.AddComponent<MeshFilter>().sharedMesh = ring;
         var r = go.AddComponent<MeshRenderer>();
         r.sharedMaterial = new Material(Shader.Unlit) { color = new Color(1f, 0.55f, 0.2f, 0.9f) };
-        go.AddComponent<csFadeAndGrow>();
+        go.AddComponent<FadeAndGrow>();
         return go;
     }
 }
 
 /// <summary>A short effect: the object widens and fades out, then goes.</summary>
-public sealed class csFadeAndGrow : ScriptBehaviour
+public sealed class FadeAndGrow : ScriptBehaviour
 {
     public float tLife = 0.6f;
     private float t;

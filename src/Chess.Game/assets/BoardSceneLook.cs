@@ -13,13 +13,6 @@ public static class BoardSceneLook
 {
     public const string BoardName = "Board", PiecesName = "Pieces", RigName = "BoardCamera", CameraName = "ViewCam";
 
-    /// <summary>The chess set on its own, in the start position: a scene for looking at the models (--scene chess-set).</summary>
-    public const int SceneNumber = 91;
-    public const string SceneName = "chess-set";
-
-    /// <summary>Registers the chess-set scene (by number and by name).</summary>
-    public static void Register() => SceneManager.RegisterScene(SceneNumber, SceneName, () => Build());
-
     /// <summary>
     /// The height of the camera rig above the board's origin: the side view's line of sight, 48° down from the rig's
     /// side pose, then meets the squares at the board's centre.

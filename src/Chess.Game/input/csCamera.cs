@@ -1,11 +1,11 @@
 using Chess.Engine;
-using Chess.Game.Screens;
 
 namespace Chess.Game.Input;
 
 /// <summary>
 /// The board camera: moves smoothly between the top view and the side view, fits the field of view to
-/// narrow windows, and tells the match controller when a change of view has finished.
+/// narrow windows, and tells the match controller when a change of view has finished and which view the player
+/// picked with the view button.
 /// </summary>
 public sealed class csCamera : ScriptBehaviour
 {
@@ -17,14 +17,16 @@ public sealed class csCamera : ScriptBehaviour
     public bool bWantTopView => rig.bWantTopView;
     public Action<bool>? cbViewChange { get => rig.cbViewChange; set => rig.cbViewChange = value; }
 
+    /// <summary>Told, with the view moved to, when the player picks the other view with the view button: a choice to remember.</summary>
+    public event Action<bool>? ViewChosen;
+
     protected override void Awake() => cam = GetComponent<Camera>();
 
-    /// <summary>The view button on the board: change view and remember the choice.</summary>
+    /// <summary>The view button on the board: change view and report the player's choice.</summary>
     public void OnClick(object? button)
     {
         rig.ChangeView(Time.time);
-        csOption.bTopView = rig.bWantTopView;
-        csOption.save();
+        ViewChosen?.Invoke(rig.bWantTopView);
     }
 
     public void ChangeView() => rig.ChangeView(Time.time);

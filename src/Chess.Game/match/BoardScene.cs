@@ -3,26 +3,22 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Input;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.Game.Match;
 
-/// <summary>The board scene (number 2), built in code: camera, light, board, background, clocks and the match.</summary>
+/// <summary>The board scene, built in code: camera, light, board, background, clocks and the match.</summary>
 public static class BoardScene
 {
-    public const string Name = "Board";
-    /// <summary>Registers the scene and the shell's way into an offline match.</summary>
-    public static void Register()
+    /// <summary>The shell's way into an offline match: both sides play on this device.</summary>
+    public static void SetUpOfflineMatch(player white, player black)
     {
-        SceneManager.RegisterScene(csGame.SCENE_BOARD, Name, Build);
-        csGame.OnOfflineMatch = (white, black) =>
-        {
-            csBoard.typeWhite = PLAYER_TYPE.LOCAL;
-            csBoard.typeBlack = PLAYER_TYPE.LOCAL;
-            csBoard.playerWhite = white;
-            csBoard.playerBlack = black;
-        };
+        csBoard.typeWhite = PLAYER_TYPE.LOCAL;
+        csBoard.typeBlack = PLAYER_TYPE.LOCAL;
+        csBoard.playerWhite = white;
+        csBoard.playerBlack = black;
     }
 
     public static void Build()
@@ -62,7 +58,7 @@ public static class BoardScene
         // The board model, and inside it the board coordinates: one unit a square, square (0, 0) centred at
         // (−3.5, ·, −3.5), the pieces' height 0.3 on the model's surface.
         // The whole playing area takes touches, to the outer edges of the outer squares.
-        var boardGo = ChessSetResources.CreateBoard(BoardSceneLook.BoardName, csBoardScene.LAYER_BOARD);
+        var boardGo = ChessSetResources.CreateBoard(BoardSceneLook.BoardName, BoardSceneRoot.LayerBoard);
         var squares = new GameObject("Squares");
         squares.transform.SetParent(boardGo.transform, false);
         float s = BoardSceneAssets.SquareSize;
@@ -71,7 +67,7 @@ public static class BoardScene
 
         // The interface camera looks at the dialogs, far from the table; the toolkit's buttons ask the main camera.
         var uiGo = new GameObject("UICamera") { tag = "MainCamera" };
-        uiGo.transform.position = csBoardScene.DialogPlace + new Vector3(0, 0, -20);
+        uiGo.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, -20);
         var uiCam = uiGo.AddComponent<Camera>();
         uiCam.orthographic = true;
         uiCam.orthographicSize = 7;
@@ -81,14 +77,14 @@ public static class BoardScene
         uiCam.nearClipPlane = 0.1f;
         uiCam.farClipPlane = 100;
 
-        var sceneComponent = scene.AddComponent<csBoardScene>();
+        var sceneComponent = scene.AddComponent<BoardSceneRoot>();
         sceneComponent.uiCam = uiCam;
         // The board's buttons in the top-left corner: leave (or restart), and the change of view.
         var buttons = new GameObject("_UI") { layer = UiCameras.LayerStaticUI };
-        buttons.transform.position = csBoardScene.DialogPlace + new Vector3(0, 0, 2);
-        var back = csButton.Create(csBoardScene.BUTTON_BACK, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
+        buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
+        var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
-        var view = csButton.Create(csBoardScene.BUTTON_VIEW, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
+        var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
         view.transform.SetParent(buttons.transform, true);
         var align = buttons.AddComponent<csUIAlign>();
         align.Cam = uiCam;

@@ -4,10 +4,10 @@ using Chess.Core.Text;
 namespace Chess.Game.Match;
 
 /// <summary>The marks and effects the match controller shows on the board.</summary>
-public enum BOARD_MARK { Selection, NextMove, LastMoved, BannedMove, Check, Castling, EnPassant }
+public enum BoardMark { Selection, NextMove, LastMoved, BannedMove, Check, Castling, EnPassant }
 
 /// <summary>The shell's sounds that go with a short message.</summary>
-public enum MESSAGE_SOUND { Incoming, Accepted, Warning }
+public enum MessageSound { Incoming, Accepted, Warning }
 
 /// <summary>
 /// What the match controller needs from the rest of the board scene: piece models and marks, sounds,
@@ -34,8 +34,8 @@ public interface IMatchHost
     void PieceRebuilt(int id) { }
     void ClearMotions() { }
 
-    void ShowMark(BOARD_MARK mark, int row, int col, float seconds) { }
-    void RemoveMark(BOARD_MARK mark) { }
+    void ShowMark(BoardMark mark, int row, int col, float seconds) { }
+    void RemoveMark(BoardMark mark) { }
     void PlayStartSound() { }
     void PlayNotYourTurn() { }
     void ShowCastlingHint() { }
@@ -48,7 +48,7 @@ public interface IMatchHost
     /// <summary>Closes the top dialog when it is of the given kind.</summary>
     void CancelDialog(DLG_TYPE type) { }
     void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) { }
-    void ShortMessage(string text, MESSAGE_SOUND sound) { }
+    void ShortMessage(string text, MessageSound sound) { }
 
     /// <summary>Sets both clocks to the given time (sixteenths of a second) and enables the one of the side to move, or none.</summary>
     void SetClocks(int tLeft) { }

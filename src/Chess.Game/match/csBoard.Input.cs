@@ -11,7 +11,7 @@ public partial class csBoard
     void RemoveNextMove()
     {
         nextMove = null;
-        host.RemoveMark(BOARD_MARK.NextMove);
+        host.RemoveMark(BoardMark.NextMove);
     }
 
     /// <summary>Touches are ignored while a promotion is awaited or after a rated network match has ended.</summary>
@@ -39,17 +39,17 @@ public partial class csBoard
         public bool IsUnmovedKing(int id) => (b.pcs[id].nType & 0x700) == piece.KING && b.pcs[id].nLastMovedTurn < 0;
         public bool CheckAlarm => b.host.CheckAlarm;
         public void StopAutoReplay() => bAutoReplay = false;
-        public void ReportFocus(bool bToMove, int row, int col) => b.host.ShowMark(BOARD_MARK.Selection, row, col, 0);
+        public void ReportFocus(bool bToMove, int row, int col) => b.host.ShowMark(BoardMark.Selection, row, col, 0);
         public void ReportMove(int id, int row, int col) => b.ReportMove(id, row, col);
         public bool IsNextMoveShown(int row, int col) => b.nextMove == (row, col);
         public bool IsNextMoveShown() => b.nextMove is not null;
         public void ShowNextMove(int row, int col, bool blink)
         {
             b.nextMove = (row, col);
-            b.host.ShowMark(BOARD_MARK.NextMove, row, col, blink ? 3 : 0);
+            b.host.ShowMark(BoardMark.NextMove, row, col, blink ? 3 : 0);
         }
         public void RemoveNextMove() => b.RemoveNextMove();
-        public void ShowBannedMove(int row, int col) => b.host.ShowMark(BOARD_MARK.BannedMove, row, col, 1);
+        public void ShowBannedMove(int row, int col) => b.host.ShowMark(BoardMark.BannedMove, row, col, 1);
         public void PlayNotYourTurn() => b.host.PlayNotYourTurn();
         public bool IsNotYourTurnPlaying => b.host.IsNotYourTurnPlaying;
         public void FinishNotYourTurn() => b.host.FinishNotYourTurn();

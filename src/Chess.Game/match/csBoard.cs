@@ -1,6 +1,7 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Match;
@@ -20,7 +21,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public const float MOTION_TIME = 0.5f;
     public const int WAIT_FOR_DISCONNECTED_OPPONENT = 30;
     /// <summary>Time of each clock at the start of an offline match: 5 minutes and 3 periods of 30 seconds, in sixteenths.</summary>
-    public const int LOCAL_MATCH_TIME = 6240;
+    public const int LocalMatchTime = 6240;
 
     // ---- static match settings (set before the board scene loads; they outlive it) ----
     public static PLAYER_TYPE typeWhite = PLAYER_TYPE.LOCAL;
@@ -29,7 +30,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public static bool bLastPlayedGameIsVictory;
     public static bool bAutoReplay;
     public static int tReplayDelay = 1;
-    public static int iBackgroundTile = 18;
+    /// <summary>The picture behind the board: the stored option.</summary>
+    public static int iBackgroundTile { get => csOption.iBackgroundTile; set => csOption.iBackgroundTile = value; }
     /// <summary>Profiles of White and Black; their ranking ids name the sides in messages and clocks.</summary>
     public static player? playerWhite, playerBlack;
 
@@ -95,9 +97,9 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public void resetBoard()
     {
         host.ClearMotions();
-        host.RemoveMark(BOARD_MARK.Selection);
-        host.RemoveMark(BOARD_MARK.LastMoved);
-        host.RemoveMark(BOARD_MARK.NextMove);
+        host.RemoveMark(BoardMark.Selection);
+        host.RemoveMark(BoardMark.LastMoved);
+        host.RemoveMark(BoardMark.NextMove);
         input.Deselect();
         nextMove = null;
         idPromotion = -1;
@@ -107,7 +109,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         position.resetBoard();
         if (IsLocalGame())
         {
-            host.SetClocks(LOCAL_MATCH_TIME);
+            host.SetClocks(LocalMatchTime);
             rule.nRuleVersion = 8;
             host.PlayStartSound();
         }
@@ -182,9 +184,9 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         }
         if (!bRebuilding)
         {
-            host.ShowMark(BOARD_MARK.LastMoved, row, col, 0);
+            host.ShowMark(BoardMark.LastMoved, row, col, 0);
             idLastMoved = id;
-            host.RemoveMark(BOARD_MARK.Selection);
+            host.RemoveMark(BoardMark.Selection);
             RemoveNextMove();
             input.Deselect();
         }
@@ -244,7 +246,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         if (rule.isKingAttacked(side))
         {
             rule.getKingPosition(side, out int r, out int c);
-            host.ShowMark(BOARD_MARK.Check, r, c, 5);
+            host.ShowMark(BoardMark.Check, r, c, 5);
         }
     }
 
@@ -264,7 +266,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         host.CancelDialog(DLG_TYPE.DLG_WAIT_TIMEOUTCONFIRM);
         bool toMove = GetPlayerSide(), mover = !toMove;
         if (!IsReplay() && host.CheckAlarm && rule.isKingAttacked(mover))
-            host.ShortMessage(csText.get(csText.Type.INFO_CHECKALARM_OFF), MESSAGE_SOUND.Incoming);
+            host.ShortMessage(csText.get(csText.Type.INFO_CHECKALARM_OFF), MessageSound.Incoming);
 
         if (GetPlayerType(true) == PLAYER_TYPE.NONE || IsReplay())
         {
@@ -275,7 +277,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
             else if (position.IsStalemate()) text = csText.get(csText.Type.INFO_STALEMATE_REPEAT);
             else if (position.IsIdleCount()) text = csText.get(csText.Type.INFO_STALEMATE_IDLE);
             else if (!position.IsPossibleCheckMate()) text = csText.get(csText.Type.INFO_STALEMATE_IMPOSSIBLE);
-            if (text is not null) host.ShortMessage(string.Format(text, GetPlayerSideName()), MESSAGE_SOUND.Accepted);
+            if (text is not null) host.ShortMessage(string.Format(text, GetPlayerSideName()), MessageSound.Accepted);
             return;
         }
 
@@ -301,10 +303,10 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     void IPositionView.OnPiecePlaced(int id, int row, int col, bool bCaptureMove) => host.PieceMoved(id, row, col, bCaptureMove, !bRebuilding);
     void IPositionView.OnCastling(int row, int col)
     {
-        if (!bRebuilding) host.ShowMark(BOARD_MARK.Castling, row, col, 5);
+        if (!bRebuilding) host.ShowMark(BoardMark.Castling, row, col, 5);
     }
     void IPositionView.OnEnPassant(int row, int col)
     {
-        if (!bRebuilding) host.ShowMark(BOARD_MARK.EnPassant, row, col, 5);
+        if (!bRebuilding) host.ShowMark(BoardMark.EnPassant, row, col, 5);
     }
 }

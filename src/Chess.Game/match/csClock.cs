@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chess.Engine;
 using Chess.Game.Assets;
-using Chess.Game.Screens;
+using Chess.Game.Shell;
 
 namespace Chess.Game.Match;
 

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Text;
 using Chess.Core.Net;
 using Chess.Core.Text;
-using Chess.Game.Shell;
 
 namespace Chess.Game.Net;
 

@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using System.Text;
 using Chess.Core.Net;
 using Chess.Core.Text;
-using Chess.Game.Shell;
 
 namespace Chess.Game.Net;
 
@@ -26,7 +25,7 @@ public partial class csNetwork : csProtocol
     public const int DefaultPort = 17470;
 
     /// <summary>The stored-settings key of the page scrambling key.</summary>
-    public const string KEY_SETTING = "NetKey";
+    public const string KeySetting = "NetKey";
 
     public delegate void OnNetwork_Connected(bool bConnected, csNetwork instance);
     public delegate void OnNetwork_Notification(string strMessage);
@@ -43,7 +42,7 @@ public partial class csNetwork : csProtocol
         csTextFile.Decipher ??= buf => csCipher.Shared.Decrypt(buf, 0, buf.Length);
     }
 
-    /// <summary>The page scrambling key of this client (a setting, <see cref="KEY_SETTING"/>); it must equal the server's.</summary>
+    /// <summary>The page scrambling key of this client (a setting, <see cref="KeySetting"/>); it must equal the server's.</summary>
     public static string ScrambleKey
     {
         get => csCipher.Shared.Key;
@@ -53,10 +52,10 @@ public partial class csNetwork : csProtocol
     /// <summary>Takes the scrambling key from the stored settings; an absent or malformed value keeps the current key.</summary>
     public static void LoadScrambleKey()
     {
-        var stored = Chess.Engine.PlayerPrefs.GetString(KEY_SETTING, "");
+        var stored = Chess.Engine.PlayerPrefs.GetString(KeySetting, "");
         var key = KeyFromSetting(stored);
         if (key is not null) ScrambleKey = key;
-        else if (stored.Length > 0) LogLine(true, $"Setting {KEY_SETTING} is not 7 printable ASCII characters; keeping the current key");
+        else if (stored.Length > 0) LogLine(true, $"Setting {KeySetting} is not 7 printable ASCII characters; keeping the current key");
     }
 
     /// <summary>The key a stored setting names, or none when it is empty or not a valid key.</summary>

@@ -12,8 +12,6 @@ public interface ISceneLoader
 /// <summary>The stack of scenes to go back to: calling a scene pushes the current one, returning pops.</summary>
 public sealed class SceneHistory
 {
-    public const int MainMenu = 1;
-
     private readonly Stack<int> stack = new();
     private readonly object gate = new();
 
@@ -53,7 +51,7 @@ public sealed class SceneHistory
     public void ReturnLevel(ISceneLoader loader)
     {
         int n;
-        lock (gate) n = stack.Count > 0 ? stack.Pop() : MainMenu;
+        lock (gate) n = stack.Count > 0 ? stack.Pop() : Scenes.MainMenu;
         loader.LoadScene(n, false);
     }
 }

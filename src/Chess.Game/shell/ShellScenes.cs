@@ -2,28 +2,14 @@ using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
-using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.UI;
 
 namespace Chess.Game.Shell;
 
-/// <summary>The shell's scenes: the intro (0), the main menu (1) and the terms of use ("TOU2015"), and the board's registration.</summary>
+/// <summary>The shell's scenes: the intro, the main menu and the terms of use, and the shell object they share.</summary>
 public static class ShellScenes
 {
-    /// <summary>The terms of use are loaded by name; their number is only their place in the list.</summary>
-    public const int SCENE_TERMS = 4;
-
-    public static void Register()
-    {
-        SceneManager.RegisterScene(csGame.SCENE_INTRO, "Intro", BuildIntro);
-        SceneManager.RegisterScene(csGame.SCENE_MENU, csGame.SCENE_MENU_NAME, BuildMenu);
-        SceneManager.RegisterScene(SCENE_TERMS, csGame.SCENE_TERMS_NAME, BuildTerms);
-        BoardScene.Register();
-        // Every scene can be the first one (a developer's start straight into a match): each makes sure the shell exists.
-        SceneManager.sceneLoaded += (_, _) => EnsureShell();
-    }
-
     /// <summary>Sets up an offline match for two players, for a start straight into the board scene.</summary>
     public static void PrepareOfflineMatch()
     {
@@ -43,34 +29,33 @@ public static class ShellScenes
     }
 
     /// <summary>
-    /// The back key (Escape) in every scene: an open sign-in prompt is cancelled; in a match the player is
-    /// asked first; a scene called from another goes back to it; the intro, the main menu and the terms of
-    /// use leave the application.
+    /// The back key (Escape): an open modal window or the scene shown says what it means (the sign-in prompt is
+    /// cancelled, a match asks first). Where neither says, a scene called from another goes back to it and the
+    /// intro, the main menu and the terms of use leave the application.
     /// </summary>
     public static void OnBack()
     {
-        if (csSignInPrompt.current is { } prompt) prompt.Answer(null);
-        else if (csBoardScene.current is { } board) board.OnBack();
+        if (BackKey.Handler() is { } handler) handler.OnBack();
         else if (csGame.LevelHistory.Count > 0) csGame.ReturnLevel();
         else Application.Quit();
     }
 
-    private static void BuildIntro()
+    public static void BuildIntro()
     {
         EnsureShell();
         ShellStage.Stage();
         new GameObject("_Intro").AddComponent<csIntro>();
     }
 
-    private static void BuildMenu()
+    public static void BuildMenu()
     {
         EnsureShell();
         ShellStage.Stage();
-        new GameObject("_UI") { layer = UiCameras.LayerStaticUI }.AddComponent<csPlainMenu>();
+        new GameObject("_UI") { layer = UiCameras.LayerStaticUI }.AddComponent<PlainMenu>();
     }
 
     /// <summary>The terms of use: the toolkit's text view over the "TOU" resource; its actions answer the shell.</summary>
-    private static void BuildTerms()
+    public static void BuildTerms()
     {
         EnsureShell();
         ShellStage.Stage();
@@ -94,7 +79,7 @@ public sealed class csIntro : ScriptBehaviour
     {
         csGame.LoadUserData();
         // The start-up has begun loading the translation (from its cache, or downloaded when online).
-        if (csGame.nGameRID != 0) Go(csGame.SCENE_MENU_NAME);
+        if (csGame.nGameRID != 0) Go(Scenes.MainMenuName);
     }
 
     protected override void Update()
@@ -102,7 +87,7 @@ public sealed class csIntro : ScriptBehaviour
         tmWait -= Time.deltaTime;
         bMoveNextScene |= csText.nTranslated >= 0;
         if (tmWait >= 0 && !(csGame.IsKeyDowned() && bMoveNextScene)) return;
-        if (csGame.my.UUID.Length > 0) Go(csGame.SCENE_MENU_NAME);
+        if (csGame.my.UUID.Length > 0) Go(Scenes.MainMenuName);
         else
         {
             csSimpleTextView2.setCallBack((n, src) =>
@@ -110,7 +95,7 @@ public sealed class csIntro : ScriptBehaviour
                 Debug.Log($"terms of use: {n}");
                 return csGame.theGame?.OnEventResult(n, src) ?? false;
             });
-            Go(csGame.SCENE_TERMS_NAME);
+            Go(Scenes.TermsName);
         }
     }
 
@@ -141,9 +126,9 @@ public sealed class csIntro : ScriptBehaviour
 }
 
 /// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
-public sealed class csPlainMenu : csMobileHelper, IMainMenu
+public sealed class PlainMenu : csMobileHelper, IMainMenu
 {
-    public const int BUTTON_OFFLINE = 0, BUTTON_OPTIONS = 1, BUTTON_QUIT = 2;
+    public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2;
 
     /// <summary>The entries' buttons, by id.</summary>
     public readonly csButton[] buttons = new csButton[3];
@@ -152,7 +137,7 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
     {
         ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 100), 2.8f);
         var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 3 * 70 * ShellStage.WorldPerDesign + 0.7f);
-        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(BUTTON_OPTIONS).center.Y) + new Vector3(0, 0, 1);
+        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(ButtonOptions).center.Y) + new Vector3(0, 0, 1);
         csText.Type[] labels = [csText.Type.OFFLINE_2PLAYER, csText.Type.GAME_CONFIG, csText.Type.DLG_EXIT];
         for (int id = 0; id < labels.Length; id++)
         {
@@ -162,8 +147,8 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
             buttons[id] = go.GetComponent<csButton>()!;
         }
         // no options yet: the entry is shown locked
-        buttons[BUTTON_OPTIONS].bLocked = true;
-        buttons[BUTTON_OFFLINE].name += "{N}";
+        buttons[ButtonOptions].bLocked = true;
+        buttons[ButtonOffline].name += "{N}";
     }
 
     protected override void Start()
@@ -191,11 +176,11 @@ public sealed class csPlainMenu : csMobileHelper, IMainMenu
     {
         switch (id)
         {
-            case BUTTON_OFFLINE:
+            case ButtonOffline:
                 Debug.Log("menu: offline two-player match");
                 csGame.Offline2Player();
                 break;
-            case BUTTON_QUIT:
+            case ButtonQuit:
                 Application.Quit();
                 break;
         }

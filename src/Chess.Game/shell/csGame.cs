@@ -4,7 +4,6 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Net;
-using Chess.Game.Screens;
 using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
 
@@ -17,10 +16,6 @@ namespace Chess.Game.Shell;
 /// </summary>
 public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 {
-    public const int SCENE_INTRO = 0, SCENE_MENU = 1, SCENE_BOARD = 2, SCENE_OPTIONS = 3, SCENE_CEREMONY = 5,
-        SCENE_RANKINGS = 6, SCENE_RECORDS = 7;
-    public const string SCENE_MENU_NAME = "MainMenu", SCENE_TERMS_NAME = "TOU2015";
-
     public static csGame? theGame;
     public static csNetwork net = new();
     public static player my = new();
@@ -28,6 +23,11 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     public static readonly SceneHistory LevelHistory = new();
     public static readonly ConcurrentQueue<csProtocol.typeNotify> netMsgs = new();
     public static readonly FrameRatePolicy FrameRate = new();
+
+    // The profiles' caches live with the profile record, which the network client reads too.
+    public static ConcurrentDictionary<int, string> LOCs => player.LOCs;
+    public static ConcurrentDictionary<int, string> imgURLs => player.imgURLs;
+    public static ConcurrentDictionary<string, object> imgCache => player.imgCache;
 
     public static float tmJobBlock { get => MainJob.tmJobBlock; set => MainJob.tmJobBlock = value; }
     public static float tAccelated => FrameRate.tAccelated;
@@ -186,7 +186,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     protected override void Update()
     {
         csGameHelper.RunQueuedActions();
-        if (CurrentScene == SCENE_MENU) MenuStep();
+        if (CurrentScene == Scenes.MainMenu) MenuStep();
         else OtherSceneStep();
         ShowBanners();
         BlockButtons(IsWaiting());
@@ -207,7 +207,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         switch (MainJob.OtherSceneStep(bBlockReturnOnDisconnect, LevelHistory))
         {
             case OtherSceneAction.ReturnToMenu:
-                SceneManager.LoadScene(SCENE_MENU);
+                SceneManager.LoadScene(Scenes.MainMenu);
                 break;
             case OtherSceneAction.SimpleMessage:
                 ShowSimpleMessage(simpleMsg);
@@ -232,7 +232,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
                 break;
             case JOB.START_GAME:
                 SaveUserData();
-                CallLevel(SCENE_BOARD, false);
+                CallLevel(Scenes.Board, false);
                 bDirty = false;
                 break;
             case JOB.SIMPLE_MSG:
@@ -302,14 +302,14 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         int n = scene.buildIndex;
-        csGameHelper.ShowPlusButton(n == SCENE_OPTIONS, (int)(Screen.width * 0.05f), (int)(Screen.height * 0.04f));
+        csGameHelper.ShowPlusButton(n == Scenes.Options, (int)(Screen.width * 0.05f), (int)(Screen.height * 0.04f));
         OnControlsChanged();
-        if (n == SCENE_MENU)
+        if (n == Scenes.MainMenu)
         {
             ShowWait(false);
             bBlockReturnOnDisconnect = false;
         }
-        else FrameRate.SetAccelerated(n == SCENE_BOARD ? 30 : float.MaxValue);
+        else FrameRate.SetAccelerated(n == Scenes.Board ? 30 : float.MaxValue);
     }
 
     protected override void FixedUpdate()
@@ -348,7 +348,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         OnOfflineMatch?.Invoke(white, black);
         net.UnlinkAllDelegates();
         net.Disconnect();
-        CallLevel(SCENE_BOARD, false);
+        CallLevel(Scenes.Board, false);
     }
 }
 

@@ -11,16 +11,6 @@ namespace Chess.Game.UI;
 /// </summary>
 public static class GalleryScene
 {
-    public const int Number = 190;
-    public const string Name = "gallery";
-
-    /// <summary>Registers the gallery's scenes (by number and by name): this page and "gallery-views".</summary>
-    public static void Register()
-    {
-        SceneManager.RegisterScene(Number, Name, Build);
-        GalleryViewsScene.Register();
-    }
-
     /// <summary>Main-camera half height: the gallery is laid out on a 14-unit-tall view.</summary>
     public const float ViewSize = 7f;
 

@@ -10,11 +10,6 @@ namespace Chess.Game.UI;
 /// </summary>
 public static class GalleryViewsScene
 {
-    public const int Number = 191;
-    public const string Name = "gallery-views";
-
-    public static void Register() => SceneManager.RegisterScene(Number, Name, Build);
-
     // the text view takes the design rectangle (10, 100)–(790, 380) and its buttons the bottom right:
     // the effects go above it, the document view and the pop-up below it
     public static readonly Vector3 DocumentAt = new(-8.2f, -5.5f, 0);

@@ -4,6 +4,7 @@ using Chess.Desktop.Host;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Host;
+using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.EndToEnd.Tests.Host;
@@ -23,10 +24,10 @@ public sealed class SignInPromptTests : IDisposable
 
     public SignInPromptTests()
     {
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         // as in the game: the host's work for the main thread runs at the start of each frame
-        Engine.Engine.FrameStarting += RunQueued;
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
+        Engine.GameLoop.FrameStarting += RunQueued;
+        Engine.GameLoop.Initialize(new HeadlessBackend(), new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographic = true;
         cam.transform.position = new Vector3(0, 0, -10);
@@ -36,9 +37,9 @@ public sealed class SignInPromptTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.FrameStarting -= RunQueued;
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.FrameStarting -= RunQueued;
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
     }
 
     /// <summary>A run of the desktop host on the stored settings: asks it to sign in.</summary>
@@ -47,14 +48,14 @@ public sealed class SignInPromptTests : IDisposable
             (method, arg) => { if (method == nameof(csGameHelper.GoogleSignInResult)) results.Add(SignInResult.Parse(arg)); },
             CultureInfo.InvariantCulture).Call("loginGooglePlus");
 
-    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Engine.Step(); }
+    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.GameLoop.Step(); }
 
     [Fact]
     public void TheNameTypedIsAskedOnceAndTheAccountStaysTheSame()
     {
         SignIn();
         Frames(3);
-        var prompt = csSignInPrompt.current;
+        var prompt = SignInPrompt.current;
         Assert.NotNull(prompt);
         Assert.Equal(DesktopSignIn.Suggestion(), prompt.nameField!.strShown);
         Assert.Empty(results);
@@ -63,7 +64,7 @@ public sealed class SignInPromptTests : IDisposable
         Assert.Equal("김민준 Kim", prompt.Typed);
         InputInjector.KeyPress(KeyCode.Return);
         Frames(3);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         var first = Assert.Single(results);
         Assert.True(first.Result);
         Assert.Equal("김민준 Kim", first.Name);
@@ -72,7 +73,7 @@ public sealed class SignInPromptTests : IDisposable
         // a later start of the game: the stored account answers at once
         SignIn();
         Frames(3);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         Assert.Equal(2, results.Count);
         Assert.Equal(first, results[1]);
     }
@@ -111,8 +112,8 @@ public sealed class SignInPromptTests : IDisposable
         for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
         InputInjector.Type("Alice");
         Frames(2);
-        var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.BUTTON_OK]!;
-        var s = csSignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
+        var ok = SignInPrompt.current!.dialog!.buttons[SignInPrompt.ButtonOk]!;
+        var s = SignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
         InputInjector.Click(s.X / Screen.width * 800, (1 - s.Y / Screen.height) * 480);
         Frames(4);
         Assert.Equal("Alice", Assert.Single(results).Name);
@@ -123,16 +124,16 @@ public sealed class SignInPromptTests : IDisposable
     {
         SignIn();
         Frames(3);
-        Assert.Same(csSignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
+        Assert.Same(SignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(3);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         Assert.Null(csSimpleButton.modal);
         Assert.False(Assert.Single(results).Result);
         Assert.Equal("", settings.GetString(DesktopSignIn.KeyName));
 
         SignIn();
         Frames(3);
-        Assert.NotNull(csSignInPrompt.current);
+        Assert.NotNull(SignInPrompt.current);
     }
 }

@@ -73,24 +73,24 @@ public sealed class WindowTests : IDisposable
 
     public WindowTests()
     {
-        Engine.Reset();
+        GameLoop.Reset();
         _oldSink = Log.SetSink((t, l) => { lock (_warnings) _warnings.Add(l); });
         if (RaylibWindow.DisplayProblem() is not null) return;
         _backend = SharedWindow.Real.Value;
-        Engine.Initialize(new SharedWindow(), new EngineOptions { Width = W, Height = H, FixedFrameTime = 1 / 60.0, StartScene = null, ScreenshotPath = _shot });
+        GameLoop.Initialize(new SharedWindow(), new EngineOptions { Width = W, Height = H, FixedFrameTime = 1 / 60.0, StartScene = null, ScreenshotPath = _shot });
     }
 
     public void Dispose()
     {
-        Engine.Shutdown();
-        Engine.Reset();
+        GameLoop.Shutdown();
+        GameLoop.Reset();
         Log.SetSink(_oldSink);
         File.Delete(_shot);
     }
 
     PixelCapture Frames(int n = 3, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
-        for (int i = 0; i < n; i++) Engine.Step();
+        for (int i = 0; i < n; i++) GameLoop.Step();
         if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { } dir) _backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
         return _backend.LastFrame ?? throw new InvalidOperationException("no frame was read back");
     }
@@ -474,22 +474,22 @@ public sealed class WindowInputTests : IDisposable
 
     public WindowInputTests()
     {
-        Engine.Reset();
+        GameLoop.Reset();
         _oldSink = Log.SetSink((_, _) => { });
         if (RaylibWindow.DisplayProblem() is not null) return;
-        Engine.Initialize(new WindowTests.SharedWindow(), new EngineOptions { Width = 320, Height = 240, FixedFrameTime = 1 / 60.0, StartScene = null });
+        GameLoop.Initialize(new WindowTests.SharedWindow(), new EngineOptions { Width = 320, Height = 240, FixedFrameTime = 1 / 60.0, StartScene = null });
         _display = X.XOpenDisplay(0);
     }
 
     public void Dispose()
     {
         if (_display != 0) X.XCloseDisplay(_display);
-        Engine.Shutdown();
-        Engine.Reset();
+        GameLoop.Shutdown();
+        GameLoop.Reset();
         Log.SetSink(_oldSink);
     }
 
-    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Step(); }
+    static void Frames(int n) { for (int i = 0; i < n; i++) GameLoop.Step(); }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, for up to ten seconds (the X server and the window may lag under load).</summary>
     bool WaitUntil(Func<bool> done)
@@ -563,6 +563,6 @@ public sealed class WindowInputTests : IDisposable
         Key(recorder, 0xff0d, "Return");
         Key(recorder, 0xff1b, "Escape");
         Assert.False(window.ShouldClose, "Escape is the back key, not a way to close the window");
-        Assert.False(Engine.ShouldStop);
+        Assert.False(GameLoop.ShouldStop);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Assets;
+using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Assets;
 
@@ -22,23 +23,23 @@ public sealed class BoardSceneTests : IDisposable
 
     public BoardSceneTests()
     {
-        Engine.Engine.Reset();
-        BoardSceneLook.Register();
-        Engine.Engine.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = BoardSceneLook.SceneNumber });
-        Engine.Engine.Step();
+        Engine.GameLoop.Reset();
+        GameScenes.RegisterAlone(Scenes.ChessSet);
+        Engine.GameLoop.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = Scenes.ChessSet });
+        Engine.GameLoop.Step();
     }
 
     public void Dispose()
     {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
     }
 
     static Camera ViewCamera => GameObject.Find($"{BoardSceneLook.RigName}/{BoardSceneLook.CameraName}")!.GetComponent<Camera>()!;
 
     static void Frames(double seconds)
     {
-        for (int i = 0; i < (int)Math.Ceiling(seconds / FrameTime); i++) Engine.Engine.Step();
+        for (int i = 0; i < (int)Math.Ceiling(seconds / FrameTime); i++) Engine.GameLoop.Step();
     }
 
     [Fact]
@@ -119,7 +120,7 @@ public sealed class BoardSceneTests : IDisposable
     [Fact]
     public void TheViewHintAndBothLinesOfTextAreDrawnEveryFrame()
     {
-        Engine.Engine.Step();
+        Engine.GameLoop.Step();
         var labels = _backend.LastFrame!.Gui.Where(c => !string.IsNullOrEmpty(c.text)).ToList();
         Assert.Contains(labels, c => c.text == BoardSceneView.EnglishLine);
         var korean = Assert.Single(labels, c => c.text == BoardSceneView.KoreanLine);

@@ -1,6 +1,6 @@
 using Chess.Engine;
 using Chess.Engine.Headless;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 using Chess.Game.Host;
 
 namespace Chess.Game.Tests.Host;

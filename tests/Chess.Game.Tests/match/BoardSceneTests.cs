@@ -4,7 +4,7 @@ using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Assets;
 using Chess.Game.Match;
-using Chess.Game.Screens;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Match;
@@ -14,31 +14,31 @@ namespace Chess.Game.Tests.Match;
 public sealed class BoardSceneTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "board-scene-" + Guid.NewGuid().ToString("N"));
-    private readonly csBoardScene scene;
+    private readonly BoardSceneRoot scene;
     private readonly HeadlessBackend backend = new();
 
     public BoardSceneTests()
     {
         csLocale.curLoc = 1;
-        Engine.Engine.Reset();
-        ShellScenes.Register();
+        Engine.GameLoop.Reset();
+        GameScenes.Register();
         csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
-        Engine.Engine.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
+        Engine.GameLoop.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = Scenes.Board });
         csOption.bDoubleClick = false;
         Frames(3);
-        scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");
+        scene = BoardSceneRoot.current ?? throw new InvalidOperationException("no board scene");
     }
 
     public void Dispose()
     {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     private static void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Engine.Step();
+        for (int i = 0; i < n; i++) Engine.GameLoop.Step();
     }
 
     private void Click(string square)
@@ -70,7 +70,7 @@ public sealed class BoardSceneTests : IDisposable
         var d = scene.TopDialog!;
         Assert.Equal(DLG_TYPE.DLG_HANWIN, d.Type);
         Assert.Equal("Black wins.\nWhite loses his King", d.Text(Time.time));
-        Assert.True(scene.IsMarkShown(BOARD_MARK.Check));
+        Assert.True(scene.IsMarkShown(BoardMark.Check));
         // The finished match takes no more moves; OK closes the dialog and the board stays.
         scene.AnswerDialog(0);
         Play("e1f2");
@@ -83,10 +83,10 @@ public sealed class BoardSceneTests : IDisposable
     {
         Play("e2e4 a7a6 e4e5 d7d5 e5d6");
         Assert.Equal(-1, At("d5"));                                   // taken in passing
-        Assert.True(scene.IsMarkShown(BOARD_MARK.EnPassant));
+        Assert.True(scene.IsMarkShown(BoardMark.EnPassant));
         Play("a6a5 g1f3 a5a4 f1c4 a4a3 e1g1");
         Assert.Equal((31, 29), (At("g1"), At("f1")));                  // king and rook of file h
-        Assert.True(scene.IsMarkShown(BOARD_MARK.Castling));
+        Assert.True(scene.IsMarkShown(BoardMark.Castling));
         Play("a3b2 d6c7 b8c6 c7d8");
         var ask = scene.TopDialog!;
         Assert.Equal(DLG_TYPE.DLG_PROMOTION, ask.Type);
@@ -178,12 +178,12 @@ public sealed class BoardSceneTests : IDisposable
         try
         {
             backend.ShouldClose = true;
-            Assert.True(Engine.Engine.ShouldStop);
-            Engine.Engine.Shutdown();
+            Assert.True(Engine.GameLoop.ShouldStop);
+            Engine.GameLoop.Shutdown();
         }
         finally { Log.SetSink(old); }
         Assert.Empty(errors);
-        Assert.Null(csBoardScene.current);
+        Assert.Null(BoardSceneRoot.current);
         Assert.Null(csGame.OnQuitMatch);
     }
 

@@ -1,6 +1,7 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Game.Match;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Tests.Shared;
 

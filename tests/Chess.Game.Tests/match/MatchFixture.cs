@@ -2,7 +2,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 using Chess.Tests.Shared;
 
 namespace Chess.Game.Tests.Match;
@@ -21,14 +21,14 @@ internal sealed class RecordingHost : IMatchHost
     public bool CheckAlarm => Alarm;
     public readonly List<(DLG_TYPE type, int param)> Dialogs = [];
     public readonly List<string> Messages = [];
-    public readonly List<(BOARD_MARK mark, int row, int col)> Marks = [];
+    public readonly List<(BoardMark mark, int row, int col)> Marks = [];
     public readonly List<(bool white, QUIT_TYPE type)> Results = [];
     public readonly List<string> Replay = [];
     public readonly List<(int id, int row, int col, bool capture)> Moves = [];
 
     public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => Dialogs.Add((type, nParam));
-    public void ShortMessage(string text, MESSAGE_SOUND sound) => Messages.Add(text);
-    public void ShowMark(BOARD_MARK mark, int row, int col, float seconds) => Marks.Add((mark, row, col));
+    public void ShortMessage(string text, MessageSound sound) => Messages.Add(text);
+    public void ShowMark(BoardMark mark, int row, int col, float seconds) => Marks.Add((mark, row, col));
     public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => Results.Add((bPlayer1Win, type));
     public void UpdateReplay(string entry) => Replay.Add(entry);
     public void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated) => Moves.Add((id, row, col, bCaptureMove));

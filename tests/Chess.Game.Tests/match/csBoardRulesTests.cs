@@ -1,6 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 
 namespace Chess.Game.Tests.Match;
 
@@ -15,7 +15,7 @@ public class csBoardRulesTests
         Assert.True(m.Board.pcs[3].bCaptured);
         Assert.Equal(-1, m.At("d5"));
         Assert.Equal(20, m.At("d6"));
-        Assert.Contains(m.Host.Marks, k => k.mark == BOARD_MARK.EnPassant);
+        Assert.Contains(m.Host.Marks, k => k.mark == BoardMark.EnPassant);
     }
 
     [Fact]

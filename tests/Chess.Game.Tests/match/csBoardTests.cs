@@ -2,7 +2,7 @@ using Chess.Core.Rules;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.Engine;
+using EngineLoop = Chess.Engine.GameLoop;
 
 namespace Chess.Game.Tests.Match;
 
@@ -44,7 +44,7 @@ public class csBoardTests
     {
         var on = new Match().Play("f2f3 e7e5 e1f2 d8h4");
         Assert.False(on.TryPlay("a2a3")); // refused: it leaves the king attacked
-        Assert.Contains((BOARD_MARK.BannedMove, 0, 2), on.Host.Marks);
+        Assert.Contains((BoardMark.BannedMove, 0, 2), on.Host.Marks);
 
         var off = new Match(checkAlarm: false).Play("f2f3 e7e5 e1f2 d8h4");
         Assert.True(off.TryPlay("a2a3"));
@@ -66,7 +66,7 @@ public class csBoardTests
         Assert.Equal(rook, m.At(rookTo));
         Assert.Equal(-1, m.At(rookFrom));
         Assert.Equal(1, m.Board.pcs[rook].nMoveCount);
-        Assert.Contains(m.Host.Marks, k => k.mark == BOARD_MARK.Castling);
+        Assert.Contains(m.Host.Marks, k => k.mark == BoardMark.Castling);
         Assert.False(m.Board.GetPlayerSide());
     }
 
@@ -119,8 +119,8 @@ public class csBoardPlayersTests
     [Fact]
     public void Sides_are_found_by_ranking_id_and_the_main_player_playing_black_turns_the_board()
     {
-        var white = new Chess.Game.Shell.player { RID = 7 };
-        var black = new Chess.Game.Shell.player { RID = 9, bCheckAlert = true };
+        var white = new Chess.Game.Net.player { RID = 7 };
+        var black = new Chess.Game.Net.player { RID = 9, bCheckAlert = true };
         csBoard.playerWhite = white;
         csBoard.playerBlack = black;
         csBoard.typeWhite = PLAYER_TYPE.REMOTE;

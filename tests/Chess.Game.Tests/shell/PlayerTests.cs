@@ -1,4 +1,5 @@
 using Chess.Core.Text;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Shell;

@@ -3,6 +3,7 @@ using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.Tests.Match;
 using Chess.Game.UI;
@@ -18,17 +19,17 @@ public sealed class ShellScenesTests : IDisposable
     private void Start(Action? beforeStart = null)
     {
         csLocale.curLoc = 1;
-        Engine.Engine.Reset();
-        ShellScenes.Register();
+        Engine.GameLoop.Reset();
+        GameScenes.Register();
         Directory.CreateDirectory(dataDir);
         beforeStart?.Invoke();
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = csGame.SCENE_INTRO });
+        Engine.GameLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = Scenes.Intro });
     }
 
     public void Dispose()
     {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
         csGame.my = new player();
         csGame.MainJob.Clear();
         csGame.LevelHistory.Clear();
@@ -40,7 +41,7 @@ public sealed class ShellScenesTests : IDisposable
 
     private static void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Engine.Step();
+        for (int i = 0; i < n; i++) Engine.GameLoop.Step();
     }
 
     /// <summary>Clicks where a world point is seen by the main camera.</summary>
@@ -60,7 +61,7 @@ public sealed class ShellScenesTests : IDisposable
         Frames(25);
         Assert.Equal("Intro", Scene);                           // three seconds
         Frames(10);
-        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        Assert.Equal(Scenes.TermsName, Scene);
         var terms = EngineObject.FindObjectOfType<csSimpleTextView2>()!;
         Frames(1);
         Assert.Equal("Terms of Use", terms.Title!.GetComponent<csQfText>()!.strText);
@@ -68,7 +69,7 @@ public sealed class ShellScenesTests : IDisposable
         int accept = Enumerable.Range(0, terms.strActions.Length).First(i => terms.txt.getIntArg(i) == 998);
         ClickAt(terms.buttons[accept]!.transform.position);
         Frames(2);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.Equal(36, csGame.my.UUID.Length);
         Assert.Equal(csGame.my.UUID, PlayerPrefs.GetString("UUID", ""));
     }
@@ -84,7 +85,7 @@ public sealed class ShellScenesTests : IDisposable
         ClickAt(terms.buttons[refuse]!.transform.position);
         Assert.True(Application.quitRequested);
         Assert.Equal("", csGame.my.UUID);
-        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        Assert.Equal(Scenes.TermsName, Scene);
     }
 
     [Fact]
@@ -94,27 +95,27 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", csGame.my.UUID);
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
-        var menu = EngineObject.FindObjectOfType<csPlainMenu>()!;
+        var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
         Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
         // Options is locked: a click on it stays in the menu
-        Assert.True(menu.buttons[csPlainMenu.BUTTON_OPTIONS].bLocked);
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OPTIONS).y + 20);
+        Assert.True(menu.buttons[PlainMenu.ButtonOptions].bLocked);
+        InputInjector.Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20);
         Frames(4);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
 
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
+        InputInjector.Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20);
         Frames(4);
-        Assert.Equal(BoardScene.Name, Scene);
-        Assert.Equal([csGame.SCENE_MENU], csGame.LevelHistory.ToArray());
+        Assert.Equal(Scenes.BoardName, Scene);
+        Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
         Assert.True(csBoard.IsLocalGame());
         Assert.Equal((-1, -2), (csBoard.playerWhite!.RID, csBoard.playerBlack!.RID));
 
         // Leaving the match goes back through the history.
-        csBoardScene.current!.OnBack();
-        csBoardScene.current.AnswerDialog(0);
+        BoardSceneRoot.current!.OnBack();
+        BoardSceneRoot.current.AnswerDialog(0);
         Frames(3);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.Empty(csGame.LevelHistory.ToArray());
     }
 
@@ -122,20 +123,20 @@ public sealed class ShellScenesTests : IDisposable
     public void The_back_key_in_a_match_asks_and_the_shell_survives_scene_loads()
     {
         Start();
-        SceneManager.LoadScene(csGame.SCENE_BOARD);
+        SceneManager.LoadScene(Scenes.Board);
         Frames(3);
         var shell = csGame.theGame;
         Assert.NotNull(shell);
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(2);
         Assert.False(Application.quitRequested);
-        Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, csBoardScene.current!.TopDialog!.Type);
+        Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, BoardSceneRoot.current!.TopDialog!.Type);
         InputInjector.KeyPress(KeyCode.Escape);                 // asking already
         Frames(2);
-        Assert.Single(csBoardScene.current.Dialogs);
-        csBoardScene.current.AnswerDialog(2);                    // Resume
+        Assert.Single(BoardSceneRoot.current.Dialogs);
+        BoardSceneRoot.current.AnswerDialog(2);                    // Resume
         Frames(1);
-        Assert.Null(csBoardScene.current.TopDialog);
+        Assert.Null(BoardSceneRoot.current.TopDialog);
         Assert.Same(shell, csGame.theGame);
     }
 
@@ -148,7 +149,7 @@ public sealed class ShellScenesTests : IDisposable
             PlayerPrefs.Save();
         });
         Frames(35);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
     }
 
     [Fact]
@@ -156,12 +157,12 @@ public sealed class ShellScenesTests : IDisposable
     {
         StartInTheMenu();
         var answers = new List<string?>();
-        csSignInPrompt.Show("Kim", answers.Add);
+        SignInPrompt.Show("Kim", answers.Add);
         Frames(2);
         ShellScenes.OnBack();
         Frames(1);
         Assert.Equal([null], answers);
-        Assert.Null(csSignInPrompt.current);
+        Assert.Null(SignInPrompt.current);
         Assert.False(Application.quitRequested);
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(2);
@@ -172,12 +173,12 @@ public sealed class ShellScenesTests : IDisposable
     public void The_back_key_in_a_called_scene_returns_to_the_one_that_called_it()
     {
         StartInTheMenu();
-        csGame.CallLevel(ShellScenes.SCENE_TERMS, false);
+        csGame.CallLevel(Scenes.Terms, false);
         Frames(2);
-        Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
+        Assert.Equal(Scenes.TermsName, Scene);
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(3);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.False(Application.quitRequested);
     }
 

@@ -1,11 +1,12 @@
 using Chess.Engine;
+using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.Game.Tests.UI;
 
 public sealed class GalleryTests : UiEngineTest
 {
-    public GalleryTests() : base(1280, 720, GalleryScene.Number, GalleryScene.Register) { }
+    public GalleryTests() : base(1280, 720, Scenes.Gallery, () => GameScenes.RegisterAlone(Scenes.Gallery, Scenes.GalleryViews)) { }
 
     [Fact]
     public void DemonstrationRunsWithoutErrors()
@@ -26,7 +27,7 @@ public sealed class GalleryTests : UiEngineTest
 
 public sealed class GalleryViewsTests : UiEngineTest
 {
-    public GalleryViewsTests() : base(1280, 720, GalleryViewsScene.Number, GalleryScene.Register) { }
+    public GalleryViewsTests() : base(1280, 720, Scenes.GalleryViews, () => GameScenes.RegisterAlone(Scenes.Gallery, Scenes.GalleryViews)) { }
 
     [Fact]
     public void SecondPageRunsWithoutErrorsAndItsDocumentViewIsMeasured()

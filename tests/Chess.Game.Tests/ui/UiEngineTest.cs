@@ -23,7 +23,7 @@ public abstract class UiEngineTest : IDisposable
 
     protected UiEngineTest(int width = 800, int height = 480, int? scene = null, Action? register = null)
     {
-        Engine.Engine.Reset();
+        Engine.GameLoop.Reset();
         oldSink = Log.SetSink((t, l) => { if (t is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(l); });
         register?.Invoke();
         csMobileHelper.bEffect = true;
@@ -31,7 +31,7 @@ public abstract class UiEngineTest : IDisposable
         csSimpleButton.modal = null;
         csSpotMessage.n = 0;
         csSpotMessage.prev = null;
-        Engine.Engine.Initialize(Backend, new EngineOptions { Width = width, Height = height, FixedFrameTime = Frame, StartScene = scene });
+        Engine.GameLoop.Initialize(Backend, new EngineOptions { Width = width, Height = height, FixedFrameTime = Frame, StartScene = scene });
         if (scene == null)
         {
             var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -44,7 +44,7 @@ public abstract class UiEngineTest : IDisposable
         else Cam = Camera.main!;
     }
 
-    protected static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Engine.Step(); }
+    protected static void Frames(int n) { for (int i = 0; i < n; i++) Engine.GameLoop.Step(); }
     protected static void Seconds(double s) => Frames((int)Math.Round(s / Frame));
 
     /// <summary>The design-space point (800 × 480, top left) where a world point is seen.</summary>
@@ -63,8 +63,8 @@ public abstract class UiEngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
+        Engine.GameLoop.Shutdown();
+        Engine.GameLoop.Reset();
         Log.SetSink(oldSink);
         GC.SuppressFinalize(this);
     }

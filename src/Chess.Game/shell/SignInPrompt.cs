@@ -3,7 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.UI;
 
-namespace Chess.Game.Host;
+namespace Chess.Game.Shell;
 
 /// <summary>
 /// The desktop sign-in's question for a display name: a toolkit dialog with a name field holding the
@@ -12,9 +12,9 @@ namespace Chess.Game.Host;
 /// The dialog has an interface camera of its own far from any scene, so it shows over whatever scene is open;
 /// its object is kept across scene loads until it is answered.
 /// </summary>
-public sealed class csSignInPrompt : csMobileHelper
+public sealed class SignInPrompt : csMobileHelper, IBackHandler
 {
-    public const int BUTTON_OK = 0, BUTTON_CANCEL = 1;
+    public const int ButtonOk = 0, ButtonCancel = 1;
     /// <summary>Display names travel to the server as at most this many UTF-8 bytes.</summary>
     public const int MaxNameBytes = 16;
     /// <summary>Where the prompt's dialog lies in the world, away from every scene's content.</summary>
@@ -23,7 +23,7 @@ public sealed class csSignInPrompt : csMobileHelper
     public static readonly Vector3 FieldOffset = new(0, -0.2f, -0.6f);
 
     /// <summary>The prompt waiting for an answer, if any.</summary>
-    public static csSignInPrompt? current;
+    public static SignInPrompt? current;
 
     public csDialog? dialog;
     public csQfInputBox? nameField;
@@ -34,14 +34,14 @@ public sealed class csSignInPrompt : csMobileHelper
     bool untouched = true;
 
     /// <summary>Shows the prompt; <paramref name="answer"/> gets the name, or none when the player cancels.</summary>
-    public static csSignInPrompt Show(string suggestion, Action<string?> answer)
+    public static SignInPrompt Show(string suggestion, Action<string?> answer)
     {
         current?.Answer(null);
         UiTemplates.Register();
         var root = new GameObject("_SignIn") { layer = UiCameras.LayerScene };
         DontDestroyOnLoad(root);
         root.transform.position = Place;
-        var prompt = root.AddComponent<csSignInPrompt>();
+        var prompt = root.AddComponent<SignInPrompt>();
         prompt.done = answer;
         prompt.suggestion = suggestion;
 
@@ -140,9 +140,12 @@ public sealed class csSignInPrompt : csMobileHelper
         else if (Chess.Engine.Input.GetKeyDown(KeyCode.Escape)) Answer(null);
     }
 
+    /// <summary>The back key cancels the prompt.</summary>
+    public void OnBack() => Answer(null);
+
     public override bool OnDlgReturn(csDialog d)
     {
-        Answer(d.nResult == BUTTON_OK ? Typed : null);
+        Answer(d.nResult == ButtonOk ? Typed : null);
         return false;
     }
 

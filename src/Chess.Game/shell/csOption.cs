@@ -3,11 +3,12 @@ using Chess.Core.Text;
 using Chess.Game.Assets;
 using Chess.Game.Match;
 
-namespace Chess.Game.Screens;
+namespace Chess.Game.Shell;
 
 /// <summary>
 /// Every user option, held in static fields that all readers use, loaded from and stored in the
-/// engine's stored settings. Flags are stored as 1 (on) and 0 (off).
+/// engine's stored settings. Flags are stored as 1 (on) and 0 (off). The values sit with the shell, below the
+/// match and the screens that read and change them.
 /// </summary>
 public partial class csOption
 {
@@ -21,6 +22,8 @@ public partial class csOption
     public static bool bCheckAlarm = true;
     public static bool bHeatReduce;
     public static int nPieceSet;
+    /// <summary>The picture behind the board; the board's <c>iBackgroundTile</c>.</summary>
+    public static int iBackgroundTile = BackgroundPictures.DefaultTile;
 
     /// <summary>Reads every option with its default.</summary>
     public static void load()
@@ -33,7 +36,7 @@ public partial class csOption
         bCheckAlarm = Flag("bCheckAlarm2", 1);
         bHeatReduce = Flag("bHeatReduce", 0);
         int tile = PlayerPrefs.GetInt("iBgTile", BackgroundPictures.DefaultTile);
-        csBoard.iBackgroundTile = tile is >= 0 and < BackgroundPictures.Count ? tile : BackgroundPictures.DefaultTile;
+        iBackgroundTile = tile is >= 0 and < BackgroundPictures.Count ? tile : BackgroundPictures.DefaultTile;
         int set = PlayerPrefs.GetInt("PieceSet", 0);
         nPieceSet = set is >= 0 and < MAX_PIECE_SET ? set : 0;
         // A language the user chose overrides the device's; without one the start-up's choice stands.
@@ -55,7 +58,7 @@ public partial class csOption
         PlayerPrefs.SetInt("bTopView", bTopView ? 1 : 0);
         PlayerPrefs.SetInt("bCheckAlarm2", bCheckAlarm ? 1 : 0);
         PlayerPrefs.SetInt("bHeatReduce", bHeatReduce ? 1 : 0);
-        PlayerPrefs.SetInt("iBgTile", csBoard.iBackgroundTile);
+        PlayerPrefs.SetInt("iBgTile", iBackgroundTile);
         PlayerPrefs.SetString("Lang", csLocale.strForceLanguage);
         PlayerPrefs.SetInt("PieceSet", nPieceSet);
         PlayerPrefs.Save();

@@ -1,8 +1,8 @@
 using Chess.Engine;
-using Chess.Game.Shell;
+using Chess.Game.Host;
 using Chess.Game.UI;
 
-namespace Chess.Game.Host;
+namespace Chess.Game.Shell;
 
 /// <summary>
 /// A developer's scene that asks the host to sign in as soon as it opens and shows the answer the shell
@@ -10,12 +10,7 @@ namespace Chess.Game.Host;
 /// </summary>
 public static class SignInScene
 {
-    public const int Number = 192;
-    public const string Name = "signin";
-
-    public static void Register() => SceneManager.RegisterScene(Number, Name, Build);
-
-    static void Build()
+    public static void Build()
     {
         GalleryScene.Stage();
         new GameObject("_SignInScene").AddComponent<SignInSceneView>();

@@ -4,7 +4,6 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Input;
-using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
@@ -12,16 +11,17 @@ using EInput = Chess.Engine.Input;
 namespace Chess.Game.Match;
 
 /// <summary>
-/// The board scene around the match controller: it owns the <see cref="csBoard"/>, draws its pieces and
-/// marks, animates the moves, reads the pointer, runs the clocks and shows the match's dialogs and results.
+/// The root component of the board scene, around the match controller: it owns the <see cref="csBoard"/>, draws
+/// its pieces and marks, animates the moves, reads the pointer, runs the clocks, shows the match's dialogs and
+/// results, and says what the back key means in a match.
 /// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
 /// </summary>
-public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTarget
+public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
 {
-    public const int LAYER_BOARD = 4, LAYER_UI = 8;
-    public const int BUTTON_BACK = 999, BUTTON_VIEW = 998;
+    public const int LayerBoard = 4, LayerUI = 8;
+    public const int ButtonBack = 999, ButtonView = 998;
 
-    public static csBoardScene? current;
+    public static BoardSceneRoot? current;
 
     public csBoard board = null!;
     public Camera viewCam = null!;
@@ -34,8 +34,8 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     private readonly GameObject?[] goPieces = new GameObject?[32];
     private readonly MotionQueue motions = new();
-    private readonly Dictionary<BOARD_MARK, GameObject> marks = [];
-    private readonly Dictionary<BOARD_MARK, float> markDeadline = [];
+    private readonly Dictionary<BoardMark, GameObject> marks = [];
+    private readonly Dictionary<BoardMark, float> markDeadline = [];
     private readonly List<(float at, Action act)> later = [];
     private BoardSceneAssets assets = null!;
     private AudioSource? audioSource;
@@ -65,6 +65,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
         ApplyBackground();
         bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
         camRig.cbViewChange = OnViewChange;
+        camRig.ViewChosen += RememberView;
         // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
         bTopView = wantTop;
         if (camRig.bTopView != wantTop) camRig.setView(wantTop);
@@ -93,7 +94,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     /// <summary>In double-tap mode the proposed target blinks until it goes.</summary>
     private void BlinkNextMove()
     {
-        if (!markDeadline.ContainsKey(BOARD_MARK.NextMove) || !marks.TryGetValue(BOARD_MARK.NextMove, out var go)) return;
+        if (!markDeadline.ContainsKey(BoardMark.NextMove) || !marks.TryGetValue(BoardMark.NextMove, out var go)) return;
         if (go.GetComponentInChildren<MeshRenderer>()?.sharedMaterial is not { } m) return;
         var c = m.color;
         m.color = new Color(c.r, c.g, c.b, 0.5f + 0.4f * MathF.Sin(Time.time * 12));
@@ -159,9 +160,9 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     public void ClearMotions() => motions.Clear();
 
-    public void ShowMark(BOARD_MARK mark, int row, int col, float seconds)
+    public void ShowMark(BoardMark mark, int row, int col, float seconds)
     {
-        if (mark == BOARD_MARK.Selection) Play(assets.sndLight);
+        if (mark == BoardMark.Selection) Play(assets.sndLight);
         if (!marks.TryGetValue(mark, out var go) || go.destroyed)
         {
             go = assets.CreateMark(mark, boardRoot);
@@ -173,21 +174,21 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
         else markDeadline.Remove(mark);
     }
 
-    public void RemoveMark(BOARD_MARK mark)
+    public void RemoveMark(BoardMark mark)
     {
         markDeadline.Remove(mark);
         if (marks.Remove(mark, out var go)) Destroy(go);
     }
 
-    public bool IsMarkShown(BOARD_MARK mark) => marks.TryGetValue(mark, out var go) && !go.destroyed;
+    public bool IsMarkShown(BoardMark mark) => marks.TryGetValue(mark, out var go) && !go.destroyed;
 
-    public Vector3? MarkPosition(BOARD_MARK mark) => IsMarkShown(mark) ? marks[mark].transform.localPosition : null;
+    public Vector3? MarkPosition(BoardMark mark) => IsMarkShown(mark) ? marks[mark].transform.localPosition : null;
 
-    private static float MarkHeight(BOARD_MARK mark) => mark switch
+    private static float MarkHeight(BoardMark mark) => mark switch
     {
-        BOARD_MARK.Selection => BoardGeometry.SelectionHeight,
-        BOARD_MARK.NextMove => BoardGeometry.NextMoveHeight,
-        BOARD_MARK.LastMoved => BoardGeometry.LastMovedHeight,
+        BoardMark.Selection => BoardGeometry.SelectionHeight,
+        BoardMark.NextMove => BoardGeometry.NextMoveHeight,
+        BoardMark.LastMoved => BoardGeometry.LastMovedHeight,
         _ => BoardGeometry.EffectHeight,
     };
 
@@ -222,7 +223,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     public void ShowCastlingHint()
     {
         string hint = MatchDialogTexts.Item(csText.get(csText.Type.TIPS_OF_DAY), 8);
-        ShortMessage(hint, MESSAGE_SOUND.Warning);
+        ShortMessage(hint, MessageSound.Warning);
     }
 
     public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
@@ -233,13 +234,13 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
 
     public bool IsSpotMessageShown => csGame.IsSpotMessageShown;
 
-    public void ShortMessage(string text, MESSAGE_SOUND sound)
+    public void ShortMessage(string text, MessageSound sound)
     {
         Log("message: " + text.Replace('\n', ' '));
         csGame.QueueShortMessage(text, sound switch
         {
-            MESSAGE_SOUND.Incoming => assets.sndIncoming,
-            MESSAGE_SOUND.Accepted => assets.sndAccepted,
+            MessageSound.Incoming => assets.sndIncoming,
+            MessageSound.Accepted => assets.sndAccepted,
             _ => assets.sndDeclined,
         });
     }
@@ -307,6 +308,13 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
             r.enabled = r.gameObject.name == "UnitRectangle" ? bTopView : !bTopView;
     }
 
+    /// <summary>The player picked a view with the view button: it becomes the stored default.</summary>
+    private static void RememberView(bool topView)
+    {
+        csOption.bTopView = topView;
+        csOption.save();
+    }
+
     /// <summary>The camera finished a change of view: every model is shown for it.</summary>
     public void OnViewChange(bool topView)
     {
@@ -350,17 +358,17 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     {
         // The board's buttons and any dialog lie above the board.
         if (dialogs.Count > 0) return true;
-        return uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LAYER_UI);
+        return uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, 1 << LayerUI);
     }
 
     public Vector3? HitBoard(Vector2 screen)
     {
-        if (!Physics.Raycast(viewCam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, 1 << LAYER_BOARD)) return null;
+        if (!Physics.Raycast(viewCam.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, 1 << LayerBoard)) return null;
         return boardRoot.InverseTransformPoint(hit.point);
     }
 
     public bool HitsAnything(Vector2 screen)
-        => Physics.Raycast(viewCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, ~(1 << LAYER_BOARD) & ~4)
+        => Physics.Raycast(viewCam.ScreenPointToRay(screen), out _, float.PositiveInfinity, ~(1 << LayerBoard) & ~4)
            || (uiCam is not null && Physics.Raycast(uiCam.ScreenPointToRay(screen), out _));
 
     public void NextBackground()

@@ -8,7 +8,7 @@ namespace Chess.Engine;
 /// animations and particles, LateUpdate, text refresh, visibility calls, the GUI pass, OnPreRender of camera objects, drawing, end-of-frame routines,
 /// a requested scene load, and sound. Destruction requested during a phase happens at its end.
 /// </summary>
-public static class Engine
+public static class GameLoop
 {
     static IBackend? _backend;
     static EngineOptions _options = new();
@@ -95,7 +95,7 @@ public static class Engine
     /// <summary>Runs one frame. Returns false when the loop should stop afterwards.</summary>
     public static bool Step()
     {
-        var b = _backend ?? throw new InvalidOperationException("Engine.Initialize first");
+        var b = _backend ?? throw new InvalidOperationException("GameLoop.Initialize first");
         double now = b.Now;
         double dt = _options.FixedFrameTime ?? (now - _lastNow);
         _lastNow = now;

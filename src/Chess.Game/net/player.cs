@@ -1,27 +1,23 @@
 using System.Collections.Concurrent;
 using Chess.Core.Text;
-using Chess.Game.Net;
 
-namespace Chess.Game.Shell;
-
-public partial class csGame
-{
-    /// <summary>Nation codes by ranking id, filled by page replies that list players.</summary>
-    public static readonly ConcurrentDictionary<int, string> LOCs = new();
-
-    /// <summary>Picture URLs by ranking id, filled by page replies and the <see cref="player.imgURL"/> setter.</summary>
-    public static readonly ConcurrentDictionary<int, string> imgURLs = new();
-
-    /// <summary>Downloaded pictures by URL, shared by every record with that URL.</summary>
-    public static readonly ConcurrentDictionary<string, object> imgCache = new();
-}
+namespace Chess.Game.Net;
 
 /// <summary>
-/// One participant's profile. The nation, picture URL and picture are taken lazily from the shell-wide caches,
+/// One participant's profile. The nation, picture URL and picture are taken lazily from the application-wide caches,
 /// so a record made from the short wire form shows what other replies delivered earlier.
 /// </summary>
 public class player
 {
+    /// <summary>Nation codes by ranking id, filled by page replies that list players; the shell's <c>LOCs</c>.</summary>
+    public static readonly ConcurrentDictionary<int, string> LOCs = new();
+
+    /// <summary>Picture URLs by ranking id, filled by page replies and the <see cref="imgURL"/> setter; the shell's <c>imgURLs</c>.</summary>
+    public static readonly ConcurrentDictionary<int, string> imgURLs = new();
+
+    /// <summary>Downloaded pictures by URL, shared by every record with that URL; the shell's <c>imgCache</c>.</summary>
+    public static readonly ConcurrentDictionary<string, object> imgCache = new();
+
     public int RID;
     public string Name = "";
     public int RP;
@@ -42,7 +38,7 @@ public class player
     {
         get
         {
-            if (_LOC is null && csGame.LOCs.TryGetValue(RID, out var cached)) _LOC = cached;
+            if (_LOC is null && LOCs.TryGetValue(RID, out var cached)) _LOC = cached;
             return _LOC;
         }
         set => _LOC = value;
@@ -53,12 +49,12 @@ public class player
     {
         get
         {
-            if (_imgURL is null && csGame.imgURLs.TryGetValue(RID, out var cached)) _imgURL = cached;
+            if (_imgURL is null && imgURLs.TryGetValue(RID, out var cached)) _imgURL = cached;
             return _imgURL;
         }
         set
         {
-            if (value is not null) csGame.imgURLs.TryAdd(RID, value);
+            if (value is not null) imgURLs.TryAdd(RID, value);
             _imgURL = value;
         }
     }
@@ -74,13 +70,13 @@ public class player
             if (_image is not null) return _image;
             var url = imgURL;
             if (url is null) return null;
-            if (csGame.imgCache.TryGetValue(url, out var cached)) _image = cached;
+            if (imgCache.TryGetValue(url, out var cached)) _image = cached;
             return _image;
         }
         set
         {
             var url = imgURL;
-            if (url is not null && value is not null) csGame.imgCache.TryAdd(url, value);
+            if (url is not null && value is not null) imgCache.TryAdd(url, value);
             _image = value;
         }
     }

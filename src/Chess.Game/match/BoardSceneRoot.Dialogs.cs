@@ -6,7 +6,7 @@ using Chess.Game.UI;
 
 namespace Chess.Game.Match;
 
-public sealed partial class csBoardScene : IMatchEndView
+public sealed partial class BoardSceneRoot : IMatchEndView
 {
     /// <summary>An open dialog of the board scene.</summary>
     public sealed class BoardDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer, float opened)
@@ -58,8 +58,8 @@ public sealed partial class csBoardScene : IMatchEndView
     public override void OnClick(csButton button)
     {
         if (dialogs.Count > 0) return;
-        if (button.buttonID == BUTTON_BACK) OnBack();
-        else if (button.buttonID == BUTTON_VIEW) OnViewButton();
+        if (button.buttonID == ButtonBack) OnBack();
+        else if (button.buttonID == ButtonView) OnViewButton();
     }
 
     /// <summary>Where the dialogs stand: in front of the interface camera, newer ones nearer.</summary>

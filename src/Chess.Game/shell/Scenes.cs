@@ -1,0 +1,34 @@
+namespace Chess.Game.Shell;
+
+/// <summary>
+/// Every scene of the game by number and name. The number is how the jobs and the scene history load a scene;
+/// the name loads it too and opens it first (<c>--scene NAME</c>). The game's registration pairs each entry
+/// with the code that builds it.
+/// </summary>
+public static class Scenes
+{
+    public const int Intro = 0;
+    public const int MainMenu = 1;
+    public const int Board = 2;
+    public const int Options = 3;
+    /// <summary>The terms of use are loaded by name; their number is only their place in the list.</summary>
+    public const int Terms = 4;
+    public const int Ceremony = 5;
+    public const int Rankings = 6;
+    public const int Records = 7;
+
+    // Developers' scenes, opened with --scene: the chess set alone, the toolkit's two gallery pages, the sign-in.
+    public const int ChessSet = 91;
+    public const int Gallery = 190;
+    public const int GalleryViews = 191;
+    public const int SignIn = 192;
+
+    public const string IntroName = "Intro";
+    public const string MainMenuName = "MainMenu";
+    public const string BoardName = "Board";
+    public const string TermsName = "TOU2015";
+    public const string ChessSetName = "chess-set";
+    public const string GalleryName = "gallery";
+    public const string GalleryViewsName = "gallery-views";
+    public const string SignInName = "signin";
+}
