@@ -22,6 +22,10 @@ public sealed unsafe class RaylibBackend : IBackend
         .Select(k => (k.Key, Code: Enum.TryParse<KeyCode>(k.Name, out var c) ? c : KeyCode.None))
         .Where(k => k.Code != KeyCode.None).ToArray();
 
+    static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = KeyMap.DistinctBy(k => k.Key).ToDictionary(k => k.Key, k => k.Code);
+
+    readonly List<GlfwEvents.Change> _changes = new();
+
     readonly string? _fontPath;
     RaylibWindow? _window;
     LitShader? _lit;
@@ -75,6 +79,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var smoothing = EdgeSmoothing.CreateIfNeeded();
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
         _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
+        if (GlfwEvents.Install() is { } why) Debug.LogWarning($"A click or key press shorter than a frame may go unseen: {why}.");
     }
 
     /// <summary>Takes the screenshot settings of a new run on an open window (tests share one window).</summary>
@@ -96,6 +101,30 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_window is null) return;
         Vector2 mouse = RL.GetMousePosition();
         frame.SetPointerTopLeft(mouse.X, mouse.Y);
+        if (GlfwEvents.Installed) AddChanges(frame);
+        else PollButtonsAndKeys(frame);
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
+        frame.SetScroll(RL.GetMouseWheelMoveV());
+        PollPads(frame);
+    }
+
+    /// <summary>Every press and release since the last poll, in order: a quick click counts even when it came and went between two frames.</summary>
+    void AddChanges(InputFrame frame)
+    {
+        _changes.Clear();
+        GlfwEvents.TakeChanges(_changes);
+        foreach (var c in _changes)
+        {
+            if (c.Mouse) frame.AddMouseButtonChange(c.Code, c.Kind != GlfwEvents.ChangeKind.Release, c.PointerTopLeft.X, c.PointerTopLeft.Y);
+            else if (KeyCodes.TryGetValue((KeyboardKey)c.Code, out var code) && (c.Kind != GlfwEvents.ChangeKind.Repeat || Repeating.Contains((KeyboardKey)c.Code)))
+                frame.AddKeyChange(code, c.Kind != GlfwEvents.ChangeKind.Release);
+        }
+    }
+
+    /// <summary>Raylib's state at the end of its poll: a press and its release within one poll are not seen.</summary>
+    static void PollButtonsAndKeys(InputFrame frame)
+    {
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b; // left, right, middle
@@ -108,10 +137,6 @@ public sealed unsafe class RaylibBackend : IBackend
             bool released = RL.IsKeyReleased(key);
             if (held || pressed || released) frame.SetKey(code, held, pressed, released);
         }
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
-        frame.SetScroll(RL.GetMouseWheelMoveV());
-        PollPads(frame);
     }
 
     static void PollPads(InputFrame frame)
@@ -225,5 +250,6 @@ public sealed unsafe class RaylibBackend : IBackend
         _audio = null;
         _window?.Dispose();
         _window = null;
+        GlfwEvents.Forget();
     }
 }
