@@ -254,6 +254,26 @@ public sealed class KeyboardTests : EngineTest
     }
 
     [Fact]
+    public void Text_typed_faster_than_the_frames_keeps_its_place_among_the_keys()
+    {
+        var kb = TouchScreenKeyboard.Open("");
+        // One poll: "Hello", Backspace twice, "p", as a fast typist or a script sends them between two frames.
+        var poll = new InputFrame();
+        poll.AddText("Hello");
+        for (int i = 0; i < 2; i++) { poll.AddKeyChange(KeyCode.Backspace, true); poll.AddKeyChange(KeyCode.Backspace, false); }
+        poll.AddText("p");
+        poll.AddKeyChange(KeyCode.Return, true);
+        for (int i = 0; i < 5; i++)
+        {
+            Input.Update(poll, 0.1f);
+            TouchScreenKeyboard.Process();
+            poll.Clear();
+        }
+        Assert.Equal("Help", kb.text);
+        Assert.True(kb.done);
+    }
+
+    [Fact]
     public void Opening_a_second_keyboard_takes_the_focus_from_the_first()
     {
         var a = TouchScreenKeyboard.Open("a");

@@ -5,15 +5,14 @@ using System.Text;
 namespace Chess.Engine;
 
 /// <summary>
-/// What a backend reports in one poll: pointer position (pixels, origin bottom left), buttons and keys as the
-/// presses and releases since the last poll, typed characters, wheel, named axes and game pads. The engine
-/// turns it into <see cref="Input"/>'s per-frame state.
+/// What a backend reports in one poll: pointer position (pixels, origin bottom left), the presses and releases
+/// of buttons and keys and the typed characters since the last poll, in the order they came, wheel, named axes
+/// and game pads. The engine turns it into <see cref="Input"/>'s per-frame state.
 /// </summary>
 public sealed class InputFrame
 {
     internal Vector2? pointer;
     internal readonly List<InputChange> changes = new();
-    internal readonly StringBuilder text = new();
     internal Vector2 scroll;
     internal readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     internal string[] joysticks = Array.Empty<string>();
@@ -21,7 +20,7 @@ public sealed class InputFrame
 
     internal void Clear()
     {
-        pointer = null; changes.Clear(); text.Clear(); scroll = default; axes.Clear(); touches.Clear();
+        pointer = null; changes.Clear(); scroll = default; axes.Clear(); touches.Clear();
     }
 
     /// <summary>The pointer position in pixels, origin at the bottom left.</summary>
@@ -60,9 +59,9 @@ public sealed class InputFrame
         if (!held && released) changes.Add(new InputChange(key, false, null));
     }
 
-    /// <summary>Characters typed since the last poll (committed input-method text included).</summary>
-    public void AddText(string s) => text.Append(s);
-    public void AddText(char c) => text.Append(c);
+    /// <summary>Characters typed since the last poll (committed input-method text included), after the changes added before them.</summary>
+    public void AddText(string s) { if (s.Length > 0) changes.Add(InputChange.Typed(s)); }
+    public void AddText(char c) => AddText(c.ToString());
     public void SetScroll(Vector2 wheel) => scroll = wheel;
     /// <summary>A named axis such as "joystick 5" (the fifth axis of the first pad), -1..1.</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
@@ -70,8 +69,14 @@ public sealed class InputFrame
     public void AddTouch(Touch t) => touches.Add(t);
 }
 
-/// <summary>A button (<see cref="KeyCode.Mouse0"/>..Mouse2) or key going down or up; for a mouse button, where the pointer was.</summary>
-internal readonly record struct InputChange(KeyCode key, bool down, Vector2? pointer);
+/// <summary>
+/// A button (<see cref="KeyCode.Mouse0"/>..Mouse2) or key going down or up (for a mouse button, with where the
+/// pointer was), or typed <see cref="text"/>.
+/// </summary>
+internal readonly record struct InputChange(KeyCode key, bool down, Vector2? pointer, string? text = null)
+{
+    public static InputChange Typed(string text) => new(KeyCode.None, false, null, text);
+}
 
 /// <summary>
 /// Input as the game reads it, constant during a frame. Pointer positions are pixels with the origin at the
@@ -85,7 +90,7 @@ public static class Input
 {
     // Keys and mouse buttons (KeyCode.Mouse0..Mouse2) alike.
     static readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
-    /// <summary>Presses and releases in the order they happened, waiting for a frame of their own.</summary>
+    /// <summary>Presses, releases and typed text in the order they came, waiting for a frame of their own.</summary>
     static readonly Queue<InputChange> _waiting = new();
     static readonly HashSet<KeyCode> _changedThisFrame = new();
     static Vector3 _mouse, _prevMouse;
@@ -196,7 +201,7 @@ public static class Input
         var inj = InputInjector.TakeFrame();
         foreach (var c in frame.changes) _waiting.Enqueue(c);
         foreach (var c in inj.changes) _waiting.Enqueue(c);
-        Vector2? at = ApplyWaitingChanges();
+        Vector2? at = ApplyWaitingChanges(out _inputString);
 
         // The pointer is where this frame's last button change happened; else where it was moved to.
         if (at.HasValue) _mouse = new Vector3(at.Value, 0);
@@ -206,7 +211,6 @@ public static class Input
         if (frame.pointer.HasValue && at is null) _lastBackendPointer = frame.pointer.Value;
 
         _scroll = frame.scroll + inj.scroll;
-        _inputString = frame.text.ToString() + inj.text;
         _axes.Clear();
         foreach (var kv in frame.axes) _axes[kv.Key] = kv.Value;
         foreach (var kv in InputInjector.Axes) _axes[kv.Key] = kv.Value;
@@ -228,23 +232,26 @@ public static class Input
     }
 
     /// <summary>
-    /// Takes the waiting changes in order until one would change a button or key a second time this frame.
-    /// A release of something not held changes nothing and is passed over. Returns where the pointer was at
-    /// the last change that carried a position.
+    /// Takes the waiting changes in order until one would change a button or key a second time this frame
+    /// (text typed after it waits too). A release of something not held changes nothing and is passed over.
+    /// Returns where the pointer was at the last change that carried a position.
     /// </summary>
-    static Vector2? ApplyWaitingChanges()
+    static Vector2? ApplyWaitingChanges(out string typed)
     {
         _down.Clear(); _up.Clear(); _changedThisFrame.Clear();
         Vector2? at = null;
+        var text = new StringBuilder();
         while (_waiting.TryPeek(out var c) && !_changedThisFrame.Contains(c.key))
         {
             _waiting.Dequeue();
+            if (c.text is not null) { text.Append(c.text); continue; }
             if (c.down) { _held.Add(c.key); _down.Add(c.key); } // down while held: a key's repeat
             else if (_held.Remove(c.key)) _up.Add(c.key);
             else continue;
             _changedThisFrame.Add(c.key);
             if (c.pointer.HasValue) at = c.pointer;
         }
+        typed = text.ToString();
         return at;
     }
 
@@ -274,7 +281,6 @@ public static class InputInjector
     {
         public Vector2? pointer;
         public readonly List<InputChange> changes = new();
-        public string text = "";
         public Vector2 scroll;
     }
 
@@ -340,7 +346,6 @@ public static class InputInjector
             bool changedButtons = false, moved = false;
             var touchedButtons = new bool[3];
             var touchedKeys = new HashSet<KeyCode>();
-            var sb = new StringBuilder();
             while (_queue.Count > 0)
             {
                 var e = _queue.Peek();
@@ -373,11 +378,10 @@ public static class InputInjector
                         touchedKeys.Add(k.k);
                         if (k.down ? _heldKeys.Add(k.k) : _heldKeys.Remove(k.k)) f.changes.Add(new InputChange(k.k, k.down, null));
                         break;
-                    case Text t: sb.Append(t.s); break;
+                    case Text t: if (t.s.Length > 0) f.changes.Add(InputChange.Typed(t.s)); break;
                     case Scroll s: f.scroll += s.d; break;
                 }
             }
-            f.text = sb.ToString();
         }
         return f;
     }

@@ -6,19 +6,25 @@ using RL = Raylib_cs.Raylib;
 namespace Chess.Engine.Raylib;
 
 /// <summary>
-/// Every mouse-button and key change the window library (GLFW, built into raylib) delivers, in order.
-/// Raylib itself keeps only the state at the end of its event poll, so a press and its release that arrive
-/// in one poll (a quick click or key press between two frames, which at 20–30 frames a second is an
-/// ordinary click) leave no trace there. These hooks sit in front of raylib's own window-library callbacks,
-/// note each change and hand it on, so raylib's state stays as it was.
+/// Every mouse-button and key change and every typed character the window library (GLFW, built into raylib)
+/// delivers, in order. Raylib itself keeps only the state at the end of its event poll, so a press and its
+/// release that arrive in one poll (a quick click or key press between two frames, which at 20–30 frames a
+/// second is an ordinary click) leave no trace there, and its typed characters lose their place among the
+/// keys. These hooks sit in front of raylib's own window-library callbacks, note each change and hand it on,
+/// so raylib's state stays as it was.
 /// Raylib does not export the window library's calls; on Linux they are found in its full symbol table.
 /// Where they cannot be found (another system, a stripped library) <see cref="Install"/> says why and the
 /// backend polls raylib's state as before.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
-    /// <summary>A change as the window library reports it: a mouse button (0 left, 1 right, 2 middle) or a raylib key code.</summary>
-    public readonly record struct Change(bool Mouse, int Code, ChangeKind Kind, Vector2 PointerTopLeft);
+    /// <summary>
+    /// A change as the window library reports it: a mouse button (0 left, 1 right, 2 middle) with the pointer
+    /// where it happened, a raylib key code, or a typed character's code point.
+    /// </summary>
+    public readonly record struct Change(Source Source, int Code, ChangeKind Kind, Vector2 PointerTopLeft);
+
+    public enum Source { Mouse, Key, Character }
 
     /// <summary>The window library's action numbers.</summary>
     public enum ChangeKind { Release = 0, Press = 1, Repeat = 2 }
@@ -27,6 +33,7 @@ internal static unsafe class GlfwEvents
     static readonly List<Change> s_changes = new();
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibMouse;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_raylibKey;
+    static delegate* unmanaged[Cdecl]<nint, uint, void> s_raylibChar;
 
     public static bool Installed { get; private set; }
 
@@ -39,26 +46,31 @@ internal static unsafe class GlfwEvents
         nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
         string? path = MappedFile(initWindow);
         if (path is null) return "raylib's library file was not found among the process's mappings";
-        var symbols = ElfSymbols.Find(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
-        if (symbols.Count < 4) return $"raylib's library ({path}) keeps no symbol table of the window library";
+        string[] wanted = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
+        var symbols = ElfSymbols.Find(path, wanted);
+        if (symbols.Count < wanted.Length) return $"raylib's library ({path}) keeps no symbol table of the window library";
         nint Address(string name) => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[name]);
 
         var currentContext = (delegate* unmanaged[Cdecl]<nint>)Address("glfwGetCurrentContext");
         var setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)Address("glfwSetMouseButtonCallback");
         var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, nint>)Address("glfwSetKeyCallback");
+        var setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, nint>)Address("glfwSetCharCallback");
         nint window = currentContext();
         if (window == 0) return "no window is open";
         nint mouse = setMouse(window, &OnMouseButton);
         nint key = setKey(window, &OnKey);
-        if (mouse == 0 || key == 0)
+        nint character = setChar(window, &OnChar);
+        if (mouse == 0 || key == 0 || character == 0)
         {
             // Not raylib's window after all: put back what was there.
             setMouse(window, (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)mouse);
             setKey(window, (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)key);
+            setChar(window, (delegate* unmanaged[Cdecl]<nint, uint, void>)character);
             return "the window had no callbacks of raylib's";
         }
         s_raylibMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)mouse;
         s_raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)key;
+        s_raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)character;
         s_changes.Clear();
         Installed = true;
         return null;
@@ -83,7 +95,7 @@ internal static unsafe class GlfwEvents
     {
         s_raylibMouse(window, button, action, mods);
         // Raylib's pointer is where the window library's last move before this change put it.
-        try { s_changes.Add(new Change(true, button, (ChangeKind)action, RL.GetMousePosition())); }
+        try { s_changes.Add(new Change(Source.Mouse, button, (ChangeKind)action, RL.GetMousePosition())); }
         catch (Exception) { } // nothing may escape into native code
     }
 
@@ -91,7 +103,15 @@ internal static unsafe class GlfwEvents
     static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
         s_raylibKey(window, key, scancode, action, mods);
-        try { s_changes.Add(new Change(false, key, (ChangeKind)action, default)); }
+        try { s_changes.Add(new Change(Source.Key, key, (ChangeKind)action, default)); }
+        catch (Exception) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void OnChar(nint window, uint codepoint)
+    {
+        s_raylibChar(window, codepoint);
+        try { s_changes.Add(new Change(Source.Character, (int)codepoint, ChangeKind.Press, default)); }
         catch (Exception) { }
     }
 

@@ -102,28 +102,45 @@ public sealed unsafe class RaylibBackend : IBackend
         Vector2 mouse = RL.GetMousePosition();
         frame.SetPointerTopLeft(mouse.X, mouse.Y);
         if (GlfwEvents.Installed) AddChanges(frame);
-        else PollButtonsAndKeys(frame);
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
+        else PollButtonsKeysAndText(frame);
         frame.SetScroll(RL.GetMouseWheelMoveV());
         PollPads(frame);
     }
 
-    /// <summary>Every press and release since the last poll, in order: a quick click counts even when it came and went between two frames.</summary>
+    /// <summary>
+    /// Every press, release and typed character since the last poll, in order: a quick click counts even when it
+    /// came and went between two frames, and text typed after a Backspace comes after it.
+    /// </summary>
     void AddChanges(InputFrame frame)
     {
         _changes.Clear();
         GlfwEvents.TakeChanges(_changes);
         foreach (var c in _changes)
         {
-            if (c.Mouse) frame.AddMouseButtonChange(c.Code, c.Kind != GlfwEvents.ChangeKind.Release, c.PointerTopLeft.X, c.PointerTopLeft.Y);
-            else if (KeyCodes.TryGetValue((KeyboardKey)c.Code, out var code) && (c.Kind != GlfwEvents.ChangeKind.Repeat || Repeating.Contains((KeyboardKey)c.Code)))
-                frame.AddKeyChange(code, c.Kind != GlfwEvents.ChangeKind.Release);
+            bool down = c.Kind != GlfwEvents.ChangeKind.Release;
+            switch (c.Source)
+            {
+                case GlfwEvents.Source.Mouse:
+                    frame.AddMouseButtonChange(c.Code, down, c.PointerTopLeft.X, c.PointerTopLeft.Y);
+                    break;
+                case GlfwEvents.Source.Key when KeyCodes.TryGetValue((KeyboardKey)c.Code, out var code)
+                        && (c.Kind != GlfwEvents.ChangeKind.Repeat || Repeating.Contains((KeyboardKey)c.Code)):
+                    frame.AddKeyChange(code, down);
+                    break;
+                case GlfwEvents.Source.Character:
+                    AddCharacter(frame, c.Code);
+                    break;
+            }
         }
     }
 
+    static void AddCharacter(InputFrame frame, int c)
+    {
+        if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
+    }
+
     /// <summary>Raylib's state at the end of its poll: a press and its release within one poll are not seen.</summary>
-    static void PollButtonsAndKeys(InputFrame frame)
+    static void PollButtonsKeysAndText(InputFrame frame)
     {
         for (int b = 0; b < 3; b++)
         {
@@ -137,6 +154,7 @@ public sealed unsafe class RaylibBackend : IBackend
             bool released = RL.IsKeyReleased(key);
             if (held || pressed || released) frame.SetKey(code, held, pressed, released);
         }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) AddCharacter(frame, c);
     }
 
     static void PollPads(InputFrame frame)

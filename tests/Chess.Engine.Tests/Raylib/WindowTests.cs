@@ -604,4 +604,25 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(recorder.FrameOf("down 80,180") < recorder.FrameOf("up 80,180"), "the click's press and release in one frame");
         Assert.True(recorder.FrameOf("Escape") < recorder.FrameOf("Escape up"), "the key's press and release in one frame");
     }
+
+    [WindowFact(NeedsXTest = true)]
+    public void TextTypedFasterThanTheFramesKeepsItsPlaceAmongTheKeys()
+    {
+        PointAtTheWindow();
+        var keyboard = TouchScreenKeyboard.Open("");
+        // "a", "b", Backspace, "c", all sent while no frame runs: the window's next poll takes them at once.
+        nuint[] keys = [0x61, 0x62, 0xff08, 0x63];
+        for (int attempt = 0; attempt < 3 && keyboard.text != "ac"; attempt++)
+        {
+            keyboard.text = "";
+            foreach (var keysym in keys)
+            {
+                uint code = X.XKeysymToKeycode(_display, keysym);
+                X.XTestFakeKeyEvent(_display, code, 1, 0);
+                X.XTestFakeKeyEvent(_display, code, 0, 0);
+            }
+            WaitUntil(() => keyboard.text == "ac");
+        }
+        Assert.Equal("ac", keyboard.text);
+    }
 }
