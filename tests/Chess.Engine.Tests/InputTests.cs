@@ -133,7 +133,8 @@ public sealed class InputTests : EngineTest
     [InlineData(KeyCode.Mouse0, "+", "down held,held")]
     [InlineData(KeyCode.Mouse0, "-", ",")]
     [InlineData(KeyCode.Escape, "+-+-+-+-+-", "down held,up,down held,up,down held,up,down held,up,down held,up,")] // five quick presses
-    [InlineData(KeyCode.Escape, "+++", "down held,down held,down held,held")] // a held key's repeats
+    [InlineData(KeyCode.Escape, "+++", "down held,held")] // a held key's repeats: at most one a frame
+    [InlineData(KeyCode.Escape, "+++-", "down held,up,")]
     public void Presses_and_releases_within_one_poll_reach_the_game_one_a_frame(KeyCode key, string changes, string frames)
     {
         var poll = new InputFrame();
@@ -143,6 +144,22 @@ public sealed class InputTests : EngineTest
             else poll.AddKeyChange(key, c == '+');
         }
         Assert.Equal(frames, Play(key, poll, frames.Split(',').Length));
+    }
+
+    [Fact]
+    public void A_held_key_repeating_faster_than_the_frames_repeats_once_a_frame_and_stops_when_let_go()
+    {
+        var poll = new InputFrame();
+        var seen = new List<string>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            if (frame < 3) for (int i = 0; i < 3; i++) poll.AddKeyChange(KeyCode.Backspace, true); // the first poll's first is the press
+            if (frame == 3) poll.AddKeyChange(KeyCode.Backspace, false);
+            Input.Update(poll, 0.1f);
+            poll.Clear();
+            seen.Add(State(KeyCode.Backspace));
+        }
+        Assert.Equal(["down held", "down held", "down held", "up", ""], seen);
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public static class Input
     /// <summary>Presses, releases and typed text in the order they came, waiting for a frame of their own.</summary>
     static readonly Queue<InputChange> _waiting = new();
     static readonly HashSet<KeyCode> _changedThisFrame = new();
+    static readonly StringBuilder _typed = new();
     static Vector3 _mouse, _prevMouse;
     static Vector2 _scroll;
     static string _inputString = "";
@@ -199,8 +200,8 @@ public static class Input
     {
         _prevMouse = _mouse;
         var inj = InputInjector.TakeFrame();
-        foreach (var c in frame.changes) _waiting.Enqueue(c);
-        foreach (var c in inj.changes) _waiting.Enqueue(c);
+        foreach (var c in frame.changes) Wait(c);
+        foreach (var c in inj.changes) Wait(c);
         Vector2? at = ApplyWaitingChanges(out _inputString);
 
         // The pointer is where this frame's last button change happened; else where it was moved to.
@@ -232,6 +233,23 @@ public static class Input
     }
 
     /// <summary>
+    /// Queues a change. A press of a key whose last waiting change is a press too is a repeat of a held key and
+    /// adds nothing: repeats come at most one a frame, and none are left over once the key is let go.
+    /// </summary>
+    static void Wait(InputChange c)
+    {
+        if (c.down && LastWaiting(c.key) is { down: true }) return;
+        _waiting.Enqueue(c);
+    }
+
+    static InputChange? LastWaiting(KeyCode key)
+    {
+        InputChange? last = null;
+        foreach (var w in _waiting) if (w.text is null && w.key == key) last = w;
+        return last;
+    }
+
+    /// <summary>
     /// Takes the waiting changes in order until one would change a button or key a second time this frame
     /// (text typed after it waits too). A release of something not held changes nothing and is passed over.
     /// Returns where the pointer was at the last change that carried a position.
@@ -240,7 +258,7 @@ public static class Input
     {
         _down.Clear(); _up.Clear(); _changedThisFrame.Clear();
         Vector2? at = null;
-        var text = new StringBuilder();
+        var text = _typed.Clear();
         while (_waiting.TryPeek(out var c) && !_changedThisFrame.Contains(c.key))
         {
             _waiting.Dequeue();
