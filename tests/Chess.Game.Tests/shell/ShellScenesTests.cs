@@ -43,12 +43,13 @@ public sealed class ShellScenesTests : IDisposable
         for (int i = 0; i < n; i++) Engine.Engine.Step();
     }
 
-    /// <summary>Clicks where a world point is seen by the main camera (a quick click: press and release in one frame).</summary>
+    /// <summary>Clicks where a world point is seen by the main camera; <paramref name="inOneFrame"/>: a quick click, its press and release in one frame.</summary>
     private static void ClickAt(System.Numerics.Vector3 world, bool inOneFrame = false)
     {
         var p = Camera.main!.WorldToScreenPoint(world);
-        if (inOneFrame) InputInjector.ClickInOneFrame(p.X / Screen.width * 800, (1 - p.Y / Screen.height) * 480);
-        else InputInjector.Click(p.X / Screen.width * 800, (1 - p.Y / Screen.height) * 480);
+        float x = p.X / Screen.width * 800, y = (1 - p.Y / Screen.height) * 480;
+        if (inOneFrame) InputInjector.ClickInOneFrame(x, y);
+        else InputInjector.Click(x, y);
         Frames(3);
     }
 
