@@ -16,10 +16,13 @@ public sealed class InputTests : EngineTest
         return list;
     }
 
-    [Fact]
-    public void A_click_is_down_and_held_in_one_frame_and_up_in_the_next()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as a quick click reaches a window between two frames
+    public void A_click_is_down_and_held_in_one_frame_and_up_in_the_next(bool pressAndReleaseInOneFrame)
     {
-        InputInjector.Click(400, 240);
+        if (pressAndReleaseInOneFrame) InputInjector.ClickInOneFrame(400, 240);
+        else InputInjector.Click(400, 240);
         var s = Run(3);
         var centre = new Vector3(400, 240, 0);
         Assert.Equal(new Snap(true, true, false, 1, TouchPhase.Began, centre), s[0]);
@@ -91,6 +94,116 @@ public sealed class InputTests : EngineTest
         Assert.Equal(0, InputInjector.pending);
     }
 
+    [Fact]
+    public void The_one_frame_forms_hand_a_press_and_its_release_over_together()
+    {
+        InputInjector.ClickInOneFrame(400, 240);
+        InputInjector.KeyPressInOneFrame(KeyCode.Escape);
+        InputInjector.KeyPress(KeyCode.V);
+        var first = InputInjector.TakeFrame().changes.Select(c => (c.key, c.down));
+        Assert.Equal([(KeyCode.Mouse0, true), (KeyCode.Mouse0, false), (KeyCode.Escape, true), (KeyCode.Escape, false), (KeyCode.V, true)], first);
+        Assert.Equal([(KeyCode.V, false)], InputInjector.TakeFrame().changes.Select(c => (c.key, c.down)));
+    }
+
+    static string State(KeyCode key)
+    {
+        bool mouse = key == KeyCode.Mouse0;
+        var (down, held, up) = mouse
+            ? (Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0))
+            : (Input.GetKeyDown(key), Input.GetKey(key), Input.GetKeyUp(key));
+        return string.Join(" ", new[] { down ? "down" : null, held ? "held" : null, up ? "up" : null }.OfType<string>());
+    }
+
+    /// <summary>Feeds one poll of a backend into the engine, then empty polls, and notes what the game reads each frame.</summary>
+    static string Play(KeyCode key, InputFrame poll, int frames)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            Input.Update(poll, 0.1f);
+            seen.Add(State(key));
+            poll.Clear();
+        }
+        return string.Join(",", seen);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Mouse0, "+-", "down held,up,")]
+    [InlineData(KeyCode.Mouse0, "+-+-", "down held,up,down held,up,")]
+    [InlineData(KeyCode.Mouse0, "+", "down held,held")]
+    [InlineData(KeyCode.Mouse0, "-", ",")]
+    [InlineData(KeyCode.Escape, "+-+-+-+-+-", "down held,up,down held,up,down held,up,down held,up,down held,up,")] // five quick presses
+    [InlineData(KeyCode.Escape, "+++", "down held,held")] // a held key's repeats: at most one a frame
+    [InlineData(KeyCode.Escape, "+++-", "down held,up,")]
+    public void Presses_and_releases_within_one_poll_reach_the_game_one_a_frame(KeyCode key, string changes, string frames)
+    {
+        var poll = new InputFrame();
+        foreach (char c in changes)
+        {
+            if (key == KeyCode.Mouse0) poll.AddMouseButtonChange(0, c == '+', 10, 10);
+            else poll.AddKeyChange(key, c == '+');
+        }
+        Assert.Equal(frames, Play(key, poll, frames.Split(',').Length));
+    }
+
+    [Fact]
+    public void A_held_key_repeating_faster_than_the_frames_repeats_once_a_frame_and_stops_when_let_go()
+    {
+        var poll = new InputFrame();
+        var seen = new List<string>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            if (frame < 3) for (int i = 0; i < 3; i++) poll.AddKeyChange(KeyCode.Backspace, true); // the first poll's first is the press
+            if (frame == 3) poll.AddKeyChange(KeyCode.Backspace, false);
+            Input.Update(poll, 0.1f);
+            poll.Clear();
+            seen.Add(State(KeyCode.Backspace));
+        }
+        Assert.Equal(["down held", "down held", "down held", "up", ""], seen);
+    }
+
+    [Fact]
+    public void Polled_flags_of_a_press_and_its_release_in_one_poll_count_as_both()
+    {
+        var poll = new InputFrame();
+        poll.SetMouseButton(0, held: false, pressed: true, released: true);
+        Assert.Equal("down held,up,", Play(KeyCode.Mouse0, poll, 3));
+        poll.SetKey(KeyCode.Return, held: false, pressed: true, released: true);
+        Assert.Equal("down held,up,", Play(KeyCode.Return, poll, 3));
+    }
+
+    [Fact]
+    public void Changes_of_different_keys_keep_their_order()
+    {
+        // V let go before Control went down: never Ctrl+V.
+        var poll = new InputFrame();
+        foreach (var (k, down) in new[] { (KeyCode.V, true), (KeyCode.V, false), (KeyCode.LeftControl, true), (KeyCode.LeftControl, false) }) poll.AddKeyChange(k, down);
+        var frames = new List<(bool v, bool ctrl)>();
+        for (int i = 0; i < 3; i++) { Input.Update(poll, 0.1f); poll.Clear(); frames.Add((Input.GetKeyDown(KeyCode.V), Input.GetKey(KeyCode.LeftControl))); }
+        Assert.Equal([(true, false), (false, true), (false, false)], frames);
+        // Control held around V: Ctrl+V in the first frame.
+        foreach (var (k, down) in new[] { (KeyCode.LeftControl, true), (KeyCode.V, true), (KeyCode.V, false), (KeyCode.LeftControl, false) }) poll.AddKeyChange(k, down);
+        Input.Update(poll, 0.1f);
+        Assert.True(Input.GetKeyDown(KeyCode.V) && Input.GetKey(KeyCode.LeftControl));
+    }
+
+    [Fact]
+    public void A_quick_click_is_read_where_it_happened_though_the_pointer_moved_on_in_the_same_poll()
+    {
+        var poll = new InputFrame();
+        poll.AddMouseButtonChange(0, true, 100, 80);
+        poll.AddMouseButtonChange(0, false, 100, 80);
+        var seen = new List<(string, Vector3)>();
+        for (int i = 0; i < 3; i++)
+        {
+            poll.SetPointerTopLeft(300, 200); // a window reports the pointer in every poll
+            Input.Update(poll, 0.1f);
+            poll.Clear();
+            seen.Add((State(KeyCode.Mouse0), Input.mousePosition));
+        }
+        Assert.Equal([("down held", new Vector3(100, 400, 0)), ("up", new Vector3(100, 400, 0)), ("", new Vector3(300, 280, 0))], seen);
+    }
+
     [Theory]
     [InlineData("Enter", KeyCode.Return)]
     [InlineData("esc", KeyCode.Escape)]
@@ -155,6 +268,26 @@ public sealed class KeyboardTests : EngineTest
         InputInjector.KeyPress(KeyCode.Escape);
         Frames(1);
         Assert.True(Input.GetKeyDown(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void Text_typed_faster_than_the_frames_keeps_its_place_among_the_keys()
+    {
+        var kb = TouchScreenKeyboard.Open("");
+        // One poll: "Hello", Backspace twice, "p", as a fast typist or a script sends them between two frames.
+        var poll = new InputFrame();
+        poll.AddText("Hello");
+        for (int i = 0; i < 2; i++) { poll.AddKeyChange(KeyCode.Backspace, true); poll.AddKeyChange(KeyCode.Backspace, false); }
+        poll.AddText("p");
+        poll.AddKeyChange(KeyCode.Return, true);
+        for (int i = 0; i < 5; i++)
+        {
+            Input.Update(poll, 0.1f);
+            TouchScreenKeyboard.Process();
+            poll.Clear();
+        }
+        Assert.Equal("Help", kb.text);
+        Assert.True(kb.done);
     }
 
     [Fact]

@@ -5,16 +5,14 @@ using System.Text;
 namespace Chess.Engine;
 
 /// <summary>
-/// What a backend reports in one poll: pointer position (pixels, origin bottom left), buttons and keys with
-/// their held state and the presses and releases since the last poll, typed characters, wheel, named axes
+/// What a backend reports in one poll: pointer position (pixels, origin bottom left), the presses and releases
+/// of buttons and keys and the typed characters since the last poll, in the order they came, wheel, named axes
 /// and game pads. The engine turns it into <see cref="Input"/>'s per-frame state.
 /// </summary>
 public sealed class InputFrame
 {
     internal Vector2? pointer;
-    internal readonly (bool held, bool pressed, bool released)[] mouse = new (bool, bool, bool)[3];
-    internal readonly Dictionary<KeyCode, (bool held, bool pressed, bool released)> keys = new();
-    internal readonly StringBuilder text = new();
+    internal readonly List<InputChange> changes = new();
     internal Vector2 scroll;
     internal readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     internal string[] joysticks = Array.Empty<string>();
@@ -22,22 +20,48 @@ public sealed class InputFrame
 
     internal void Clear()
     {
-        pointer = null; Array.Clear(mouse); keys.Clear(); text.Clear(); scroll = default; axes.Clear(); touches.Clear();
+        pointer = null; changes.Clear(); scroll = default; axes.Clear(); touches.Clear();
     }
 
     /// <summary>The pointer position in pixels, origin at the bottom left.</summary>
     public void SetPointer(Vector2 bottomLeftPixels) => pointer = bottomLeftPixels;
     /// <summary>The pointer position in pixels with the origin at the top left (as windows report it).</summary>
     public void SetPointerTopLeft(float x, float y) => pointer = new Vector2(x, Screen.height - y);
-    /// <summary>Mouse button 0 (primary), 1 (secondary) or 2 (middle).</summary>
+
+    /// <summary>
+    /// Mouse button 0 (primary), 1 (secondary) or 2 (middle) as polled: held now, and whether it went down or
+    /// up since the last poll. A backend that sees every press and release reports them with
+    /// <see cref="AddMouseButtonChange"/> instead.
+    /// </summary>
     public void SetMouseButton(int button, bool held, bool pressed, bool released)
     {
-        if ((uint)button < 3) mouse[button] = (held, pressed, released);
+        if ((uint)button < 3) AddPolled(KeyCode.Mouse0 + button, held, pressed, released);
     }
-    public void SetKey(KeyCode key, bool held, bool pressed, bool released) => keys[key] = (held, pressed, released);
-    /// <summary>Characters typed since the last poll (committed input-method text included).</summary>
-    public void AddText(string s) => text.Append(s);
-    public void AddText(char c) => text.Append(c);
+    /// <summary>A key as polled (see <see cref="SetMouseButton"/>); a press while held is a repeat.</summary>
+    public void SetKey(KeyCode key, bool held, bool pressed, bool released) => AddPolled(key, held, pressed, released);
+
+    /// <summary>
+    /// A press or release of a mouse button, in the order it happened since the last poll, with the pointer
+    /// where it happened (pixels, origin top left). A press and its release in one poll both count.
+    /// </summary>
+    public void AddMouseButtonChange(int button, bool down, float x, float y)
+    {
+        if ((uint)button < 3) changes.Add(new InputChange(KeyCode.Mouse0 + button, down, new Vector2(x, Screen.height - y)));
+    }
+    /// <summary>A press (or repeat) or release of a key, in the order it happened since the last poll.</summary>
+    public void AddKeyChange(KeyCode key, bool down) => changes.Add(new InputChange(key, down, null));
+
+    void AddPolled(KeyCode key, bool held, bool pressed, bool released)
+    {
+        // Both in one poll: a key held now was released first, one not held was pressed first.
+        if (held && released) changes.Add(new InputChange(key, false, null));
+        if (pressed) changes.Add(new InputChange(key, true, null));
+        if (!held && released) changes.Add(new InputChange(key, false, null));
+    }
+
+    /// <summary>Characters typed since the last poll (committed input-method text included), after the changes added before them.</summary>
+    public void AddText(string s) { if (s.Length > 0) changes.Add(InputChange.Typed(s)); }
+    public void AddText(char c) => AddText(c.ToString());
     public void SetScroll(Vector2 wheel) => scroll = wheel;
     /// <summary>A named axis such as "joystick 5" (the fifth axis of the first pad), -1..1.</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
@@ -46,14 +70,30 @@ public sealed class InputFrame
 }
 
 /// <summary>
+/// A button (<see cref="KeyCode.Mouse0"/>..Mouse2) or key going down or up (for a mouse button, with where the
+/// pointer was), or typed <see cref="text"/>.
+/// </summary>
+internal readonly record struct InputChange(KeyCode key, bool down, Vector2? pointer, string? text = null)
+{
+    public static InputChange Typed(string text) => new(KeyCode.None, false, null, text);
+}
+
+/// <summary>
 /// Input as the game reads it, constant during a frame. Pointer positions are pixels with the origin at the
 /// bottom left. Touches are emulated from the primary mouse button (finger 0) unless
 /// <see cref="simulateTouchesFromMouse"/> is off.
+/// A button or key changes at most once a frame: a press and its release that came in one poll (a quick click
+/// between two frames) reach the game in two frames, the press first, so every press is seen by the frame
+/// that reads it and nothing is lost at a low frame rate.
 /// </summary>
 public static class Input
 {
-    static readonly bool[] _held = new bool[3], _down = new bool[3], _up = new bool[3];
-    static readonly HashSet<KeyCode> _keysHeld = new(), _keysDown = new(), _keysUp = new();
+    // Keys and mouse buttons (KeyCode.Mouse0..Mouse2) alike.
+    static readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
+    /// <summary>Presses, releases and typed text in the order they came, waiting for a frame of their own.</summary>
+    static readonly Queue<InputChange> _waiting = new();
+    static readonly HashSet<KeyCode> _changedThisFrame = new();
+    static readonly StringBuilder _typed = new();
     static Vector3 _mouse, _prevMouse;
     static Vector2 _scroll;
     static string _inputString = "";
@@ -71,22 +111,22 @@ public static class Input
 
     public static Vector3 mousePosition => _mouse;
     public static Vector2 mouseScrollDelta => _scroll;
-    public static bool GetMouseButton(int button) => (uint)button < 3 && _held[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && _down[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _up[button];
+    public static bool GetMouseButton(int button) => (uint)button < 3 && _held.Contains(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && _down.Contains(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _up.Contains(KeyCode.Mouse0 + button);
 
     public static int touchCount => _touches.Length;
     public static Touch[] touches => (Touch[])_touches.Clone();
     public static Touch GetTouch(int index) => _touches[index];
 
-    public static bool GetKey(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? GetMouseButton(key - KeyCode.Mouse0) : _keysHeld.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? GetMouseButtonDown(key - KeyCode.Mouse0) : _keysDown.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? GetMouseButtonUp(key - KeyCode.Mouse0) : _keysUp.Contains(key);
+    public static bool GetKey(KeyCode key) => _held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => _up.Contains(key);
     public static bool GetKey(string name) => KeyNames.TryParse(name, out var k) && GetKey(k);
     public static bool GetKeyDown(string name) => KeyNames.TryParse(name, out var k) && GetKeyDown(k);
     public static bool GetKeyUp(string name) => KeyNames.TryParse(name, out var k) && GetKeyUp(k);
-    public static bool anyKey => _keysHeld.Count > 0 || _held.Any(b => b);
-    public static bool anyKeyDown => _keysDown.Count > 0 || _down.Any(b => b);
+    public static bool anyKey => _held.Count > 0;
+    public static bool anyKeyDown => _down.Count > 0;
 
     /// <summary>Characters typed this frame.</summary>
     public static string inputString => _inputString;
@@ -139,16 +179,16 @@ public static class Input
     public static bool GetButtonDown(string name) => Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyDown);
     public static bool GetButtonUp(string name) => Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyUp);
 
-    static bool Held(KeyCode a, KeyCode b) => _keysHeld.Contains(a) || _keysHeld.Contains(b);
+    static bool Held(KeyCode a, KeyCode b) => _held.Contains(a) || _held.Contains(b);
 
     /// <summary>Removes a key press from this frame (used by the text-entry service for the keys it takes).</summary>
-    internal static void Consume(KeyCode key) { _keysDown.Remove(key); _keysUp.Remove(key); }
+    internal static void Consume(KeyCode key) { _down.Remove(key); _up.Remove(key); }
     internal static void ConsumeText() => _inputString = "";
 
     internal static void Reset()
     {
-        Array.Clear(_held); Array.Clear(_down); Array.Clear(_up);
-        _keysHeld.Clear(); _keysDown.Clear(); _keysUp.Clear();
+        _held.Clear(); _down.Clear(); _up.Clear(); _waiting.Clear();
+        _lastBackendPointer = new(float.NaN, float.NaN);
         _mouse = _prevMouse = default; _scroll = default; _inputString = ""; _touches = Array.Empty<Touch>();
         _axes.Clear(); _joysticks = Array.Empty<string>();
         simulateTouchesFromMouse = true;
@@ -160,35 +200,18 @@ public static class Input
     {
         _prevMouse = _mouse;
         var inj = InputInjector.TakeFrame();
-        bool[] wasHeld = (bool[])_held.Clone();
-        for (int b = 0; b < 3; b++)
-        {
-            var (h, p, r) = frame.mouse[b];
-            bool ip = inj.pressed[b], ir = inj.released[b];
-            _down[b] = p || ip;
-            _up[b] = r || ir;
-            _held[b] = h || InputInjector.Held(b) || (_down[b] && !_up[b]);
-            if (!_held[b] && wasHeld[b]) _up[b] = true;
-        }
-        var prevKeys = new HashSet<KeyCode>(_keysHeld);
-        _keysDown.Clear(); _keysUp.Clear(); _keysHeld.Clear();
-        foreach (var (k, (h, p, r)) in frame.keys)
-        {
-            if (p) _keysDown.Add(k);
-            if (r) _keysUp.Add(k);
-            if (h || (p && !r)) _keysHeld.Add(k);
-        }
-        foreach (var k in inj.keysPressed) { _keysDown.Add(k); if (!inj.keysReleased.Contains(k)) _keysHeld.Add(k); }
-        foreach (var k in inj.keysReleased) _keysUp.Add(k);
-        foreach (var k in InputInjector.HeldKeys) _keysHeld.Add(k);
-        foreach (var k in prevKeys) if (!_keysHeld.Contains(k) && !_keysDown.Contains(k)) _keysUp.Add(k);
+        foreach (var c in frame.changes) Wait(c);
+        foreach (var c in inj.changes) Wait(c);
+        Vector2? at = ApplyWaitingChanges(out _inputString);
 
-        if (inj.pointer.HasValue) _mouse = new Vector3(inj.pointer.Value, 0);
-        else if (frame.pointer.HasValue && (frame.pointer.Value != _lastBackendPointer)) _mouse = new Vector3(frame.pointer.Value, 0);
-        if (frame.pointer.HasValue) _lastBackendPointer = frame.pointer.Value;
+        // The pointer is where this frame's last button change happened; else where it was moved to.
+        if (at.HasValue) _mouse = new Vector3(at.Value, 0);
+        else if (inj.pointer.HasValue) _mouse = new Vector3(inj.pointer.Value, 0);
+        else if (frame.pointer.HasValue && frame.pointer.Value != _lastBackendPointer) _mouse = new Vector3(frame.pointer.Value, 0);
+        // While changes of earlier polls are still being played, the backend's pointer is taken up after them.
+        if (frame.pointer.HasValue && at is null) _lastBackendPointer = frame.pointer.Value;
 
         _scroll = frame.scroll + inj.scroll;
-        _inputString = frame.text.ToString() + inj.text;
         _axes.Clear();
         foreach (var kv in frame.axes) _axes[kv.Key] = kv.Value;
         foreach (var kv in InputInjector.Axes) _axes[kv.Key] = kv.Value;
@@ -200,13 +223,54 @@ public static class Input
             var pos = new Vector2(_mouse.X, _mouse.Y);
             var delta = pos - new Vector2(_prevMouse.X, _prevMouse.Y);
             TouchPhase? phase = null;
-            if (_down[0]) { phase = TouchPhase.Began; _touchStart = pos; delta = Vector2.Zero; }
-            else if (_up[0]) phase = TouchPhase.Ended;
-            else if (_held[0]) phase = delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+            if (_down.Contains(KeyCode.Mouse0)) { phase = TouchPhase.Began; _touchStart = pos; delta = Vector2.Zero; }
+            else if (_up.Contains(KeyCode.Mouse0)) phase = TouchPhase.Ended;
+            else if (_held.Contains(KeyCode.Mouse0)) phase = delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
             if (phase.HasValue)
                 touches.Add(new Touch { fingerId = 0, position = pos, rawPosition = _touchStart, deltaPosition = delta, deltaTime = dt, tapCount = 1, phase = phase.Value });
         }
         _touches = touches.ToArray();
+    }
+
+    /// <summary>
+    /// Queues a change. A press of a key whose last waiting change is a press too is a repeat of a held key and
+    /// adds nothing: repeats come at most one a frame, and none are left over once the key is let go.
+    /// </summary>
+    static void Wait(InputChange c)
+    {
+        if (c.down && LastWaiting(c.key) is { down: true }) return;
+        _waiting.Enqueue(c);
+    }
+
+    static InputChange? LastWaiting(KeyCode key)
+    {
+        InputChange? last = null;
+        foreach (var w in _waiting) if (w.text is null && w.key == key) last = w;
+        return last;
+    }
+
+    /// <summary>
+    /// Takes the waiting changes in order until one would change a button or key a second time this frame
+    /// (text typed after it waits too). A release of something not held changes nothing and is passed over.
+    /// Returns where the pointer was at the last change that carried a position.
+    /// </summary>
+    static Vector2? ApplyWaitingChanges(out string typed)
+    {
+        _down.Clear(); _up.Clear(); _changedThisFrame.Clear();
+        Vector2? at = null;
+        var text = _typed.Clear();
+        while (_waiting.TryPeek(out var c) && !_changedThisFrame.Contains(c.key))
+        {
+            _waiting.Dequeue();
+            if (c.text is not null) { text.Append(c.text); continue; }
+            if (c.down) { _held.Add(c.key); _down.Add(c.key); } // down while held: a key's repeat
+            else if (_held.Remove(c.key)) _up.Add(c.key);
+            else continue;
+            _changedThisFrame.Add(c.key);
+            if (c.pointer.HasValue) at = c.pointer;
+        }
+        typed = text.ToString();
+        return at;
     }
 
     static Vector2 _lastBackendPointer = new(float.NaN, float.NaN);
@@ -216,24 +280,25 @@ public static class Input
 /// Scripted input that goes through the same path as the backend's: pointer presses, moves and releases at
 /// design-screen coordinates (800 × 480, origin top left, scaled to the window), keys and typed text.
 /// Events queue up and are applied in order, each frame taking events until one would change a button or key
-/// that already changed this frame, so a press and its release always land in different frames.
+/// that already changed this frame, so a press and its release land in different frames; the
+/// <c>InOneFrame</c> forms hand a press and its release over in one frame, as a quick click or key press
+/// reaches a real window between two frames.
 /// Safe to call from any thread.
 /// </summary>
 public static class InputInjector
 {
     abstract record Ev;
     sealed record Move(Vector2 p, bool design) : Ev;
-    sealed record Button(int b, bool down) : Ev;
-    sealed record Key(KeyCode k, bool down) : Ev;
+    /// <param name="withPrevious">Goes into the same frame as the event before it.</param>
+    sealed record Button(int b, bool down, bool withPrevious = false) : Ev;
+    sealed record Key(KeyCode k, bool down, bool withPrevious = false) : Ev;
     sealed record Text(string s) : Ev;
     sealed record Scroll(Vector2 d) : Ev;
 
     internal sealed class Frame
     {
         public Vector2? pointer;
-        public readonly bool[] pressed = new bool[3], released = new bool[3];
-        public readonly HashSet<KeyCode> keysPressed = new(), keysReleased = new();
-        public string text = "";
+        public readonly List<InputChange> changes = new();
         public Vector2 scroll;
     }
 
@@ -241,10 +306,9 @@ public static class InputInjector
     static readonly Queue<Ev> _queue = new();
     static readonly bool[] _held = new bool[3];
     static readonly HashSet<KeyCode> _heldKeys = new();
+    /// <summary>Where the last move put the pointer (screen pixels), for the presses that follow it.</summary>
+    static Vector2? _pointer;
     internal static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
-
-    internal static bool Held(int b) { lock (_lock) return _held[b]; }
-    internal static KeyCode[] HeldKeys { get { lock (_lock) return _heldKeys.ToArray(); } }
 
     /// <summary>Events waiting for later frames.</summary>
     public static int pending { get { lock (_lock) return _queue.Count; } }
@@ -258,6 +322,8 @@ public static class InputInjector
     public static void PointerUp(float x, float y, int button = 0) { PointerMove(x, y); Enqueue(new Button(button, false)); }
     /// <summary>A press and, one frame later, a release at the same point.</summary>
     public static void Click(float x, float y, int button = 0) { PointerDown(x, y, button); Enqueue(new Button(button, false)); }
+    /// <summary>A press and its release at the same point, both in one frame.</summary>
+    public static void ClickInOneFrame(float x, float y, int button = 0) { PointerDown(x, y, button); Enqueue(new Button(button, false, withPrevious: true)); }
     /// <summary>A press at the first point, moves in <paramref name="steps"/> frames to the second, and a release there.</summary>
     public static void Drag(float x1, float y1, float x2, float y2, int steps = 8)
     {
@@ -275,6 +341,8 @@ public static class InputInjector
     public static void KeyUp(KeyCode k) => Enqueue(new Key(k, false));
     /// <summary>A key press and, one frame later, its release.</summary>
     public static void KeyPress(KeyCode k) { KeyDown(k); KeyUp(k); }
+    /// <summary>A key press and its release, both in one frame.</summary>
+    public static void KeyPressInOneFrame(KeyCode k) { KeyDown(k); Enqueue(new Key(k, false, withPrevious: true)); }
     /// <summary>Characters as if typed (each arrives in <see cref="Input.inputString"/>; all in one frame).</summary>
     public static void Type(string text) => Enqueue(new Text(text));
     public static void ScrollWheel(float dy) => Enqueue(new Scroll(new Vector2(0, dy)));
@@ -285,7 +353,7 @@ public static class InputInjector
 
     internal static void Reset()
     {
-        lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); Axes.Clear(); }
+        lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); Axes.Clear(); _pointer = null; }
     }
 
     internal static Frame TakeFrame()
@@ -296,15 +364,14 @@ public static class InputInjector
             bool changedButtons = false, moved = false;
             var touchedButtons = new bool[3];
             var touchedKeys = new HashSet<KeyCode>();
-            var sb = new StringBuilder();
             while (_queue.Count > 0)
             {
                 var e = _queue.Peek();
                 bool stop = e switch
                 {
                     Move => changedButtons || moved,
-                    Button b => touchedButtons[b.b] || _held[b.b] == b.down,
-                    Key k => touchedKeys.Contains(k.k),
+                    Button b => (touchedButtons[b.b] && !b.withPrevious) || _held[b.b] == b.down,
+                    Key k => touchedKeys.Contains(k.k) && !k.withPrevious,
                     _ => false,
                 };
                 if (stop)
@@ -316,22 +383,23 @@ public static class InputInjector
                 _queue.Dequeue();
                 switch (e)
                 {
-                    case Move m: f.pointer = m.design ? DesignToScreen(m.p.X, m.p.Y) : m.p; moved = true; break;
+                    case Move m:
+                        f.pointer = _pointer = m.design ? DesignToScreen(m.p.X, m.p.Y) : m.p;
+                        moved = true;
+                        break;
                     case Button b:
                         touchedButtons[b.b] = true; changedButtons = true;
                         _held[b.b] = b.down;
-                        if (b.down) f.pressed[b.b] = true; else f.released[b.b] = true;
+                        f.changes.Add(new InputChange(KeyCode.Mouse0 + b.b, b.down, _pointer));
                         break;
                     case Key k:
                         touchedKeys.Add(k.k);
-                        if (k.down) { if (_heldKeys.Add(k.k)) f.keysPressed.Add(k.k); }
-                        else if (_heldKeys.Remove(k.k)) f.keysReleased.Add(k.k);
+                        if (k.down ? _heldKeys.Add(k.k) : _heldKeys.Remove(k.k)) f.changes.Add(new InputChange(k.k, k.down, null));
                         break;
-                    case Text t: sb.Append(t.s); break;
+                    case Text t: if (t.s.Length > 0) f.changes.Add(InputChange.Typed(t.s)); break;
                     case Scroll s: f.scroll += s.d; break;
                 }
             }
-            f.text = sb.ToString();
         }
         return f;
     }

@@ -22,6 +22,10 @@ public sealed unsafe class RaylibBackend : IBackend
         .Select(k => (k.Key, Code: Enum.TryParse<KeyCode>(k.Name, out var c) ? c : KeyCode.None))
         .Where(k => k.Code != KeyCode.None).ToArray();
 
+    static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = KeyMap.DistinctBy(k => k.Key).ToDictionary(k => k.Key, k => k.Code);
+
+    readonly List<GlfwEvents.Change> _changes = new();
+
     readonly string? _fontPath;
     RaylibWindow? _window;
     LitShader? _lit;
@@ -75,6 +79,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var smoothing = EdgeSmoothing.CreateIfNeeded();
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
         _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
+        if (GlfwEvents.Install() is { } why) Debug.LogWarning($"A click or key press shorter than a frame may go unseen: {why}.");
     }
 
     /// <summary>Takes the screenshot settings of a new run on an open window (tests share one window).</summary>
@@ -96,6 +101,47 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_window is null) return;
         Vector2 mouse = RL.GetMousePosition();
         frame.SetPointerTopLeft(mouse.X, mouse.Y);
+        if (GlfwEvents.Installed) AddChanges(frame);
+        else PollButtonsKeysAndText(frame);
+        frame.SetScroll(RL.GetMouseWheelMoveV());
+        PollPads(frame);
+    }
+
+    /// <summary>
+    /// Every press, release and typed character since the last poll, in order: a quick click counts even when it
+    /// came and went between two frames, and text typed after a Backspace comes after it.
+    /// </summary>
+    void AddChanges(InputFrame frame)
+    {
+        _changes.Clear();
+        GlfwEvents.TakeChanges(_changes);
+        foreach (var c in _changes)
+        {
+            bool down = c.Kind != GlfwEvents.ChangeKind.Release;
+            switch (c.Source)
+            {
+                case GlfwEvents.Source.Mouse:
+                    frame.AddMouseButtonChange(c.Code, down, c.PointerTopLeft.X, c.PointerTopLeft.Y);
+                    break;
+                case GlfwEvents.Source.Key when KeyCodes.TryGetValue((KeyboardKey)c.Code, out var code)
+                        && (c.Kind != GlfwEvents.ChangeKind.Repeat || Repeating.Contains((KeyboardKey)c.Code)):
+                    frame.AddKeyChange(code, down);
+                    break;
+                case GlfwEvents.Source.Character:
+                    AddCharacter(frame, c.Code);
+                    break;
+            }
+        }
+    }
+
+    static void AddCharacter(InputFrame frame, int c)
+    {
+        if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>Raylib's state at the end of its poll: a press and its release within one poll are not seen.</summary>
+    static void PollButtonsKeysAndText(InputFrame frame)
+    {
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b; // left, right, middle
@@ -108,10 +154,7 @@ public sealed unsafe class RaylibBackend : IBackend
             bool released = RL.IsKeyReleased(key);
             if (held || pressed || released) frame.SetKey(code, held, pressed, released);
         }
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c)) frame.AddText(char.ConvertFromUtf32(c));
-        frame.SetScroll(RL.GetMouseWheelMoveV());
-        PollPads(frame);
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) AddCharacter(frame, c);
     }
 
     static void PollPads(InputFrame frame)
@@ -225,5 +268,6 @@ public sealed unsafe class RaylibBackend : IBackend
         _audio = null;
         _window?.Dispose();
         _window = null;
+        GlfwEvents.Forget();
     }
 }

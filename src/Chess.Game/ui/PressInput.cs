@@ -7,7 +7,10 @@ public enum UiTouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as a control sees it in a frame.</summary>
 public readonly record struct UiTouch(int fingerId, UiTouchPhase phase, Vector2 position);
 
-/// <summary>The pointer as a control sees it in a frame: pressed or released this frame, or held.</summary>
+/// <summary>
+/// The pointer as a control sees it in a frame: pressed or released this frame, or held. Never pressed and
+/// released in one frame: the engine gives a quick click's press and release a frame each.
+/// </summary>
 public readonly record struct UiPointer(bool pressed, bool released, bool held, Vector2 position);
 
 /// <summary>What a control does when the press logic decides.</summary>

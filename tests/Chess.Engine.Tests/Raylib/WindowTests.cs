@@ -460,12 +460,23 @@ public sealed class WindowInputTests : IDisposable
     sealed class Recorder : ScriptBehaviour
     {
         public readonly List<string> seen = [];
+        /// <summary>The frame of each entry of <see cref="seen"/>.</summary>
+        public readonly List<int> frames = [];
+
+        void Add(string entry) { seen.Add(entry); frames.Add(Time.frameCount); }
+
+        public int FrameOf(string entry) => frames[seen.IndexOf(entry)];
+
+        public void Clear() { seen.Clear(); frames.Clear(); }
+
         protected internal override void Update()
         {
-            if (Input.GetKeyDown(KeyCode.Escape)) seen.Add("Escape");
-            if (Input.GetKeyDown(KeyCode.Return)) seen.Add("Return");
-            if (Input.GetMouseButtonDown(0)) seen.Add($"down {Input.mousePosition.X},{Input.mousePosition.Y}");
-            if (Input.inputString.Length > 0) seen.Add("text " + Input.inputString);
+            if (Input.GetKeyDown(KeyCode.Escape)) Add("Escape");
+            if (Input.GetKeyDown(KeyCode.Return)) Add("Return");
+            if (Input.GetMouseButtonDown(0)) Add($"down {Input.mousePosition.X},{Input.mousePosition.Y}");
+            if (Input.GetMouseButtonUp(0)) Add($"up {Input.mousePosition.X},{Input.mousePosition.Y}");
+            if (Input.GetKeyUp(KeyCode.Escape)) Add("Escape up");
+            if (Input.inputString.Length > 0) Add("text " + Input.inputString);
         }
     }
 
@@ -535,21 +546,26 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal("래더 체스 ♞", Clipboard.text);
     }
 
-    [WindowFact(NeedsXTest = true)]
-    public void PointerClicksKeysAndTextArriveAndEscapeKeepsTheWindowOpen()
+    /// <summary>Puts the pointer 80 right and 60 down from the window's top-left corner, (80, 180) from its bottom left, and gives the window the keys.</summary>
+    void PointAtTheWindow()
     {
         // Without its own connection every X call below would take a null display and bring the test host down.
         Assert.True(_display != 0, "could not open a second connection to the X server");
-        var recorder = new GameObject("recorder").AddComponent<Recorder>();
-        var window = WindowTests.SharedWindow.Real.Value;
         var origin = Raylib_cs.Raylib.GetWindowPosition();
-        // 80 right and 60 down from the window's top-left corner: (80, 240 − 60) from its bottom left.
         X.XTestFakeMotionEvent(_display, -1, (int)origin.X + 80, (int)origin.Y + 60, 0);
         Assert.True(WaitUntil(() => Input.mousePosition == new Vector3(80, 180, 0)), $"pointer at {Input.mousePosition}");
         // Keys go to the window with the input focus: the one under the pointer, this one.
         X.XQueryPointer(_display, X.XDefaultRootWindow(_display), out _, out nuint under, out _, out _, out _, out _, out _);
         Assert.NotEqual(0u, under);
         X.XSetInputFocus(_display, under, 2 /* RevertToParent */, 0 /* CurrentTime */);
+    }
+
+    [WindowFact(NeedsXTest = true)]
+    public void PointerClicksKeysAndTextArriveAndEscapeKeepsTheWindowOpen()
+    {
+        var recorder = new GameObject("recorder").AddComponent<Recorder>();
+        var window = WindowTests.SharedWindow.Real.Value;
+        PointAtTheWindow();
         // A virtual display on a loaded machine now and then drops a synthetic press: up to three tries.
         for (int attempt = 0; attempt < 3 && !recorder.seen.Contains("down 80,180"); attempt++)
         {
@@ -564,5 +580,49 @@ public sealed class WindowInputTests : IDisposable
         Key(recorder, 0xff1b, "Escape");
         Assert.False(window.ShouldClose, "Escape is the back key, not a way to close the window");
         Assert.False(GameLoop.ShouldStop);
+    }
+
+    [WindowFact(NeedsXTest = true)]
+    public void AClickAndAKeyPressThatComeAndGoBetweenTwoFramesBothCount()
+    {
+        var recorder = new GameObject("recorder").AddComponent<Recorder>();
+        PointAtTheWindow();
+        uint escape = X.XKeysymToKeycode(_display, 0xff1b);
+        // No frame runs while the press and the release are sent, so the window's next poll takes both at once.
+        // A virtual display on a loaded machine now and then drops a synthetic event: up to three tries.
+        for (int attempt = 0; attempt < 3 && !(recorder.seen.Contains("up 80,180") && recorder.seen.Contains("Escape up")); attempt++)
+        {
+            recorder.Clear();
+            X.XTestFakeButtonEvent(_display, 1, 1, 0);
+            X.XTestFakeButtonEvent(_display, 1, 0, 0);
+            X.XTestFakeKeyEvent(_display, escape, 1, 0);
+            X.XTestFakeKeyEvent(_display, escape, 0, 0);
+            WaitUntil(() => recorder.seen.Contains("up 80,180") && recorder.seen.Contains("Escape up"));
+        }
+        Assert.Equal(["down 80,180", "Escape", "up 80,180", "Escape up"], recorder.seen);
+        // Each press is read in a frame before its release's.
+        Assert.True(recorder.FrameOf("down 80,180") < recorder.FrameOf("up 80,180"), "the click's press and release in one frame");
+        Assert.True(recorder.FrameOf("Escape") < recorder.FrameOf("Escape up"), "the key's press and release in one frame");
+    }
+
+    [WindowFact(NeedsXTest = true)]
+    public void TextTypedFasterThanTheFramesKeepsItsPlaceAmongTheKeys()
+    {
+        PointAtTheWindow();
+        var keyboard = TouchScreenKeyboard.Open("");
+        // "a", "b", Backspace, "c", all sent while no frame runs: the window's next poll takes them at once.
+        nuint[] keys = [0x61, 0x62, 0xff08, 0x63];
+        for (int attempt = 0; attempt < 3 && keyboard.text != "ac"; attempt++)
+        {
+            keyboard.text = "";
+            foreach (var keysym in keys)
+            {
+                uint code = X.XKeysymToKeycode(_display, keysym);
+                X.XTestFakeKeyEvent(_display, code, 1, 0);
+                X.XTestFakeKeyEvent(_display, code, 0, 0);
+            }
+            WaitUntil(() => keyboard.text == "ac");
+        }
+        Assert.Equal("ac", keyboard.text);
     }
 }

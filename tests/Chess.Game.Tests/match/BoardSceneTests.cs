@@ -126,6 +126,40 @@ public sealed class BoardSceneTests : IDisposable
         Assert.Equal(20, At("e2"));
     }
 
+    /// <summary>A quick click on a design-screen point: its press and release come in one frame.</summary>
+    private static void QuickClick(System.Numerics.Vector2 design)
+    {
+        InputInjector.ClickInOneFrame(design.X, design.Y);
+        Frames(4);
+    }
+
+    private void QuickClick(string square)
+    {
+        var p = scene.SquareToScreen(square[0] - 'a', square[1] - '1');
+        QuickClick(new System.Numerics.Vector2(p.X * Screen.DesignWidth / Screen.width, (Screen.height - p.Y) * Screen.DesignHeight / Screen.height));
+    }
+
+    [Fact]
+    public void Squares_keys_and_dialog_buttons_take_presses_that_come_and_go_within_one_frame()
+    {
+        QuickClick("e2");
+        QuickClick("e4");
+        Frames(20);
+        Assert.Equal(20, At("e4"));
+        // Five times the back key and the dialog's Resume, each press and release in one frame.
+        for (int i = 0; i < 5; i++)
+        {
+            InputInjector.KeyPressInOneFrame(KeyCode.Escape);
+            Frames(2);
+            Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, scene.TopDialog?.Type);
+            QuickClick(scene.DialogButtonOnDesign(2)!.Value);
+            Assert.Null(scene.TopDialog);
+        }
+        InputInjector.KeyPressInOneFrame(KeyCode.V);
+        Frames(2);
+        Assert.False(csOption.bTopView);
+    }
+
     [Fact]
     public void Tapping_the_empty_table_changes_the_background_and_stores_it()
     {

@@ -44,11 +44,13 @@ public sealed class ShellScenesTests : IDisposable
         for (int i = 0; i < n; i++) Engine.GameLoop.Step();
     }
 
-    /// <summary>Clicks where a world point is seen by the main camera.</summary>
-    private static void ClickAt(System.Numerics.Vector3 world)
+    /// <summary>Clicks where a world point is seen by the main camera; <paramref name="inOneFrame"/>: a quick click, its press and release in one frame.</summary>
+    private static void ClickAt(System.Numerics.Vector3 world, bool inOneFrame = false)
     {
         var p = Camera.main!.WorldToScreenPoint(world);
-        InputInjector.Click(p.X / Screen.width * 800, (1 - p.Y / Screen.height) * 480);
+        float x = p.X / Screen.width * 800, y = (1 - p.Y / Screen.height) * 480;
+        if (inOneFrame) InputInjector.ClickInOneFrame(x, y);
+        else InputInjector.Click(x, y);
         Frames(3);
     }
 
@@ -72,6 +74,21 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.Equal(36, csGame.my.UUID.Length);
         Assert.Equal(csGame.my.UUID, PlayerPrefs.GetString("UUID", ""));
+    }
+
+    [Fact]
+    public void Quick_clicks_that_come_and_go_within_one_frame_accept_the_terms_and_open_the_offline_match()
+    {
+        Start();
+        Frames(36);
+        var terms = EngineObject.FindObjectOfType<csSimpleTextView2>()!;
+        int accept = Enumerable.Range(0, terms.strActions.Length).First(i => terms.txt.getIntArg(i) == 998);
+        ClickAt(terms.buttons[accept]!.transform.position, inOneFrame: true);
+        Frames(2);
+        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
+        InputInjector.ClickInOneFrame(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
+        Frames(4);
+        Assert.Equal(BoardScene.Name, Scene);
     }
 
     [Fact]

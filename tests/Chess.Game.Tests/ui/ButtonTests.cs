@@ -43,6 +43,24 @@ public sealed class ButtonTests : UiEngineTest
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameClicksBothKindsOfButton()
+    {
+        var simple = Make<Recorder>("b", Vector3.Zero);
+        var owner = new GameObject("owner").AddComponent<Owner>();
+        var below = new Vector3(0, -3, 0);
+        csButton.Create(5, "OK", owner, below, null);
+        Frames(1);
+        foreach (var at in new[] { Vector3.Zero, below })
+        {
+            var p = Design(at);
+            InputInjector.ClickInOneFrame(p.X, p.Y);
+            Frames(3);
+        }
+        Assert.Equal(["down", "click", "up"], simple.Log);
+        Assert.Equal(["button 5"], owner.Log);
+    }
+
+    [Fact]
     public void WhileAModalWindowIsOpenOnlyItsButtonsReact()
     {
         var owner = new GameObject("Owner").AddComponent<Owner>();
