@@ -1,6 +1,6 @@
 using System.Numerics;
 using Chess.Engine;
-using Chess.Game.Match;
+
 
 namespace Chess.Game.Assets;
 

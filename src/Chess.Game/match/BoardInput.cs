@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Match;
 

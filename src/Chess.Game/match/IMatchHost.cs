@@ -1,10 +1,8 @@
 using System.Numerics;
 using Chess.Core.Text;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Match;
-
-/// <summary>The marks and effects the match controller shows on the board.</summary>
-public enum BoardMark { Selection, NextMove, LastMoved, BannedMove, Check, Castling, EnPassant }
 
 /// <summary>The shell's sounds that go with a short message.</summary>
 public enum MessageSound { Incoming, Accepted, Warning }

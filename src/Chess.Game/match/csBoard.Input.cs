@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chess.Core.Rules;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Match;
 

@@ -3,6 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Net;
 using Chess.Game.Shell;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Match;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chess.Game.Match;
 using static Chess.Game.Match.TouchPhase;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 

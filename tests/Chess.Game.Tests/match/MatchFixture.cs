@@ -4,6 +4,7 @@ using Chess.Engine.Headless;
 using Chess.Game.Match;
 using EngineLoop = Chess.Engine.GameLoop;
 using Chess.Tests.Shared;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 

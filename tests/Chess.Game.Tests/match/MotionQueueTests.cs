@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chess.Game.Match;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 

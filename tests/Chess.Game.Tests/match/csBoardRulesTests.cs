@@ -1,6 +1,7 @@
 using Chess.Core.Rules;
 using Chess.Game.Match;
 using EngineLoop = Chess.Engine.GameLoop;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 

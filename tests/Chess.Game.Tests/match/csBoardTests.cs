@@ -3,6 +3,7 @@ using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
 using EngineLoop = Chess.Engine.GameLoop;
+using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 

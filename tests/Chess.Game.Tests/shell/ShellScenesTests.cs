@@ -85,10 +85,10 @@ public sealed class ShellScenesTests : IDisposable
         int accept = Enumerable.Range(0, terms.strActions.Length).First(i => terms.txt.getIntArg(i) == 998);
         ClickAt(terms.buttons[accept]!.transform.position, inOneFrame: true);
         Frames(2);
-        Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
-        InputInjector.ClickInOneFrame(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        InputInjector.ClickInOneFrame(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20);
         Frames(4);
-        Assert.Equal(BoardScene.Name, Scene);
+        Assert.Equal(Scenes.BoardName, Scene);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chess.Game.Match;
+namespace Chess.Game.Assets;
 
 /// <summary>
 /// Squares and board points in the board's own coordinates. The board's collision box spans from the
