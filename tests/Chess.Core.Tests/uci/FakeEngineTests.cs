@@ -58,6 +58,21 @@ public class FakeEngineTests
         Assert.True(engine.IsRunning);
     }
 
+    [Theory]
+    [InlineData("normal", 1, "setoption name UCI_LimitStrength value false|setoption name Skill Level value 0")]
+    [InlineData("normal", 4, "setoption name UCI_LimitStrength value false|setoption name Skill Level value 9")]
+    [InlineData("normal", 8, "setoption name UCI_LimitStrength value false|setoption name Skill Level value 20")]
+    // Without a skill level: the Elo, held to the engine's bounds; full strength at the top.
+    [InlineData("elo", 1, "setoption name UCI_LimitStrength value true|setoption name UCI_Elo value 1000")]
+    [InlineData("elo", 6, "setoption name UCI_LimitStrength value true|setoption name UCI_Elo value 1900")]
+    [InlineData("elo", 8, "setoption name UCI_LimitStrength value false")]
+    public async Task A_level_sets_the_engines_strength(string mode, int level, string expected)
+    {
+        await using var fake = await FakeEngine.StartedAsync(mode);
+        Assert.True(await EngineLevel.For(level).ApplyAsync(fake.Engine));
+        Assert.Equal(expected.Split('|'), fake.Received.Skip(2).Where(l => l != "isready"));
+    }
+
     public static TheoryData<UciPosition, SearchLimits, string, string> Searches => new()
     {
         { UciPosition.Start("e2e4", "e7e5"), Quick, "position startpos moves e2e4 e7e5", "go movetime 50" },

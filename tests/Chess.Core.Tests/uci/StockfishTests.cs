@@ -108,4 +108,19 @@ public sealed class StockfishTests : IAsyncLifetime
         Assert.Equal(SearchStatus.Completed, next.Status);
         Assert.True(IsLegal([UciMove.Parse("d2d4")], next.BestMove!.Value), $"{next.BestMove}");
     }
+
+    [StockfishFact]
+    public async Task Every_level_plays_legal_moves_within_its_limits()
+    {
+        var position = UciPosition.Start("e2e4", "e7e5", "g1f3");
+        foreach (int level in new[] { EngineLevel.Lowest, 4, EngineLevel.Highest })
+        {
+            var l = EngineLevel.For(level);
+            Assert.True(await l.ApplyAsync(_engine), _engine.Failure);
+            var result = await _engine.SearchAsync(position, l.Limits);
+            Assert.Equal(SearchStatus.Completed, result.Status);
+            Assert.True(IsLegal(position.Moves, result.BestMove!.Value), $"level {level}: {result.BestMove}");
+            if (l.Depth is { } depth) Assert.True(result.Info?.Depth <= depth, $"level {level}: depth {result.Info?.Depth}");
+        }
+    }
 }

@@ -195,4 +195,25 @@ public class UciTextTests
     [InlineData(false, -45, "Upper", true, "cp -45 upperbound")]
     public void Scores_turn_to_Whites_side(bool mate, int value, string bound, bool whiteToMove, string expected) =>
         Assert.Equal(expected, new UciScore(mate, value, Enum.Parse<ScoreBound>(bound)).ForWhite(whiteToMove).ToString());
+
+    [Fact]
+    public void Levels_grow_in_strength_and_keep_the_engine_brisk()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineLevel.For(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineLevel.For(9));
+        var levels = Enumerable.Range(EngineLevel.Lowest, EngineLevel.Highest).Select(EngineLevel.For).ToArray();
+        Assert.Equal(Enumerable.Range(1, 8), levels.Select(l => l.Level));
+        for (int i = 1; i < levels.Length; i++)
+        {
+            Assert.True(levels[i].SkillLevel > levels[i - 1].SkillLevel, $"skill at level {i + 1}");
+            Assert.True(levels[i].MoveTime > levels[i - 1].MoveTime, $"move time at level {i + 1}");
+            // A missing cap is no cap: never below the level before.
+            Assert.True((levels[i].Nodes ?? long.MaxValue) >= (levels[i - 1].Nodes ?? long.MaxValue), $"nodes at level {i + 1}");
+            Assert.True((levels[i].Depth ?? int.MaxValue) >= (levels[i - 1].Depth ?? int.MaxValue), $"depth at level {i + 1}");
+            Assert.True((levels[i].Elo ?? int.MaxValue) > levels[i - 1].Elo, $"Elo at level {i + 1}");
+        }
+        Assert.All(levels, l => Assert.True(l.MoveTime <= TimeSpan.FromSeconds(1)));
+        Assert.Equal("go movetime 50 depth 1 nodes 2000", levels[0].Limits.ToCommand());
+        Assert.Equal((20, (int?)null, (long?)null, (int?)null), (levels[^1].SkillLevel, levels[^1].Elo, levels[^1].Nodes, levels[^1].Depth));
+    }
 }
