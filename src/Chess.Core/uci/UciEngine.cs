@@ -55,7 +55,10 @@ public sealed class UciEngine : IAsyncDisposable, IDisposable
     /// <summary>The engine process's id once started (it stays readable after the process has ended).</summary>
     public int? ProcessId { get; private set; }
 
-    /// <summary>Every "info" line of a search, as it arrives. Handlers must not wait for the engine (it waits for them).</summary>
+    /// <summary>
+    /// Every "info" line of a search, as it arrives. Handlers must not wait for the engine (it waits for them);
+    /// one that throws ends the engine (its search is left unfinished) and its exception comes out of the search.
+    /// </summary>
     public event Action<SearchInfo>? InfoReceived;
     /// <summary>A line from the engine that was not understood or not expected, made printable and shortened.</summary>
     public event Action<string>? LineIgnored;

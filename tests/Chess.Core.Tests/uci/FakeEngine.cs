@@ -123,8 +123,8 @@ sealed class FakeEngine : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Engine.DisposeAsync();
-        _dir.Delete(recursive: true);
+        try { await Engine.DisposeAsync(); }
+        finally { _dir.Delete(recursive: true); }
     }
 
     /// <summary>The engine's process has ended and was reaped: no zombie, nothing running.</summary>
