@@ -21,6 +21,7 @@ public sealed partial class csBoardScene : csMobileHelper, IMatchHost, IMotionTa
     public const int LAYER_BOARD = 4, LAYER_UI = 8;
     public const int BUTTON_BACK = 999, BUTTON_VIEW = 998;
 
+    /// <summary>The board scene on the screen, if any: a pointer for the shell and the tests.</summary>
     public static csBoardScene? current;
 
     public csBoard board = null!;

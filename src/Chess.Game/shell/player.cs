@@ -6,13 +6,13 @@ namespace Chess.Game.Shell;
 
 public partial class csGame
 {
-    /// <summary>Nation codes by ranking id, filled by page replies that list players.</summary>
+    /// <summary>Nation codes by ranking id, filled by page replies that list players (a cache of what the server said).</summary>
     public static readonly ConcurrentDictionary<int, string> LOCs = new();
 
     /// <summary>Picture URLs by ranking id, filled by page replies and the <see cref="player.imgURL"/> setter.</summary>
     public static readonly ConcurrentDictionary<int, string> imgURLs = new();
 
-    /// <summary>Downloaded pictures by URL, shared by every record with that URL.</summary>
+    /// <summary>Downloaded pictures by URL, shared by every record with that URL (a cache).</summary>
     public static readonly ConcurrentDictionary<string, object> imgCache = new();
 }
 
