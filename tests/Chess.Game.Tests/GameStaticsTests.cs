@@ -5,7 +5,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Chess.Game.Host;
 using Chess.Game.Shell;
-using Chess.Game.Tests.Match;
 
 namespace Chess.Game.Tests;
 
@@ -13,8 +12,7 @@ namespace Chess.Game.Tests;
 /// The game's reset against a fresh process: the game's assemblies loaded a second time, apart, show what every
 /// static holds before anything ran; after each static of this process is changed, the reset must bring back the same.
 /// </summary>
-[Collection(MatchStatics.Name)]
-public sealed class GameStaticsTests
+public sealed class GameStaticsTests : HeadlessTest
 {
     const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
@@ -104,11 +102,7 @@ public sealed class GameStaticsTests
                 .Select(s => $"{s.name}: {Describe(s.field.GetValue(null))}, at the start {start[s.name]}").ToList();
             Assert.True(wrong.Count == 0, "Not put back:\n" + string.Join("\n", wrong));
         }
-        finally
-        {
-            GameStatics.Reset();
-            fresh.Unload();
-        }
+        finally { fresh.Unload(); }
     }
 
     [Fact]

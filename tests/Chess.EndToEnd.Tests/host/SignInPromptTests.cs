@@ -2,43 +2,25 @@ using System.Globalization;
 using System.Numerics;
 using Chess.Desktop.Host;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Host;
 using Chess.Game.UI;
 
 namespace Chess.EndToEnd.Tests.Host;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HeadlessEngineCollection
-{
-    public const string Name = "Game on the headless engine";
-}
-
 /// <summary>The desktop sign-in asking for a display name through the interface's dialog, driven by injected input.</summary>
-[Collection(HeadlessEngineCollection.Name)]
-public sealed class SignInPromptTests : IDisposable
+public sealed class SignInPromptTests : HeadlessTest
 {
     readonly MemorySettings settings = new();
     readonly List<SignInResult> results = [];
 
     public SignInPromptTests()
     {
-        Engine.Engine.Reset();
+        Start(new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
         // as in the game: the host's work for the main thread runs at the start of each frame
-        Engine.Engine.FrameStarting += RunQueued;
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
+        Engine.Engine.FrameStarting += () => csGameHelper.RunQueuedActions();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographic = true;
         cam.transform.position = new Vector3(0, 0, -10);
-    }
-
-    static void RunQueued() => csGameHelper.RunQueuedActions();
-
-    public void Dispose()
-    {
-        Engine.Engine.FrameStarting -= RunQueued;
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
     }
 
     /// <summary>A run of the desktop host on the stored settings: asks it to sign in.</summary>
@@ -46,8 +28,6 @@ public sealed class SignInPromptTests : IDisposable
         new DesktopHost(settings, new DesktopOpener(_ => true), new DialogPrompt(),
             (method, arg) => { if (method == nameof(csGameHelper.GoogleSignInResult)) results.Add(SignInResult.Parse(arg)); },
             CultureInfo.InvariantCulture).Call("loginGooglePlus");
-
-    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Engine.Step(); }
 
     [Fact]
     public void TheNameTypedIsAskedOnceAndTheAccountStaysTheSame()
@@ -112,9 +92,7 @@ public sealed class SignInPromptTests : IDisposable
         InputInjector.Type("Alice");
         Frames(2);
         var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.BUTTON_OK]!;
-        var s = csSignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
-        InputInjector.Click(s.X / Screen.width * 800, (1 - s.Y / Screen.height) * 480);
-        Frames(4);
+        ClickAt(csSignInPrompt.current.cam!, ok.transform.position, 4);
         Assert.Equal("Alice", Assert.Single(results).Name);
     }
 

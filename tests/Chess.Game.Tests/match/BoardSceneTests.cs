@@ -1,7 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Match;
 using Chess.Game.Screens;
 using Chess.Game.Shell;
@@ -9,35 +8,21 @@ using Chess.Game.Shell;
 namespace Chess.Game.Tests.Match;
 
 /// <summary>The board scene on the headless engine, played with pointer clicks on the squares.</summary>
-[Collection(MatchStatics.Name)]
-public sealed class BoardSceneTests : IDisposable
+public sealed class BoardSceneTests : HeadlessTest
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "board-scene-" + Guid.NewGuid().ToString("N"));
     private readonly csBoardScene scene;
-    private readonly HeadlessBackend backend = new();
 
     public BoardSceneTests()
     {
         csLocale.curLoc = 1;
-        Engine.Engine.Reset();
-        ShellScenes.Register();
-        csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
-        Engine.Engine.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = csGame.SCENE_BOARD });
+        Start(new EngineOptions { FixedFrameTime = 1 / 30.0, StartScene = csGame.SCENE_BOARD }, () =>
+        {
+            ShellScenes.Register();
+            csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+        });
         csOption.bDoubleClick = false;
         Frames(3);
         scene = csBoardScene.current ?? throw new InvalidOperationException("no board scene");
-    }
-
-    public void Dispose()
-    {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Engine.Step();
     }
 
     private void Click(string square)
@@ -176,7 +161,7 @@ public sealed class BoardSceneTests : IDisposable
         var old = Log.SetSink((type, line) => { if (type is LogType.Error or LogType.Exception) errors.Add(line); });
         try
         {
-            backend.ShouldClose = true;
+            Backend.ShouldClose = true;
             Assert.True(Engine.Engine.ShouldStop);
             Engine.Engine.Shutdown();
         }
@@ -209,6 +194,5 @@ public sealed class BoardSceneTests : IDisposable
         scene.board.resetBoard();
         Frames(1);
         Assert.Equal(("Boxwood", "Rosewood"), (Finish("piece 20"), Finish("piece 4")));
-        csOption.nPieceSet = 0;
     }
 }

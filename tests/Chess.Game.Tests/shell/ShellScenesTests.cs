@@ -1,55 +1,27 @@
 using Chess.Core.Text;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Shell;
-using Chess.Game.Tests.Match;
 using Chess.Game.UI;
 
 namespace Chess.Game.Tests.Shell;
 
 /// <summary>The start of the application on the headless engine: intro, terms of use, menu, and the way into a match.</summary>
-[Collection(MatchStatics.Name)]
-public sealed class ShellScenesTests : IDisposable
+public sealed class ShellScenesTests : HeadlessTest
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "shell-scenes-" + Guid.NewGuid().ToString("N"));
-
     private void Start(Action? beforeStart = null)
     {
         csLocale.curLoc = 1;
-        Engine.Engine.Reset();
-        ShellScenes.Register();
-        Directory.CreateDirectory(dataDir);
-        beforeStart?.Invoke();
-        Engine.Engine.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = csGame.SCENE_INTRO });
-    }
-
-    public void Dispose()
-    {
-        Engine.Engine.Shutdown();
-        Engine.Engine.Reset();
-        csGame.my = new player();
-        csGame.MainJob.Clear();
-        csGame.LevelHistory.Clear();
-        csGame.typeLogIn = csGame.LOGIN_TYPE.NONE;
-        csGame.bOnceSocialAuthenticated = false;
-        csGame.myOrgName = "";
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Engine.Step();
+        Start(new EngineOptions { FixedFrameTime = 0.1, StartScene = csGame.SCENE_INTRO }, () =>
+        {
+            ShellScenes.Register();
+            beforeStart?.Invoke();
+        });
     }
 
     /// <summary>Clicks where a world point is seen by the main camera.</summary>
-    private static void ClickAt(System.Numerics.Vector3 world)
-    {
-        var p = Camera.main!.WorldToScreenPoint(world);
-        InputInjector.Click(p.X / Screen.width * 800, (1 - p.Y / Screen.height) * 480);
-        Frames(3);
-    }
+    private static void ClickAt(System.Numerics.Vector3 world) => ClickAt(Camera.main!, world);
 
     private static string Scene => SceneManager.GetActiveScene().name;
 
@@ -143,7 +115,7 @@ public sealed class ShellScenesTests : IDisposable
     {
         Start(() =>
         {
-            PlayerPrefs.UseFolder(dataDir);
+            PlayerPrefs.UseFolder(DataDir);
             PlayerPrefs.SetString("UUID", "0f8fad5b-d9cb-469f-a165-70867728950e");
             PlayerPrefs.Save();
         });

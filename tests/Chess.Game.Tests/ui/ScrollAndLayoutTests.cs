@@ -113,6 +113,7 @@ public sealed class ScrollTests : UiEngineTest
     }
 }
 
+[Collection(Collections.Engine)]
 public sealed class LayoutTests
 {
     static void Run(int w, int h, Action check)
