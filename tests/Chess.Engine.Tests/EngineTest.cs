@@ -1,7 +1,5 @@
 using Chess.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Chess.Engine.Tests;
 
 /// <summary>The kit's headless engine, started for each test with a fixed frame time so timing is exact.</summary>
