@@ -77,14 +77,18 @@ public abstract class HeadlessTest : IDisposable
     }
 
     /// <summary>A click at a design-screen point, then <paramref name="frames"/> frames.</summary>
-    public static void Click(Vector2 design, int frames = 3)
+    public static void Click(float x, float y, int frames = 3)
     {
-        InputInjector.Click(design.X, design.Y);
+        InputInjector.Click(x, y);
         Frames(frames);
     }
 
     /// <summary>A click where <paramref name="camera"/> sees a world point, then <paramref name="frames"/> frames.</summary>
-    public static void ClickAt(Camera camera, Vector3 world, int frames = 3) => Click(DesignPoint(camera, world), frames);
+    public static void ClickAt(Camera camera, Vector3 world, int frames = 3)
+    {
+        var p = DesignPoint(camera, world);
+        Click(p.X, p.Y, frames);
+    }
 
     /// <summary>A key pressed and released, then <paramref name="frames"/> frames.</summary>
     public static void Key(KeyCode key, int frames = 2)

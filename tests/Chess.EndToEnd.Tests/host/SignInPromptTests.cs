@@ -38,11 +38,9 @@ public sealed class SignInPromptTests : HeadlessTest
         Assert.NotNull(prompt);
         Assert.Equal(DesktopSignIn.Suggestion(), prompt.nameField!.strShown);
         Assert.Empty(results);
-        InputInjector.Type("김민준 Kim");           // takes the suggestion's place
-        Frames(2);
+        Type("김민준 Kim", 2);   // takes the suggestion's place
         Assert.Equal("김민준 Kim", prompt.Typed);
-        InputInjector.KeyPress(KeyCode.Return);
-        Frames(3);
+        Key(KeyCode.Return, 3);
         Assert.Null(csSignInPrompt.current);
         var first = Assert.Single(results);
         Assert.True(first.Result);
@@ -63,12 +61,9 @@ public sealed class SignInPromptTests : HeadlessTest
         SignIn();
         Frames(3);
         string suggestion = DesktopSignIn.Suggestion();
-        InputInjector.KeyPress(KeyCode.Backspace);
-        Frames(2);
-        InputInjector.Type("9");
-        Frames(2);
-        InputInjector.KeyPress(KeyCode.Return);
-        Frames(3);
+        Key(KeyCode.Backspace, 2);
+        Type("9", 2);
+        Key(KeyCode.Return, 3);
         Assert.Equal(suggestion[..^1] + "9", Assert.Single(results).Name);
     }
 
@@ -77,8 +72,7 @@ public sealed class SignInPromptTests : HeadlessTest
     {
         SignIn();
         Frames(3);
-        InputInjector.KeyPress(KeyCode.Return);
-        Frames(3);
+        Key(KeyCode.Return, 3);
         Assert.Equal(DesktopSignIn.Suggestion(), Assert.Single(results).Name);
     }
 
@@ -88,9 +82,8 @@ public sealed class SignInPromptTests : HeadlessTest
         SignIn();
         Frames(3);
         // Backspace edits the suggestion rather than replacing it
-        for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
-        InputInjector.Type("Alice");
-        Frames(2);
+        for (int i = 0; i < 20; i++) Key(KeyCode.Backspace, 2);
+        Type("Alice", 2);
         var ok = csSignInPrompt.current!.dialog!.buttons[csSignInPrompt.BUTTON_OK]!;
         ClickAt(csSignInPrompt.current.cam!, ok.transform.position, 4);
         Assert.Equal("Alice", Assert.Single(results).Name);
@@ -102,8 +95,7 @@ public sealed class SignInPromptTests : HeadlessTest
         SignIn();
         Frames(3);
         Assert.Same(csSignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(3);
+        Key(KeyCode.Escape, 3);
         Assert.Null(csSignInPrompt.current);
         Assert.Null(csSimpleButton.modal);
         Assert.False(Assert.Single(results).Result);

@@ -84,7 +84,7 @@ public sealed class WindowTests : HeadlessTest
 
     PixelCapture Frames(int n = 3, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
-        for (int i = 0; i < n; i++) Engine.Step();
+        HeadlessTest.Frames(n);
         if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { } dir) _backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
         return _backend.LastFrame ?? throw new InvalidOperationException("no frame was read back");
     }

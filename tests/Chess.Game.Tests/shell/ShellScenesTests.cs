@@ -70,13 +70,11 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
         // Options is locked: a click on it stays in the menu
         Assert.True(menu.buttons[csPlainMenu.BUTTON_OPTIONS].bLocked);
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OPTIONS).y + 20);
-        Frames(4);
+        Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OPTIONS).y + 20, 4);
         Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
 
-        InputInjector.Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20);
-        Frames(4);
+        Click(400, csPlainMenu.ButtonRect(csPlainMenu.BUTTON_OFFLINE).y + 20, 4);
         Assert.Equal(BoardScene.Name, Scene);
         Assert.Equal([csGame.SCENE_MENU], csGame.LevelHistory.ToArray());
         Assert.True(csBoard.IsLocalGame());
@@ -98,12 +96,10 @@ public sealed class ShellScenesTests : HeadlessTest
         Frames(3);
         var shell = csGame.theGame;
         Assert.NotNull(shell);
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(2);
+        Key(KeyCode.Escape, 2);
         Assert.False(Application.quitRequested);
         Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, csBoardScene.current!.TopDialog!.Type);
-        InputInjector.KeyPress(KeyCode.Escape);                 // asking already
-        Frames(2);
+        Key(KeyCode.Escape, 2);   // asking already
         Assert.Single(csBoardScene.current.Dialogs);
         csBoardScene.current.AnswerDialog(2);                    // Resume
         Frames(1);
@@ -135,8 +131,7 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.Equal([null], answers);
         Assert.Null(csSignInPrompt.current);
         Assert.False(Application.quitRequested);
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(2);
+        Key(KeyCode.Escape, 2);
         Assert.True(Application.quitRequested);
     }
 
@@ -147,8 +142,7 @@ public sealed class ShellScenesTests : HeadlessTest
         csGame.CallLevel(ShellScenes.SCENE_TERMS, false);
         Frames(2);
         Assert.Equal(csGame.SCENE_TERMS_NAME, Scene);
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(3);
+        Key(KeyCode.Escape, 3);
         Assert.Equal(csGame.SCENE_MENU_NAME, Scene);
         Assert.False(Application.quitRequested);
     }

@@ -149,7 +149,7 @@ public sealed class LayoutTests
         Run(w, h, () =>
         {
             var a = Group(csUIAlign.Horizontal.Left, csUIAlign.Vertical.Top);
-            Engine.Engine.Step();
+            HeadlessTest.Frames(1);
             Assert.Equal(scale, a.transform.localScale.X, 3);
             var b = csUIAlign.GroupBounds(a.transform);
             var cam = Camera.main!;
@@ -168,7 +168,7 @@ public sealed class LayoutTests
         Run(w, h, () =>
         {
             var a = Group(csUIAlign.Horizontal.Right, csUIAlign.Vertical.Bottom, -80, -48);
-            Engine.Engine.Step();
+            HeadlessTest.Frames(1);
             var b = csUIAlign.GroupBounds(a.transform);
             var cam = Camera.main!;
             var s = cam.WorldToScreenPoint(new Vector3(b.max.X, b.min.Y, 0));
