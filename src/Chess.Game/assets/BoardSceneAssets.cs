@@ -11,6 +11,7 @@ namespace Chess.Game.Assets;
 /// </summary>
 public sealed class BoardSceneAssets
 {
+    /// <summary>A cache: the same for every showing of the scene and every engine run, built again only when its templates are gone.</summary>
     private static BoardSceneAssets? shared;
 
     /// <summary>The second set's finishes: boxwood and rosewood (the first is the shared ivory and ebony).</summary>

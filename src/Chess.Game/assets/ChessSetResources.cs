@@ -19,7 +19,7 @@ public static class ChessSetResources
     public static readonly Color IvoryColour = new(0.93f, 0.87f, 0.74f);
     public static readonly Color EbonyColour = new(0.16f, 0.11f, 0.09f);
 
-    // The generated geometry and wood are the same on every run: made once per process, whatever the engine resets.
+    // Caches: the generated geometry and wood are the same on every run: made once per process, whatever the engine or the game resets.
     static readonly Dictionary<PieceKind, Lazy<MeshData>> Models =
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);

@@ -40,7 +40,7 @@ public class csGameHelper : IHostReceiver
     /// <summary>The shell object that receives the host's calls back.</summary>
     public static IHostReceiver? Receiver { get; set; }
 
-    static readonly ConcurrentQueue<Action> uiActions = new();
+    internal static readonly ConcurrentQueue<Action> uiActions = new();
 
     // ---- the main-thread action queue -------------------------------------------------------
 

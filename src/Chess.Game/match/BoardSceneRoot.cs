@@ -21,6 +21,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public const int LayerBoard = 4, LayerUI = 8;
     public const int ButtonBack = 999, ButtonView = 998;
 
+    /// <summary>The board scene on the screen, if any: a pointer for the shell and the tests.</summary>
     public static BoardSceneRoot? current;
 
     public csBoard board = null!;

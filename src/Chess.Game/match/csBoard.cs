@@ -27,6 +27,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     // ---- static match settings (set before the board scene loads; they outlive it) ----
     public static PLAYER_TYPE typeWhite = PLAYER_TYPE.LOCAL;
     public static PLAYER_TYPE typeBlack = PLAYER_TYPE.LOCAL;
+    /// <summary>The board of the match being played: a pointer for the scene's other parts.</summary>
     public static csBoard? theBoard;
     public static bool bLastPlayedGameIsVictory;
     public static bool bAutoReplay;

@@ -62,7 +62,8 @@ public partial class csNetwork : csProtocol
     public static string? KeyFromSetting(string? stored) => csCipher.IsValidKey(stored) ? stored : null;
 
     /// <summary>Where diagnostic lines go (the shell points it at the engine's log); the flag marks errors.</summary>
-    public static Action<bool, string> LogLine { get; set; } = (error, line) => Console.Error.WriteLine(error ? "[Error] " + line : line);
+    public static Action<bool, string> LogLine { get; set; } = WriteToStandardError;
+    internal static void WriteToStandardError(bool error, string line) => Console.Error.WriteLine(error ? "[Error] " + line : line);
 
     /// <summary>The status texts the shell shows for a closed line (entry 1) and a network error (entry 9).</summary>
     public static string InfoText(int index)

@@ -22,7 +22,7 @@ public sealed class SignInPrompt : csMobileHelper, IBackHandler
     /// <summary>The field's place inside the dialog, between the title and the buttons.</summary>
     public static readonly Vector3 FieldOffset = new(0, -0.2f, -0.6f);
 
-    /// <summary>The prompt waiting for an answer, if any.</summary>
+    /// <summary>The prompt waiting for an answer, if any: a pointer to it for whatever scene is showing.</summary>
     public static SignInPrompt? current;
 
     public csDialog? dialog;

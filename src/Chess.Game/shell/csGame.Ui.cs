@@ -17,7 +17,8 @@ public partial class csGame
     private static bool HasBanners => !ShortMsgQue.IsEmpty;
 
     /// <summary>The animation a WAIT_ANIMATION job waits for is playing.</summary>
-    public static Func<bool> AnimationPlaying = () => false;
+    public static Func<bool> AnimationPlaying = NoAnimation;
+    internal static bool NoAnimation() => false;
     private static bool IsAnimationPlaying => AnimationPlaying();
 
     public static void QueueShortMessage(string text, AudioClip? clip) => ShortMsgQue.Enqueue(new csAlarmMessage(text, clip));

@@ -16,13 +16,14 @@ namespace Chess.Game.Shell;
 /// </summary>
 public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 {
+    /// <summary>The shell object, kept through every scene load: a pointer for the scenes to reach it.</summary>
     public static csGame? theGame;
     public static csNetwork net = new();
     public static player my = new();
     public static readonly JobQueue MainJob = new();
     public static readonly SceneHistory LevelHistory = new();
     public static readonly ConcurrentQueue<csProtocol.typeNotify> netMsgs = new();
-    public static readonly FrameRatePolicy FrameRate = new();
+    public static FrameRatePolicy FrameRate { get; internal set; } = new();
 
     // The profiles' caches live with the profile record, which the network client reads too.
     public static ConcurrentDictionary<int, string> LOCs => player.LOCs;
@@ -40,10 +41,10 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     public static bool bLastConnectionValid;
     public static string[] infoTexts = [];
 
-    /// <summary>The main menu's operations that jobs call; null while no menu is shown.</summary>
+    /// <summary>The main menu's operations that jobs call; null while no menu is shown (a pointer to the menu scene).</summary>
     public static IMainMenu? menu;
 
-    /// <summary>Gives up a running match when the application quits; set by the board scene.</summary>
+    /// <summary>Gives up a running match when the application quits; set by the board scene (a pointer into it).</summary>
     public static Action? OnQuitMatch;
 
     // ---- scenes ----
@@ -335,7 +336,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         return false;
     }
 
-    /// <summary>Sets the match controller up for two local players; provided by the match.</summary>
+    /// <summary>Sets the match controller up for two local players; provided by the match when its scene is registered.</summary>
     public static Action<player, player>? OnOfflineMatch;
 
     /// <summary>An unofficial match of two players on this device.</summary>

@@ -12,6 +12,7 @@ public static class UiArt
 {
     public enum Style { Panel, Face, Accent, Tips, Banner, Line, Paper, Thumb, Field, Backdrop, FaceHover }
 
+    // Caches: each picture and quad is built once per process and is the same whatever the engine or the game resets.
     static readonly Dictionary<(Style, int, int), Texture2D> cache = new();
     static readonly Dictionary<(int, int), Texture2D> shadows = new();
 
@@ -106,6 +107,7 @@ public static class UiArt
         return go;
     }
 
+    /// <summary>A cache of quads by size.</summary>
     static readonly Dictionary<(float, float), Mesh> sized = new();
     static Mesh SizedQuad(float w, float h)
     {

@@ -5,6 +5,7 @@ namespace Chess.Game.UI;
 /// <summary>The immediate-mode GUI skin in the interface's palette (sizes in design pixels of the 800 × 480 screen).</summary>
 public static class UiSkin
 {
+    /// <summary>A cache: the skin is built once per process.</summary>
     static GUISkin? skin;
 
     public static GUISkin Default => skin ??= Build();

@@ -11,7 +11,8 @@ public class csLookAt : ScriptBehaviour
     public Vector3 _org;
 
     /// <summary>The camera labels face when none is set (the match scene's view camera).</summary>
-    public static Func<Camera?> DefaultCamera = () => Camera.main;
+    public static Func<Camera?> DefaultCamera = MainCamera;
+    internal static Camera? MainCamera() => Camera.main;
 
     protected override void Start()
     {

@@ -16,7 +16,7 @@ public class csMobileHelper : ScriptBehaviour
     public static bool bMusic = true;
     /// <summary>Sound effects on (stored under "Effect").</summary>
     public static bool bEffect = true;
-    /// <summary>The looping source most recently started by a start hook: the music.</summary>
+    /// <summary>The looping source most recently started by a start hook: the music (a pointer to it).</summary>
     public static AudioSource? AudioSourceLooping;
 
     protected override void Start()

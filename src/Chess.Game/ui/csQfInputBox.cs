@@ -22,7 +22,7 @@ public class csQfInputBox : csMobileHelper
 
     /// <summary>The one keyboard in use, shared by all boxes.</summary>
     public static TouchScreenKeyboard? keyboard;
-    /// <summary>The box being edited.</summary>
+    /// <summary>The box being edited (a pointer to it).</summary>
     public static csQfInputBox? editing;
 
     /// <summary>The committed text the box shows.</summary>

@@ -16,7 +16,7 @@ public class csSimpleRollingText : ScriptBehaviour
     public int i => roll.i;
 
     /// <summary>Chooses the first entry; replaced in tests.</summary>
-    public static Func<int, int> RandomIndex = n => Random.Shared.Next(n);
+    public static Func<int, int> RandomIndex = Random.Shared.Next;
 
     protected override void Start()
     {

@@ -37,6 +37,7 @@ public class csSimpleTextView : csMobileHelper
     public Transform? Title;
     public int margin_left, margin_top, margin_right, margin_bottom;
     public GUISkin? Skin;
+    /// <summary>Where the chosen action goes, set by whatever opens the view (a pointer between scenes).</summary>
     public static OnEventResult? callback;
     public csTextFile txt = new();
     public string strScene = "";

@@ -16,6 +16,7 @@ public class csSimpleTextView2 : csMobileHelper
     public Collider? Body;
     public csQfText? mPaper;
     public float Left_Margin = 0.3f, Right_Margine = 0.3f, Top_Margine = 0.25f, Bottom_Margine = 0.25f;
+    /// <summary>Where the chosen action goes, set by whatever opens the view (a pointer between scenes).</summary>
     public static OnEventResult? callback;
     public csTextFile txt = new();
     public string strScene = "";

@@ -38,7 +38,7 @@ public class csSpotMessage : csMobileHelper
 
     /// <summary>Spot messages alive.</summary>
     public static int n;
-    /// <summary>The newest spot message.</summary>
+    /// <summary>The newest spot message (a pointer to it).</summary>
     public static GameObject? prev;
     /// <summary>How far down the living banners reach from <see cref="Top"/>.</summary>
     public static float stacked;
@@ -120,7 +120,7 @@ public class csSpotMessage : csMobileHelper
 /// <summary>A fire-and-forget sound: plays once, outlives scene changes and removes itself when it has finished.</summary>
 public class csSimpleSpotSound : csMobileHelper
 {
-    /// <summary>The spot-sound template, loaded once.</summary>
+    /// <summary>The spot-sound template, loaded once (a cache).</summary>
     public static GameObject? pf;
 
     public static GameObject GetPrefab() => pf ??= UiTemplates.Load("Sound/pfSpotSound");

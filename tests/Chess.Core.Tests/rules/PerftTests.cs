@@ -1,6 +1,5 @@
 using Chess.Core.Rules;
 
-using Chess.Tests.Shared;
 
 namespace Chess.Core.Tests.Rules;
 

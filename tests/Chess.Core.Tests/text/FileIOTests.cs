@@ -2,7 +2,7 @@ using Chess.Core.Text;
 
 namespace Chess.Core.Tests.Text;
 
-[Collection(TextStatics.Name)]
+[Collection(Collections.Language)]
 public class FileIOTests
 {
     [Fact]

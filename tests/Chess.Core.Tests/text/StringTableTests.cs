@@ -3,7 +3,7 @@ using T = Chess.Core.Text.csText.Type;
 
 namespace Chess.Core.Tests.Text;
 
-[Collection(TextStatics.Name)]
+[Collection(Collections.Language)]
 public class StringTableTests
 {
     static readonly int[] Reserved =

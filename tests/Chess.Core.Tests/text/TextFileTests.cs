@@ -220,7 +220,7 @@ public class TextFileTests
     }
 }
 
-[Collection(TextStatics.Name)]
+[Collection(Collections.Language)]
 public class TextResourceTests
 {
     [Fact]

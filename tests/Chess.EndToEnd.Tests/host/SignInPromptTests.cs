@@ -2,44 +2,26 @@ using System.Globalization;
 using System.Numerics;
 using Chess.Desktop.Host;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Host;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.EndToEnd.Tests.Host;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HeadlessEngineCollection
-{
-    public const string Name = "Game on the headless engine";
-}
-
 /// <summary>The desktop sign-in asking for a display name through the interface's dialog, driven by injected input.</summary>
-[Collection(HeadlessEngineCollection.Name)]
-public sealed class SignInPromptTests : IDisposable
+public sealed class SignInPromptTests : HeadlessTest
 {
     readonly MemorySettings settings = new();
     readonly List<SignInResult> results = [];
 
     public SignInPromptTests()
     {
-        Engine.GameLoop.Reset();
+        Start(new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
         // as in the game: the host's work for the main thread runs at the start of each frame
-        Engine.GameLoop.FrameStarting += RunQueued;
-        Engine.GameLoop.Initialize(new HeadlessBackend(), new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 1.0 / 60 });
+        Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographic = true;
         cam.transform.position = new Vector3(0, 0, -10);
-    }
-
-    static void RunQueued() => csGameHelper.RunQueuedActions();
-
-    public void Dispose()
-    {
-        Engine.GameLoop.FrameStarting -= RunQueued;
-        Engine.GameLoop.Shutdown();
-        Engine.GameLoop.Reset();
     }
 
     /// <summary>A run of the desktop host on the stored settings: asks it to sign in.</summary>
@@ -47,8 +29,6 @@ public sealed class SignInPromptTests : IDisposable
         new DesktopHost(settings, new DesktopOpener(_ => true), new DialogPrompt(),
             (method, arg) => { if (method == nameof(csGameHelper.GoogleSignInResult)) results.Add(SignInResult.Parse(arg)); },
             CultureInfo.InvariantCulture).Call("loginGooglePlus");
-
-    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.GameLoop.Step(); }
 
     [Fact]
     public void TheNameTypedIsAskedOnceAndTheAccountStaysTheSame()
@@ -59,11 +39,9 @@ public sealed class SignInPromptTests : IDisposable
         Assert.NotNull(prompt);
         Assert.Equal(DesktopSignIn.Suggestion(), prompt.nameField!.strShown);
         Assert.Empty(results);
-        InputInjector.Type("김민준 Kim");           // takes the suggestion's place
-        Frames(2);
+        Type("김민준 Kim", 2);   // takes the suggestion's place
         Assert.Equal("김민준 Kim", prompt.Typed);
-        InputInjector.KeyPress(KeyCode.Return);
-        Frames(3);
+        Key(KeyCode.Return, 3);
         Assert.Null(SignInPrompt.current);
         var first = Assert.Single(results);
         Assert.True(first.Result);
@@ -84,12 +62,9 @@ public sealed class SignInPromptTests : IDisposable
         SignIn();
         Frames(3);
         string suggestion = DesktopSignIn.Suggestion();
-        InputInjector.KeyPress(KeyCode.Backspace);
-        Frames(2);
-        InputInjector.Type("9");
-        Frames(2);
-        InputInjector.KeyPress(KeyCode.Return);
-        Frames(3);
+        Key(KeyCode.Backspace, 2);
+        Type("9", 2);
+        Key(KeyCode.Return, 3);
         Assert.Equal(suggestion[..^1] + "9", Assert.Single(results).Name);
     }
 
@@ -98,8 +73,7 @@ public sealed class SignInPromptTests : IDisposable
     {
         SignIn();
         Frames(3);
-        InputInjector.KeyPress(KeyCode.Return);
-        Frames(3);
+        Key(KeyCode.Return, 3);
         Assert.Equal(DesktopSignIn.Suggestion(), Assert.Single(results).Name);
     }
 
@@ -109,13 +83,10 @@ public sealed class SignInPromptTests : IDisposable
         SignIn();
         Frames(3);
         // Backspace edits the suggestion rather than replacing it
-        for (int i = 0; i < 20; i++) { InputInjector.KeyPress(KeyCode.Backspace); Frames(2); }
-        InputInjector.Type("Alice");
-        Frames(2);
+        for (int i = 0; i < 20; i++) Key(KeyCode.Backspace, 2);
+        Type("Alice", 2);
         var ok = SignInPrompt.current!.dialog!.buttons[SignInPrompt.ButtonOk]!;
-        var s = SignInPrompt.current.cam!.WorldToScreenPoint(ok.transform.position);
-        InputInjector.Click(s.X / Screen.width * 800, (1 - s.Y / Screen.height) * 480);
-        Frames(4);
+        ClickAt(SignInPrompt.current.cam!, ok.transform.position, 4);
         Assert.Equal("Alice", Assert.Single(results).Name);
     }
 
@@ -125,8 +96,7 @@ public sealed class SignInPromptTests : IDisposable
         SignIn();
         Frames(3);
         Assert.Same(SignInPrompt.current!.transform, csSimpleButton.modal);     // the scene's buttons keep still meanwhile
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(3);
+        Key(KeyCode.Escape, 3);
         Assert.Null(SignInPrompt.current);
         Assert.Null(csSimpleButton.modal);
         Assert.False(Assert.Single(results).Result);

@@ -29,7 +29,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// The engine over the Raylib backend in a small real window: each test builds a scene, runs a few
 /// frames and reads the pixels of the last one. Set WINDOW_TEST_SHOTS to a folder to keep the pictures.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : HeadlessTest
 {
     const int W = 320, H = 240;
 
@@ -68,29 +68,23 @@ public sealed class WindowTests : IDisposable
 
     readonly RaylibBackend _backend = null!;
     readonly string _shot = Path.Combine(Path.GetTempPath(), $"window-test-{Guid.NewGuid():N}.png");
-    readonly List<string> _warnings = [];
-    readonly Action<LogType, string> _oldSink;
 
     public WindowTests()
     {
-        GameLoop.Reset();
-        _oldSink = Log.SetSink((t, l) => { lock (_warnings) _warnings.Add(l); });
         if (RaylibWindow.DisplayProblem() is not null) return;
         _backend = SharedWindow.Real.Value;
-        GameLoop.Initialize(new SharedWindow(), new EngineOptions { Width = W, Height = H, FixedFrameTime = 1 / 60.0, StartScene = null, ScreenshotPath = _shot });
+        Start(new EngineOptions { Width = W, Height = H, FixedFrameTime = 1 / 60.0, StartScene = null, ScreenshotPath = _shot }, backend: new SharedWindow());
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        GameLoop.Shutdown();
-        GameLoop.Reset();
-        Log.SetSink(_oldSink);
+        base.Dispose();
         File.Delete(_shot);
     }
 
     PixelCapture Frames(int n = 3, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
-        for (int i = 0; i < n; i++) GameLoop.Step();
+        HeadlessTest.Frames(n);
         if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { } dir) _backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
         return _backend.LastFrame ?? throw new InvalidOperationException("no frame was read back");
     }
@@ -290,7 +284,7 @@ public sealed class WindowTests : IDisposable
         // 100 × 60 design pixels are 40 × 30 window pixels in a 320 × 240 window.
         Assert.True(IsReddish(shot[38, 28]), $"{shot[38, 28]}");
         Assert.True(IsBlue(shot[42, 32]), $"{shot[42, 32]}");
-        Assert.False(_backend.Fonts!.IsFallback, string.Join("; ", _warnings));
+        Assert.False(_backend.Fonts!.IsFallback, string.Join("; ", Logs.Select(l => l.line)));
         int lit = 0;
         // The label's box is 40..280 × 100..140 in the window.
         for (int y = 100; y < 140; y++) for (int x = 40; x < 280; x++) if (shot[x, y] is { R: > 160, G: > 160, B: > 160 }) lit++;
@@ -440,7 +434,7 @@ public sealed class WindowTests : IDisposable
 /// Real X input into the shared window through the X server's test extension: the pointer in
 /// bottom-left pixels, a click, typed text, Escape as a key that leaves the window open.
 /// </summary>
-public sealed class WindowInputTests : IDisposable
+public sealed class WindowInputTests : HeadlessTest
 {
     static class X
     {
@@ -481,26 +475,19 @@ public sealed class WindowInputTests : IDisposable
     }
 
     readonly nint _display;
-    readonly Action<LogType, string> _oldSink;
 
     public WindowInputTests()
     {
-        GameLoop.Reset();
-        _oldSink = Log.SetSink((_, _) => { });
         if (RaylibWindow.DisplayProblem() is not null) return;
-        GameLoop.Initialize(new WindowTests.SharedWindow(), new EngineOptions { Width = 320, Height = 240, FixedFrameTime = 1 / 60.0, StartScene = null });
+        Start(new EngineOptions { Width = 320, Height = 240, FixedFrameTime = 1 / 60.0, StartScene = null }, backend: new WindowTests.SharedWindow());
         _display = X.XOpenDisplay(0);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_display != 0) X.XCloseDisplay(_display);
-        GameLoop.Shutdown();
-        GameLoop.Reset();
-        Log.SetSink(_oldSink);
+        base.Dispose();
     }
-
-    static void Frames(int n) { for (int i = 0; i < n; i++) GameLoop.Step(); }
 
     /// <summary>Runs frames until <paramref name="done"/> holds, for up to ten seconds (the X server and the window may lag under load).</summary>
     bool WaitUntil(Func<bool> done)

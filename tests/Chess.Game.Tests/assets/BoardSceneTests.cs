@@ -1,46 +1,22 @@
 using System.Numerics;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Assets;
 using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Assets;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineSceneCollection
-{
-    public const string Name = "Board scene on the headless engine";
-}
-
 /// <summary>The board scene built on the headless engine and looked at through its camera.</summary>
-[Collection(EngineSceneCollection.Name)]
-public sealed class BoardSceneTests : IDisposable
+public sealed class BoardSceneTests : HeadlessTest
 {
     const int Width = 1200, Height = 720;
-    const double FrameTime = 1.0 / 60;
-
-    readonly HeadlessBackend _backend = new();
 
     public BoardSceneTests()
     {
-        Engine.GameLoop.Reset();
-        GameScenes.RegisterAlone(Scenes.ChessSet);
-        Engine.GameLoop.Initialize(_backend, new EngineOptions { Width = Width, Height = Height, FixedFrameTime = FrameTime, StartScene = Scenes.ChessSet });
-        Engine.GameLoop.Step();
-    }
-
-    public void Dispose()
-    {
-        Engine.GameLoop.Shutdown();
-        Engine.GameLoop.Reset();
+        Start(new EngineOptions { Width = Width, Height = Height, FixedFrameTime = 1.0 / 60, StartScene = Scenes.ChessSet }, () => GameScenes.RegisterAlone(Scenes.ChessSet));
+        Frames(1);
     }
 
     static Camera ViewCamera => GameObject.Find($"{BoardSceneLook.RigName}/{BoardSceneLook.CameraName}")!.GetComponent<Camera>()!;
-
-    static void Frames(double seconds)
-    {
-        for (int i = 0; i < (int)Math.Ceiling(seconds / FrameTime); i++) Engine.GameLoop.Step();
-    }
 
     [Fact]
     public void ARayFromTheScreenCentreHitsTheBoardNearItsMiddle()
@@ -98,7 +74,7 @@ public sealed class BoardSceneTests : IDisposable
     {
         var cam = ViewCamera;
         InputInjector.KeyPress(KeyCode.V);
-        Frames(2.2);
+        Seconds(2.2);
         Assert.True(cam.GetComponent<BoardSceneView>()!.rig.bTopView);
         Assert.True(Vector3.Distance(cam.transform.forward, -Vector3.UnitY) < 1e-3f, $"looking along {cam.transform.forward}");
         Assert.Equal(28.9f, cam.fieldOfView, 3);
@@ -112,7 +88,7 @@ public sealed class BoardSceneTests : IDisposable
         Assert.True(new Vector2(hit.point.X, hit.point.Z).Length() < 0.01f);
 
         InputInjector.KeyPress(KeyCode.V);
-        Frames(2.2);
+        Seconds(2.2);
         Assert.False(cam.GetComponent<BoardSceneView>()!.rig.bTopView);
         Assert.Equal(22, cam.fieldOfView, 3);
     }
@@ -120,8 +96,8 @@ public sealed class BoardSceneTests : IDisposable
     [Fact]
     public void TheViewHintAndBothLinesOfTextAreDrawnEveryFrame()
     {
-        Engine.GameLoop.Step();
-        var labels = _backend.LastFrame!.Gui.Where(c => !string.IsNullOrEmpty(c.text)).ToList();
+        Frames(1);
+        var labels = Backend.LastFrame!.Gui.Where(c => !string.IsNullOrEmpty(c.text)).ToList();
         Assert.Contains(labels, c => c.text == BoardSceneView.EnglishLine);
         var korean = Assert.Single(labels, c => c.text == BoardSceneView.KoreanLine);
         // Laid out for the design screen and scaled to the window: inside its top-left corner.

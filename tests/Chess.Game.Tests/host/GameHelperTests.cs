@@ -1,12 +1,7 @@
 using Chess.Engine;
-using Chess.Engine.Headless;
-using EngineLoop = Chess.Engine.GameLoop;
 using Chess.Game.Host;
 
 namespace Chess.Game.Tests.Host;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HostStatics { public const string Name = "host statics"; }
 
 /// <summary>A host that answers from a table and fails every other call, recording what was called.</summary>
 sealed class FakeHost(Dictionary<string, Func<object?[], object?>> answers) : IHostActivity
@@ -21,23 +16,6 @@ sealed class FakeHost(Dictionary<string, Func<object?[], object?>> answers) : IH
     public object? GetStatic(string field) => Call(field);
 }
 
-/// <summary>A headless engine for one test.</summary>
-sealed class HeadlessEngine : IDisposable
-{
-    readonly string dir = Directory.CreateTempSubdirectory("ladder-host-engine-").FullName;
-    public HeadlessEngine()
-    {
-        EngineLoop.Reset();
-        EngineLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dir, StartScene = null });
-    }
-    public void Dispose()
-    {
-        EngineLoop.Shutdown();
-        EngineLoop.Reset();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-}
-
 sealed class RecordingShell : csGameHelper
 {
     public readonly List<string> Got = new();
@@ -46,21 +24,9 @@ sealed class RecordingShell : csGameHelper
     public override void GoogleSignOutResult(string result) { Got.Add("out:" + result); }
 }
 
-[Collection(HostStatics.Name)]
-public sealed class GameHelperTests : IDisposable
+public sealed class GameHelperTests : HeadlessTest
 {
-    public GameHelperTests() => Reset();
-    public void Dispose() => Reset();
-
-    static void Reset()
-    {
-        csGameHelper.Activity = null;
-        csGameHelper.Receiver = null;
-        csGameHelper.SystemBrowser = null;
-        csGameHelper.RunQueuedActions();
-        (csGameHelper.MARKET, csGameHelper.VERSION_NAME, csGameHelper.VERSION_CODE, csGameHelper.ISOCOUNTRY, csGameHelper.FMS_ID) = (4, "2.09.05", "202405071", "", "");
-        (csGameHelper.RETAIL_MODE, csGameHelper.SERVER_MODE, csGameHelper.bPeerLinked) = (csGameHelper.RetailMode.Regular, csGameHelper.ServerMode.Remote, false);
-    }
+    void StartEngine() => Start(new EngineOptions { FixedFrameTime = 0.1, StartScene = null });
 
     [Fact]
     public void ActionsFromAnyThreadRunInOrderAtTheNextFrame()
@@ -174,7 +140,7 @@ public sealed class GameHelperTests : IDisposable
     [InlineData(true, true, true, true)]     // the call fails: quit
     public void BackKey(bool linked, bool withHost, bool fails, bool quits)
     {
-        using var engine = new HeadlessEngine();
+        StartEngine();
         var host = new FakeHost(fails ? new() : new() { ["onBackPressed"] = _ => null });
         csGameHelper.Activity = withHost ? host : null;
         csGameHelper.bPeerLinked = linked;
@@ -187,20 +153,18 @@ public sealed class GameHelperTests : IDisposable
     [Fact]
     public void EscapeIsTheBackKeyUnlessATextEntryIsOpen()
     {
-        using var engine = new HeadlessEngine();
+        StartEngine();
         var host = new FakeHost(new() { ["onBackPressed"] = _ => null });
         csGameHelper.Activity = host;
         csGameHelper.bPeerLinked = true;
         var quit = new List<int>();
         BackKeyComponent(quit);
-        EngineLoop.Step();
-        InputInjector.KeyPress(KeyCode.Escape);
-        for (int i = 0; i < 3; i++) EngineLoop.Step();
+        Frames(1);
+        Key(KeyCode.Escape, 3);
         Assert.Equal(["onBackPressed()"], host.Calls);
 
         var entry = TouchScreenKeyboard.Open("name");
-        InputInjector.KeyPress(KeyCode.Escape);
-        for (int i = 0; i < 3; i++) EngineLoop.Step();
+        Key(KeyCode.Escape, 3);
         Assert.Equal(TouchScreenKeyboard.Status.Canceled, entry.status);
         Assert.Single(host.Calls);
         Assert.Empty(quit);

@@ -1,8 +1,7 @@
+using Chess.Game.Assets;
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
-using Chess.Engine.Headless;
-using Chess.Game.Assets;
 using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
@@ -10,35 +9,21 @@ using Chess.Game.Shell;
 namespace Chess.Game.Tests.Match;
 
 /// <summary>The board scene on the headless engine, played with pointer clicks on the squares.</summary>
-[Collection(MatchStatics.Name)]
-public sealed class BoardSceneTests : IDisposable
+public sealed class BoardSceneTests : HeadlessTest
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "board-scene-" + Guid.NewGuid().ToString("N"));
     private readonly BoardSceneRoot scene;
-    private readonly HeadlessBackend backend = new();
 
     public BoardSceneTests()
     {
         csLocale.curLoc = 1;
-        Engine.GameLoop.Reset();
-        GameScenes.Register();
-        csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
-        Engine.GameLoop.Initialize(backend, new EngineOptions { FixedFrameTime = 1 / 30.0, DataPath = dataDir, StartScene = Scenes.Board });
+        Start(new EngineOptions { FixedFrameTime = 1 / 30.0, StartScene = Scenes.Board }, () =>
+        {
+            GameScenes.Register();
+            csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+        });
         csOption.bDoubleClick = false;
         Frames(3);
         scene = BoardSceneRoot.current ?? throw new InvalidOperationException("no board scene");
-    }
-
-    public void Dispose()
-    {
-        Engine.GameLoop.Shutdown();
-        Engine.GameLoop.Reset();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.GameLoop.Step();
     }
 
     private void Click(string square)
@@ -211,7 +196,7 @@ public sealed class BoardSceneTests : IDisposable
         var old = Log.SetSink((type, line) => { if (type is LogType.Error or LogType.Exception) errors.Add(line); });
         try
         {
-            backend.ShouldClose = true;
+            Backend.ShouldClose = true;
             Assert.True(Engine.GameLoop.ShouldStop);
             Engine.GameLoop.Shutdown();
         }
@@ -244,6 +229,5 @@ public sealed class BoardSceneTests : IDisposable
         scene.board.resetBoard();
         Frames(1);
         Assert.Equal(("Boxwood", "Rosewood"), (Finish("piece 20"), Finish("piece 4")));
-        csOption.nPieceSet = 0;
     }
 }

@@ -3,7 +3,7 @@ using Chess.Game.Match;
 
 namespace Chess.Game.Tests.Match;
 
-[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
+[Collection(Collections.Language)]
 public class MatchDialogTextsTests
 {
     [Theory]

@@ -3,12 +3,10 @@ using Chess.Core.Text;
 using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
-using Chess.Tests.Shared;
 
 namespace Chess.Game.Tests.Match;
 
-[Collection(MatchStatics.Name)]
-public class MatchEndTests
+public class MatchEndTests : HeadlessTest
 {
     /// <summary>A board scene whose dialogs are records: the controller's dialogs and results go to the match end.</summary>
     private sealed class Scene : IMatchHost, IMatchEndView
@@ -177,8 +175,7 @@ public class MatchEndTests
     }
 }
 
-[Collection(MatchStatics.Name)]
-public class QuitGameTests
+public class QuitGameTests : HeadlessTest
 {
     private sealed class View : IMatchEndView
     {
@@ -214,7 +211,6 @@ public class QuitGameTests
         var view = new View();
         new MatchEnd(fixture.Board, view).QuitGame(QUIT_TYPE.GIVEUP);
         Assert.Equal(calls, view.Calls.Where(c => !c.StartsWith("dialog")).ToArray());
-        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.LOCAL;
     }
 
     private static void Play(Match m, string moves) => m.Play(moves);

@@ -1,19 +1,10 @@
+using Chess.Game.Assets;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.GameLoop;
-using Chess.Tests.Shared;
-using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
-
-/// <summary>Tests that run the engine or set the match controller's static player kinds run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MatchStatics
-{
-    public const string Name = "match controller statics";
-}
 
 /// <summary>A board scene host that records what the controller shows and reports.</summary>
 internal sealed class RecordingHost : IMatchHost
@@ -37,7 +28,7 @@ internal sealed class RecordingHost : IMatchHost
 
 /// <summary>
 /// An offline two-player match in a board scene on the headless backend, driven by square selections,
-/// one frame per selection.
+/// one frame per selection; made in a <see cref="HeadlessTest"/>.
 /// </summary>
 internal sealed class Match
 {
@@ -49,15 +40,14 @@ internal sealed class Match
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         Host.Alarm = checkAlarm;
-        EngineLoop.Reset();
-        EngineLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1 });
+        HeadlessTest.Open(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1 });
         Board = new GameObject("Board").AddComponent<csBoard>();
         Board.host = Host;
         Board.input.bDoubleClick = false;
-        EngineLoop.Step(); // the scene starts: pieces set up, the start position evaluated
+        HeadlessTest.Frames(1); // the scene starts: pieces set up, the start position evaluated
         if (fen is not null) Fen.LoadInto(Board.position, fen, Board.rule.nRuleVersion);
         if (ruleVersion is { } v) Board.rule.nRuleVersion = v;
-        EngineLoop.Step();
+        HeadlessTest.Frames(1);
     }
 
     public static (int row, int col) Sq(string s) => (s[0] - 'a', s[1] - '1');
@@ -83,7 +73,7 @@ internal sealed class Match
     {
         var (r, c) = Sq(square);
         Board.Tap(r, c);
-        EngineLoop.Step();
+        HeadlessTest.Frames(1);
     }
 
     /// <summary>Plays one move and answers whether it was carried out.</summary>

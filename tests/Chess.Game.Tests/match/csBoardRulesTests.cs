@@ -1,12 +1,10 @@
+using Chess.Game.Assets;
 using Chess.Core.Rules;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.GameLoop;
-using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 
-[Collection(MatchStatics.Name)]
-public class csBoardRulesTests
+public class csBoardRulesTests : HeadlessTest
 {
     [Fact]
     public void En_passant_takes_the_pawn_that_just_stepped_twice()
@@ -51,7 +49,7 @@ public class csBoardRulesTests
         Assert.Equal(pawn, m.Board.idPromotion);
 
         m.Board.OnPromotionChosen(pawn, answer);
-        EngineLoop.Step();
+        Frames(1);
         Assert.Equal(nType, m.Board.pcs[pawn].nType);
         Assert.False(m.Board.GetPlayerSide());
         Assert.Equal(m.Board.position.getHash(), m.Board.arrayHash[m.Board.nTurn - 1]);
@@ -127,7 +125,7 @@ public class csBoardRulesTests
         var board = (int[])m.Board.rule.board.Clone();
 
         Assert.False(m.Board.completeMove(m.Board.rule.get(fr, fc), r, c, false));
-        EngineLoop.Step();
+        Frames(1);
 
         Assert.Equal(turn, m.Board.nTurn);
         Assert.Equal(saved, m.Board.pcsStack.Count);

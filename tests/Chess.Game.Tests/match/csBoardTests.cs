@@ -1,23 +1,19 @@
+using Chess.Game.Assets;
 using Chess.Core.Rules;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Match;
-using EngineLoop = Chess.Engine.GameLoop;
-using Chess.Game.Assets;
 
 namespace Chess.Game.Tests.Match;
 
-[Collection(MatchStatics.Name)]
-public class csBoardTests
+public class csBoardTests : HeadlessTest
 {
     [Fact]
     public void In_a_scene_the_match_starts_with_its_sound_and_keeps_the_screen_awake()
     {
         csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.LOCAL;
-        EngineLoop.Reset();
-        EngineLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1 });
+        Start(new EngineOptions { FixedFrameTime = 0.1 });
         var board = new GameObject("Board").AddComponent<csBoard>();
-        EngineLoop.Step();
+        Frames(1);
 
         Assert.Same(board, csBoard.theBoard);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
@@ -108,8 +104,7 @@ public class csBoardTests
     }
 }
 
-[Collection(MatchStatics.Name)]
-public class csBoardPlayersTests
+public class csBoardPlayersTests : HeadlessTest
 {
     sealed class Me(int rid) : IMatchHost
     {
@@ -126,29 +121,21 @@ public class csBoardPlayersTests
         csBoard.playerBlack = black;
         csBoard.typeWhite = PLAYER_TYPE.REMOTE;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
-        try
-        {
-            var board = new csBoard { host = new Me(9) };
-            board.StartMatch();
-            Assert.True(board.bUpsideDown);
-            Assert.False(board.bReverseHan);
-            Assert.Same(black, board.GetPlayer(true));
-            Assert.Same(white, board.GetPlayer(false));
-            Assert.Equal(PLAYER_TYPE.REMOTE, board.GetOpponentType());
-            Assert.False(black.bCheckAlert); // the local player's profile takes the check-alarm option
-            Assert.Equal(PLAYER_TYPE.LOCAL, csBoard.GetPlayerType(9));
-            Assert.Equal(PLAYER_TYPE.NONE, csBoard.GetPlayerType(8));
-            Assert.Null(csBoard.GetPlayer(8));
-            Assert.False(board.IsMyTurn()); // White, the remote side, moves first
-            Assert.True(board.IsEndOfNetworkGame()); // no rated game in progress
+        var board = new csBoard { host = new Me(9) };
+        board.StartMatch();
+        Assert.True(board.bUpsideDown);
+        Assert.False(board.bReverseHan);
+        Assert.Same(black, board.GetPlayer(true));
+        Assert.Same(white, board.GetPlayer(false));
+        Assert.Equal(PLAYER_TYPE.REMOTE, board.GetOpponentType());
+        Assert.False(black.bCheckAlert); // the local player's profile takes the check-alarm option
+        Assert.Equal(PLAYER_TYPE.LOCAL, csBoard.GetPlayerType(9));
+        Assert.Equal(PLAYER_TYPE.NONE, csBoard.GetPlayerType(8));
+        Assert.Null(csBoard.GetPlayer(8));
+        Assert.False(board.IsMyTurn()); // White, the remote side, moves first
+        Assert.True(board.IsEndOfNetworkGame()); // no rated game in progress
 
-            csBoard.SetPlayerType(7, PLAYER_TYPE.NONE);
-            Assert.Equal(PLAYER_TYPE.NONE, csBoard.typeWhite);
-        }
-        finally
-        {
-            csBoard.playerWhite = csBoard.playerBlack = null;
-            csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.LOCAL;
-        }
+        csBoard.SetPlayerType(7, PLAYER_TYPE.NONE);
+        Assert.Equal(PLAYER_TYPE.NONE, csBoard.typeWhite);
     }
 }

@@ -8,7 +8,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Chess.Game.Tests.Net;
 
-[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
+[Collection(Collections.Language)]
 public sealed class NetworkTests : IDisposable
 {
     private readonly FakeServer _server = new();
@@ -253,7 +253,7 @@ public sealed class NetworkTests : IDisposable
     }
 }
 
-[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
+[Collection(Collections.Language)]
 public sealed class KeepAliveTests : IDisposable
 {
     private readonly FakeServer _server = new();
@@ -310,16 +310,17 @@ public sealed class KeepAliveTests : IDisposable
     }
 }
 
-public sealed class PlayerWireTests : IDisposable
+public sealed class PlayerWireTests : HeadlessTest
 {
     private readonly FakeServer _server = new();
     private readonly csNetwork _net = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         _net.UnlinkAllDelegates();
         _net.Disconnect();
         _server.Dispose();
+        base.Dispose();
     }
 
     [Fact]
@@ -340,7 +341,7 @@ public sealed class PlayerWireTests : IDisposable
     }
 }
 
-public class PingIndicatorTests
+public class PingIndicatorTests : HeadlessTest
 {
     [Theory]
     [InlineData(0f, 0, 1f)]

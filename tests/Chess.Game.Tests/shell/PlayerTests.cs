@@ -4,7 +4,7 @@ using Chess.Game.Shell;
 
 namespace Chess.Game.Tests.Shell;
 
-[Collection(Chess.Game.Tests.Text.InterfaceLanguage.Name)]
+[Collection(Collections.Language)]
 public class PlayerTests
 {
     [Theory]

@@ -1,58 +1,28 @@
 using Chess.Core.Text;
 using Chess.Engine;
-using Chess.Engine.Headless;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
-using Chess.Game.Tests.Match;
 using Chess.Game.UI;
 
 namespace Chess.Game.Tests.Shell;
 
 /// <summary>The start of the application on the headless engine: intro, terms of use, menu, and the way into a match.</summary>
-[Collection(MatchStatics.Name)]
-public sealed class ShellScenesTests : IDisposable
+public sealed class ShellScenesTests : HeadlessTest
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "shell-scenes-" + Guid.NewGuid().ToString("N"));
-
     private void Start(Action? beforeStart = null)
     {
         csLocale.curLoc = 1;
-        Engine.GameLoop.Reset();
-        GameScenes.Register();
-        Directory.CreateDirectory(dataDir);
-        beforeStart?.Invoke();
-        Engine.GameLoop.Initialize(new HeadlessBackend(), new EngineOptions { FixedFrameTime = 0.1, DataPath = dataDir, StartScene = Scenes.Intro });
+        Start(new EngineOptions { FixedFrameTime = 0.1, StartScene = Scenes.Intro }, () =>
+        {
+            GameScenes.Register();
+            beforeStart?.Invoke();
+        });
     }
 
-    public void Dispose()
-    {
-        Engine.GameLoop.Shutdown();
-        Engine.GameLoop.Reset();
-        csGame.my = new player();
-        csGame.MainJob.Clear();
-        csGame.LevelHistory.Clear();
-        csGame.typeLogIn = csGame.LOGIN_TYPE.NONE;
-        csGame.bOnceSocialAuthenticated = false;
-        csGame.myOrgName = "";
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.GameLoop.Step();
-    }
-
-    /// <summary>Clicks where a world point is seen by the main camera; <paramref name="inOneFrame"/>: a quick click, its press and release in one frame.</summary>
-    private static void ClickAt(System.Numerics.Vector3 world, bool inOneFrame = false)
-    {
-        var p = Camera.main!.WorldToScreenPoint(world);
-        float x = p.X / Screen.width * 800, y = (1 - p.Y / Screen.height) * 480;
-        if (inOneFrame) InputInjector.ClickInOneFrame(x, y);
-        else InputInjector.Click(x, y);
-        Frames(3);
-    }
+    /// <summary>Clicks where a world point is seen by the main camera; <paramref name="inOneFrame"/>: a quick click.</summary>
+    private static void ClickAt(System.Numerics.Vector3 world, bool inOneFrame = false) => ClickAt(Camera.main!, world, inOneFrame: inOneFrame);
 
     private static string Scene => SceneManager.GetActiveScene().name;
 
@@ -116,13 +86,11 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
         // Options is locked: a click on it stays in the menu
         Assert.True(menu.buttons[PlainMenu.ButtonOptions].bLocked);
-        InputInjector.Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20);
-        Frames(4);
+        Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
 
-        InputInjector.Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20);
-        Frames(4);
+        Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20, 4);
         Assert.Equal(Scenes.BoardName, Scene);
         Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
         Assert.True(csBoard.IsLocalGame());
@@ -144,12 +112,10 @@ public sealed class ShellScenesTests : IDisposable
         Frames(3);
         var shell = csGame.theGame;
         Assert.NotNull(shell);
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(2);
+        Key(KeyCode.Escape, 2);
         Assert.False(Application.quitRequested);
         Assert.Equal(DLG_TYPE.DLG_LOCALQUIT_REGAME, BoardSceneRoot.current!.TopDialog!.Type);
-        InputInjector.KeyPress(KeyCode.Escape);                 // asking already
-        Frames(2);
+        Key(KeyCode.Escape, 2);   // asking already
         Assert.Single(BoardSceneRoot.current.Dialogs);
         BoardSceneRoot.current.AnswerDialog(2);                    // Resume
         Frames(1);
@@ -161,7 +127,7 @@ public sealed class ShellScenesTests : IDisposable
     {
         Start(() =>
         {
-            PlayerPrefs.UseFolder(dataDir);
+            PlayerPrefs.UseFolder(DataDir);
             PlayerPrefs.SetString("UUID", "0f8fad5b-d9cb-469f-a165-70867728950e");
             PlayerPrefs.Save();
         });
@@ -181,8 +147,7 @@ public sealed class ShellScenesTests : IDisposable
         Assert.Equal([null], answers);
         Assert.Null(SignInPrompt.current);
         Assert.False(Application.quitRequested);
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(2);
+        Key(KeyCode.Escape, 2);
         Assert.True(Application.quitRequested);
     }
 
@@ -193,8 +158,7 @@ public sealed class ShellScenesTests : IDisposable
         csGame.CallLevel(Scenes.Terms, false);
         Frames(2);
         Assert.Equal(Scenes.TermsName, Scene);
-        InputInjector.KeyPress(KeyCode.Escape);
-        Frames(3);
+        Key(KeyCode.Escape, 3);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.False(Application.quitRequested);
     }

@@ -71,21 +71,17 @@ public sealed class ButtonTests : UiEngineTest
         var text = csButton.Create(7, "OK", owner, new Vector3(-3, -3, 0), null);
         Frames(1);
         csSimpleButton.modal = window.transform;
-        try
-        {
-            Click(Vector3.Zero);
-            Click(new Vector3(-3, -3, 0));
-            Click(elsewhere);
-            Assert.Empty(below.Log);
-            Assert.Empty(owner.Log);
-            Assert.Equal(["down", "click", "up"], inside.Log);
-            // a closed window no longer holds the others
-            EngineObject.Destroy(window);
-            Frames(1);
-            Click(Vector3.Zero);
-            Assert.Equal(["down", "click", "up"], below.Log);
-        }
-        finally { csSimpleButton.modal = null; }
+        Click(Vector3.Zero);
+        Click(new Vector3(-3, -3, 0));
+        Click(elsewhere);
+        Assert.Empty(below.Log);
+        Assert.Empty(owner.Log);
+        Assert.Equal(["down", "click", "up"], inside.Log);
+        // a closed window no longer holds the others
+        EngineObject.Destroy(window);
+        Frames(1);
+        Click(Vector3.Zero);
+        Assert.Equal(["down", "click", "up"], below.Log);
     }
 
     [Fact]
@@ -132,7 +128,6 @@ public sealed class ButtonTests : UiEngineTest
         Frames(1);
         csSimpleButton.block = true;
         Click(Vector3.Zero);
-        csSimpleButton.block = false;
         Assert.Empty(b.Log);
     }
 

@@ -113,6 +113,7 @@ public sealed class ScrollTests : UiEngineTest
     }
 }
 
+[Collection(Collections.Engine)]
 public sealed class LayoutTests
 {
     static void Run(int w, int h, Action check)
@@ -148,7 +149,7 @@ public sealed class LayoutTests
         Run(w, h, () =>
         {
             var a = Group(csUIAlign.Horizontal.Left, csUIAlign.Vertical.Top);
-            Engine.GameLoop.Step();
+            HeadlessTest.Frames(1);
             Assert.Equal(scale, a.transform.localScale.X, 3);
             var b = csUIAlign.GroupBounds(a.transform);
             var cam = Camera.main!;
@@ -167,7 +168,7 @@ public sealed class LayoutTests
         Run(w, h, () =>
         {
             var a = Group(csUIAlign.Horizontal.Right, csUIAlign.Vertical.Bottom, -80, -48);
-            Engine.GameLoop.Step();
+            HeadlessTest.Frames(1);
             var b = csUIAlign.GroupBounds(a.transform);
             var cam = Camera.main!;
             var s = cam.WorldToScreenPoint(new Vector3(b.max.X, b.min.Y, 0));

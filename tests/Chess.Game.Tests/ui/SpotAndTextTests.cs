@@ -136,20 +136,16 @@ public sealed class SpotAndTextTests : UiEngineTest
     {
         csLocale.curLoc = 1;
         csSimpleRollingText.RandomIndex = _ => 2;
-        try
-        {
-            var holder = new GameObject("Tips");
-            var qf = UiArt.Text(holder.transform, "Text", 60);
-            var roll = holder.AddComponent<csSimpleRollingText>();
-            roll.qfText = qf;
-            Frames(2);
-            var tips = csText.get(csText.Type.TIPS_OF_DAY).Split('/').Where(e => e.Length > 0).ToArray();
-            Assert.Equal(tips, roll.list);
-            Assert.Equal(tips[3], qf.strText);
-            Seconds(5.05);
-            Assert.Equal(tips[4], qf.strText);
-        }
-        finally { csSimpleRollingText.RandomIndex = n => Random.Shared.Next(n); }
+        var holder = new GameObject("Tips");
+        var qf = UiArt.Text(holder.transform, "Text", 60);
+        var roll = holder.AddComponent<csSimpleRollingText>();
+        roll.qfText = qf;
+        Frames(2);
+        var tips = csText.get(csText.Type.TIPS_OF_DAY).Split('/').Where(e => e.Length > 0).ToArray();
+        Assert.Equal(tips, roll.list);
+        Assert.Equal(tips[3], qf.strText);
+        Seconds(5.05);
+        Assert.Equal(tips[4], qf.strText);
     }
 
     [Fact]

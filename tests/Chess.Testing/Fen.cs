@@ -1,13 +1,13 @@
 using Chess.Core.Rules;
 
-namespace Chess.Tests.Shared;
+namespace Chess.Testing;
 
 /// <summary>
 /// Test-only set-up of a position from FEN. Ids follow the match's table where they matter: kings 15 and 31,
 /// a rook that may still castle gets the rook id of its file. Moved-ness is derived from the FEN: castling
 /// rights, pawns off their start rank, and the en-passant square (its pawn moved in the half-move before).
 /// </summary>
-internal static class Fen
+public static class Fen
 {
     public const string Start = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1";
 

@@ -1,13 +1,6 @@
 namespace Chess.Core.Tests.Text;
 
-/// <summary>Tests that change the text layer's static settings (locale, folders, translation) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TextStatics
-{
-    public const string Name = "text statics";
-}
-
-/// <summary>A fresh data folder and a clean translation state for one test.</summary>
+/// <summary>A fresh data folder and a clean translation state for one test (in the <see cref="Collections.Language"/> collection).</summary>
 public sealed class TextSandbox : IDisposable
 {
     public string Dir { get; } = Directory.CreateTempSubdirectory("ladder-text-").FullName;

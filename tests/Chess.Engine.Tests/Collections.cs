@@ -1,0 +1,5 @@
+namespace Chess.Engine.Tests;
+
+// The kit's collections this assembly uses (xunit reads definitions from the test assembly alone).
+[CollectionDefinition(Collections.Engine, DisableParallelization = true)]
+public sealed class EngineCollection { }
