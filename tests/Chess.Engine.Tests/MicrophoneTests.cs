@@ -182,7 +182,7 @@ public sealed class MicrophoneTests : EngineTest
     public void The_platforms_devices_come_first_with_its_default_and_can_be_hidden()
     {
         var platform = new StandInPlatform();
-        Microphone.System = platform;
+        Microphone.Platform = platform;
         Microphone.useSystemDevices = true;
         Microphone.AddFakeDevice("Test mic", Index);
         Assert.Equal(["Built-in", "Headset", "Broken", "Test mic"], Microphone.devices);

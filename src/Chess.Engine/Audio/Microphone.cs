@@ -76,10 +76,10 @@ public static class Microphone
     public static bool useSystemDevices { get; set; } = true;
 
     /// <summary>The platform's recording devices; replaceable so tests can stand in for the platform.</summary>
-    internal static ICaptureSystem System { get => s_system ??= OpenAlCapture.Shared; set => s_system = value; }
+    internal static ICaptureSystem Platform { get => s_system ??= OpenAlCapture.Shared; set => s_system = value; }
 
     static IEnumerable<CaptureDeviceInfo> AllDevices =>
-        (useSystemDevices ? System.Devices : []).Concat(s_fakes.Select(f => f.Info)).DistinctBy(d => d.Name);
+        (useSystemDevices ? Platform.Devices : []).Concat(s_fakes.Select(f => f.Info)).DistinctBy(d => d.Name);
 
     /// <summary>Names of the devices that can record.</summary>
     public static string[] devices => AllDevices.Select(d => d.Name).ToArray();
@@ -116,7 +116,7 @@ public static class Microphone
         }
         End(info.Name);
         var fake = s_fakes.FirstOrDefault(f => f.Info.Name == info.Name);
-        var stream = fake is not null ? fake.Open(frequency) : System.Open(info.Name, frequency);
+        var stream = fake is not null ? fake.Open(frequency) : Platform.Open(info.Name, frequency);
         if (stream is null)
         {
             Debug.LogWarning($"The microphone '{info.Name}' could not start recording at {frequency} Hz.");
@@ -173,7 +173,7 @@ public static class Microphone
     static string? Resolve(string? deviceName)
     {
         if (!string.IsNullOrEmpty(deviceName)) return deviceName;
-        if (useSystemDevices && System.DefaultDevice is { } def) return def;
+        if (useSystemDevices && Platform.DefaultDevice is { } def) return def;
         return AllDevices.Select(d => d.Name).FirstOrDefault();
     }
 

@@ -77,12 +77,12 @@ internal sealed unsafe class OpenAlCapture : ICaptureSystem
         if (_probed) return;
         _probed = true;
         _api = Api.Load(_libraryNames);
-        if (_api is null)
+        if (_api is not { } api)
         {
             _report($"No microphone: OpenAL ({_libraryNames[0]}) is not installed, so nothing can be recorded.");
             return;
         }
-        var probe = Task.Run(() => FindDevices(_api));
+        var probe = Task.Run(() => FindDevices(api));
         bool answered;
         try { answered = probe.Wait(_probeLimit); }
         catch (AggregateException e)
