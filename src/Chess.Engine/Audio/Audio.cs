@@ -24,6 +24,8 @@ public sealed class AudioClip : EngineObject
     public int channels { get; }
     public int frequency { get; }
     public float length => frequency > 0 ? (float)samples / frequency : 0;
+    /// <summary>Clips are built in memory, so their samples are always there to play or read.</summary>
+    public AudioDataLoadState loadState => AudioDataLoadState.Loaded;
     internal float[] Data => _data;
 
     public bool SetData(float[] data, int offsetSamples)
@@ -42,6 +44,8 @@ public sealed class AudioClip : EngineObject
         return true;
     }
 }
+
+public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 
 /// <summary>
 /// Plays clips: <see cref="Play"/> the main clip (looping or once), <see cref="PlayOneShot"/> extra overlapping
@@ -108,14 +112,4 @@ public static class AudioListener
     public static float volume { get; set; } = 1f;
     public static bool pause { get; set; }
     internal static void Reset() { volume = 1f; pause = false; }
-}
-
-/// <summary>Microphone access; there is no recording device on the desktop build, so nothing records.</summary>
-public static class Microphone
-{
-    public static string[] devices => Array.Empty<string>();
-    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency) => null;
-    public static void End(string? deviceName) { }
-    public static bool IsRecording(string? deviceName) => false;
-    public static int GetPosition(string? deviceName) => 0;
 }

@@ -4,7 +4,7 @@ namespace Chess.Engine;
 
 /// <summary>
 /// The frame loop. Each frame: clock, focus and pause calls, input (backend poll and injected events, then the
-/// text-entry service), fixed steps (FixedUpdate, fixed routines), Start of new components, Update, routines,
+/// text-entry service), what the microphones recorded, fixed steps (FixedUpdate, fixed routines), Start of new components, Update, routines,
 /// animations and particles, LateUpdate, text refresh, visibility calls, the GUI pass, OnPreRender of camera objects, drawing, end-of-frame routines,
 /// a requested scene load, and sound. Destruction requested during a phase happens at its end.
 /// </summary>
@@ -37,6 +37,7 @@ public static class GameLoop
         TouchScreenKeyboard.Reset();
         Clipboard.Reset();
         AudioListener.Reset();
+        Microphone.Reset();
         Application.Reset();
         QualitySettings.Reset();
         RenderSettings.Reset();
@@ -111,6 +112,7 @@ public static class GameLoop
         b.PollInput(_input);
         Input.Update(_input, Time.deltaTime);
         TouchScreenKeyboard.Process();
+        Microphone.Update(Time.unscaledDeltaTime);
 
         int steps = Time.FixedStepsDue();
         for (int i = 0; i < steps; i++)
@@ -188,6 +190,7 @@ public static class GameLoop
         Broadcast(x => x.OnApplicationQuit(), "OnApplicationQuit");
         foreach (var r in World.Roots.ToArray()) World.DestroyNow(r.gameObject);
         World.FlushDestroys();
+        Microphone.EndAll();
         var b = _backend;
         _backend = null;
         Application.isPlaying = false;

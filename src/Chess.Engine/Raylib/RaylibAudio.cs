@@ -91,27 +91,6 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         s_current = null;
         RL.CloseAudioDevice();
     }
-
-    /// <summary>Silences ALSA's error printing (it writes straight to standard error otherwise).</summary>
-    static class AlsaQuiet
-    {
-        static bool s_done;
-
-        [DllImport("libasound.so.2")]
-        static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
-
-        // The real handler is variadic; the extra arguments are simply not read.
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
-
-        public static void Install()
-        {
-            if (s_done || !OperatingSystem.IsLinux()) return;
-            s_done = true;
-            try { snd_lib_error_set_handler(&Ignore); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
-    }
 }
 
 /// <summary>
