@@ -151,7 +151,7 @@ public sealed class MicrophoneTests : EngineTest
 
         Microphone.AddFakeDevice("Test mic", Index);
         Microphone.Start("Test mic", true, 1, 8000);
-        Engine.Reset();
+        GameLoop.Reset();
         Assert.False(Microphone.IsRecording("Test mic"));
         Microphone.useSystemDevices = false;
         Assert.Empty(Microphone.devices);
