@@ -13,7 +13,10 @@ public sealed class csMoveLog
     /// <summary>The pawn whose promotion entry must come next; −1 when none.</summary>
     public int idPromotion { get; private set; } = -1;
     /// <summary>How the last completed half-move ended the match, if it did.</summary>
-    public TurnEnd end { get; private set; } = TurnEnd.None;
+    public MatchOutcome? end { get; private set; }
+
+    /// <summary>What the log's own ending comes to (none while the moves have not ended the match).</summary>
+    public MatchResult? result => end?.Resolve(position.nTurn, position.rule.nRuleVersion);
 
     public csMoveLog(int ruleVersion = 9)
     {
@@ -48,7 +51,7 @@ public sealed class csMoveLog
             error = $"malformed entry '{entry}'";
             return false;
         }
-        if (end.type != ENDING.NONE)
+        if (end is not null)
         {
             error = $"entry '{entry}' after the end of the match";
             return false;

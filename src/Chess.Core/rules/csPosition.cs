@@ -2,23 +2,6 @@ using Chess.Core.Net;
 
 namespace Chess.Core.Rules;
 
-/// <summary>How a half-move ended the match, when it did.</summary>
-public enum ENDING
-{
-    NONE = -1,
-    CHECKMATE = 3,
-    STALEMATE_REPEAT = 5,
-    STALEMATE_NOMOVE = 6,
-    STALEMATE_IDLE = 7,
-    STALEMATE_IMPOSSIBLE = 8,
-}
-
-/// <summary>The result of the turn-end evaluation: the ending and its (nominal) winner, true for White.</summary>
-public readonly record struct TurnEnd(ENDING type, bool bWhiteWins)
-{
-    public static readonly TurnEnd None = new(ENDING.NONE, false);
-}
-
 /// <summary>What a view of the position is told while moves are carried out (piece models, effects).</summary>
 public interface IPositionView
 {
@@ -289,22 +272,28 @@ public sealed class csPosition
     public bool IsMyKingAlive(bool bWhiteCho) => !pcs[bWhiteCho ? 31 : 15].bCaptured;
 
     /// <summary>
-    /// The rule part of the turn-end evaluation, in its order: king captured, checkmate, then (unless the
-    /// mover left its own king attacked) repetition, no available move, the idle rule and impossible mate.
+    /// The rule part of the turn-end evaluation: how the half-move just played ended the match, if it did.
+    /// In a match with a result, in this order: the king captured (from rule version 2), checkmate (from
+    /// version 1 only while the mover's own king is safe), then, unless the mover left its own king attacked
+    /// (from version 3), repetition, no available move, the idle rule and impossible mate (from version 5).
+    /// <paramref name="bWatching"/> asks instead what a viewer is told, where no result follows (a replay,
+    /// a side that nobody plays): the same tests without the version's conditions, a checkmate or lost king
+    /// first, no available move before repetition, and the idle count without its material bound.
     /// </summary>
-    public TurnEnd EvaluateTurnEnd()
+    public MatchOutcome? EvaluateTurnEnd(bool bWatching = false)
     {
         int v = rule.nRuleVersion;
         bool toMove = GetPlayerSide(), mover = !toMove;
-        if (v >= 2 && !IsMyKingAlive(toMove)) return new(ENDING.CHECKMATE, mover);
+        if ((bWatching || v >= 2) && !IsMyKingAlive(toMove)) return new(QUIT_TYPE.CHECKMATE, mover);
         bool moverAttacked = rule.isKingAttacked(mover);
-        if ((v == 0 || !moverAttacked) && rule.isCheckmated(toMove)) return new(ENDING.CHECKMATE, mover);
-        if (v >= 3 && moverAttacked) return TurnEnd.None;
-        if (IsStalemate()) return new(ENDING.STALEMATE_REPEAT, GetDominentSide());
-        if (!rule.isThereAvailableMove(toMove)) return new(ENDING.STALEMATE_NOMOVE, GetDominentSide());
-        if (IsIdle(toMove)) return new(ENDING.STALEMATE_IDLE, GetDominentSide());
-        if (v >= 5 && !IsPossibleCheckMate()) return new(ENDING.STALEMATE_IMPOSSIBLE, GetDominentSide());
-        return TurnEnd.None;
+        if ((bWatching || v == 0 || !moverAttacked) && rule.isCheckmated(toMove)) return new(QUIT_TYPE.CHECKMATE, mover);
+        if (!bWatching && v >= 3 && moverAttacked) return null;
+        if (!bWatching && IsStalemate()) return new(QUIT_TYPE.STALEMATE_REPEAT, GetDominentSide());
+        if (!rule.isThereAvailableMove(toMove)) return new(QUIT_TYPE.STALEMATE_NOMOVE, GetDominentSide());
+        if (bWatching && IsStalemate()) return new(QUIT_TYPE.STALEMATE_REPEAT, GetDominentSide());
+        if (bWatching ? IsIdleCount() : IsIdle(toMove)) return new(QUIT_TYPE.STALEMATE_IDLE, GetDominentSide());
+        if ((bWatching || v >= 5) && !IsPossibleCheckMate()) return new(QUIT_TYPE.STALEMATE_IMPOSSIBLE, GetDominentSide());
+        return null;
     }
 
     /// <summary>Fifty half-moves without a capture (or pawn move, from version 6) while the side's material is at most 30.</summary>
