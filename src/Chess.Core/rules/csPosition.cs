@@ -178,6 +178,114 @@ public sealed class csPosition
         return true;
     }
 
+    /// <summary>What <see cref="MakeMove"/> changed, for <see cref="UnmakeMove"/> to take back.</summary>
+    public struct MoveUndo
+    {
+        internal int id, x, y, lastMoved, nType, victim, victimX, victimY, rook, rookX, rookLastMoved;
+    }
+
+    /// <summary>
+    /// Plays a move in place the way the rules see it — a capture, castling's rook shift, en passant, the
+    /// promotion to <paramref name="promoteTo"/> (0: none) and the end of the half-move — without the
+    /// match's records: no hash, no idle counter, no square beside the board for a captured piece, nothing
+    /// told to the view. <see cref="UnmakeMove"/> takes it back exactly. Refused (false, nothing changed)
+    /// where <see cref="updateMove"/> refuses.
+    /// </summary>
+    public bool MakeMove(int id, int row, int col, int promoteTo, out MoveUndo undo)
+    {
+        var board = rule.board;
+        ref piece m = ref pcs[id];
+        undo = default;
+        if (m.bCaptured || (uint)row > 7 || (uint)col > 7) return false;
+        int kind = m.nType & 0x700;
+        int t = board[row + col * 8];
+        int rook = -1;
+        if (t >= 0)
+        {
+            if (pcs[t].bSide == m.bSide) return false;
+        }
+        else if (kind == piece.KING && Math.Abs(row - m.x) == 2)
+        {
+            rook = rule.get(row < 5 ? 0 : 7, col);
+            if (rook < 0 || pcs[rook].bSide != m.bSide) return false;
+        }
+        else if (kind == piece.PAWN && row != m.x)
+        {
+            t = rule.get(row, m.y);
+            if (t < 0 || pcs[t].bSide == m.bSide) return false;
+        }
+
+        undo.id = id;
+        undo.x = m.x;
+        undo.y = m.y;
+        undo.lastMoved = m.nLastMovedTurn;
+        undo.nType = m.nType;
+        undo.victim = t;
+        undo.rook = rook;
+        int turn = rule.nTurn;
+        if (t >= 0)
+        {
+            ref piece v = ref pcs[t];
+            undo.victimX = v.x;
+            undo.victimY = v.y;
+            board[v.x + v.y * 8] = -1;
+            v.bCaptured = true;
+            v.x = v.y = -1;
+        }
+        if (rook >= 0)
+        {
+            ref piece r = ref pcs[rook];
+            undo.rookX = r.x;
+            undo.rookLastMoved = r.nLastMovedTurn;
+            board[r.x + col * 8] = -1;
+            r.x = row < 5 ? 3 : 5;
+            r.nLastMovedTurn = turn;
+            r.nMoveCount++;
+            board[r.x + col * 8] = rook;
+        }
+        board[m.x + m.y * 8] = -1;
+        m.x = row;
+        m.y = col;
+        m.nLastMovedTurn = turn;
+        m.nMoveCount++;
+        if (promoteTo != 0) m.nType = promoteTo;
+        board[row + col * 8] = id;
+        rule.nTurn = turn + 1;
+        return true;
+    }
+
+    /// <summary>Takes back the move <see cref="MakeMove"/> made, which must be the last one made.</summary>
+    public void UnmakeMove(in MoveUndo undo)
+    {
+        var board = rule.board;
+        ref piece m = ref pcs[undo.id];
+        rule.nTurn--;
+        board[m.x + m.y * 8] = -1;
+        m.x = undo.x;
+        m.y = undo.y;
+        m.nLastMovedTurn = undo.lastMoved;
+        m.nMoveCount--;
+        m.nType = undo.nType;
+        board[m.x + m.y * 8] = undo.id;
+        if (undo.rook >= 0)
+        {
+            ref piece r = ref pcs[undo.rook];
+            board[r.x + r.y * 8] = -1;
+            r.x = undo.rookX;
+            r.nLastMovedTurn = undo.rookLastMoved;
+            r.nMoveCount--;
+            board[r.x + r.y * 8] = undo.rook;
+        }
+        if (undo.victim >= 0)
+        {
+            ref piece v = ref pcs[undo.victim];
+            v.bCaptured = false;
+            v.x = undo.victimX;
+            v.y = undo.victimY;
+            board[v.x + v.y * 8] = undo.victim;
+        }
+    }
+
     /// <summary>Takes a piece off the board and sets it aside in a grid four squares wide beside the board.</summary>
     public void setCapture(int id)
     {
