@@ -18,11 +18,18 @@ public sealed class csMoveLog
     /// <summary>What the log's own ending comes to (none while the moves have not ended the match).</summary>
     public MatchResult? result => end?.Resolve(position.nTurn, position.rule.nRuleVersion);
 
+    /// <summary>A log played from the start position under the given rule version.</summary>
     public csMoveLog(int ruleVersion = 9)
     {
         position = new csPosition();
         position.resetBoard();
         position.rule.nRuleVersion = ruleVersion;
+    }
+
+    /// <summary>A log played on from the given position, which it then owns.</summary>
+    public csMoveLog(csPosition start)
+    {
+        position = start;
     }
 
     /// <summary>Plays every entry of the log; false with an error naming the first entry that is not a legal move.</summary>

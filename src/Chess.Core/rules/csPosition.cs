@@ -111,6 +111,27 @@ public sealed class csPosition
         }
     }
 
+    /// <summary>
+    /// Sets up a position given piece by piece (a record of a game in progress): the 32 records, the turn
+    /// counter and the turn of the last capture. The history before it is unknown: no saved pairs, and a hash
+    /// entry of 0 (the hash of an empty board, which no position has) for every half-move before it.
+    /// </summary>
+    public void SetUp(ReadOnlySpan<piece> records, int turn, int lastCaptureTurn)
+    {
+        rule.reset();
+        arrayHash.Clear();
+        while (pcsStack.Count > 0) sparePcs.Push(pcsStack.Pop());
+        records.CopyTo(pcs);
+        rule.nTurn = turn;
+        nLastCaptureTurn = lastCaptureTurn;
+        for (int i = 0; i < turn; i++) arrayHash.Add(0);
+        for (int id = 0; id < 32; id++)
+        {
+            if (!pcs[id].bCaptured) rule.set(pcs[id].x, pcs[id].y, id);
+            view?.OnPieceCreated(id);
+        }
+    }
+
     public void CreatePiece(int id, int row, int col, int nType)
     {
         pcs[id] = new piece
