@@ -1,3 +1,5 @@
+using Chess.Core.Text;
+
 namespace Chess.Core.Rules;
 
 /// <summary>How a match ends; also carried by the quit message between clients.</summary>
@@ -41,6 +43,19 @@ public readonly record struct MatchOutcome(QUIT_TYPE type, bool bWhiteWins)
     public const int MinimumTurns = 4;
     /// <summary>From this rule version on an impossible mate is won on material instead of drawn.</summary>
     public const int ImpossibleMateByScoreVersion = 6;
+
+    /// <summary>The text that tells why a match ended, after its result; NONE when there is none.</summary>
+    public static csText.Type Reason(QUIT_TYPE type) => type switch
+    {
+        QUIT_TYPE.GIVEUP => csText.Type.INFO_GIVEUP,
+        QUIT_TYPE.CHECKMATE => csText.Type.INFO_CHECKMATE,
+        QUIT_TYPE.TIMEOUT => csText.Type.INFO_TIMEOUT,
+        QUIT_TYPE.STALEMATE_REPEAT => csText.Type.INFO_STALEMATE_REPEAT,
+        QUIT_TYPE.STALEMATE_NOMOVE => csText.Type.INFO_STALEMATE_NOMOVE,
+        QUIT_TYPE.STALEMATE_IDLE => csText.Type.INFO_STALEMATE_IDLE,
+        QUIT_TYPE.STALEMATE_IMPOSSIBLE => csText.Type.INFO_STALEMATE_IMPOSSIBLE,
+        _ => csText.Type.NONE,
+    };
 
     /// <summary>
     /// The result of this ending after <paramref name="nTurn"/> half-moves under the rule version: void below

@@ -63,19 +63,6 @@ public static class GameEndTable
         DLG_TYPE dialog = result.kind == ResultKind.Draw ? DLG_TYPE.DLG_DRAWGAME
             : result.how == ResultHow.Score ? bPlayer1Win ? DLG_TYPE.DLG_CHOWIN_BYSCORE : DLG_TYPE.DLG_HANWIN_BYSCORE
             : bPlayer1Win ? DLG_TYPE.DLG_CHOWIN : DLG_TYPE.DLG_HANWIN;
-        return new(dialog, Reason(type), result, p1, !lost);
+        return new(dialog, MatchOutcome.Reason(type), result, p1, !lost);
     }
-
-    /// <summary>The text that tells why a match ended, appended to its result dialog or message; NONE when there is none.</summary>
-    public static csText.Type Reason(QUIT_TYPE type) => type switch
-    {
-        QUIT_TYPE.GIVEUP => csText.Type.INFO_GIVEUP,
-        QUIT_TYPE.CHECKMATE => csText.Type.INFO_CHECKMATE,
-        QUIT_TYPE.TIMEOUT => csText.Type.INFO_TIMEOUT,
-        QUIT_TYPE.STALEMATE_REPEAT => csText.Type.INFO_STALEMATE_REPEAT,
-        QUIT_TYPE.STALEMATE_NOMOVE => csText.Type.INFO_STALEMATE_NOMOVE,
-        QUIT_TYPE.STALEMATE_IDLE => csText.Type.INFO_STALEMATE_IDLE,
-        QUIT_TYPE.STALEMATE_IMPOSSIBLE => csText.Type.INFO_STALEMATE_IMPOSSIBLE,
-        _ => csText.Type.NONE,
-    };
 }

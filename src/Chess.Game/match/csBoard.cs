@@ -270,7 +270,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         if (GetPlayerType(true) == PLAYER_TYPE.NONE || IsReplay())
         {
             if (position.EvaluateTurnEnd(bWatching: true) is not { } seen) return;
-            string text = csText.get(GameEndTable.Reason(seen.type));
+            string text = csText.get(MatchOutcome.Reason(seen.type));
             if (seen.type == QUIT_TYPE.CHECKMATE)
                 text = csText.get(seen.bWhiteWins ? csText.Type.DLG_CHOWIN : csText.Type.DLG_HANWIN) + text;
             host.ShortMessage(string.Format(text, GetPlayerSideName()), MESSAGE_SOUND.Accepted);
