@@ -152,35 +152,14 @@ public sealed class csPosition
 
     /// <summary>
     /// Carries out a move: a capture, castling's rook shift, en passant, and the hash of the new position.
-    /// Refused (false) with nothing changed when the target holds an own piece, when a two-file king move
-    /// finds no own piece in the corner, or when a pawn's diagonal step to an empty square has no enemy
-    /// piece to take beside it.
+    /// Refused (false) with nothing changed when the target is off the board or holds an own piece, when a
+    /// two-file king move finds no own piece in the corner, or when a pawn's diagonal step to an empty square
+    /// has no enemy piece to take beside it.
     /// </summary>
     public bool updateMove(int id, int row, int col)
     {
-        ref piece m = ref pcs[id];
-        if (m.bCaptured) return false;
-        int kind = m.nType & 0x700;
-        int t = rule.get(row, col);
-        int rook = -1;
-        bool enPassant = false;
-        if (t >= 0)
-        {
-            if (pcs[t].bSide == m.bSide) return false;
-        }
-        else if (kind == piece.KING && Math.Abs(row - m.x) == 2)
-        {
-            rook = rule.get(row < 5 ? 0 : 7, col);
-            if (rook < 0 || pcs[rook].bSide != m.bSide) return false;
-        }
-        else if (kind == piece.PAWN && row != m.x)
-        {
-            t = rule.get(row, m.y);
-            if (t < 0 || pcs[t].bSide == m.bSide) return false;
-            enPassant = true;
-        }
-
-        if (kind == piece.PAWN && rule.nRuleVersion >= 6) nLastCaptureTurn = rule.nTurn;
+        if (!whatMoveDoes(id, row, col, out int t, out int rook, out bool enPassant)) return false;
+        if (pcs[id].Kind == piece.PAWN && rule.nRuleVersion >= 6) nLastCaptureTurn = rule.nTurn;
         if (rook >= 0)
         {
             int from = row < 5 ? 0 : 7, to = row < 5 ? 3 : 5;
@@ -199,6 +178,31 @@ public sealed class csPosition
         return true;
     }
 
+    // What a move takes and shifts: the piece it captures (t; −1 none), castling's rook (−1 none) and whether
+    // it takes en passant; false when the move is refused (see updateMove).
+    private bool whatMoveDoes(int id, int row, int col, out int t, out int rook, out bool enPassant)
+    {
+        ref readonly piece m = ref pcs[id];
+        t = rule.get(row, col);
+        rook = -1;
+        enPassant = false;
+        if (m.bCaptured || (uint)row > 7 || (uint)col > 7) return false;
+        int kind = m.Kind;
+        if (t >= 0) return pcs[t].bSide != m.bSide;
+        if (kind == piece.KING && Math.Abs(row - m.x) == 2)
+        {
+            rook = rule.get(row < 5 ? 0 : 7, col);
+            return rook >= 0 && pcs[rook].bSide == m.bSide;
+        }
+        if (kind == piece.PAWN && row != m.x)
+        {
+            t = rule.get(row, m.y);
+            enPassant = true;
+            return t >= 0 && pcs[t].bSide != m.bSide;
+        }
+        return true;
+    }
+
     /// <summary>What <see cref="MakeMove"/> changed, for <see cref="UnmakeMove"/> to take back.</summary>
     public struct MoveUndo
     {
@@ -214,28 +218,10 @@ public sealed class csPosition
     /// </summary>
     public bool MakeMove(int id, int row, int col, int promoteTo, out MoveUndo undo)
     {
+        undo = default;
+        if (!whatMoveDoes(id, row, col, out int t, out int rook, out _)) return false;
         var board = rule.board;
         ref piece m = ref pcs[id];
-        undo = default;
-        if (m.bCaptured || (uint)row > 7 || (uint)col > 7) return false;
-        int kind = m.nType & 0x700;
-        int t = board[row + col * 8];
-        int rook = -1;
-        if (t >= 0)
-        {
-            if (pcs[t].bSide == m.bSide) return false;
-        }
-        else if (kind == piece.KING && Math.Abs(row - m.x) == 2)
-        {
-            rook = rule.get(row < 5 ? 0 : 7, col);
-            if (rook < 0 || pcs[rook].bSide != m.bSide) return false;
-        }
-        else if (kind == piece.PAWN && row != m.x)
-        {
-            t = rule.get(row, m.y);
-            if (t < 0 || pcs[t].bSide == m.bSide) return false;
-        }
-
         undo.id = id;
         undo.x = m.x;
         undo.y = m.y;

@@ -3,7 +3,7 @@ namespace Chess.Core.Rules;
 /// <summary>
 /// The chess rules: pseudo-legal target generation, the attack test, trial moves and the king-safety,
 /// checkmate, available-move and material questions. Every question reads the live position of
-/// <see cref="csRuleBase.go"/>; trial moves are made on the live structures between a save and a restore.
+/// <see cref="csRuleBase.go"/>; trial moves are made on the live structures and taken back in place.
 /// </summary>
 public class csRuleC : csRuleBase
 {
@@ -57,21 +57,6 @@ public class csRuleC : csRuleBase
         if (t < 0) return false;
         ref readonly piece p = ref go.pcs[t];
         return p.bSide == bHan && (p.nType & 0x700) == piece.PAWN && p.nLastMovedTurn + 1 == nTurn && p.nMoveCount == 1;
-    }
-
-    public static void addMove(List<(int row, int col)> moves, int row, int col) => moves.Add((row, col));
-
-    /// <summary>Appends the square when it is empty or holds an enemy; answers whether it was empty. Edges are the caller's to check.</summary>
-    public bool addCaptureMove(List<(int row, int col)> moves, int row, int col, bool bHan)
-    {
-        int t = get(row, col);
-        if (t == -1)
-        {
-            moves.Add((row, col));
-            return true;
-        }
-        if (go.pcs[t].bSide == bHan) moves.Add((row, col));
-        return false;
     }
 
     // ---- target generation ----
