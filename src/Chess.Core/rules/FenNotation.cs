@@ -111,7 +111,7 @@ public static class FenNotation
         var table = records = new piece[32];
         turn = lastCapture = 0;
         var f = fen.Split(' ');
-        if (f.Length != 6) return fail(out error, $"FEN '{fen}' has {f.Length} fields, not six");
+        if (f.Length != 6) return fail(out error, $"FEN '{fen}' has {f.Length} field{(f.Length == 1 ? "" : "s")}, not six");
         var ranks = f[0].Split('/');
         if (ranks.Length != 8) return fail(out error, $"placement '{f[0]}' has {ranks.Length} ranks, not eight");
 
