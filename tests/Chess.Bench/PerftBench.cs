@@ -27,15 +27,18 @@ static class PerftBench
             if (!FenNotation.TryRead(fen, out var pos, out string error)) throw new InvalidOperationException(error);
             var perft = new csPerft(pos);
             perft.Count(3); // warm-up: let the JIT settle the hot paths
-            double inPlace = best(3, () => perft.Count(5), counts[4]);
-            double asPlayed = best(1, () => perft.CountAsPlayed(4), counts[3]);
+            perft.CountAsPlayed(3);
+            // Short runs are repeated more: the best of them stands for the engine, not for the machine's load.
+            int rounds = counts[4] < 50_000_000 ? 10 : 3;
+            double inPlace = best(rounds, () => perft.Count(5), counts[4]);
+            double asPlayed = best(3, () => perft.CountAsPlayed(4), counts[3]);
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"perft 5 from {name}: {counts[4]} nodes, {counts[4] / inPlace / 1e6:F2} M nodes/s in place; perft 4 as a match plays it {counts[3] / asPlayed / 1e6:F2} M nodes/s");
             if (stockfish is not null)
             {
                 stockfish.Perft(fen, 3);
                 double seconds = double.MaxValue;
-                for (int round = 0; round < 3; round++)
+                for (int round = 0; round < rounds; round++)
                 {
                     var watch = Stopwatch.StartNew();
                     long nodes = stockfish.Perft(fen, 5).total;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Chess.Core.Rules;
 
 /// <summary>
@@ -25,6 +27,7 @@ public sealed class csPerft
         return count(depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long count(int depth)
     {
         var moves = buffers[depth - 1];
@@ -52,6 +55,7 @@ public sealed class csPerft
         return nodes;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long below(int id, int cell, int promoteTo, int depth)
     {
         if (!pos.MakeMove(id, cell & 7, cell >> 3, promoteTo, out var undo)) return 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Chess.Core.Net;
 
 namespace Chess.Core.Rules;
@@ -216,6 +217,7 @@ public sealed class csPosition
     /// told to the view. <see cref="UnmakeMove"/> takes it back exactly. Refused (false, nothing changed)
     /// where <see cref="updateMove"/> refuses.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool MakeMove(int id, int row, int col, int promoteTo, out MoveUndo undo)
     {
         undo = default;
@@ -262,6 +264,7 @@ public sealed class csPosition
     }
 
     /// <summary>Takes back the move <see cref="MakeMove"/> made, which must be the last one made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UnmakeMove(in MoveUndo undo)
     {
         var board = rule.board;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Chess.Core.Rules;
 
 /// <summary>
@@ -89,6 +91,7 @@ public class csRuleC : csRuleBase
     /// A side without its king on the board has no king to keep safe: every target of its pieces that a
     /// trial move can make is listed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int LegalMoves(bool bWhiteCho, Span<int> moves)
     {
         var pcs = go.pcs;
@@ -201,6 +204,7 @@ public class csRuleC : csRuleBase
     /// With <paramref name="legal"/> the king's steps are kept only onto squares no enemy attacks once it has
     /// left its own, and en passant only when the trial leaves the own king safe.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int addTargets(int id, ulong allowed, bool legal, Span<int> moves, int n)
     {
         ref readonly piece p = ref go.pcs[id];
@@ -243,6 +247,7 @@ public class csRuleC : csRuleBase
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int addRays(int id, int sq, int firstRay, int endRay, bool white, ulong allowed, Span<int> moves, int n)
     {
         var b = board;
@@ -278,6 +283,7 @@ public class csRuleC : csRuleBase
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int addPawnMoves(int id, in piece p, ulong allowed, bool legal, Span<int> moves, int n)
     {
         bool bHan = p.nType < 2048;
@@ -328,6 +334,7 @@ public class csRuleC : csRuleBase
     /// from it: the knights' and the king's squares, the two pawn squares, and the first piece on each line.
     /// The cell <paramref name="ignore"/> counts as empty (the king that is about to leave it).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool attacked(bool byWhite, int sq, int ignore)
     {
         var b = board;
