@@ -20,8 +20,6 @@ public sealed class ArchitectureTests
     /// </summary>
     static readonly (string From, string To, string Why)[] KnownCrossings =
     [
-        ("Chess.Game.Shell.csGame", "Chess.Game.Match.ResultHow",
-            "the result report names how a result was reached, a kind the match still declares"),
     ];
 
     /// <summary>Each project and the projects of ours it may reference.</summary>

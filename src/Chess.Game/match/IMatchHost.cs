@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Game.Assets;
 

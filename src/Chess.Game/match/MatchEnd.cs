@@ -1,3 +1,4 @@
+using Chess.Core.Rules;
 using Chess.Core.Text;
 
 namespace Chess.Game.Match;

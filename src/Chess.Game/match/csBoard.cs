@@ -56,7 +56,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     /// <summary>Id of the pawn whose promotion is awaited (the turn stays open meanwhile); −1 when none.</summary>
     public int idPromotion = -1;
     /// <summary>The result reported last, if any.</summary>
-    public (bool bPlayer1Win, QUIT_TYPE type)? result;
+    public MatchOutcome? result;
 
     /// <summary>The rest of the board scene; in a scene, its engine-backed part by default.</summary>
     public IMatchHost host;
@@ -270,16 +270,14 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         if (!IsReplay() && host.CheckAlarm && rule.isKingAttacked(mover))
             host.ShortMessage(csText.get(csText.Type.INFO_CHECKALARM_OFF), MessageSound.Incoming);
 
+        // Nobody plays the side to move, or the game is only watched: the ending is told, no result follows.
         if (GetPlayerType(true) == PLAYER_TYPE.NONE || IsReplay())
         {
-            string? text = null;
-            if (rule.isCheckmated(toMove))
-                text = csText.get(toMove ? csText.Type.DLG_HANWIN : csText.Type.DLG_CHOWIN) + csText.get(csText.Type.INFO_CHECKMATE);
-            else if (!rule.isThereAvailableMove(toMove)) text = csText.get(csText.Type.INFO_STALEMATE_NOMOVE);
-            else if (position.IsStalemate()) text = csText.get(csText.Type.INFO_STALEMATE_REPEAT);
-            else if (position.IsIdleCount()) text = csText.get(csText.Type.INFO_STALEMATE_IDLE);
-            else if (!position.IsPossibleCheckMate()) text = csText.get(csText.Type.INFO_STALEMATE_IMPOSSIBLE);
-            if (text is not null) host.ShortMessage(string.Format(text, GetPlayerSideName()), MessageSound.Accepted);
+            if (position.EvaluateTurnEnd(bWatching: true) is not { } seen) return;
+            string text = csText.get(MatchOutcome.Reason(seen.type));
+            if (seen.type == QUIT_TYPE.CHECKMATE)
+                text = csText.get(seen.bWhiteWins ? csText.Type.DLG_CHOWIN : csText.Type.DLG_HANWIN) + text;
+            host.ShortMessage(string.Format(text, GetPlayerSideName()), MessageSound.Accepted);
             return;
         }
 
@@ -289,13 +287,12 @@ public partial class csBoard : ScriptBehaviour, IPositionView
             CheckView();
         }
 
-        var end = position.EvaluateTurnEnd();
-        if (end.type != ENDING.NONE) ReportGameResult(end.bWhiteWins, (QUIT_TYPE)(int)end.type);
+        if (position.EvaluateTurnEnd() is { } end) ReportGameResult(end.bWhiteWins, end.type);
     }
 
     public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type)
     {
-        result = (bPlayer1Win, type);
+        result = new MatchOutcome(type, bPlayer1Win);
         host.ReportGameResult(bPlayer1Win, type);
     }
 

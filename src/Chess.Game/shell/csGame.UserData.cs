@@ -74,7 +74,7 @@ public partial class csGame
 public partial class csGame
 {
     /// <summary>Reports the result of the rated game in progress to the server's game-report page.</summary>
-    public static void UpdateGameResult(int nP1Result, Chess.Game.Match.ResultHow nInfo)
+    public static void UpdateGameResult(int nP1Result, Chess.Core.Rules.ResultHow nInfo)
     {
         if (nGameRID == 0) return;
         Debug.Log($"game report: game {nGameRID}, P1 {nP1Result}, P3 {(int)nInfo}");

@@ -51,7 +51,7 @@ public sealed class BoardSceneTests : HeadlessTest
     {
         Play("f2f3 e7e5 g2g4 d8h4");
         Assert.Equal(4, scene.board.nTurn);
-        Assert.Equal((false, QUIT_TYPE.CHECKMATE), scene.board.result);
+        Assert.Equal(new MatchOutcome(QUIT_TYPE.CHECKMATE, false), scene.board.result);
         var d = scene.TopDialog!;
         Assert.Equal(DLG_TYPE.DLG_HANWIN, d.Type);
         Assert.Equal("Black wins.\nWhite loses his King", d.Text(Time.time));

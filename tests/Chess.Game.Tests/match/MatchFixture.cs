@@ -1,4 +1,5 @@
 using Chess.Game.Assets;
+using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Engine.Headless;
