@@ -95,16 +95,16 @@ public static class ServerBench
         }
     }
 
-    static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    internal static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    static Process StartServer(int port, string dir)
+    internal static Process StartServer(int port, string dir)
     {
         var dll = FindServer();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
@@ -124,7 +124,7 @@ public static class ServerBench
         throw new FileNotFoundException("Chess.Server.dll not found beside the bench");
     }
 
-    static async Task WaitForPortAsync(int port)
+    internal static async Task WaitForPortAsync(int port)
     {
         for (int i = 0; i < 200; i++)
         {
