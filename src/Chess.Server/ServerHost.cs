@@ -68,6 +68,7 @@ public static class ServerHost
         services.AddSingleton<PageRouter>();
         services.AddSingleton<IPageHandler, LoginPage>();
         services.AddSingleton<IPageHandler, InfoUpdatePage>();
+        services.AddSingleton<IPageHandler, GameReportPage>();
 
         // Hosted services, started in this order: every listener binds its port first (while starting), then
         // storage opens, then the game port takes connections (once started).
