@@ -24,8 +24,6 @@ public sealed class Database : IDisposable
         _log = log;
     }
 
-    public bool IsOpen => _con is not null;
-
     /// <summary>Opens the file (made when missing) and migrates it.</summary>
     public void Open()
     {

@@ -82,11 +82,6 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
 
     public LiveGame? Get(int id) => _games.TryGetValue(id, out var g) ? g : null;
 
-    /// <summary>The undecided game <paramref name="rid"/> plays in, if any.</summary>
-    public LiveGame? InProgressOf(int rid) => _games.Values.FirstOrDefault(g => g.Decision is null && g.SideOf(rid) >= 0);
-
-    public int LiveCount => _games.Count(kv => kv.Value.Decision is null);
-
     /// <summary>Takes up the games a previous run left undecided: their logs are replayed, their clocks start again now.</summary>
     public async Task LoadAsync(CancellationToken ct = default)
     {

@@ -18,7 +18,5 @@ public readonly record struct Season(int Year, int Quarter)
 
     public Season Previous => Quarter == 1 ? new(Year - 1, 4) : new(Year, Quarter - 1);
 
-    public DateTimeOffset Start => new(Year, (Quarter - 1) * 3 + 1, 1, 0, 0, 0, TimeSpan.Zero);
-
     public override string ToString() => $"{Year} Q{Quarter}";
 }
