@@ -10,13 +10,17 @@ namespace Chess.Bench;
 /// <summary>
 /// The game server under relay load: the real server runs as its own process; 500 client pairs log in, are
 /// paired through matchmaking and then send peer messages to each other over loopback. Prints messages per
-/// second, relay latency percentiles and the server's resident memory per connection.
+/// second, relay latency percentiles and the server's resident memory per connection. Then the 500 games are
+/// played: each player moves about once a second, as a client does, recording the move on the server
+/// (which replays it through the rules and stores it) before sending it to the opponent; prints how many
+/// records were stored and the latency from the move sent to the move received.
 /// </summary>
 public static class ServerBench
 {
     const int Pairs = 500;
     const int MessagesPerSecondPerClient = 20;
     static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10);
+    const int HalfMovesPerGame = 20;
 
     public static void Run() => RunAsync().GetAwaiter().GetResult();
 
@@ -65,6 +69,27 @@ public static class ServerBench
             Console.WriteLine($"server memory idle     {rssIdle / 1024.0 / 1024:0.0} MiB resident");
             Console.WriteLine($"memory per connection  {(rssConnected - rssIdle) / (double)clients.Length / 1024:0.0} KiB (logged in, paired, idle)");
             Console.WriteLine($"                       {(rssLoaded - rssIdle) / (double)clients.Length / 1024:0.0} KiB (after the relay load)");
+
+            var script = LegalScript(HalfMovesPerGame);
+            var pairs = clients.Where(c => c.IsWhite).Select(w => (White: w, Black: clients.Single(b => !b.IsWhite && b.Game == w.Game))).ToArray();
+            var mover = new Thread(() => PlayGames(pairs, script)) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
+            mover.Start();
+            mover.Join();
+            await Task.Delay(1000);
+            long stored;
+            using (var con = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "ladder.db")};Mode=ReadOnly"))
+            {
+                con.Open();
+                using var cmd = con.CreateCommand();
+                cmd.CommandText = "SELECT COUNT(*) FROM moves";
+                stored = Convert.ToInt64(cmd.ExecuteScalar());
+            }
+            var moveLatencies = clients.SelectMany(c => c.MoveLatencies).Order().ToArray();
+            Console.WriteLine($"rated games            {pairs.Length}, {HalfMovesPerGame} half-moves each, about one move a second per player");
+            Console.WriteLine($"move records stored    {stored} of {pairs.Length * HalfMovesPerGame}; moves received {moveLatencies.Length}");
+            Console.WriteLine($"move latency p50       {Percentile(moveLatencies, 0.50):0.000} ms (record, then the move, to the move at the peer)");
+            Console.WriteLine($"move latency p99       {Percentile(moveLatencies, 0.99):0.000} ms (target under 10 ms)");
+            Console.WriteLine($"move latency max       {(moveLatencies.Length > 0 ? moveLatencies[^1] : 0):0.000} ms");
             foreach (var c in clients) c.Dispose();
         }
         finally
@@ -92,6 +117,59 @@ public static class ServerBench
                 else Thread.SpinWait(20);
             }
             clients[k % clients.Length].SendStamped();
+        }
+    }
+
+    /// <summary>A line of legal moves that ends nothing (no promotion, no draw rule), found with the shared rules.</summary>
+    static string[] LegalScript(int halfMoves)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var rnd = new Random(seed);
+            var entries = new List<string>();
+            while (entries.Count < halfMoves)
+            {
+                var log = new Chess.Core.Rules.csMoveLog();
+                log.PlayAll(string.Concat(entries), out _);
+                var pos = log.position;
+                int from = pos.GetPlayerSide() ? 16 : 0;
+                var candidates = new List<string>();
+                for (int id = from; id < from + 16; id++)
+                {
+                    if (pos.pcs[id].bCaptured) continue;
+                    bool pawn = pos.pcs[id].Kind == Chess.Core.Rules.piece.PAWN;
+                    foreach (var (r, c) in pos.rule.findMove(id))
+                        if (pos.CanMove(id, r, c, bCheckAlarm: true) && !(pawn && (c == 0 || c == 7))) candidates.Add($"{id},{r},{c}|");
+                }
+                string? next = candidates.OrderBy(_ => rnd.Next()).FirstOrDefault(m =>
+                {
+                    var trial = new Chess.Core.Rules.csMoveLog();
+                    return trial.PlayAll(string.Concat(entries) + m, out _) && trial.end.type == Chess.Core.Rules.ENDING.NONE;
+                });
+                if (next is null) break;
+                entries.Add(next);
+            }
+            if (entries.Count == halfMoves) return [.. entries];
+        }
+    }
+
+    /// <summary>Every game moves in turn, two half-moves a second per game, evenly spread.</summary>
+    static void PlayGames((BenchClient White, BenchClient Black)[] games, string[] script)
+    {
+        long total = (long)games.Length * script.Length;
+        double ticksPerMove = Stopwatch.Frequency / (2.0 * games.Length);
+        long start = Stopwatch.GetTimestamp();
+        for (long k = 0; k < total; k++)
+        {
+            long due = start + (long)(k * ticksPerMove);
+            while (Stopwatch.GetTimestamp() < due)
+            {
+                if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
+                else Thread.SpinWait(20);
+            }
+            var (white, black) = games[k % games.Length];
+            int half = (int)(k / games.Length);
+            (half % 2 == 0 ? white : black).SendMove(script[half], 6240 - 16 * half);
         }
     }
 
@@ -160,7 +238,10 @@ public static class ServerBench
         readonly List<(Stage Stage, TaskCompletionSource Done)> _waiters = [];
         Stage _stage = Stage.Connected;
         public readonly List<double> Latencies = new(256);
+        public readonly List<double> MoveLatencies = new(32);
         public long Sent;
+        public int Rid, Game;
+        public bool IsWhite;
 
         BenchClient(Socket socket, csCipher cipher, int index)
         {
@@ -227,6 +308,34 @@ public static class ServerBench
             }
         }
 
+        /// <summary>One move: its record on the server (N=0), then the MOVE peer message carrying its send time.</summary>
+        public void SendMove(string entry, int left)
+        {
+            var path = Encoding.UTF8.GetBytes($"WM/ko/GAME_Report.asp?N=0&R={Game}&P1={(IsWhite ? 0 : 1)}&P2={left}&P={Chess.Core.Text.csTextFile.StringToBase64URLSafe(entry)}");
+            _cipher.Encrypt(path, 0, path.Length);
+            Send(csProtocol.CMD_REQ_URL, path);
+            var f = entry.TrimEnd('|').Split(',').Select(int.Parse).ToArray();
+            var payload = new byte[20 + 20];
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)++Sent);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), MoveType);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(24), f[0]);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(28), (f[1] << 16) | f[2]);
+            BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
+            Send(csProtocol.CMD_TALKTO, payload);
+        }
+
+        const int MoveType = 6;
+
+        string Document(byte[] payload)
+        {
+            var copy = (byte[])payload.Clone();
+            _cipher.Decrypt(copy, 0, copy.Length);
+            return Encoding.UTF8.GetString(copy);
+        }
+
         /// <summary>Sends one peer message to the room; it carries its send time.</summary>
         public void SendStamped()
         {
@@ -257,19 +366,30 @@ public static class ServerBench
                     switch (cmd)
                     {
                         case csProtocol.CMD_REQ_URL:
-                            if (_stage == Stage.Connected) Reach(Stage.LoggedIn);
+                            var doc = Document(payload);
+                            if (_stage == Stage.Connected)
+                            {
+                                Rid = int.Parse(doc.Split(';').First(l => l.StartsWith("<2+")).Split('+')[1]);
+                                Reach(Stage.LoggedIn);
+                            }
+                            else if (doc.StartsWith("<1+2+1+")) Game = int.Parse(doc.Split(';')[0].Split('+')[3]);
                             break;
                         case csProtocol.CMD_ENTERROOM:
                             int room = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
                             if (room == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
                             break;
                         case csProtocol.GP_FINDMATCH:
-                            if (size > 0) Reach(Stage.Paired);
+                            if (size > 0)
+                            {
+                                IsWhite = BinaryPrimitives.ReadInt32LittleEndian(payload) == Rid;
+                                Reach(Stage.Paired);
+                            }
                             break;
                         case csProtocol.CMD_TALK:
                         case csProtocol.CMD_TALKTO:
                             long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
-                            Latencies.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
+                            (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == MoveType ? MoveLatencies : Latencies)
+                                .Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
                             break;
                     }
                 }
