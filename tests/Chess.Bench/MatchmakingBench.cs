@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Chess.Core.Net;
 using Chess.Core.Text;
 using Chess.Server.Ladder;
@@ -98,10 +96,8 @@ public static class MatchmakingBench
         }
     }
 
-    sealed class Player : IDisposable
+    sealed class Player : BareClient
     {
-        readonly Socket _socket;
-        readonly csCipher _cipher;
         readonly int _index;
         readonly object _gate = new();
         TaskCompletionSource<byte[]>? _waiting;
@@ -114,26 +110,13 @@ public static class MatchmakingBench
 
         public int RP => 500 + _index;
 
-        Player(Socket socket, csCipher cipher, int index)
+        Player(Socket socket, csCipher cipher, int index) : base(socket, cipher)
         {
-            _socket = socket;
-            _cipher = cipher;
             _index = index;
-            _ = Task.Run(ReadLoopAsync);
+            Start();
         }
 
-        public static async Task<Player> ConnectAsync(int port, csCipher cipher, int index)
-        {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await s.ConnectAsync(IPAddress.Loopback, port);
-            return new Player(s, cipher, index);
-        }
-
-        void Send(int cmd, byte[] payload)
-        {
-            var bytes = new csProtocol.QFMSG(cmd, payload).ToBytes();
-            lock (_gate) _socket.Send(bytes);
-        }
+        public static async Task<Player> ConnectAsync(int port, csCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
 
         Task<byte[]> Expect(int cmd)
         {
@@ -145,22 +128,14 @@ public static class MatchmakingBench
         public async Task LoginAsync()
         {
             var reply = Expect(csProtocol.CMD_REQ_URL);
-            var path = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=mm-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe("m" + _index)}&URL=");
-            _cipher.Encrypt(path, 0, path.Length);
-            Send(csProtocol.CMD_REQ_URL, path);
-            var doc = await reply;
-            _cipher.Decrypt(doc, 0, doc.Length);
-            var scene2 = Encoding.UTF8.GetString(doc).Split(';').First(l => l.StartsWith("<2+")).Split('+');
-            (Rid, LoggedInRP) = (int.Parse(scene2[1]), int.Parse(scene2[2]));
+            SendPage($"ACC_LogIn.asp?UDID=mm-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe("m" + _index)}&URL=");
+            (Rid, LoggedInRP) = Profile(Document(await reply));
         }
 
         public async Task EnterMatchmakingAsync()
         {
             var reply = Expect(csProtocol.CMD_ENTERROOM);
-            var p = new byte[8];
-            BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), csProtocol.ID_READY2PLAY);
-            Send(csProtocol.CMD_ENTERROOM, p);
+            SendEnterRoom(csProtocol.ID_READY2PLAY);
             await reply;
         }
 
@@ -173,44 +148,17 @@ public static class MatchmakingBench
             Sent++;
         }
 
-        async Task ReadLoopAsync()
+        protected override void OnFrame(int cmd, byte[] payload, long arrived)
         {
-            var header = new byte[8];
-            try
+            if (cmd == csProtocol.GP_FINDMATCH)
             {
-                while (true)
-                {
-                    if (!await ReadExactAsync(header)) return;
-                    int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
-                    var payload = new byte[BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4))];
-                    if (!await ReadExactAsync(payload)) return;
-                    if (cmd == csProtocol.GP_FINDMATCH)
-                    {
-                        if (payload.Length > 0) Paired = true;
-                        else lock (Latencies) Latencies.Add(Stopwatch.GetElapsedTime(Interlocked.Read(ref _searchSent)).TotalMilliseconds);
-                        continue;
-                    }
-                    TaskCompletionSource<byte[]>? done = null;
-                    lock (_gate) if (_waiting is not null && _waitingFor == cmd) (done, _waiting) = (_waiting, null);
-                    done?.TrySetResult(payload);
-                }
+                if (payload.Length > 0) Paired = true;
+                else lock (Latencies) Latencies.Add(Stopwatch.GetElapsedTime(Interlocked.Read(ref _searchSent), arrived).TotalMilliseconds);
+                return;
             }
-            catch (SocketException) { }
-            catch (ObjectDisposedException) { }
+            TaskCompletionSource<byte[]>? done = null;
+            lock (_gate) if (_waiting is not null && _waitingFor == cmd) (done, _waiting) = (_waiting, null);
+            done?.TrySetResult(payload);
         }
-
-        async Task<bool> ReadExactAsync(byte[] buf)
-        {
-            int got = 0;
-            while (got < buf.Length)
-            {
-                int n = await _socket.ReceiveAsync(buf.AsMemory(got), SocketFlags.None);
-                if (n == 0) return false;
-                got += n;
-            }
-            return true;
-        }
-
-        public void Dispose() => _socket.Dispose();
     }
 }

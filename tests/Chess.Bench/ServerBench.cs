@@ -225,15 +225,14 @@ public static class ServerBench
         return p.WorkingSet64;
     }
 
-    /// <summary>One client on a bare socket: a read loop for server frames and hand-made requests.</summary>
-    sealed class BenchClient : IDisposable
+    /// <summary>One player of the relay load and the games.</summary>
+    sealed class BenchClient : BareClient
     {
         public enum Stage { Connected, LoggedIn, InMatchmaking, Paired }
 
-        readonly Socket _socket;
-        readonly csCipher _cipher;
+        const int MoveType = 6;
+
         readonly int _index;
-        readonly SemaphoreSlim _sendGate = new(1, 1);
         readonly object _stageLock = new();
         readonly List<(Stage Stage, TaskCompletionSource Done)> _waiters = [];
         Stage _stage = Stage.Connected;
@@ -243,42 +242,17 @@ public static class ServerBench
         public int Rid, Game;
         public bool IsWhite;
 
-        BenchClient(Socket socket, csCipher cipher, int index)
+        BenchClient(Socket socket, csCipher cipher, int index) : base(socket, cipher)
         {
-            _socket = socket;
-            _cipher = cipher;
             _index = index;
-            _ = Task.Run(ReadLoopAsync);
+            Start();
         }
 
-        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index)
-        {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await s.ConnectAsync(IPAddress.Loopback, port);
-            return new BenchClient(s, cipher, index);
-        }
+        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
 
-        void Send(int cmd, byte[]? payload)
-        {
-            var bytes = new csProtocol.QFMSG(cmd, payload).ToBytes();
-            _sendGate.Wait();
-            try { _socket.Send(bytes); } finally { _sendGate.Release(); }
-        }
+        public void Login() => SendPage($"ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
 
-        public void Login()
-        {
-            var path = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
-            _cipher.Encrypt(path, 0, path.Length);
-            Send(csProtocol.CMD_REQ_URL, path);
-        }
-
-        public void EnterMatchmaking()
-        {
-            var p = new byte[8];
-            BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), csProtocol.ID_READY2PLAY);
-            Send(csProtocol.CMD_ENTERROOM, p);
-        }
+        public void EnterMatchmaking() => SendEnterRoom(csProtocol.ID_READY2PLAY);
 
         public void FindMatch() => Send(csProtocol.GP_FINDMATCH,
             new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
@@ -308,108 +282,61 @@ public static class ServerBench
             }
         }
 
+        /// <summary>Sends one peer message to the room; it carries its send time.</summary>
+        public void SendStamped() => SendPeer(1, 0, 0);
+
         /// <summary>One move: its record on the server (N=0), then the MOVE peer message carrying its send time.</summary>
         public void SendMove(string entry, int left)
         {
-            var path = Encoding.UTF8.GetBytes($"WM/ko/GAME_Report.asp?N=0&R={Game}&P1={(IsWhite ? 0 : 1)}&P2={left}&P={Chess.Core.Text.csTextFile.StringToBase64URLSafe(entry)}");
-            _cipher.Encrypt(path, 0, path.Length);
-            Send(csProtocol.CMD_REQ_URL, path);
+            SendPage($"GAME_Report.asp?N=0&R={Game}&P1={(IsWhite ? 0 : 1)}&P2={left}&P={Chess.Core.Text.csTextFile.StringToBase64URLSafe(entry)}");
             var f = entry.TrimEnd('|').Split(',').Select(int.Parse).ToArray();
+            SendPeer(MoveType, f[0], (f[1] << 16) | f[2]);
+        }
+
+        void SendPeer(int type, int param1, int param2)
+        {
             var payload = new byte[20 + 20];
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)++Sent);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), MoveType);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(24), f[0]);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(28), (f[1] << 16) | f[2]);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), type);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(24), param1);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(28), param2);
             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
             Send(csProtocol.CMD_TALKTO, payload);
         }
 
-        const int MoveType = 6;
-
-        string Document(byte[] payload)
+        protected override void OnFrame(int cmd, byte[] payload, long arrived)
         {
-            var copy = (byte[])payload.Clone();
-            _cipher.Decrypt(copy, 0, copy.Length);
-            return Encoding.UTF8.GetString(copy);
-        }
-
-        /// <summary>Sends one peer message to the room; it carries its send time.</summary>
-        public void SendStamped()
-        {
-            var payload = new byte[20 + 20];
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)Sent + 1);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), 1);
-            BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
-            Send(csProtocol.CMD_TALKTO, payload);
-            Sent++;
-        }
-
-        async Task ReadLoopAsync()
-        {
-            var header = new byte[8];
-            try
+            switch (cmd)
             {
-                while (true)
-                {
-                    if (!await ReadExactAsync(header)) return;
-                    int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
-                    int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
-                    var payload = new byte[size];
-                    if (!await ReadExactAsync(payload)) return;
-                    long now = Stopwatch.GetTimestamp();
-                    switch (cmd)
+                case csProtocol.CMD_REQ_URL:
+                    var doc = Document(payload);
+                    if (_stage == Stage.Connected)
                     {
-                        case csProtocol.CMD_REQ_URL:
-                            var doc = Document(payload);
-                            if (_stage == Stage.Connected)
-                            {
-                                Rid = int.Parse(doc.Split(';').First(l => l.StartsWith("<2+")).Split('+')[1]);
-                                Reach(Stage.LoggedIn);
-                            }
-                            else if (doc.StartsWith("<1+2+1+")) Game = int.Parse(doc.Split(';')[0].Split('+')[3]);
-                            break;
-                        case csProtocol.CMD_ENTERROOM:
-                            int room = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
-                            if (room == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
-                            break;
-                        case csProtocol.GP_FINDMATCH:
-                            if (size > 0)
-                            {
-                                IsWhite = BinaryPrimitives.ReadInt32LittleEndian(payload) == Rid;
-                                Reach(Stage.Paired);
-                            }
-                            break;
-                        case csProtocol.CMD_TALK:
-                        case csProtocol.CMD_TALKTO:
-                            long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
-                            (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == MoveType ? MoveLatencies : Latencies)
-                                .Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
-                            break;
+                        Rid = Profile(doc).Rid;
+                        Reach(Stage.LoggedIn);
                     }
-                }
+                    else if (doc.StartsWith("<1+2+1+")) Game = int.Parse(doc.Split(';')[0].Split('+')[3]);
+                    break;
+                case csProtocol.CMD_ENTERROOM:
+                    if (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
+                    break;
+                case csProtocol.GP_FINDMATCH:
+                    if (payload.Length > 0)
+                    {
+                        IsWhite = BinaryPrimitives.ReadInt32LittleEndian(payload) == Rid;
+                        Reach(Stage.Paired);
+                    }
+                    break;
+                case csProtocol.CMD_TALK:
+                case csProtocol.CMD_TALKTO:
+                    long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
+                    (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == MoveType ? MoveLatencies : Latencies)
+                        .Add(Stopwatch.GetElapsedTime(sentAt, arrived).TotalMilliseconds);
+                    break;
             }
-            catch (SocketException) { }
-            catch (ObjectDisposedException) { }
         }
-
-        async Task<bool> ReadExactAsync(byte[] buf)
-        {
-            int got = 0;
-            while (got < buf.Length)
-            {
-                int n = await _socket.ReceiveAsync(buf.AsMemory(got), SocketFlags.None);
-                if (n == 0) return false;
-                got += n;
-            }
-            return true;
-        }
-
-        public void Dispose() => _socket.Dispose();
     }
 }
