@@ -87,11 +87,7 @@ public static class MatchmakingBench
         for (long k = 0; k < total; k++)
         {
             long due = start + (long)(k * ticksPer);
-            while (Stopwatch.GetTimestamp() < due)
-            {
-                if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
-                else Thread.SpinWait(20);
-            }
+            ServerBench.WaitUntil(due);
             players[k % players.Length].Search();
         }
     }

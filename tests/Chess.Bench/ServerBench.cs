@@ -111,11 +111,7 @@ public static class ServerBench
         for (long k = 0; k < total; k++)
         {
             long due = start + (long)(k * ticksPerMessage);
-            while (Stopwatch.GetTimestamp() < due)
-            {
-                if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
-                else Thread.SpinWait(20);
-            }
+            WaitUntil(due);
             clients[k % clients.Length].SendStamped();
         }
     }
@@ -162,14 +158,20 @@ public static class ServerBench
         for (long k = 0; k < total; k++)
         {
             long due = start + (long)(k * ticksPerMove);
-            while (Stopwatch.GetTimestamp() < due)
-            {
-                if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
-                else Thread.SpinWait(20);
-            }
+            WaitUntil(due);
             var (white, black) = games[k % games.Length];
             int half = (int)(k / games.Length);
             (half % 2 == 0 ? white : black).SendMove(script[half], 6240 - 16 * half);
+        }
+    }
+
+    /// <summary>Waits for a Stopwatch time: sleeping while it is more than a millisecond away, spinning after.</summary>
+    internal static void WaitUntil(long due)
+    {
+        while (Stopwatch.GetTimestamp() < due)
+        {
+            if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
+            else Thread.SpinWait(20);
         }
     }
 
