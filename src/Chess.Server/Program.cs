@@ -26,6 +26,7 @@ public static class Program
             try
             {
                 using var host = ServerHost.CreateBuilder([.. parse.UnmatchedTokens], settings).Build();
+                ServerHost.Prepare(host.Services);
                 host.Run();
                 return 0;
             }
@@ -33,6 +34,11 @@ public static class Program
             {
                 Console.Error.WriteLine(string.Join(Environment.NewLine, e.Failures));
                 return 2;
+            }
+            catch (ServerStartupException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
             }
         });
         return root.Parse(args).Invoke();

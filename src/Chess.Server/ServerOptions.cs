@@ -54,12 +54,82 @@ public sealed class ServerOptions
     /// <summary>How long shutdown waits for the restart notice to reach the clients.</summary>
     public double ShutdownFlushSeconds { get; set; } = 1;
 
+    /// <summary>A planned restart (SIGUSR1) is announced this long before the server stops.</summary>
+    public int RestartNoticeSeconds { get; set; } = 300;
+
+    /// <summary>
+    /// Base address of the stock pictures as the clients reach them, ending in "/"; unset: the HTTP listener's
+    /// own ("http://Address:HttpPort/pictures/"). Logins may name only pictures under it.
+    /// </summary>
+    public string? PictureBaseUrl { get; set; }
+
+    /// <summary>A dialog shown to players after they log in (none when its message is empty).</summary>
+    public NoticeOptions Notice { get; set; } = new();
+
+    /// <summary>
+    /// How long after the login reply the notice follows: the client handles the login in the frames after
+    /// it, and a dialog arriving first would drop that work.
+    /// </summary>
+    public double NoticeDelaySeconds { get; set; } = 2;
+
+    /// <summary>
+    /// Leeway of the server's clock for network delay: a side's stored time never shows more than the server
+    /// measured plus this much.
+    /// </summary>
+    public double ClockLagSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// How long a result claim the server cannot confirm waits (for the other report, a clock to run out, a
+    /// player to leave) before the game is judged on what is known; also how long past a clock's end a game
+    /// that nobody reports is kept open.
+    /// </summary>
+    public double ResultWaitSeconds { get; set; } = 60;
+
+    /// <summary>How long a decided game stays at hand for late reports to be compared with it.</summary>
+    public double DecidedGameKeepSeconds { get; set; } = 600;
+
+    /// <summary>How often undecided games are judged again.</summary>
+    public double RefereeScanSeconds { get; set; } = 1;
+
     public string DatabasePath => string.IsNullOrEmpty(Db) ? Path.Combine(DataDir, "ladder.db") : Db;
+
+    public string PictureBase => string.IsNullOrEmpty(PictureBaseUrl)
+        ? $"http://{Address}:{HttpPort ?? Http.WebOptions.DefaultPort}/pictures/"
+        : PictureBaseUrl.EndsWith('/') ? PictureBaseUrl : PictureBaseUrl + "/";
 
     public static string DefaultDataDir()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
         return Path.Combine(home, "ladder-chess", "server");
+    }
+}
+
+/// <summary>
+/// A server dialog: a title line, the message (line breaks allowed), the button labels separated by "/" and
+/// one code per button (−1 makes the client quit, 777 asks it to update, any other value only closes it).
+/// </summary>
+public sealed class NoticeOptions
+{
+    public string Title { get; set; } = "";
+    public string Message { get; set; } = "";
+    public string Buttons { get; set; } = "OK";
+    public string Codes { get; set; } = "0";
+
+    public bool Enabled => !string.IsNullOrWhiteSpace(Message);
+
+    public string[] ButtonLabels => Buttons.Split('/', StringSplitOptions.TrimEntries);
+
+    /// <summary>The codes, or none when one is not a number or their count differs from the buttons'.</summary>
+    public long[]? ButtonCodes
+    {
+        get
+        {
+            var parts = Codes.Split(',', StringSplitOptions.TrimEntries);
+            var codes = new long[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+                if (!long.TryParse(parts[i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out codes[i])) return null;
+            return codes.Length == ButtonLabels.Length ? codes : null;
+        }
     }
 }

@@ -49,7 +49,8 @@ public class SessionTests
         using var b = await server.ConnectAsync();
         var other = await b.LoginAsync("udid-b");
         Assert.NotEqual(rid, RawClient.RidOf(other));
-        Assert.Contains($"<+{rid}+1000", other);
+        // Champions come from the last season's ladder, and nobody played in it yet.
+        Assert.Equal("<32+0", other[Array.IndexOf(other, "<31") + 1]);
     }
 
     [Fact]

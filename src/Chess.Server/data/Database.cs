@@ -5,87 +5,66 @@ using Microsoft.Extensions.Options;
 namespace Chess.Server.Data;
 
 /// <summary>
-/// The server's SQLite file. Every statement is parameterised; access is serialised through one gate so that
-/// concurrent logins never meet a busy database. Later stores (games, records) add their tables in
-/// <see cref="Migrate"/>.
+/// The server's SQLite file: one connection, WAL journal, every statement parameterised, access serialised
+/// through one gate so concurrent pages never meet a busy database. Nothing is opened when the object is made:
+/// <see cref="Open"/> runs once the ports are bound and the data folder is locked, and brings the schema up to
+/// <see cref="Schema.Version"/> step by step (the file's user_version says how far it is).
 /// </summary>
 public sealed class Database : IDisposable
 {
-    private readonly string _connectionString;
     private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly ILogger<Database> _log;
+    private SqliteConnection? _con;
 
     public string Path { get; }
 
     public Database(IOptions<ServerOptions> options, ILogger<Database> log)
     {
         Path = System.IO.Path.GetFullPath(options.Value.DatabasePath);
+        _log = log;
+    }
+
+    /// <summary>Opens the file (made when missing) and migrates it.</summary>
+    public void Open()
+    {
+        if (_con is not null) return;
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _connectionString = new SqliteConnectionStringBuilder
+        var con = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
-        }.ToString();
-        Migrate();
-        log.LogInformation("Database {Path}", Path);
-    }
-
-    private void Migrate()
-    {
-        using var con = Open();
-        using var cmd = con.CreateCommand();
-        cmd.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS accounts (
-                rid INTEGER PRIMARY KEY AUTOINCREMENT,
-                udid_hash TEXT NOT NULL UNIQUE,
-                name TEXT NOT NULL,
-                loc TEXT NOT NULL DEFAULT '',
-                img_url TEXT NOT NULL DEFAULT '',
-                rp INTEGER NOT NULL DEFAULT 1000,
-                lc INTEGER NOT NULL DEFAULT 0,
-                victory INTEGER NOT NULL DEFAULT 0,
-                win INTEGER NOT NULL DEFAULT 0,
-                draw INTEGER NOT NULL DEFAULT 0,
-                lose INTEGER NOT NULL DEFAULT 0,
-                city_mask INTEGER NOT NULL DEFAULT 0,
-                created INTEGER NOT NULL,
-                last_login INTEGER NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS accounts_by_rp ON accounts (rp DESC);
-            CREATE TABLE IF NOT EXISTS games (
-                id INTEGER PRIMARY KEY,
-                white INTEGER NOT NULL,
-                black INTEGER NOT NULL,
-                started INTEGER NOT NULL
-            );
-            """;
-        cmd.ExecuteNonQuery();
-    }
-
-    private SqliteConnection Open()
-    {
-        var con = new SqliteConnection(_connectionString);
+            ForeignKeys = true,
+        }.ToString());
         con.Open();
-        return con;
+        // WAL: readers never wait for the writer; NORMAL sync: a commit survives the process crashing.
+        Exec(con, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+        int from = Schema.Migrate(con);
+        _con = con;
+        _log.LogInformation("Database {Path} (schema {Version}{Migrated})", Path, Schema.Version,
+            from == Schema.Version ? "" : from == 0 ? ", new" : $", migrated from {from}");
     }
 
-    /// <summary>Runs <paramref name="work"/> on an open connection, one caller at a time.</summary>
+    private SqliteConnection Connection => _con ?? throw new InvalidOperationException("The database is not open yet.");
+
+    /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time.</summary>
     public async Task<T> RunAsync<T>(Func<SqliteConnection, T> work, CancellationToken ct = default)
     {
         await _gate.WaitAsync(ct);
-        try
-        {
-            using var con = Open();
-            return work(con);
-        }
-        finally
-        {
-            _gate.Release();
-        }
+        try { return work(Connection); }
+        finally { _gate.Release(); }
     }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or none.</summary>
+    public Task<T> TransactAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default) => RunAsync(con =>
+    {
+        using var tx = con.BeginTransaction();
+        var result = work(con, tx);
+        tx.Commit();
+        return result;
+    }, ct);
 
     public static SqliteCommand Command(SqliteConnection con, string sql, params (string Name, object? Value)[] args)
     {
@@ -95,9 +74,36 @@ public sealed class Database : IDisposable
         return cmd;
     }
 
+    public static SqliteCommand Command(SqliteConnection con, SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = Command(con, sql, args);
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    public static int Exec(SqliteConnection con, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(con, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public static int Exec(SqliteConnection con, SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(con, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public static long Scalar(SqliteConnection con, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(con, sql, args);
+        cmd.Transaction = tx;
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L);
+    }
+
     public void Dispose()
     {
+        _con?.Dispose();
+        _con = null;
         _gate.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 }

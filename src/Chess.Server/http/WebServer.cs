@@ -33,7 +33,7 @@ public sealed class WebOptions
 /// <summary>
 /// A small HTTP/1.1 listener for what the game fetches outside the game connection:
 /// the translation sheets ("/babel/{Language}.csv", as comma-separated text), their volunteer
-/// pages ("/babel/edit/{Language}"), and room for the player pictures ("/pictures/…").
+/// pages ("/babel/edit/{Language}"), and the stock player pictures ("/pictures/qf4/128/{n}.jpg").
 /// It answers GET and HEAD only, one request per connection.
 /// </summary>
 public sealed partial class WebServer : IHostedService, IAsyncDisposable
@@ -42,14 +42,17 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     readonly WebOptions options;
     readonly ILogger log;
     readonly SemaphoreSlim slots;
+    readonly StockPictures pictures;
     readonly CancellationTokenSource stopping = new();
     TcpListener? listener;
+    bool bindFailed;
     Task? acceptLoop;
     int requests;
 
-    public WebServer(WebOptions options, ILogger<WebServer>? log = null)
+    public WebServer(WebOptions options, ILogger<WebServer>? log = null, StockPictures? pictures = null)
     {
         this.options = options;
+        this.pictures = pictures ?? new StockPictures();
         this.log = (ILogger?)log ?? NullLogger.Instance;
         slots = new SemaphoreSlim(Math.Max(1, options.MaxConcurrent));
     }
@@ -63,21 +66,36 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     [GeneratedRegex(@"^[A-Za-z]{1,40}$")]
     private static partial Regex LanguageName();
 
-    public Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>The one picture path there is: decimal without leading zeros, nothing escaped, nothing after.</summary>
+    [GeneratedRegex(@"^/pictures/qf4/128/(0|[1-9][0-9]{0,3})\.jpg$")]
+    private static partial Regex PicturePath();
+
+    /// <summary>
+    /// Binds the port (once). A port that is taken is logged in one line and the server goes on without
+    /// sheets and pictures: the game port matters more.
+    /// </summary>
+    public bool Bind()
     {
+        if (listener != null || bindFailed) return listener != null;
         var address = IPAddress.Parse(options.Address);
-        listener = new TcpListener(address, options.Port);
-        try { listener.Start(); }
+        var l = new TcpListener(address, options.Port);
+        try { l.Start(); }
         catch (SocketException e)
         {
-            // The game port matters more than the sheets: keep the server running without them.
             log.LogError("HTTP listener could not bind {Address}:{Port}: {Error}", options.Address, options.Port, e.Message);
-            listener = null;
-            return Task.CompletedTask;
+            bindFailed = true;
+            return false;
         }
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener = l;
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        return true;
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (!Bind() || acceptLoop != null) return Task.CompletedTask;
         log.LogInformation("HTTP listening on {Address}:{Port}, sheets from {Dir}", options.Address, Port, options.SheetsDir);
-        acceptLoop = AcceptLoop(listener, stopping.Token);
+        acceptLoop = AcceptLoop(listener!, stopping.Token);
         return Task.CompletedTask;
     }
 
@@ -160,14 +178,14 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         string path = parts[1];
         int q = path.IndexOf('?');
         if (q >= 0) path = path[..q];
-        Response r = Route(Uri.UnescapeDataString(path));
+        Response r = path.StartsWith("/pictures/", StringComparison.Ordinal) ? Picture(path) : Route(Uri.UnescapeDataString(path));
         log.LogInformation("HTTP {Method} {Path} {Status}", method, path, r.Status);
         return method == "HEAD" ? r with { HeadOnly = true } : r;
     }
 
     Response Route(string path)
     {
-        const string Sheet = "/babel/", Edit = "/babel/edit/", Pictures = "/pictures/";
+        const string Sheet = "/babel/", Edit = "/babel/edit/";
         if (path.StartsWith(Edit, StringComparison.Ordinal))
             return SheetFile(path[Edit.Length..]) is { } f ? EditPage(path[Edit.Length..], f) : NotFound();
         if (path.StartsWith(Sheet, StringComparison.Ordinal) && path.EndsWith(".csv", StringComparison.Ordinal))
@@ -175,9 +193,15 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
             string? file = SheetFile(path[Sheet.Length..^4]);
             return file == null ? NotFound() : new Response(200, "text/csv; charset=utf-8", File.ReadAllBytes(file));
         }
-        if (path.StartsWith(Pictures, StringComparison.Ordinal))
-            return NotFound();   // player pictures are served here once they exist
         return NotFound();
+    }
+
+    /// <summary>A stock picture, matched on the raw path (no escapes are taken).</summary>
+    Response Picture(string rawPath)
+    {
+        var m = PicturePath().Match(rawPath);
+        if (!m.Success || !int.TryParse(m.Groups[1].ValueSpan, out int n) || n >= StockPictures.Count) return NotFound();
+        return new Response(200, "image/jpeg", pictures.Get(n)) { CacheControl = "public, max-age=604800, immutable" };
     }
 
     string? SheetFile(string language)
@@ -203,6 +227,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     {
         public string? Allow { get; init; }
         public bool HeadOnly { get; init; }
+        public string CacheControl { get; init; } = "no-cache";
 
         public static Response Text(int status, string text) => new(status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text + "\n"));
 
@@ -213,7 +238,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
             h.Append("Content-Type: ").Append(ContentType).Append("\r\n");
             h.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
             if (Allow != null) h.Append("Allow: ").Append(Allow).Append("\r\n");
-            h.Append("Cache-Control: no-cache\r\nConnection: close\r\n\r\n");
+            h.Append("Cache-Control: ").Append(CacheControl).Append("\r\nConnection: close\r\n\r\n");
             await s.WriteAsync(Encoding.ASCII.GetBytes(h.ToString()), ct).ConfigureAwait(false);
             if (!HeadOnly) await s.WriteAsync(Body, ct).ConfigureAwait(false);
             await s.FlushAsync(ct).ConfigureAwait(false);

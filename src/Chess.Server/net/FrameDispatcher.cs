@@ -37,8 +37,7 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
                 await hub.FindMatchAsync(s, f.Payload, cipher);
                 break;
             case csProtocol.GP_RESUMEMATCH:
-                // No game is kept open for resuming yet: the empty reply tells the client there is none.
-                s.Send(csProtocol.GP_RESUMEMATCH, []);
+                await hub.ResumeAsync(s, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(f.Payload), cipher);
                 break;
             case csProtocol.CMD_TALK:
             case csProtocol.CMD_TALKTO:
@@ -57,7 +56,16 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
         try
         {
             var reply = await pages.RouteAsync(s, payload, CancellationToken.None);
-            if (reply is not null) s.Send(csProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
+            if (reply is not null)
+            {
+                s.Send(csProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
+                reply.AfterSent?.Invoke();
+            }
+        }
+        catch (UndecodablePageException e)
+        {
+            log.LogWarning("Session {Id} from {Remote}: undecodable page: wrong key? ({Why}); closing", s.Id, s.Remote, e.Message);
+            s.Close("undecodable page");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

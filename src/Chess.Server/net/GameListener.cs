@@ -9,11 +9,12 @@ using Microsoft.Extensions.Options;
 namespace Chess.Server.Net;
 
 /// <summary>
-/// The game port: accepts connections and runs one <see cref="Session"/> each on asynchronous sockets. On stop it
-/// tells every client that the server is going down (SYSTEM_NOTIFY type 1, no time left), lets the notice go out,
-/// then closes every connection.
+/// The game port: accepts connections and runs one <see cref="Session"/> each on asynchronous sockets. The port
+/// is bound first of all (<see cref="Bind"/>), connections are taken only once everything else has started. On
+/// stop it tells every client that the server is going down (SYSTEM_NOTIFY type 1, no time left), lets the
+/// notice go out, then closes every connection.
 /// </summary>
-public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, FrameDispatcher dispatcher, TimeProvider time, ILogger<GameListener> log) : IHostedService
+public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, FrameDispatcher dispatcher, TimeProvider time, ILogger<GameListener> log) : IHostedLifecycleService, IDisposable
 {
     private readonly ServerOptions _options = options.Value;
     private readonly CancellationTokenSource _stop = new();
@@ -24,17 +25,49 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
     /// <summary>The port actually bound (the configured one, or the one the system chose for 0).</summary>
     public int Port { get; private set; }
 
-    public Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>Binds the game port (once); a port that is taken fails with the one line the operator needs.</summary>
+    public void Bind()
     {
-        var address = IPAddress.Parse(_options.Address);
-        _listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        _listener.Bind(new IPEndPoint(address, _options.Port));
-        _listener.Listen(1024);
-        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
-        log.LogInformation("Game server listening on {Address}:{Port}", address, Port);
+        if (_listener is not null) return;
+        if (!IPAddress.TryParse(_options.Address, out var address))
+            throw new ServerStartupException($"Server:Address \"{_options.Address}\" is not an IP address.");
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(address, _options.Port));
+            socket.Listen(1024);
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new ServerStartupException(e.SocketErrorCode == SocketError.AddressAlreadyInUse
+                ? $"The game port {_options.Address}:{_options.Port} is already taken (is another server running?); choose another with --port."
+                : $"Cannot listen on {_options.Address}:{_options.Port}: {e.Message}");
+        }
+        _listener = socket;
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken)
+    {
+        Bind();
+        return Task.CompletedTask;
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartedAsync(CancellationToken cancellationToken)
+    {
+        log.LogInformation("Game server listening on {Address}:{Port}", _options.Address, Port);
         _accepting = Task.Run(AcceptLoopAsync);
         return Task.CompletedTask;
     }
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public void Dispose() => _listener?.Dispose();
 
     private async Task AcceptLoopAsync()
     {

@@ -44,6 +44,20 @@ public sealed class Session
     /// <summary>The band of the last find-match request while in the matchmaking room (hub state).</summary>
     public MatchBand? Band { get; set; }
 
+    /// <summary>The key under which the hub's index of waiting players holds this session, while it does (hub state).</summary>
+    public (int RP, long Id)? WaitKey { get; set; }
+
+    /// <summary>Taken out of the waiting players for a game that is being stored (hub state).</summary>
+    public bool Pairing { get; set; }
+
+    /// <summary>The remote end, for the log.</summary>
+    public string Remote { get; }
+
+    private int _noticed;
+
+    /// <summary>True the first time only: the login notice goes out once per connection.</summary>
+    public bool TryMarkNoticed() => Interlocked.Exchange(ref _noticed, 1) == 0;
+
     public string Locale { get; set; } = "";
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
@@ -59,6 +73,7 @@ public sealed class Session
     public Session(Socket socket, ServerOptions options, TimeProvider time, ILogger log)
     {
         _socket = socket;
+        Remote = socket.RemoteEndPoint?.ToString() ?? "?";
         _time = time;
         _log = log;
         _sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.SendQueueLimit))
@@ -209,18 +224,18 @@ public sealed class Session
     }
 }
 
-/// <summary>The ranking-point and league-class band of a find-match request; a band whose top is under its bottom (the 16-bit value wrapped) is unlimited.</summary>
+/// <summary>
+/// The ranking-point and league-class band of a find-match request: what the requester accepts in an opponent.
+/// A band whose top is under its bottom (the 16-bit value wrapped) is unlimited.
+/// </summary>
 public readonly record struct MatchBand(short MaxRP, short MinRP, short MaxLC, short MinLC)
 {
-    public bool OverlapsRP(MatchBand o) => Overlap(MinRP, MaxRP, o.MinRP, o.MaxRP);
+    public bool UnlimitedRP => MaxRP < MinRP;
 
-    public bool OverlapsLC(MatchBand o) => Overlap(MinLC, MaxLC, o.MinLC, o.MaxLC);
+    public bool AcceptsRP(int rp) => UnlimitedRP || (rp >= MinRP && rp <= MaxRP);
 
-    public bool Overlaps(MatchBand o) => OverlapsRP(o) && OverlapsLC(o);
+    public bool AcceptsLC(int lc) => MaxLC < MinLC || (lc >= MinLC && lc <= MaxLC);
 
-    private static bool Overlap(short minA, short maxA, short minB, short maxB)
-    {
-        if (maxA < minA || maxB < minB) return true;
-        return maxA >= minB && maxB >= minA;
-    }
+    /// <summary>Whether an opponent with these points and stage is within the band.</summary>
+    public bool Accepts(int rp, int lc) => AcceptsRP(rp) && AcceptsLC(lc);
 }
