@@ -140,7 +140,7 @@ public static class ServerBench
                 string? next = candidates.OrderBy(_ => rnd.Next()).FirstOrDefault(m =>
                 {
                     var trial = new Chess.Core.Rules.csMoveLog();
-                    return trial.PlayAll(string.Concat(entries) + m, out _) && trial.end.type == Chess.Core.Rules.ENDING.NONE;
+                    return trial.PlayAll(string.Concat(entries) + m, out _) && trial.end is null;
                 });
                 if (next is null) break;
                 entries.Add(next);

@@ -61,7 +61,7 @@ public class LadderTests
     public void AMoveWithinThePeriodsGivesTheCurrentOneBack(int left, int after) => Assert.Equal(after, MatchClock.AfterMove(left));
 
     private static GameFacts Facts(int halfMoves = 10, ResultReport? white = null, ResultReport? black = null, bool final = false,
-        bool whiteAbsent = false, bool blackAbsent = false, int whiteOffences = 0, bool whiteOutOfTime = false, TurnEnd? end = null, int version = 9) => new()
+        bool whiteAbsent = false, bool blackAbsent = false, int whiteOffences = 0, bool whiteOutOfTime = false, MatchOutcome? end = null, int version = 9) => new()
     {
         HalfMoves = halfMoves,
         Reports = [white, black],
@@ -69,7 +69,7 @@ public class LadderTests
         Absent = [whiteAbsent, blackAbsent],
         Offences = [whiteOffences, 0],
         OutOfTime = [whiteOutOfTime, false],
-        LogEnd = end ?? TurnEnd.None,
+        LogEnd = end,
         RuleVersion = version,
     };
 
@@ -77,12 +77,12 @@ public class LadderTests
 
     public static TheoryData<string, GameFacts, string?> Cases => new()
     {
-        { "the log's checkmate, whatever is reported", Facts(white: R(1, 3), end: new(ENDING.CHECKMATE, false)), "0-1 checkmate" },
-        { "the log's idle rule: the dominant side by score", Facts(end: new(ENDING.STALEMATE_IDLE, true)), "1-0 idle" },
-        { "impossible mate before version 6 is a draw", Facts(end: new(ENDING.STALEMATE_IMPOSSIBLE, true), version: 5), "1/2-1/2 material" },
-        { "impossible mate from version 6 is won by score", Facts(end: new(ENDING.STALEMATE_IMPOSSIBLE, false)), "0-1 material" },
-        { "repetition", Facts(end: new(ENDING.STALEMATE_REPEAT, true)), "1/2-1/2 repetition" },
-        { "no move left", Facts(end: new(ENDING.STALEMATE_NOMOVE, true)), "1/2-1/2 stalemate" },
+        { "the log's checkmate, whatever is reported", Facts(white: R(1, 3), end: new(QUIT_TYPE.CHECKMATE, false)), "0-1 checkmate" },
+        { "the log's idle rule: the dominant side by score", Facts(end: new(QUIT_TYPE.STALEMATE_IDLE, true)), "1-0 idle" },
+        { "impossible mate before version 6 is a draw", Facts(end: new(QUIT_TYPE.STALEMATE_IMPOSSIBLE, true), version: 5), "1/2-1/2 material" },
+        { "impossible mate from version 6 is won by score", Facts(end: new(QUIT_TYPE.STALEMATE_IMPOSSIBLE, false)), "0-1 material" },
+        { "repetition", Facts(end: new(QUIT_TYPE.STALEMATE_REPEAT, true)), "1/2-1/2 repetition" },
+        { "no move left", Facts(end: new(QUIT_TYPE.STALEMATE_NOMOVE, true)), "1/2-1/2 stalemate" },
         { "a concession is believed", Facts(black: R(1, 1)), "1-0 resign" },
         { "a conceded time-out", Facts(white: R(-1, 4)), "0-1 time" },
         { "agreement", Facts(white: R(-1, 1), black: R(-1, 1)), "0-1 resign" },

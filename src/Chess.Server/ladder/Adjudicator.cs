@@ -32,7 +32,7 @@ public readonly record struct ResultReport(int Code, int How)
 public sealed record GameFacts
 {
     public int HalfMoves { get; init; }
-    public TurnEnd LogEnd { get; init; } = TurnEnd.None;
+    public MatchOutcome? LogEnd { get; init; }
     public int RuleVersion { get; init; } = 9;
     public ResultReport?[] Reports { get; init; } = new ResultReport?[2];
     /// <summary>The side has left the game room (dropped or gone back to the lobby).</summary>
@@ -60,7 +60,7 @@ public static class Adjudicator
     /// <summary>The decision, or none while the game must wait for more.</summary>
     public static GameDecision? Decide(GameFacts f)
     {
-        if (f.LogEnd.type != ENDING.NONE) return Short(f, FromLog(f.LogEnd, f.RuleVersion));
+        if (f.LogEnd is { } end) return Short(f, FromLog(end, f.RuleVersion));
 
         var (w, b) = (f.Reports[0], f.Reports[1]);
         if (w is { } rw && b is { } rb && rw.Outcome == rb.Outcome)
@@ -87,17 +87,18 @@ public static class Adjudicator
     public static bool Agrees(GameDecision d, ResultReport r) => d.Result == r.Outcome;
 
     /// <summary>The result the rules give for the end the log reached.</summary>
-    public static GameDecision FromLog(TurnEnd end, int ruleVersion)
+    public static GameDecision FromLog(MatchOutcome end, int ruleVersion)
     {
         var dominant = end.bWhiteWins ? GameResult.WhiteWins : GameResult.BlackWins;
         return end.type switch
         {
-            ENDING.CHECKMATE => new GameDecision(dominant, "checkmate", ResultReport.Checkmate),
-            ENDING.STALEMATE_REPEAT => new GameDecision(GameResult.Draw, "repetition", ResultReport.NoResult),
-            ENDING.STALEMATE_NOMOVE => new GameDecision(GameResult.Draw, "stalemate", ResultReport.NoResult),
-            ENDING.STALEMATE_IDLE => new GameDecision(dominant, "idle", ResultReport.Score),
-            ENDING.STALEMATE_IMPOSSIBLE when ruleVersion < 6 => new GameDecision(GameResult.Draw, "material", ResultReport.NoResult),
-            ENDING.STALEMATE_IMPOSSIBLE => new GameDecision(dominant, "material", ResultReport.Score),
+            QUIT_TYPE.CHECKMATE => new GameDecision(dominant, "checkmate", ResultReport.Checkmate),
+            QUIT_TYPE.STALEMATE_REPEAT => new GameDecision(GameResult.Draw, "repetition", ResultReport.NoResult),
+            QUIT_TYPE.STALEMATE_NOMOVE => new GameDecision(GameResult.Draw, "stalemate", ResultReport.NoResult),
+            QUIT_TYPE.STALEMATE_IDLE => new GameDecision(dominant, "idle", ResultReport.Score),
+            QUIT_TYPE.STALEMATE_IMPOSSIBLE when ruleVersion < MatchOutcome.ImpossibleMateByScoreVersion
+                => new GameDecision(GameResult.Draw, "material", ResultReport.NoResult),
+            QUIT_TYPE.STALEMATE_IMPOSSIBLE => new GameDecision(dominant, "material", ResultReport.Score),
             _ => throw new ArgumentException("the log has not ended", nameof(end)),
         };
     }

@@ -159,7 +159,7 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
             }
             int whiteLeft = side == 0 ? stored : g.Reported[0], blackLeft = side == 1 ? stored : g.Reported[1];
             await store.AppendMoveAsync(g.Id, g.Entries, side, entry, timeLeft, g.HalfMoves, whiteLeft, blackLeft, ct);
-            if (g.Log.end.type != ENDING.NONE) await DecideAsync(g, final: true, ct);
+            if (g.Log.end is not null) await DecideAsync(g, final: true, ct);
             return new MoveVerdict(true);
         }
         finally { g.Gate.Release(); }
