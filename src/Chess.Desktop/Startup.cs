@@ -36,6 +36,7 @@ public static class Startup
         Chess.Game.UI.GalleryScene.Register();
         SignInScene.Register();
         BoardSceneLook.Register();
+        Chess.Game.Globe.GlobeDevScene.Register();
         int startScene = Chess.Game.Shell.csGame.SCENE_INTRO;
         if (options.Match)
         {
