@@ -19,9 +19,10 @@ static class GlobeBench
     public static void Run()
     {
         Time($"land mask ({EarthTexture.MaskWidth} × {EarthTexture.MaskHeight})", () => LandMask.Build(EarthTexture.MaskWidth, EarthTexture.MaskHeight));
-        // the surface reuses the mask made for it once per process; this first call includes it
-        Time($"earth surface ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight}, with its mask)", () => EarthTexture.Surface(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
+        // the pictures share the mask and climate grids made once per process; this first call includes them
+        Time($"earth surface ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight}, with its grids)", () => EarthTexture.Surface(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
         Time($"earth surface again ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight})", () => EarthTexture.Surface(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
+        Time($"town lights ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight})", () => EarthTexture.Lights(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
         Time($"clouds ({GlobeResources.CloudWidth} × {GlobeResources.CloudHeight})", () => EarthTexture.Clouds(GlobeResources.CloudWidth, GlobeResources.CloudHeight));
         Time($"star field ({StarField.StarCount} stars)", () => StarField.Build(GlobeResources.SkyRadius));
         Console.WriteLine(F($"processors: {Environment.ProcessorCount}"));

@@ -22,21 +22,28 @@ public static class EarthTexture
     /// <summary>The land of the world on a grid of <see cref="MaskWidth"/> × <see cref="MaskHeight"/> cells, made once.</summary>
     public static LandMask Mask => WorldMask.Value;
 
-    /// <summary>The place shown by the centre of texel (<paramref name="x"/>, <paramref name="y"/>) of a <paramref name="width"/> × <paramref name="height"/> picture (row 0 at the bottom).</summary>
-    public static (float latitude, float longitude) PlaceOfTexel(int x, int y, int width, int height)
-        => GlobePlacement.LatLon(GlobeMeshes.Direction((x + 0.5f) / width, (y + 0.5f) / height));
-
-    /// <summary>The surface: land and sea, opaque, rows from the bottom.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Color32[] Surface(int width, int height)
+    /// <summary>The world's land and climate on the grids the pictures read, made once.</summary>
+    sealed class World
     {
-        var mask = Mask;
-        var land = new LatLonGrid(MaskWidth / 2, MaskHeight / 2, mask.Coverage(2));
-        var coarse = new LatLonGrid(MaskWidth / 16, MaskHeight / 16, mask.Coverage(16));
-        var shelf = new LatLonGrid(MaskWidth / 8, MaskHeight / 8, mask.Coverage(8)).Blurred(1, 2);
-        var nearCoast = coarse.Blurred(1, 1);
-        var inland = coarse.Blurred(5, 2);
-        var climate = Climate.Build();
+        public readonly LatLonGrid Land, Shelf, NearCoast, Inland;
+        public readonly Climate Climate = Climate.Build();
+
+        public World()
+        {
+            var mask = Mask;
+            Land = new LatLonGrid(MaskWidth / 2, MaskHeight / 2, mask.Coverage(2));
+            var coarse = new LatLonGrid(MaskWidth / 16, MaskHeight / 16, mask.Coverage(16));
+            Shelf = new LatLonGrid(MaskWidth / 8, MaskHeight / 8, mask.Coverage(8)).Blurred(1, 2);
+            NearCoast = coarse.Blurred(1, 1);
+            Inland = coarse.Blurred(5, 2);
+        }
+    }
+
+    static readonly Lazy<World> Maps = new(() => new World());
+
+    /// <summary>Paints a picture for the globe: <paramref name="texel"/> gets the globe's direction and the place it shows.</summary>
+    static Color32[] Paint(int width, int height, Func<Vector3, float, float, Color> texel)
+    {
         var pixels = new Color32[width * height];
         Parallel.For(0, height, y =>
         {
@@ -44,14 +51,80 @@ public static class EarthTexture
             {
                 var dir = GlobeMeshes.Direction((x + 0.5f) / width, (y + 0.5f) / height);
                 var (lat, lon) = GlobePlacement.LatLon(dir);
-                lat = Math.Clamp(lat, -90, 90);
-                float share = land.Sample(lat, lon);
-                Vector3 c = Sea(lat, shelf.Sample(lat, lon), dir);
-                if (share > 0) c = Vector3.Lerp(c, Land(lat, lon, climate, nearCoast.Sample(lat, lon), inland.Sample(lat, lon), dir), share);
-                pixels[y * width + x] = new Color(c.X, c.Y, c.Z, 1);
+                pixels[y * width + x] = texel(dir, Math.Clamp(lat, -90, 90), lon);
             }
         });
         return pixels;
+    }
+
+    /// <summary>The surface: land and sea, opaque, rows from the bottom.</summary>
+    public static Color32[] Surface(int width, int height)
+    {
+        var w = Maps.Value;
+        return Paint(width, height, (dir, lat, lon) =>
+        {
+            float share = w.Land.Sample(lat, lon);
+            Vector3 c = Sea(lat, w.Shelf.Sample(lat, lon), dir);
+            if (share > 0) c = Vector3.Lerp(c, Land(lat, lon, w.Climate, w.NearCoast.Sample(lat, lon), w.Inland.Sample(lat, lon), dir), share);
+            return new Color(c.X, c.Y, c.Z, 1);
+        });
+    }
+
+    static readonly Vector3 TownLight = new(1f, 0.76f, 0.42f);
+
+    /// <summary>
+    /// The lights of the towns, seen on the night side: scattered where people live (not in deserts, ice or the far
+    /// north, more along the coasts and in the crowded regions), brightest in the great cities. Rows from the bottom.
+    /// </summary>
+    public static Color32[] Lights(int width, int height)
+    {
+        var w = Maps.Value;
+        return Paint(width, height, (dir, lat, lon) =>
+        {
+            float share = w.Land.Sample(lat, lon);
+            if (share <= 0.05f) return Color.black;
+            var (dry, wet, height, ice, _) = w.Climate.At(lat, lon);
+            float absLat = MathF.Abs(lat);
+            float livable = Smooth(0.3f, 0.55f, Warmth(absLat) - 0.6f * height) * Smooth(0.2f, 0.5f, Moisture(absLat) - dry + wet) * (1 - Math.Clamp(ice, 0, 1));
+            float crowd = Math.Clamp(w.Climate.Crowd(lat, lon) + 0.25f * Smooth(0.9f, 0.5f, w.Inland.Sample(lat, lon)), 0, 1.2f);
+            float towns = Smooth(0.52f, 0.8f, SpaceNoise.Fractal(dir * 70, 41, 3)) * (0.25f + 0.75f * Smooth(0.35f, 0.7f, SpaceNoise.Fractal(dir * 9, 42, 2)));
+            float glow = share * (livable * crowd * towns + Cities(lat, lon));
+            var c = TownLight * Math.Clamp(glow, 0, 1);
+            return new Color(c.X, c.Y, c.Z, 1);
+        });
+    }
+
+    /// <summary>The great cities as (latitude, longitude, brightness).</summary>
+    static readonly (float lat, float lon, float k)[] GreatCities =
+    [
+        (35.7f, 139.7f, 1f), (34.7f, 135.5f, 0.8f), (37.6f, 127f, 0.9f), (31.2f, 121.5f, 0.9f), (39.9f, 116.4f, 0.8f), (23f, 113.5f, 0.9f),
+        (30.6f, 104f, 0.6f), (29.6f, 106.5f, 0.6f), (30.6f, 114.3f, 0.6f), (34.3f, 108.9f, 0.5f), (25f, 121.5f, 0.6f), (14.6f, 121f, 0.6f),
+        (13.75f, 100.5f, 0.6f), (10.8f, 106.7f, 0.5f), (21f, 105.8f, 0.5f), (-6.2f, 106.8f, 0.7f), (1.3f, 103.8f, 0.5f),
+        (28.6f, 77.2f, 0.8f), (19f, 72.8f, 0.8f), (22.6f, 88.4f, 0.7f), (23.8f, 90.4f, 0.6f), (13f, 80.3f, 0.5f), (12.97f, 77.6f, 0.5f),
+        (24.9f, 67f, 0.6f), (31.5f, 74.3f, 0.5f), (35.7f, 51.4f, 0.6f), (33.3f, 44.4f, 0.4f), (24.7f, 46.7f, 0.5f), (25.2f, 55.3f, 0.5f),
+        (41f, 29f, 0.6f), (30f, 31.2f, 0.7f), (55.75f, 37.6f, 0.8f), (59.9f, 30.3f, 0.5f), (51.5f, -0.1f, 0.8f), (48.85f, 2.35f, 0.8f),
+        (51.4f, 7f, 0.7f), (52.5f, 13.4f, 0.5f), (45.5f, 9.2f, 0.6f), (40.4f, -3.7f, 0.5f), (41.4f, 2.2f, 0.4f), (41.9f, 12.5f, 0.4f),
+        (38f, 23.7f, 0.4f), (52.2f, 21f, 0.4f), (50.1f, 8.7f, 0.4f), (53.4f, -2.2f, 0.5f), (6.5f, 3.4f, 0.5f), (-4.3f, 15.3f, 0.4f),
+        (-26.2f, 28f, 0.6f), (-1.3f, 36.8f, 0.4f), (9f, 38.7f, 0.3f), (33.6f, -7.6f, 0.4f), (36.75f, 3.05f, 0.4f), (15.5f, 32.5f, 0.3f),
+        (40.7f, -74f, 1f), (42.36f, -71.06f, 0.6f), (38.9f, -77f, 0.6f), (39.95f, -75.2f, 0.5f), (41.9f, -87.6f, 0.8f), (43.7f, -79.4f, 0.6f),
+        (45.5f, -73.6f, 0.4f), (33.75f, -84.4f, 0.5f), (25.8f, -80.2f, 0.5f), (29.8f, -95.4f, 0.6f), (32.8f, -96.8f, 0.6f), (34f, -118.2f, 0.9f),
+        (37.8f, -122.4f, 0.6f), (47.6f, -122.3f, 0.4f), (33.45f, -112f, 0.4f), (39.7f, -105f, 0.4f), (36.2f, -115.1f, 0.4f), (49.3f, -123.1f, 0.3f),
+        (19.4f, -99.1f, 0.8f), (4.7f, -74.1f, 0.5f), (-12f, -77f, 0.5f), (-33.45f, -70.65f, 0.5f), (-34.6f, -58.4f, 0.7f), (-23.5f, -46.6f, 0.9f),
+        (-22.9f, -43.2f, 0.7f), (-19.9f, -43.9f, 0.4f), (-15.8f, -47.9f, 0.3f), (10.5f, -66.9f, 0.4f), (-33.9f, 151.2f, 0.6f), (-37.8f, 145f, 0.5f),
+        (-27.5f, 153f, 0.3f), (-31.95f, 115.9f, 0.3f), (-36.85f, 174.8f, 0.3f),
+    ];
+
+    static float Cities(float lat, float lon)
+    {
+        float sum = 0;
+        foreach (var (clat, clon, k) in GreatCities)
+        {
+            float dy = lat - clat;
+            if (dy * dy > 4) continue;
+            float dx = LandMask.WrapLongitude(lon - clon) * MathF.Cos(clat * MathF.PI / 180);
+            sum += k * 1.3f * MathF.Exp(-(dx * dx + dy * dy) / 0.09f);
+        }
+        return sum;
     }
 
     static readonly Vector3 DeepSea = new(0.01f, 0.035f, 0.12f), OpenSea = new(0.015f, 0.07f, 0.2f), ShelfSea = new(0.04f, 0.17f, 0.3f);
@@ -71,8 +144,8 @@ public static class EarthTexture
     }
 
     static readonly Vector3 Rainforest = new(0.05f, 0.17f, 0.05f), Broadleaf = new(0.14f, 0.27f, 0.08f), Boreal = new(0.07f, 0.16f, 0.08f);
-    static readonly Vector3 Grass = new(0.3f, 0.35f, 0.15f), Savanna = new(0.52f, 0.47f, 0.24f), Sand = new(0.9f, 0.76f, 0.52f);
-    static readonly Vector3 RedSand = new(0.8f, 0.5f, 0.28f), Steppe = new(0.56f, 0.51f, 0.37f), Tundra = new(0.4f, 0.38f, 0.31f);
+    static readonly Vector3 Grass = new(0.3f, 0.35f, 0.15f), Savanna = new(0.5f, 0.45f, 0.24f), Sand = new(0.78f, 0.66f, 0.46f);
+    static readonly Vector3 RedSand = new(0.72f, 0.46f, 0.28f), Steppe = new(0.54f, 0.5f, 0.37f), Tundra = new(0.4f, 0.38f, 0.31f);
     static readonly Vector3 Rock = new(0.4f, 0.35f, 0.3f), Snow = new(0.95f, 0.96f, 0.99f);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -132,33 +205,23 @@ public static class EarthTexture
     }
 
     /// <summary>The clouds: white, their density in the alpha, rows from the bottom.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Color32[] Clouds(int width, int height)
+    public static Color32[] Clouds(int width, int height) => Paint(width, height, (dir, _, _) =>
     {
-        var pixels = new Color32[width * height];
-        Parallel.For(0, height, y =>
-        {
-            for (int x = 0; x < width; x++)
-            {
-                var dir = GlobeMeshes.Direction((x + 0.5f) / width, (y + 0.5f) / height);
-                float a = MathF.Abs(MathF.Asin(dir.Y) * Mathf.Rad2Deg);
-                // swirls: the pattern is read through a coarser one
-                var warp = new Vector3(SpaceNoise.Fractal(dir * 1.7f, 31, 3), SpaceNoise.Fractal(dir * 1.7f + new Vector3(5.2f, 1.3f, 2.8f), 32, 3),
-                    SpaceNoise.Fractal(dir * 1.7f + new Vector3(1.7f, 9.2f, 4.1f), 33, 3)) - new Vector3(0.5f);
-                var p = dir + warp * 0.9f;
-                // away from the tropics the weather runs in long bands from west to east
-                float along = 4.5f + 3 * Smooth(12, 40, a);
-                float n = SpaceNoise.Fractal(new Vector3(p.X * 4.5f, p.Y * along, p.Z * 4.5f), 34, 7);
-                float fine = SpaceNoise.Fractal(dir * 40, 36, 3);
-                // the rain belt at the equator, clear skies over the horse latitudes, the storms of the westerlies
-                float belt = 0.45f + 0.3f * MathF.Exp(-a * a / 50) - 0.35f * MathF.Exp(-(a - 24) * (a - 24) / 60) + 0.3f * MathF.Exp(-(a - 55) * (a - 55) / 150);
-                float threshold = 0.6f - 0.2f * belt;
-                float density = Smooth(threshold, threshold + 0.2f, n) * (0.45f + 0.55f * fine);
-                pixels[y * width + x] = new Color(1, 1, 1, Math.Clamp(MathF.Pow(density, 1.3f) * 1.05f, 0, 0.88f));
-            }
-        });
-        return pixels;
-    }
+        float a = MathF.Abs(MathF.Asin(dir.Y) * Mathf.Rad2Deg);
+        // swirls: the pattern is read through a coarser one
+        var warp = new Vector3(SpaceNoise.Fractal(dir * 1.7f, 31, 3), SpaceNoise.Fractal(dir * 1.7f + new Vector3(5.2f, 1.3f, 2.8f), 32, 3),
+            SpaceNoise.Fractal(dir * 1.7f + new Vector3(1.7f, 9.2f, 4.1f), 33, 3)) - new Vector3(0.5f);
+        var p = dir + warp * 0.9f;
+        // away from the tropics the weather runs in long bands from west to east
+        float along = 4.5f + 3 * Smooth(12, 40, a);
+        float n = SpaceNoise.Fractal(new Vector3(p.X * 4.5f, p.Y * along, p.Z * 4.5f), 34, 7);
+        float fine = SpaceNoise.Fractal(dir * 16, 36, 3);
+        // the rain belt at the equator, clear skies over the horse latitudes, the storms of the westerlies
+        float belt = 0.45f + 0.3f * MathF.Exp(-a * a / 50) - 0.35f * MathF.Exp(-(a - 24) * (a - 24) / 60) + 0.3f * MathF.Exp(-(a - 55) * (a - 55) / 150);
+        float threshold = 0.6f - 0.2f * belt;
+        float density = Smooth(threshold, threshold + 0.22f, n) * (0.7f + 0.3f * fine);
+        return new Color(1, 1, 1, Math.Clamp(MathF.Pow(density, 1.2f) * 1.05f, 0, 0.92f));
+    });
 
     /// <summary>
     /// The climate on a coarse grid: dryness of the deserts, extra rain, the height of the mountain ranges, the ice
@@ -166,7 +229,7 @@ public static class EarthTexture
     /// </summary>
     sealed class Climate
     {
-        LatLonGrid _dry = null!, _wet = null!, _height = null!, _ice = null!, _red = null!;
+        LatLonGrid _dry = null!, _wet = null!, _height = null!, _ice = null!, _red = null!, _crowd = null!;
 
         public (float dry, float wet, float height, float ice, float red) At(float lat, float lon)
             => (_dry.Sample(lat, lon), _wet.Sample(lat, lon), _height.Sample(lat, lon), _ice.Sample(lat, lon), _red.Sample(lat, lon));
@@ -180,7 +243,19 @@ public static class EarthTexture
             _height = LatLonGrid.Of(W, H, Height),
             _ice = LatLonGrid.Of(W, H, (lat, lon) => lat < -60 ? 1 : Blobs(IceSheets, lat, lon)),
             _red = LatLonGrid.Of(W, H, (lat, lon) => Math.Clamp(Blobs(RedDeserts, lat, lon), 0, 1)),
+            _crowd = LatLonGrid.Of(W, H, (lat, lon) => 0.06f + Blobs(Crowded, lat, lon)),
         };
+
+        /// <summary>How crowded the land is: a little everywhere, much in the crowded regions.</summary>
+        public float Crowd(float lat, float lon) => _crowd.Sample(lat, lon);
+
+        static readonly (float lat, float lon, float sLat, float sLon, float k)[] Crowded =
+        [
+            (50, 10, 8, 14, 1.0f), (35, 115, 8, 12, 1.0f), (36, 136, 4, 6, 1.2f), (37, 127.5f, 2, 2, 1.2f), (24, 80, 8, 10, 0.9f),
+            (38, -85, 8, 12, 1.0f), (35, -118, 4, 6, 0.7f), (-23, -46, 5, 6, 0.7f), (55, 40, 5, 12, 0.6f), (30, 31, 2.5f, 1.5f, 0.9f),
+            (19, -99, 3, 3, 0.7f), (-34, -60, 4, 5, 0.5f), (-30, 150, 5, 5, 0.45f), (-27, 28, 3, 3, 0.5f), (7, 5, 3, 5, 0.4f),
+            (0, 110, 6, 10, 0.5f), (14, 100, 5, 5, 0.6f), (33, 50, 4, 6, 0.5f), (25, 50, 4, 6, 0.5f), (-8, 112, 2, 5, 0.8f),
+        ];
 
         /// <summary>Areas as (latitude, longitude, reach in latitude, reach in longitude, strength).</summary>
         static readonly (float lat, float lon, float sLat, float sLon, float k)[] Deserts =
@@ -224,7 +299,7 @@ public static class EarthTexture
             ([36, 80, 35.5f, 95], 1.2f, 0.6f),                                                                // Kunlun
             ([35, 69, 38, 73, 42, 80, 43.5f, 88], 1.4f, 0.75f),                                               // Hindu Kush to Tian Shan
             ([50, 86, 47, 92], 1.2f, 0.5f),                                                                   // Altai
-            ([10, -73, 5, -76, 0, -78, -8, -77.5f, -15, -72.5f, -20, -68, -28, -69, -35, -70, -42, -71.8f, -50, -73.2f, -54, -71], 1.5f, 0.9f), // Andes
+            ([10, -73, 5, -76, 0, -78, -8, -77.5f, -15, -72.5f, -20, -68, -28, -69, -35, -70, -42, -71.8f, -50, -73.2f, -54, -71], 1.4f, 0.75f), // Andes
             ([60, -138, 56, -127, 52, -118, 46, -113, 41, -107, 36, -106, 32, -108], 2.0f, 0.45f),            // Rockies
             ([48, -121.5f, 40, -121.5f, 36, -118.5f], 1.0f, 0.45f),                                           // Cascades, Sierra Nevada
             ([30, -108, 23, -105, 18, -99], 1.3f, 0.4f),                                                      // Sierra Madre

@@ -12,12 +12,14 @@ namespace Chess.Game.Assets;
 public static class GlobeResources
 {
     public const int SurfaceWidth = 2048, SurfaceHeight = 1024, CloudWidth = 2048, CloudHeight = 1024;
-    public const string SurfacePath = "Globe/Surface", CloudsPath = "Globe/Clouds", StarsPath = "Globe/Stars", StarSpritePath = "Globe/StarSprite";
+    public const string SurfacePath = "Globe/Surface", LightsPath = "Globe/Lights", CloudsPath = "Globe/Clouds";
+    public const string StarsPath = "Globe/Stars", StarSpritePath = "Globe/StarSprite";
 
     /// <summary>The globe mesh's radius, the cloud shell's and the star field's.</summary>
     public const float GlobeRadius = 1, CloudRadius = 1.008f, SkyRadius = 200;
 
     static readonly Lazy<Color32[]> SurfaceLazy = new(() => EarthTexture.Surface(SurfaceWidth, SurfaceHeight));
+    static readonly Lazy<Color32[]> LightsLazy = new(() => EarthTexture.Lights(SurfaceWidth, SurfaceHeight));
     static readonly Lazy<Color32[]> CloudLazy = new(() => EarthTexture.Clouds(CloudWidth, CloudHeight));
 
     /// <summary>The earth's surface picture (<see cref="SurfaceWidth"/> × <see cref="SurfaceHeight"/>, rows from the bottom), painted once.</summary>
@@ -32,6 +34,7 @@ public static class GlobeResources
     public static void Prepare()
     {
         Task.Run(() => SurfaceLazy.Value);
+        Task.Run(() => LightsLazy.Value);
         Task.Run(() => CloudLazy.Value);
     }
 
@@ -39,6 +42,7 @@ public static class GlobeResources
     public static void Register()
     {
         Resources.Register(SurfacePath, () => Picture("Earth", SurfaceWidth, SurfaceHeight, SurfacePixels));
+        Resources.Register(LightsPath, () => Picture("Town lights", SurfaceWidth, SurfaceHeight, LightsLazy.Value));
         Resources.Register(CloudsPath, () => Picture("Clouds", CloudWidth, CloudHeight, CloudPixels));
         Resources.Register(StarSpritePath, () => StarField.Sprite());
         Resources.Register(StarsPath, () => StarField.Build(SkyRadius));
@@ -57,12 +61,15 @@ public static class GlobeResources
         return t;
     }
 
-    /// <summary>The earth's material: lit, with a soft highlight of the sun.</summary>
+    /// <summary>The earth's material: lit, with a soft highlight of the sun, and the towns' lights on the night side.</summary>
     public static Material SurfaceMaterial()
     {
         var m = new Material(Shader.Standard) { name = "Earth", color = Color.white, mainTexture = Resources.Load<Texture2D>(SurfacePath) };
         m.SetFloat("_Specular", 0.22f);
         m.SetFloat("_Shininess", 28);
+        m.SetTexture("_EmissionMap", Resources.Load<Texture2D>(LightsPath));
+        m.SetColor("_EmissionColor", new Color(2.2f, 1.9f, 1.5f));
+        m.SetFloat("_EmissionInShade", 1);
         return m;
     }
 

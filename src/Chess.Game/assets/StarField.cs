@@ -10,7 +10,7 @@ namespace Chess.Game.Assets;
 /// </summary>
 public static class StarField
 {
-    public const int StarCount = 3200, GlowCount = 260;
+    public const int StarCount = 4200, GlowCount = 1400;
 
     /// <summary>The pole of the Milky Way's band.</summary>
     public static readonly Vector3 BandPole = Vector3.Normalize(new Vector3(0.35f, 0.82f, 0.45f));
@@ -35,7 +35,7 @@ public static class StarField
 
         for (int i = 0; i < StarCount; i++)
         {
-            var dir = i % 5 < 2 ? InBand(0.12f) : RandomDirection(rng);
+            var dir = i % 2 == 0 ? InBand(0.1f) : RandomDirection(rng);
             // most stars are faint; a few are bright
             float b = MathF.Pow((float)rng.NextDouble(), 5.5f);
             float size = radius * (0.0026f + 0.0075f * MathF.Sqrt(b));
@@ -45,9 +45,9 @@ public static class StarField
         }
         for (int i = 0; i < GlowCount; i++)
         {
-            var dir = InBand(0.07f);
-            float size = radius * (0.07f + 0.14f * (float)rng.NextDouble());
-            float alpha = 0.025f + 0.035f * (float)rng.NextDouble();
+            var dir = InBand(0.06f);
+            float size = radius * (0.03f + 0.06f * (float)rng.NextDouble());
+            float alpha = 0.008f + 0.018f * (float)rng.NextDouble();
             var tint = Color.Lerp(new Color(0.55f, 0.6f, 0.95f), new Color(0.95f, 0.85f, 0.9f), (float)rng.NextDouble());
             AddSquare(positions, uvs, colours, tris, dir * radius * 1.02f, size, new Color(tint.r, tint.g, tint.b, alpha));
         }
