@@ -10,17 +10,13 @@ namespace Chess.Game.Assets;
 /// placement puts under it (<see cref="GlobeMeshes.Direction"/> then <see cref="GlobePlacement.LatLon"/>), so the
 /// land lies where the markers of its cities stand. The land comes from <see cref="LandOutlines"/>; its colours
 /// follow a rough climate (warmth by latitude and height, dryness from the great deserts, the rain forests, the
-/// mountain ranges, the ice); the sea darkens away from the coasts and freezes near the poles. The clouds are a
-/// picture of their own, for a shell just above the ground.
+/// mountain ranges, the ice); the sea darkens away from the coasts and freezes near the poles. The towns' lights
+/// (for the night side) and the clouds (for a shell just above the ground) are pictures of their own.
 /// </summary>
 public static class EarthTexture
 {
+    /// <summary>The grid the land is first drawn on; the pictures read it averaged.</summary>
     public const int MaskWidth = 4096, MaskHeight = 2048;
-
-    static readonly Lazy<LandMask> WorldMask = new(() => LandMask.Build(MaskWidth, MaskHeight));
-
-    /// <summary>The land of the world on a grid of <see cref="MaskWidth"/> × <see cref="MaskHeight"/> cells, made once.</summary>
-    public static LandMask Mask => WorldMask.Value;
 
     /// <summary>The world's land and climate on the grids the pictures read, made once.</summary>
     sealed class World
@@ -30,7 +26,7 @@ public static class EarthTexture
 
         public World()
         {
-            var mask = Mask;
+            var mask = LandMask.Build(MaskWidth, MaskHeight);
             Land = new LatLonGrid(MaskWidth / 2, MaskHeight / 2, mask.Coverage(2));
             var coarse = new LatLonGrid(MaskWidth / 16, MaskHeight / 16, mask.Coverage(16));
             Shelf = new LatLonGrid(MaskWidth / 8, MaskHeight / 8, mask.Coverage(8)).Blurred(1, 2);
@@ -198,11 +194,7 @@ public static class EarthTexture
         return t[^1];
     }
 
-    static float Smooth(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
-        return t * t * (3 - 2 * t);
-    }
+    static float Smooth(float edge0, float edge1, float x) => SpaceNoise.Smoothstep(edge0, edge1, x);
 
     /// <summary>The clouds: white, their density in the alpha, rows from the bottom.</summary>
     public static Color32[] Clouds(int width, int height) => Paint(width, height, (dir, _, _) =>
@@ -225,7 +217,7 @@ public static class EarthTexture
 
     /// <summary>
     /// The climate on a coarse grid: dryness of the deserts, extra rain, the height of the mountain ranges, the ice
-    /// sheets and the red of the sand, each read smoothly at any place.
+    /// sheets, the red of the sand and how crowded the land is, each read smoothly at any place.
     /// </summary>
     sealed class Climate
     {
@@ -263,7 +255,7 @@ public static class EarthTexture
             (23, 2, 6, 14, 1.0f), (22, 20, 6, 10, 1.0f), (25, 30, 5, 6, 0.9f), (17, 8, 3, 16, 0.45f),  // Sahara and Sahel
             (23, 47, 5, 7, 1.0f), (30, 60, 4, 8, 0.75f), (27, 71, 2.5f, 3.5f, 0.7f),                   // Arabia, Iran, Thar
             (43, 62, 4, 8, 0.6f), (39, 83, 2, 5, 0.9f), (43, 103, 3, 9, 0.7f), (33, 86, 3, 8, 0.45f), // Turan, Taklamakan, Gobi, Tibet
-            (-25, 130, 8, 15, 1.1f),                                          // Australia
+            (-25, 130, 8, 15, 1.1f),                                                                 // Australia
             (-23, 18, 4, 5, 0.75f), (-22, 14.5f, 5, 1.5f, 0.7f), (8, 46, 3.5f, 4, 0.6f),              // Kalahari, Namib, Horn
             (-23, -70, 5, 1.4f, 1.0f), (-45, -68, 5, 2.5f, 0.55f),                                   // Atacama, Patagonia
             (31, -112, 4, 5, 0.7f), (40, -117, 3, 3.5f, 0.45f), (28, -105, 3, 3, 0.5f),                // the south-west of North America

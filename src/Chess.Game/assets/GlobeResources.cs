@@ -5,9 +5,9 @@ using Chess.Game.Globe;
 namespace Chess.Game.Assets;
 
 /// <summary>
-/// The globe's resources: the earth's surface and cloud pictures, the globe and cloud meshes, the star field, and the
-/// three city marker templates under <see cref="csCity.MarkerTemplate"/> + 2, 3 and 4 (the larger the city's level,
-/// the lower the number and the larger the star). The pictures and meshes are made once per process.
+/// The globe's resources: the earth's surface, town-light and cloud pictures (painted once per process), the star
+/// field, the globe's materials, and the three city marker templates under <see cref="csCity.MarkerTemplate"/> + 2,
+/// 3 and 4 (the larger the city's level, the lower the number and the larger the star).
 /// </summary>
 public static class GlobeResources
 {
@@ -24,8 +24,6 @@ public static class GlobeResources
 
     /// <summary>The earth's surface picture (<see cref="SurfaceWidth"/> × <see cref="SurfaceHeight"/>, rows from the bottom), painted once.</summary>
     public static Color32[] SurfacePixels => SurfaceLazy.Value;
-    /// <summary>The cloud picture (<see cref="CloudWidth"/> × <see cref="CloudHeight"/>), painted once.</summary>
-    public static Color32[] CloudPixels => CloudLazy.Value;
 
     /// <summary>
     /// Starts painting the earth's pictures on a worker (plain pixel data, no engine objects), so that a scene shown
@@ -43,7 +41,7 @@ public static class GlobeResources
     {
         Resources.Register(SurfacePath, () => Picture("Earth", SurfaceWidth, SurfaceHeight, SurfacePixels));
         Resources.Register(LightsPath, () => Picture("Town lights", SurfaceWidth, SurfaceHeight, LightsLazy.Value));
-        Resources.Register(CloudsPath, () => Picture("Clouds", CloudWidth, CloudHeight, CloudPixels));
+        Resources.Register(CloudsPath, () => Picture("Clouds", CloudWidth, CloudHeight, CloudLazy.Value));
         Resources.Register(StarSpritePath, () => StarField.Sprite());
         Resources.Register(StarsPath, () => StarField.Build(SkyRadius));
         foreach (int level in new[] { 1, 2, 3 })

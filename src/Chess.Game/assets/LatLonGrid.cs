@@ -30,8 +30,6 @@ public sealed class LatLonGrid
         return g;
     }
 
-    public float this[int col, int row] => Values[row * Width + col];
-
     public float Sample(float lat, float lon)
     {
         float x = (lon + 180) * Width / 360f - 0.5f, y = (lat + 90) * Height / 180f - 0.5f;

@@ -37,6 +37,13 @@ public static class SpaceNoise
         return Lerp(Lerp(x00, x10, fy), Lerp(x01, x11, fy), fz);
     }
 
+    /// <summary>0 at or below <paramref name="edge0"/>, 1 at or beyond <paramref name="edge1"/>, a smooth step between (the edges may run either way).</summary>
+    public static float Smoothstep(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
     /// <summary>Several octaves of value noise, each twice as fine and half as strong, 0..1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(Vector3 p, int seed, int octaves)

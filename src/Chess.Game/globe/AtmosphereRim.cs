@@ -55,6 +55,7 @@ public sealed class AtmosphereRim : ScriptBehaviour
     {
         if (_mesh == null) return;
         _colours ??= new Color32[Radii.Length * Segments];
+        bool changed = false;
         Vector3 towardSun = Sun != null ? -Sun.forward : toEye;
         float cosA = MathF.Sqrt(1 - sinA * sinA);
         Vector3 right = transform.right, up = transform.up;
@@ -63,21 +64,17 @@ public sealed class AtmosphereRim : ScriptBehaviour
             float a = 2 * MathF.PI * k / Segments;
             // the globe's surface normal where the sight line grazes it at this angle
             var normal = (right * MathF.Cos(a) + up * MathF.Sin(a)) * cosA + toEye * sinA;
-            float lit = Smooth(-0.45f, 0.35f, Vector3.Dot(normal, towardSun));
-            var air = Vector3.Lerp(DuskAir, DayAir, Smooth(0.1f, 0.7f, lit));
+            float lit = SpaceNoise.Smoothstep(-0.45f, 0.35f, Vector3.Dot(normal, towardSun));
+            var air = Vector3.Lerp(DuskAir, DayAir, SpaceNoise.Smoothstep(0.1f, 0.7f, lit));
             for (int ring = 0; ring < Radii.Length; ring++)
             {
-                float s = Strength[ring] * lit;
-                _colours[ring * Segments + k] = new Color(air.X, air.Y, air.Z, s);
+                Color32 c = new Color(air.X, air.Y, air.Z, Strength[ring] * lit);
+                changed |= c != _colours[ring * Segments + k];
+                _colours[ring * Segments + k] = c;
             }
         }
-        _mesh.colors32 = _colours;
-    }
-
-    static float Smooth(float e0, float e1, float x)
-    {
-        float t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
-        return t * t * (3 - 2 * t);
+        // a still globe under a still sun keeps its colours: the mesh goes to the screen again only when they change
+        if (changed) _mesh.colors32 = _colours;
     }
 }
 
