@@ -1,5 +1,6 @@
 using Chess.Engine;
 using Chess.Game.Assets;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Shell;
@@ -20,6 +21,7 @@ public static class GameScenes
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BoardScene.Build),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
+        (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),

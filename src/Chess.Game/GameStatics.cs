@@ -1,3 +1,4 @@
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Net;
@@ -69,6 +70,11 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+
+        // globe: the opened cities, which cities count as opened, and the calendar that places the sun
+        csCity.status = 0;
+        csEarth.IsCityOpened = csCity.isOpened;
+        csEarth.Calendar = TimeProvider.System;
 
         // net
         csNetwork.LogLine = csNetwork.WriteToStandardError;

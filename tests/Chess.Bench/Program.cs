@@ -13,6 +13,7 @@ public static class Program
         ("matchmaking", MatchmakingBench.Run),
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
+        ("globe", GlobeBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -13,6 +13,8 @@ using Raylib_cs;
 /// so that the dark side keeps its form; a hemisphere term lifts surfaces facing the sky, a soft
 /// Blinn-Phong highlight gives lacquer and polish, and a faint rim separates shapes from the board.
 /// Lighting is computed in the engine's world space: every vector the shader sees is in that space.
+/// A material may also glow: an emission texture times an emission colour is added to the light, everywhere or
+/// only where the directional light does not reach (lights that show on a night side).
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -61,6 +63,9 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
 
         uniform float shadowNormalOffset;
+        uniform sampler2D emissionMap;
+        uniform vec3 emissionColor;
+        uniform float emissionInShade;
 
         // 1 in full light, down to 1 - shadowStrength in the light's shadow; 3×3 filtered. The map holds
         // the far sides of the casters, and the point looked up moves a little along its normal, so that
@@ -101,6 +106,12 @@ public sealed class LitShader : IDisposable
             float specular = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl) * visibility;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * specular + rim * (ambient + lightColor) * 0.5;
+            if (emissionColor.r + emissionColor.g + emissionColor.b > 0.0)
+            {
+                vec3 glow = texture(emissionMap, fragTexCoord).rgb * emissionColor;
+                if (emissionInShade > 0.5) glow *= 1.0 - smoothstep(-0.3, 0.1, ndl);
+                lit += glow;
+            }
             // A soft shoulder instead of a hard clip keeps the form of pale surfaces in full light.
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
@@ -111,6 +122,10 @@ public sealed class LitShader : IDisposable
     public Shader Shader { get; }
     readonly int _texST, _lightDirection, _lightColor, _ambientColor, _viewPosition, _specular, _shininess, _unlit;
     readonly int _shadowMap, _lightViewProjection, _shadowStrength, _shadowNormalOffset;
+    readonly int _emissionMap, _emissionColor, _emissionInShade;
+
+    /// <summary>The texture unit the emission texture is bound to while a glowing material draws.</summary>
+    public const int EmissionSlot = 11;
 
     LitShader(Shader shader)
     {
@@ -127,7 +142,11 @@ public sealed class LitShader : IDisposable
         _lightViewProjection = RL.GetShaderLocation(shader, "lightViewProjection");
         _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
         _shadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
+        _emissionMap = RL.GetShaderLocation(shader, "emissionMap");
+        _emissionColor = RL.GetShaderLocation(shader, "emissionColor");
+        _emissionInShade = RL.GetShaderLocation(shader, "emissionInShade");
         SetShadow(null, 0);
+        SetEmission(Vector3.Zero, false);
         SetSurface(Vector4.One with { Z = 0, W = 0 }, 0.25f, 32f, false);
         SetLight(Vector3.Normalize(new Vector3(-0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.35f));
     }
@@ -170,6 +189,17 @@ public sealed class LitShader : IDisposable
         RL.SetShaderValue(Shader, _specular, specular, ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _shininess, Math.Max(1f, shininess), ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// Glow of the next material: the texture bound at <see cref="EmissionSlot"/> times <paramref name="color"/>
+    /// (black: none), only in the light's shade when <paramref name="inShade"/>.
+    /// </summary>
+    public void SetEmission(Vector3 color, bool inShade)
+    {
+        RL.SetShaderValue(Shader, _emissionMap, EmissionSlot, ShaderUniformDataType.Int);
+        RL.SetShaderValue(Shader, _emissionColor, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _emissionInShade, inShade ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => RL.UnloadShader(Shader);

@@ -241,7 +241,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             case E.BlendMode.Additive when m.isTransparent: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
             default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
         }
+        // "_EmissionMap" times "_EmissionColor" glows; "_EmissionInShade" 1 keeps the glow to the unlit side
+        var emission = m.shader.lit ? m.GetTexture("_EmissionMap") : null;
+        bool glows = emission is not null && m.HasProperty("_EmissionColor");
+        if (glows)
+        {
+            var ec = m.GetColor("_EmissionColor");
+            Rlgl.ActiveTextureSlot(LitShader.EmissionSlot);
+            Rlgl.EnableTexture(_cache.TextureFor(emission).Id);
+            Rlgl.ActiveTextureSlot(0);
+            _lit.SetEmission(new Vector3(ec.r, ec.g, ec.b), m.GetFloat("_EmissionInShade") > 0.5f);
+        }
         gpu.Draw(_material, mr.transform.localToWorldMatrix);
+        if (glows)
+        {
+            _lit.SetEmission(Vector3.Zero, false);
+            Rlgl.ActiveTextureSlot(LitShader.EmissionSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         MeshesDrawn++;
     }
 
