@@ -25,6 +25,7 @@ public static class GameScenes
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
+        (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
     ];
 
     /// <summary>
