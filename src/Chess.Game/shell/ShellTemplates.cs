@@ -29,9 +29,9 @@ public static class ShellTemplates
         for (int i = 0; i < 10; i++)
         {
             float a = i * MathF.Tau / 10;
-            float size = 0.1f + 0.012f * i;
+            float size = 0.13f + 0.016f * i;
             var dot = UiArt.Quad(ring.transform, "dot" + i, size, size, UiArt.Flat(new Color(accent.r, accent.g, accent.b, 0.2f + 0.8f * i / 9f)));
-            dot.transform.localPosition = new Vector3(0.42f * MathF.Cos(a), 0.42f * MathF.Sin(a), 0);
+            dot.transform.localPosition = new Vector3(0.6f * MathF.Cos(a), 0.6f * MathF.Sin(a), 0);
         }
         var turn = ring.AddComponent<csSimpleRotate>();
         turn.rotationSpeedX = 0;
