@@ -35,7 +35,7 @@ public static class GameScenes
     public static void Register()
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
-        csGame.OnOfflineMatch = BoardScene.SetUpOfflineMatch;
+        csGame.match = new MatchLink();
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
     }
 

@@ -29,6 +29,7 @@ public static class GameStatics
         csGame.MainJob.tmJobBlock = 0;
         csGame.LevelHistory.Clear();
         csGame.netMsgs.Clear();
+        csGame.netVoice.Clear();
         csGame.FrameRate = new();
         csGame.ShortMsgQue.Clear();
         csGame.simpleMsg = "";
@@ -39,19 +40,35 @@ public static class GameStatics
         csGame.bLastConnectionValid = false;
         csGame.infoTexts = [];
         csGame.menu = null;
+        csGame.match = null;
         csGame.OnQuitMatch = null;
-        csGame.OnOfflineMatch = null;
-        csGame.AnimationPlaying = csGame.NoAnimation;
+        csGame.popup = null;
+        csGame.cbOnTextMessage = null;
+        csGame.Servers = ServerChoice.None;
         csGame.bOnceSocialAuthenticated = false;
-        csGame.myOrgName = "";
+        csGame.myOrgName = "Guest";
         csGame.typeLogIn = csGame.LOGIN_TYPE.NONE;
         csGame.strGuestUUID = "";
+        csGame.strGuestImageURL = "";
         csGame.nGameRID = 0;
         csGame.nServerID = 0;
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
         csGame.nCityStatus = 0;
+        csGame.nNewAC = 0;
+        csGame.nRank = 0;
+        csGame.nNewBBS = 0;
+        csGame.nReadBBS = 0;
+        csGame.idMaxForum = 0;
+        Array.Clear(csGame.champions);
+        csGame.fmcon = new() { MatchedRID = new int[3] };
+        csGame.OnAccountChanged = null;
+        csGame.parseRank = null;
+        csGame.parseRecordList = null;
+        csGame.parseReplay = null;
+        csGame.parseMatchRecordCB = null;
+        csGame.parseCurrentGameCB = null;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -70,6 +87,7 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        ShellOverlay.current = null;
 
         // globe: the opened cities, which cities count as opened, and the calendar that places the sun
         csCity.status = 0;

@@ -19,7 +19,7 @@ public sealed class BoardSceneTests : HeadlessTest
         Start(new EngineOptions { FixedFrameTime = 1 / 30.0, StartScene = Scenes.Board }, () =>
         {
             GameScenes.Register();
-            csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+            csGame.match!.SetUpOffline(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
         });
         csOption.bDoubleClick = false;
         Frames(3);
