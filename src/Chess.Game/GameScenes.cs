@@ -33,6 +33,9 @@ public static class GameScenes
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.OnOfflineMatch = BoardScene.SetUpOfflineMatch;
+        csGame.OnNetworkMatch = BoardScene.SetUpNetworkMatch;
+        csGame.OnPlayerDisconnect = csBoard.OnPlayerDisconect;
+        csGame.OnMatchCorrupt = BoardScene.OnCorrupt;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
     }
 

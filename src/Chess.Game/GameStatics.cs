@@ -40,6 +40,9 @@ public static class GameStatics
         csGame.menu = null;
         csGame.OnQuitMatch = null;
         csGame.OnOfflineMatch = null;
+        csGame.OnNetworkMatch = null;
+        csGame.OnPlayerDisconnect = null;
+        csGame.OnMatchCorrupt = null;
         csGame.AnimationPlaying = csGame.NoAnimation;
         csGame.bOnceSocialAuthenticated = false;
         csGame.myOrgName = "";

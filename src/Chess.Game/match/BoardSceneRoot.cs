@@ -33,8 +33,8 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public GameObject? background;
     public Material? backgroundMaterial;
     public csClock? WhiteClock, BlackClock;
-    /// <summary>The table the clocks stand on: it turns with the board, so each clock stays beside its player's side.</summary>
-    public Transform? clockTable;
+    /// <summary>Where the clocks stand on the table: to the right of the near player, and to the right of the far one.</summary>
+    public static readonly Vector3 NearClock = new(6.3f, -0.1f, -0.8f), FarClock = new(-6.6f, -0.1f, 3.2f);
     /// <summary>The replay controls, the match controls and the forum button: each group is shown only for its kind of match.</summary>
     public GameObject? replayControls, matchControls, forumButton;
 
@@ -240,18 +240,19 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
 
     /// <summary>
-    /// The board, and the table with the clocks, seen from Black's side or White's. A clock faces the far side
-    /// when the board is seen from Black's side or it is Black's of a match on one screen, so that its player
-    /// reads it.
+    /// The board seen from Black's side or White's, and the clocks with it: each stands beside its side of the
+    /// board, read by this device's player; Black's clock of a match on one screen faces the far side, where
+    /// its player sits.
     /// </summary>
     public void CheckView(bool bUpsideDown)
     {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
-        (boardRoot.parent ?? boardRoot).localRotation = turn;
-        if (clockTable is not null) clockTable.localRotation = turn;
-        foreach (var clock in new[] { WhiteClock, BlackClock })
-            if (clock is not null)
-                clock.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown || clock.RID == -2 ? MathF.PI : 0);
+        (boardRoot.parent ?? boardRoot).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+        if (WhiteClock is not null) WhiteClock.transform.localPosition = bUpsideDown ? FarClock : NearClock;
+        if (BlackClock is not null)
+        {
+            BlackClock.transform.localPosition = bUpsideDown ? NearClock : FarClock;
+            BlackClock.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, board.BlackClock.RID == -2 ? MathF.PI : 0);
+        }
     }
 
     public void SetFullFrameRate(float seconds) => csGame.SetFullFrameRate(seconds);

@@ -102,12 +102,11 @@ public sealed class csClock : ScriptBehaviour
     }
 
     /// <summary>A clock object: body, light and texts, facing the camera's side of the table.</summary>
-    public static csClock Create(Transform parent, Vector3 localPosition, bool turned, BoardSceneAssets assets)
+    public static csClock Create(Transform parent, Vector3 localPosition, BoardSceneAssets assets)
     {
         var go = new GameObject("clock");
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
-        if (turned) go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var body = new GameObject("ClockBody");
         body.transform.SetParent(go.transform, false);
         body.transform.localPosition = new Vector3(0, 0.35f, 0);

@@ -339,6 +339,18 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     /// <summary>Sets the match controller up for two local players; provided by the match when its scene is registered.</summary>
     public static Action<player, player>? OnOfflineMatch;
 
+    /// <summary>
+    /// Sets the match controller up for a rated match of the two players the server paired (White, Black): a new one
+    /// (true: the kinds follow when the opponent's client is ready) or a resumed one; provided by the match.
+    /// </summary>
+    public static Action<player, player, bool>? OnNetworkMatch;
+
+    /// <summary>The network client lost a player's connection (its RID): the match is told; provided by the match.</summary>
+    public static Action<int>? OnPlayerDisconnect;
+
+    /// <summary>The server imposed a dialog: a match in progress closes its dialogs and is void; provided by the match.</summary>
+    public static Action? OnMatchCorrupt;
+
     /// <summary>An unofficial match of two players on this device.</summary>
     public static void Offline2Player()
     {
