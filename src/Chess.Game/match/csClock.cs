@@ -15,6 +15,7 @@ public sealed class csClock : ScriptBehaviour
     /// <summary>Seconds the ring of a restored period is seen.</summary>
     public const float RestoredEffectTime = 0.5f;
 
+    /// <summary>The clock shown; a stopped one of its own until the scene hands it the controller's.</summary>
     public ClockCore core { get; private set; } = new();
     public int RID { get => core.RID; set => core.RID = value; }
     public TextMesh? tTime, tExtend;
@@ -30,33 +31,19 @@ public sealed class csClock : ScriptBehaviour
     private AudioSource? audio;
     private bool enabledLook;
 
-    protected override void Awake()
-    {
-        audio = gameObject.AddComponent<AudioSource>();
-        Listen(core);
-    }
+    protected override void Awake() => audio = gameObject.AddComponent<AudioSource>();
 
-    /// <summary>Shows the given clock from now on (the controller's, which runs it).</summary>
+    /// <summary>Shows the given clock from now on: the controller's, which runs it.</summary>
     public void Show(ClockCore clock)
     {
-        core.Tick -= PlayTick;
-        core.Warn -= PlayWarn;
-        core.Restored -= ShowRestored;
-        core.Enabled -= OnEnabled;
-        core.Refresh -= Refresh;
         core = clock;
         enabledLook = !clock.bPaused;
-        Listen(clock);
+        clock.Tick += PlayTick;
+        clock.Warn += PlayWarn;
+        clock.Restored += ShowRestored;
+        clock.Enabled += OnEnabled;
+        clock.Refresh += Refresh;
         Refresh();
-    }
-
-    private void Listen(ClockCore c)
-    {
-        c.Tick += PlayTick;
-        c.Warn += PlayWarn;
-        c.Restored += ShowRestored;
-        c.Enabled += OnEnabled;
-        c.Refresh += Refresh;
     }
 
     private void PlayTick() => Play(tickSound);
