@@ -9,20 +9,9 @@ public sealed class MatchLink : IMatchLink
 {
     public void SetUpOffline(player white, player black) => BoardScene.SetUpOfflineMatch(white, black);
 
-    public void SetUpNetwork(player white, player black)
-    {
-        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.NONE;
-        csBoard.playerWhite = white;
-        csBoard.playerBlack = black;
-    }
+    public void SetUpNetwork(player white, player black) => BoardScene.SetUpNetworkMatch(white, black, bNew: true);
 
-    public void SetUpResumed(player white, player black)
-    {
-        csBoard.typeWhite = white.RID == csGame.my.RID ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
-        csBoard.typeBlack = black.RID == csGame.my.RID ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
-        csBoard.playerWhite = white;
-        csBoard.playerBlack = black;
-    }
+    public void SetUpResumed(player white, player black) => BoardScene.SetUpNetworkMatch(white, black, bNew: false);
 
     public (player? White, player? Black) Players => (csBoard.playerWhite, csBoard.playerBlack);
 
@@ -36,7 +25,7 @@ public sealed class MatchLink : IMatchLink
 
     public bool IsRunning => csBoard.theBoard is { destroyed: false };
 
-    public void VoidMatch() => BoardSceneRoot.current?.CancelDialog(DLG_TYPE.DLG_ALL);
+    public void VoidMatch() => BoardScene.OnCorrupt();
 
-    public Chess.Game.Net.csNetwork.OnNetwork_PlayerDisconnect? OnPlayerDisconnect => null;
+    public Chess.Game.Net.csNetwork.OnNetwork_PlayerDisconnect? OnPlayerDisconnect => csBoard.OnPlayerDisconect;
 }

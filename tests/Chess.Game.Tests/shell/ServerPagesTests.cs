@@ -1,3 +1,4 @@
+using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Net;
