@@ -2,6 +2,7 @@ using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Nav;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -34,6 +35,8 @@ public static class GameScenes
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.OnOfflineMatch = BoardScene.SetUpOfflineMatch;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
+        // The keyboard and the pad reach every control of every scene.
+        SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
     }
 
     /// <summary>Registers only the scenes named, without the shell: a scene looked at on its own.</summary>
