@@ -84,6 +84,7 @@ public static class BoardScene
         buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
         var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
+        back.name += "(b)(n)"; // B leaves too, and the focus still reaches it
         var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
         view.transform.SetParent(buttons.transform, true);
         var align = buttons.AddComponent<csUIAlign>();
@@ -94,6 +95,7 @@ public static class BoardScene
         align.vMargin = 12;
         align.rescale = csUIAlign.Rescale.Fit2Height;
         sceneComponent.viewCam = cam;
+        BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
         sceneComponent.background = bg;
