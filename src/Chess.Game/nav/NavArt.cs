@@ -14,8 +14,8 @@ public static class NavArt
     const int RingSize = 64;
 
     // Caches: painted once per process, the same whatever the engine or the game resets.
-    static readonly Lazy<Texture2D> ring = new(() => PaintRing("nav-ring", 29, 4.5f, 1));
-    static readonly Lazy<Texture2D> halo = new(() => PaintRing("nav-halo", 28, 9, 0.45f));
+    static readonly Lazy<Texture2D> ring = new(() => PaintRing("nav-ring", 28.5f, 6, 1));
+    static readonly Lazy<Texture2D> halo = new(() => PaintRing("nav-halo", 27, 10, 0.5f));
     static readonly Dictionary<int, Texture2D> pills = [];
 
     /// <summary>A white ring of the given radius and stroke (pixels) on a <see cref="RingSize"/> square, <paramref name="alpha"/> at its most.</summary>
@@ -44,22 +44,26 @@ public static class NavArt
     }
 
     /// <summary>
-    /// A ring round <paramref name="r"/> (GUI pixels) in <paramref name="color"/>, its corners <paramref name="corner"/>
-    /// pixels wide, over its halo: the picture's quarters make the corners and its middle row and column the sides.
+    /// A ring round <paramref name="r"/> in <paramref name="color"/>, its corners <paramref name="corner"/> wide, over its
+    /// dark halo: the picture's quarters make the corners and its middle row and column the sides. Drawn in whole screen
+    /// pixels (the GUI matrix the identity), so the pieces meet without a seam.
     /// </summary>
     public static void DrawRing(Rect r, Color color, float corner)
     {
-        var old = GUI.color;
-        GUI.color = Color.white;
+        var old = (GUI.color, GUI.matrix);
+        GUI.matrix = System.Numerics.Matrix4x4.Identity;
+        r = Rect.MinMaxRect(MathF.Round(r.xMin), MathF.Round(r.yMin), MathF.Round(r.xMax), MathF.Round(r.yMax));
+        corner = MathF.Round(corner);
+        GUI.color = Color.black;
         Frame(new Rect(r.x - 2, r.y - 2, r.width + 4, r.height + 4), halo.Value, corner + 2);
         GUI.color = color;
         Frame(r, ring.Value, corner);
-        GUI.color = old;
+        (GUI.color, GUI.matrix) = old;
     }
 
     static void Frame(Rect r, Texture2D tex, float corner)
     {
-        float c = MathF.Max(1, MathF.Min(corner, MathF.Min(r.width, r.height) / 2));
+        float c = MathF.Max(1, MathF.Floor(MathF.Min(corner, MathF.Min(r.width, r.height) / 2)));
         const float m = 1f / RingSize, mid = 0.5f - m / 2;
         // picture rows run from the bottom: its upper half is v 0.5 to 1
         GUI.DrawTextureWithTexCoords(new Rect(r.x, r.y, c, c), tex, new Rect(0, 0.5f, 0.5f, 0.5f));

@@ -423,23 +423,17 @@ public sealed partial class csInputHelper : csMobileHelper
         GUI.depth = -100;
         Matrix4x4.Invert(GUI.matrix, out var toGui);
         if (bShowInfo) DrawIcons(toGui);
-        if (bShowNav && IsAvailable(NavFocus)) DrawFocus(NavFocus!, toGui);
-    }
-
-    private static Rect ToGui(Rect screen, Matrix4x4 toGui)
-    {
-        var a = Vector2.Transform(screen.min, toGui);
-        var b = Vector2.Transform(screen.max, toGui);
-        return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        if (bShowNav && IsAvailable(NavFocus)) DrawFocus(NavFocus!);
     }
 
     /// <summary>The focus box round the control, grown by 10 × (1 + 0.2 cos 6t) GUI pixels on every side: it pulses.</summary>
-    private void DrawFocus(GameObject focus, Matrix4x4 toGui)
+    private void DrawFocus(GameObject focus)
     {
-        var r = ToGui(GetScreenRect(focus), toGui);
-        float grow = 10 * (1 + 0.2f * MathF.Cos(6 * Time.time));
+        var r = GetScreenRect(focus);
+        float scale = Screen.height / DefaultScreenHeight;
+        float grow = 10 * (1 + 0.2f * MathF.Cos(6 * Time.time)) * scale;
         var box = new Rect(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
-        NavArt.DrawRing(box, colorFocus, MathF.Min(14, MathF.Min(box.width, box.height) * UiTheme.Roundness));
+        NavArt.DrawRing(box, colorFocus, MathF.Min(14 * scale, MathF.Min(box.width, box.height) * UiTheme.Roundness));
     }
 
     /// <summary>Over each available labelled control, the icon of what presses it, 24 GUI pixels high, on the top of its bounds.</summary>
