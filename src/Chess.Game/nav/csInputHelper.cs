@@ -22,7 +22,8 @@ namespace Chess.Game.Nav;
 /// "(select)", "(back)", "(home)", "(menu)", "(play)", "(ff)", "(rw)": the command presses ("OnClick") every available
 /// control whose name holds the label. Such a control is left out of focus moves unless its name also holds "(n)".
 /// "(L2)" and "(R2)" come with the triggers; "(left)", "(right)", "(up)" and "(down)" are held down while that direction
-/// is (their "OnDown" as it comes, "OnUp" and "OnClick" as it goes), and the focus does not move while one is.</item>
+/// is (their "OnDown" as it comes, "OnUp" and "OnClick" as it goes), and a step that presses or lets go of one takes the
+/// focus away instead of moving it.</item>
 /// <item>"(n)" — a labelled control that focus moves still reach: name a screen's back or close button "(b)(n)", so
 /// that B presses it and the focus can land on it.</item>
 /// <item>"(L1)" and "(R1)" — a scroll view's buttons one line up and one line down: Page Up and Page Down (LB and RB)
@@ -30,7 +31,7 @@ namespace Chess.Game.Nav;
 /// <item>"[D]" — added and removed by the helper while it holds a control pressed; never put it in a name.</item>
 /// </list>
 /// The back key (Escape, and the pad's Back button) still goes to the scene's back handler; "(back)" marks a control
-/// that the back key presses, so the two are not used for the same action.
+/// that the back key presses as well, so do not use both for one action.
 /// Keyboard and pad: arrows / d-pad / left stick move (held: again after 0.5 s, then every 0.075 s), Enter / A press,
 /// Escape / Back is the back key, Page Up / Page Down / LB / RB are "(L1)" / "(R1)", Tab / Shift+Tab take the next / the
 /// previous control. The first move after the pointer was used shows the focus where it was (or on "{N}").
@@ -311,9 +312,9 @@ public sealed partial class csInputHelper : csMobileHelper
     /// </summary>
     public static bool _interact(GameObject control, bool bPushed)
     {
-        if (PressMarker.Interact(control.name, bPushed) is not var (messages, name)) return false;
-        control.name = name;
-        foreach (var m in messages) control.SendMessage(m, SendMessageOptions.DontRequireReceiver);
+        if (PressMarker.Interact(control.name, bPushed) is not { } change) return false;
+        control.name = change.Name;
+        foreach (var m in change.Messages) control.SendMessage(m, SendMessageOptions.DontRequireReceiver);
         return true;
     }
 
@@ -361,7 +362,8 @@ public sealed partial class csInputHelper : csMobileHelper
 
     /// <summary>True when some available control is held by a direction.</summary>
     public bool IsNavigationButtonAvailable() =>
-        Interactives.Any(c => IsAlive(c) && IsAvailable(c) && (c.name.Contains("(left)") || c.name.Contains("(right)") || c.name.Contains("(up)") || c.name.Contains("(down)")));
+        Interactives.Any(c => IsAlive(c) && IsAvailable(c)
+            && mapCmd[(int)GamePad.BTN_LEFT..((int)GamePad.BTN_DOWN + 1)].Any(l => c.name.Contains(l, StringComparison.Ordinal)));
 
     /// <summary>The focus steps to the nearest control in the direction (up positive); without a focus, from "{N}" or from the top left.</summary>
     public void NavigateMenu(Vector2 direction)
