@@ -3,6 +3,7 @@ using Chess.Game.Assets;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Nav;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -37,6 +38,8 @@ public static class GameScenes
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.match = new MatchLink();
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
+        // The keyboard and the pad reach every control of every scene.
+        SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
     }
 
     /// <summary>Registers only the scenes named, without the shell: a scene looked at on its own.</summary>

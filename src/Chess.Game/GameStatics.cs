@@ -1,6 +1,7 @@
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Nav;
 using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.UI;
@@ -140,5 +141,11 @@ public static class GameStatics
         csSimpleRollingText.RandomIndex = Random.Shared.Next;
         csLookAt.DefaultCamera = csLookAt.MainCamera;
         GalleryOwner.Demo = true;
+
+        // nav: the keyboard and pad navigation, off until it is used
+        csInputHelper.theInstance = null;
+        csInputHelper.horizontal = csInputHelper.vertical = csInputHelper.xlook = csInputHelper.ylook = 0;
+        csInputHelper.bShowInfo = false;
+        csInputHelper.bShowNav = false;
     }
 }

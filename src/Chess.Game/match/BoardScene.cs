@@ -112,6 +112,7 @@ public static class BoardScene
         buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
         var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
+        back.name += "(b)(n)"; // B leaves too, and the focus still reaches it
         var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
         view.transform.SetParent(buttons.transform, true);
         Align(buttons, uiCam, csUIAlign.Horizontal.Left);
@@ -125,6 +126,7 @@ public static class BoardScene
         sceneComponent.matchControls = ButtonColumn("MatchControls", uiCam, sceneComponent,
             [(BoardSceneRoot.ButtonAsk, ko ? "상대 확인" : "Are you there?"), (BoardSceneRoot.ButtonDraw, ko ? "무승부 제안" : "Offer a draw")]);
         sceneComponent.viewCam = cam;
+        BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
         sceneComponent.background = bg;
