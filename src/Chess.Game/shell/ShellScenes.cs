@@ -167,7 +167,9 @@ public sealed class PlainMenu : csMobileHelper, IMainMenu
         }
         // no options yet: the entry is shown locked
         buttons[ButtonOptions].bLocked = true;
-        buttons[ButtonStart].name += "{N}";
+        // The first focus: the search when there is a server to search on, else the match on this screen.
+        bool offline = csGame.Servers.Local.Length == 0 && csGame.Servers.Remote.Length == 0;
+        buttons[offline ? ButtonOffline : ButtonStart].name += "{N}";
         myInfo = UiArt.Text(transform, "MyInfo", UiTheme.BodySize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Text));
         myInfo.transform.localPosition = ShellStage.DesignToWorld(400, 112);
         csInfo = UiArt.Text(transform, "Status", UiTheme.CaptionSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.TextDim));

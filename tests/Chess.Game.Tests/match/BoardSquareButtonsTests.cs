@@ -1,3 +1,4 @@
+using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
@@ -21,7 +22,7 @@ public sealed class BoardSquareButtonsTests : HeadlessTest
         {
             GameScenes.Register();
             csGame.my.RID = myRid;
-            csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+            csGame.match!.SetUpOffline(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
         });
         csOption.bDoubleClick = false;
         Frames(4);
@@ -80,7 +81,7 @@ public sealed class BoardSquareButtonsTests : HeadlessTest
         Seconds(0.5);
         Keys("L L L U U U U A R R R R D D D D A");
         Seconds(0.5);
-        Assert.Equal((false, QUIT_TYPE.CHECKMATE), scene.board.result);
+        Assert.Equal(new MatchOutcome(QUIT_TYPE.CHECKMATE, false), scene.board.result);
         Assert.Equal(DLG_TYPE.DLG_HANWIN, scene.TopDialog!.Type);
         Assert.Equal("txtButton{N}", Focus);    // the result's OK
         Keys("A");
