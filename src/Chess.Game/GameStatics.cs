@@ -70,6 +70,7 @@ public static class GameStatics
         csGame.parseReplay = null;
         csGame.parseMatchRecordCB = null;
         csGame.parseCurrentGameCB = null;
+        csGame.nResultReplies = 0;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();

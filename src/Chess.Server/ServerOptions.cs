@@ -34,13 +34,17 @@ public sealed class ServerOptions
     /// <summary>How often the keep-alive pass runs.</summary>
     public double KeepAliveScanSeconds { get; set; } = 1;
 
-    /// <summary>Frames per second one connection may send on average, and the burst it may send at once.</summary>
-    public int FramesPerSecond { get; set; } = 60;
-    public int FrameBurst { get; set; } = 120;
+    /// <summary>
+    /// Frames per second one connection may send on average, and the burst it may send at once. A client that moves
+    /// at once sends four frames a move (its selection, its time, the move's record, the move) and can move every
+    /// other frame at 60 frames a second: up to 120 frames and 30 records a second.
+    /// </summary>
+    public int FramesPerSecond { get; set; } = 200;
+    public int FrameBurst { get; set; } = 400;
 
-    /// <summary>Page requests per second one connection may send on average, and their burst.</summary>
-    public int PagesPerSecond { get; set; } = 5;
-    public int PageBurst { get; set; } = 20;
+    /// <summary>Page requests per second one connection may send on average, and their burst (one record a move).</summary>
+    public int PagesPerSecond { get; set; } = 50;
+    public int PageBurst { get; set; } = 100;
 
     /// <summary>Frames waiting to be written to one client; a client that falls further behind is dropped.</summary>
     public int SendQueueLimit { get; set; } = 512;

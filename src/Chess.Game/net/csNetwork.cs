@@ -373,7 +373,7 @@ public partial class csNetwork : csProtocol
         }
         catch (ClosedByPeerException)
         {
-            if (link.socket is not null) Log("CommThread: closed by the server");
+            if (link.socket is not null) LogLine(false, "connection: closed by the server");
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException && link.socket is null)
         {

@@ -202,9 +202,30 @@ public partial class csGame
     /// <summary>The server's announcements: a planned restart as a banner with the minutes left, or the connection closed when no time is left.</summary>
     public void OnSystemNotify(csNetwork.typeNotify msg)
     {
+        if (msg.nNotifyType == csProtocol.NTF_CLOSING)
+        {
+            OnClosedForLimit(msg.nParam1);
+            return;
+        }
         if (msg.nNotifyType != csProtocol.NTF_SERVERDOWN) return;
         if (msg.nParam1 <= 0) net.Disconnect();
         else QueueShortMessage(string.Format(csText.get(csText.Type.SERVER_DOWN), msg.nParam1 / 60), sndWarnning);
+    }
+
+    /// <summary>
+    /// The server is closing the connection for one of its limits: said in the log, and the loss that follows is not
+    /// mended by the quiet reconnection (which would only meet the limit again): the player sees the network failure.
+    /// </summary>
+    public static void OnClosedForLimit(int reason)
+    {
+        string why = reason switch
+        {
+            csProtocol.CLOSE_FRAMES => "too many frames",
+            csProtocol.CLOSE_PAGES => "too many page requests",
+            _ => "reason " + reason,
+        };
+        Debug.LogWarning($"connection: the server closes it for a limit ({why})");
+        bLastConnectionValid = false;
     }
 
     /// <summary>Talk from the game room: chat text to the chat log, peer messages to the match, voice to the chat when chat is on.</summary>

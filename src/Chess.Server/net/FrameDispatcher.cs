@@ -51,7 +51,7 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
 
     private async ValueTask PageAsync(Session s, byte[] payload)
     {
-        if (!s.AcquirePage()) { s.Close("page flood"); return; }
+        if (!s.AcquirePage()) { s.CloseFor(csProtocol.CLOSE_PAGES, "page flood"); return; }
         cipher.Decrypt(payload, 0, payload.Length);
         try
         {

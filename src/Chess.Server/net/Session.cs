@@ -141,7 +141,7 @@ public sealed class Session
                     {
                         if (IsClosed) return;
                         Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
-                        if (!_frameLimiter.AttemptAcquire().IsAcquired) { Close("frame flood"); return; }
+                        if (!_frameLimiter.AttemptAcquire().IsAcquired) { CloseFor(csProtocol.CLOSE_FRAMES, "frame flood"); return; }
                         await dispatch(this, f);
                     }
                     if (error == FrameError.BadSignature) { Close("bad signature"); return; }
@@ -206,6 +206,13 @@ public sealed class Session
         _log.LogDebug("Session {Id} (RID {Rid}) closing: {Reason}", Id, RID, reason);
         _sendQueue.Writer.TryComplete();
         _cts.Cancel();
+    }
+
+    /// <summary>Closes for a limit: the client is told why first (SYSTEM_NOTIFY type 2), so it can say so.</summary>
+    public void CloseFor(int reason, string why)
+    {
+        Send(csProtocol.SYSTEM_NOTIFY, new csProtocol.typeNotify { nNotifyType = csProtocol.NTF_CLOSING, nParam1 = reason }.ToBytes());
+        Close(why);
     }
 
     /// <summary>Closes at once without writing what is queued.</summary>

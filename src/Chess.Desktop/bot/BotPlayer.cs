@@ -1,0 +1,328 @@
+using Chess.Core.Net;
+using Chess.Core.Rules;
+using Chess.Engine;
+using Chess.Game.Match;
+using Chess.Game.Shell;
+using Chess.Game.UI;
+
+namespace Chess.Desktop.Bot;
+
+/// <summary>
+/// The headless player: after every frame it looks at the game as a person looks at the screen and does what a
+/// person would, through the game's own operations. It agrees to the terms, signs in as a guest, presses Start,
+/// waits for the pairing, plays legal moves chosen at random through the match controller's move path (the
+/// selection first, then the move), answers every dialog through its answer (promotions, results, questions,
+/// offers and requests at random), leaves the board after a result and searches again until it has played its
+/// games. Every choice comes from one seeded generator. Its output is "signed in as RID" and one line a game.
+/// </summary>
+public sealed class BotPlayer(BotOptions options, TextWriter output)
+{
+    public const int DefaultFrameRate = 60;
+    /// <summary>How long the server has to answer a result report before the game counts as not stored.</summary>
+    public const float AnswerTimeout = 30;
+    /// <summary>Longest think before answering a dialog, whatever the move delay.</summary>
+    public const double MaxAnswerDelay = 2;
+    /// <summary>Seconds on the board after leaving it before the player tries again.</summary>
+    public const float LeaveAgainAfter = 2;
+    /// <summary>Connection failures in a row after which the player gives up.</summary>
+    public const int MaxNetworkFailures = 3;
+
+    readonly Random _rng = new(options.Seed);
+    readonly Queue<GameRecord> _awaiting = new();
+    GameRecord? _current;
+    bool _signedIn, _termsAgreed, _left;
+    int _played, _failed, _networkFailures;
+    long _answersSeen;
+    /// <summary>The turn and the dialog the player is thinking about, and since when.</summary>
+    int _turnSeen = -1;
+    float _turnSince;
+    object? _dialogSeen;
+    float _dialogSince;
+    float _leftAt;
+
+    /// <summary>Games whose result the server answered, and games that ended without one.</summary>
+    public int Stored => _played - _failed;
+
+    public void Attach()
+    {
+        _answersSeen = Interlocked.Read(ref csGame.nResultReplies);
+        GameLoop.FrameEnded += OnFrame;
+    }
+
+    void OnFrame()
+    {
+        switch (SceneManager.GetActiveScene().buildIndex)
+        {
+            case Scenes.Terms: AgreeToTerms(); break;
+            case Scenes.MainMenu: InMenu(); break;
+            case Scenes.Board: AtBoard(); break;
+        }
+        TakeAnswers();
+    }
+
+    // ---- outside a match ----
+
+    void AgreeToTerms()
+    {
+        if (_termsAgreed || EngineObject.FindObjectOfType<csSimpleTextView2>() is not { } view) return;
+        foreach (var go in view.buttons)
+            if (go?.GetComponent<csButton>() is { } b && view.txt.getIntArg(b.buttonID) == 998)
+            {
+                Debug.Log("bot: agreeing to the terms of use");
+                _termsAgreed = true;
+                view.OnClick(b);
+                return;
+            }
+    }
+
+    void InMenu()
+    {
+        if (csGame.popup is { destroyed: false } p && p.GetComponent<csDialog>() is { } dialog)
+        {
+            AnswerShellDialog(dialog);
+            return;
+        }
+        if (csGame.theGame is not { } shell || shell.IsWaiting() || !csGame.MainJob.IsEmpty) return;
+        if (!csGame.net.isConnected())
+        {
+            if (csGame.typeLogIn != csGame.LOGIN_TYPE.GooglePlay)
+            {
+                Debug.Log("bot: signing in as a guest");
+                csGame.OnSelectLogin(csGame.LOGIN_TYPE.Anonymous);
+            }
+            return;
+        }
+        if (!csGame.bLastConnectionValid || csGame.my.RID <= 0) return;
+        _networkFailures = 0;
+        if (!_signedIn)
+        {
+            _signedIn = true;
+            Say($"signed in as {csGame.my.RID}");
+        }
+        // A broken match is being resumed: the board comes back with it.
+        if (csGame.nGameRID != 0) return;
+        if (_current is { } unfinished)
+        {
+            // Back in the menu without a result, and nothing to resume: the connection was lost in the match.
+            Close(unfinished, "void", "disconnect", answered: false);
+            _current = null;
+        }
+        // The search shows its wait, then its dialog, then the board: nothing of it is left here.
+        if (_played >= options.Games)
+        {
+            if (_awaiting.Count == 0) Finish();
+            return;
+        }
+        Debug.Log($"bot: searching for game {_played + 1} of {options.Games}");
+        shell.StartFindMatch();
+    }
+
+    void AnswerShellDialog(csDialog dialog)
+    {
+        int? answer = (csGame.DLG_TYPE)dialog.nDlgID switch
+        {
+            // Waiting for the pairing or an answer: a person waits too.
+            csGame.DLG_TYPE.DLG_MATCH or csGame.DLG_TYPE.DLG_WAIT4RESPONSE => null,
+            csGame.DLG_TYPE.DLG_NETWORKFAIL => ++_networkFailures >= MaxNetworkFailures ? GiveUp() : 1,
+            csGame.DLG_TYPE.DLG_REQUEST_RESET or csGame.DLG_TYPE.DLG_LIMITED_FUNCTION => 1,
+            csGame.DLG_TYPE.DLG_ASP => ServerDialogButton(dialog),
+            _ => 0,
+        };
+        if (answer is not { } button || !Thought(dialog) || button >= dialog.buttons.Length) return;
+        Debug.Log($"bot: answering the shell's dialog {(csGame.DLG_TYPE)dialog.nDlgID} with button {button}");
+        if (dialog.buttons[button]?.GetComponent<csButton>() is { } b) dialog.OnClick(b);
+    }
+
+    int? GiveUp()
+    {
+        Debug.LogError("bot: the server cannot be reached");
+        Application.Quit(GameCommand.RunError);
+        return null;
+    }
+
+    /// <summary>A button of the server's dialog that neither quits nor asks for an update, else the first.</summary>
+    static int ServerDialogButton(csDialog dialog)
+    {
+        if (dialog.asp is { } asp && asp.readScene(11))
+            for (int i = 0; i < dialog.buttons.Length; i++)
+                if (asp.getLongArg(i) is not (-1 or 777)) return i;
+        return 0;
+    }
+
+    void Finish()
+    {
+        Debug.Log($"bot: {_played} games played, {Stored} with a stored result");
+        Application.Quit(_failed == 0 ? 0 : GameCommand.RunError);
+    }
+
+    // ---- in a match ----
+
+    void AtBoard()
+    {
+        if (BoardSceneRoot.current is not { } scene || csBoard.theBoard is not { } board || board.destroyed) return;
+        if (csGame.nGameRID != 0 && _current?.Number != csGame.nGameRID && csBoard.playerWhite is { } w && csBoard.playerBlack is { } b)
+        {
+            if (_current is { } broken) Close(broken, "void", "disconnect", answered: false);
+            _current = new GameRecord(csGame.nGameRID, w.RID, b.RID);
+            _turnSeen = -1;
+            _left = false;
+            Debug.Log($"bot: game {_current.Number} begins, White {w.RID}, Black {b.RID}");
+        }
+        if (_current is { } playing) playing.HalfMoves = board.nTurn;
+        if (_current is { Ended: false } g && board.result is { } r)
+        {
+            var outcome = GameEndTable.Resolve(r.bWhiteWins, r.type, board.nTurn, board.rule.nRuleVersion, g.White == csGame.my.RID);
+            bool opponentGone = csBoard.GetOpponent() is { } o && csBoard.GetPlayerType(o.RID) == PLAYER_TYPE.NONE;
+            g.Ended = true;
+            g.Result = GameLines.Result(outcome.Kind, r.bWhiteWins);
+            g.How = GameLines.How(r.type, opponentGone);
+            g.HalfMoves = board.nTurn;
+            g.ReportedAt = Time.time;
+            _awaiting.Enqueue(g);
+            _current = null;
+            Debug.Log($"bot: game {g.Number} ended: {g.Result} {g.How} after {g.HalfMoves} half-moves");
+        }
+
+        if (scene.TopDialog is { } dialog)
+        {
+            if (BoardAnswer(dialog.Type, board) is { } answer && Thought(dialog))
+            {
+                Debug.Log($"bot: answering {dialog.Type} with button {answer}");
+                if (answer == 0 && dialog.Type is DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NOGAME)
+                {
+                    _left = true;
+                    _leftAt = Time.time;
+                }
+                scene.AnswerDialog(answer);
+            }
+            return;
+        }
+        if (Over(board))
+        {
+            // Over: the player leaves the board (its question is answered above).
+            // Still here a while after leaving (the way back led nowhere): the player leaves again.
+            if (_left && Time.time - _leftAt > LeaveAgainAfter) _left = false;
+            if (!_left && Thought(scene)) scene.OnBack();
+            return;
+        }
+        Play(board);
+    }
+
+    /// <summary>The answer a person gives to each of the board's dialogs; none for the waits, which run their course.</summary>
+    int? BoardAnswer(DLG_TYPE type, csBoard board) => type switch
+    {
+        DLG_TYPE.DLG_PROMOTION => _rng.Next(4),
+        DLG_TYPE.DLG_CHOWIN or DLG_TYPE.DLG_HANWIN or DLG_TYPE.DLG_CHOWIN_BYSCORE or DLG_TYPE.DLG_HANWIN_BYSCORE
+            or DLG_TYPE.DLG_DRAWGAME or DLG_TYPE.DLG_SIMPLECONFIRM or DLG_TYPE.DLG_NOGAME => 0,
+        // "Are you there?": yes.
+        DLG_TYPE.DLG_REQ_ANSWER => 0,
+        // A draw offered (Cancel / OK) and a rematch asked for (Cancel / Restart): either, at random; no rematch
+        // once the games are played.
+        DLG_TYPE.DLG_DRAW_SUGGESTED => _rng.Next(2),
+        DLG_TYPE.DLG_REQ_REGAME => _played >= options.Games ? 0 : _rng.Next(2),
+        // Leaving after the result: Exit.
+        DLG_TYPE.DLG_NETQUIT_REGAME => Over(board) ? 0 : 2,
+        DLG_TYPE.DLG_EXIT => Over(board) ? 0 : 1,
+        DLG_TYPE.DLG_LOCALQUIT_REGAME => 2,
+        // The player never gives up nor offers a draw of its own: back to the game.
+        DLG_TYPE.DLG_NETQUIT_GIVEUP or DLG_TYPE.DLG_CONFIRM_GIVEUP => 1,
+        DLG_TYPE.DLG_DRAW_SUGGEST => 0,
+        _ => null,
+    };
+
+    static bool Over(csBoard board) => board.result is not null || csGame.nGameRID == 0;
+
+    /// <summary>The player has looked at this (a dialog or the board) long enough to act: the move delay, up to two seconds.</summary>
+    bool Thought(object what)
+    {
+        if (!ReferenceEquals(what, _dialogSeen))
+        {
+            _dialogSeen = what;
+            _dialogSince = Time.time;
+        }
+        return Time.time - _dialogSince >= Math.Min(options.MoveDelay, MaxAnswerDelay);
+    }
+
+    void Play(csBoard board)
+    {
+        if (!board.IsMyTurn() || !csBoard.IsConnected() || board.idPromotion >= 0) return;
+        if (_turnSeen != board.nTurn)
+        {
+            _turnSeen = board.nTurn;
+            _turnSince = Time.time;
+        }
+        if (Time.time - _turnSince < options.MoveDelay) return;
+        var moves = LegalMoves(board.position);
+        if (moves.Count == 0) return;
+        var (id, row, col) = moves[_rng.Next(moves.Count)];
+        if (options.Cheat && _current is { Cheated: false } g && board.nTurn >= MatchOutcome.MinimumTurns)
+        {
+            g.Cheated = true;
+            Cheater.Cheat(board, (id, row, col));
+        }
+        var p = board.pcs[id];
+        board.ReportFocus(true, p.x, p.y);
+        board.ReportMove(id, row, col);
+    }
+
+    /// <summary>Every legal move of the side to move, in a fixed order: (piece id, row, col).</summary>
+    public static List<(int id, int row, int col)> LegalMoves(csPosition pos)
+    {
+        var moves = new List<(int, int, int)>();
+        int first = pos.GetPlayerSide() ? 16 : 0;
+        for (int id = first; id < first + 16; id++)
+        {
+            if (pos.pcs[id].bCaptured) continue;
+            foreach (var (r, c) in pos.rule.findMove(id))
+                if (pos.CanMove(id, r, c, bCheckAlarm: true)) moves.Add((id, r, c));
+        }
+        return moves;
+    }
+
+    // ---- the server's answers and the lines ----
+
+    void TakeAnswers()
+    {
+        long answers = Interlocked.Read(ref csGame.nResultReplies);
+        while (_awaiting.TryPeek(out var g))
+        {
+            if (answers > _answersSeen)
+            {
+                _answersSeen++;
+                Close(_awaiting.Dequeue(), g.Result, g.How, answered: true);
+            }
+            else if (Time.time - g.ReportedAt > AnswerTimeout)
+            {
+                Debug.LogError($"bot: the server did not answer the result of game {g.Number}");
+                Close(_awaiting.Dequeue(), g.Result, g.How, answered: false);
+            }
+            else break;
+        }
+    }
+
+    void Close(GameRecord g, string result, string how, bool answered)
+    {
+        _played++;
+        if (!answered) _failed++;
+        Say(GameLines.Line(g.Number, g.White, g.Black, result, how, g.HalfMoves));
+    }
+
+    void Say(string line)
+    {
+        Debug.Log("bot: " + line);
+        lock (output)
+        {
+            output.WriteLine(line);
+            output.Flush();
+        }
+    }
+
+    sealed class GameRecord(int number, int white, int black)
+    {
+        public readonly int Number = number, White = white, Black = black;
+        public bool Ended, Cheated;
+        public string Result = "void", How = "disconnect";
+        public int HalfMoves;
+        public float ReportedAt;
+    }
+}
