@@ -39,6 +39,7 @@ public static class GameStatics
         csGame.bCreated = false;
         csGame.bBlockReturnOnDisconnect = false;
         csGame.bLastConnectionValid = false;
+        csGame.bClosedForLimit = false;
         csGame.infoTexts = [];
         csGame.menu = null;
         csGame.match = null;

@@ -122,6 +122,12 @@ public class SessionTests
         using var flooder = await server.ConnectAsync();
         var frame = command == csProtocol.CMD_ECHO ? RawClient.Frame(csProtocol.CMD_ECHO) : RawClient.Frame(csProtocol.CMD_REQ_URL, [1, 2, 3]);
         flooder.SendRaw(Enumerable.Repeat(frame, 40).SelectMany(f => f).ToArray());
+        if (command == csProtocol.CMD_ECHO)
+        {
+            // It is told why before the close.
+            var notice = await flooder.ReadNoticeAsync();
+            Assert.Equal((csProtocol.NTF_CLOSING, csProtocol.CLOSE_FRAMES), (notice.Int(0), notice.Int(4)));
+        }
         Assert.True(await flooder.ClosedByServerAsync());
         good.Send(csProtocol.CMD_ECHO);
         Assert.Equal(csProtocol.CMD_ECHO, (await good.ReadAsync()).Command);

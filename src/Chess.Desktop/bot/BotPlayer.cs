@@ -24,7 +24,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
     public const double MaxAnswerDelay = 2;
     /// <summary>Seconds on the board after leaving it before the player tries again.</summary>
     public const float LeaveAgainAfter = 2;
-    /// <summary>Connection failures in a row after which the player gives up.</summary>
+    /// <summary>Network failures since the last game ended after which the player gives up.</summary>
     public const int MaxNetworkFailures = 3;
 
     readonly Random _rng = new(options.Seed);
@@ -93,7 +93,6 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
             return;
         }
         if (!csGame.bLastConnectionValid || csGame.my.RID <= 0) return;
-        _networkFailures = 0;
         if (!_signedIn)
         {
             _signedIn = true;
@@ -123,21 +122,21 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
         {
             // Waiting for the pairing or an answer: a person waits too.
             csGame.DLG_TYPE.DLG_MATCH or csGame.DLG_TYPE.DLG_WAIT4RESPONSE => null,
-            csGame.DLG_TYPE.DLG_NETWORKFAIL => ++_networkFailures >= MaxNetworkFailures ? GiveUp() : 1,
+            // Reconnect.
+            csGame.DLG_TYPE.DLG_NETWORKFAIL => 1,
             csGame.DLG_TYPE.DLG_REQUEST_RESET or csGame.DLG_TYPE.DLG_LIMITED_FUNCTION => 1,
             csGame.DLG_TYPE.DLG_ASP => ServerDialogButton(dialog),
             _ => 0,
         };
         if (answer is not { } button || !Thought(dialog) || button >= dialog.buttons.Length) return;
+        if (dialog.nDlgID == (int)csGame.DLG_TYPE.DLG_NETWORKFAIL && ++_networkFailures >= MaxNetworkFailures)
+        {
+            Debug.LogError("bot: the server cannot be reached");
+            Application.Quit(GameCommand.RunError);
+            return;
+        }
         Debug.Log($"bot: answering the shell's dialog {(csGame.DLG_TYPE)dialog.nDlgID} with button {button}");
         if (dialog.buttons[button]?.GetComponent<csButton>() is { } b) dialog.OnClick(b);
-    }
-
-    int? GiveUp()
-    {
-        Debug.LogError("bot: the server cannot be reached");
-        Application.Quit(GameCommand.RunError);
-        return null;
     }
 
     /// <summary>A button of the server's dialog that neither quits nor asks for an update, else the first.</summary>
@@ -163,7 +162,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
         if (csGame.nGameRID != 0 && _current?.Number != csGame.nGameRID && csBoard.playerWhite is { } w && csBoard.playerBlack is { } b)
         {
             if (_current is { } broken) Close(broken, "void", "disconnect", answered: false);
-            _current = new GameRecord(csGame.nGameRID, w.RID, b.RID);
+            _current = new GameRecord(csGame.nGameRID, w.RID, b.RID, csGame.net.nFramesSent);
             _turnSeen = -1;
             _left = false;
             Debug.Log($"bot: game {_current.Number} begins, White {w.RID}, Black {b.RID}");
@@ -180,7 +179,11 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
             g.ReportedAt = Time.time;
             _awaiting.Enqueue(g);
             _current = null;
-            Debug.Log($"bot: game {g.Number} ended: {g.Result} {g.How} after {g.HalfMoves} half-moves");
+            _networkFailures = 0;
+            double seconds = g.Wall.Elapsed.TotalSeconds;
+            long frames = csGame.net.nFramesSent - g.FramesAtStart;
+            Debug.Log($"bot: game {g.Number} ended: {g.Result} {g.How} after {g.HalfMoves} half-moves; "
+                + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{frames} frames sent in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} a second)"));
         }
 
         if (scene.TopDialog is { } dialog)
@@ -317,9 +320,11 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
         }
     }
 
-    sealed class GameRecord(int number, int white, int black)
+    sealed class GameRecord(int number, int white, int black, long framesAtStart)
     {
         public readonly int Number = number, White = white, Black = black;
+        public readonly long FramesAtStart = framesAtStart;
+        public readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
         public bool Ended, Cheated;
         public string Result = "void", How = "disconnect";
         public int HalfMoves;

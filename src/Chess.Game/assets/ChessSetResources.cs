@@ -24,6 +24,9 @@ public static class ChessSetResources
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
+    /// <summary>Without a window nothing is drawn: the wood is made small (a headless player's memory and start-up).</summary>
+    static readonly Lazy<TextureData> HeadlessWood = new(() => BoardTexture.Build(HeadlessWoodSize));
+    public const int HeadlessWoodSize = 64;
 
     /// <summary>The resource path of a piece model.</summary>
     public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
@@ -46,7 +49,7 @@ public static class ChessSetResources
         Resources.Register(BoardMeshPath, () => BoardModel.Value.ToMesh("Board"));
         Resources.Register(BoardMaterialPath, () =>
         {
-            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood.Value.ToTexture("Board") };
+            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = (Application.isHeadless ? HeadlessWood : BoardWood).Value.ToTexture("Board") };
             m.SetFloat("_Specular", 0.18f);
             m.SetFloat("_Shininess", 24);
             return m;

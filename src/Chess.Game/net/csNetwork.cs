@@ -123,6 +123,10 @@ public partial class csNetwork : csProtocol
     private int _nRoomID = -1;
     public bool bLogging;
     private int _sseq;
+    private long _framesSent;
+
+    /// <summary>Frames written to the server by this client, over all its connections.</summary>
+    public long nFramesSent => Interlocked.Read(ref _framesSent);
 
     public OnNetwork_Connected? cbConnect;
     public OnNetwork_SystemNotify? cbSystemNotify;
@@ -290,6 +294,7 @@ public partial class csNetwork : csProtocol
                     }
                     s.SendTimeout = (int)Math.Max(1, until - Environment.TickCount64);
                     SendAll(s, frame);
+                    Interlocked.Increment(ref _framesSent);
                 }
                 lock (queSend) if (queSend.Count > 0) Log("Disconnect: frames left unsent after " + FlushTimeoutMili + " ms");
             }
@@ -505,6 +510,7 @@ public partial class csNetwork : csProtocol
                 // Stamped before the bytes leave, so whoever sees the frame arrive sees the stamp too.
                 lock (mtPoll) tmLastSend = Now;
                 SendAll(s, frame);
+                Interlocked.Increment(ref _framesSent);
             }
             wrote = true;
         }

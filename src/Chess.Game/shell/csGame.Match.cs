@@ -214,7 +214,8 @@ public partial class csGame
 
     /// <summary>
     /// The server is closing the connection for one of its limits: said in the log, and the loss that follows is not
-    /// mended by the quiet reconnection (which would only meet the limit again): the player sees the network failure.
+    /// mended by the quiet reconnection (which would only meet the limit again): the player sees the network failure,
+    /// in the main menu at once or as soon as it is back there from the match.
     /// </summary>
     public static void OnClosedForLimit(int reason)
     {
@@ -226,7 +227,11 @@ public partial class csGame
         };
         Debug.LogWarning($"connection: the server closes it for a limit ({why})");
         bLastConnectionValid = false;
+        bClosedForLimit = true;
     }
+
+    /// <summary>The last connection was closed for a limit: the main menu starts with the network failure, not a reconnection.</summary>
+    public static bool bClosedForLimit;
 
     /// <summary>Talk from the game room: chat text to the chat log, peer messages to the match, voice to the chat when chat is on.</summary>
     public void OnNetwork_Talk(int idFrom, csNetwork.ContentsType type, byte[] src)
