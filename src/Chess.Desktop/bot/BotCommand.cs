@@ -20,8 +20,10 @@ public sealed record BotOptions
     public string? Log { get; init; }
     /// <summary>Frames a second of the game's loop.</summary>
     public int FrameRate { get; init; } = BotPlayer.DefaultFrameRate;
-    /// <summary>Seconds of game time a second of the wall clock: above 1 every wait of the game (a search's rounds, a
-    /// countdown, the clocks, the move delay) passes that much faster; 1 is real time.</summary>
+    /// <summary>
+    /// Seconds of game time a second of the wall clock outside a match: above 1 the waits there (the intro, a search's
+    /// rounds) pass that much faster, for the tests; a match always runs in real time.
+    /// </summary>
     public double Speed { get; init; } = 1;
     /// <summary>For the tests of the server and the opponent's client: forged messages in one turn of every game.</summary>
     public bool Cheat { get; init; }

@@ -15,13 +15,15 @@ namespace Chess.Desktop.Bot;
 /// offers and requests at random), leaves the board after a result and searches again until it has played its
 /// games. Every choice comes from one seeded generator. Its output is "signed in as RID" and one line a game.
 /// </summary>
-public sealed class BotPlayer(BotOptions options, TextWriter output)
+public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool> accelerate)
 {
     public const int DefaultFrameRate = 60;
     /// <summary>How long the server has to answer a result report before the game counts as not stored.</summary>
     public const float AnswerTimeout = 30;
     /// <summary>Longest think before answering a dialog, whatever the move delay.</summary>
     public const double MaxAnswerDelay = 2;
+    /// <summary>The share of the move delay after which the piece to move is chosen and selected.</summary>
+    public const float SelectAt = 0.6f;
     /// <summary>Seconds on the board after leaving it before the player tries again.</summary>
     public const float LeaveAgainAfter = 2;
     /// <summary>Network failures since the last game ended after which the player gives up.</summary>
@@ -36,6 +38,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
     /// <summary>The turn and the dialog the player is thinking about, and since when.</summary>
     int _turnSeen = -1;
     float _turnSince;
+    (int id, int row, int col)? _planned;
     object? _dialogSeen;
     float _dialogSince;
     float _leftAt;
@@ -51,7 +54,9 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
 
     void OnFrame()
     {
-        switch (SceneManager.GetActiveScene().buildIndex)
+        int scene = SceneManager.GetActiveScene().buildIndex;
+        accelerate(scene != Scenes.Board);
+        switch (scene)
         {
             case Scenes.Terms: AgreeToTerms(); break;
             case Scenes.MainMenu: InMenu(); break;
@@ -176,7 +181,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
             g.Result = GameLines.Result(outcome.Kind, r.bWhiteWins);
             g.How = GameLines.How(r.type, opponentGone);
             g.HalfMoves = board.nTurn;
-            g.ReportedAt = Time.time;
+            g.ReportedAt = g.Wall.Elapsed.TotalSeconds;
             _awaiting.Enqueue(g);
             _current = null;
             _networkFailures = 0;
@@ -253,19 +258,26 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
         {
             _turnSeen = board.nTurn;
             _turnSince = Time.time;
+            _planned = null;
         }
-        if (Time.time - _turnSince < options.MoveDelay) return;
-        var moves = LegalMoves(board.position);
-        if (moves.Count == 0) return;
-        var (id, row, col) = moves[_rng.Next(moves.Count)];
+        // The piece is chosen (and shown to the opponent) after most of the thinking, moved at its end.
+        float thought = Time.time - _turnSince;
+        if (_planned is null && thought >= SelectAt * options.MoveDelay)
+        {
+            var moves = LegalMoves(board.position);
+            if (moves.Count == 0) return;
+            _planned = moves[_rng.Next(moves.Count)];
+            var p = board.pcs[_planned.Value.id];
+            board.ReportFocus(true, p.x, p.y);
+        }
+        if (_planned is not { } move || thought < options.MoveDelay) return;
         if (options.Cheat && _current is { Cheated: false } g && board.nTurn >= MatchOutcome.MinimumTurns)
         {
             g.Cheated = true;
-            Cheater.Cheat(board, (id, row, col));
+            Cheater.Cheat(board, move);
         }
-        var p = board.pcs[id];
-        board.ReportFocus(true, p.x, p.y);
-        board.ReportMove(id, row, col);
+        _planned = null;
+        board.ReportMove(move.id, move.row, move.col);
     }
 
     /// <summary>Every legal move of the side to move, in a fixed order: (piece id, row, col).</summary>
@@ -294,7 +306,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
                 _answersSeen++;
                 Close(_awaiting.Dequeue(), g.Result, g.How, answered: true);
             }
-            else if (Time.time - g.ReportedAt > AnswerTimeout)
+            else if (g.Wall.Elapsed.TotalSeconds - g.ReportedAt > AnswerTimeout)
             {
                 Debug.LogError($"bot: the server did not answer the result of game {g.Number}");
                 Close(_awaiting.Dequeue(), g.Result, g.How, answered: false);
@@ -328,6 +340,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output)
         public bool Ended, Cheated;
         public string Result = "void", How = "disconnect";
         public int HalfMoves;
-        public float ReportedAt;
+        /// <summary>When the result was reported, on the game's wall clock.</summary>
+        public double ReportedAt;
     }
 }

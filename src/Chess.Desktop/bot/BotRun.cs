@@ -18,10 +18,9 @@ public static class BotRun
             Headless = true,
             Lang = "en",
             Log = options.Log,
-            // Faster than real time, every frame lasts its share of game time.
-            FrameTime = options.Speed == 1 ? null : options.Speed / options.FrameRate,
         };
-        var player = new BotPlayer(options, output);
-        return Startup.Play(game, error, () => new BotBackend(options.FrameRate), player.Attach);
+        var backend = new BotBackend(options.FrameRate, options.Speed);
+        var player = new BotPlayer(options, output, accelerate => backend.Accelerated = accelerate);
+        return Startup.Play(game, error, () => backend, player.Attach);
     }
 }

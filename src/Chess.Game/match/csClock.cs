@@ -7,7 +7,7 @@ namespace Chess.Game.Match;
 
 /// <summary>
 /// One side's clock on the table beside the board, showing a clock of the match controller: a body, the time
-/// and the periods left as 3D text, and an indicator light. The light and a white body show the side to move;
+/// and the periods left as 3D text, the name of its player before them, and an indicator light. The light and a white body show the side to move;
 /// the light flashes while the clock runs in its periods; a period restored by a move in time flashes a ring.
 /// </summary>
 public sealed class csClock : ScriptBehaviour
@@ -18,7 +18,7 @@ public sealed class csClock : ScriptBehaviour
     /// <summary>The clock shown; a stopped one of its own until the scene hands it the controller's.</summary>
     public ClockCore core { get; private set; } = new();
     public int RID { get => core.RID; set => core.RID = value; }
-    public TextMesh? tTime, tExtend;
+    public TextMesh? tTime, tExtend, tName;
     public MeshRenderer? decoLight, ClockBody;
     public Material? LightOn, LightOff, Expired;
     public AudioClip? tickSound, WarnSound;
@@ -70,8 +70,12 @@ public sealed class csClock : ScriptBehaviour
         };
         if (tTime is not null) tTime.color = tint;
         if (tExtend is not null) tExtend.color = tint;
-        if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : LightShown ? LightOn : LightOff;
-        if (ClockBody is not null) ClockBody.material.color = enabledLook || core.bToMove ? Color.white : new Color(0.42f, 0.42f, 0.42f);
+        // Once a rated match is over neither side is to move any more: both clocks stand dark.
+        bool live = csBoard.theBoard?.IsEndOfNetworkGame() != true;
+        if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : live && LightShown ? LightOn : LightOff;
+        if (ClockBody is not null) ClockBody.material.color = live && (enabledLook || core.bToMove) ? Color.white : new Color(0.42f, 0.42f, 0.42f);
+        string name = csBoard.GetPlayer(RID)?.Name ?? "";
+        if (tName is not null && tName.text != name) tName.text = name;
     }
 
     /// <summary>The light is on: flashing while the clock runs in its periods, steady while it runs in the main time or its side is to move.</summary>
@@ -97,12 +101,12 @@ public sealed class csClock : ScriptBehaviour
         var body = new GameObject("ClockBody");
         body.transform.SetParent(go.transform, false);
         body.transform.localPosition = new Vector3(0, 0.35f, 0);
-        body.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube(2.2f, 0.7f, 0.9f);
+        body.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube(2.2f, 0.7f, 1.3f);
         var bodyRenderer = body.AddComponent<MeshRenderer>();
         bodyRenderer.sharedMaterial = new Material(Shader.Standard) { color = Color.white };
         var light = new GameObject("decoLight");
         light.transform.SetParent(go.transform, false);
-        light.transform.localPosition = new Vector3(0.85f, 0.75f, 0);
+        light.transform.localPosition = new Vector3(0.9f, 0.75f, 0.2f);
         light.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.17f, 16, 8);
         var lightRenderer = light.AddComponent<MeshRenderer>();
 
@@ -115,9 +119,11 @@ public sealed class csClock : ScriptBehaviour
         c.tickSound = assets.sndTick;
         c.WarnSound = assets.sndWarn;
         c.pfChoilgi = RestoredRing(go.transform);
-        // The texts lie on the top face, read from the clock's own side of the table.
-        c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0), 0.75f);
-        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.62f, 0.72f, 0), 0.55f);
+        // The texts lie on the top face, read from the clock's own side of the table: the player's name nearest.
+        c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0.2f), 0.75f);
+        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.56f, 0.72f, 0.2f), 0.55f);
+        c.tName = Text(go.transform, "tName", new Vector3(0, 0.72f, -0.4f), 0.6f);
+        c.tName.color = new Color(0.15f, 0.15f, 0.2f);
         lightRenderer.sharedMaterial = c.LightOff;
         return c;
     }

@@ -61,7 +61,7 @@ public sealed record StoredGame(int Id, int White, int Black, string Result, str
 /// Two headless players play rated games on one server at once, moving as fast as their frames allow: each game
 /// is stored once with the result both printed, its log replays through the rules to that result, both players'
 /// points move by the ladder's formula game after game, and no connection is closed on the way. The search between
-/// games waits for the band to widen in game time, which runs ten times faster here.
+/// games waits for the band to widen in game time, which runs ten times faster here outside the matches.
 /// </summary>
 public abstract class RatedGamesTests(LocalServer server, ITestOutputHelper output, int games, int frameRate)
 {
