@@ -10,6 +10,7 @@ public static class Program
     [
         ("perft", PerftBench.Run),
         ("server", ServerBench.Run),
+        ("bots", BotsBench.Run),
         ("matchmaking", MatchmakingBench.Run),
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
@@ -19,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [BotHost.Switch, .. var hosted]) return BotHost.Run(hosted);
         foreach (string name in args)
             if (!Entries.Any(e => e.Name == name))
             {

@@ -43,7 +43,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     float _dialogSince;
     float _leftAt;
 
-    /// <summary>Games whose result the server answered, and games that ended without one.</summary>
+    /// <summary>Games whose result the server answered.</summary>
     public int Stored => _played - _failed;
 
     public void Attach()

@@ -21,6 +21,11 @@ public static class BotRun
         };
         var backend = new BotBackend(options.FrameRate, options.Speed);
         var player = new BotPlayer(options, output, accelerate => backend.Accelerated = accelerate);
-        return Startup.Play(game, error, () => backend, player.Attach);
+        using var trace = options.Trace is { } path ? new MoveTrace(path) : null;
+        return Startup.Play(game, error, () => backend, () =>
+        {
+            trace?.Attach(Chess.Game.Shell.csGame.net);
+            player.Attach();
+        });
     }
 }

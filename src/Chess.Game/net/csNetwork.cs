@@ -138,6 +138,21 @@ public partial class csNetwork : csProtocol
     public OnNetwork_Talk? cbTalk;
     public OnNetwork_Notification? cbNotification;
 
+    /// <summary>What the traffic probe sees of a frame: queued to be sent, written to the socket, or read whole.</summary>
+    public enum FrameEvent { Queued, Written, Read }
+
+    /// <summary>
+    /// The traffic probe (benchmarks): every frame with its command, its payload and the <see cref="System.Diagnostics.Stopwatch"/>
+    /// time, on the thread that queued, wrote or read it. It stays when the callbacks are unlinked.
+    /// </summary>
+    public Action<FrameEvent, int, ReadOnlyMemory<byte>, long>? Probe;
+
+    private void Observe(FrameEvent e, byte[] frame)
+    {
+        if (Probe is { } probe && frame.Length >= RequestHeaderSize)
+            probe(e, BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(8)), frame.AsMemory(RequestHeaderSize), System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
     public csNetwork() : this(TimeProvider.System) { }
 
     public csNetwork(TimeProvider time) { _time = time; }
@@ -323,6 +338,7 @@ public partial class csNetwork : csProtocol
         if (s is null || !s.Connected) return;
         var bytes = msg.ToBytes();
         lock (queSend) queSend.Enqueue(bytes);
+        Observe(FrameEvent.Queued, bytes);
     }
 
     // ---- ping ----------------------------------------------------------------------------
@@ -511,6 +527,7 @@ public partial class csNetwork : csProtocol
                 lock (mtPoll) tmLastSend = Now;
                 SendAll(s, frame);
                 Interlocked.Increment(ref _framesSent);
+                Observe(FrameEvent.Written, frame);
             }
             wrote = true;
         }
