@@ -6,8 +6,8 @@ namespace Chess.Bench;
 
 /// <summary>
 /// The game server under real players: 1,000 headless players (the game itself, <c>Chess.Desktop bot</c>, a hundred
-/// to a process in load contexts of their own, see <see cref="BotHost"/>, at 5 frames a second) sign in, search, are
-/// paired into 500 rated games on one server process and play, each moving half a second after its turn begins (a
+/// to a process in load contexts of their own, see <see cref="BotHost"/>, at 2 frames a second) sign in, search, are
+/// paired into 500 rated games on one server process and play, each moving in the first frame of its turn (about a
 /// move a second each), for <see cref="PlayTime"/> after the last has started; then they are stopped. Prints whether
 /// every move was accepted and stored, the time from a move sent to the move read by the peer (measured in the
 /// players' own network clients: written to the socket, and queued by the game), the server's resident memory per
@@ -69,6 +69,7 @@ public static class BotsBench
             Console.WriteLine($"players                  {players} ({players / 2} games), {PlayersPerProcess} a process; {signedIn} signed in, {connectedPeak} connected at most");
             var how = games.Select(g => g.Split(' ')).GroupBy(f => f[^4]).Select(g => $"{g.Count()} {g.Key}");
             Console.WriteLine($"games ended              {games.Length} ({string.Join(", ", how)}) in {seconds:0} s{(finished ? $"; players that failed: {failed}" : ", the others stopped while playing")}");
+            Console.WriteLine($"games under way          {wrote.Keys.Select(k => k.Item1).Distinct().Count()}; moves a second {wrote.Count / PlayTime.TotalSeconds:0} over the last {PlayTime.TotalSeconds:0} s");
             Console.WriteLine($"moves                    {wrote.Count} sent, {read.Count} read by the peer; {moveRecords} move records stored, {refused} refused ({(refused == 0 && moveRecords >= wrote.Count ? "every move accepted" : "NOT every move accepted")})");
             Console.WriteLine($"games stored             {stored} with a result");
             Console.WriteLine($"move latency p50         {Percentile(written, 0.50):0.000} ms (written to the socket, to read whole at the peer)");
@@ -109,7 +110,7 @@ public static class BotsBench
                  {
                      Path.Combine(AppContext.BaseDirectory, "Chess.Bench.dll"), BotHost.Switch,
                      first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), dir, StaggerMs.ToString(CultureInfo.InvariantCulture),
-                     "bot", "--server", $"127.0.0.1:{port}", "--games", "1", "--move-delay", "0.5", "--fps", "5", "--speed", "10",
+                     "bot", "--server", $"127.0.0.1:{port}", "--games", "1", "--fps", "2", "--speed", "10",
                      "--seed", "{i}", "--data-dir", Path.Combine(dir, "p{i}"), "--trace", Path.Combine(dir, "{i}.trace"),
                  })
             psi.ArgumentList.Add(a);

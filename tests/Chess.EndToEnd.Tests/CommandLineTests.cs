@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--offline --server localhost:17470", "--offline and --server cannot be used together")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames", "Required argument missing for option: '--frames'")]
+    [InlineData("--log", "Required argument missing for option: '--log'")]
     public void BadCommandLinesAreRefusedWithTheReason(string args, string fragment)
     {
         var (code, _, error, options) = Run(args.Split(' '));
@@ -42,6 +43,22 @@ public class CommandLineTests
         Assert.Contains(fragment, error);
         Assert.Contains("--help", error);
         Assert.Null(options);
+    }
+
+    [Theory]
+    [InlineData("bot", "Option '--server' is required")]
+    [InlineData("bot --server x", "--server: 'x' is not HOST:PORT")]
+    [InlineData("bot --server h:1 --games 0", "--games: '0' is not a whole number from 1")]
+    [InlineData("bot --server h:1 --move-delay -1", "--move-delay: '-1' is not a number from 0")]
+    [InlineData("bot --server h:1 --seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("bot --server h:1 --log", "Required argument missing for option: '--log'")]
+    public void TheHeadlessPlayersBadCommandLinesAreRefusedWithTheReason(string args, string fragment)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(GameCommand.UsageError, Program.Run(args.Split(' '), output, error));
+        Assert.Contains(fragment, error.ToString());
+        Assert.Equal("", output.ToString());
     }
 
     [Theory]

@@ -40,63 +40,21 @@ public static class BotCommand
 {
     public static Command Create()
     {
-        var server = new Option<ServerAddress?>("--server")
-        {
-            Description = "The game server to play on.",
-            HelpName = "HOST:PORT",
-            Required = true,
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (ServerAddress.TryParse(text, out string error) is { } address) return address;
-                r.AddError($"--server: {error}.");
-                return null;
-            },
-        };
-        var games = Whole("--games", "N", "Rated games to play (1 by default).", 1, 100000);
+        var server = GameCommand.Checked<ServerAddress?>("--server", "HOST:PORT", "The game server to play on.",
+            text => ServerAddress.TryParse(text, out string error) is { } address ? (address, null) : (null, error));
+        server.Required = true;
+        var games = Number<int?>("--games", "N", "Rated games to play (1 by default).", 1, 100000);
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "The player's folder: its identity and settings (default: ~/.local/share/ladder-chess/bot).",
             HelpName = "DIR",
         };
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Seeds the moves and answers (a random seed by default).",
-            HelpName = "S",
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) return s;
-                r.AddError($"--seed: '{text}' is not a whole number.");
-                return null;
-            },
-        };
-        var delay = new Option<double?>("--move-delay")
-        {
-            Description = "Seconds to think before each move (0, the default, moves at once).",
-            HelpName = "SECONDS",
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s <= 3600) return s;
-                r.AddError($"--move-delay: '{text}' is not a number of seconds from 0 to 3600.");
-                return null;
-            },
-        };
+        var seed = Number<int?>("--seed", "S", "Seeds the moves and answers (a random seed by default).", int.MinValue, int.MaxValue);
+        var delay = Number<double?>("--move-delay", "SECONDS", "Seconds to think before each move (0, the default, moves at once).", 0, 3600);
         var log = new Option<string?>("--log") { Description = "Also write the game's log to FILE.", HelpName = "FILE" };
-        var fps = Whole("--fps", "N", "Frames a second of the game's loop.", 1, 1000);
-        fps.Hidden = true;
-        var speed = new Option<double?>("--speed")
-        {
-            Hidden = true,
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && s >= 1 && s <= 100) return s;
-                r.AddError($"--speed: '{text}' is not a number from 1 to 100.");
-                return null;
-            },
-        };
+        var fps = Number<int?>("--fps", "N", "Frames a second of the game's loop.", 1, 1000);
+        var speed = Number<double?>("--speed", "K", "Game time runs K times faster outside a match.", 1, 100);
+        fps.Hidden = speed.Hidden = true;
         var cheat = new Option<bool>("--cheat") { Hidden = true };
         var trace = new Option<string?>("--trace") { Hidden = true };
 
@@ -107,7 +65,7 @@ public static class BotCommand
         command.Validators.Add(r =>
         {
             foreach (var file in new[] { dataDir, log, trace })
-                if (r.GetResult(file) is { } f && string.IsNullOrWhiteSpace(f.GetValueOrDefault<string?>()))
+                if (r.GetResult(file) is { Tokens: [var name] } && string.IsNullOrWhiteSpace(name.Value))
                     r.AddError($"{file.Name}: the name is empty.");
         });
         command.SetAction(r =>
@@ -130,16 +88,14 @@ public static class BotCommand
         return command;
     }
 
-    static Option<int?> Whole(string name, string helpName, string description, int min, int max) => new(name)
-    {
-        Description = description,
-        HelpName = helpName,
-        CustomParser = r =>
+    /// <summary>A number option from <paramref name="min"/> to <paramref name="max"/> (whole for an int option).</summary>
+    static Option<T> Number<T>(string name, string helpName, string description, double min, double max) =>
+        GameCommand.Checked<T>(name, helpName, description, text =>
         {
-            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
-            r.AddError($"{name}: '{text}' is not a whole number from {min} to {max}.");
-            return null;
-        },
-    };
+            bool whole = typeof(T) == typeof(int?);
+            var style = whole ? NumberStyles.AllowLeadingSign : NumberStyles.AllowDecimalPoint;
+            return double.TryParse(text, style, CultureInfo.InvariantCulture, out double v) && v >= min && v <= max
+                ? ((T)(object)(whole ? (int)v : v), null)
+                : (default!, $"'{text}' is not a {(whole ? "whole number" : "number")} from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+        });
 }
