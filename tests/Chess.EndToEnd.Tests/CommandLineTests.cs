@@ -52,6 +52,7 @@ public class CommandLineTests
     [InlineData("bot --server h:1 --move-delay -1", "--move-delay: '-1' is not a number from 0")]
     [InlineData("bot --server h:1 --seed 1.5", "--seed: '1.5' is not a whole number")]
     [InlineData("bot --server h:1 --log", "Required argument missing for option: '--log'")]
+    [InlineData("bot --server h:1 --games 2 --seed -7 --move-delay 0.5 --fps 1001", "--fps: '1001' is not a whole number from 1 to 1000")]
     public void TheHeadlessPlayersBadCommandLinesAreRefusedWithTheReason(string args, string fragment)
     {
         var output = new StringWriter();

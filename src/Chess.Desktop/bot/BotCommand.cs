@@ -95,7 +95,7 @@ public static class BotCommand
             bool whole = typeof(T) == typeof(int?);
             var style = whole ? NumberStyles.AllowLeadingSign : NumberStyles.AllowDecimalPoint;
             return double.TryParse(text, style, CultureInfo.InvariantCulture, out double v) && v >= min && v <= max
-                ? ((T)(object)(whole ? (int)v : v), null)
+                ? ((T)(whole ? (object)(int)v : v), null)
                 : (default!, $"'{text}' is not a {(whole ? "whole number" : "number")} from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
         });
 }

@@ -207,8 +207,8 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
         }
         if (Over(board))
         {
-            // Over: the player leaves the board (its question is answered above).
-            // Still here a while after leaving (the way back led nowhere): the player leaves again.
+            // Over: the player leaves the board (the question that follows is answered above), and leaves again
+            // when it is still here a while later (the way back led nowhere).
             if (_left && Time.time - _leftAt > LeaveAgainAfter) _left = false;
             if (!_left && Thought(scene)) scene.OnBack();
             return;
