@@ -281,7 +281,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     }
 
     /// <summary>Every legal move of the side to move, in a fixed order: (piece id, row, col).</summary>
-    public static List<(int id, int row, int col)> LegalMoves(csPosition pos)
+    public static List<(int id, int row, int col)> LegalMoves(ChessPosition pos)
     {
         var moves = new List<(int, int, int)>();
         int first = pos.GetPlayerSide() ? 16 : 0;

@@ -45,7 +45,7 @@ public static class Cheater
     static void Send(MSG_TYPE type, int p1, int p2) => csGame.net.Talk((int)type, p1, p2, 0, null, false);
 
     /// <summary>An empty square the piece cannot move to.</summary>
-    static (int row, int col) FarSquare(csPosition pos, int id)
+    static (int row, int col) FarSquare(ChessPosition pos, int id)
     {
         var reach = pos.rule.findMove(id);
         for (int r = 0; r < 8; r++)

@@ -51,8 +51,8 @@ public sealed class MoveTrace : IDisposable
 
     /// <summary>A talk frame carrying a binary MOVE message whose kind field is at <paramref name="kindAt"/>.</summary>
     static bool IsMove(int command, ReadOnlySpan<byte> p, int kindAt) =>
-        command is csProtocol.CMD_TALK or csProtocol.CMD_TALKTO && p.Length >= kindAt + 8
-        && BinaryPrimitives.ReadInt32LittleEndian(p[kindAt..]) == (int)csProtocol.ContentsType.Binary
+        command is GameProtocol.CMD_TALK or GameProtocol.CMD_TALKTO && p.Length >= kindAt + 8
+        && BinaryPrimitives.ReadInt32LittleEndian(p[kindAt..]) == (int)GameProtocol.ContentsType.Binary
         && BinaryPrimitives.ReadInt32LittleEndian(p[(kindAt + 4)..]) == (int)MSG_TYPE.MOVE;
 
     void Line(string kind, int game, int n, long ticks) =>

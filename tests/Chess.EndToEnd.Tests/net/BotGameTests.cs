@@ -47,7 +47,7 @@ public sealed record StoredGame(int Id, int White, int Black, string Result, str
     /// </summary>
     public void ReplaysToItsEnding()
     {
-        var log = new csMoveLog();
+        var log = new MoveLog();
         Assert.True(log.PlayAll(MoveLog, out string error), $"game {Id}: the log does not replay: {error}");
         Assert.True(log.end is not null, $"game {Id}: the log shows no ending ({Ending})");
         var result = log.result!.Value;

@@ -35,7 +35,7 @@ public sealed class LocalServer : IAsyncLifetime
         {
             ["Server:Port"] = "0",
             ["Server:DataDir"] = _dir,
-            ["Server:Key"] = csCipher.Shared.Key,
+            ["Server:Key"] = PayloadCipher.Shared.Key,
         };
         foreach (var (k, v) in settings ?? []) config[k] = v;
         var builder = ServerHost.CreateBuilder([], config);
