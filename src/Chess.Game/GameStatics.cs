@@ -21,8 +21,12 @@ public static class GameStatics
     {
         // shell: the connection first, so that its worker calls nothing back while the rest is put back
         var old = csGame.net;
+        var oldWorker = old?.worker;
         old?.UnlinkAllDelegates();
         old?.Disconnect();
+        // A callback the worker took before the unlinking may still be running: let it finish before the queues
+        // and statics it writes are put back, so that nothing of this connection reaches what comes next.
+        if (oldWorker is not null && oldWorker != Thread.CurrentThread) oldWorker.Join(TimeSpan.FromSeconds(5));
         csGame.net = new();
         csGame.theGame = null;
         csGame.my = new();

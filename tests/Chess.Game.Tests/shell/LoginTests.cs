@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
@@ -56,13 +58,22 @@ public sealed class LoginTests : OnlineShellFixture
     [Fact]
     public void The_connect_job_advances_the_server_counter_only_without_a_pending_match()
     {
-        Servers = ServerChoice.For("127.0.0.1", server.Port);
+        // A listener whose one place in its queue is taken: the connection waits until the test makes room, so the
+        // jobs the connect job queued are seen before the connection's answer replaces them.
+        using var slow = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        slow.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        slow.Listen(0);
+        int port = ((IPEndPoint)slow.LocalEndPoint!).Port;
+        using var filler = new TcpClient();
+        filler.Connect(IPAddress.Loopback, port);
+        Servers = ServerChoice.For("127.0.0.1", port);
         nServerRevision = 1;
         MainJob.Enqueue(JOB.CONNECT);
         Frames(1);
         Assert.Equal(1, nServerID);
         Assert.Equal(1, PlayerPrefs.GetInt("idServer", 0));
         Assert.Equal("IDLE_1SEC,CONNECTING", Jobs[..Math.Min(Jobs.Length, 20)]);
+        slow.Accept().Dispose();
         Assert.True(Wait.Until(() => Jobs == "HANDSHAKE"));
 
         nGameRID = 8;
