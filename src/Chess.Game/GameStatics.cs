@@ -1,3 +1,4 @@
+using Chess.Game.Chat;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
@@ -55,6 +56,8 @@ public static class GameStatics
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
+        csGame.cbOnTextMessage = null;
+        csGame.netVoice.Clear();
 
         // host: the bridge's parameters, the host and the shell it calls back, the main-thread actions
         csGameHelper.MARKET = 4;
@@ -75,6 +78,10 @@ public static class GameStatics
         csCity.status = 0;
         csEarth.IsCityOpened = csCity.isOpened;
         csEarth.Calendar = TimeProvider.System;
+
+        // chat: the live log and whether it is shown
+        csMsgLogDialog.theLog = null;
+        csMsgLogDialog.bMaximized = false;
 
         // net
         csNetwork.LogLine = csNetwork.WriteToStandardError;
