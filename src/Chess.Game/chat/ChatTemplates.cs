@@ -104,7 +104,8 @@ public static class ChatTemplates
         motion.motion = csSimpleMotion.Motion.Jump;
         motion.tInterval = 1.2f;
         dlg.buttonMotion = motion;
-        dlg.incomming = [light, lamp];
+        // The chat button's light is the one that also shows the chat switch: it stays in view while the log is away.
+        dlg.incomming = [lamp, light];
 
         var voice = IconButton(root.transform, "Voice(x)(n)", Symbol.Microphone, 0, null, VoiceButtonAt, SideButtonSize, UiArt.Style.Accent);
         voice.Rotate = true;
