@@ -187,6 +187,7 @@ public class csMsgLogDialog : csMobileHelper
         }
         bTyping = false;
         CloseKeyboard();
+        ShowTyping();
     }
 
     /// <summary>Closes an open keyboard and forgets it and the typed text.</summary>
@@ -195,7 +196,6 @@ public class csMsgLogDialog : csMobileHelper
         if (keyboard is { active: true }) keyboard.active = false;
         keyboard = null;
         strChat = "";
-        ShowTyping();
     }
 
     /// <summary>The chat switch as the light and the mute button show it.</summary>
@@ -272,7 +272,6 @@ public class csMsgLogDialog : csMobileHelper
     protected override void OnGUI()
     {
         if (!bTyping || keyboard == null) return;
-        SetGUIMatrix();
         strChat = makeShort(keyboard.text.Trim(), MaxTypedBytes);
         if (keyboard.done) DoAction();
         else if (keyboard.wasCanceled)

@@ -14,9 +14,6 @@ namespace Chess.Game.Chat;
 /// </summary>
 public class csVoiceRecord : csMobileHelper
 {
-    /// <summary>Full scale of a 16-bit sample.</summary>
-    public const int scaleFactor = VoiceCodec.FullScale;
-
     public int RecordTime = 1;
     public int SampleFreq = 4000;
     public GameObject? mDisplay;
