@@ -1,5 +1,6 @@
 using Chess.Engine;
 using Chess.Game.Assets;
+using Chess.Game.Chat;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
@@ -27,6 +28,8 @@ public static class GameScenes
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
         (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
+        (Scenes.Chat, Scenes.ChatName, () => ChatDevScene.Build(withMicrophone: false)),
+        (Scenes.ChatWithMicrophone, Scenes.ChatWithMicrophoneName, () => ChatDevScene.Build(withMicrophone: true)),
     ];
 
     /// <summary>

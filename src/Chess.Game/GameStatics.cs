@@ -1,3 +1,4 @@
+using Chess.Game.Chat;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
@@ -98,6 +99,10 @@ public static class GameStatics
         csCity.status = 0;
         csEarth.IsCityOpened = csCity.isOpened;
         csEarth.Calendar = TimeProvider.System;
+
+        // chat: the live log and whether it is shown
+        csMsgLogDialog.theLog = null;
+        csMsgLogDialog.bMaximized = false;
 
         // net
         csNetwork.LogLine = csNetwork.WriteToStandardError;

@@ -59,6 +59,17 @@ public static class Sounds
     /// <summary>Something was declined or refused (sndDeclined): two beeps falling a fourth.</summary>
     public static Wave Declined() => Notes(Beep(0.16f, 493.88f, 0.3f), Beep(0.24f, 369.99f, 0.3f).Delay(0.14f));
 
+    // The chat log's sound.
+
+    /// <summary>A chat message from the opponent ("incomming"): two soft rising blips, like a bubble rising (250 ms).</summary>
+    public static Wave ChatMessage()
+        => Wave.Mix(Blip(0.1f, 620, 1040), Blip(0.13f, 880, 1480).Delay(0.11f)).PadTo(0.25f);
+
+    /// <summary>A short rounded sweep with a touch of its octave, quick to rise and to fade.</summary>
+    private static Wave Blip(float seconds, float fromHz, float toHz)
+        => Synth.Sweep(seconds, fromHz, toHz, new Partial(1), new Partial(2, 0.15f))
+            .Shape(new Envelope(Attack: 0.006f, Decay: seconds / 3, Release: 0.015f)).Normalise(0.35f);
+
     /// <summary>A softly saturated buzz falling 12 Hz over 100 ms.</summary>
     private static Wave Buzz(float hz)
         => Synth.Sweep(0.1f, hz, hz - 12).Saturate(3).Shape(new Envelope(Attack: 0.004f, Decay: 0.08f, Release: 0.02f)).Gain(0.3f);

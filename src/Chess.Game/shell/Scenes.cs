@@ -18,13 +18,15 @@ public static class Scenes
     public const int Records = 7;
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the toolkit's two gallery
-    // pages, the sign-in, the flags.
+    // pages, the sign-in, the flags, the chat log (without and with a stand-in microphone).
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int Gallery = 190;
     public const int GalleryViews = 191;
     public const int SignIn = 192;
     public const int Flags = 193;
+    public const int Chat = 194;
+    public const int ChatWithMicrophone = 195;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
@@ -36,4 +38,6 @@ public static class Scenes
     public const string GalleryViewsName = "gallery-views";
     public const string SignInName = "signin";
     public const string FlagsName = "flags";
+    public const string ChatName = "chat";
+    public const string ChatWithMicrophoneName = "chat-mic";
 }
