@@ -121,15 +121,21 @@ public static class GameStatics
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
 
-        // screens: the user's options as they are before any are read
-        csOption.bMusic = true;
-        csOption.bEffect = true;
+        // screens: the user's options as they are before any are read (music and effects are the toolkit's switches)
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
+        csOption.bTableLayout = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;
+        csOption.strForceLanguage = "";
+        csOption.strRunLanguage = "";
+        csOption.bFullScreen = false;
+        csOption.nWindowWidth = csOption.nWindowHeight = 0;
+        csOption.bVSync = false;
+        csOption.nVolume = 100;
+        csOption.bWindowSizeGiven = false;
 
         // ui: the toolkit's shared switches and the controls that stand for all of their kind
         csMobileHelper.DefaultScreenWidth = 800;
