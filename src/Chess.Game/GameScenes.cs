@@ -5,6 +5,7 @@ using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Nav;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -22,6 +23,7 @@ public static class GameScenes
         (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BoardScene.Build),
+        (Scenes.Options, Scenes.OptionsName, OptionScene.Build),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
@@ -39,6 +41,7 @@ public static class GameScenes
     public static void Register()
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
+        PickerTemplates.Register();
         csGame.match = new MatchLink();
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.

@@ -93,6 +93,7 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        BugReport.Clear();
         ShellOverlay.current = null;
 
         // globe: the opened cities, which cities count as opened, and the calendar that places the sun
@@ -147,6 +148,7 @@ public static class GameStatics
         csSimpleButton.modal = null;
         csSimpleButton.nInstanceCount = 0;
         csQfInputBox.keyboard = null;
+        csLineItem.Focused = null;
         csQfInputBox.editing = null;
         csSimpleTextView.callback = null;
         csSimpleTextView2.callback = null;

@@ -37,6 +37,7 @@ public class SoundsTests
         { "Accepted", 44100, 22050, 0.3416f, 0.0808f, [830.6, 659.3, 2293.3] },
         { "Declined", 44100, 16758, 0.5525f, 0.2431f, [370, 493.9, 1110] },
         { "ChatMessage", 44100, 11025, 0.3500f, 0.0999f, [935.8, 1865.8] },
+        { "Music", 44100, 352800, 0.2960f, 0.0697f, [329.6, 261.6, 220] },
     };
 
     [Theory]
@@ -81,6 +82,15 @@ public class SoundsTests
         // starts and ends quietly: no click at either edge
         Assert.True(MathF.Abs(s[0]) < 0.05f);
         Assert.True(s[^50..].Max(MathF.Abs) < 0.05f);
+    }
+
+    [Fact]
+    public void The_music_repeats_without_a_click_at_its_seam()
+    {
+        var (_, s) = Recipes["Music"]();
+        Assert.Equal(8f, (float)s.Length / Synth.SampleRate, 3);
+        Assert.True(s[..50].Max(MathF.Abs) < 0.01f && s[^50..].Max(MathF.Abs) < 0.01f, "the loop's ends meet quietly");
+        Assert.InRange(s.Max(MathF.Abs), 0.1f, 0.95f);
     }
 
     [Fact]
