@@ -41,7 +41,8 @@ public static class PickerTemplates
         var root = new GameObject("pfLineItem") { layer = UiCameras.LayerScrollItem };
         var col = root.AddComponent<BoxCollider>();
         col.center = new Vector3(LineWidth / 2, -LineHeight / 2, 0);
-        col.size = new Vector3(LineWidth, LineHeight, 0.1f);
+        // a little shorter than the line, so that neighbours' areas never touch (the keyboard's focus steps line by line)
+        col.size = new Vector3(LineWidth, LineHeight * 0.92f, 0.1f);
         // what the line shows, under one holder that a list switches off while the line is out of its window
         var face = new GameObject(FaceName) { layer = UiCameras.LayerScrollItem };
         face.transform.SetParent(root.transform, false);
@@ -86,8 +87,8 @@ public static class PickerTemplates
         var board = UiArt.Quad(root.transform, "Board", PanelWidth - 0.5f, PanelHeight - 0.5f,
             new Material(Shader.Unlit) { name = "ui-board", color = new Color(0.125f, 0.15f, 0.195f, 1) });
         board.transform.localPosition = new Vector3(0, 0, 0.32f);
-        // the panel takes the pointer, so that nothing behind the picker is touched through it
-        panel.AddComponent<BoxCollider>().size = new Vector3(PanelWidth, PanelHeight, 0.1f);
+        // The panel takes no pointer (the picker is modal): a line just out of the list's window stays where the keyboard's
+        // focus can step onto it, and the list scrolls it into view.
 
         var title = UiArt.Text(root.transform, "Title", UiTheme.TitleSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Accent));
         title.transform.localPosition = new Vector3(0, PanelHeight / 2 - 0.75f, -0.05f);

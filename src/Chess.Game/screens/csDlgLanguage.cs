@@ -8,7 +8,7 @@ namespace Chess.Game.Screens;
 
 /// <summary>
 /// The language picker: every language of the table by its own name, sorted, the language shown focused. A line
-/// chooses a language; confirming makes it the game's, stores it, and loads its translation while the wait indicator
+/// chooses a language (a double click on it, or Enter, also confirms); confirming makes it the game's, stores it, and loads its translation while the wait indicator
 /// shows; when the load has ended, whatever came of it, the owner is told (the main menu then builds itself again in the
 /// new language). Cancelling changes nothing and tells nobody.
 /// </summary>
@@ -57,7 +57,10 @@ public sealed class csDlgLanguage : csDlgLineList
                 Close();
                 break;
             default:
-                if (idButton >= 0 && idButton < csLocale.strLanguage.Length) strNew = csLocale.strLanguage[idButton];
+                if (idButton < 0 || idButton >= csLocale.strLanguage.Length) break;
+                strNew = csLocale.strLanguage[idButton];
+                // a double click (or Enter on the line) is the choice made
+                if (param is csLineItem { bDoubleClick: true }) Choose();
                 break;
         }
         return true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chess.Engine;
+using Chess.Game.Nav;
 using Chess.Game.UI;
 using EInput = Chess.Engine.Input;
 
@@ -140,6 +141,7 @@ public abstract class csDlgLineList : csDialog, IBackHandler
             ScrollLines(-(int)MathF.Round(EInput.mouseScrollDelta.Y * WheelLines));
         if (View?.GetComponent<Collider>() is not { } window) return;
         var w = window.bounds;
+        FollowKeyboardFocus(w);
         for (int i = 0; i < lines.Count; i++)
         {
             // A line out of the window is not drawn (it stays where the keyboard's focus can reach it); the first and the
@@ -149,6 +151,19 @@ public abstract class csDlgLineList : csDialog, IBackHandler
             bool inView = (b.max.Y >= w.min.Y && b.min.Y <= w.max.Y) || i == 0 || i == lines.Count - 1;
             if (line.transform.Find(PickerTemplates.FaceName) is { } face && face.gameObject.activeSelf != inView) face.gameObject.SetActive(inView);
             if (inView && shown.Add(line)) OnLineShown(line);
+        }
+    }
+
+    /// <summary>The line the keyboard's or pad's focus is on is scrolled whole into the window.</summary>
+    void FollowKeyboardFocus(Bounds window)
+    {
+        if (csInputHelper.theInstance?.NavFocus is not { } focus || focus.GetComponent<csLineItem>() is not { } line || !lines.Contains(line)) return;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var b = LineBounds(line);
+            if (b.max.Y > window.max.Y + 1e-3f) ScrollLines(-1);
+            else if (b.min.Y < window.min.Y - 1e-3f) ScrollLines(1);
+            else return;
         }
     }
 

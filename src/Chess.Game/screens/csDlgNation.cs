@@ -10,7 +10,7 @@ namespace Chess.Game.Screens;
 
 /// <summary>
 /// The nation picker: every nation with a flag, by its long name, sorted, the player's nation focused. A line chooses
-/// a nation; confirming makes it the player's (the profile shows it at once, the next login tells the server), stores
+/// a nation (a double click on it, or Enter, also confirms); confirming makes it the player's (the profile shows it at once, the next login tells the server), stores
 /// the user data and tells the owner. The flags are painted as their lines come into view, and all of them on a worker
 /// meanwhile, so that scrolling finds them ready.
 /// </summary>
@@ -74,22 +74,30 @@ public sealed class csDlgNation : csDlgLineList
         switch (idButton)
         {
             case Line:
-                if (param is csLineItem line && CodeOf(line) is { Length: > 0 } code) strNewISO = code;
+                if (param is not csLineItem line || CodeOf(line) is not { Length: > 0 } code) break;
+                strNewISO = code;
+                // a double click (or Enter on the line) is the choice made
+                if (line.bDoubleClick) Choose();
                 break;
             case Confirm:
-                Debug.Log("nation chosen: " + strNewISO);
-                csGameHelper.ISOCOUNTRY = strNewISO;
-                csGame.my.LOC = strNewISO;
-                csGame.SaveUserData();
-                csGame.bDirty = true;
-                if (handler != null && IsAlive(handler)) handler.OnDlgReturn(this);
-                Close();
+                Choose();
                 break;
             default:
                 Close();
                 break;
         }
         return true;
+    }
+
+    void Choose()
+    {
+        Debug.Log("nation chosen: " + strNewISO);
+        csGameHelper.ISOCOUNTRY = strNewISO;
+        csGame.my.LOC = strNewISO;
+        csGame.SaveUserData();
+        csGame.bDirty = true;
+        if (handler != null && IsAlive(handler)) handler.OnDlgReturn(this);
+        Close();
     }
 
     protected override void OnDestroy()

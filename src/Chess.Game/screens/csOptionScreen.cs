@@ -96,8 +96,10 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         ],
     ];
 
-    /// <summary>The window's size as it is, or "–" without one.</summary>
-    static string WindowText() => Screen.width > 0 ? $"{Screen.width} × {Screen.height}" : "–";
+    /// <summary>The window's size: the one chosen (the window takes it from the next frame), else as it is.</summary>
+    static string WindowText() => csOption.nWindowWidth > 0 && !csOption.bFullScreen
+        ? $"{csOption.nWindowWidth} × {csOption.nWindowHeight}"
+        : $"{Screen.width} × {Screen.height}";
 
     static string NationName(string code) => Flags.IsCode(code) ? csLocale.Convert2ISOToLong(code).Trim() : "–";
 
@@ -109,26 +111,29 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
     /// <summary>The player's panel and its place: above the account column's rows.</summary>
     const float PanelHeight = 80;
 
-    protected override void Awake()
+    /// <summary>What the layout puts where on the design screen: a heading, the player's panel, a label or a button.</summary>
+    public enum PlacedKind { Heading, PlayerPanel, Label, Button }
+
+    /// <summary>One placed item: its kind, its row's id (buttons and labels), the heading's index, its centre (left edge for texts) and its width.</summary>
+    public readonly record struct Placed(PlacedKind Kind, Id Id, int Heading, float X, float Y, float Width);
+
+    /// <summary>The screen's layout on the 800 × 480 design screen: every heading, label and button of the columns, then the footer's buttons.</summary>
+    public static List<Placed> Layout()
     {
-        csOption.load();
-        ShellStage.Brand(transform, At(112, 30), 1.5f);
-        txtTitle = Text(transform, At(400, 30), UiTheme.TitleSize, TextAnchor.MiddleCenter, UiTheme.Text, 1.05f);
+        var placed = new List<Placed>();
         var columns = Columns();
+        int heading = 0;
         for (int c = 0; c < columns.Length; c++)
         {
-            float x = ColumnX[c];
-            var panel = UiArt.Panel(transform, "Column" + c, UiArt.Style.Panel, W(ColumnWidth), W(400 - TopY + 12));
-            panel.transform.localPosition = At(x, (TopY + 400) / 2 - 4, 1);
+            float x = ColumnX[c], left = x - ColumnWidth / 2 + 14;
             float y = TopY;
-            foreach (var (heading, rows) in columns[c])
+            foreach (var (_, rows) in columns[c])
             {
-                var h = Text(transform, At(x - ColumnWidth / 2 + 14, y + 14), UiTheme.CaptionSize, TextAnchor.MiddleLeft, UiTheme.Accent, 1.2f);
-                headers.Add((h, heading));
+                placed.Add(new(PlacedKind.Heading, default, heading++, left, y + 14, 0));
                 y += HeaderGap;
                 if (c == 2)
                 {
-                    BuildPlayerPanel(x, y);
+                    placed.Add(new(PlacedKind.PlayerPanel, default, -1, x, y, ColumnWidth));
                     y += PanelHeight;
                 }
                 int halves = 0;
@@ -136,19 +141,58 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
                 {
                     if (row.Label is null)
                     {
-                        if (halves++ % 2 == 1) { AddButton(row.Id, x + HalfWidth / 2 + 3, y - RowStep / 2, HalfWidth); continue; }
+                        // two half-width buttons to a line
+                        if (halves++ % 2 == 1) { placed.Add(new(PlacedKind.Button, row.Id, -1, x + HalfWidth / 2 + 3, y - RowStep / 2, HalfWidth)); continue; }
                         y += RowStep / 2;
-                        AddButton(row.Id, x - HalfWidth / 2 - 3, y, HalfWidth);
+                        placed.Add(new(PlacedKind.Button, row.Id, -1, x - HalfWidth / 2 - 3, y, HalfWidth));
                     }
                     else
                     {
                         y += RowStep / 2;
-                        labels[row.Id] = Text(transform, At(x - ColumnWidth / 2 + 14, y), UiTheme.LabelSize, TextAnchor.MiddleLeft, UiTheme.Text, LabelScale);
-                        AddButton(row.Id, x + ColumnWidth / 2 - 12 - ValueWidth / 2, y, ValueWidth);
+                        placed.Add(new(PlacedKind.Label, row.Id, -1, left, y, 0));
+                        placed.Add(new(PlacedKind.Button, row.Id, -1, x + ColumnWidth / 2 - 12 - ValueWidth / 2, y, ValueWidth));
                     }
                     y += RowStep / 2;
                 }
                 y += 6;
+            }
+        }
+        placed.Add(new(PlacedKind.Button, Id.REPORT, -1, ColumnX[1], 446, FullWidth));
+        placed.Add(new(PlacedKind.Button, Id.MAINMENU, -1, ColumnX[2], 446, FullWidth));
+        return placed;
+    }
+
+    /// <summary>Where the button of <paramref name="id"/> lies on the design screen.</summary>
+    public static (float X, float Y) ButtonAt(Id id) => Layout().Where(p => p.Kind == PlacedKind.Button && p.Id == id).Select(p => (p.X, p.Y)).First();
+
+    protected override void Awake()
+    {
+        csOption.load();
+        ShellStage.Brand(transform, At(112, 30), 1.5f);
+        txtTitle = Text(transform, At(400, 30), UiTheme.TitleSize, TextAnchor.MiddleCenter, UiTheme.Text, 1.05f);
+        var columns = Columns();
+        var headings = columns.SelectMany(c => c).Select(g => g.heading).ToArray();
+        for (int c = 0; c < columns.Length; c++)
+        {
+            var panel = UiArt.Panel(transform, "Column" + c, UiArt.Style.Panel, W(ColumnWidth), W(400 - TopY + 12));
+            panel.transform.localPosition = At(ColumnX[c], (TopY + 400) / 2 - 4, 1);
+        }
+        foreach (var p in Layout())
+        {
+            switch (p.Kind)
+            {
+                case PlacedKind.Heading:
+                    headers.Add((Text(transform, At(p.X, p.Y), UiTheme.CaptionSize, TextAnchor.MiddleLeft, UiTheme.Accent, 1.2f), headings[p.Heading]));
+                    break;
+                case PlacedKind.PlayerPanel:
+                    BuildPlayerPanel(p.X, p.Y);
+                    break;
+                case PlacedKind.Label:
+                    labels[p.Id] = Text(transform, At(p.X, p.Y), UiTheme.LabelSize, TextAnchor.MiddleLeft, UiTheme.Text, LabelScale);
+                    break;
+                case PlacedKind.Button:
+                    AddButton(p.Id, p.X, p.Y, p.Width);
+                    break;
             }
         }
         // the background's picture beside its number
@@ -159,8 +203,6 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
 
         txtInfo = Text(transform, At(22, 440), UiTheme.CaptionSize, TextAnchor.MiddleLeft, UiTheme.TextDim, 1.1f);
         txtRate = Text(transform, At(22, 460), UiTheme.CaptionSize, TextAnchor.MiddleLeft, UiTheme.TextDim, 1.1f);
-        AddButton(Id.REPORT, ColumnX[1], 446, FullWidth);
-        AddButton(Id.MAINMENU, ColumnX[2], 446, FullWidth);
         buttons[Id.MUSIC].name += "{N}";
         buttons[Id.MAINMENU].name += "(b)(n)";
     }
@@ -204,12 +246,13 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         var text = (b.text ?? face?.Find("strTitle"))?.GetComponent<csQfText>();
         if (text == null || face?.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh) return;
         float w = mesh.bounds.size.X;
-        // one line: no wrapping width, only a limit that shrinks a long label to the face
-        text.maxWidth = 0;
+        // one line, measured at the label's size: a label wider than the face is made smaller to fit it
+        text.fontSize = UiTheme.LabelSize;
         text.UpdateText(label, 0, 0);
         float px = text.GetPixelWidth(), limit = 0.9f * w / csQfText.fontScale;
-        if (px > limit) { text.fontSize = UiTheme.LabelSize * limit / px; text.Refresh(); }
-        else if (text.fontSize != UiTheme.LabelSize) { text.fontSize = UiTheme.LabelSize; text.Refresh(); }
+        if (px <= limit) return;
+        text.fontSize = UiTheme.LabelSize * limit / px;
+        text.Refresh();
     }
 
     /// <summary>A text button without the toolkit's sway, its face <paramref name="width"/> design pixels wide.</summary>

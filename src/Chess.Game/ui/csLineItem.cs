@@ -5,7 +5,8 @@ namespace Chess.Game.UI;
 
 /// <summary>
 /// A selectable line of a list: a background, a title and an optional picture. Pressing it makes it the focused line
-/// (one of all lines is); a click and a double click both report to its owner with its id. The background shows
+/// (one of all lines is); a click and a double click both report to its owner with its id, the double click marked
+/// (<see cref="bDoubleClick"/>) so that an owner may take it as the choice made. The background shows
 /// whether the line is the focused one from its next update after a change. Inside a scroll view it answers the
 /// pointer only within the view's window, and a press that ends a drag of the list is no click.
 /// </summary>
@@ -20,6 +21,9 @@ public class csLineItem : csSimpleButton
     public Material? matFocus, matUnFocus;
     /// <summary>The focused line of all lists (a pointer to it).</summary>
     public static csLineItem? Focused;
+
+    /// <summary>The report under way comes from a double click (a keyboard's or pad's press counts as one).</summary>
+    public bool bDoubleClick;
 
     /// <summary>The scroll view the line is listed in, if any.</summary>
     public csScrollView1? view;
@@ -86,10 +90,16 @@ public class csLineItem : csSimpleButton
         pressedAt = float.NaN;
         if (dragged) return;
         if (Focused != this) OnFocus();
+        bDoubleClick = false;
         handler?.OnClick(id, this);
     }
 
-    protected override void OnDblClick() => handler?.OnClick(id, this);
+    protected override void OnDblClick()
+    {
+        bDoubleClick = true;
+        handler?.OnClick(id, this);
+        bDoubleClick = false;
+    }
 
     protected override void Update()
     {

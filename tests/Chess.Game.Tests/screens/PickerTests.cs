@@ -183,9 +183,25 @@ public sealed class PickerTests : OnlineShellFixture
         Key(KeyCode.DownArrow);                     // shows the focus on the focused line
         Assert.Equal("English", csInputHelper.theInstance!.NavFocus!.GetComponent<csLineItem>()!.ToString());
         Key(KeyCode.DownArrow);
+        Assert.Equal("Español", csInputHelper.theInstance!.NavFocus!.GetComponent<csLineItem>()!.ToString());
+        // Enter on a line chooses it and closes the picker
         Key(KeyCode.Return, 3);
-        Assert.Equal("Spanish", picker.strNew);
-        Assert.Equal("Español", csLineItem.Focused!.ToString());
+        Assert.False(EngineObject.IsAlive(picker));
+        Assert.Equal(("Spanish", "Spanish"), (csOption.strForceLanguage, PlayerPrefs.GetString("Lang")));
+    }
+
+    [Fact]
+    public void A_double_click_on_a_nation_chooses_it_and_closes_the_picker()
+    {
+        Press(Id.SET_MY_NATION);
+        var picker = EngineObject.FindObjectOfType<csDlgNation>()!;
+        Frames(3);
+        var line = picker.lines.First(l => InWindow(picker, l) && l != csLineItem.Focused);
+        var at = DesignPoint(Camera.main!, line.GetComponent<Collider>()!.bounds.center);
+        Click(at.X, at.Y, 1);
+        Click(at.X, at.Y, 3);
+        Assert.False(EngineObject.IsAlive(picker));
+        Assert.Equal(picker.CodeOf(line), csGameHelper.ISOCOUNTRY);
     }
 
     [Fact]
