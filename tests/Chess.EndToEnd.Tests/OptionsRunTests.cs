@@ -83,9 +83,10 @@ public class OptionsRunTests
             using var p = Process.Start(psi)!;
             var error = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
-            // kill it at some moment after it began storing
+            // kill it at some moment after this run began storing
             var started = DateTime.UtcNow;
-            while (!File.Exists(Path.Combine(data, "settings.json")) && DateTime.UtcNow - started < TimeSpan.FromSeconds(60)) await Task.Delay(20);
+            string file = Path.Combine(data, "settings.json");
+            while (!(File.Exists(file) && File.GetLastWriteTimeUtc(file) > started) && DateTime.UtcNow - started < TimeSpan.FromSeconds(60)) await Task.Delay(20);
             await Task.Delay(300 + 170 * round);
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();

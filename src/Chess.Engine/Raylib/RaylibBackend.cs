@@ -76,7 +76,7 @@ public sealed unsafe class RaylibBackend : IBackend, IResizableScreen
         _shadow = ShadowMap.Create();
         if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
         string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
-        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w));
+        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w), FontDiscovery.Fallbacks());
         var smoothing = EdgeSmoothing.CreateIfNeeded();
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
         _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
