@@ -96,9 +96,10 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         ],
     ];
 
-    /// <summary>The window's size: the one chosen (the window takes it from the next frame), else as it is.</summary>
-    static string WindowText() => csOption.nWindowWidth > 0 && !csOption.bFullScreen
-        ? $"{csOption.nWindowWidth} × {csOption.nWindowHeight}"
+    /// <summary>The window's size: the screen's in full screen, else the one chosen (the window takes it from the next frame), else as it is.</summary>
+    static string WindowText() =>
+        csOption.bFullScreen ? $"{Screen.monitorSize.width} × {Screen.monitorSize.height}"
+        : csOption.nWindowWidth > 0 ? $"{csOption.nWindowWidth} × {csOption.nWindowHeight}"
         : $"{Screen.width} × {Screen.height}";
 
     static string NationName(string code) => Flags.IsCode(code) ? csLocale.Convert2ISOToLong(code).Trim() : "–";
