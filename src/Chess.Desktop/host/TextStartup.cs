@@ -37,6 +37,7 @@ public static class TextStartup
         var opener = new DesktopOpener();
         var host = new DesktopHost(settings, opener, new DialogPrompt(), culture: CultureInfo.CurrentUICulture);
         host.BackPressed = Chess.Game.Shell.ShellScenes.OnBack;
+        host.Games.ShowView = () => csGameHelper.RunOnUIThread(() => Chess.Game.Shell.csGame.CallLevel(Chess.Game.Shell.Scenes.Achievements, false));
         csGameHelper.Activity = host;
         csGameHelper.SystemBrowser = opener.Open;
         csGameHelper.GetAppParameter();
