@@ -21,6 +21,7 @@ public static class GameScenes
         (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BoardScene.Build),
+        (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
         (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
