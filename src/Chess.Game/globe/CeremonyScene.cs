@@ -70,8 +70,8 @@ public sealed class csCeremony : csMobileHelper
 /// <summary>
 /// The fireworks of the ceremony: from a row of launch sites along the ground a rocket rises every
 /// <see cref="Interval"/> seconds with a trail of sparks, bursts where it stops into a sphere of its colour, and the
-/// burst crackles into white sparkles in three flashes. Each launch picks its site, height and colour by a seeded
-/// random, so the show is the same every time.
+/// burst crackles into white sparkles in three flashes. The launches go round a list of sites, heights and colours,
+/// so the show is the same every time.
 /// </summary>
 public sealed class FireworksShow : ScriptBehaviour
 {
@@ -81,9 +81,13 @@ public sealed class FireworksShow : ScriptBehaviour
     static readonly float[] FlashDelays = [0.5f, 0.66f, 0.82f];
 
     public ParticleSystem? Tail, Trail, Bomb, Cracker;
-    readonly Random random = new(19);
     readonly List<Shell> shells = [];
     float clock, nextLaunch = FirstLaunch;
+    int launched;
+
+    /// <summary>Where the rockets go up (x), how long they rise (s) and their colours, in turn.</summary>
+    static readonly float[] Sites = [0.6f, -4.8f, 4.4f, -1.9f, 6.3f, -6.6f, 2.2f];
+    static readonly float[] Flights = [1.1f, 1.0f, 1.25f, 0.95f, 1.15f, 1.05f];
 
     sealed class Shell
     {
@@ -119,10 +123,11 @@ public sealed class FireworksShow : ScriptBehaviour
     {
         var s = new Shell
         {
-            site = new Vector3(-7.5f + 15 * (float)random.NextDouble(), GroundY, 0),
-            flight = 0.95f + 0.3f * (float)random.NextDouble(),
-            color = Colours[random.Next(Colours.Length)],
+            site = new Vector3(Sites[launched % Sites.Length], GroundY, 0),
+            flight = Flights[launched % Flights.Length],
+            color = Colours[launched % Colours.Length],
         };
+        launched++;
         shells.Add(s);
         if (Tail == null) return;
         Tail.transform.position = s.site;
