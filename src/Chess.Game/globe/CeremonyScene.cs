@@ -164,7 +164,7 @@ public sealed class FireworksShow : ScriptBehaviour
     }
 }
 
-/// <summary>The ceremony screen, built in code: a night sky over a city's skyline, the fireworks, the title and the way back.</summary>
+/// <summary>The ceremony screen, built in code: the globe's starry sky over a city's skyline, the fireworks, the title and the way back.</summary>
 public static class CeremonyScene
 {
     public const string TailName = "Tail", TrailName = "Trail", BombName = "Bomb", CrackerName = "Cracker";
@@ -176,10 +176,9 @@ public static class CeremonyScene
         UiTemplates.Register();
         GlobeResources.Register();
         var cam = GalleryScene.Stage();
-        cam.backgroundColor = new Color(0.012f, 0.016f, 0.04f);
         cam.cullingMask &= ~(1 << GlobeScene.SkyLayer);
         cam.clearFlags = CameraClearFlags.Depth;
-        Sky();
+        GlobeScene.Space(new GameObject("Night").transform);
         Skyline();
 
         var go = new GameObject("_Ceremony") { layer = UiCameras.LayerStaticUI };
@@ -232,22 +231,6 @@ public static class CeremonyScene
         p.material = new Material(Shader.ParticlesAdditive) { name = "firework " + name };
         if (sound != null) go.AddComponent<AudioSource>().clip = sound;
         return p;
-    }
-
-    /// <summary>The stars of the globe's sky, seen by a camera of their own behind everything.</summary>
-    static void Sky()
-    {
-        var space = new GameObject("SpaceView").AddComponent<Camera>();
-        space.fieldOfView = 60;
-        space.nearClipPlane = 1;
-        space.farClipPlane = GlobeResources.SkyRadius * 2;
-        space.depth = -2;
-        space.clearFlags = CameraClearFlags.SolidColor;
-        space.backgroundColor = new Color(0.012f, 0.016f, 0.04f);
-        space.cullingMask = 1 << GlobeScene.SkyLayer;
-        var sky = new GameObject("Sky") { layer = GlobeScene.SkyLayer };
-        sky.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(GlobeResources.StarsPath);
-        sky.AddComponent<MeshRenderer>().sharedMaterial = GlobeResources.StarMaterial();
     }
 
     /// <summary>A dark row of towers and roofs along the bottom of the screen, a few windows lit.</summary>
