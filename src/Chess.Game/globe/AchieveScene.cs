@@ -27,9 +27,10 @@ public sealed class csAchieve : csMobileHelper
     {
         base.Start();
         if (UIRoot == null) return;
+        var texts = AchievementTexts.Load();
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 5; j++)
-                csCity.Create(i * 5 + j, TilePosition(i, j)).transform.SetParent(UIRoot, true);
+                csCity.Create(i * 5 + j, TilePosition(i, j), texts).transform.SetParent(UIRoot, true);
     }
 
     public override void OnClick(csButton button)
@@ -112,10 +113,11 @@ public static class AchieveScene
         tiles.transform.SetParent(go.transform, false);
         board.UIRoot = tiles.transform;
 
+        var texts = AchievementTexts.Load();
         int open = Enumerable.Range(0, csCity.Count).Count(csAchievement.IsCityOpened) + (csAchievement.IsOpened(csAchievement.Type.Babel) ? 1 : 0);
         var title = UiArt.Text(go.transform, TitleName, UiTheme.TitleSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Accent));
         title.transform.localPosition = new Vector3(-0.108093f, 5.3f, 0);
-        title.strText = $"{AchievementTexts.Title}  {open} / {csAchievement.Count}";
+        title.strText = $"{texts.Title}  {open} / {csAchievement.Count}";
 
         bool babel = csAchievement.IsOpened(csAchievement.Type.Babel);
         var translation = EngineObject.Instantiate(Resources.Load<GameObject>(babel ? csCity.OpenTile : csCity.EmptyTile)!, BabelAt, Quaternion.Identity);
@@ -123,12 +125,12 @@ public static class AchieveScene
         translation.transform.localScale = new Vector3(BabelScale, BabelScale, 1);
         translation.name = "Babel";
         translation.GetComponent<csCity>()!.nType = (int)csAchievement.Type.Babel;
-        AchievementTexts.Fill(translation, csAchievement.Type.Babel, babel);
+        texts.Fill(translation, csAchievement.Type.Babel, babel);
 
         var note = UiArt.Text(go.transform, "Note", UiTheme.CaptionSize, TextAnchor.UpperCenter, UiArt.Theme(UiTheme.TextDim));
         note.transform.localPosition = NoteAt;
         note.wrapWidth = 8.4f / csQfText.fontScale;
-        note.strText = AchievementTexts.Note;
+        note.strText = texts.Note;
 
         var back = csButton.Create(csAchieve.ButtonBack, csText.get(csText.Type.DLG_EXIT), board, BackAt, null);
         back.transform.SetParent(go.transform, true);

@@ -70,9 +70,10 @@ public class csCity : csMobileHelper
 
     /// <summary>
     /// The board's tile of city <paramref name="nType"/> at <paramref name="pos"/>: the open tile when the city shows as
-    /// open (<see cref="csAchievement.IsCityOpened"/>), else the empty one, with the city's number and texts.
+    /// open (<see cref="csAchievement.IsCityOpened"/>), else the empty one, with the city's number and texts (from
+    /// <paramref name="texts"/> when the caller has read them already).
     /// </summary>
-    public static GameObject Create(int nType, Vector3 pos)
+    public static GameObject Create(int nType, Vector3 pos, AchievementTexts? texts = null)
     {
         bool open = csAchievement.IsCityOpened(nType);
         string path = open ? OpenTile : EmptyTile;
@@ -80,7 +81,7 @@ public class csCity : csMobileHelper
         var tile = EngineObject.Instantiate(template, pos, Quaternion.Identity);
         tile.name = cities[nType];
         if (tile.GetComponent<csCity>() is { } city) city.nType = nType;
-        AchievementTexts.Fill(tile, (csAchievement.Type)nType, open);
+        (texts ?? AchievementTexts.Load()).Fill(tile, (csAchievement.Type)nType, open);
         return tile;
     }
 

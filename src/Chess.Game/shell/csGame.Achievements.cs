@@ -50,7 +50,8 @@ public partial class csGame
         if (CurrentScene == Scenes.MainMenu && popup is not { destroyed: false } && csAchievement.Fresh.Count > 0)
         {
             var fresh = csAchievement.TakeFresh();
-            CreateDialog(DLG_TYPE.DLG_ACHIVEMENT, AchievementTexts.Title + "\n" + string.Join(" · ", fresh.Select(AchievementTexts.Name)));
+            var texts = AchievementTexts.Load();
+            CreateDialog(DLG_TYPE.DLG_ACHIVEMENT, texts.Title + "\n" + string.Join(" · ", fresh.Select(texts.Name)));
             Debug.Log("achievements announced: " + string.Join(", ", fresh));
             var city = fresh.FirstOrDefault(a => (int)a < csCity.Count, csAchievement.Type.NONE);
             if (city != csAchievement.Type.NONE)
