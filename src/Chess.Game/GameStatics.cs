@@ -61,8 +61,6 @@ public static class GameStatics
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
-        csGame.nCityStatus = 0;
-        csGame.nNewAC = 0;
         csGame.nRank = 0;
         csGame.nNewBBS = 0;
         csGame.nReadBBS = 0;
@@ -75,6 +73,7 @@ public static class GameStatics
         csGame.parseReplay = null;
         csGame.parseMatchRecordCB = null;
         csGame.parseCurrentGameCB = null;
+        csGame.bBonusViewTriggered = csAchievement.Type.NONE;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -95,9 +94,13 @@ public static class GameStatics
         SignInPrompt.current = null;
         ShellOverlay.current = null;
 
-        // globe: the opened cities, which cities count as opened, and the calendar that places the sun
+        // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
+        // the achievements' sign-in test and those not yet announced
         csCity.status = 0;
-        csEarth.IsCityOpened = csCity.isOpened;
+        csCity.newAC = 0;
+        csEarth.IsCityOpened = csAchievement.IsCityOpened;
+        csAchievement.IsSignedIn = csAchievement.NotSignedIn;
+        csAchievement.Fresh.Clear();
         csEarth.Calendar = TimeProvider.System;
 
         // chat: the live log and whether it is shown

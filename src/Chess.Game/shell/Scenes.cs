@@ -16,6 +16,8 @@ public static class Scenes
     public const int Ceremony = 5;
     public const int Rankings = 6;
     public const int Records = 7;
+    /// <summary>The board of every city and its state, the desktop's view of the achievements.</summary>
+    public const int Achievements = 8;
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the toolkit's two gallery
     // pages, the sign-in, the flags, the chat log (without and with a stand-in microphone).
@@ -32,6 +34,8 @@ public static class Scenes
     public const string MainMenuName = "MainMenu";
     public const string BoardName = "Board";
     public const string TermsName = "TOU2015";
+    public const string CeremonyName = "ceremony";
+    public const string AchievementsName = "achievements";
     public const string ChessSetName = "chess-set";
     public const string GlobeName = "globe";
     public const string GalleryName = "gallery";
