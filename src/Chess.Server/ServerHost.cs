@@ -39,11 +39,26 @@ public static class ServerHost
         services.GetRequiredService<StorageService>().Lock();
     }
 
+    /// <summary>The key in the first line of <paramref name="path"/> (the line's end and surrounding blanks are not part of it).</summary>
+    public static string ReadKeyFile(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            return (reader.ReadLine() ?? "").Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartupException($"Cannot read the key file {path}: {e.Message}");
+        }
+    }
+
     /// <summary>Registers everything the game server runs. New pages and hosted services are added here.</summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<ServerOptions>()
             .Bind(configuration.GetSection(ServerOptions.Section))
+            .PostConfigure(o => { if (!string.IsNullOrEmpty(o.KeyFile)) o.Key = ReadKeyFile(o.KeyFile); })
             .Validate(o => csCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
             .Validate(o => o.Port is >= 0 and <= 65535, "Server:Port must be 0 to 65535.")
             .Validate(o => !o.Notice.Enabled || o.Notice.ButtonCodes is not null, "Server:Notice:Codes must hold one number per button of Server:Notice:Buttons.")
@@ -63,6 +78,9 @@ public static class ServerHost
         services.AddSingleton<GameHub>();
         services.AddSingleton<ServerNotices>();
         services.AddSingleton<FrameDispatcher>();
+        services.AddSingleton<CloseLog>();
+        services.AddSingleton<SendBudget>();
+        services.AddSingleton(sp => new ServerCertificate(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Tls));
 
         // Pages served through the tunnel: one line per page.
         services.AddSingleton<PageRouter>();

@@ -72,7 +72,13 @@ public sealed partial class ServerProcess : IDisposable
         throw new TimeoutException("the server did not start: " + string.Join(" | ", Out.Concat(Err)));
     }
 
-    public bool WaitForExit(int ms) => _process.WaitForExit(ms);
+    /// <summary>Waits for the process to end and, when it has, for the last of its output to be read.</summary>
+    public bool WaitForExit(int ms)
+    {
+        if (!_process.WaitForExit(ms)) return false;
+        _process.WaitForExit();
+        return true;
+    }
 
     public int ExitCode => _process.ExitCode;
 

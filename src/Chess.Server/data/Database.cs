@@ -30,6 +30,7 @@ public sealed class Database : IDisposable
         if (_con is not null) return;
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        OwnerOnly.Create(Path);
         var con = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -42,6 +43,8 @@ public sealed class Database : IDisposable
         // WAL: readers never wait for the writer; NORMAL sync: a commit survives the process crashing.
         Exec(con, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
         int from = Schema.Migrate(con);
+        // The journal files hold the same data: the owner alone reads them too.
+        foreach (var f in new[] { Path, Path + "-wal", Path + "-shm" }) OwnerOnly.Restrict(f);
         _con = con;
         _log.LogInformation("Database {Path} (schema {Version}{Migrated})", Path, Schema.Version,
             from == Schema.Version ? "" : from == 0 ? ", new" : $", migrated from {from}");

@@ -5,18 +5,29 @@ using Chess.Server.Ladder;
 using Chess.Server.Net;
 using Chess.Server.Pages;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Game;
 
 /// <summary>A game room: the two players of one game, and the game it belongs to.</summary>
-public sealed class Room(int id, int gameId, int white, int black)
+public sealed class Room(int id, int gameId, int white, int black, ServerOptions options)
 {
     public int Id { get; } = id;
     /// <summary>The game being played; a rematch in the same room replaces it.</summary>
-    public int GameId { get; set; } = gameId;
+    public int GameId { get; private set; } = gameId;
     public int White { get; } = white;
     public int Black { get; } = black;
     public List<Session> Members { get; } = new(2);
+    /// <summary>The chat limits of the game being played.</summary>
+    public ChatLimits Chat { get; private set; } = new(options);
+
+    /// <summary>A rematch: the new game, whose chat starts afresh.</summary>
+    public void NextGame(int gameId, ServerOptions options)
+    {
+        GameId = gameId;
+        Chat.Dispose();
+        Chat = new ChatLimits(options);
+    }
 }
 
 /// <summary>
@@ -42,11 +53,13 @@ public sealed class GameHub
     private readonly GameStore _games;
     private readonly AccountStore _accounts;
     private readonly GameReferee _referee;
+    private readonly ServerOptions _options;
     private int _nextRoom = csProtocol.ID_ROOM_GAME;
     private int _inMatchmaking;
 
-    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, ILogger<GameHub> log)
+    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, IOptions<ServerOptions> options, ILogger<GameHub> log)
     {
+        _options = options.Value;
         _games = games;
         _accounts = accounts;
         _referee = referee;
@@ -101,7 +114,7 @@ public sealed class GameHub
         if (old is not null)
         {
             Remove(old);
-            old.Close("logged in elsewhere");
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
         }
     }
 
@@ -225,7 +238,7 @@ public sealed class GameHub
             if (stillThere)
             {
                 _inMatchmaking -= 2;
-                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID);
+                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID, _options);
                 room.Members.Add(white);
                 room.Members.Add(black);
                 _rooms[room.Id] = room;
@@ -250,7 +263,7 @@ public sealed class GameHub
             _log.LogInformation("Game {Game} not started: a player left while it was stored", gameId);
             await _referee.AbortAsync(gameId, white.RID, black.RID);
         }
-        else _log.LogInformation("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+        else _log.LogDebug("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
     }
 
     private Session? FindPartnerLocked(Session s, MatchBand band, int rp, int lc)
@@ -339,7 +352,7 @@ public sealed class GameHub
             if (s.IsClosed) return;
             if (!_roomByGame.TryGetValue(gameId, out var room))
             {
-                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black);
+                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black, _options);
                 _rooms[room.Id] = room;
                 _roomByGame[gameId] = room;
             }
@@ -396,11 +409,11 @@ public sealed class GameHub
             if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
             {
                 _roomByGame.Remove(room.GameId);
-                room.GameId = gameId;
+                room.NextGame(gameId, _options);
                 _roomByGame[gameId] = room;
                 _referee.Begin(gameId, white, black);
                 GamesStarted++;
-                _log.LogInformation("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
+                _log.LogDebug("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
                 return gameId;
             }
         }
@@ -410,7 +423,8 @@ public sealed class GameHub
 
     /// <summary>
     /// Talk inside a game room. The frame the others get is built here; Text and Audio carry the sender's own
-    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped.
+    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped,
+    /// and so is chat (Text and Audio) over the game's chat limits (<see cref="ChatLimits"/>).
     /// </summary>
     public void Talk(Session s, int command, byte[] payload)
     {
@@ -443,9 +457,16 @@ public sealed class GameHub
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), type);
         contents.CopyTo(frame.AsSpan(16));
+        bool chat = type != (int)csProtocol.ContentsType.Binary;
         lock (_gate)
         {
             if (s.RoomId < csProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+            if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+            {
+                if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
+                else Drop(s, "chat over its limits");
+                return;
+            }
             foreach (var m in room.Members)
             {
                 if (m == s) continue;
@@ -493,6 +514,7 @@ public sealed class GameHub
             {
                 _rooms.Remove(room.Id);
                 _roomByGame.Remove(room.GameId);
+                room.Chat.Dispose();
             }
         }
         s.RoomId = csProtocol.ID_LOGIN;

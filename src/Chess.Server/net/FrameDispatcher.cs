@@ -44,14 +44,14 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
                 hub.Talk(s, f.Command, f.Payload);
                 break;
             default:
-                s.Close("unknown command " + f.Command);
+                s.Close(CloseKind.Malformed, "unknown command " + f.Command);
                 break;
         }
     }
 
     private async ValueTask PageAsync(Session s, byte[] payload)
     {
-        if (!s.AcquirePage()) { s.Close("page flood"); return; }
+        if (!s.AcquirePage()) return;
         cipher.Decrypt(payload, 0, payload.Length);
         try
         {
@@ -64,8 +64,7 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
         }
         catch (UndecodablePageException e)
         {
-            log.LogWarning("Session {Id} from {Remote}: undecodable page: wrong key? ({Why}); closing", s.Id, s.Remote, e.Message);
-            s.Close("undecodable page");
+            s.Close(CloseKind.Undecodable, $"undecodable page: wrong key? ({e.Message})");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
