@@ -61,6 +61,7 @@ public static class ServerHost
             .PostConfigure(o => { if (!string.IsNullOrEmpty(o.KeyFile)) o.Key = ReadKeyFile(o.KeyFile); })
             .Validate(o => csCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
             .Validate(o => o.Port is >= 0 and <= 65535, "Server:Port must be 0 to 65535.")
+            .Validate(o => o.HandleReserve >= 32, "Server:HandleReserve must be at least 32: the runtime needs handles of its own to go on (a thread each).")
             .Validate(o => !o.Notice.Enabled || o.Notice.ButtonCodes is not null, "Server:Notice:Codes must hold one number per button of Server:Notice:Buttons.")
             .ValidateOnStart();
         services.TryAddSingleton(TimeProvider.System);

@@ -91,13 +91,14 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Connections held at once; further ones are closed on accept. The process's file handle limit caps it
-    /// too, less <see cref="HandleReserve"/> (and the HTTP connections) kept for the database, logs and accepting.
+    /// too, less the handles open at start, the HTTP connections and <see cref="HandleReserve"/> more (the
+    /// database, logs, accepting).
     /// </summary>
     public int MaxConnections { get; set; } = 20000;
     public int HandleReserve { get; set; } = 128;
 
     /// <summary>HTTP connections held at once, those from one address, and how long a client has to send its request head.</summary>
-    public int HttpConnections { get; set; } = 256;
+    public int HttpConnections { get; set; } = 64;
     public int HttpConnectionsPerAddress { get; set; } = 8;
     public double HttpHeadSeconds { get; set; } = 2;
 

@@ -21,9 +21,6 @@ namespace Chess.Server.Net;
 public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, FrameDispatcher dispatcher, ServerCertificate tls, SendBudget budget,
     CloseLog closeLog, TimeProvider time, ILogger<GameListener> log) : IHostedLifecycleService, IDisposable
 {
-    private static readonly TimeSpan WarningInterval = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan LongestBackoff = TimeSpan.FromSeconds(1);
-
     private readonly ServerOptions _options = options.Value;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _running = new();
@@ -61,12 +58,12 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
         }
         _listener = socket;
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        ConnectionLimit = CapToHandles(_options.MaxConnections, HandleLimit.Current, _options.HandleReserve + (_options.HttpPort.HasValue ? _options.HttpConnections : 0));
+        _reserve = HandleLimit.InUse + _options.HandleReserve + (_options.HttpPort.HasValue ? _options.HttpConnections : 0);
+        long handles = HandleLimit.Current;
+        ConnectionLimit = handles <= 0 ? _options.MaxConnections : (int)Math.Max(1, Math.Min(_options.MaxConnections, handles - _reserve));
     }
 
-    /// <summary>The connections that fit under a file handle limit with <paramref name="reserve"/> handles kept back (at least one).</summary>
-    public static int CapToHandles(int wanted, long handleLimit, int reserve) =>
-        handleLimit <= 0 ? wanted : (int)Math.Max(1, Math.Min(wanted, handleLimit - reserve));
+    private long _reserve;
 
     public Task StartingAsync(CancellationToken cancellationToken)
     {
@@ -80,8 +77,8 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
     {
         log.LogInformation("Game server listening on {Address}:{Port}{Tls}", _options.Address, Port, tls.Enabled ? " (TLS)" : "");
         if (ConnectionLimit < _options.MaxConnections)
-            log.LogInformation("Connections capped at {Limit} by the file handle limit {Handles} ({Reserve} kept in reserve)",
-                ConnectionLimit, HandleLimit.Current, HandleLimit.Current - ConnectionLimit);
+            log.LogInformation("Connections capped at {Limit} by the file handle limit {Handles} ({Reserve} kept for the handles open at start, storage, logs and HTTP)",
+                ConnectionLimit, HandleLimit.Current, _reserve);
         _accepting = Task.Run(AcceptLoopAsync);
         return Task.CompletedTask;
     }
@@ -94,34 +91,24 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
 
     private async Task AcceptLoopAsync()
     {
-        var backoff = TimeSpan.Zero;
-        DateTimeOffset lastWarning = DateTimeOffset.MinValue;
-        long failures = 0;
+        var backoff = new AcceptBackoff();
         while (!_stop.IsCancellationRequested)
         {
             Socket socket;
             try
             {
                 socket = await _listener!.AcceptAsync(_stop.Token);
-                backoff = TimeSpan.Zero;
+                backoff.Succeeded();
             }
             catch (OperationCanceledException) { break; }
             catch (ObjectDisposedException) { break; }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset) { continue; }
             catch (SocketException e)
             {
-                // Out of handles (or another failure that repeats at once): wait before trying again, longer each
-                // time up to a second, and tell the operator once in a while rather than on every try.
-                failures++;
-                var now = time.GetUtcNow();
-                if (now - lastWarning >= WarningInterval)
-                {
-                    log.LogWarning("Accepting connections fails ({Error}, {Failures} times since the last warning); backing off", e.SocketErrorCode, failures);
-                    lastWarning = now;
-                    failures = 0;
-                }
-                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(LongestBackoff.Ticks, backoff.Ticks * 2));
-                try { await Task.Delay(backoff, _stop.Token); } catch (OperationCanceledException) { break; }
+                // Out of handles (or another failure that repeats at once): wait, and tell the operator once in a while.
+                var (wait, warn) = backoff.Failed(time.GetUtcNow());
+                if (warn > 0) log.LogWarning("Accepting connections fails ({Error}, {Failures} times since the last warning); backing off", e.SocketErrorCode, warn);
+                try { await Task.Delay(wait, _stop.Token); } catch (OperationCanceledException) { break; }
                 continue;
             }
 
@@ -180,6 +167,36 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
     }
 }
 
+/// <summary>
+/// How the accept loop meets failures that repeat at once (out of file handles): it waits 10 ms after the
+/// first, twice as long after each next one up to a second, and starts again at once after a success; a
+/// warning goes out at most once every ten seconds, with the failures counted since the last one.
+/// </summary>
+public sealed class AcceptBackoff
+{
+    public static readonly TimeSpan First = TimeSpan.FromMilliseconds(10);
+    public static readonly TimeSpan Longest = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan WarningInterval = TimeSpan.FromSeconds(10);
+
+    private TimeSpan _wait;
+    private DateTimeOffset _lastWarning = DateTimeOffset.MinValue;
+    private long _failures;
+
+    public void Succeeded() => _wait = TimeSpan.Zero;
+
+    /// <summary>How long to wait, and the failures to warn about now (0: no warning this time).</summary>
+    public (TimeSpan Wait, long Warn) Failed(DateTimeOffset now)
+    {
+        _failures++;
+        _wait = _wait == TimeSpan.Zero ? First : TimeSpan.FromTicks(Math.Min(Longest.Ticks, _wait.Ticks * 2));
+        if (now - _lastWarning < WarningInterval) return (_wait, 0);
+        _lastWarning = now;
+        long warn = _failures;
+        _failures = 0;
+        return (_wait, warn);
+    }
+}
+
 /// <summary>The process's limit on open file handles (sockets count), where the system tells it.</summary>
 public static class HandleLimit
 {
@@ -194,6 +211,17 @@ public static class HandleLimit
 
     [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
     private static extern int GetRLimit(int resource, out RLimit limit);
+
+    /// <summary>Handles open now (0 where the system does not tell).</summary>
+    public static int InUse
+    {
+        get
+        {
+            try { return Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : 0; }
+            catch (IOException) { return 0; }
+            catch (UnauthorizedAccessException) { return 0; }
+        }
+    }
 
     /// <summary>The soft limit now, or 0 where it is not known (or unlimited).</summary>
     public static long Current

@@ -51,7 +51,7 @@ public sealed class KeepAliveService : BackgroundService
         foreach (var s in _hub.Snapshot())
         {
             if ((now - s.LastReceived).TotalSeconds >= o.SilentDropSeconds) s.Abort(CloseKind.Silent, $"silent for {o.SilentDropSeconds:0} s");
-            else if (s.QueuedBytes > 0 && (now - s.LastWriteProgress).TotalSeconds >= o.SendStallSeconds)
+            else if (s.IsStalled(now, TimeSpan.FromSeconds(o.SendStallSeconds)))
                 s.Abort(CloseKind.Limit, $"read nothing of its send queue ({s.QueuedBytes} bytes) for {o.SendStallSeconds:0} s");
             else if ((now - s.LastSent).TotalSeconds >= o.IdleSendSeconds && s.QueuedFrames == 0) s.Send(Harmless);
         }

@@ -77,10 +77,26 @@ public sealed class Session
 
     public DateTimeOffset LastSent => new(Interlocked.Read(ref _lastSentTicks), TimeSpan.Zero);
 
-    /// <summary>When the write loop last got a frame out, or frames began waiting in an empty queue.</summary>
-    public DateTimeOffset LastWriteProgress => new(Interlocked.Read(ref _progressTicks), TimeSpan.Zero);
-
     public int QueuedFrames => _sendQueue.Reader.Count;
+
+    private long _stallSeen;
+
+    /// <summary>
+    /// Whether frames have waited unread for <paramref name="limit"/>: seen so on two passes in a row with no
+    /// write finished between them (a write that has just gone out is not taken for a stall).
+    /// </summary>
+    public bool IsStalled(DateTimeOffset now, TimeSpan limit)
+    {
+        long progress = Interlocked.Read(ref _progressTicks);
+        if (QueuedBytes == 0 || now - new DateTimeOffset(progress, TimeSpan.Zero) < limit)
+        {
+            _stallSeen = 0;
+            return false;
+        }
+        if (_stallSeen == progress) return true;
+        _stallSeen = progress;
+        return false;
+    }
 
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
@@ -211,11 +227,15 @@ public sealed class Session
             {
                 while (reader.TryRead(out var frame))
                 {
-                    await _stream.WriteAsync(frame);
-                    Dequeued(frame.Length);
-                    var now = _time.GetUtcNow().UtcTicks;
-                    Interlocked.Exchange(ref _lastSentTicks, now);
-                    Interlocked.Exchange(ref _progressTicks, now);
+                    // Progress is marked before the bytes leave the count, so a watcher never sees old progress with frames waiting.
+                    try
+                    {
+                        await _stream.WriteAsync(frame);
+                        var now = _time.GetUtcNow().UtcTicks;
+                        Interlocked.Exchange(ref _lastSentTicks, now);
+                        Interlocked.Exchange(ref _progressTicks, now);
+                    }
+                    finally { Dequeued(frame.Length); }
                 }
                 await _stream.FlushAsync();
             }
@@ -246,9 +266,10 @@ public sealed class Session
     public bool Send(byte[] frame)
     {
         if (IsClosed) return false;
+        // Frames that begin waiting in an empty queue start the stall clock (marked before they are counted).
+        if (Interlocked.Read(ref _queuedBytes) == 0) Interlocked.Exchange(ref _progressTicks, _time.GetUtcNow().UtcTicks);
         long mine = Interlocked.Add(ref _queuedBytes, frame.Length);
         long all = _budget.Add(frame.Length);
-        if (mine == frame.Length) Interlocked.Exchange(ref _progressTicks, _time.GetUtcNow().UtcTicks);
         string? over = mine > _queueByteLimit ? "send queue full"
             : all > _budget.Limit && mine > _budget.Share ? "send queue over its share of the server's budget"
             : null;
