@@ -9,6 +9,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Chess.Server;
@@ -61,6 +62,7 @@ public static class ServerHost
             .PostConfigure(o => { if (!string.IsNullOrEmpty(o.KeyFile)) o.Key = ReadKeyFile(o.KeyFile); })
             .Validate(o => csCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
             .Validate(o => o.Port is >= 0 and <= 65535, "Server:Port must be 0 to 65535.")
+            .Validate(o => string.IsNullOrEmpty(o.Database) || o.PostgresConnection is not null, "Server:Database must be a PostgreSQL connection string (\"Host=…;Database=…\" or \"postgres://…\").")
             .Validate(o => o.HandleReserve >= 32, "Server:HandleReserve must be at least 32: the runtime needs handles of its own to go on (a thread each).")
             .Validate(o => !o.Notice.Enabled || o.Notice.ButtonCodes is not null, "Server:Notice:Codes must hold one number per button of Server:Notice:Buttons.")
             .ValidateOnStart();
@@ -69,7 +71,12 @@ public static class ServerHost
         services.AddSingleton(sp => new PictureAddresses(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PictureBase));
 
         // Storage, opened only once the ports are bound (StorageService).
-        services.AddSingleton<Database>();
+        services.AddSingleton<Database>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
+            return o.PostgresConnection is { } pg ? new PostgresDatabase(pg, log) : new SqliteDatabase(o.DatabasePath, log);
+        });
         services.AddSingleton<AccountStore>();
         services.AddSingleton<GameStore>();
         services.AddSingleton<StorageService>();

@@ -19,8 +19,14 @@ public sealed class ServerOptions
     /// <summary>Folder for the database and served files.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
-    /// <summary>SQLite database file; defaults to "ladder.db" under <see cref="DataDir"/>.</summary>
+    /// <summary>SQLite database file, defaults to "ladder.db" under <see cref="DataDir"/>; or a "postgres://…" address.</summary>
     public string? Db { get; set; }
+
+    /// <summary>A PostgreSQL connection string ("Host=…;Database=…;Username=…" or "postgres://…"); unset keeps SQLite.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>The PostgreSQL connection string when one is configured (in <see cref="Database"/> or as <see cref="Db"/>).</summary>
+    public string? PostgresConnection => Data.PostgresDatabase.ConnectionString(Database) ?? Data.PostgresDatabase.ConnectionString(Db);
 
     /// <summary>The 7-character page scrambling key; must equal the clients'.</summary>
     public string Key { get; set; } = csCipher.DefaultKey;

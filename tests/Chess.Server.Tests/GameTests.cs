@@ -148,8 +148,8 @@ public class GameTests
         using var again = await server.ConnectAsync();
         var login = await again.LoginAsync(p.BlackUdid);
         Assert.StartsWith($"<2+{p.BlackRid}+{winner}+1+0+1+0+", login[1]);
-        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)));
-        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)));
+        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
 
     }
 
@@ -253,7 +253,7 @@ public class GameTests
             await server.Services.GetRequiredService<GameReferee>().SweepAsync();
             Assert.Equal(("void", "dispute"), await DecidedAsync(server, p.Game));
             Assert.Contains("unconfirmed claim", (string)(await RowAsync(server, p.Game))!["dispute"]!);
-            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN ($w, $b)", ("$w", p.WhiteRid), ("$b", p.BlackRid)));
+            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN (@w, @b)", ("@w", p.WhiteRid), ("@b", p.BlackRid)));
         }
 
         // Black has gone: White's give-up claim holds.
@@ -316,9 +316,9 @@ public class GameTests
             await p.MoveAsync(white, entry);
         Assert.Equal(["<1+2+2+0+1"], await p.ReportAsync(false, -1, 3));
         Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
-        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)),
-            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = $r", ("$r", p.BlackRid))));
-        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)),
+            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = @r", ("@r", p.BlackRid))));
+        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
     }
 
     [Fact]

@@ -92,9 +92,9 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>Gives an account a season row (points, stage, tallies).</summary>
     public Task<int> SetSeasonAsync(int rid, int season, int rp, int lc = 0, int win = 0, int victory = 0) => SqlAsync("""
-        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES ($s, $rid, $r, 100, 0.06, $rp, $lc, $w, $v, 0)
-        ON CONFLICT (season, rid) DO UPDATE SET rp = $rp, rating = $r, lc = $lc, win = $w, victory = $v
-        """, ("$s", season), ("$rid", rid), ("$r", 1500.0 + rp - 1000), ("$rp", rp), ("$lc", lc), ("$w", win), ("$v", victory));
+        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES (@s, @rid, @r, 100, 0.06, @rp, @lc, @w, @v, 0)
+        ON CONFLICT (season, rid) DO UPDATE SET rp = @rp, rating = @r, lc = @lc, win = @w, victory = @v
+        """, ("@s", season), ("@rid", rid), ("@r", 1500.0 + rp - 1000), ("@rp", rp), ("@lc", lc), ("@w", win), ("@v", victory));
 
     public static int ThisSeason => Chess.Server.Ladder.Season.Of(DateTimeOffset.UtcNow).Key;
 
