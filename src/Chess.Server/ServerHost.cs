@@ -87,6 +87,8 @@ public static class ServerHost
         services.AddSingleton<ServerNotices>();
         services.AddSingleton<FrameDispatcher>();
         services.AddSingleton<CloseLog>();
+        services.AddSingleton<NodeLink>();
+        services.AddSingleton<NodeHub>();
         services.AddSingleton<SendBudget>();
         services.AddSingleton(sp => new ServerCertificate(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Tls));
 
@@ -102,6 +104,7 @@ public static class ServerHost
         services.AddHostedService(sp => sp.GetRequiredService<GameListener>());
         services.AddWebServer();
         services.AddHostedService(sp => sp.GetRequiredService<StorageService>());
+        services.AddHostedService(sp => sp.GetRequiredService<NodeHub>());
         services.AddHostedService<KeepAliveService>();
         services.AddHostedService<RefereeService>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerNotices>());

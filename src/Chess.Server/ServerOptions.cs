@@ -25,6 +25,12 @@ public sealed class ServerOptions
     /// <summary>A PostgreSQL connection string ("Host=…;Database=…;Username=…" or "postgres://…"); unset keeps SQLite.</summary>
     public string? Database { get; set; }
 
+    /// <summary>
+    /// Redis (a StackExchange.Redis configuration such as "127.0.0.1:6379") through which several nodes on one
+    /// PostgreSQL share their players; unset, the node works alone.
+    /// </summary>
+    public string? Redis { get; set; }
+
     /// <summary>The PostgreSQL connection string when one is configured (in <see cref="Database"/> or as <see cref="Db"/>).</summary>
     public string? PostgresConnection => Data.PostgresDatabase.ConnectionString(Database) ?? Data.PostgresDatabase.ConnectionString(Db);
 

@@ -8,12 +8,12 @@ namespace Chess.Server.Data;
 /// <summary>
 /// PostgreSQL, which several server nodes can share: pooled connections, and every transaction serializable,
 /// so that two nodes changing the same player's ladder row never lose an update (a transaction that meets a
-/// conflict is run again, up to a few times). Migration runs under an advisory lock, so nodes starting together
+/// conflict is run again after a short random wait, up to 30 times). Migration runs under an advisory lock, so nodes starting together
 /// migrate once.
 /// </summary>
 public sealed class PostgresDatabase : Database
 {
-    private const int Attempts = 5;
+    private const int Attempts = 30;
     private const long MigrationLock = 0x4C61646465724368; // "LadderCh"
 
     private readonly NpgsqlDataSource _source;

@@ -54,12 +54,14 @@ public sealed class GameHub
     private readonly AccountStore _accounts;
     private readonly GameReferee _referee;
     private readonly ServerOptions _options;
+    private readonly NodeLink _link;
     private int _nextRoom = csProtocol.ID_ROOM_GAME;
     private int _inMatchmaking;
 
-    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, IOptions<ServerOptions> options, ILogger<GameHub> log)
+    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, NodeLink link, IOptions<ServerOptions> options, ILogger<GameHub> log)
     {
         _options = options.Value;
+        _link = link;
         _games = games;
         _accounts = accounts;
         _referee = referee;
@@ -94,6 +96,7 @@ public sealed class GameHub
             _sessions.Remove(s.Id);
             if (s.Account is { } a && _byRid.TryGetValue(a.RID, out var cur) && cur == s) _byRid.Remove(a.RID);
         }
+        if (s.ForwardTo is { } node) _ = _link.SendAsync(node, new NodeMessage { Kind = "closed", Rid = s.RID });
     }
 
     /// <summary>Binds a logged-in account to its session; an older session of the same account is closed.</summary>
@@ -116,6 +119,16 @@ public sealed class GameHub
             Remove(old);
             old.Close(CloseKind.Replaced, "logged in elsewhere");
         }
+        if (_link.Enabled) _ = _link.AnnounceLoginAsync(account.RID);
+    }
+
+    /// <summary>A login on another node: a connection of the same account here is closed, unless it plays there already.</summary>
+    public void LoggedInElsewhere(int rid, string node)
+    {
+        var s = SessionOf(rid);
+        if (s is null || s.ForwardTo == node) return;
+        Remove(s);
+        s.Close(CloseKind.Replaced, "logged in on another node");
     }
 
     /// <summary>Changes the name of a connected account (after a rename).</summary>
@@ -193,7 +206,16 @@ public sealed class GameHub
         var fm = csProtocol.typeFindMatch.Read(payload);
         var band = new MatchBand(fm.MaxRP, fm.MinRP, fm.MaxLC, fm.MinLC);
         Session? partner;
-        lock (_gate)
+        if (_link.Enabled)
+        {
+            partner = await FindLinkedPartnerAsync(s, band);
+            if (partner is null)
+            {
+                s.Send(csProtocol.GP_FINDMATCH, []);
+                return;
+            }
+        }
+        else lock (_gate)
         {
             partner = null;
             if (s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
@@ -264,6 +286,95 @@ public sealed class GameHub
             await _referee.AbortAsync(gameId, white.RID, black.RID);
         }
         else _log.LogDebug("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+    }
+
+    /// <summary>
+    /// With nodes linked: the search goes to the shared queue (<see cref="NodeLink.PairAsync"/>); a partner on
+    /// this node is taken as it is, one on another node is handed over to play here (<see cref="Adopt"/>). Both
+    /// are marked as pairing, or none is returned.
+    /// </summary>
+    private async Task<Session?> FindLinkedPartnerAsync(Session s, MatchBand band)
+    {
+        Account me;
+        lock (_gate)
+        {
+            if (s.RoomId != csProtocol.ID_READY2PLAY || s.Account is null || s.Pairing || PairingClosed) return null;
+            s.Band = band;
+            me = s.Account;
+        }
+        WaitingPlayer? found;
+        try { found = await _link.PairAsync(me.RID, me.RP, me.LC, band); }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Matchmaking through Redis failed: {Error}", e.Message);
+            return null;
+        }
+        if (found is not { } w || w.Rid == me.RID) return null;
+        Session? partner = null;
+        if (w.Node == _link.Node)
+        {
+            lock (_gate)
+                if (_byRid.TryGetValue(w.Rid, out var local) && local.RoomId == csProtocol.ID_READY2PLAY && local.Band is not null) partner = local;
+        }
+        else if (Adopt is { } adopt) partner = await adopt(w);
+        lock (_gate)
+        {
+            if (partner is null || partner.IsClosed || partner.Pairing || partner.RoomId != csProtocol.ID_READY2PLAY
+                || s.IsClosed || s.Pairing || s.RoomId != csProtocol.ID_READY2PLAY)
+            {
+                if (partner?.Inbox is not null && !partner.Pairing) partner.Close(CloseKind.Ended, "pairing fell through");
+                return null;
+            }
+            s.Pairing = partner.Pairing = true;
+            return partner;
+        }
+    }
+
+    /// <summary>Hands a player waiting on another node over to play here (set by <see cref="NodeHub"/>).</summary>
+    public Func<WaitingPlayer, Task<Session?>>? Adopt { get; set; }
+
+    /// <summary>
+    /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
+    /// connection of the same account this node had.
+    /// </summary>
+    public void Adopted(Session remote)
+    {
+        Session? old;
+        lock (_gate)
+        {
+            _sessions[remote.Id] = remote;
+            _byRid.TryGetValue(remote.RID, out old);
+            _byRid[remote.RID] = remote;
+            remote.RoomId = csProtocol.ID_READY2PLAY;
+            _inMatchmaking++;
+        }
+        if (old is not null && old != remote)
+        {
+            Remove(old);
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
+        }
+    }
+
+    /// <summary>
+    /// Lets another node take a player of this one who is searching: out of this node's rooms, its frames
+    /// going to <paramref name="node"/> from now on. False when the player is not searching here any more.
+    /// </summary>
+    public bool Release(int rid, string node)
+    {
+        lock (_gate)
+        {
+            if (!_byRid.TryGetValue(rid, out var s) || s.Inbox is not null || s.IsClosed || s.Pairing || s.RoomId != csProtocol.ID_READY2PLAY) return false;
+            LeaveRoomLocked(s);
+            s.RoomId = -1;
+            s.ForwardTo = node;
+            return true;
+        }
+    }
+
+    /// <summary>The connection of <paramref name="rid"/> here, if any.</summary>
+    public Session? SessionOf(int rid)
+    {
+        lock (_gate) return _byRid.TryGetValue(rid, out var s) ? s : null;
     }
 
     private Session? FindPartnerLocked(Session s, MatchBand band, int rp, int lc)
@@ -499,6 +610,7 @@ public sealed class GameHub
         if (s.RoomId == csProtocol.ID_READY2PLAY)
         {
             Unindex(s);
+            if (_link.Enabled && s.Band is not null && s.RID != 0) _ = _link.LeaveQueueAsync(s.RID);
             s.Band = null;
             s.Pairing = false;
             _inMatchmaking--;

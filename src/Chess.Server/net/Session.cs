@@ -21,8 +21,10 @@ public sealed class Session
 
     private static long s_nextId;
 
-    private readonly Socket _socket;
-    private readonly Stream _stream;
+    private readonly Socket? _socket;
+    private readonly Stream? _stream;
+    private readonly Func<byte[], bool>? _relay;
+    private readonly Action<CloseKind, string>? _onClose;
     private readonly Channel<byte[]> _sendQueue;
     private readonly TimeProvider _time;
     private readonly CloseLog _closeLog;
@@ -35,7 +37,7 @@ public sealed class Session
     private int _closed;
     private long _lastReceivedTicks;
     private long _lastSentTicks;
-    private long _progressTicks;
+    private long _writeStartedTicks;
     private long _queuedBytes;
     private long _refused;
     private readonly long _queueByteLimit;
@@ -82,19 +84,20 @@ public sealed class Session
     private long _stallSeen;
 
     /// <summary>
-    /// Whether frames have waited unread for <paramref name="limit"/>: seen so on two passes in a row with no
-    /// write finished between them (a write that has just gone out is not taken for a stall).
+    /// Whether a write to the client has waited for <paramref name="limit"/> (the client reads nothing, so its
+    /// socket takes nothing more), seen so on two passes in a row: a write that has just gone out is never taken
+    /// for a stall.
     /// </summary>
     public bool IsStalled(DateTimeOffset now, TimeSpan limit)
     {
-        long progress = Interlocked.Read(ref _progressTicks);
-        if (QueuedBytes == 0 || now - new DateTimeOffset(progress, TimeSpan.Zero) < limit)
+        long started = Interlocked.Read(ref _writeStartedTicks);
+        if (started == 0 || now - new DateTimeOffset(started, TimeSpan.Zero) < limit)
         {
             _stallSeen = 0;
             return false;
         }
-        if (_stallSeen == progress) return true;
-        _stallSeen = progress;
+        if (_stallSeen == started) return true;
+        _stallSeen = started;
         return false;
     }
 
@@ -104,10 +107,13 @@ public sealed class Session
     public long Refused => Interlocked.Read(ref _refused);
 
     public Session(Socket socket, Stream stream, ServerOptions options, SendBudget budget, TimeProvider time, CloseLog closeLog)
+        : this(socket, stream, socket.RemoteEndPoint?.ToString() ?? "?", options, budget, time, closeLog) { }
+
+    private Session(Socket? socket, Stream? stream, string remote, ServerOptions options, SendBudget budget, TimeProvider time, CloseLog closeLog)
     {
         _socket = socket;
         _stream = stream;
-        Remote = socket.RemoteEndPoint?.ToString() ?? "?";
+        Remote = remote;
         _options = options;
         _budget = budget;
         _time = time;
@@ -123,8 +129,30 @@ public sealed class Session
         var now = time.GetUtcNow().UtcTicks;
         _lastReceivedTicks = now;
         _lastSentTicks = now;
-        _progressTicks = now;
     }
+
+    /// <summary>
+    /// A player connected to another node whose game is played here: what it is sent goes to that node
+    /// (<paramref name="relay"/>), its frames come from there into <see cref="Inbox"/>, and its close is told
+    /// there (<paramref name="onClose"/>).
+    /// </summary>
+    public Session(string node, ServerOptions options, SendBudget budget, TimeProvider time, CloseLog closeLog, Func<byte[], bool> relay, Action<CloseKind, string> onClose)
+        : this(null, null, "node " + node, options, budget, time, closeLog)
+    {
+        _relay = relay;
+        _onClose = onClose;
+        Inbox = Channel.CreateUnbounded<RequestFrame>(new UnboundedChannelOptions { SingleReader = true });
+    }
+
+    /// <summary>The frames of a player on another node (see the constructor for one), in order.</summary>
+    public Channel<RequestFrame>? Inbox { get; }
+
+    /// <summary>The node this connection's player is playing on, while its frames go there instead of being handled here.</summary>
+    public string? ForwardTo { get => Volatile.Read(ref _forwardTo); set => Volatile.Write(ref _forwardTo, value); }
+    private string? _forwardTo;
+
+    /// <summary>A frame arrived (through another node, for a player played here).</summary>
+    public void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
 
     // Refilled ten times a second, so a connection at its rate is never held to whole seconds.
     private static TokenBucketRateLimiter Bucket(int perSecond, int burst) => new(new TokenBucketRateLimiterOptions
@@ -149,10 +177,16 @@ public sealed class Session
             Close(CloseKind.Ended, CloseReason ?? "connection ended");
             try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); }
             catch (TimeoutException) { Abort(CloseKind.Limit, "write stalled"); await writer; }
-            _frameLimiter.Dispose();
-            _pageLimiter.Dispose();
-            _refusals?.Dispose();
+            DisposeLimiters();
         }
+    }
+
+    /// <summary>Lets go of the rate limiters once the connection is over.</summary>
+    public void DisposeLimiters()
+    {
+        _frameLimiter.Dispose();
+        _pageLimiter.Dispose();
+        _refusals?.Dispose();
     }
 
     private async Task ReadLoopAsync(Func<Session, RequestFrame, ValueTask> dispatch)
@@ -169,7 +203,7 @@ public sealed class Session
         {
             while (!token.IsCancellationRequested)
             {
-                int n = await _stream.ReadAsync(buffer, token);
+                int n = await _stream!.ReadAsync(buffer, token);
                 if (n == 0) { Close(CloseKind.Ended, "closed by client"); return; }
                 int offset = 0;
                 while (offset < n)
@@ -227,17 +261,19 @@ public sealed class Session
             {
                 while (reader.TryRead(out var frame))
                 {
-                    // Progress is marked before the bytes leave the count, so a watcher never sees old progress with frames waiting.
+                    Interlocked.Exchange(ref _writeStartedTicks, _time.GetUtcNow().UtcTicks);
                     try
                     {
-                        await _stream.WriteAsync(frame);
-                        var now = _time.GetUtcNow().UtcTicks;
-                        Interlocked.Exchange(ref _lastSentTicks, now);
-                        Interlocked.Exchange(ref _progressTicks, now);
+                        await _stream!.WriteAsync(frame);
+                        Interlocked.Exchange(ref _lastSentTicks, _time.GetUtcNow().UtcTicks);
                     }
-                    finally { Dequeued(frame.Length); }
+                    finally
+                    {
+                        Interlocked.Exchange(ref _writeStartedTicks, 0);
+                        Dequeued(frame.Length);
+                    }
                 }
-                await _stream.FlushAsync();
+                await _stream!.FlushAsync();
             }
         }
         catch (IOException) { Close(CloseKind.Ended, "write failed"); }
@@ -245,9 +281,9 @@ public sealed class Session
         catch (ObjectDisposedException) { }
         finally
         {
-            try { _socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
-            try { _stream.Dispose(); } catch (IOException) { } catch (SocketException) { }
-            _socket.Dispose();
+            try { _socket!.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+            try { _stream!.Dispose(); } catch (IOException) { } catch (SocketException) { }
+            _socket!.Dispose();
             // What was never written leaves the server's budget too.
             while (reader.TryRead(out var rest)) Dequeued(rest.Length);
         }
@@ -266,8 +302,7 @@ public sealed class Session
     public bool Send(byte[] frame)
     {
         if (IsClosed) return false;
-        // Frames that begin waiting in an empty queue start the stall clock (marked before they are counted).
-        if (Interlocked.Read(ref _queuedBytes) == 0) Interlocked.Exchange(ref _progressTicks, _time.GetUtcNow().UtcTicks);
+        if (_relay is not null) return _relay(frame);
         long mine = Interlocked.Add(ref _queuedBytes, frame.Length);
         long all = _budget.Add(frame.Length);
         string? over = mine > _queueByteLimit ? "send queue full"
@@ -297,14 +332,16 @@ public sealed class Session
         CloseReason = reason;
         _closeLog.Closed(this, kind, reason);
         _sendQueue.Writer.TryComplete();
+        Inbox?.Writer.TryComplete();
         _cts.Cancel();
+        _onClose?.Invoke(kind, reason);
     }
 
     /// <summary>Closes at once without writing what is queued.</summary>
     public void Abort(CloseKind kind, string reason)
     {
         Close(kind, reason);
-        try { _socket.Close(0); } catch (ObjectDisposedException) { }
+        try { _socket?.Close(0); } catch (ObjectDisposedException) { }
     }
 
     /// <summary>Waits until the send queue is empty or the time is up.</summary>
