@@ -81,23 +81,23 @@ public sealed class Session
 
     public int QueuedFrames => _sendQueue.Reader.Count;
 
-    private long _stallSeen;
+    private (long Started, long At) _stallSeen;
 
     /// <summary>
     /// Whether a write to the client has waited for <paramref name="limit"/> (the client reads nothing, so its
-    /// socket takes nothing more), seen so on two passes in a row: a write that has just gone out is never taken
-    /// for a stall.
+    /// socket takes nothing more), seen so on two passes in a row at different times: a write that has just gone
+    /// out is never taken for a stall.
     /// </summary>
     public bool IsStalled(DateTimeOffset now, TimeSpan limit)
     {
         long started = Interlocked.Read(ref _writeStartedTicks);
         if (started == 0 || now - new DateTimeOffset(started, TimeSpan.Zero) < limit)
         {
-            _stallSeen = 0;
+            _stallSeen = (0, 0);
             return false;
         }
-        if (_stallSeen == started) return true;
-        _stallSeen = started;
+        if (_stallSeen.Started == started && now.UtcTicks > _stallSeen.At) return true;
+        if (_stallSeen.Started != started) _stallSeen = (started, now.UtcTicks);
         return false;
     }
 
