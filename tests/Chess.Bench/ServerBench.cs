@@ -92,11 +92,7 @@ public static class ServerBench
             Console.WriteLine($"move latency max       {(moveLatencies.Length > 0 ? moveLatencies[^1] : 0):0.000} ms");
             foreach (var c in clients) c.Dispose();
         }
-        finally
-        {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        finally { StopServer(server, dir); }
     }
 
     /// <summary>
@@ -116,11 +112,13 @@ public static class ServerBench
             await WaitForPortAsync(port);
             await HonestPairAsync(port, new csCipher(csCipher.DefaultKey));
         }
-        finally
-        {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        finally { StopServer(server, dir); }
+    }
+
+    static void StopServer(Process server, string dir)
+    {
+        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     static async Task HonestPairAsync(int port, csCipher cipher)

@@ -17,13 +17,16 @@ public sealed class TwoPlayers : IDisposable
     public string WhiteUdid { get; init; } = "";
     public string BlackUdid { get; init; } = "";
 
-    /// <summary>Logs two clients in, lets them search and returns them by colour once paired (LC bands open).</summary>
-    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null, int receiveBuffer = 0)
+    /// <summary>
+    /// Logs two clients in (the second on <paramref name="otherNode"/> when given), lets them search and returns
+    /// them by colour once paired (LC bands open).
+    /// </summary>
+    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null, int receiveBuffer = 0, TestServer? otherNode = null)
     {
         udidA ??= "game-a-" + Guid.NewGuid();
         udidB ??= "game-b-" + Guid.NewGuid();
         var a = await server.ConnectAsync(receiveBuffer);
-        var b = await server.ConnectAsync(receiveBuffer);
+        var b = await (otherNode ?? server).ConnectAsync(receiveBuffer);
         int ridA = RawClient.RidOf(await a.LoginAsync(udidA, "Alice"));
         int ridB = RawClient.RidOf(await b.LoginAsync(udidB, "Bob"));
         foreach (var c in new[] { a, b })

@@ -74,6 +74,8 @@ public sealed class NodeHub : IHostedService
             case "frame":
                 if (_remote.TryGetValue((m.From, m.Rid), out var remote) && m.Frame is not null)
                     remote.Inbox!.Writer.TryWrite(new RequestFrame(m.Command, m.Frame));
+                // A player this node does not play (a hand-over whose answer was lost, or one that ended here): its node lets it go.
+                else _ = _link.SendAsync(m.From, new NodeMessage { Kind = "close", Rid = m.Rid, Text = "not played on its game's node" });
                 break;
             case "closed":
                 if (_remote.TryGetValue((m.From, m.Rid), out var gone)) gone.Close(CloseKind.Ended, ClosedThere);

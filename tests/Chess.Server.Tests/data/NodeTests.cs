@@ -47,24 +47,9 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         var db = cluster.Server.NewDatabase();
         await using var one = await NodeAsync(db);
         await using var two = await NodeAsync(db);
-        using var a = await one.ConnectAsync();
-        using var b = await two.ConnectAsync();
-        int ridA = RawClient.RidOf(await a.LoginAsync("talk-a"));
-        int ridB = RawClient.RidOf(await b.LoginAsync("talk-b"));
-        foreach (var c in new[] { a, b })
-        {
-            c.EnterRoom(1);
-            Assert.Equal(1, (await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4));
-        }
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
-        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
-        foreach (var c in new[] { a, b })
-        {
-            Assert.True((await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4) >= csProtocol.ID_ROOM_GAME);
-            Assert.NotEmpty((await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-            Assert.StartsWith("<1+2+1+", c.PageLines(await c.ReadCommandAsync(csProtocol.CMD_REQ_URL))[0]);
-        }
+        using var p = await TwoPlayers.StartAsync(one, "talk-a", "talk-b", otherNode: two);
+        bool aWhite = p.WhiteUdid == "talk-a";
+        var (a, b, ridA, ridB) = aWhite ? (p.White, p.Black, p.WhiteRid, p.BlackRid) : (p.Black, p.White, p.BlackRid, p.WhiteRid);
 
         // Text from the player on the other node carries its own RID, whatever it wrote.
         a.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 4242, csProtocol.ContentsType.Text, "안녕"u8.ToArray()));
