@@ -99,8 +99,22 @@ public sealed class GameHub
         if (s.ForwardTo is { } node) _ = _link.SendAsync(node, new NodeMessage { Kind = "closed", Rid = s.RID });
     }
 
-    /// <summary>Binds a logged-in account to its session; an older session of the same account is closed.</summary>
-    public void Login(Session s, Account account)
+    /// <summary>
+    /// Binds a logged-in account to its session; an older session of the same account is closed, here and, with
+    /// nodes linked, on the other nodes (logins are numbered across nodes, so the latest wins wherever the
+    /// announcements cross).
+    /// </summary>
+    public async Task LoginAsync(Session s, Account account)
+    {
+        if (_link.Enabled)
+        {
+            try { s.LoginNumber = await _link.NextLoginAsync(); }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException) { _log.LogWarning("A login was not numbered: {Error}", e.Message); }
+        }
+        Login(s, account);
+    }
+
+    private void Login(Session s, Account account)
     {
         Session? old = null;
         lock (_gate)
@@ -119,14 +133,17 @@ public sealed class GameHub
             Remove(old);
             old.Close(CloseKind.Replaced, "logged in elsewhere");
         }
-        if (_link.Enabled) _ = _link.AnnounceLoginAsync(account.RID);
+        if (_link.Enabled) _ = _link.AnnounceLoginAsync(account.RID, s.LoginNumber);
     }
 
-    /// <summary>A login on another node: a connection of the same account here is closed, unless it plays there already.</summary>
-    public void LoggedInElsewhere(int rid, string node)
+    /// <summary>
+    /// A login on another node, numbered <paramref name="number"/>: a connection of the same account here that
+    /// logged in before it is closed, unless it plays there already.
+    /// </summary>
+    public void LoggedInElsewhere(int rid, string node, long number)
     {
         var s = SessionOf(rid);
-        if (s is null || s.ForwardTo == node) return;
+        if (s is null || s.ForwardTo == node || s.LoginNumber > number) return;
         Remove(s);
         s.Close(CloseKind.Replaced, "logged in on another node");
     }
@@ -319,12 +336,10 @@ public sealed class GameHub
         else if (Adopt is { } adopt) partner = await adopt(w);
         lock (_gate)
         {
+            // A player handed over from another node stays here, searching, when the pairing falls through.
             if (partner is null || partner.IsClosed || partner.Pairing || partner.RoomId != csProtocol.ID_READY2PLAY
                 || s.IsClosed || s.Pairing || s.RoomId != csProtocol.ID_READY2PLAY)
-            {
-                if (partner?.Inbox is not null && !partner.Pairing) partner.Close(CloseKind.Ended, "pairing fell through");
                 return null;
-            }
             s.Pairing = partner.Pairing = true;
             return partner;
         }

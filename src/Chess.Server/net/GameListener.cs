@@ -27,6 +27,7 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
     private Socket? _listener;
     private Task? _accepting;
     private int _open;
+    private long _reserve;
 
     /// <summary>The port actually bound (the configured one, or the one the system chose for 0).</summary>
     public int Port { get; private set; }
@@ -62,8 +63,6 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
         long handles = HandleLimit.Current;
         ConnectionLimit = handles <= 0 ? _options.MaxConnections : (int)Math.Max(1, Math.Min(_options.MaxConnections, handles - _reserve));
     }
-
-    private long _reserve;
 
     public Task StartingAsync(CancellationToken cancellationToken)
     {

@@ -66,10 +66,11 @@ public sealed class NodeHub : IHostedService
         switch (m.Kind)
         {
             case "login":
-                _hub.LoggedInElsewhere(m.Rid, m.From);
+                _hub.LoggedInElsewhere(m.Rid, m.From, m.Number);
                 break;
             case "adopt":
-                _ = _link.AnswerAsync(m, new NodeMessage { Kind = "adopt", Rid = m.Rid, Ok = _hub.Release(m.Rid, m.From) });
+                bool released = _hub.Release(m.Rid, m.From);
+                _ = _link.AnswerAsync(m, new NodeMessage { Kind = "adopt", Rid = m.Rid, Ok = released, Number = released ? _hub.SessionOf(m.Rid)?.LoginNumber ?? 0 : 0 });
                 break;
             case "frame":
                 if (_remote.TryGetValue((m.From, m.Rid), out var remote) && m.Frame is not null)
@@ -110,7 +111,7 @@ public sealed class NodeHub : IHostedService
             (kind, reason) =>
             {
                 if (reason != ClosedThere) _ = _link.SendAsync(w.Node, new NodeMessage { Kind = "close", Rid = w.Rid, Text = reason });
-            }) { Account = account };
+            }) { Account = account, LoginNumber = answer.Number };
         if (_remote.TryGetValue((w.Node, w.Rid), out var older)) older.Close(CloseKind.Replaced, "handed over again");
         _remote[(w.Node, w.Rid)] = remote;
         _hub.Adopted(remote);

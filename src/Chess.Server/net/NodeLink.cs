@@ -20,6 +20,8 @@ public sealed record NodeMessage
     [JsonPropertyName("f")] public byte[]? Frame { get; init; }
     [JsonPropertyName("t")] public string? Text { get; init; }
     [JsonPropertyName("ok")] public bool Ok { get; init; }
+    /// <summary>A login's number across the nodes (the latest login of an account wins).</summary>
+    [JsonPropertyName("no")] public long Number { get; init; }
     /// <summary>The answer to a request of this node's (<see cref="Request"/> names it).</summary>
     [JsonPropertyName("a")] public bool Answer { get; init; }
 }
@@ -35,7 +37,7 @@ public readonly record struct WaitingPlayer(int Rid, string Node);
 /// </summary>
 public sealed class NodeLink : IAsyncDisposable
 {
-    private const string Waiting = "ladder:waiting", WaitingEntries = "ladder:waiting:entries", Logins = "ladder:logins";
+    private const string Waiting = "ladder:waiting", WaitingEntries = "ladder:waiting:entries", Logins = "ladder:logins", LoginNumbers = "ladder:logins:number";
 
     /// <summary>How long a place in the queue lasts without a new search (clients search about once a second).</summary>
     public static readonly TimeSpan WaitingLasts = TimeSpan.FromSeconds(5);
@@ -168,11 +170,14 @@ public sealed class NodeLink : IAsyncDisposable
     /// <summary>The answer to a request.</summary>
     public Task<bool> AnswerAsync(NodeMessage request, NodeMessage answer) => SendAsync(request.From, answer with { Request = request.Request, Answer = true });
 
-    /// <summary>Tells every other node that <paramref name="rid"/> has logged in here.</summary>
-    public async Task AnnounceLoginAsync(int rid)
+    /// <summary>The next number of the logins across all nodes.</summary>
+    public async Task<long> NextLoginAsync() => _redis is null ? 0 : await _redis.GetDatabase().StringIncrementAsync(LoginNumbers);
+
+    /// <summary>Tells every other node that <paramref name="rid"/> has logged in here, as login <paramref name="number"/>.</summary>
+    public async Task AnnounceLoginAsync(int rid, long number)
     {
         if (_redis is null) return;
-        try { await _redis.GetSubscriber().PublishAsync(RedisChannel.Literal(Logins), JsonSerializer.SerializeToUtf8Bytes(new NodeMessage { Kind = "login", From = Node, Rid = rid })); }
+        try { await _redis.GetSubscriber().PublishAsync(RedisChannel.Literal(Logins), JsonSerializer.SerializeToUtf8Bytes(new NodeMessage { Kind = "login", From = Node, Rid = rid, Number = number })); }
         catch (RedisException e) { _log.LogWarning("Node {Node}: the login of RID {Rid} was not announced: {Error}", Node, rid, e.Message); }
     }
 

@@ -151,6 +151,9 @@ public sealed class Session
     public string? ForwardTo { get => Volatile.Read(ref _forwardTo); set => Volatile.Write(ref _forwardTo, value); }
     private string? _forwardTo;
 
+    /// <summary>The number of this connection's latest login across linked nodes (0 alone).</summary>
+    public long LoginNumber { get; set; }
+
     /// <summary>A frame arrived (through another node, for a player played here).</summary>
     public void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
 
