@@ -42,11 +42,16 @@ public class FloodTests
             ? (RawClient.Frame(csProtocol.CMD_ECHO), csProtocol.CMD_ECHO, o.FrameBurst)
             : (PageFrame(server, "GAME_Report.asp?N=3&R=1"), csProtocol.CMD_REQ_URL, o.PageBurst);
 
-        // Over the burst: the excess is refused and counted, and the connection stays open.
-        int sent = burst + 100;
-        flooder.SendRaw(Repeat(frame, sent));
-        int answered = await CountRepliesAsync(flooder, reply);
+        // Over the burst and the refill: the excess is refused and counted, and the connection stays open.
         var session = server.Hub.Snapshot().Single(s => s.RID == rid);
+        int sent = 0;
+        for (int i = 0; i < 50 && session.Refused == 0; i++)
+        {
+            flooder.SendRaw(Repeat(frame, 100));
+            sent += 100;
+            await Task.Delay(30);
+        }
+        int answered = await CountRepliesAsync(flooder, reply);
         Assert.InRange(answered, burst - 10, sent - 1);
         Assert.Equal(sent - answered, session.Refused);
         Assert.False(session.IsClosed);

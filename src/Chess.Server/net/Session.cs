@@ -157,12 +157,12 @@ public sealed class Session
     /// <summary>A frame arrived (through another node, for a player played here).</summary>
     public void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
 
-    // Refilled ten times a second, so a connection at its rate is never held to whole seconds.
+    // Refilled once a second (the burst, twice the rate, covers a second's unevenness): one timer tick a second per limiter.
     private static TokenBucketRateLimiter Bucket(int perSecond, int burst) => new(new TokenBucketRateLimiterOptions
     {
         TokenLimit = Math.Max(1, burst),
-        TokensPerPeriod = Math.Max(1, (perSecond + 9) / 10),
-        ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
+        TokensPerPeriod = Math.Max(1, perSecond),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
         QueueLimit = 0,
         AutoReplenishment = true,
     });
