@@ -42,6 +42,19 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
     }
 
     [NodesFact]
+    public async Task ANodeStartedWhileAnotherPlaysRefereesNoneOfItsGames()
+    {
+        var db = cluster.Server.NewDatabase();
+        await using var one = await NodeAsync(db);
+        using var p = await TwoPlayers.StartAsync(one);
+        await p.MoveAsync(true, "20,4,3|", 6200);
+        await using var two = await NodeAsync(db);
+        Assert.NotNull(one.Services.GetRequiredService<Ladder.GameReferee>().Get(p.Game));
+        Assert.Null(two.Services.GetRequiredService<Ladder.GameReferee>().Get(p.Game));
+        Assert.Contains(two.Log.Lines, l => l.Contains("none is taken up here"));
+    }
+
+    [NodesFact]
     public async Task TalkCrossesNodesStampedWithTheSendersOwnIdAndALeaveIsHeardThere()
     {
         var db = cluster.Server.NewDatabase();
