@@ -10,6 +10,7 @@ public static class Program
     [
         ("perft", PerftBench.Run),
         ("server", ServerBench.Run),
+        ("honest", ServerBench.RunHonestPair),
         ("matchmaking", MatchmakingBench.Run),
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
