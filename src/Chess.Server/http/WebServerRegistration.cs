@@ -19,8 +19,12 @@ public static class WebServerRegistration
             var web = new WebOptions { Port = o.HttpPort ?? 0, Address = o.Address };
             string published = Path.Combine(o.DataDir, "sheets");
             if (Directory.Exists(published)) web.SheetsDir = published;
-            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>());
+            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>())
+            {
+                Games = sp.GetRequiredService<GamePgn>().WriteAsync,
+            };
         });
+        services.AddSingleton<GamePgn>();
         services.AddSingleton<StockPictures>();
         services.AddSingleton(sp => new HttpListenerService(
             sp.GetRequiredService<IOptions<ServerOptions>>().Value.HttpPort.HasValue ? sp.GetRequiredService<WebServer>() : null));
