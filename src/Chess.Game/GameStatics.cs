@@ -131,11 +131,11 @@ public static class GameStatics
         csDlgRanking.tNextRefresh = 0;
         csDlgRanking.ForgetRanking();
         csDlgRanking.Now = csDlgRanking.SecondsSinceStart;
-        csDlgRanking.UtcToday = () => DateTime.UtcNow;
+        csDlgRanking.UtcToday = csDlgRanking.SystemUtcNow;
         csRanker.Focused = null;
         csDlgRecordList.NID = csDlgRecordList.RF = 0;
         csDlgRecordList.NPlayer = new();
-        csDlgRecordList.UtcNow = () => DateTime.UtcNow;
+        csDlgRecordList.UtcNow = csDlgRanking.SystemUtcNow;
         csDlgRecordList.tCacheExpire = DateTime.UtcNow;
         csDlgRecordList.cacheAsp = new();
         csDlgRecordList.nPage = csDlgRecordList.nTotalPage = 1;
@@ -144,7 +144,7 @@ public static class GameStatics
         csDlgRecordList.theReplay = null;
         csDlgRecordList.OpenReplay = ReplayGame.Open;
         csRecord.Focused = null;
-        PlayerSidePanel.Fetch = url => PictureFetch.GetAsync(url);
+        PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
 
         // screens: the user's options as they are before any are read
         csOption.bMusic = true;

@@ -22,7 +22,8 @@ public class PlayerSidePanel : csMobileHelper, IPlayerSideInfo
     public const float Width = 5.6f, Height = 2.0f;
 
     /// <summary>Downloads a picture (http and https only, time-limited, size-capped); none on any failure.</summary>
-    public static Func<string, Task<byte[]?>> Fetch = url => PictureFetch.GetAsync(url);
+    public static Func<string, Task<byte[]?>> Fetch = FetchPicture;
+    public static Task<byte[]?> FetchPicture(string url) => PictureFetch.GetAsync(url);
 
     public csBoard? Board;
     public bool bWhiteCho = true;

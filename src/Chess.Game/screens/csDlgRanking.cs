@@ -30,7 +30,8 @@ public class csDlgRanking : csDialog
     public static Func<float> Now = SecondsSinceStart;
     public static float SecondsSinceStart() => Time.realtimeSinceStartup;
     /// <summary>The day the season is taken from.</summary>
-    public static Func<DateTime> UtcToday = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcToday = SystemUtcNow;
+    public static DateTime SystemUtcNow() => DateTime.UtcNow;
 
     // ---- per screen ----
     public GameObject? pfRanker;

@@ -34,7 +34,7 @@ public class csDlgRecordList : csDialog
     public static ListType Type = ListType.MyRecords;
     public static int idLastReplayed = -1;
     public static csDlgRecordList? theReplay;
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow = csDlgRanking.SystemUtcNow;
     /// <summary>Hands a stored game to the board's replay; the board scene follows.</summary>
     public static Action<ReplayGame> OpenReplay = ReplayGame.Open;
 
