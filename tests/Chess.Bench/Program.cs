@@ -16,6 +16,7 @@ public static class Program
         ("engine", EngineBench.Run),
         ("globe", GlobeBench.Run),
         ("flags", FlagsBench.Run),
+        ("records", RecordsBench.Run),
     ];
 
     public static int Main(string[] args)
