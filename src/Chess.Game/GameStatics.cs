@@ -123,6 +123,9 @@ public static class GameStatics
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
+        ComputerMatch.White = ComputerMatch.Black = null;
+        ComputerMatch.Engine = null;
+        ComputerMatch.QuitWhenOver = false;
 
         // screens: the user's options as they are before any are read
         csOption.bMusic = true;
