@@ -157,8 +157,9 @@ public sealed class ComputerPlayer : csMobileHelper
             board.host.Log($"computer ({SideName}): {p.Engine.Name} at level {Side.Level}, {p.Level.MoveTime.TotalMilliseconds:0} ms a move");
     }
 
-    private bool ShouldThink => IsReady && !thinking && pending is null && board.result is null && board.idPromotion < 0
-        && board.GetPlayerSide() == White && board.GetPlayerType(true) == PLAYER_TYPE.COMPUTER;
+    /// <summary>The computer's turn, once the controller has evaluated how the last half-move ended (it may have ended the match).</summary>
+    private bool ShouldThink => IsReady && !thinking && pending is null && board.nLastTurn == board.nTurn && board.result is null
+        && board.idPromotion < 0 && board.GetPlayerSide() == White && board.GetPlayerType(true) == PLAYER_TYPE.COMPUTER;
 
     private void Think()
     {

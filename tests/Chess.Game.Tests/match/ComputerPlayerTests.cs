@@ -92,6 +92,7 @@ public sealed class ComputerPlayerTests : HeadlessTest
         await using var fake = new FakeEngine("plan", plan: "e7e5");
         var b = new Board(fake.Options);
         b.Play("e2e4");
+        Frames(1);                                     // the controller evaluates the half-move, then the computer thinks
         Assert.True(b.Computer.IsThinking);
 
         // The answer is in, but no frame has run: nothing has changed on the board.
@@ -133,6 +134,18 @@ public sealed class ComputerPlayerTests : HeadlessTest
         Assert.Equal(-1, b.Match.idPromotion);
         // A position set up from a record goes to the engine as its FEN.
         Assert.Contains("position fen " + fen.Replace(" 0 1", " 0 51"), fake.Received);
+    }
+
+    [Fact]
+    public async Task A_move_that_ends_the_match_leaves_the_computer_unasked()
+    {
+        await using var fake = new FakeEngine("plan", plan: "crash");
+        var b = new Board(fake.Options, fen: "6k1/5ppp/8/8/8/8/5PPP/R5K1 w - - 0 1");
+        b.Play("a1a8");
+        Frames(20);
+        Assert.Equal(QUIT_TYPE.CHECKMATE, b.Match.result?.type);
+        Assert.Null(b.Computer.Failure);
+        Assert.DoesNotContain(fake.Received, l => l.StartsWith("go", StringComparison.Ordinal));
     }
 
     [Theory]
