@@ -262,14 +262,22 @@ public sealed class ComputerPlayer : csMobileHelper
     private void AddControls(Camera uiCam)
     {
         Controls = BoardScene.ButtonColumn("ComputerControls", uiCam, this, [(ButtonGiveUp, csText.get(csText.Type.DLG_GIVE_UP))]);
-        status = UiArt.Text(Controls.transform, "ComputerStatus", UiTheme.CaptionSize, TextAnchor.UpperRight, UiArt.Theme(UiTheme.TextDim));
-        status.transform.position = Controls.transform.position + new Vector3(UiTemplates.ButtonWidth / 2, -UiTemplates.ButtonHeight / 2 - 0.2f, 0);
+        // Under the button, a card with the computer's name and, while it thinks, a word saying so.
+        var card = UiArt.Panel(Controls.transform, "ComputerCard", UiArt.Style.Tips, UiTemplates.ButtonWidth, 0.86f);
+        card.transform.position = Controls.transform.position + new Vector3(0, -UiTemplates.ButtonHeight / 2 - 0.2f - 0.43f, 0.01f);
+        var name = UiArt.Text(card.transform, "ComputerName", UiTheme.LabelSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Text));
+        name.transform.localPosition = new Vector3(0, 0.17f, -0.02f);
+        name.strText = Side.Name;
+        status = UiArt.Text(card.transform, "ComputerThinking", UiTheme.CaptionSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Accent));
+        status.transform.localPosition = new Vector3(0, -0.2f, -0.02f);
+        // The column is aligned by its whole box (its button's top level with the board's buttons), not by the button's middle.
+        Controls.GetComponent<csUIAlign>()!.ignoreLocalPosition = true;
     }
 
     private void ShowStatus()
     {
         if (status is null) return;
-        string line = Side.Name + (thinking || pending is not null ? "\n" + ComputerTexts.Thinking : "");
+        string line = thinking || pending is not null ? ComputerTexts.Thinking : "";
         if (status.strText != line) status.UpdateText(line, 0, 0);
     }
 }
