@@ -32,6 +32,7 @@ public static class GameScenes
         (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
         (Scenes.Chat, Scenes.ChatName, () => ChatDevScene.Build(withMicrophone: false)),
         (Scenes.ChatWithMicrophone, Scenes.ChatWithMicrophoneName, () => ChatDevScene.Build(withMicrophone: true)),
+        (Scenes.ComputerDialog, Scenes.ComputerDialogName, ComputerMatchDialog.BuildScene),
     ];
 
     /// <summary>

@@ -20,7 +20,8 @@ public static class Scenes
     public const int Achievements = 8;
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the toolkit's two gallery
-    // pages, the sign-in, the flags, the chat log (without and with a stand-in microphone).
+    // pages, the sign-in, the flags, the chat log (without and with a stand-in microphone), the dialog that starts a
+    // match against the computer.
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int Gallery = 190;
@@ -29,6 +30,7 @@ public static class Scenes
     public const int Flags = 193;
     public const int Chat = 194;
     public const int ChatWithMicrophone = 195;
+    public const int ComputerDialog = 196;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
@@ -44,4 +46,5 @@ public static class Scenes
     public const string FlagsName = "flags";
     public const string ChatName = "chat";
     public const string ChatWithMicrophoneName = "chat-mic";
+    public const string ComputerDialogName = "computer";
 }
