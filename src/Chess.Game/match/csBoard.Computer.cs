@@ -11,6 +11,9 @@ public partial class csBoard
     /// <summary>The computer plays a side of the match being set up or played.</summary>
     public static bool IsComputerGame() => typeWhite == PLAYER_TYPE.COMPUTER || typeBlack == PLAYER_TYPE.COMPUTER;
 
+    /// <summary>In a match against the computer, the player of this device took Black: the board is seen from Black's side.</summary>
+    public static bool PlayerTakesBlack() => IsComputerGame() && playerBlack?.RID == ComputerMatch.PlayerRid;
+
     /// <summary>
     /// A move of the computer for the side to move, through the common move path and into the replay log as a
     /// local player's is; a pawn it brings to the last rank becomes <paramref name="promoteTo"/> (a kind word, a

@@ -106,7 +106,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public void StartMatch()
     {
         theBoard = this;
-        bUpsideDown = (playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID) || typeWhite == PLAYER_TYPE.COMPUTER;
+        bUpsideDown = (playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID) || PlayerTakesBlack();
         bReverseHan = IsLocalGame() && !IsComputerGame();
         resetBoard();
         WhiteClock.RID = playerWhite?.RID ?? 0;
