@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Chess.EndToEnd.Tests;
 
-/// <summary>Matches against the computer through the real program, headless: the engine against random moves, and no engine at all.</summary>
+/// <summary>Matches against the computer through the real program: headless, the engine against random moves, and no engine at all; in a window, against clicks.</summary>
 public partial class ComputerMatchTests
 {
     static (GameProcess.Result run, string[] log) Run(string[] args, IDictionary<string, string?>? environment = null)
@@ -33,6 +33,21 @@ public partial class ComputerMatchTests
         // One result, the engine's (leaving at the end gives nothing up).
         var result = Assert.Single(log, l => l.StartsWith("result: ", StringComparison.Ordinal));
         Assert.StartsWith("result: Black wins by ", result);
+    }
+
+    [StockfishFact]
+    public void In_a_window_the_computer_answers_clicks_on_the_board_and_the_screenshot_shows_the_match()
+    {
+        using var dir = new GameProcess.TempFolder();
+        string shot = dir.File("match.png");
+        File.WriteAllText(dir.File("script.txt"), $"2 square e2\n2.3 square e4\n5 screenshot {shot}\n5.2 quit\n");
+        var r = GameProcess.RunInOwnWindow(["--offline", "--computer", "1", "--data-dir", dir.File("data"), "--width", "800", "--height", "480",
+            "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")]);
+        Assert.True(r.ExitCode == 0, r.Error);
+        var log = File.ReadAllLines(dir.File("log.txt"));
+        Assert.Contains(log, l => l.EndsWith("half-move 1: White pawn to e4", StringComparison.Ordinal));
+        Assert.Contains(log, l => MoveLine().IsMatch(l[(l.IndexOf(' ') + 1)..]));
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot shows the board");
     }
 
     [Fact]
