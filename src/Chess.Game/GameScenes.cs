@@ -38,6 +38,7 @@ public static class GameScenes
         (Scenes.RankingsSample, Scenes.RankingsSampleName, RecordSamples.BuildRankings),
         (Scenes.RecordsSample, Scenes.RecordsSampleName, RecordSamples.BuildRecords),
         (Scenes.PanelsSample, Scenes.PanelsSampleName, RecordSamples.BuildPanels),
+        (Scenes.ComputerDialog, Scenes.ComputerDialogName, ComputerMatchDialog.BuildScene),
     ];
 
     /// <summary>The board scene with the players' panels beside the board.</summary>
