@@ -128,7 +128,7 @@ public sealed class RandomMover(Random? random = null) : IMoveChooser
     }
 
     /// <summary>The engine's position set up on the rules: its FEN, then its moves.</summary>
-    private static bool TryPlay(UciPosition position, out csPosition pos, out string error)
+    private static bool TryPlay(UciPosition position, out ChessPosition pos, out string error)
     {
         if (position.Fen is { } fen)
         {
@@ -136,13 +136,13 @@ public sealed class RandomMover(Random? random = null) : IMoveChooser
         }
         else
         {
-            pos = new csPosition();
+            pos = new ChessPosition();
             pos.resetBoard();
         }
-        var log = new csMoveLog(pos);
+        var log = new MoveLog(pos);
         foreach (var m in position.Moves)
         {
-            if (!csMoveText.TryParse(log.position, m.ToString(), true, out int id, out int row, out int col, out int promoteTo, out error)
+            if (!MoveText.TryParse(log.position, m.ToString(), true, out int id, out int row, out int col, out int promoteTo, out error)
                 || !log.Play($"{id},{row},{col}", out error) || (promoteTo != 0 && !log.Play($"-2,{id},{promoteTo}", out error)))
                 return false;
         }

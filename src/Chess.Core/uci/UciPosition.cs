@@ -39,21 +39,21 @@ public sealed partial class UciPosition
     /// very position. Otherwise (a position set up from a record, a history the tables do not tell) it is given as its FEN.
     /// Not while a pawn waits for its promotion: the half-move is not over.
     /// </summary>
-    public static UciPosition Of(csPosition position) =>
+    public static UciPosition Of(ChessPosition position) =>
         HistoryOf(position) is { } moves ? Start(moves) : FromFen(FenNotation.Write(position));
 
-    private static List<UciMove>? HistoryOf(csPosition position)
+    private static List<UciMove>? HistoryOf(ChessPosition position)
     {
         int turns = position.nTurn;
         if (position.pcsStack.Count != turns) return null;
         // The stack lists its tables newest first.
         var tables = position.pcsStack.Reverse().Append(position.pcs).ToArray();
-        var replay = new csMoveLog(position.rule.nRuleVersion);
+        var replay = new MoveLog(position.rule.nRuleVersion);
         var moves = new List<UciMove>(turns);
         for (int k = 0; k < turns; k++)
         {
             if (MoveBetween(tables[k], tables[k + 1], white: k % 2 == 0) is not { } move
-                || !csMoveText.TryParse(replay.position, move.ToString(), true, out int id, out int row, out int col, out int promoteTo, out _)
+                || !MoveText.TryParse(replay.position, move.ToString(), true, out int id, out int row, out int col, out int promoteTo, out _)
                 || !replay.Play($"{id},{row},{col}", out _)
                 || (promoteTo != 0 && !replay.Play($"-2,{id},{promoteTo}", out _)))
                 return null;

@@ -198,7 +198,7 @@ public sealed class ComputerPlayer : csMobileHelper
             HandOver(ComputerTexts.NoMove);
             return;
         }
-        if (!csMoveText.TryParse(board.position, move.ToString(), true, out int id, out int row, out int col, out int promoteTo, out string error))
+        if (!MoveText.TryParse(board.position, move.ToString(), true, out int id, out int row, out int col, out int promoteTo, out string error))
         {
             HandOver($"{ComputerTexts.RefusedMove} ({error})");
             return;

@@ -68,9 +68,9 @@ public sealed class EnginePlayerTests
         {
             var chosen = await EnginePlayer.ChooseMoveAsync(log, level);
             Assert.True(chosen.Status == SearchStatus.Completed, chosen.Error);
-            var replay = new csMoveLog();
+            var replay = new MoveLog();
             Assert.True(replay.PlayAll(log, out string error), error);
-            Assert.True(csMoveText.TryParse(replay.position, chosen.Move!.Value.ToString(), true, out _, out _, out _, out _, out error), error);
+            Assert.True(MoveText.TryParse(replay.position, chosen.Move!.Value.ToString(), true, out _, out _, out _, out _, out error), error);
             Assert.InRange(chosen.Took, TimeSpan.Zero, EngineLevel.For(level).MoveTime + EnginePlayer.TimeCap);
         }
     }
@@ -79,11 +79,11 @@ public sealed class EnginePlayerTests
     public async Task The_random_mover_plays_only_legal_moves_and_none_when_there_is_none()
     {
         var mover = new RandomMover(new Random(7));
-        var replay = new csMoveLog();
+        var replay = new MoveLog();
         for (int i = 0; i < 60 && replay.end is null; i++)
         {
             var chosen = await mover.ChooseMoveAsync(UciPosition.Of(replay.position));
-            Assert.True(csMoveText.TryParse(replay.position, chosen.Move!.Value.ToString(), true, out int id, out int row, out int col, out int promoteTo, out string error), error);
+            Assert.True(MoveText.TryParse(replay.position, chosen.Move!.Value.ToString(), true, out int id, out int row, out int col, out int promoteTo, out string error), error);
             Assert.True(replay.Play($"{id},{row},{col}", out error), error);
             if (promoteTo != 0) Assert.True(replay.Play($"-2,{id},{promoteTo}", out error), error);
         }
@@ -101,7 +101,7 @@ public sealed class EnginePlayerTests
     /// <summary>The match's move log of the moves.</summary>
     static string MoveLog(string moves)
     {
-        var replay = new csMoveLog();
+        var replay = new MoveLog();
         foreach (var m in moves.Split(' ').Select(UciMove.Parse))
             Assert.True(replay.Play($"{m.PieceId(replay.position)},{m.ToRow},{m.ToCol}", out string error), error);
         return replay.Text;

@@ -311,7 +311,7 @@ public sealed class ComputerPlayerTests : HeadlessTest
     }
 
     /// <summary>The side to move's standard-legal moves that promote nothing, as square names.</summary>
-    static List<(string from, string to)> LegalMoves(csPosition pos)
+    static List<(string from, string to)> LegalMoves(ChessPosition pos)
     {
         var list = new List<(string, string)>();
         bool white = pos.GetPlayerSide();
