@@ -4,6 +4,7 @@ using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Nav;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -61,8 +62,6 @@ public static class GameStatics
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
-        csGame.nCityStatus = 0;
-        csGame.nNewAC = 0;
         csGame.nRank = 0;
         csGame.nNewBBS = 0;
         csGame.nReadBBS = 0;
@@ -75,6 +74,7 @@ public static class GameStatics
         csGame.parseReplay = null;
         csGame.parseMatchRecordCB = null;
         csGame.parseCurrentGameCB = null;
+        csGame.bBonusViewTriggered = csAchievement.Type.NONE;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -96,9 +96,13 @@ public static class GameStatics
         BugReport.Clear();
         ShellOverlay.current = null;
 
-        // globe: the opened cities, which cities count as opened, and the calendar that places the sun
+        // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
+        // the achievements' sign-in test and those not yet announced
         csCity.status = 0;
-        csEarth.IsCityOpened = csCity.isOpened;
+        csCity.newAC = 0;
+        csEarth.IsCityOpened = csAchievement.IsCityOpened;
+        csAchievement.IsSignedIn = csAchievement.NotSignedIn;
+        csAchievement.Fresh.Clear();
         csEarth.Calendar = TimeProvider.System;
 
         // chat: the live log and whether it is shown
@@ -110,7 +114,7 @@ public static class GameStatics
         csPingIndicator.nLastRate = -1;
         csPingIndicator.nCh = 0;
 
-        // match: the settings of the next match and the scene that shows it
+        // match: the settings of the next match (the computer's sides among them), the scene that shows it, the dialog that sets up a match against the computer
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         csBoard.theBoard = null;
@@ -121,6 +125,36 @@ public static class GameStatics
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
+        ReplayExport.Shown = null;
+        ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;
+
+        // screens: the rankings, the record list and the player panels, as they are before the first showing
+        csDlgRanking.nMyRank = csDlgRanking.nMyLSR = csDlgRanking.nDefaultFocus = -1;
+        csDlgRanking.rankASP = null;
+        csDlgRanking.rankUpdated = false;
+        csDlgRanking.tNextRefresh = 0;
+        csDlgRanking.ForgetRanking();
+        csDlgRanking.Now = csDlgRanking.SecondsSinceStart;
+        csDlgRanking.UtcToday = csDlgRanking.SystemUtcNow;
+        csRanker.Focused = null;
+        csDlgRecordList.NID = csDlgRecordList.RF = 0;
+        csDlgRecordList.NPlayer = new();
+        csDlgRecordList.UtcNow = csDlgRanking.SystemUtcNow;
+        csDlgRecordList.tCacheExpire = DateTime.UtcNow;
+        csDlgRecordList.cacheAsp = new();
+        csDlgRecordList.nPage = csDlgRecordList.nTotalPage = 1;
+        csDlgRecordList.Type = csDlgRecordList.ListType.MyRecords;
+        csDlgRecordList.idLastReplayed = -1;
+        csDlgRecordList.theReplay = null;
+        csDlgRecordList.OpenReplay = ReplayGame.Open;
+        csRecord.Focused = null;
+        PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
+
+        // match against the computer
+        ComputerMatch.White = ComputerMatch.Black = null;
+        ComputerMatch.Engine = null;
+        ComputerMatch.QuitWhenOver = false;
+        ComputerMatchDialog.current = null;
 
         // screens: the user's options as they are before any are read (music and effects are the toolkit's switches)
         csOption.bChat = true;

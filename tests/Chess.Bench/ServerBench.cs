@@ -33,7 +33,7 @@ public static class ServerBench
         {
             await WaitForPortAsync(port);
             long rssIdle = Rss(server);
-            var cipher = new csCipher(csCipher.DefaultKey);
+            var cipher = new PayloadCipher(PayloadCipher.DefaultKey);
 
             var clients = new BenchClient[2 * Pairs];
             for (int i = 0; i < clients.Length; i++)
@@ -92,11 +92,62 @@ public static class ServerBench
             Console.WriteLine($"move latency max       {(moveLatencies.Length > 0 ? moveLatencies[^1] : 0):0.000} ms");
             foreach (var c in clients) c.Dispose();
         }
-        finally
+        finally { StopServer(server, dir); }
+    }
+
+    /// <summary>
+    /// Two clients that answer every move at once, as fast as a client at 60 frames a second can, play 10 games
+    /// of random legal moves: the frames and pages each sent per half-move and per second, against the
+    /// server's per-connection limits, and whether either was ever disconnected.
+    /// </summary>
+    public static void RunHonestPair() => HonestPairAsync().GetAwaiter().GetResult();
+
+    static async Task HonestPairAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ladder-bench-" + Guid.NewGuid().ToString("N"));
+        int port = FreePort();
+        using var server = StartServer(port, dir);
+        try
         {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            await WaitForPortAsync(port);
+            await HonestPairAsync(port, new PayloadCipher(PayloadCipher.DefaultKey));
         }
+        finally { StopServer(server, dir); }
+    }
+
+    static void StopServer(Process server, string dir)
+    {
+        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static async Task HonestPairAsync(int port, PayloadCipher cipher)
+    {
+        long frames = 0, pages = 0, halfMoves = 0, lost = 0;
+        double seconds = 0, peak = 0;
+        for (int g = 0; g < 10; g++)
+        {
+            using var a = await Chess.Server.Tests.HonestClient.ConnectAsync(port, cipher, 2 * g);
+            using var b = await Chess.Server.Tests.HonestClient.ConnectAsync(port, cipher, 2 * g + 1);
+            await a.LoginAsync($"honest-{g}-a");
+            await b.LoginAsync($"honest-{g}-b");
+            await Chess.Server.Tests.HonestClient.PairAsync(a, b);
+            var log = Chess.Server.Tests.HonestClient.RandomGame(100 + g, 300);
+            var (w, bl) = a.IsWhite ? (a, b) : (b, a);
+            long before = w.FramesSent + bl.FramesSent, pagesBefore = w.PagesSent + bl.PagesSent;
+            await Chess.Server.Tests.HonestClient.PlayAsync(w, bl, log, TimeSpan.FromSeconds(120));
+            frames += w.FramesSent + bl.FramesSent - before;
+            pages += w.PagesSent + bl.PagesSent - pagesBefore;
+            halfMoves += log.Count(e => !e.StartsWith("-2,"));
+            seconds += (w.Playing.TotalSeconds + bl.Playing.TotalSeconds) / 2;
+            peak = Math.Max(peak, Math.Max(w.FramesSent, bl.FramesSent) / Math.Max(0.001, Math.Min(w.Playing.TotalSeconds, bl.Playing.TotalSeconds)));
+            lost += (w.Lost is null ? 0 : 1) + (bl.Lost is null ? 0 : 1);
+        }
+        var o = new Chess.Server.ServerOptions();
+        Console.WriteLine($"honest pair at once     10 games, {halfMoves} half-moves at 60 frames a second, {lost} disconnects");
+        Console.WriteLine($"frames per half-move    {frames / (double)halfMoves:0.00} (pages {pages / (double)halfMoves:0.00})");
+        Console.WriteLine($"frames per second       {frames / 2.0 / seconds:0} per client (peak game {peak:0}); limit {o.FramesPerSecond}, burst {o.FrameBurst}");
+        Console.WriteLine($"pages per second        {pages / 2.0 / seconds:0} per client; limit {o.PagesPerSecond}, burst {o.PageBurst}");
     }
 
     /// <summary>
@@ -125,7 +176,7 @@ public static class ServerBench
             var entries = new List<string>();
             while (entries.Count < halfMoves)
             {
-                var log = new Chess.Core.Rules.csMoveLog();
+                var log = new Chess.Core.Rules.MoveLog();
                 log.PlayAll(string.Concat(entries), out _);
                 var pos = log.position;
                 int from = pos.GetPlayerSide() ? 16 : 0;
@@ -139,7 +190,7 @@ public static class ServerBench
                 }
                 string? next = candidates.OrderBy(_ => rnd.Next()).FirstOrDefault(m =>
                 {
-                    var trial = new Chess.Core.Rules.csMoveLog();
+                    var trial = new Chess.Core.Rules.MoveLog();
                     return trial.PlayAll(string.Concat(entries) + m, out _) && trial.end is null;
                 });
                 if (next is null) break;
@@ -244,20 +295,20 @@ public static class ServerBench
         public int Rid, Game;
         public bool IsWhite;
 
-        BenchClient(Socket socket, csCipher cipher, int index) : base(socket, cipher)
+        BenchClient(Socket socket, PayloadCipher cipher, int index) : base(socket, cipher)
         {
             _index = index;
             Start();
         }
 
-        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
+        public static async Task<BenchClient> ConnectAsync(int port, PayloadCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
 
         public void Login() => SendPage($"ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
 
-        public void EnterMatchmaking() => SendEnterRoom(csProtocol.ID_READY2PLAY);
+        public void EnterMatchmaking() => SendEnterRoom(GameProtocol.ID_READY2PLAY);
 
-        public void FindMatch() => Send(csProtocol.GP_FINDMATCH,
-            new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
+        public void FindMatch() => Send(GameProtocol.GP_FINDMATCH,
+            new GameProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
 
         public Task WaitForAsync(Stage stage)
         {
@@ -298,22 +349,22 @@ public static class ServerBench
         void SendPeer(int type, int param1, int param2)
         {
             var payload = new byte[20 + 20];
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), GameProtocol.CMD_TALK);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)++Sent);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)GameProtocol.ContentsType.Binary);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), type);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(24), param1);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(28), param2);
             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
-            Send(csProtocol.CMD_TALKTO, payload);
+            Send(GameProtocol.CMD_TALKTO, payload);
         }
 
         protected override void OnFrame(int cmd, byte[] payload, long arrived)
         {
             switch (cmd)
             {
-                case csProtocol.CMD_REQ_URL:
+                case GameProtocol.CMD_REQ_URL:
                     var doc = Document(payload);
                     if (_stage == Stage.Connected)
                     {
@@ -322,18 +373,18 @@ public static class ServerBench
                     }
                     else if (doc.StartsWith("<1+2+1+")) Game = int.Parse(doc.Split(';')[0].Split('+')[3]);
                     break;
-                case csProtocol.CMD_ENTERROOM:
-                    if (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
+                case GameProtocol.CMD_ENTERROOM:
+                    if (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == GameProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
                     break;
-                case csProtocol.GP_FINDMATCH:
+                case GameProtocol.GP_FINDMATCH:
                     if (payload.Length > 0)
                     {
                         IsWhite = BinaryPrimitives.ReadInt32LittleEndian(payload) == Rid;
                         Reach(Stage.Paired);
                     }
                     break;
-                case csProtocol.CMD_TALK:
-                case csProtocol.CMD_TALKTO:
+                case GameProtocol.CMD_TALK:
+                case GameProtocol.CMD_TALKTO:
                     long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
                     (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == MoveType ? MoveLatencies : Latencies)
                         .Add(Stopwatch.GetElapsedTime(sentAt, arrived).TotalMilliseconds);

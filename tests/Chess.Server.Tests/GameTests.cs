@@ -17,29 +17,32 @@ public sealed class TwoPlayers : IDisposable
     public string WhiteUdid { get; init; } = "";
     public string BlackUdid { get; init; } = "";
 
-    /// <summary>Logs two clients in, lets them search and returns them by colour once paired (LC bands open).</summary>
-    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null)
+    /// <summary>
+    /// Logs two clients in (the second on <paramref name="otherNode"/> when given), lets them search and returns
+    /// them by colour once paired (LC bands open).
+    /// </summary>
+    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null, int receiveBuffer = 0, TestServer? otherNode = null)
     {
         udidA ??= "game-a-" + Guid.NewGuid();
         udidB ??= "game-b-" + Guid.NewGuid();
-        var a = await server.ConnectAsync();
-        var b = await server.ConnectAsync();
+        var a = await server.ConnectAsync(receiveBuffer);
+        var b = await (otherNode ?? server).ConnectAsync(receiveBuffer);
         int ridA = RawClient.RidOf(await a.LoginAsync(udidA, "Alice"));
         int ridB = RawClient.RidOf(await b.LoginAsync(udidB, "Bob"));
         foreach (var c in new[] { a, b })
         {
             c.EnterRoom(1);
-            Assert.Equal(1, (await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4));
+            Assert.Equal(1, (await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4));
         }
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
-        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        Assert.Empty((await a.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
         int white = 0, game = 0;
         foreach (var c in new[] { a, b })
         {
-            await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
-            white = (await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Int(0);
-            game = int.Parse(c.PageLines(await c.ReadCommandAsync(csProtocol.CMD_REQ_URL))[0].Split('+')[3]);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+            white = (await c.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Int(0);
+            game = int.Parse(c.PageLines(await c.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[0].Split('+')[3]);
         }
         bool aWhite = white == ridA;
         return new TwoPlayers
@@ -133,9 +136,10 @@ public class GameTests
         Assert.True(winner > 1100 && loser < 900, $"{winner} / {loser}");
         Assert.Equal((loser - 1000L, winner - 1000L), ((long)row["white_rp_change"]!, (long)row["black_rp_change"]!));
 
-        // Both reports agree with the log: the replies carry no final won (argument 3 is 0), and no dispute is noted.
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(false, -1, 3));
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
+        // Both reports agree with the log: the replies carry no final won (argument 3 is 0), and no dispute is noted;
+        // each tells its reporter's run: Black one win in a row and one today, White none.
+        Assert.Equal(["<1+2+2+0+0", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
         row = await RowAsync(server, p.Game);
         Assert.Equal(("-1,3", "-1,3"), ((string)row!["white_report"]!, (string)row["black_report"]!));
         Assert.Null(row["dispute"]);
@@ -148,8 +152,8 @@ public class GameTests
         using var again = await server.ConnectAsync();
         var login = await again.LoginAsync(p.BlackUdid);
         Assert.StartsWith($"<2+{p.BlackRid}+{winner}+1+0+1+0+", login[1]);
-        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)));
-        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)));
+        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
 
     }
 
@@ -235,7 +239,7 @@ public class GameTests
         using (var p = await TwoPlayers.StartAsync(server))
         {
             await p.OpenAsync();
-            Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(false, 1, 1));
+            Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(false, 1, 1));
             Assert.Equal(("1-0", "resign"), await DecidedAsync(server, p.Game));
             // A later report that says otherwise changes nothing but is kept as a dispute.
             await p.ReportAsync(true, 0, 0);
@@ -253,7 +257,7 @@ public class GameTests
             await server.Services.GetRequiredService<GameReferee>().SweepAsync();
             Assert.Equal(("void", "dispute"), await DecidedAsync(server, p.Game));
             Assert.Contains("unconfirmed claim", (string)(await RowAsync(server, p.Game))!["dispute"]!);
-            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN ($w, $b)", ("$w", p.WhiteRid), ("$b", p.BlackRid)));
+            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN (@w, @b)", ("@w", p.WhiteRid), ("@b", p.BlackRid)));
         }
 
         // Black has gone: White's give-up claim holds.
@@ -261,7 +265,7 @@ public class GameTests
         {
             await p.OpenAsync();
             p.Black.Dispose();
-            await p.White.ReadCommandAsync(csProtocol.GP_DISCONNECT);
+            await p.White.ReadCommandAsync(GameProtocol.GP_DISCONNECT);
             await p.ReportAsync(true, 1, 1);
             Assert.Equal(("1-0", "disconnect"), await DecidedAsync(server, p.Game));
         }
@@ -306,6 +310,39 @@ public class GameTests
     }
 
     [Fact]
+    public async Task TheResultsAnswerTellsItsReporterItsRatedWinsInARowAndOnTheDay()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 5, 2, 22, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(time, new() { ["Server:SilentDropSeconds"] = "100000", ["Server:IdleSendSeconds"] = "100000" });
+        string a = "run-a-" + Guid.NewGuid(), b = "run-b-" + Guid.NewGuid();
+
+        // A game between the two; the loser concedes first (or both agree on a draw), then A reports: A's answer.
+        async Task<string[]> GameAsync(bool? aWins)
+        {
+            using var p = await TwoPlayers.StartAsync(server, a, b);
+            await p.OpenAsync();
+            bool aWhite = p.WhiteUdid == a;
+            if (aWins is not { } won)
+            {
+                await p.ReportAsync(!aWhite, 0, 0);
+                return await p.ReportAsync(aWhite, 0, 0);
+            }
+            bool loserWhite = won ? !aWhite : aWhite;
+            int code = loserWhite ? -1 : 1;
+            await p.ReportAsync(loserWhite, code, 1);
+            return (await p.ReportAsync(aWhite, code, 1))[1..];
+        }
+
+        Assert.Equal(["<2+1+0+1"], await GameAsync(true));
+        Assert.Equal(["<2+2+0+2"], await GameAsync(true));
+        time.Advance(TimeSpan.FromHours(3));                           // the next day in UTC
+        Assert.Equal(["<2+3+0+1"], await GameAsync(true));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+1"], await GameAsync(null)); // a draw ends the run
+        Assert.Equal(["<2+1+0+2"], await GameAsync(true));
+        Assert.Equal(["<2+0+0+2"], await GameAsync(false));
+    }
+
+    [Fact]
     public async Task AWinInTheFinalsIsAVictoryAndStartsTheTournamentAgain()
     {
         await using var server = await TestServer.StartAsync();
@@ -314,11 +351,11 @@ public class GameTests
         await server.SetSeasonAsync(p.WhiteRid, TestServer.ThisSeason, 1000, lc: 1);
         foreach (var (white, entry) in new[] { (true, "21,5,2|"), (false, "4,4,4|"), (true, "22,6,3|"), (false, "14,7,3|") })
             await p.MoveAsync(white, entry);
-        Assert.Equal(["<1+2+2+0+1"], await p.ReportAsync(false, -1, 3));
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
-        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)),
-            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = $r", ("$r", p.BlackRid))));
-        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal(["<1+2+2+0+1", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
+        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)),
+            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = @r", ("@r", p.BlackRid))));
+        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
     }
 
     [Fact]
@@ -329,25 +366,25 @@ public class GameTests
         await p.MoveAsync(true, "20,4,3|", 6200);
         await p.MoveAsync(false, "4,4,4|", 6100);
         p.Black.Dispose();
-        Assert.Equal(p.BlackRid, (await p.White.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(p.BlackRid, (await p.White.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
 
         using var back = await server.ConnectAsync();
         await back.LoginAsync(p.BlackUdid, extra: "");
-        back.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
-        var players = await back.ReadCommandAsync(csProtocol.GP_RESUMEMATCH);
+        back.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
+        var players = await back.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH);
         Assert.Equal(p.WhiteRid, players.Int(0));
-        var report = back.PageLines(await back.ReadCommandAsync(csProtocol.CMD_REQ_URL));
+        var report = back.PageLines(await back.ReadCommandAsync(GameProtocol.CMD_REQ_URL));
         Assert.Equal($"<1+2+3+{p.Game}", report[0]);
         var clocks = report[1].Split('+');
         Assert.Equal(("<49", "0", "0", "6100"), (clocks[0], clocks[1], clocks[2], clocks[4]));
         Assert.InRange(int.Parse(clocks[3]), 6100, 6200);
         Assert.Equal("20,4,3|4,4,4|", report[2]);
-        int room = (await back.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4);
-        Assert.True(room >= csProtocol.ID_ROOM_GAME);
+        int room = (await back.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4);
+        Assert.True(room >= GameProtocol.ID_ROOM_GAME);
 
         // Back in the room: talk reaches the opponent again, and the game goes on.
-        back.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 5, csProtocol.ContentsType.Binary, new byte[12]));
-        Assert.Equal(5, (await p.White.ReadCommandAsync(csProtocol.CMD_TALKTO)).Int(0));
+        back.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 5, GameProtocol.ContentsType.Binary, new byte[12]));
+        Assert.Equal(5, (await p.White.ReadCommandAsync(GameProtocol.CMD_TALKTO)).Int(0));
         await p.MoveAsync(true, "30,5,2|", 6000);
         await TwoPlayers.MoveAsync(back, p.Game, 1, 6000, "10,2,5|");
         Assert.Equal("20,4,3|4,4,4|30,5,2|10,2,5|", (await RowAsync(server, p.Game))!["move_log"]);
@@ -359,8 +396,8 @@ public class GameTests
         await stranger.LoginAsync("nosy-" + Guid.NewGuid());
         stranger.Page($"GAME_Report.asp?N=3&R={p.Game}");
         Assert.Equal(["<1+2+3+0"], await stranger.PageReplyAsync());
-        stranger.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
-        Assert.Empty((await stranger.ReadCommandAsync(csProtocol.GP_RESUMEMATCH)).Payload);
+        stranger.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
+        Assert.Empty((await stranger.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH)).Payload);
     }
 
     [Fact]
@@ -382,10 +419,10 @@ public class GameTests
             await using var second = await TestServer.StartAsync(dataDir: dir);
             using var white = await second.ConnectAsync();
             await white.LoginAsync(whiteUdid, extra: "");
-            white.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
-            await white.ReadCommandAsync(csProtocol.GP_RESUMEMATCH);
-            Assert.Equal("20,4,3|4,4,4|", white.PageLines(await white.ReadCommandAsync(csProtocol.CMD_REQ_URL))[2]);
-            await white.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
+            white.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+            await white.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH);
+            Assert.Equal("20,4,3|4,4,4|", white.PageLines(await white.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[2]);
+            await white.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
             await TwoPlayers.MoveAsync(white, game, 0, 6000, "30,5,2|");
             Assert.Equal("20,4,3|4,4,4|30,5,2|", (await second.Services.GetRequiredService<GameStore>().GetAsync(game))!["move_log"]);
             Assert.Contains(second.Log.Lines, l => l.Contains("1 games in progress taken up"));

@@ -29,7 +29,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server's log lines from Information up, "Level: message".</summary>
     public LogLines Log { get; }
 
-    public csCipher Cipher { get; } = new(Key);
+    public PayloadCipher Cipher { get; } = new(Key);
 
     private readonly bool _ownsDir;
 
@@ -79,7 +79,8 @@ public sealed class TestServer : IAsyncDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public async Task<RawClient> ConnectAsync() => await RawClient.ConnectAsync(Port, Cipher);
+    /// <summary>A client; a <paramref name="receiveBuffer"/> above 0 keeps its socket's receive buffer that small (a client slow to read).</summary>
+    public async Task<RawClient> ConnectAsync(int receiveBuffer = 0) => await RawClient.ConnectAsync(Port, Cipher, receiveBuffer);
 
     /// <summary>Runs one statement on the server's database (to set up a ladder, break a table …).</summary>
     public Task<int> SqlAsync(string sql, params (string Name, object? Value)[] args) =>
@@ -91,9 +92,9 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>Gives an account a season row (points, stage, tallies).</summary>
     public Task<int> SetSeasonAsync(int rid, int season, int rp, int lc = 0, int win = 0, int victory = 0) => SqlAsync("""
-        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES ($s, $rid, $r, 100, 0.06, $rp, $lc, $w, $v, 0)
-        ON CONFLICT (season, rid) DO UPDATE SET rp = $rp, rating = $r, lc = $lc, win = $w, victory = $v
-        """, ("$s", season), ("$rid", rid), ("$r", 1500.0 + rp - 1000), ("$rp", rp), ("$lc", lc), ("$w", win), ("$v", victory));
+        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES (@s, @rid, @r, 100, 0.06, @rp, @lc, @w, @v, 0)
+        ON CONFLICT (season, rid) DO UPDATE SET rp = @rp, rating = @r, lc = @lc, win = @w, victory = @v
+        """, ("@s", season), ("@rid", rid), ("@r", 1500.0 + rp - 1000), ("@rp", rp), ("@lc", lc), ("@w", win), ("@v", victory));
 
     public static int ThisSeason => Chess.Server.Ladder.Season.Of(DateTimeOffset.UtcNow).Key;
 
@@ -112,10 +113,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 }
 
-/// <summary>Collects log lines as "Level: message".</summary>
+/// <summary>Collects log lines as "Level: message", from <see cref="MinLevel"/> up.</summary>
 public sealed class LogLines : ILoggerProvider
 {
     private readonly List<string> _lines = new();
+
+    public LogLevel MinLevel { get; init; } = LogLevel.Information;
 
     public string[] Lines { get { lock (_lines) return [.. _lines]; } }
 
@@ -126,9 +129,10 @@ public sealed class LogLines : ILoggerProvider
     private sealed class Sink(LogLines owner) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= owner.MinLevel;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
+            if (!IsEnabled(logLevel)) return;
             lock (owner._lines) owner._lines.Add($"{logLevel}: {formatter(state, exception)}");
         }
     }
@@ -143,20 +147,21 @@ public sealed record Reply(int Command, byte[] Payload)
 /// <summary>A bare-socket client that speaks the frames by hand.</summary>
 public sealed class RawClient : IDisposable
 {
-    private readonly csCipher _cipher;
+    private readonly PayloadCipher _cipher;
 
     public Socket Socket { get; }
 
-    private RawClient(Socket socket, csCipher cipher) { Socket = socket; _cipher = cipher; }
+    private RawClient(Socket socket, PayloadCipher cipher) { Socket = socket; _cipher = cipher; }
 
-    public static async Task<RawClient> ConnectAsync(int port, csCipher cipher)
+    public static async Task<RawClient> ConnectAsync(int port, PayloadCipher cipher, int receiveBuffer = 0)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (receiveBuffer > 0) s.ReceiveBufferSize = receiveBuffer;
         await s.ConnectAsync("127.0.0.1", port);
         return new RawClient(s, cipher);
     }
 
-    public static byte[] Frame(int cmd, byte[]? payload = null) => new csProtocol.QFMSG(cmd, payload).ToBytes();
+    public static byte[] Frame(int cmd, byte[]? payload = null) => new GameProtocol.QFMSG(cmd, payload).ToBytes();
 
     public void SendRaw(byte[] bytes)
     {
@@ -166,26 +171,26 @@ public sealed class RawClient : IDisposable
 
     public void Send(int cmd, byte[]? payload = null) => SendRaw(Frame(cmd, payload));
 
-    public void EnterRoom(int room) => Send(csProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
+    public void EnterRoom(int room) => Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
 
     public void Page(string path)
     {
         var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
         _cipher.Encrypt(bytes, 0, bytes.Length);
-        Send(csProtocol.CMD_REQ_URL, bytes);
+        Send(GameProtocol.CMD_REQ_URL, bytes);
     }
 
     public static string B64(string s) => Chess.Core.Text.csTextFile.StringToBase64URLSafe(s);
 
     /// <summary>Logs in and returns the login reply's text (lines split at ";").</summary>
-    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR", string url = "", string extra = "&CHAMP=3&BBS=0")
+    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR", string url = "", string extra = "&CHAMP=3&BBS=0", int ms = 5000)
     {
         Page($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=0&VN=1&LOC={loc}&Name={B64(name)}&URL={B64(url)}{extra}");
-        return await PageReplyAsync();
+        return await PageReplyAsync(ms);
     }
 
     /// <summary>Reads the next page reply (skipping keep-alive notices) as its lines.</summary>
-    public async Task<string[]> PageReplyAsync(int ms = 5000) => PageLines(await ReadCommandAsync(csProtocol.CMD_REQ_URL, ms));
+    public async Task<string[]> PageReplyAsync(int ms = 5000) => PageLines(await ReadCommandAsync(GameProtocol.CMD_REQ_URL, ms));
 
     public string[] PageLines(Reply r)
     {
@@ -199,9 +204,9 @@ public sealed class RawClient : IDisposable
     public static int RidOf(string[] login) => int.Parse(login.First(l => l.StartsWith("<2+")).Split('+')[1]);
 
     public static byte[] FindMatchPayload(short max, short min, short maxLc = 0, short minLc = 0) =>
-        new csProtocol.typeFindMatch { MaxRP = max, MinRP = min, MaxLC = maxLc, MinLC = minLc, MatchedRID = [0, 0, 0] }.ToBytes();
+        new GameProtocol.typeFindMatch { MaxRP = max, MinRP = min, MaxLC = maxLc, MinLC = minLc, MatchedRID = [0, 0, 0] }.ToBytes();
 
-    public static byte[] TalkPayload(int target, int rid, csProtocol.ContentsType type, byte[] contents, int? innerSize = null)
+    public static byte[] TalkPayload(int target, int rid, GameProtocol.ContentsType type, byte[] contents, int? innerSize = null)
     {
         var p = new byte[20 + contents.Length];
         BinaryPrimitives.WriteInt32LittleEndian(p, target);
@@ -221,7 +226,7 @@ public sealed class RawClient : IDisposable
         await ReadExactAsync(header, cts.Token);
         int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
         int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
-        Assert.True(csProtocol.checkProtocol(cmd, size), $"server sent a frame clients reject: {cmd}:{size}");
+        Assert.True(GameProtocol.checkProtocol(cmd, size), $"server sent a frame clients reject: {cmd}:{size}");
         var payload = new byte[size];
         await ReadExactAsync(payload, cts.Token);
         return new Reply(cmd, payload);
@@ -234,7 +239,7 @@ public sealed class RawClient : IDisposable
         {
             var r = await ReadAsync(ms);
             if (r.Command == cmd) return r;
-            if (!(r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) == 0)) Assert.Fail($"expected command {cmd}, got {r.Command}");
+            if (!(r.Command == GameProtocol.SYSTEM_NOTIFY && r.Int(0) == 0)) Assert.Fail($"expected command {cmd}, got {r.Command}");
         }
     }
 
@@ -244,7 +249,7 @@ public sealed class RawClient : IDisposable
         while (true)
         {
             var r = await ReadAsync(ms);
-            if (r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) != 0) return r;
+            if (r.Command == GameProtocol.SYSTEM_NOTIFY && r.Int(0) != 0) return r;
         }
     }
 

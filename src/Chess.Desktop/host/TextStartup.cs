@@ -20,6 +20,10 @@ public static class TextStartup
     /// <summary>Stored setting naming the base address of the sheets.</summary>
     public const string SheetsKey = "SheetsURL";
 
+    /// <summary>The games service's view of the achievements: the game's board of cities, over the scene shown (its way back returns there).</summary>
+    public static void ShowBoardOfCities() =>
+        csGameHelper.RunOnUIThread(() => Chess.Game.Shell.csGame.CallLevel(Chess.Game.Shell.Scenes.Achievements, false));
+
     /// <summary>Links the host and the locale and starts the translation load; returns the desktop host.</summary>
     public static DesktopHost Begin(GameOptions options)
     {
@@ -36,6 +40,7 @@ public static class TextStartup
         var opener = new DesktopOpener();
         var host = new DesktopHost(settings, opener, new DialogPrompt(), culture: CultureInfo.CurrentUICulture);
         host.BackPressed = Chess.Game.Shell.ShellScenes.OnBack;
+        host.Games.ShowView = ShowBoardOfCities;
         csGameHelper.Activity = host;
         csGameHelper.SystemBrowser = opener.Open;
         csGameHelper.GetAppParameter();

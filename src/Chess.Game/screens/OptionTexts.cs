@@ -9,9 +9,5 @@ public static class OptionTexts
         VSync = 7, Nation = 8, Language = 9, ChangeName = 10, Record = 11;
 
     /// <summary>Item <paramref name="n"/> of the list, "" when it has fewer.</summary>
-    public static string Get(int n)
-    {
-        var items = csText.get(csText.Type.OPT_DESKTOP).Split('/');
-        return n >= 0 && n < items.Length ? items[n] : "";
-    }
+    public static string Get(int n) => ScreenArt.Item(csText.Type.OPT_DESKTOP, n);
 }

@@ -337,12 +337,7 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         if (!bEditName) qfName?.UpdateText(ShownName, qfName.maxWidth, 0);
         var my = csGame.my;
         txtRecord?.UpdateText($"{T(csText.Type.RECORD)} {string.Format(CultureInfo.InvariantCulture, T(csText.Type.RECORD_FORMAT), my.Win, my.Draw, my.Lose)}   RP {my.RP}", 0, 0);
-        if (NationFlag != null)
-        {
-            var flag = Flags.Texture(csGameHelper.ISOCOUNTRY);
-            NationFlag.gameObject.SetActive(flag != null);
-            if (flag != null) NationFlag.material.mainTexture = flag;
-        }
+        if (NationFlag != null) NationFlag.gameObject.SetActive(ScreenArt.SetNationFlag(NationFlag, csGameHelper.ISOCOUNTRY));
         if (tileSwatch != null)
         {
             int i = csOption.iBackgroundTile;

@@ -1,6 +1,7 @@
 using Chess.Core.Net;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.UI;
@@ -22,10 +23,7 @@ public partial class csGame
     /// <summary>The last season's champions, as the login reply lists them; none where it lists fewer.</summary>
     public static readonly player?[] champions = new player?[3];
     /// <summary>The match conditions of the search; the ranking ids come from the login reply.</summary>
-    public static csProtocol.typeFindMatch fmcon = new() { MatchedRID = new int[3] };
-    /// <summary>The cities earned, as the server counts them (a bit per city).</summary>
-    public static long nNewAC;
-
+    public static GameProtocol.typeFindMatch fmcon = new() { MatchedRID = new int[3] };
     /// <summary>Where the ranking screen forgets its cached reply when the account changes; set by that screen.</summary>
     public static Action? OnAccountChanged;
 
@@ -66,6 +64,7 @@ public partial class csGame
         LastSignIn = r;
         bOnceSocialAuthenticated = r.Result;
         Debug.Log(r.Result ? $"sign-in result: signed in as {r.Name}" : "sign-in result: failed");
+        FindEarth()?.StarUpdate();
         if (r.Result)
         {
             my.UUID = r.Id;
@@ -173,7 +172,7 @@ public partial class csGame
         menu?.LockEarth(-1, false);
         menu?.setInfoText(InfoText(2));
         net.SetLocale();
-        net.EnterRoom(csProtocol.ID_LOGIN, null);
+        net.EnterRoom(GameProtocol.ID_LOGIN, null);
         net.cbDisconnect = null;
         ShowTips(true);
         net.ReqURL(LoginPath(), OnNetwork_AckURL, true);
@@ -256,7 +255,8 @@ public partial class csGame
             my.Name = PlayerNames.Clean(src.readNextLine());
             my.LOC = src.readNextLine();
             (my.RID, my.RP, my.LC, my.Victory, my.Win, my.Lose, my.Draw) = (rid, rp, lc, victory, win, lose, draw);
-            Interlocked.Exchange(ref nNewAC, earned);
+            Interlocked.Exchange(ref csCity.newAC, earned);
+            csAchievement.Open(AchievementRules.ForLogin(win, victory));
 
             var matched = new int[3];
             if (src.readScene(20))

@@ -22,7 +22,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     public static player my = new();
     public static readonly JobQueue MainJob = new();
     public static readonly SceneHistory LevelHistory = new();
-    public static readonly ConcurrentQueue<csProtocol.typeNotify> netMsgs = new();
+    public static readonly ConcurrentQueue<GameProtocol.typeNotify> netMsgs = new();
     /// <summary>Voice messages received in a match, for the chat to play.</summary>
     public static readonly ConcurrentQueue<VoiceMessage> netVoice = new();
     public static FrameRatePolicy FrameRate { get; internal set; } = new();
@@ -223,7 +223,17 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         FrameRate.FixedStep(Time.fixedDeltaTime, HasBanners, IsKeyDowned(), csOption.bHeatReduce, ApplyFrameRate);
     }
 
-    protected override void OnApplicationFocus(bool hasFocus) => csOption.ApplyAudio();
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        csOption.ApplyAudio();
+        // on the desktop, coming back from the browser is getting the focus back
+        if (hasFocus) OnComeBack();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) OnComeBack();
+    }
 
     protected override void OnApplicationQuit()
     {

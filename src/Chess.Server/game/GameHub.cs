@@ -5,18 +5,29 @@ using Chess.Server.Ladder;
 using Chess.Server.Net;
 using Chess.Server.Pages;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Game;
 
 /// <summary>A game room: the two players of one game, and the game it belongs to.</summary>
-public sealed class Room(int id, int gameId, int white, int black)
+public sealed class Room(int id, int gameId, int white, int black, ServerOptions options)
 {
     public int Id { get; } = id;
     /// <summary>The game being played; a rematch in the same room replaces it.</summary>
-    public int GameId { get; set; } = gameId;
+    public int GameId { get; private set; } = gameId;
     public int White { get; } = white;
     public int Black { get; } = black;
     public List<Session> Members { get; } = new(2);
+    /// <summary>The chat limits of the game being played.</summary>
+    public ChatLimits Chat { get; private set; } = new(options);
+
+    /// <summary>A rematch: the new game, whose chat starts afresh.</summary>
+    public void NextGame(int gameId, ServerOptions options)
+    {
+        GameId = gameId;
+        Chat.Dispose();
+        Chat = new ChatLimits(options);
+    }
 }
 
 /// <summary>
@@ -42,11 +53,15 @@ public sealed class GameHub
     private readonly GameStore _games;
     private readonly AccountStore _accounts;
     private readonly GameReferee _referee;
-    private int _nextRoom = csProtocol.ID_ROOM_GAME;
+    private readonly ServerOptions _options;
+    private readonly NodeLink _link;
+    private int _nextRoom = GameProtocol.ID_ROOM_GAME;
     private int _inMatchmaking;
 
-    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, ILogger<GameHub> log)
+    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, NodeLink link, IOptions<ServerOptions> options, ILogger<GameHub> log)
     {
+        _options = options.Value;
+        _link = link;
         _games = games;
         _accounts = accounts;
         _referee = referee;
@@ -81,10 +96,25 @@ public sealed class GameHub
             _sessions.Remove(s.Id);
             if (s.Account is { } a && _byRid.TryGetValue(a.RID, out var cur) && cur == s) _byRid.Remove(a.RID);
         }
+        if (s.ForwardTo is { } node) _ = _link.SendAsync(node, new NodeMessage { Kind = "closed", Rid = s.RID });
     }
 
-    /// <summary>Binds a logged-in account to its session; an older session of the same account is closed.</summary>
-    public void Login(Session s, Account account)
+    /// <summary>
+    /// Binds a logged-in account to its session; an older session of the same account is closed, here and, with
+    /// nodes linked, on the other nodes (logins are numbered across nodes, so the latest wins wherever the
+    /// announcements cross).
+    /// </summary>
+    public async Task LoginAsync(Session s, Account account)
+    {
+        if (_link.Enabled)
+        {
+            try { s.LoginNumber = await _link.NextLoginAsync(); }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException) { _log.LogWarning("A login was not numbered: {Error}", e.Message); }
+        }
+        Login(s, account);
+    }
+
+    private void Login(Session s, Account account)
     {
         Session? old = null;
         lock (_gate)
@@ -101,8 +131,21 @@ public sealed class GameHub
         if (old is not null)
         {
             Remove(old);
-            old.Close("logged in elsewhere");
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
         }
+        if (_link.Enabled) _ = _link.AnnounceLoginAsync(account.RID, s.LoginNumber);
+    }
+
+    /// <summary>
+    /// A login on another node, numbered <paramref name="number"/>: a connection of the same account here that
+    /// logged in before it is closed, unless it plays there already.
+    /// </summary>
+    public void LoggedInElsewhere(int rid, string node, long number)
+    {
+        var s = SessionOf(rid);
+        if (s is null || s.ForwardTo == node || s.LoginNumber > number) return;
+        Remove(s);
+        s.Close(CloseKind.Replaced, "logged in on another node");
     }
 
     /// <summary>Changes the name of a connected account (after a rename).</summary>
@@ -140,31 +183,31 @@ public sealed class GameHub
         int entered;
         lock (_gate)
         {
-            if (requested == csProtocol.ID_LOGIN)
+            if (requested == GameProtocol.ID_LOGIN)
             {
                 LeaveRoomLocked(s);
-                s.RoomId = csProtocol.ID_LOGIN;
+                s.RoomId = GameProtocol.ID_LOGIN;
             }
-            else if (requested == csProtocol.ID_READY2PLAY && s.Account is not null)
+            else if (requested == GameProtocol.ID_READY2PLAY && s.Account is not null)
             {
-                if (s.RoomId != csProtocol.ID_READY2PLAY)
+                if (s.RoomId != GameProtocol.ID_READY2PLAY)
                 {
                     LeaveRoomLocked(s);
-                    s.RoomId = csProtocol.ID_READY2PLAY;
+                    s.RoomId = GameProtocol.ID_READY2PLAY;
                     s.Band = null;
                     _inMatchmaking++;
                 }
             }
-            if (s.RoomId < 0) s.RoomId = csProtocol.ID_LOGIN;
+            if (s.RoomId < 0) s.RoomId = GameProtocol.ID_LOGIN;
             entered = s.RoomId;
         }
-        s.Send(csProtocol.CMD_ENTERROOM, RoomPayload(entered));
+        s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(entered));
     }
 
     public static byte[] RoomPayload(int room)
     {
         var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
         return p;
     }
@@ -175,15 +218,24 @@ public sealed class GameHub
     /// points and stage lie within the other's band; of those the requester's band admits, the nearest in
     /// points is taken. The game is stored before anyone hears its number.
     /// </summary>
-    public async ValueTask FindMatchAsync(Session s, byte[] payload, csCipher cipher)
+    public async ValueTask FindMatchAsync(Session s, byte[] payload, PayloadCipher cipher)
     {
-        var fm = csProtocol.typeFindMatch.Read(payload);
+        var fm = GameProtocol.typeFindMatch.Read(payload);
         var band = new MatchBand(fm.MaxRP, fm.MinRP, fm.MaxLC, fm.MinLC);
         Session? partner;
-        lock (_gate)
+        if (_link.Enabled)
+        {
+            partner = await FindLinkedPartnerAsync(s, band);
+            if (partner is null)
+            {
+                s.Send(GameProtocol.GP_FINDMATCH, []);
+                return;
+            }
+        }
+        else lock (_gate)
         {
             partner = null;
-            if (s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
+            if (s.RoomId == GameProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
             {
                 s.Band = band;
                 Unindex(s);
@@ -197,7 +249,7 @@ public sealed class GameHub
             }
             if (partner is null)
             {
-                s.Send(csProtocol.GP_FINDMATCH, []);
+                s.Send(GameProtocol.GP_FINDMATCH, []);
                 return;
             }
         }
@@ -212,7 +264,7 @@ public sealed class GameHub
             {
                 ReturnToWaitingLocked(partner);
                 ReturnToWaitingLocked(s);
-                s.Send(csProtocol.GP_FINDMATCH, []);
+                s.Send(GameProtocol.GP_FINDMATCH, []);
             }
             return;
         }
@@ -225,7 +277,7 @@ public sealed class GameHub
             if (stillThere)
             {
                 _inMatchmaking -= 2;
-                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID);
+                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID, _options);
                 room.Members.Add(white);
                 room.Members.Add(black);
                 _rooms[room.Id] = room;
@@ -233,16 +285,16 @@ public sealed class GameHub
                 GamesStarted++;
                 _referee.Begin(gameId, white.RID, black.RID);
                 foreach (var m in room.Members) { m.RoomId = room.Id; m.Band = null; }
-                var enter = csProtocol.BuildReply(csProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
-                var players = csProtocol.BuildReply(csProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
-                var report = csProtocol.BuildReply(csProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
+                var enter = GameProtocol.BuildReply(GameProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
+                var players = GameProtocol.BuildReply(GameProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
+                var report = GameProtocol.BuildReply(GameProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
                 foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
             }
             else
             {
                 ReturnToWaitingLocked(white);
                 ReturnToWaitingLocked(black);
-                if (!s.IsClosed) s.Send(csProtocol.GP_FINDMATCH, []);
+                if (!s.IsClosed) s.Send(GameProtocol.GP_FINDMATCH, []);
             }
         }
         if (room is null)
@@ -250,7 +302,94 @@ public sealed class GameHub
             _log.LogInformation("Game {Game} not started: a player left while it was stored", gameId);
             await _referee.AbortAsync(gameId, white.RID, black.RID);
         }
-        else _log.LogInformation("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+        else _log.LogDebug("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+    }
+
+    /// <summary>
+    /// With nodes linked: the search goes to the shared queue (<see cref="NodeLink.PairAsync"/>); a partner on
+    /// this node is taken as it is, one on another node is handed over to play here (<see cref="Adopt"/>). Both
+    /// are marked as pairing, or none is returned.
+    /// </summary>
+    private async Task<Session?> FindLinkedPartnerAsync(Session s, MatchBand band)
+    {
+        Account me;
+        lock (_gate)
+        {
+            if (s.RoomId != GameProtocol.ID_READY2PLAY || s.Account is null || s.Pairing || PairingClosed) return null;
+            s.Band = band;
+            me = s.Account;
+        }
+        WaitingPlayer? found;
+        try { found = await _link.PairAsync(me.RID, me.RP, me.LC, band); }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Matchmaking through Redis failed: {Error}", e.Message);
+            return null;
+        }
+        if (found is not { } w || w.Rid == me.RID) return null;
+        Session? partner = null;
+        if (w.Node == _link.Node)
+        {
+            lock (_gate)
+                if (_byRid.TryGetValue(w.Rid, out var local) && local.RoomId == GameProtocol.ID_READY2PLAY && local.Band is not null) partner = local;
+        }
+        else if (Adopt is { } adopt) partner = await adopt(w);
+        lock (_gate)
+        {
+            // A player handed over from another node stays here, searching, when the pairing falls through.
+            if (partner is null || partner.IsClosed || partner.Pairing || partner.RoomId != GameProtocol.ID_READY2PLAY
+                || s.IsClosed || s.Pairing || s.RoomId != GameProtocol.ID_READY2PLAY)
+                return null;
+            s.Pairing = partner.Pairing = true;
+            return partner;
+        }
+    }
+
+    /// <summary>Hands a player waiting on another node over to play here (set by <see cref="NodeHub"/>).</summary>
+    public Func<WaitingPlayer, Task<Session?>>? Adopt { get; set; }
+
+    /// <summary>
+    /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
+    /// connection of the same account this node had.
+    /// </summary>
+    public void Adopted(Session remote)
+    {
+        Session? old;
+        lock (_gate)
+        {
+            _sessions[remote.Id] = remote;
+            _byRid.TryGetValue(remote.RID, out old);
+            _byRid[remote.RID] = remote;
+            remote.RoomId = GameProtocol.ID_READY2PLAY;
+            _inMatchmaking++;
+        }
+        if (old is not null && old != remote)
+        {
+            Remove(old);
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
+        }
+    }
+
+    /// <summary>
+    /// Lets another node take a player of this one who is searching: out of this node's rooms, its frames
+    /// going to <paramref name="node"/> from now on. False when the player is not searching here any more.
+    /// </summary>
+    public bool Release(int rid, string node)
+    {
+        lock (_gate)
+        {
+            if (!_byRid.TryGetValue(rid, out var s) || s.Inbox is not null || s.IsClosed || s.Pairing || s.RoomId != GameProtocol.ID_READY2PLAY) return false;
+            LeaveRoomLocked(s);
+            s.RoomId = -1;
+            s.ForwardTo = node;
+            return true;
+        }
+    }
+
+    /// <summary>The connection of <paramref name="rid"/> here, if any.</summary>
+    public Session? SessionOf(int rid)
+    {
+        lock (_gate) return _byRid.TryGetValue(rid, out var s) ? s : null;
     }
 
     private Session? FindPartnerLocked(Session s, MatchBand band, int rp, int lc)
@@ -292,14 +431,14 @@ public sealed class GameHub
     {
         bool was = s.Pairing;
         s.Pairing = false;
-        if (was && !s.IsClosed && s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } a && s.Band is not null && s.WaitKey is null) Index(s, a.RP);
+        if (was && !s.IsClosed && s.RoomId == GameProtocol.ID_READY2PLAY && s.Account is { } a && s.Band is not null && s.WaitKey is null) Index(s, a.RP);
     }
 
     public static byte[] PlayersPayload(Account white, Account black)
     {
         var buf = new byte[2 * (14 + MaxNameBytes)];
-        int n = csProtocol.WritePlayer(buf, white.RID, white.RP, Math.Clamp(white.LC, 0, 2), PageQuery.Truncate(white.Name, MaxNameBytes));
-        n += csProtocol.WritePlayer(buf.AsSpan(n), black.RID, black.RP, Math.Clamp(black.LC, 0, 2), PageQuery.Truncate(black.Name, MaxNameBytes));
+        int n = GameProtocol.WritePlayer(buf, white.RID, white.RP, Math.Clamp(white.LC, 0, 2), PageQuery.Truncate(white.Name, MaxNameBytes));
+        n += GameProtocol.WritePlayer(buf.AsSpan(n), black.RID, black.RP, Math.Clamp(black.LC, 0, 2), PageQuery.Truncate(black.Name, MaxNameBytes));
         return buf[..n];
     }
 
@@ -317,19 +456,19 @@ public sealed class GameHub
     /// first), the recovery report with the log and both clocks, then the game room, which it rejoins; to anyone
     /// else an empty reply.
     /// </summary>
-    public async ValueTask ResumeAsync(Session s, int gameId, csCipher cipher)
+    public async ValueTask ResumeAsync(Session s, int gameId, PayloadCipher cipher)
     {
         var g = _referee.Get(gameId);
         if (g is null || g.Decision is not null || g.SideOf(s.RID) < 0 || s.Account is null)
         {
-            s.Send(csProtocol.GP_RESUMEMATCH, []);
+            s.Send(GameProtocol.GP_RESUMEMATCH, []);
             return;
         }
         var white = await AccountOfAsync(g.White);
         var black = await AccountOfAsync(g.Black);
         if (white is null || black is null)
         {
-            s.Send(csProtocol.GP_RESUMEMATCH, []);
+            s.Send(GameProtocol.GP_RESUMEMATCH, []);
             return;
         }
         var report = RecoveryReport(g, _referee.Now).ToPayload(cipher);
@@ -339,7 +478,7 @@ public sealed class GameHub
             if (s.IsClosed) return;
             if (!_roomByGame.TryGetValue(gameId, out var room))
             {
-                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black);
+                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black, _options);
                 _rooms[room.Id] = room;
                 _roomByGame[gameId] = room;
             }
@@ -350,9 +489,9 @@ public sealed class GameHub
                 s.RoomId = room.Id;
             }
             roomId = room.Id;
-            s.Send(csProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
-            s.Send(csProtocol.CMD_REQ_URL, report);
-            s.Send(csProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+            s.Send(GameProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
+            s.Send(GameProtocol.CMD_REQ_URL, report);
+            s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(roomId));
         }
         _log.LogInformation("Game {Game}: RID {Rid} resumed in room {Room:X}", gameId, s.RID, roomId);
     }
@@ -396,11 +535,11 @@ public sealed class GameHub
             if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
             {
                 _roomByGame.Remove(room.GameId);
-                room.GameId = gameId;
+                room.NextGame(gameId, _options);
                 _roomByGame[gameId] = room;
                 _referee.Begin(gameId, white, black);
                 GamesStarted++;
-                _log.LogInformation("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
+                _log.LogDebug("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
                 return gameId;
             }
         }
@@ -410,7 +549,8 @@ public sealed class GameHub
 
     /// <summary>
     /// Talk inside a game room. The frame the others get is built here; Text and Audio carry the sender's own
-    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped.
+    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped,
+    /// and so is chat (Text and Audio) over the game's chat limits (<see cref="ChatLimits"/>).
     /// </summary>
     public void Talk(Session s, int command, byte[] payload)
     {
@@ -418,40 +558,47 @@ public sealed class GameHub
         int innerSize = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8));
         int id = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(12));
         int type = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16));
-        int contentLength = payload.Length - csProtocol.TalkRequestHeader;
+        int contentLength = payload.Length - GameProtocol.TalkRequestHeader;
         if (innerSize != contentLength + 8) { Drop(s, "talk size does not match its contents"); return; }
-        var contents = payload.AsSpan(csProtocol.TalkRequestHeader);
-        switch ((csProtocol.ContentsType)type)
+        var contents = payload.AsSpan(GameProtocol.TalkRequestHeader);
+        switch ((GameProtocol.ContentsType)type)
         {
-            case csProtocol.ContentsType.Text:
+            case GameProtocol.ContentsType.Text:
                 if (contentLength < 1 || contentLength > MaxTextTalk) { Drop(s, "text talk size"); return; }
                 id = s.RID;
                 break;
-            case csProtocol.ContentsType.Audio:
+            case GameProtocol.ContentsType.Audio:
                 if (!IsVoice(contents)) { Drop(s, "malformed voice"); return; }
                 id = s.RID;
                 break;
-            case csProtocol.ContentsType.Binary:
+            case GameProtocol.ContentsType.Binary:
                 if (contentLength < 12) { Drop(s, "short peer message"); return; }
                 break;
             default:
                 Drop(s, "talk type"); return;
         }
-        var frame = new byte[csProtocol.ReplyHeaderSize + 8 + contentLength];
+        var frame = new byte[GameProtocol.ReplyHeaderSize + 8 + contentLength];
         BinaryPrimitives.WriteInt32LittleEndian(frame, command);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), 8 + contentLength);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), type);
         contents.CopyTo(frame.AsSpan(16));
+        bool chat = type != (int)GameProtocol.ContentsType.Binary;
         lock (_gate)
         {
-            if (s.RoomId < csProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+            if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+            if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+            {
+                if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
+                else Drop(s, "chat over its limits");
+                return;
+            }
             foreach (var m in room.Members)
             {
                 if (m == s) continue;
                 if (target == 0 || m.RID == target) m.Send(frame);
             }
-            if (command == csProtocol.CMD_TALK) s.Send(frame);
+            if (command == GameProtocol.CMD_TALK) s.Send(frame);
         }
     }
 
@@ -475,34 +622,36 @@ public sealed class GameHub
 
     private void LeaveRoomLocked(Session s)
     {
-        if (s.RoomId == csProtocol.ID_READY2PLAY)
+        if (s.RoomId == GameProtocol.ID_READY2PLAY)
         {
             Unindex(s);
+            if (_link.Enabled && s.Band is not null && s.RID != 0) _ = _link.LeaveQueueAsync(s.RID);
             s.Band = null;
             s.Pairing = false;
             _inMatchmaking--;
         }
-        else if (s.RoomId >= csProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
+        else if (s.RoomId >= GameProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
         {
             room.Members.Remove(s);
             var gone = new byte[4];
             BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
-            var frame = csProtocol.BuildReply(csProtocol.GP_DISCONNECT, gone);
+            var frame = GameProtocol.BuildReply(GameProtocol.GP_DISCONNECT, gone);
             foreach (var m in room.Members) m.Send(frame);
             if (room.Members.Count == 0)
             {
                 _rooms.Remove(room.Id);
                 _roomByGame.Remove(room.GameId);
+                room.Chat.Dispose();
             }
         }
-        s.RoomId = csProtocol.ID_LOGIN;
+        s.RoomId = GameProtocol.ID_LOGIN;
     }
 
     private int NextRoomIdLocked()
     {
         do
         {
-            _nextRoom = _nextRoom >= csProtocol.ID_ROOM_TEAMGAME - 1 ? csProtocol.ID_ROOM_GAME : _nextRoom + 1;
+            _nextRoom = _nextRoom >= GameProtocol.ID_ROOM_TEAMGAME - 1 ? GameProtocol.ID_ROOM_GAME : _nextRoom + 1;
         } while (_rooms.ContainsKey(_nextRoom));
         return _nextRoom;
     }

@@ -110,7 +110,7 @@ public sealed class LoginTests : OnlineShellFixture
         parseLogIn(doc);
         Assert.Equal(2, nServerRevision);
         Assert.Equal((77, 1234, 1, 2, 30, 4, 6, "Kim", "KR"), (my.RID, my.RP, my.LC, my.Victory, my.Win, my.Lose, my.Draw, my.Name, my.LOC));
-        Assert.Equal(5, nNewAC);
+        Assert.Equal(5, Chess.Game.Globe.csCity.newAC);
         Assert.Equal([11, 12, 13], fmcon.MatchedRID);
         Assert.Equal(["A", "B", "C"], champions.Select(c => c!.Name).ToArray());
         Assert.Equal((1, 2100, "US", "http://p/1.jpg"), (champions[0]!.RID, champions[0]!.RP, champions[0]!.LOC, champions[0]!.imgURL));
