@@ -9,8 +9,8 @@ namespace Chess.Game.Screens;
 public static class OptionScene
 {
     public const string MusicPath = "Sound/Music";
-    /// <summary>Half the design screen's width in world units, and a margin.</summary>
-    public const float HalfWidth = 400 * ShellStage.WorldPerDesign + 0.25f;
+    /// <summary>Half the design screen's width in world units: at its shape (5:3) the stage is as it is, narrower windows see more above and below.</summary>
+    public const float HalfWidth = 400 * ShellStage.WorldPerDesign;
 
     public static void Build()
     {
