@@ -27,13 +27,20 @@ public class OptionsRunTests
         return root.ToDictionary(kv => kv.Key, kv => kv.Value!["v"]!.ToString());
     }
 
+    /// <summary>A data folder whose stored settings hold one text.</summary>
+    static string DataWith(GameProcess.TempFolder dir, string key, string value)
+    {
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), new JsonObject { [key] = new JsonObject { ["t"] = "s", ["v"] = value } }.ToJsonString());
+        return data;
+    }
+
     [Fact]
     public void EveryOptionChangedOnTheScreenIsShownAgainAfterARestart()
     {
         using var dir = new GameProcess.TempFolder();
-        string data = dir.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"CountryCode":{"t":"s","v":"KR"}}""");
+        string data = DataWith(dir, "CountryCode", "KR");
         var lines = new List<string>();
         double t = 1;
         foreach (var id in new[] { Id.MUSIC, Id.EFFECT, Id.VOLUME, Id.VOICE, Id.MOVE, Id.VIEW, Id.COMM_LAG_WARN, Id.BACKGROUND, Id.TABLE_LAYOUT, Id.HEAT_REDUCE, Id.VSYNC, Id.WINDOW_SIZE })
@@ -108,9 +115,7 @@ public class OptionsRunTests
     public void ALanguageGivenOnTheCommandLineIsShownForThatRunAndTheStoredOneStays()
     {
         using var dir = new GameProcess.TempFolder();
-        string data = dir.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"Lang":{"t":"s","v":"Korean"}}""");
+        string data = DataWith(dir, "Lang", "Korean");
         File.WriteAllLines(dir.File("script.txt"), [Click(1, Id.EFFECT), "2 quit"]);
         var run = GameProcess.Run(Headless(data, dir.File("script.txt"), "0.05", "--lang", "en"));
         Assert.True(run.ExitCode == 0, run.Error);

@@ -21,7 +21,6 @@ public sealed class csDlgLanguage : csDlgLineList
     /// <summary>The language name chosen so far.</summary>
     public string strNew = "";
 
-    protected override int ConfirmId => Confirm;
     protected override int CancelId => Cancel;
     protected override string Title => OptionTexts.Get(OptionTexts.Language);
 

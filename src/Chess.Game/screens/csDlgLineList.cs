@@ -35,8 +35,7 @@ public abstract class csDlgLineList : csDialog, IBackHandler
     /// <summary>Lines a notch of the mouse wheel scrolls.</summary>
     public const int WheelLines = 2;
 
-    /// <summary>The confirm button's id and the cancel button's id.</summary>
-    protected abstract int ConfirmId { get; }
+    /// <summary>The cancel button's id: the back key presses it.</summary>
     protected abstract int CancelId { get; }
 
     /// <summary>Fills the list (the picker's own start).</summary>

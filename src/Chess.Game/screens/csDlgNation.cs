@@ -27,7 +27,6 @@ public sealed class csDlgNation : csDlgLineList
     readonly Dictionary<csLineItem, string> codes = [];
     readonly CancellationTokenSource painting = new();
 
-    protected override int ConfirmId => Confirm;
     protected override int CancelId => Cancel;
     protected override string Title => OptionTexts.Get(OptionTexts.Nation);
     protected override bool WantsPictures => true;

@@ -96,11 +96,13 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         ],
     ];
 
-    /// <summary>The window's size: the screen's in full screen, else the one chosen (the window takes it from the next frame), else as it is.</summary>
-    static string WindowText() =>
-        csOption.bFullScreen ? $"{Screen.monitorSize.width} × {Screen.monitorSize.height}"
-        : csOption.nWindowWidth > 0 ? $"{csOption.nWindowWidth} × {csOption.nWindowHeight}"
-        : $"{Screen.width} × {Screen.height}";
+    /// <summary>The window's size: the one chosen (the window takes it from the next frame, or when it leaves full screen), else as it is.</summary>
+    static (int Width, int Height) WindowSize() =>
+        csOption.nWindowWidth > 0 ? (csOption.nWindowWidth, csOption.nWindowHeight)
+        : csOption.bFullScreen ? Screen.monitorSize
+        : (Screen.width, Screen.height);
+
+    static string WindowText() => $"{WindowSize().Width} × {WindowSize().Height}";
 
     static string NationName(string code) => Flags.IsCode(code) ? csLocale.Convert2ISOToLong(code).Trim() : "–";
 
@@ -390,7 +392,7 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
             case Id.BACKGROUND: csOption.iBackgroundTile = BackgroundPictures.Next(csOption.iBackgroundTile); break;
             case Id.TABLE_LAYOUT: csOption.bTableLayout = !csOption.bTableLayout; break;
             case Id.WINDOW_SIZE:
-                (csOption.nWindowWidth, csOption.nWindowHeight) = csOption.NextWindowSize((Screen.width, Screen.height), Screen.monitorSize);
+                (csOption.nWindowWidth, csOption.nWindowHeight) = csOption.NextWindowSize(WindowSize(), Screen.monitorSize);
                 csOption.ApplyWindow();
                 break;
             case Id.FULL_SCREEN:
