@@ -110,6 +110,8 @@ public static class GameStatics
         csBoard.iBackgroundTile = 18;
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
+        csBoard.recovery = null;
+        BoardScene.ReplayedGame = 0;
         BoardSceneRoot.current = null;
 
         // screens: the user's options as they are before any are read

@@ -71,10 +71,10 @@ public sealed partial class BoardSceneRoot : IMatchEndView
         {
             case ButtonBack: OnBack(); break;
             case ButtonView: OnViewButton(); break;
-            case >= ButtonReplayFirst and <= ButtonReplayLast: board.ShowNotYet(MatchFeature.Replay); break;
-            case ButtonAsk: board.ShowNotYet(MatchFeature.AreYouThere); break;
-            case ButtonDraw: board.ShowNotYet(MatchFeature.DrawOffer); break;
-            case ButtonForum: board.ShowNotYet(MatchFeature.Forum); break;
+            case >= ButtonReplayFirst and <= ButtonReplayLast: board.OnReplayButton(id); break;
+            case ButtonAsk: board.ReportQueryAnswer(); break;
+            case ButtonDraw: board.OnDrawButton(); break;
+            case ButtonForum: OpenForum(); break;
         }
     }
 
