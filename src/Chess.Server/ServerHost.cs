@@ -69,6 +69,7 @@ public static class ServerHost
         services.AddSingleton<IPageHandler, LoginPage>();
         services.AddSingleton<IPageHandler, InfoUpdatePage>();
         services.AddSingleton<IPageHandler, GameReportPage>();
+        services.AddSingleton<IPageHandler, GameReplayPage>();
 
         // Hosted services, started in this order: every listener binds its port first (while starting), then
         // storage opens, then the game port takes connections (once started).
