@@ -112,6 +112,7 @@ public static class GameStatics
         csBoard.playerBlack = null;
         csBoard.recovery = null;
         BoardScene.ReplayedGame = 0;
+        ReplayScene.GameId = 0;
         BoardSceneRoot.current = null;
 
         // screens: the user's options as they are before any are read

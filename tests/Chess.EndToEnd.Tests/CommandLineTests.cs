@@ -35,6 +35,10 @@ public class CommandLineTests
     [InlineData("--offline --server localhost:17470", "--offline and --server cannot be used together")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames", "Required argument missing for option: '--frames'")]
+    [InlineData("--scene replay", "--scene replay needs the game to replay: --game ID")]
+    [InlineData("--game 12", "--game goes with --scene replay")]
+    [InlineData("--scene replay --game 0", "--game: '0' is not a whole number from 1")]
+    [InlineData("--scene replay --game 3 --offline", "it cannot be used with --offline")]
     public void BadCommandLinesAreRefusedWithTheReason(string args, string fragment)
     {
         var (code, _, error, options) = Run(args.Split(' '));
@@ -72,6 +76,8 @@ public class CommandLineTests
         Assert.Equal(("ko", 800, 480, 3), (o.Lang, o.Width, o.Height, o.Frames));
         Assert.Equal(("s.txt", "l.txt", "shot.png"), (o.InputScript, o.Log, o.Screenshot));
         Assert.False(o.Offline || o.Headless);
+        Assert.Null(o.Game);
+        Assert.Equal(("replay", 42), (Run("--scene", "replay", "--game", "42").options!.Scene, Run("--scene", "replay", "--game", "42").options!.Game));
     }
 
     [Fact]

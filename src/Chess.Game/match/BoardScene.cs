@@ -42,6 +42,9 @@ public static class BoardScene
         csBoard.typeBlack = black.RID == me ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
     }
 
+    /// <summary>The replay's column of controls against the board's other buttons.</summary>
+    public const float ReplayControlsScale = 0.8f;
+
     /// <summary>The number of the game being replayed (the forum names it); 0 when none.</summary>
     public static int ReplayedGame;
 
@@ -157,12 +160,14 @@ public static class BoardScene
         back.name += "(b)(n)"; // B leaves too, and the focus still reaches it
         var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
         view.transform.SetParent(buttons.transform, true);
-        Align(buttons, uiCam, csUIAlign.Horizontal.Left);
+        Align(buttons, uiCam, csUIAlign.Horizontal.Left, bEdges: false);
         // On the right, the controls of a replay (with the forum) or of a network match; the scene shows the ones of its match.
         bool ko = csLocale.curLoc == 0;
         var replay = ButtonColumn("ReplayControls", uiCam, sceneComponent,
-            [(10, "|<"), (11, "<"), (12, ">"), (13, "<<"), (14, ">>"), (15, ko ? "자동" : "Auto"), (16, csBoard.tReplayDelay + "s")], align: false);
+            [(10, "|◀"), (11, "◀"), (12, "▶"), (13, "◀◀"), (14, "▶▶"), (15, ko ? "자동" : "Auto"), (16, csBoard.tReplayDelay + "s")], align: false);
         sceneComponent.AttachReplayControls(replay);
+        // Smaller than the other controls, so that the column ends above the clock beside the near player.
+        replay.transform.localScale = new Vector3(ReplayControlsScale);
         Align(replay, uiCam, csUIAlign.Horizontal.Right);
         var forum = ButtonColumn("ForumButton", uiCam, sceneComponent, [(BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
         forum.GetComponent<csUIAlign>()!.vAlign = csUIAlign.Vertical.Bottom;
@@ -180,10 +185,12 @@ public static class BoardScene
         sceneComponent.BlackClock = csClock.Create(scene.transform, BoardSceneRoot.FarClock, assets);
     }
 
-    private static void Align(GameObject group, Camera uiCam, csUIAlign.Horizontal h, csUIAlign.Vertical v = csUIAlign.Vertical.Top)
+    private static void Align(GameObject group, Camera uiCam, csUIAlign.Horizontal h, csUIAlign.Vertical v = csUIAlign.Vertical.Top, bool bEdges = true)
     {
         var align = group.AddComponent<csUIAlign>();
         align.Cam = uiCam;
+        // A column's own place is its first control's: the edges of the whole column are what is aligned.
+        align.ignoreLocalPosition = bEdges;
         align.hAlign = h;
         align.vAlign = v;
         // A margin counts from the left edge: on the right it goes the other way.

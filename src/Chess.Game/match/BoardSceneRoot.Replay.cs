@@ -69,6 +69,7 @@ public sealed partial class BoardSceneRoot
 
     public void ShowMoveCount(string text, bool bModified)
     {
+        if (MoveCount != (text, bModified)) Log($"move counter: {text}{(bModified ? " (variation)" : "")}");
         MoveCount = (text, bModified);
         if (mtMoveCounter is null) return;
         mtMoveCounter.UpdateText(text, 0, 0);
@@ -93,6 +94,23 @@ public sealed partial class BoardSceneRoot
             shownCountdown = left;
             t10Text.UpdateText(left, 0, 0);
         }
+    }
+
+    /// <summary>Where the centre of a control lies on the design screen (800 × 480 from the top left), for scripts and tests.</summary>
+    public Vector2? ControlOnDesign(csButton b)
+    {
+        if (uiCam is null || !b.gameObject.activeInHierarchy) return null;
+        var s = uiCam.WorldToScreenPoint(b.transform.position);
+        return new Vector2(s.X * Screen.DesignWidth / Screen.width, (Screen.height - s.Y) * Screen.DesignHeight / Screen.height);
+    }
+
+    /// <summary>Once the controls stand where their layout put them: where each replay or match control is, in the log.</summary>
+    private void LogControls()
+    {
+        var group = csBoard.IsReplay() ? replayControls : matchControls;
+        if (group is null || !group.activeSelf) return;
+        var at = group.GetComponentsInChildren<csButton>(true).Select(b => ControlOnDesign(b) is { } p ? $"{b.buttonID}:{p.X:0},{p.Y:0}" : null).Where(t => t is not null);
+        Log("controls at " + string.Join(" ", at));
     }
 
     public void ShowMatchButtons(bool bAsk, bool bDraw)

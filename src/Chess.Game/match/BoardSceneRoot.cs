@@ -93,8 +93,15 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         if (csBoard.theBoard == board) csBoard.theBoard = null;
     }
 
+    private bool controlsLogged;
+
     protected override void Update()
     {
+        if (!controlsLogged)
+        {
+            controlsLogged = true;
+            LogControls();
+        }
         if (dialogs.Count == 0 && EInput.GetKeyDown(KeyCode.V)) OnViewButton();
         // Dialogs are modal; the controller says when the board takes no moves.
         if (dialogs.Count == 0) ProcessTouch();
