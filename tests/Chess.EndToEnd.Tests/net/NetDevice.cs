@@ -22,7 +22,7 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
 {
     public sealed record Dialog(DLG_TYPE Type, string Message, string[] Buttons, int Countdown, Action<int> Answer, float Opened);
 
-    public readonly string Udid = "e2e-" + Guid.NewGuid().ToString("N");
+    public readonly string Udid;
     public readonly string Name;
     public csNetwork net = new();
     public player Me = new();
@@ -46,7 +46,11 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
 
-    public NetDevice(string name) => Name = name;
+    public NetDevice(string name, string? udid = null)
+    {
+        Name = name;
+        Udid = udid ?? "e2e-" + Guid.NewGuid().ToString("N");
+    }
 
     public Dialog? Top => Open.Count == 0 ? null : Open[^1];
     public bool IsConnected => connected && !closed;

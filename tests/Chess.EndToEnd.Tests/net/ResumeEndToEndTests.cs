@@ -143,4 +143,50 @@ public sealed class ResumeEndToEndTests : HeadlessTest
         Assert.Equal((MateLog, "1-0", "checkmate"), ((string)row[0]!, (string)row[1]!, (string)row[2]!));
         Assert.Equal($"{white.Me.RID},{black.Me.RID}", Rows(server.Query($"SELECT white, black FROM games WHERE id = {game}")));
     }
+
+    [Fact]
+    public async Task The_game_program_started_again_with_the_game_it_left_resumes_it_from_its_main_menu()
+    {
+        using var server = new ServerProcess();
+        server.Start();
+        string guest = Guid.NewGuid().ToString("D");
+        using NetDevice a = new("Ann"), p = new("Guest", guest);
+        var (white, black) = Pair(server, a, p);
+        int game = white.GameRID;
+        bool programIsWhite = white == p;
+        // The program's device leaves with its side to move: White after four half-moves, Black after five.
+        Play(white, black, programIsWhite ? "e2e4 e7e5 f1c4 b8c6" : Opening);
+        p.Cut();
+        var opponent = programIsWhite ? black : white;
+        RunUntil(() => opponent.Top?.Type == DLG_TYPE.DLG_DISCONNECT_OPPONENT, 10, "the wait", opponent);
+
+        // The program starts with what it stored: its guest identity and the game it was playing.
+        using var dir = new GameProcess.TempFolder();
+        Chess.Engine.PlayerPrefs.UseFolder(dir.File("data"));
+        Chess.Engine.PlayerPrefs.SetString("UUID", Guid.NewGuid().ToString("D"));
+        Chess.Engine.PlayerPrefs.SetString("GuestUUID", guest);
+        Chess.Engine.PlayerPrefs.SetInt("NewLogInType", 1);
+        Chess.Engine.PlayerPrefs.SetInt("idLastGame", game);
+        Assert.True(Chess.Engine.PlayerPrefs.Save());
+        string move = programIsWhite ? "d1h5" : "g8f6";
+        File.WriteAllText(dir.File("script.txt"), $"10 square {move[..2]}\n10.5 square {move[2..]}\n14 quit\n");
+        var run = Task.Run(() => GameProcess.Run(["--headless", "--server", $"127.0.0.1:{server.Port}", "--data-dir", dir.File("data"), "--lang", "en",
+            "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")], 60));
+        RunUntil(() => opponent.Open.Count == 0 && opponent.Board!.nTurn == (programIsWhite ? 5 : 6), 20, "the program back and its move", opponent);
+        if (programIsWhite) opponent.As(() => opponent.End!.QuitGame(QUIT_TYPE.GIVEUP));   // Black gives up: the program wins
+        else
+        {
+            opponent.Tap("h5f7");                                             // and White mates
+            RunUntil(() => opponent.Board!.nTurn == 7, 10, "the mate", opponent);
+        }
+        var r = await run;
+        Assert.True(r.ExitCode == 0, r.Error);
+        var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Contains(log, l => l.StartsWith("logged in: Guest") && l.EndsWith($"resuming game {game}"));
+        Assert.Contains($"rebuilt {(programIsWhite ? 4 : 5)} log entries: turn {(programIsWhite ? 4 : 5)}, times", string.Join("\n", log));
+        Assert.Contains(log, l => l.StartsWith($"half-move {(programIsWhite ? 5 : 6)}: "));
+        Assert.Contains(log, l => l == "result: White wins by " + (programIsWhite ? "GIVEUP after 5 half-moves" : "CHECKMATE after 7 half-moves"));
+        Until(() => Game(server, game)[1] is not null, 10, "the game decided");
+        Assert.Equal("1-0", Game(server, game)[1]);
+    }
 }
