@@ -120,29 +120,46 @@ public partial class csBoard
     public void RequestDraw()
     {
         nDrawSuggestDelay = DrawSuggestAgain;
-        if (GetOpponentType() == PLAYER_TYPE.NONE)
-        {
-            host.CreateDialog(DLG_TYPE.DLG_SIMPLECONFIRM, csText.Type.REGAME_OPPONENT_QUIT, 0);
-            return;
-        }
+        if (OpponentGone()) return;
         if (!IsNetworkGame())
         {
             ReportGameResult(bUpsideDown, QUIT_TYPE.AGREED_DRAW);
             return;
         }
         bDrawOffered = true;
+        Ask(MSG_TYPE.ReqDraw);
+    }
+
+    /// <summary>Nobody plays the opponent's side any more: the player is told so, and nothing is asked.</summary>
+    private bool OpponentGone()
+    {
+        if (GetOpponentType() != PLAYER_TYPE.NONE) return false;
+        host.CreateDialog(DLG_TYPE.DLG_SIMPLECONFIRM, csText.Type.REGAME_OPPONENT_QUIT, 0);
+        return true;
+    }
+
+    /// <summary>The opponent is asked (a draw or a rematch), and the player waits for the answer.</summary>
+    private void Ask(MSG_TYPE type)
+    {
         host.CreateDialog(DLG_TYPE.DLG_WAIT4RESPONSE, csText.Type.NONE, 0);
-        Talk(MSG_TYPE.ReqDraw, MainRID, 0);
+        Talk(type, MainRID, 0);
+    }
+
+    /// <summary>
+    /// A request in this player's own name came back: the server had nobody else to give it to, so the opponent is
+    /// gone, and the player is told so.
+    /// </summary>
+    private bool CameBack(int rid)
+    {
+        if (rid != host.MyRID) return false;
+        host.CreateDialog(DLG_TYPE.DLG_SIMPLECONFIRM, csText.Type.REGAME_OPPONENT_QUIT, 0);
+        return true;
     }
 
     /// <summary>The opponent offers a draw: asked here during the match, declined at once after it.</summary>
     public void OnRequestDraw(int rid)
     {
-        if (rid == host.MyRID)
-        {
-            host.CreateDialog(DLG_TYPE.DLG_SIMPLECONFIRM, csText.Type.REGAME_OPPONENT_QUIT, 0);
-            return;
-        }
+        if (CameBack(rid)) return;
         if (IsMiddleOfNetworkGame())
         {
             bDrawAsked = true;
@@ -187,25 +204,15 @@ public partial class csBoard
     /// <summary>After the match: the player asks the opponent for another match with the same colours.</summary>
     public void RequestRegame()
     {
-        if (GetOpponentType() == PLAYER_TYPE.NONE)
-        {
-            host.CreateDialog(DLG_TYPE.DLG_SIMPLECONFIRM, csText.Type.REGAME_OPPONENT_QUIT, 0);
-            return;
-        }
-        if (!IsNetworkGame()) return;
+        if (OpponentGone() || !IsNetworkGame()) return;
         bRegameRequested = true;
-        host.CreateDialog(DLG_TYPE.DLG_WAIT4RESPONSE, csText.Type.NONE, 0);
-        Talk(MSG_TYPE.ReqReGame, MainRID, 0);
+        Ask(MSG_TYPE.ReqReGame);
     }
 
     /// <summary>The opponent asks for a rematch.</summary>
     public void OnRequestRegame(int rid)
     {
-        if (rid == host.MyRID)
-        {
-            host.CreateDialog(DLG_TYPE.DLG_SIMPLECONFIRM, csText.Type.REGAME_OPPONENT_QUIT, 0);
-            return;
-        }
+        if (CameBack(rid)) return;
         bRegameAsked = true;
         host.CreateDialog(DLG_TYPE.DLG_REQ_REGAME, csText.Type.NONE, 0);
     }

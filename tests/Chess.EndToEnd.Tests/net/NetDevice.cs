@@ -18,26 +18,13 @@ namespace Chess.EndToEnd.Tests.Net;
 /// steps the shell takes between the board and the server (log in, search, resume, the replies) are done here as
 /// the shell does them.
 /// </summary>
-internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
+internal sealed class NetDevice : MatchDevice, IMatchHost, IMatchEndView, IDisposable
 {
-    public sealed record Dialog(DLG_TYPE Type, string Message, string[] Buttons, int Countdown, Action<int> Answer, float Opened);
-
     public readonly string Udid;
     public readonly string Name;
     public csNetwork net = new();
-    public player Me = new();
-    public player? White, Black;
-    public PLAYER_TYPE TypeWhite = PLAYER_TYPE.NONE, TypeBlack = PLAYER_TYPE.NONE;
-    public int GameRID { get; set; }
     public csBoard? Board;
-    public MatchEnd? End;
-    public float Now { get; private set; }
 
-    public readonly List<Dialog> Shown = [], Open = [];
-    public readonly List<string> Messages = [], Logs = [];
-    public readonly List<(int p1, ResultHow how)> Reports = [];
-
-    private readonly ConcurrentQueue<csProtocol.typeNotify> inbox = new();
     private readonly ConcurrentQueue<csTextFile> pages = new();
     private readonly ConcurrentQueue<Action> worker = new();
     private readonly Queue<Action<csTextFile>> matchRecord = new(), currentGame = new();
@@ -46,40 +33,13 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
 
-    public NetDevice(string name, string? udid = null)
+    public NetDevice(string name, string? udid = null) : base(new player())
     {
         Name = name;
         Udid = udid ?? "e2e-" + Guid.NewGuid().ToString("N");
     }
 
-    public Dialog? Top => Open.Count == 0 ? null : Open[^1];
     public bool IsConnected => connected && !closed;
-
-    // ---- the device's statics ----
-
-    public void As(Action action)
-    {
-        csBoard.typeWhite = TypeWhite;
-        csBoard.typeBlack = TypeBlack;
-        csBoard.playerWhite = White;
-        csBoard.playerBlack = Black;
-        csGame.my = Me;
-        csGame.nGameRID = GameRID;
-        csGame.netMsgs.Clear();
-        while (inbox.TryDequeue(out var m)) csGame.netMsgs.Enqueue(m);
-        try { action(); }
-        finally
-        {
-            TypeWhite = csBoard.typeWhite;
-            TypeBlack = csBoard.typeBlack;
-            var rest = csGame.netMsgs.ToArray();
-            csGame.netMsgs.Clear();
-            // what arrived meanwhile goes behind what the board left
-            var later = new List<csProtocol.typeNotify>();
-            while (inbox.TryDequeue(out var m)) later.Add(m);
-            foreach (var m in rest.Concat(later)) inbox.Enqueue(m);
-        }
-    }
 
     // ---- connection, login, search, resume ----
 
@@ -90,14 +50,14 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
         net.Disconnect();
         net = new csNetwork();
         connected = closed = false;
-        inbox.Clear();
+        Inbox.Clear();
         pages.Clear();
         worker.Clear();
         matchRecord.Clear();
         currentGame.Clear();
         net.cbTalk = (_, type, src) =>
         {
-            if (type == csNetwork.ContentsType.Binary) inbox.Enqueue(new csNetwork.typeNotify(src));
+            if (type == csNetwork.ContentsType.Binary) Inbox.Enqueue(new csNetwork.typeNotify(src));
         };
         net.cbDisconnect = rid => worker.Enqueue(() => csBoard.OnPlayerDisconect(rid));
         net.Connect("127.0.0.1", port, (ok, _) => { if (ok) connected = true; else closed = true; }, _ => { });
@@ -221,13 +181,8 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
         lastFrame = t;
         As(() =>
         {
-            Now += dt;
             Pump();
-            if (Board is null) return;
-            Board.Step(dt);
-            Board.DetectTurnEnd(dt);
-            foreach (var d in Open.ToArray())
-                if (d.Countdown > 0 && Now - d.Opened >= d.Countdown && Open.Contains(d)) d.Answer(-1);
+            if (Board is not null) Step(Board, dt);
         });
     }
 
@@ -332,28 +287,8 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
     }
 
     public void OnNewGame(int nGameRID) => GameRID = nGameRID;
-    public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => End!.CreateDialog(type, info, nParam);
-    public void CancelDialog(DLG_TYPE type) => End!.CancelDialog(type);
-    public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => End!.ReportGameResult(bPlayer1Win, type);
-    public void ShortMessage(string text, MessageSound sound) => Messages.Add(text);
-    public void Log(string line)
-    {
-        lock (Logs) Logs.Add(line);
-    }
 
     // ---- IMatchEndView ----
-
-    public object OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer)
-    {
-        var d = new Dialog(type, message, buttons, countdown, answer, Now);
-        Shown.Add(d);
-        Open.Add(d);
-        return d;
-    }
-
-    public void CloseDialog(object handle) => Open.Remove((Dialog)handle);
-    public void SetFullFrameRate(float seconds) { }
-    public bool BlockReturnOnDisconnect { set { } }
 
     public void UpdateGameResult(int nP1Result, ResultHow how)
     {
@@ -363,7 +298,6 @@ internal sealed class NetDevice : IMatchHost, IMatchEndView, IDisposable
         net.ReqURL($"GAME_Report.asp?N=2&R={game}&P1={nP1Result}&P3={(int)how}", OnPage, false);
     }
 
-    public void SaveUserData() { }
     public void Return2MainMenu() => Board = null;
     public void Restart() { }
 

@@ -45,8 +45,8 @@ public sealed class NetworkMatchTests : HeadlessTest
         var m = new PeerMatch(whiteAlarm, blackAlarm).Run(0.5f);
         Assert.Equal(whiteSends, SentOf(m.White, MSG_TYPE.CANCHECKMATE)[0].p2);
         Assert.Equal(blackSends, SentOf(m.Black, MSG_TYPE.CANCHECKMATE)[0].p2);
-        Assert.Equal(whiteAlarm, m.Black.White.bCheckAlert);
-        Assert.Equal(blackAlarm, m.White.Black.bCheckAlert);
+        Assert.Equal(whiteAlarm, m.Black.White!.bCheckAlert);
+        Assert.Equal(blackAlarm, m.White.Black!.bCheckAlert);
         Assert.Equal(9, m.White.Board.rule.nRuleVersion);
     }
 
@@ -398,7 +398,7 @@ public sealed class NetworkMatchTests : HeadlessTest
     public void A_match_the_server_interrupts_is_void_and_the_opponent_is_told()
     {
         var m = new PeerMatch().Play("e2e4 e7e5");
-        m.White.As(() => m.White.End.OnCorrupt());
+        m.White.As(() => m.White.End!.OnCorrupt());
         Assert.Equal([(101, ResultHow.NoResult)], m.White.Reports);
         Assert.Equal((MSG_TYPE.QUIT, WhiteRID, (int)QUIT_TYPE.GIVEUP, 0), m.White.Sent[^1]);
         Assert.True(m.White.Board.WhiteClock.bPaused && m.White.Board.BlackClock.bPaused);

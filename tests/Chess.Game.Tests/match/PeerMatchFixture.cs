@@ -12,29 +12,18 @@ namespace Chess.Game.Tests.Match;
 /// dialogs and result, its own copy of the settings every device keeps in statics (the player kinds and profiles,
 /// the local player, the peer-message queue), swapped in while it runs. What it sends lands in its peer's queue.
 /// </summary>
-internal sealed class PeerClient : IMatchHost, IMatchEndView
+internal sealed class PeerClient : MatchDevice, IMatchHost, IMatchEndView
 {
-    public sealed record Dialog(DLG_TYPE Type, string Message, string[] Buttons, int Countdown, Action<int> Answer, float Opened);
-
-    public readonly player Me;
-    public player White, Black;
-    public PLAYER_TYPE TypeWhite = PLAYER_TYPE.NONE, TypeBlack = PLAYER_TYPE.NONE;
-    public bool Victory;
     public bool Alarm = true;
     public PeerClient? Peer;
     /// <summary>The talk reaches the peer (false: the connection between them is cut).</summary>
     public bool Linked = true;
 
-    public readonly Queue<csProtocol.typeNotify> Inbox = new();
     public readonly List<(MSG_TYPE type, int p1, int p2, int target)> Sent = [];
     public readonly List<(bool side, string entry, int nLT)> Records = [];
-    public readonly List<(int p1, ResultHow how)> Reports = [];
-    public readonly List<Dialog> Shown = [], Open = [];
-    public readonly List<string> Messages = [], Logs = [], Calls = [];
+    public readonly List<string> Calls = [];
 
     public csBoard Board = null!;
-    public MatchEnd End = null!;
-    public float Now { get; private set; }
     /// <summary>The game server both devices talk to; none: the device has no server.</summary>
     public PeerServer? Server;
     /// <summary>What the device's connection measures as the echo's delay.</summary>
@@ -44,38 +33,11 @@ internal sealed class PeerClient : IMatchHost, IMatchEndView
     /// <summary>Server replies waiting for the device's next frame (they come on the connection's worker).</summary>
     private readonly Queue<Action> replies = new();
 
-    public PeerClient(player me, player white, player black, int gameRid)
+    public PeerClient(player me, player white, player black, int gameRid) : base(me)
     {
-        Me = me;
         White = white;
         Black = black;
         GameRID = gameRid;
-    }
-
-    public Dialog? Top => Open.Count == 0 ? null : Open[^1];
-
-    // ---- the device's statics ----
-
-    /// <summary>Runs the action as this device: its settings in the statics, its queue as the shell's.</summary>
-    public void As(Action action)
-    {
-        csBoard.typeWhite = TypeWhite;
-        csBoard.typeBlack = TypeBlack;
-        csBoard.playerWhite = White;
-        csBoard.playerBlack = Black;
-        csBoard.bLastPlayedGameIsVictory = Victory;
-        csGame.my = Me;
-        csGame.nGameRID = GameRID;
-        csGame.netMsgs.Clear();
-        while (Inbox.TryDequeue(out var m)) csGame.netMsgs.Enqueue(m);
-        try { action(); }
-        finally
-        {
-            TypeWhite = csBoard.typeWhite;
-            TypeBlack = csBoard.typeBlack;
-            Victory = csBoard.bLastPlayedGameIsVictory;
-            while (csGame.netMsgs.TryDequeue(out var m)) Inbox.Enqueue(m);
-        }
     }
 
     public void Start() => As(() =>
@@ -89,12 +51,8 @@ internal sealed class PeerClient : IMatchHost, IMatchEndView
     /// <summary>One frame: the controller's update and late update, and the countdowns of the dialogs.</summary>
     public void Frame(float dt) => As(() =>
     {
-        Now += dt;
         while (replies.TryDequeue(out var reply)) reply();
-        Board.Step(dt);
-        Board.DetectTurnEnd(dt);
-        foreach (var d in Open.ToArray())
-            if (d.Countdown > 0 && Now - d.Opened >= d.Countdown && Open.Contains(d)) d.Answer(-1);
+        Step(Board, dt);
     });
 
     /// <summary>A message as if the opponent's client had sent it.</summary>
@@ -140,32 +98,13 @@ internal sealed class PeerClient : IMatchHost, IMatchEndView
 
     public void OnNewGame(int nGameRID) => GameRID = nGameRID;
     public void ShowMatchButtons(bool bAsk, bool bDraw) => Buttons = (bAsk, bDraw);
-    public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => End.CreateDialog(type, info, nParam);
-    public void CancelDialog(DLG_TYPE type) => End.CancelDialog(type);
-    public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => End.ReportGameResult(bPlayer1Win, type);
-    public void ShortMessage(string text, MessageSound sound) => Messages.Add(text);
-    public void Log(string line) => Logs.Add(line);
-
     // ---- IMatchEndView ----
 
-    public object OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer)
-    {
-        var d = new Dialog(type, message, buttons, countdown, answer, Now);
-        Shown.Add(d);
-        Open.Add(d);
-        return d;
-    }
-
-    public void CloseDialog(object handle) => Open.Remove((Dialog)handle);
-    public void SetFullFrameRate(float seconds) { }
-    public int GameRID { get; set; }
-    public bool BlockReturnOnDisconnect { set { } }
     public void UpdateGameResult(int nP1Result, ResultHow how)
     {
         Reports.Add((nP1Result, how));
         Server?.InProgress.Remove(GameRID);
     }
-    public void SaveUserData() { }
     public void Return2MainMenu() => Calls.Add("return");
     public void Restart() => Calls.Add("restart");
 }
@@ -292,7 +231,7 @@ internal sealed class PeerMatch
     /// <summary>The device presses the back button and answers the dialogs it opens, in order.</summary>
     public static void Leave(PeerClient c, params int[] answers) => c.As(() =>
     {
-        c.End.OnBack();
+        c.End!.OnBack();
         foreach (int a in answers) c.Top!.Answer(a);
     });
 
