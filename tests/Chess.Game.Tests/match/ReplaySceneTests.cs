@@ -131,4 +131,19 @@ public sealed class ReplaySceneTests : HeadlessTest
         Assert.Equal("2/10", scene.MoveCount.Text);
         Assert.Equal((BoardSceneRoot.crlDG, BoardSceneRoot.crlDY), (scene.tAutoRim!.color, scene.t10Rim.color));
     }
+
+    [Fact]
+    public void The_forum_button_opens_the_forums_page_about_the_replayed_game()
+    {
+        var scene = Open(Reply(Log));
+        csGame.my = new Chess.Game.Net.player { RID = 22, Name = "Bo" };
+        string? url = null;
+        Chess.Game.Host.csGameHelper.SystemBrowser = u => { url = u; return true; };
+        scene.OnClick(BoardSceneRoot.ButtonForum);
+        string link = url ?? "";
+        Assert.StartsWith(csGame.Servers.ForumBase + "MobileBBS/Login.asp?param=", link);
+        var fields = csTextFile.Base64URLSafeToString(link[(link.IndexOf("param=", StringComparison.Ordinal) + 6)..])!.Split('\b');
+        // the kind, the game, the viewer, the viewer's side (Black here), the language and the title naming both players
+        Assert.Equal(["2", "57", "22", "♚ Bo", csLocale.getLanguage(), "♔ (#11)Ann VS ♚ (#22)Bo\r\nMatch #57"], fields);
+    }
 }
