@@ -30,7 +30,9 @@ public static class Startup
 
         Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
+        BugReport.KeepLog();
         Host.TextStartup.Begin(options);
+        csOption.bWindowSizeGiven = options.WindowSizeGiven;
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();

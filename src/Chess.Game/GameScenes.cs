@@ -23,6 +23,7 @@ public static class GameScenes
         (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BuildBoard),
+        (Scenes.Options, Scenes.OptionsName, OptionScene.Build),
         (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
         (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
         (Scenes.Rankings, Scenes.RankingsName, () => RecordScenes.BuildRankings()),
@@ -56,6 +57,7 @@ public static class GameScenes
     public static void Register()
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
+        PickerTemplates.Register();
         csGame.match = new MatchLink();
         csAchievement.IsSignedIn = SignedInWithTheGamesService;
         // Another account's ladder is not the user's: the kept ranking goes.

@@ -71,6 +71,20 @@ public interface IBackend : IDisposable
     string ClipboardText { get; set; }
 }
 
+/// <summary>
+/// A backend whose screen the game may size while it runs: a window that changes its size and goes to full screen
+/// and back (the headless screen takes the size it is given).
+/// </summary>
+public interface IResizableScreen
+{
+    /// <summary>Gives the window's drawing area this size in pixels; in full screen it is the size to return to.</summary>
+    void SetWindowSize(int width, int height);
+    /// <summary>The window covers its monitor without a border; setting it switches at once.</summary>
+    bool FullScreen { get; set; }
+    /// <summary>The size of the monitor the window is on, in pixels (the largest window that fits).</summary>
+    (int Width, int Height) MonitorSize { get; }
+}
+
 /// <summary>Screenshot requests from game code, carried out after the frame is drawn.</summary>
 public static class ScreenCapture
 {

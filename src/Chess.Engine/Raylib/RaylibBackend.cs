@@ -13,7 +13,7 @@ using Raylib_cs;
 /// standard layout and as "joystick N" axes, pad names as the controller database knows them, typed characters
 /// including committed input-method text, the clipboard).
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IResizableScreen
 {
     /// <summary>Keys that repeat while held, as text editing expects.</summary>
     static readonly HashSet<KeyboardKey> Repeating =
@@ -76,7 +76,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _shadow = ShadowMap.Create();
         if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
         string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
-        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w));
+        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w), FontDiscovery.Fallbacks());
         var smoothing = EdgeSmoothing.CreateIfNeeded();
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
         _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
@@ -95,6 +95,38 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_window is null) return;
         _window.TargetFps = targetFrameRate > 0 ? targetFrameRate : 60;
         _window.VSync = vSyncCount > 0;
+    }
+
+    (int w, int h)? _sizeAfterFullScreen;
+
+    /// <summary>A borderless window over the whole monitor, as a desktop game's full screen is: the desktop keeps its resolution.</summary>
+    public bool FullScreen
+    {
+        get => _window is not null && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (_window is null || value == FullScreen) return;
+            RL.ToggleBorderlessWindowed();
+            if (!value && _sizeAfterFullScreen is { } size) RL.SetWindowSize(size.w, size.h);
+            _sizeAfterFullScreen = null;
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (_window is null) return;
+        if (FullScreen) _sizeAfterFullScreen = (width, height);
+        else RL.SetWindowSize(width, height);
+    }
+
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            if (_window is null) return (0, 0);
+            int m = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
     }
 
     public void PollInput(InputFrame frame)

@@ -210,7 +210,10 @@ public sealed partial class csInputHelper : csMobileHelper
         return cam != null && !IsCulled(control, cam);
     }
 
-    /// <summary>Outside its camera's view, or covered: the first thing the main camera sees at its centre is not its own.</summary>
+    /// <summary>
+    /// Outside its camera's view, or covered: the first thing its camera sees at its centre is not its own (a control seen
+    /// through a camera of its own, as the shell's dialogs over any scene are, is looked at through that camera).
+    /// </summary>
     public static bool IsCulled(GameObject control, Camera cam)
     {
         var b = GetBound(control);
@@ -222,11 +225,11 @@ public sealed partial class csInputHelper : csMobileHelper
             var unit = new Rect(0, 0, 1, 1);
             if (!unit.Contains(new Vector2(max.X, 1 - max.Y + h)) && !unit.Contains(new Vector2(min.X, 1 - min.Y + h))) return true;
         }
-        var main = Camera.main;
-        if (main == null) return false;
+        var viewer = control.layer == LayerScene && cam != Camera.main ? cam : Camera.main;
+        if (viewer == null) return false;
         var centre = cam.WorldToScreenPoint(b.center);
         if (centre.Z < 0) return true;
-        if (!Physics.Raycast(main.ScreenPointToRay(new Vector2(centre.X, centre.Y)), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return false;
+        if (!Physics.Raycast(viewer.ScreenPointToRay(new Vector2(centre.X, centre.Y)), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return false;
         if (control.layer == LayerScrollItem && IsScrollWindow(hit.collider.gameObject)) return false;
         return hit.collider != GetCollider(control);
     }

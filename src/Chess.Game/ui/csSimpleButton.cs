@@ -63,7 +63,7 @@ public class csSimpleButton : csMobileHelper, IPressTarget
     }
 
     /// <summary>True when the screen point's ray hits this button's own collider.</summary>
-    protected bool IsOver(Vector2 screen)
+    protected virtual bool IsOver(Vector2 screen)
     {
         if (myCam == null) ChooseCamera();
         var col = GetComponent<Collider>();

@@ -370,6 +370,16 @@ public sealed class WindowTests : HeadlessTest
     }
 
     [WindowFact]
+    public void LettersTheHangulFontLacksAreDrawnFromTheFallbackFonts()
+    {
+        var fonts = _backend.Fonts!;
+        Assert.True(fonts.FaceFiles.Count > 1, string.Join(", ", fonts.FaceFiles));
+        // Thai, Czech and Japanese letters are not drawn as the stand-in of a missing glyph
+        foreach (var text in new[] { "ภาษาไทย", "Čeština", "戦績" })
+            Assert.NotEqual(fonts.MeasureWidth(new string('?', text.Length), 40), fonts.MeasureWidth(text, 40));
+    }
+
+    [WindowFact]
     public void AFullAtlasGrowsAndThenStartsAgainWithoutLosingText()
     {
         var fonts = _backend.Fonts!;
