@@ -12,6 +12,7 @@ public static class Program
         ("server", ServerBench.Run),
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
+        ("frames", FrameBench.Run),
     ];
 
     public static int Main(string[] args)

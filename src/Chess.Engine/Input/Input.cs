@@ -116,7 +116,7 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _up.Contains(KeyCode.Mouse0 + button);
 
     public static int touchCount => _touches.Length;
-    public static Touch[] touches => (Touch[])_touches.Clone();
+    public static Touch[] touches => _touches.Length == 0 ? _touches : (Touch[])_touches.Clone();
     public static Touch GetTouch(int index) => _touches[index];
 
     public static bool GetKey(KeyCode key) => _held.Contains(key);
@@ -217,7 +217,9 @@ public static class Input
         foreach (var kv in InputInjector.Axes) _axes[kv.Key] = kv.Value;
         _joysticks = frame.joysticks;
 
-        var touches = new List<Touch>(frame.touches);
+        var touches = _touchList;
+        touches.Clear();
+        touches.AddRange(frame.touches);
         if (simulateTouchesFromMouse)
         {
             var pos = new Vector2(_mouse.X, _mouse.Y);
@@ -229,8 +231,10 @@ public static class Input
             if (phase.HasValue)
                 touches.Add(new Touch { fingerId = 0, position = pos, rawPosition = _touchStart, deltaPosition = delta, deltaTime = dt, tapCount = 1, phase = phase.Value });
         }
-        _touches = touches.ToArray();
+        _touches = touches.Count == 0 ? [] : touches.ToArray();
     }
+
+    static readonly List<Touch> _touchList = new();
 
     /// <summary>
     /// Queues a change. A press of a key whose last waiting change is a press too is a repeat of a held key and
@@ -356,14 +360,23 @@ public static class InputInjector
         lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); Axes.Clear(); _pointer = null; }
     }
 
+    // What a frame takes from the queue, kept for the next frame.
+    static readonly Frame _frame = new();
+    static readonly bool[] _touchedButtons = new bool[3];
+    static readonly HashSet<KeyCode> _touchedKeys = new();
+
+    /// <summary>This frame's share of the queue; good until the next frame takes its own.</summary>
     internal static Frame TakeFrame()
     {
-        var f = new Frame();
+        var f = _frame;
+        f.pointer = null; f.changes.Clear(); f.scroll = default;
         lock (_lock)
         {
             bool changedButtons = false, moved = false;
-            var touchedButtons = new bool[3];
-            var touchedKeys = new HashSet<KeyCode>();
+            var touchedButtons = _touchedButtons;
+            var touchedKeys = _touchedKeys;
+            Array.Clear(touchedButtons);
+            touchedKeys.Clear();
             while (_queue.Count > 0)
             {
                 var e = _queue.Peek();
@@ -503,7 +516,7 @@ public sealed class TouchScreenKeyboard
         {
             var paste = Clipboard.text;
             if (!k.multiline) paste = paste.Replace("\r", "").Replace("\n", " ");
-            sb.Append(new string(paste.Where(c => !char.IsControl(c) || (k.multiline && c == '\n')).ToArray()));
+            foreach (char c in paste) if (!char.IsControl(c) || (k.multiline && c == '\n')) sb.Append(c);
             Input.Consume(KeyCode.V); Input.Consume(KeyCode.Insert);
         }
         k._text = k.Limit(sb.ToString());

@@ -120,9 +120,10 @@ public sealed unsafe class GpuCache : IDisposable
         _retiredTextures.Clear();
         _frame++;
         if (_frame % 60 != 0) return;
-        foreach (var (mesh, e) in _meshes.ToArray())
+        // Entries may be removed while the dictionaries are walked (.NET allows removal during enumeration).
+        foreach (var (mesh, e) in _meshes)
             if (mesh.destroyed || _frame - e.LastUse > IdleFrames) { e.Gpu?.Dispose(); _meshes.Remove(mesh); }
-        foreach (var (tex, e) in _textures.ToArray())
+        foreach (var (tex, e) in _textures)
             if (tex.destroyed || _frame - e.LastUse > IdleFrames) { RL.UnloadTexture(e.Gpu); _textures.Remove(tex); }
     }
 

@@ -92,9 +92,12 @@ public sealed unsafe class RaylibBackend : IBackend
     public void ApplyTiming(int targetFrameRate, int vSyncCount)
     {
         if (_window is null) return;
-        _window.TargetFps = targetFrameRate > 0 ? targetFrameRate : 60;
-        _window.VSync = vSyncCount > 0;
+        _window.TargetFps = Unthrottled ? 0 : targetFrameRate > 0 ? targetFrameRate : 60;
+        _window.VSync = !Unthrottled && vSyncCount > 0;
     }
+
+    /// <summary>Frames follow each other as fast as they are drawn, whatever frame rate the game asks for: for measuring.</summary>
+    public bool Unthrottled { get; set; }
 
     public void PollInput(InputFrame frame)
     {
@@ -157,9 +160,11 @@ public sealed unsafe class RaylibBackend : IBackend
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) AddCharacter(frame, c);
     }
 
+    static readonly string[] s_padNames = new string[4];
+
     static void PollPads(InputFrame frame)
     {
-        var names = new string[4];
+        var names = s_padNames;
         int first = -1;
         for (int i = 0; i < names.Length; i++)
         {

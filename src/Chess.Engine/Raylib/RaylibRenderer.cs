@@ -31,6 +31,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public bool HasShadows => _shadow is not null;
     /// <summary>Meshes drawn in the last frame, over all cameras (for diagnostics and tests).</summary>
     public int MeshesDrawn { get; private set; }
+    /// <summary>Mesh draw calls of the last frame, the shadow map's included.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Triangles those draw calls sent.</summary>
+    public long Triangles { get; private set; }
 
     readonly EdgeSmoothing? _smoothing;
     /// <summary>True when the 3D picture goes through the edge-smoothing filter (the window has no multisampling).</summary>
@@ -75,6 +79,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderFrame frame, int renderWidth, int renderHeight)
     {
         MeshesDrawn = 0;
+        DrawCalls = 0;
+        Triangles = 0;
         var sun = frame.Sun;
         Vector3 lightDir = sun is null ? -Vector3.UnitY : sun.transform.forward;
         E.Color lc = sun is null ? E.Color.black : sun.color * sun.intensity;
@@ -88,7 +94,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // interface cameras (orthographic) and everything after them draw straight onto the screen,
         // so that their text is not softened.
         bool filter = _smoothing is not null, offscreen = false;
-        foreach (var camera in frame.Cameras)
+        foreach (var camera in frame.CameraList)
         {
             if (!EngineObject.IsAlive(camera)) continue;
             bool smooth = filter && !camera.orthographic;
@@ -102,7 +108,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (offscreen) _smoothing!.End();
         else RaylibWindow.RestoreScreenSpace();
-        DrawGui(frame.Gui);
+        DrawGui(frame.GuiList);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
@@ -120,7 +126,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         E.Bounds box = default;
         var signature = new HashCode();
         signature.Add(lightDir);
-        foreach (var r in frame.Renderers)
+        foreach (var r in frame.RendererList)
         {
             if (r is not MeshRenderer mr || !(r.castShadows || r.receiveShadows) || mr.mesh is not { } mesh) continue;
             if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
@@ -139,11 +145,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_shadowValid && hash == _shadowSignature) return _shadow.LightViewProjection;
         float radius = Math.Clamp(box.extents.Length(), 0.5f, 50f);
         _shadow.Begin(lightDir, box.center, radius);
-        foreach (var r in frame.Renderers)
+        foreach (var r in frame.RendererList)
         {
             if (r is not MeshRenderer mr || !r.castShadows || mr.mesh is not { } mesh) continue;
             if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
-            _cache.MeshFor(mesh)?.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
+            if (_cache.MeshFor(mesh) is not { } caster) continue;
+            caster.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
+            DrawCalls++;
+            Triangles += caster.TriangleCount;
         }
         _shadow.End();
         _shadowSignature = hash;
@@ -188,7 +197,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         _opaque.Clear();
         _transparent.Clear();
-        foreach (var renderer in frame.Renderers)
+        foreach (var renderer in frame.RendererList)
         {
             if (renderer is not MeshRenderer mr || !EngineObject.IsAlive(mr) || mr.mesh is null) continue;
             if (!InMask(camera.cullingMask, mr.gameObject.layer)) continue;
@@ -243,12 +252,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         gpu.Draw(_material, mr.transform.localToWorldMatrix);
         MeshesDrawn++;
+        DrawCalls++;
+        Triangles += gpu.TriangleCount;
     }
 
     void DrawParticles(RenderFrame frame, Camera camera)
     {
         Vector3 right = camera.transform.right, up = camera.transform.up;
-        foreach (var ps in frame.Particles)
+        foreach (var ps in frame.ParticleList)
         {
             if (!EngineObject.IsAlive(ps) || !InMask(camera.cullingMask, ps.gameObject.layer)) continue;
             var m = ps.material ?? E.Material.Default;
@@ -308,7 +319,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void DrawTexts(RenderFrame frame, Camera camera)
     {
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        foreach (var t in frame.Texts)
+        foreach (var t in frame.TextList)
         {
             if (!EngineObject.IsAlive(t) || !InMask(camera.cullingMask, t.gameObject.layer) || t.text.Length == 0) continue;
             float fontSize = t.fontSize > 0 ? t.fontSize : 13;
@@ -317,10 +328,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (size <= 0) continue;
             float unit = em / size;
             float step = size * t.lineSpacing;
-            var lines = t.text.Replace("\r\n", "\n").Split('\n');
+            var lines = _fonts.Lines(t.text, size, 0);
             float blockW = 0;
-            var widths = new float[lines.Length];
-            for (int i = 0; i < lines.Length; i++) { widths[i] = _fonts.MeasureWidth(lines[i], size); blockW = MathF.Max(blockW, widths[i]); }
+            var widths = _widths;
+            widths.Clear();
+            for (int i = 0; i < lines.Length; i++) { widths.Add(_fonts.MeasureWidth(lines[i], size)); blockW = MathF.Max(blockW, widths[i]); }
             float blockH = lines.Length * step;
             int col = (int)t.anchor % 3, row = (int)t.anchor / 3;
             float left = -blockW * col / 2f, top = blockH * row / 2f; // in font pixels, y up
@@ -336,7 +348,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     _ => 0,
                 };
                 float y0 = top - i * step;
-                var quads = _fonts.LayoutLine(lines[i], size, out Font font);
+                var quads = _quads;
+                _fonts.LayoutLine(lines[i], size, quads, out Font font);
                 float tw = font.Texture.Width, th = font.Texture.Height;
                 Rlgl.SetTexture(font.Texture.Id);
                 Rlgl.Begin(DrawMode.Quads);
@@ -354,6 +367,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
     }
+
+    readonly List<float> _widths = [];
+    readonly List<(Rectangle Source, Rectangle Place)> _quads = [];
 
     /// <summary>Atlas sizes for text in the scene: few enough that scaling text does not make many atlases.</summary>
     static readonly int[] SceneTextSizes = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96, 112, 128];
@@ -375,7 +391,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- GUI ----
 
-    void DrawGui(IReadOnlyList<GuiCommand> commands)
+    void DrawGui(List<GuiCommand> commands)
     {
         foreach (var c in commands)
         {
@@ -400,10 +416,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    static GUIStyleState State(GuiCommand c) =>
+    static GUIStyleState State(in GuiCommand c) =>
         c.pressed && c.kind == GuiCommandKind.Button ? c.style.active : c.hover ? c.style.hover : c.style.normal;
 
-    void DrawGuiBackground(GuiCommand c)
+    void DrawGuiBackground(in GuiCommand c)
     {
         var state = State(c);
         var background = state.background ?? c.style.normal.background;
@@ -445,13 +461,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.DrawTexturePro(tex, source, new Rectangle(dst.x, dst.y, dst.width, dst.height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
-    void DrawGuiText(GuiCommand c)
+    void DrawGuiText(in GuiCommand c)
     {
         var state = State(c);
         var color = ToRaylib(state.textColor * c.color);
         Rect inner = c.style.padding.Remove(c.rect);
         float size = Math.Max(1, c.fontSize);
-        string[] lines = Fonts.Wrap(c.text!, size, c.style.wordWrap ? inner.width : 0, _fonts);
+        string[] lines = _fonts.Lines(c.text!, size, c.style.wordWrap ? inner.width : 0);
         float lineH = _fonts.LineHeight(size);
         float blockH = lines.Length * lineH;
         int col = (int)c.style.alignment % 3, row = (int)c.style.alignment / 3;
@@ -465,12 +481,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    void DrawCaret(GuiCommand c)
+    void DrawCaret(in GuiCommand c)
     {
         if ((int)(RL.GetTime() * 2) % 2 == 1) return;
         Rect inner = c.style.padding.Remove(c.rect);
         float size = Math.Max(1, c.fontSize);
-        float w = string.IsNullOrEmpty(c.text) ? 0 : _fonts.MeasureWidth(c.text.Split('\n')[^1], size);
+        float w = string.IsNullOrEmpty(c.text) ? 0 : _fonts.MeasureWidth(c.text.Contains('\n') ? c.text[(c.text.LastIndexOf('\n') + 1)..] : c.text, size);
         int col = (int)c.style.alignment % 3;
         float x = inner.x + (inner.width - w) * col / 2f + w + 1;
         float h = _fonts.LineHeight(size);

@@ -193,9 +193,12 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         BlockButtons(IsWaiting());
     }
 
+    /// <summary><see cref="Execute"/> as a delegate, made once.</summary>
+    private Action<JOB>? execute;
+
     private void MenuStep()
     {
-        MainJob.MenuStep(Time.deltaTime, () => IsAnimationPlaying, Execute);
+        MainJob.MenuStep(Time.deltaTime, () => IsAnimationPlaying, execute ??= Execute);
         if (bDirty)
         {
             menu?.UpdateMyInfo();
