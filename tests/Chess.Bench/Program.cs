@@ -13,6 +13,7 @@ public static class Program
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
         ("frames", FrameBench.Run),
+        ("startup", StartupBench.Run),
     ];
 
     public static int Main(string[] args)
