@@ -31,6 +31,7 @@ public static class Startup
         Host.TextStartup.Begin(options);
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
+        GameScenes.BuildAhead();
         int startScene = Scenes.Intro;
         if (options.Match)
         {

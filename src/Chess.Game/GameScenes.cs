@@ -36,6 +36,16 @@ public static class GameScenes
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
     }
 
+    /// <summary>
+    /// Starts building, on worker threads, the generated models and pictures of the board scene (plain data, no
+    /// engine objects), so that a start straight into a match finds them ready while the window opens.
+    /// </summary>
+    public static void BuildAhead()
+    {
+        ChessSetResources.BuildAhead();
+        PieceSymbols.BuildAhead();
+    }
+
     /// <summary>Registers only the scenes named, without the shell: a scene looked at on its own.</summary>
     public static void RegisterAlone(params int[] numbers)
     {

@@ -25,6 +25,23 @@ public static class ChessSetResources
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
 
+    /// <summary>
+    /// Starts building the models and the board's wood on worker threads (they are plain data), so that they are
+    /// ready, or nearly, when a scene first asks for them; whoever asks before a build is done waits for it.
+    /// </summary>
+    public static void BuildAhead()
+    {
+        foreach (var model in Models.Values) Ahead(model);
+        Ahead(BoardModel);
+        Ahead(BoardWood);
+    }
+
+    /// <summary>Builds a cached value on the thread pool; a failure is met again, and reported, by the first one to ask.</summary>
+    internal static void Ahead<T>(Lazy<T> value) => ThreadPool.QueueUserWorkItem(static v =>
+    {
+        try { _ = v.Value; } catch (Exception) { }
+    }, value, preferLocal: false);
+
     /// <summary>The resource path of a piece model.</summary>
     public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -25,6 +26,7 @@ public static class KnightHead
     const float Rounding = 0.11f;
 
     /// <summary>Half the head's thickness at a point of the silhouette, before the edges are rounded off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float HalfWidth(Vector2 p)
     {
         float head = Math.Clamp((p.Y - 0.3f) / 0.35f, 0, 1);
@@ -32,6 +34,7 @@ public static class KnightHead
         return 0.15f - 0.02f * head - 0.045f * muzzle;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData Build()
     {
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
@@ -83,6 +86,7 @@ public static class KnightHead
     /// How much of the thickness is left at a point once the mouth, the nostrils and the strands of the mane are cut
     /// into both sides (1 where nothing is cut).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Carving(Vector2 p, float distanceToEdge, bool inside)
     {
         if (!inside) return 1;
@@ -103,6 +107,7 @@ public static class KnightHead
         return keep;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -118,6 +123,7 @@ public static class KnightHead
             m.Append(MeshData.Sphere(new Vector3(side * x, eye.Y, eye.X), 0.028f, 10, 6));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Contains(Vector2 p)
     {
         bool inside = false;
@@ -131,6 +137,7 @@ public static class KnightHead
         return inside;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float distance, Vector2 nearest) Nearest(Vector2 p)
     {
         float best = float.MaxValue;
