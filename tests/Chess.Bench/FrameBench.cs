@@ -12,11 +12,13 @@ namespace Chess.Bench;
 /// <summary>
 /// The game's own scenes frame after frame: headless, then in a 1024 × 768 window where there is a display (under
 /// Xvfb, Mesa's software renderer). For each: bytes allocated on the main thread a frame, the time of a frame
-/// drawn as fast as it can be, and in the window the mesh draw calls and triangles of a frame.
+/// drawn as fast as it can be (the fastest of a few rounds, the machine may be busy) with the processor time the
+/// process spent on it over all its threads (the software renderer draws on several), and in the window the mesh draw
+/// calls and triangles of a frame.
 /// </summary>
 static class FrameBench
 {
-    const int WarmUp = 300, Measured = 200;
+    const int WarmUp = 300, Measured = 200, Rounds = 3;
     const int WindowWidth = 1024, WindowHeight = 768;
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -30,20 +32,25 @@ static class FrameBench
         {
             foreach (var entry in SteadyScenes.All)
             {
-                var (bytes, seconds) = Measure(entry, new HeadlessBackend(), new EngineOptions(), data);
-                Console.WriteLine(F($"headless {entry.Name}: {bytes / 1024.0:F1} KiB allocated a frame, {seconds * 1e6:F0} µs a frame"));
+                var (bytes, seconds, cpu) = Measure(entry, new HeadlessBackend(), new EngineOptions(), data);
+                Console.WriteLine(F($"headless {entry.Name}: {bytes / 1024.0:F1} KiB allocated a frame, {seconds * 1e6:F0} µs a frame ({cpu * 1e6:F0} µs processor time)"));
             }
             if (RaylibWindow.DisplayProblem() is { } why)
             {
                 Console.WriteLine($"window: skipped ({why})");
                 return;
             }
+            // A first start of the game stores what the window's multisampling does here (a process opens one window
+            // in its life, with the settings of its first): the measured window opens as later starts do.
+            StartupBench.Start(StartupBench.ThisBuild, ["--width", WindowWidth.ToString(CultureInfo.InvariantCulture)], data);
             window = new KeptWindow();
             foreach (var entry in SteadyScenes.All)
             {
-                var (bytes, seconds) = Measure(entry, window, new EngineOptions { Width = WindowWidth, Height = WindowHeight }, data);
+                var (bytes, seconds, cpu) = Measure(entry, window, new EngineOptions { Width = WindowWidth, Height = WindowHeight }, data);
                 var r = window.Real.Renderer!;
-                Console.WriteLine(F($"window {WindowWidth}×{WindowHeight} {entry.Name}: {bytes / 1024.0:F1} KiB allocated a frame, {seconds * 1e3:F1} ms a frame ({Math.Min(60, 1 / seconds):F0} fps at the 60 cap, {1 / seconds:F0} uncapped), {r.DrawCalls} draw calls, {r.Triangles / 1000.0:F1} k triangles"));
+                if (entry == SteadyScenes.All[0])
+                    Console.WriteLine($"window: {EdgeSmoothing.RendererName()}, edges smoothed by {(r.SmoothsEdges ? "the edge filter" : "multisampling")}");
+                Console.WriteLine(F($"window {WindowWidth}×{WindowHeight} {entry.Name}: {bytes / 1024.0:F1} KiB allocated a frame, {seconds * 1e3:F1} ms a frame ({Math.Min(60, 1 / seconds):F0} fps at the 60 cap, {1 / seconds:F0} uncapped; {cpu * 1e3:F1} ms processor time), {r.DrawCalls} draw calls, {r.Triangles / 1000.0:F1} k triangles"));
             }
         }
         finally
@@ -57,8 +64,11 @@ static class FrameBench
         }
     }
 
-    /// <summary>Bytes allocated a frame and seconds a frame, averaged over the measured frames after the warm-up.</summary>
-    static (double Bytes, double Seconds) Measure(SteadyScenes.Entry entry, IBackend backend, EngineOptions options, string data)
+    /// <summary>
+    /// Bytes allocated a frame over all measured frames after the warm-up; seconds and processor seconds a frame in
+    /// the fastest round.
+    /// </summary>
+    static (double Bytes, double Seconds, double Processor) Measure(SteadyScenes.Entry entry, IBackend backend, EngineOptions options, string data)
     {
         Loop.Shutdown();
         Loop.Reset();
@@ -73,11 +83,20 @@ static class FrameBench
         entry.Then?.Invoke();
         for (int i = 0; i < WarmUp; i++) Loop.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) Loop.Step();
-        watch.Stop();
+        double best = double.MaxValue, bestCpu = 0;
+        using var process = Process.GetCurrentProcess();
+        for (int round = 0; round < Rounds; round++)
+        {
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < Measured; i++) Loop.Step();
+            watch.Stop();
+            process.Refresh();
+            if (watch.Elapsed.TotalSeconds < best) (best, bestCpu) = (watch.Elapsed.TotalSeconds, (process.TotalProcessorTime - cpu).TotalSeconds);
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return ((double)bytes / Measured, watch.Elapsed.TotalSeconds / Measured);
+        return ((double)bytes / (Measured * Rounds), best / Measured, bestCpu / Measured);
     }
 
     /// <summary>One window for every scene measured (a process opens one window in its life), drawing unthrottled.</summary>

@@ -13,7 +13,7 @@ using Raylib_cs;
 /// anti-aliasing filter that blends across steep changes of brightness. The GUI is drawn afterwards,
 /// straight onto the screen, so text stays sharp.
 /// </summary>
-public sealed class EdgeSmoothing : IDisposable
+public sealed unsafe class EdgeSmoothing : IDisposable
 {
     const string Fragment = """
         #version 330
@@ -23,17 +23,24 @@ public sealed class EdgeSmoothing : IDisposable
         uniform vec2 texel;
         out vec4 finalColor;
         const vec3 lumaWeights = vec3(0.299, 0.587, 0.114);
+        vec3 texelAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb; }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-            vec3 m = texture(texture0, uv).rgb;
+            // The pixel and its diagonal neighbours are whole texels of the picture: read without filtering, as a
+            // software renderer does that much faster (the values are the same).
+            ivec2 at = ivec2(uv / texel);
+            vec3 nw = texelAt(at + ivec2(-1, -1));
+            vec3 ne = texelAt(at + ivec2(1, -1));
+            vec3 sw = texelAt(at + ivec2(-1, 1));
+            vec3 se = texelAt(at + ivec2(1, 1));
+            vec3 m = texelAt(at);
             float lNW = dot(nw, lumaWeights), lNE = dot(ne, lumaWeights), lSW = dot(sw, lumaWeights), lSE = dot(se, lumaWeights), lM = dot(m, lumaWeights);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Where brightness hardly changes there is no edge to smooth: the pixel stays, and the four further
+            // reads below are saved (most of a picture is such).
+            if (lMax - lMin < max(1.0 / 32.0, lMax / 8.0)) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -92,10 +99,26 @@ public sealed class EdgeSmoothing : IDisposable
         return blended > 10;
     }
 
-    /// <summary>The filter, when the window's multisampling does not blend edges and the driver takes the shader.</summary>
-    public static EdgeSmoothing? CreateIfNeeded()
+    [DllImport("libGL.so.1")] static extern unsafe byte* glGetString(uint name);
+    const uint GL_RENDERER = 0x1F01;
+
+    /// <summary>The OpenGL renderer's name (for example the software renderer's "llvmpipe (…)"), or "" when unknown.</summary>
+    public static unsafe string RendererName()
     {
-        if (MultisampleBlends()) return null;
+        try
+        {
+            byte* name = glGetString(GL_RENDERER);
+            return name == null ? "" : new string((sbyte*)name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>The filter, when the driver takes its shader.</summary>
+    public static EdgeSmoothing? Create()
+    {
         Shader shader = RL.LoadShaderFromMemory(null, Fragment);
         return RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new EdgeSmoothing(shader) : null;
     }

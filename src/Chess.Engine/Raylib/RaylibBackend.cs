@@ -39,6 +39,14 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>The stored setting that names a font file to use instead of the one fontconfig finds.</summary>
     public const string FontSetting = "FontFile";
 
+    /// <summary>
+    /// Stored settings: whether the window's multisampling smooths edges on this machine (1), does not (0; virtual
+    /// displays and software renderers may offer samples that blend nothing), or is not known (missing), for the
+    /// OpenGL renderer named by <see cref="RendererSetting"/>. Where it does not, the window opens without it, as
+    /// drawing every pixel several times over only costs, and the edge filter smooths instead.
+    /// </summary>
+    public const string MultisampleSetting = "WindowMultisampleBlends", RendererSetting = "WindowRenderer";
+
     /// <param name="fontPath">
     /// A font file to use instead of the Hangul font fontconfig finds; when null, the stored setting
     /// <see cref="FontSetting"/> and then the LADDER_CHESS_FONT environment variable are asked.
@@ -64,7 +72,8 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         _options = options;
         RaylibLog.Sink = line => Debug.LogWarning(line);
-        _window = RaylibWindow.TryOpen(new WindowOptions(options.Width, options.Height, options.Title), out string? error)
+        bool knownNotToBlend = PlayerPrefs.GetInt(MultisampleSetting, -1) == 0;
+        _window = RaylibWindow.TryOpen(new WindowOptions(options.Width, options.Height, options.Title, Multisample: !knownNotToBlend), out string? error)
             ?? throw new InvalidOperationException(error);
         _lit = LitShader.Load();
         if (_lit is null)
@@ -72,14 +81,35 @@ public sealed unsafe class RaylibBackend : IBackend
             Dispose();
             throw new InvalidOperationException("The OpenGL driver refused the lit shader (OpenGL 3.3 is needed): " + RaylibLog.LastWarning);
         }
-        _shadow = ShadowMap.Create();
+        _shadow = ShadowMap.Create(ShadowMap.SizeFor(_window.RenderWidth, _window.RenderHeight));
         if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
         string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
         _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w));
-        var smoothing = EdgeSmoothing.CreateIfNeeded();
+        var smoothing = ChooseSmoothing(knownNotToBlend);
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
         _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
         if (GlfwEvents.Install() is { } why) Debug.LogWarning($"A click or key press shorter than a frame may go unseen: {why}.");
+    }
+
+    /// <summary>
+    /// The edge filter, unless the window's multisampling smooths edges. A window opened with multisampling tries it
+    /// and the answer is stored for the next start; one opened without it (the stored answer was no) asks again next
+    /// time when the renderer is another than the one that answered.
+    /// </summary>
+    static EdgeSmoothing? ChooseSmoothing(bool knownNotToBlend)
+    {
+        string renderer = EdgeSmoothing.RendererName();
+        bool sameRenderer = PlayerPrefs.GetString(RendererSetting, "") == renderer;
+        if (knownNotToBlend && sameRenderer) return EdgeSmoothing.Create();
+        bool blends = !knownNotToBlend && EdgeSmoothing.MultisampleBlends();
+        int answer = knownNotToBlend ? -1 : blends ? 1 : 0;
+        if (PlayerPrefs.GetInt(MultisampleSetting, -1) != answer || !sameRenderer)
+        {
+            if (answer < 0) PlayerPrefs.DeleteKey(MultisampleSetting); else PlayerPrefs.SetInt(MultisampleSetting, answer);
+            PlayerPrefs.SetString(RendererSetting, renderer);
+            PlayerPrefs.Save();
+        }
+        return blends ? null : EdgeSmoothing.Create();
     }
 
     /// <summary>Takes the screenshot settings of a new run on an open window (tests share one window).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using E = Chess.Engine;
+using EMesh = Chess.Engine.Mesh;
 
 namespace Chess.Engine.Raylib;
 
@@ -25,7 +26,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly RaylibFonts _fonts;
     Material _material;
     Material _depthMaterial;
-    readonly List<(MeshRenderer r, E.Material m, float key)> _opaque = [], _transparent = [];
+    readonly List<(MeshRenderer r, E.Material m, EMesh mesh, float key)> _opaque = [], _transparent = [];
 
     public GpuCache Cache => _cache;
     public bool HasShadows => _shadow is not null;
@@ -88,7 +89,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var ambient = new Vector3(frame.Ambient.r, frame.Ambient.g, frame.Ambient.b);
         _lit.SetLight(lightDir, lightColor, ambient);
 
+        int shadowSize = ShadowMap.SizeFor(renderWidth, renderHeight);
+        if (_shadow is not null && _shadow.Size != shadowSize && shadowSize != _refusedShadowSize)
+        {
+            if (_shadow.Resize(shadowSize)) _shadowValid = false;
+            else _refusedShadowSize = shadowSize;
+        }
         Matrix4x4? lightMatrix = sun is not null ? DrawShadowMap(frame, lightDir) : null;
+        if (lightMatrix is not null) _lit.SetShadow(lightMatrix, ShadowStrength, _shadow!.TexelSize * 1.5f, _shadow.FilterSpread);
 
         // Perspective cameras up to the first orthographic one go through the edge filter; the
         // interface cameras (orthographic) and everything after them draw straight onto the screen,
@@ -114,6 +122,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void EndFrame() => _cache.EndFrame();
 
+    /// <summary>A size the driver would not make the shadow map (it keeps the size it has).</summary>
+    int _refusedShadowSize;
+
     /// <summary>What the shadow map was last drawn from; while nothing of it changes the map is kept.</summary>
     int _shadowSignature;
     bool _shadowValid;
@@ -134,8 +145,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var b = r.bounds;
             if (!any) { box = b; any = true; } else box.Encapsulate(b);
             if (!r.castShadows) continue;
-            signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
-            signature.Add(mesh.version);
+            var caster = Coarsest(mesh);
+            signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(caster));
+            signature.Add(caster.version);
             signature.Add(mr.transform.localToWorldMatrix);
         }
         if (!casters) return null;
@@ -149,7 +161,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (r is not MeshRenderer mr || !r.castShadows || mr.mesh is not { } mesh) continue;
             if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
-            if (_cache.MeshFor(mesh) is not { } caster) continue;
+            if (_cache.MeshFor(Coarsest(mesh)) is not { } caster) continue;
             caster.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
             DrawCalls++;
             Triangles += caster.TriangleCount;
@@ -205,17 +217,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!camera.Sees(bounds)) continue;
             var m = mr.sharedMaterial ?? E.Material.Default;
             float depth = Vector3.Dot(bounds.center - eye, forward);
-            if (m.isTransparent) _transparent.Add((mr, m, depth)); else _opaque.Add((mr, m, depth));
+            var level = LevelFor(mr.mesh, bounds, camera, vh);
+            if (m.isTransparent) _transparent.Add((mr, m, level, depth)); else _opaque.Add((mr, m, level, depth));
         }
         // Opaque: by queue, then front to back (fewer pixels shaded twice). Transparent: by queue, then back to front.
         _opaque.Sort((a, b) => Queue(a.m) != Queue(b.m) ? Queue(a.m).CompareTo(Queue(b.m)) : a.key.CompareTo(b.key));
         _transparent.Sort((a, b) => Queue(a.m) != Queue(b.m) ? Queue(a.m).CompareTo(Queue(b.m))
             : a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.key.CompareTo(a.key));
 
-        foreach (var (mr, m, _) in _opaque) DrawMesh(mr, m, lightMatrix);
+        foreach (var (mr, m, mesh, _) in _opaque) DrawMesh(mr, m, mesh, lightMatrix);
         Rlgl.DisableDepthMask();
-        foreach (var (mr, m, _) in _transparent) DrawMesh(mr, m, lightMatrix);
-        _lit.SetShadow(null, 0);
+        foreach (var (mr, m, mesh, _) in _transparent) DrawMesh(mr, m, mesh, lightMatrix);
         if (lightMatrix is not null) ShadowMap.Unbind();
 
         Rlgl.DisableBackfaceCulling();
@@ -230,9 +242,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static int Queue(E.Material m) => m.renderQueue >= 0 ? m.renderQueue : m.isTransparent ? 3000 : 2000;
 
-    void DrawMesh(MeshRenderer mr, E.Material m, Matrix4x4? lightMatrix)
+    /// <summary>
+    /// The level of detail to draw of <paramref name="mesh"/>, whose drawn bounds are <paramref name="bounds"/>,
+    /// through <paramref name="camera"/> on a viewport <paramref name="viewportHeight"/> pixels high: the coarser
+    /// versions for as long as the sphere round the bounds looks smaller across than each one's threshold.
+    /// </summary>
+    public static EMesh LevelFor(EMesh mesh, E.Bounds bounds, Camera camera, int viewportHeight)
     {
-        var gpu = _cache.MeshFor(mr.mesh!);
+        if (mesh.coarser is null) return mesh;
+        var projection = camera.projectionMatrix;
+        float distance = camera.orthographic ? 1 : MathF.Max(-Vector3.Transform(bounds.center, camera.worldToCameraMatrix).Z, 1e-3f);
+        float across = 2 * bounds.extents.Length() * MathF.Abs(projection.M22) * viewportHeight / 2 / distance;
+        while (mesh.coarser is { } c && across < mesh.coarserBelowPixels) mesh = c;
+        return mesh;
+    }
+
+    /// <summary>The coarsest version of a mesh: what goes into the shadow map.</summary>
+    static EMesh Coarsest(EMesh mesh)
+    {
+        while (mesh.coarser is { } c) mesh = c;
+        return mesh;
+    }
+
+    void DrawMesh(MeshRenderer mr, E.Material m, EMesh mesh, Matrix4x4? lightMatrix)
+    {
+        var gpu = _cache.MeshFor(mesh);
         if (gpu is null) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.mainTexture);
@@ -242,9 +276,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float specular = m.HasProperty("_Specular") ? m.GetFloat("_Specular")
             : m.HasProperty("_Glossiness") ? 0.05f + 0.6f * Math.Clamp(m.GetFloat("_Glossiness"), 0, 1) : DefaultSpecular;
         float shininess = m.HasProperty("_Shininess") ? m.GetFloat("_Shininess") : DefaultShininess;
-        _lit.SetSurface(new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess, !m.shader.lit);
-        _lit.SetShadow(lightMatrix is not null && mr.receiveShadows && m.shader.lit ? lightMatrix : null, ShadowStrength,
-            _shadow is null ? 0 : _shadow.TexelSize * 1.5f);
+        var variant = _lit.For(!m.shader.lit, lightMatrix is not null && mr.receiveShadows);
+        _material.Shader = variant.Shader;
+        LitShader.SetSurface(variant, new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess);
         switch (m.shader.blend)
         {
             case E.BlendMode.Additive when m.isTransparent: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;

@@ -22,6 +22,14 @@ public static class ChessSetResources
     // Caches: the generated geometry and wood are the same on every run: made once per process, whatever the engine or the game resets.
     static readonly Dictionary<PieceKind, Lazy<MeshData>> Models =
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
+    static readonly Dictionary<PieceKind, Lazy<MeshData>> CoarseModels =
+        ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k, ChessSet.CoarseSegments)));
+
+    /// <summary>
+    /// The on-screen size (pixels across the sphere round a man) under which the coarser model is drawn: there its
+    /// turned outline strays from the full model's by under half a pixel.
+    /// </summary>
+    public const float CoarseBelowPixels = 120;
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
 
@@ -31,7 +39,7 @@ public static class ChessSetResources
     /// </summary>
     public static void BuildAhead()
     {
-        foreach (var model in Models.Values) Ahead(model);
+        foreach (var model in Models.Values.Concat(CoarseModels.Values)) Ahead(model);
         Ahead(BoardModel);
         Ahead(BoardWood);
     }
@@ -51,7 +59,13 @@ public static class ChessSetResources
         foreach (var kind in ChessSet.Kinds)
         {
             var k = kind;
-            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () => Models[k].Value.ToMesh(k.ToString()));
+            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () =>
+            {
+                var mesh = Models[k].Value.ToMesh(k.ToString());
+                mesh.coarser = CoarseModels[k].Value.ToMesh(k + " (coarse)");
+                mesh.coarserBelowPixels = CoarseBelowPixels;
+                return mesh;
+            });
             foreach (bool white in new[] { true, false })
             {
                 bool w = white;

@@ -22,7 +22,8 @@ public static class KnightHead
         new(-0.21f, 0.67f), new(-0.25f, 0.56f), new(-0.28f, 0.44f), new(-0.3f, 0.3f), new(-0.3f, 0.15f), new(-0.265f, 0.05f),
     ];
 
-    const float Cell = 0.016f;
+    /// <summary>The grid step of the full model; a coarser model takes a larger one.</summary>
+    public const float Cell = 0.016f;
     const float Rounding = 0.11f;
 
     /// <summary>Half the head's thickness at a point of the silhouette, before the edges are rounded off.</summary>
@@ -35,13 +36,13 @@ public static class KnightHead
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static MeshData Build()
+    public static MeshData Build(float cell = Cell)
     {
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         foreach (var p in Outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        min -= new Vector2(2 * Cell);
-        max += new Vector2(2 * Cell);
-        int nu = (int)MathF.Ceiling((max.X - min.X) / Cell) + 1, nv = (int)MathF.Ceiling((max.Y - min.Y) / Cell) + 1;
+        min -= new Vector2(2 * cell);
+        max += new Vector2(2 * cell);
+        int nu = (int)MathF.Ceiling((max.X - min.X) / cell) + 1, nv = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 1;
 
         // Each grid point: its place in the silhouette plane (points outside pulled onto the outline) and its thickness.
         var place = new Vector2[nu, nv];
@@ -50,7 +51,7 @@ public static class KnightHead
         for (int i = 0; i < nu; i++)
             for (int j = 0; j < nv; j++)
             {
-                var p = min + new Vector2(i, j) * Cell;
+                var p = min + new Vector2(i, j) * cell;
                 var (distance, nearest) = Nearest(p);
                 inside[i, j] = Contains(p);
                 place[i, j] = inside[i, j] ? p : nearest;
