@@ -19,6 +19,8 @@ namespace Chess.Bench;
 static class FrameBench
 {
     const int WarmUp = 300, Measured = 200, Rounds = 3;
+    /// <summary>Frames a scene runs in all.</summary>
+    const int Frames = 5 + WarmUp + Rounds * Measured;
     const int WindowWidth = 1024, WindowHeight = 768;
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -44,13 +46,23 @@ static class FrameBench
             // in its life, with the settings of its first): the measured window opens as later starts do.
             StartupBench.Start(StartupBench.ThisBuild, ["--width", WindowWidth.ToString(CultureInfo.InvariantCulture)], data);
             window = new KeptWindow();
+            PlayerPrefs.UseFolder(data);
+            window.Open(new EngineOptions { Width = WindowWidth, Height = WindowHeight });
             foreach (var entry in SteadyScenes.All)
             {
-                var (bytes, seconds, cpu) = Measure(entry, window, new EngineOptions { Width = WindowWidth, Height = WindowHeight }, data);
-                var r = window.Real.Renderer!;
-                if (entry == SteadyScenes.All[0])
-                    Console.WriteLine($"window: {EdgeSmoothing.RendererName()}, edges smoothed by {(r.SmoothsEdges ? "the edge filter" : "multisampling")}");
-                Console.WriteLine(F($"window {WindowWidth}×{WindowHeight} {entry.Name}: {bytes / 1024.0:F1} KiB allocated a frame, {seconds * 1e3:F1} ms a frame ({Math.Min(60, 1 / seconds):F0} fps at the 60 cap, {1 / seconds:F0} uncapped; {cpu * 1e3:F1} ms processor time), {r.DrawCalls} draw calls, {r.Triangles / 1000.0:F1} k triangles"));
+                // Drawn anew every frame, as while something moves; then as it runs, where a still picture is kept.
+                foreach (bool keep in (bool[])[false, true])
+                {
+                    window.Real.Renderer!.KeepStillPictures = keep;
+                    int kept = window.Real.Renderer.PicturesKept;
+                    var (bytes, seconds, cpu) = Measure(entry, window, new EngineOptions { Width = WindowWidth, Height = WindowHeight }, data);
+                    var r = window.Real.Renderer!;
+                    if (entry == SteadyScenes.All[0] && !keep)
+                        Console.WriteLine($"window: {EdgeSmoothing.RendererName()}, edges smoothed by {(r.SmoothsEdges ? "the edge filter" : "multisampling")}");
+                    string how = keep ? $"as it runs (the still 3D picture kept in {r.PicturesKept - kept} of {Frames} frames)" : "drawn anew every frame";
+                    string drawn = r.PictureKept ? "the kept picture: " : "";
+                    Console.WriteLine(F($"window {WindowWidth}×{WindowHeight} {entry.Name}, {how}: {bytes / 1024.0:F1} KiB allocated a frame, {seconds * 1e3:F1} ms a frame ({Math.Min(60, 1 / seconds):F0} fps at the 60 cap, {1 / seconds:F0} uncapped; {cpu * 1e3:F1} ms processor time), {drawn}{r.DrawCalls} draw calls, {r.Triangles / 1000.0:F1} k triangles"));
+                }
             }
         }
         finally

@@ -11,7 +11,8 @@ using Raylib_cs;
 /// Smooth edges where the window's multisampling does not work (software OpenGL, virtual displays): the 3D
 /// cameras draw into an offscreen picture, which then goes to the screen through a fast approximate
 /// anti-aliasing filter that blends across steep changes of brightness. The GUI is drawn afterwards,
-/// straight onto the screen, so text stays sharp.
+/// straight onto the screen, so text stays sharp. The filtered picture is kept, to be shown again as it is while
+/// nothing in it changes (<see cref="ShowPicture"/>).
 /// </summary>
 public sealed unsafe class EdgeSmoothing : IDisposable
 {
@@ -54,7 +55,7 @@ public sealed unsafe class EdgeSmoothing : IDisposable
 
     readonly Shader _shader;
     readonly int _texel;
-    RenderTexture2D _target;
+    RenderTexture2D _target, _picture;
 
     EdgeSmoothing(Shader shader)
     {
@@ -126,13 +127,8 @@ public sealed unsafe class EdgeSmoothing : IDisposable
     /// <summary>Makes the offscreen picture (of the framebuffer's size) the target and clears it.</summary>
     public void Begin(int width, int height)
     {
-        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
-        {
-            if (_target.Id != 0) RL.UnloadRenderTexture(_target);
-            _target = RL.LoadRenderTexture(width, height);
-            RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            RL.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        }
+        Fit(ref _target, width, height);
+        Fit(ref _picture, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_target.Id);
         Rlgl.Viewport(0, 0, width, height);
@@ -140,25 +136,58 @@ public sealed unsafe class EdgeSmoothing : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Back to the screen, with the picture drawn over it through the filter.</summary>
+    static void Fit(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>Back to the screen: the picture goes through the filter into the kept picture, which is shown.</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        Rlgl.EnableFramebuffer(_picture.Id);
         RaylibWindow.RestoreScreenSpace();
         int w = _target.Texture.Width, h = _target.Texture.Height;
         RL.BeginShaderMode(_shader);
         RL.SetShaderValue(_shader, _texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-        RL.BeginBlendMode(BlendMode.Alpha);
-        // The picture's rows run bottom up, as OpenGL keeps them: a negative height shows it upright.
-        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, new Color(255, 255, 255, 255));
-        RL.EndBlendMode();
+        Cover(_target.Texture);
         RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        ShowPicture();
+    }
+
+    /// <summary>True when a filtered picture of this size is kept.</summary>
+    public bool HasPicture(int width, int height) => _picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height;
+
+    /// <summary>Shows the kept filtered picture over the whole screen, as the last <see cref="End"/> made it.</summary>
+    public void ShowPicture()
+    {
+        RaylibWindow.RestoreScreenSpace();
+        Cover(_picture.Texture);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws a picture over the whole target, without blending.</summary>
+    static void Cover(Texture2D texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The picture's rows run bottom up, as OpenGL keeps them: a negative height shows it upright.
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, new Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        if (_picture.Id != 0) RL.UnloadRenderTexture(_picture);
         RL.UnloadShader(_shader);
     }
 }

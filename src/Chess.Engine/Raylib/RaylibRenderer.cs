@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using E = Chess.Engine;
@@ -100,27 +101,107 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         // Perspective cameras up to the first orthographic one go through the edge filter; the
         // interface cameras (orthographic) and everything after them draw straight onto the screen,
-        // so that their text is not softened.
-        bool filter = _smoothing is not null, offscreen = false;
-        foreach (var camera in frame.CameraList)
+        // so that their text is not softened. While nothing the filtered cameras show changes, the
+        // filtered picture of the frame before is shown again instead of being drawn anew.
+        var cameras = frame.CameraList;
+        int straight = 0;
+        PictureKept = false;
+        if (_smoothing is not null)
         {
-            if (!EngineObject.IsAlive(camera)) continue;
-            bool smooth = filter && !camera.orthographic;
-            if (smooth && !offscreen) { _smoothing!.Begin(renderWidth, renderHeight); offscreen = true; }
-            else if (!smooth)
+            while (straight < cameras.Count && !(EngineObject.IsAlive(cameras[straight]) && cameras[straight].orthographic)) straight++;
+            if (straight > 0)
             {
-                if (offscreen) { _smoothing!.End(); offscreen = false; }
-                filter = false;
+                int signature = PictureSignature(frame, straight, renderWidth, renderHeight, lightDir, lightColor, ambient);
+                PictureKept = KeepStillPictures && signature == _pictureSignature && _smoothing.HasPicture(renderWidth, renderHeight);
+                if (PictureKept)
+                {
+                    _smoothing.ShowPicture();
+                    PicturesKept++;
+                    // The counts say what the frame shows: the kept picture's.
+                    (MeshesDrawn, DrawCalls, Triangles) = _pictureCounts;
+                }
+                else
+                {
+                    _smoothing.Begin(renderWidth, renderHeight);
+                    for (int i = 0; i < straight; i++)
+                        if (EngineObject.IsAlive(cameras[i])) DrawCamera(frame, cameras[i], renderWidth, renderHeight, lightMatrix);
+                    _smoothing.End();
+                    _pictureSignature = signature;
+                    _pictureCounts = (MeshesDrawn, DrawCalls, Triangles);
+                }
             }
-            DrawCamera(frame, camera, renderWidth, renderHeight, lightMatrix);
         }
-        if (offscreen) _smoothing!.End();
-        else RaylibWindow.RestoreScreenSpace();
+        for (int i = straight; i < cameras.Count; i++)
+            if (EngineObject.IsAlive(cameras[i])) DrawCamera(frame, cameras[i], renderWidth, renderHeight, lightMatrix);
+        RaylibWindow.RestoreScreenSpace();
         DrawGui(frame.GuiList);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     public void EndFrame() => _cache.EndFrame();
+
+    /// <summary>Show the filtered picture of the frame before again while nothing in it changed (on by default; off to measure drawing).</summary>
+    public bool KeepStillPictures { get; set; } = true;
+    /// <summary>Frames that showed the kept filtered picture instead of drawing it.</summary>
+    public int PicturesKept { get; private set; }
+    /// <summary>True when the last frame showed the kept picture (its counts are the picture's, not drawn again).</summary>
+    public bool PictureKept { get; private set; }
+    int _pictureSignature;
+    (int Meshes, int Calls, long Triangles) _pictureCounts;
+    /// <summary>Counts frames with particles, which never keep their picture.</summary>
+    int _restless;
+
+    /// <summary>True when one of the first <paramref name="count"/> cameras has the renderer's layer and its bounds in view.</summary>
+    static bool SeenByAny(RenderFrame frame, int count, MeshRenderer mr)
+    {
+        var bounds = mr.bounds;
+        for (int i = 0; i < count; i++)
+        {
+            var c = frame.CameraList[i];
+            if (EngineObject.IsAlive(c) && InMask(c.cullingMask, mr.gameObject.layer) && c.Sees(bounds)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// What the first <paramref name="count"/> cameras show: the size, the light and the shadow map; each camera's
+    /// pose, projection, viewport, clearing and mask; every mesh renderer one of them sees and every 3D text on a layer
+    /// they show, with what decides its look. A frame with particles is always new.
+    /// </summary>
+    int PictureSignature(RenderFrame frame, int count, int width, int height, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        var h = new HashCode();
+        h.Add(width); h.Add(height); h.Add(lightDir); h.Add(lightColor); h.Add(ambient);
+        h.Add(_shadowValid); h.Add(_shadowSignature); h.Add(ShadowPasses);
+        if (frame.ParticleList.Count > 0) h.Add(++_restless);
+        int layers = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = frame.CameraList[i];
+            h.Add(RuntimeHelpers.GetHashCode(c));
+            if (!EngineObject.IsAlive(c)) continue;
+            h.Add(c.transform.localToWorldMatrix); h.Add(c.projectionMatrix); h.Add(c.rect); h.Add(c.clearFlags);
+            h.Add(c.backgroundColor); h.Add(c.cullingMask);
+            layers |= c.cullingMask;
+        }
+        foreach (var r in frame.RendererList)
+        {
+            if (r is not MeshRenderer mr || mr.mesh is not { } mesh || !InMask(layers, mr.gameObject.layer) || !SeenByAny(frame, count, mr)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(mr));
+            for (var m = mesh; m is not null; m = m.coarser) { h.Add(RuntimeHelpers.GetHashCode(m)); h.Add(m.version); }
+            h.Add(mr.transform.localToWorldMatrix); h.Add(mr.gameObject.layer); h.Add(mr.receiveShadows); h.Add(mr.sortingOrder);
+            var material = mr.sharedMaterial ?? E.Material.Default;
+            h.Add(RuntimeHelpers.GetHashCode(material)); h.Add(material.version); h.Add(material.shader); h.Add(material.renderQueue);
+            if (material.mainTexture is { } t) { h.Add(RuntimeHelpers.GetHashCode(t)); h.Add(t.version); }
+        }
+        foreach (var t in frame.TextList)
+        {
+            if (!InMask(layers, t.gameObject.layer)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(t)); h.Add(t.text); h.Add(t.color); h.Add(t.fontSize); h.Add(t.characterSize);
+            h.Add(t.lineSpacing); h.Add(t.anchor); h.Add(t.alignment); h.Add(t.transform.localToWorldMatrix); h.Add(t.gameObject.layer);
+        }
+        return h.ToHashCode();
+    }
 
     /// <summary>A size the driver would not make the shadow map (it keeps the size it has).</summary>
     int _refusedShadowSize;
