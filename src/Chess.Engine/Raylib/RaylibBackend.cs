@@ -62,7 +62,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool IsMinimized => _window?.Minimized ?? false;
     public double Now => _window is null ? 0 : RL.GetTime();
     public ITextRenderer Text => (ITextRenderer?)_fonts ?? new ApproximateTextRenderer();
-    public IAudioDevice? Audio => _audio;
+    public IAudioDevice? Audio => _audio ?? TakeAudio();
     public RaylibRenderer? Renderer => _renderer;
     public RaylibFonts? Fonts => _fonts;
     /// <summary>The last frame read back for a screenshot, if any.</summary>
@@ -72,6 +72,9 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         _options = options;
         RaylibLog.Sink = line => Debug.LogWarning(line);
+        // Asking fontconfig takes a while (another process): it goes on while the window opens.
+        string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
+        var font = Task.Run(() => FontDiscovery.Find(fontPath));
         bool knownNotToBlend = PlayerPrefs.GetInt(MultisampleSetting, -1) == 0;
         _window = RaylibWindow.TryOpen(new WindowOptions(options.Width, options.Height, options.Title, Multisample: !knownNotToBlend), out string? error)
             ?? throw new InvalidOperationException(error);
@@ -83,12 +86,28 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         _shadow = ShadowMap.Create(ShadowMap.SizeFor(_window.RenderWidth, _window.RenderHeight));
         if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
-        string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
-        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w));
+        _fonts = new RaylibFonts(font.GetAwaiter().GetResult(), w => Debug.LogWarning(w));
         var smoothing = ChooseSmoothing(knownNotToBlend);
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
-        _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
+        // The sound device opens while the first scene is built; the end of the first frame takes it.
+        _audioOpening = Task.Run(() =>
+        {
+            var reports = new List<string>();
+            return (RaylibAudio.Open(reports.Add), reports);
+        });
         if (GlfwEvents.Install() is { } why) Debug.LogWarning($"A click or key press shorter than a frame may go unseen: {why}.");
+    }
+
+    Task<(RaylibAudio? Audio, List<string> Reports)>? _audioOpening;
+
+    /// <summary>The sound device once it is open (waiting for it), with what opening it reported logged here, on the main thread.</summary>
+    RaylibAudio? TakeAudio()
+    {
+        if (_audioOpening is not { } opening) return null;
+        _audioOpening = null;
+        var (audio, reports) = opening.GetAwaiter().GetResult();
+        foreach (var line in reports) Debug.LogWarning(line);
+        return _audio = audio;
     }
 
     /// <summary>
@@ -299,6 +318,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _shadow = null;
         _lit?.Dispose();
         _lit = null;
+        TakeAudio();
         _audio?.Dispose();
         _audio = null;
         _window?.Dispose();
