@@ -45,13 +45,7 @@ public static class GUI
     {
         if (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)) { if (!Input.GetMouseButtonDown(0)) GUIUtility.hotControl = 0; }
         // Highest depth first (drawn first); commands of one depth keep the order they were made in.
-        for (int i = 1; i < _commands.Count; i++)
-        {
-            var c = _commands[i];
-            int j = i - 1;
-            for (; j >= 0 && _commands[j].depth < c.depth; j--) _commands[j + 1] = _commands[j];
-            _commands[j + 1] = c;
-        }
+        Lists.StableSort(_commands, static (a, b) => b.depth.CompareTo(a.depth));
     }
 
     internal static Vector2 PointerInGui()

@@ -237,14 +237,7 @@ public static class GameLoop
         foreach (var c in Live<Camera>.Items)
             if (c.isActiveAndEnabled) f.CameraList.Add(c);
         // Lowest depth first; cameras of one depth keep their creation order.
-        var cams = f.CameraList;
-        for (int i = 1; i < cams.Count; i++)
-        {
-            var c = cams[i];
-            int j = i - 1;
-            for (; j >= 0 && cams[j].depth > c.depth; j--) cams[j + 1] = cams[j];
-            cams[j + 1] = c;
-        }
+        Lists.StableSort(f.CameraList, static (a, b) => a.depth.CompareTo(b.depth));
         f.RendererList.Clear();
         foreach (var r in Live<Renderer>.Items)
             if (r.enabled && r.gameObject.activeInHierarchy) f.RendererList.Add(r);

@@ -23,3 +23,21 @@ internal readonly ref struct Snapshot<T>
         Free.Push(Items);
     }
 }
+
+internal static class Lists
+{
+    /// <summary>
+    /// Sorts in place, keeping the order of items that compare equal (which <see cref="List{T}.Sort()"/> does not): an
+    /// insertion sort, for the short and nearly sorted lists of a frame, making no garbage.
+    /// </summary>
+    public static void StableSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            for (; j >= 0 && compare(list[j], item) > 0; j--) list[j + 1] = list[j];
+            list[j + 1] = item;
+        }
+    }
+}

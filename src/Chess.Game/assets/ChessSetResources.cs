@@ -26,10 +26,19 @@ public static class ChessSetResources
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k, ChessSet.CoarseSegments)));
 
     /// <summary>
-    /// The on-screen size (pixels across the sphere round a man) under which the coarser model is drawn: there its
-    /// turned outline strays from the full model's by under half a pixel.
+    /// The on-screen size of a man (pixels across the sphere round its box) under which its coarser model is drawn:
+    /// there the coarser turning strays from the full one by under half a pixel. A circle of radius r turned in
+    /// <see cref="ChessSet.CoarseSegments"/> steps lies within r (cos π/32 − cos π/16) of the one turned in
+    /// <see cref="ChessSet.Segments"/>; r is the model's widest radius.
     /// </summary>
-    public const float CoarseBelowPixels = 120;
+    public static float CoarseBelowPixels(MeshData model)
+    {
+        var (min, max) = model.Bounds();
+        float radius = 0;
+        foreach (var p in model.Positions) radius = MathF.Max(radius, new Vector2(p.X, p.Z).Length());
+        float stray = MathF.Cos(MathF.PI / ChessSet.Segments) - MathF.Cos(MathF.PI / ChessSet.CoarseSegments);
+        return 0.5f / stray * (max - min).Length() / radius;
+    }
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
 
@@ -63,7 +72,7 @@ public static class ChessSetResources
             {
                 var mesh = Models[k].Value.ToMesh(k.ToString());
                 mesh.coarser = CoarseModels[k].Value.ToMesh(k + " (coarse)");
-                mesh.coarserBelowPixels = CoarseBelowPixels;
+                mesh.coarserBelowPixels = CoarseBelowPixels(Models[k].Value);
                 return mesh;
             });
             foreach (bool white in new[] { true, false })

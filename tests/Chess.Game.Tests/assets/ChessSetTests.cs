@@ -38,6 +38,8 @@ public class ChessSetTests
         Assert.InRange(coarse.TriangleCount, full.TriangleCount * 0.4, full.TriangleCount * 0.6);
         Assert.All(coarse.Normals, n => Assert.Equal(1, n.Length(), 3));
         Assert.All(coarse.Indices, i => Assert.InRange(i, 0, coarse.VertexCount - 1));
+        // The full model is drawn only where the man is large on the screen: over some hundred to two hundred pixels across.
+        Assert.InRange(ChessSetResources.CoarseBelowPixels(full), 100, 220);
     }
 
     /// <summary>Vertices, triangles and extent of every model: a change to the mesh toolkit or to a model's shape shows here.</summary>
