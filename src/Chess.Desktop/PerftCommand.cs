@@ -7,9 +7,10 @@ using Chess.Game.Match;
 namespace Chess.Desktop;
 
 /// <summary>
-/// <c>perft DEPTH [--moves e2e4,e7e5,…]</c>: plays the given moves from the start position through the
-/// match controller's move path, then counts the legal move tree to DEPTH with the check alarm on. The count goes to
-/// standard output, the speed to standard error; a bad move is an error naming it (exit 2).
+/// <c>perft DEPTH [--fen FEN] [--moves e2e4,e7e5,…]</c>: sets up the position (the start unless a FEN is
+/// given), plays the given moves through the match controller's move path, then counts the legal move tree
+/// to DEPTH with the check alarm on. The count goes to standard output, the speed to standard error; a bad
+/// position or move is an error naming it (exit 2).
 /// </summary>
 public static class PerftCommand
 {
@@ -33,20 +34,31 @@ public static class PerftCommand
             Description = "Moves to play first, in long algebraic notation separated by commas (promotion suffix q, r, b or n).",
             HelpName = "e2e4,e7e5,…",
         };
-        var command = new Command("perft", "Count the legal move tree from the start position (or after --moves).") { depth, moves };
-        command.SetAction(r => Run(r.GetValue(depth), r.GetValue(moves), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        var fen = new Option<string?>("--fen")
+        {
+            Description = "The position to count from, in FEN (all six fields); the start position by default.",
+            HelpName = "FEN",
+        };
+        var command = new Command("perft", "Count the legal move tree from the start position or a FEN position (after --moves).") { depth, fen, moves };
+        command.SetAction(r => Run(depth: r.GetValue(depth), moves: r.GetValue(moves), output: r.InvocationConfiguration.Output,
+            error: r.InvocationConfiguration.Error, fen: r.GetValue(fen)));
         return command;
     }
 
-    public static int Run(int depth, string? moves, TextWriter output, TextWriter error)
+    public static int Run(int depth, string? moves, TextWriter output, TextWriter error, string? fen = null)
     {
         // An offline match on a controller with no scene around it: every move takes the local player's path.
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         var board = new csBoard { host = NullMatchHost.Instance };
         board.StartMatch();
-        board.DetectTurnEnd();
         var pos = board.position;
+        if (fen is not null && !FenNotation.TryLoad(pos, fen, out string fault))
+        {
+            error.WriteLine($"perft: {fault}");
+            return UsageError;
+        }
+        board.DetectTurnEnd();
         foreach (string text in (moves ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (!csMoveText.TryParse(pos, text, bCheckAlarm: true, out int id, out int row, out int col, out int promoteTo, out string message))

@@ -1,6 +1,10 @@
+using Chess.Game.Chat;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Nav;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -19,8 +23,12 @@ public static class GameStatics
     {
         // shell: the connection first, so that its worker calls nothing back while the rest is put back
         var old = csGame.net;
+        var oldWorker = old?.worker;
         old?.UnlinkAllDelegates();
         old?.Disconnect();
+        // A callback the worker took before the unlinking may still be running: let it finish before the queues
+        // and statics it writes are put back, so that nothing of this connection reaches what comes next.
+        if (oldWorker is not null && oldWorker != Thread.CurrentThread) oldWorker.Join(TimeSpan.FromSeconds(5));
         csGame.net = new();
         csGame.theGame = null;
         csGame.my = new();
@@ -28,6 +36,7 @@ public static class GameStatics
         csGame.MainJob.tmJobBlock = 0;
         csGame.LevelHistory.Clear();
         csGame.netMsgs.Clear();
+        csGame.netVoice.Clear();
         csGame.FrameRate = new();
         csGame.ShortMsgQue.Clear();
         csGame.simpleMsg = "";
@@ -38,19 +47,34 @@ public static class GameStatics
         csGame.bLastConnectionValid = false;
         csGame.infoTexts = [];
         csGame.menu = null;
+        csGame.match = null;
         csGame.OnQuitMatch = null;
-        csGame.OnOfflineMatch = null;
-        csGame.AnimationPlaying = csGame.NoAnimation;
+        csGame.popup = null;
+        csGame.cbOnTextMessage = null;
+        csGame.Servers = ServerChoice.None;
         csGame.bOnceSocialAuthenticated = false;
-        csGame.myOrgName = "";
+        csGame.myOrgName = "Guest";
         csGame.typeLogIn = csGame.LOGIN_TYPE.NONE;
         csGame.strGuestUUID = "";
+        csGame.strGuestImageURL = "";
         csGame.nGameRID = 0;
         csGame.nServerID = 0;
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
-        csGame.nCityStatus = 0;
+        csGame.nRank = 0;
+        csGame.nNewBBS = 0;
+        csGame.nReadBBS = 0;
+        csGame.idMaxForum = 0;
+        Array.Clear(csGame.champions);
+        csGame.fmcon = new() { MatchedRID = new int[3] };
+        csGame.OnAccountChanged = null;
+        csGame.parseRank = null;
+        csGame.parseRecordList = null;
+        csGame.parseReplay = null;
+        csGame.parseMatchRecordCB = null;
+        csGame.parseCurrentGameCB = null;
+        csGame.bBonusViewTriggered = csAchievement.Type.NONE;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -69,6 +93,20 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        ShellOverlay.current = null;
+
+        // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
+        // the achievements' sign-in test and those not yet announced
+        csCity.status = 0;
+        csCity.newAC = 0;
+        csEarth.IsCityOpened = csAchievement.IsCityOpened;
+        csAchievement.IsSignedIn = csAchievement.NotSignedIn;
+        csAchievement.Fresh.Clear();
+        csEarth.Calendar = TimeProvider.System;
+
+        // chat: the live log and whether it is shown
+        csMsgLogDialog.theLog = null;
+        csMsgLogDialog.bMaximized = false;
 
         // net
         csNetwork.LogLine = csNetwork.WriteToStandardError;
@@ -86,6 +124,30 @@ public static class GameStatics
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
+        ReplayExport.Shown = null;
+        ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;
+
+        // screens: the rankings, the record list and the player panels, as they are before the first showing
+        csDlgRanking.nMyRank = csDlgRanking.nMyLSR = csDlgRanking.nDefaultFocus = -1;
+        csDlgRanking.rankASP = null;
+        csDlgRanking.rankUpdated = false;
+        csDlgRanking.tNextRefresh = 0;
+        csDlgRanking.ForgetRanking();
+        csDlgRanking.Now = csDlgRanking.SecondsSinceStart;
+        csDlgRanking.UtcToday = csDlgRanking.SystemUtcNow;
+        csRanker.Focused = null;
+        csDlgRecordList.NID = csDlgRecordList.RF = 0;
+        csDlgRecordList.NPlayer = new();
+        csDlgRecordList.UtcNow = csDlgRanking.SystemUtcNow;
+        csDlgRecordList.tCacheExpire = DateTime.UtcNow;
+        csDlgRecordList.cacheAsp = new();
+        csDlgRecordList.nPage = csDlgRecordList.nTotalPage = 1;
+        csDlgRecordList.Type = csDlgRecordList.ListType.MyRecords;
+        csDlgRecordList.idLastReplayed = -1;
+        csDlgRecordList.theReplay = null;
+        csDlgRecordList.OpenReplay = ReplayGame.Open;
+        csRecord.Focused = null;
+        PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
 
         // screens: the user's options as they are before any are read
         csOption.bMusic = true;
@@ -116,5 +178,11 @@ public static class GameStatics
         csSimpleRollingText.RandomIndex = Random.Shared.Next;
         csLookAt.DefaultCamera = csLookAt.MainCamera;
         GalleryOwner.Demo = true;
+
+        // nav: the keyboard and pad navigation, off until it is used
+        csInputHelper.theInstance = null;
+        csInputHelper.horizontal = csInputHelper.vertical = csInputHelper.xlook = csInputHelper.ylook = 0;
+        csInputHelper.bShowInfo = false;
+        csInputHelper.bShowNav = false;
     }
 }

@@ -12,7 +12,7 @@ namespace Chess.Architecture.Tests;
 public sealed class ArchitectureTests
 {
     /// <summary>The game's folders (their namespaces under <c>Chess.Game</c>) from the bottom up; DEVELOPERS.md says why.</summary>
-    public static readonly string[] GameFolders = ["Host", "Input", "Assets", "UI", "Net", "Globe", "Shell", "Chat", "Match", "Screens"];
+    public static readonly string[] GameFolders = ["Host", "Input", "Assets", "UI", "Nav", "Net", "Globe", "Shell", "Chat", "Match", "Screens"];
 
     /// <summary>
     /// Uses of a higher folder that stay until the type they name moves down, each with the reason. An entry that
@@ -20,8 +20,6 @@ public sealed class ArchitectureTests
     /// </summary>
     static readonly (string From, string To, string Why)[] KnownCrossings =
     [
-        ("Chess.Game.Shell.csGame", "Chess.Game.Match.ResultHow",
-            "the result report names how a result was reached, a kind the match still declares"),
     ];
 
     /// <summary>Each project and the projects of ours it may reference.</summary>

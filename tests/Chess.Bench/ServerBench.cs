@@ -10,13 +10,17 @@ namespace Chess.Bench;
 /// <summary>
 /// The game server under relay load: the real server runs as its own process; 500 client pairs log in, are
 /// paired through matchmaking and then send peer messages to each other over loopback. Prints messages per
-/// second, relay latency percentiles and the server's resident memory per connection.
+/// second, relay latency percentiles and the server's resident memory per connection. Then the 500 games are
+/// played: each player moves about once a second, as a client does, recording the move on the server
+/// (which replays it through the rules and stores it) before sending it to the opponent; prints how many
+/// records were stored and the latency from the move sent to the move received.
 /// </summary>
 public static class ServerBench
 {
     const int Pairs = 500;
     const int MessagesPerSecondPerClient = 20;
     static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10);
+    const int HalfMovesPerGame = 20;
 
     public static void Run() => RunAsync().GetAwaiter().GetResult();
 
@@ -65,13 +69,85 @@ public static class ServerBench
             Console.WriteLine($"server memory idle     {rssIdle / 1024.0 / 1024:0.0} MiB resident");
             Console.WriteLine($"memory per connection  {(rssConnected - rssIdle) / (double)clients.Length / 1024:0.0} KiB (logged in, paired, idle)");
             Console.WriteLine($"                       {(rssLoaded - rssIdle) / (double)clients.Length / 1024:0.0} KiB (after the relay load)");
+
+            var script = LegalScript(HalfMovesPerGame);
+            var pairs = clients.Where(c => c.IsWhite).Select(w => (White: w, Black: clients.Single(b => !b.IsWhite && b.Game == w.Game))).ToArray();
+            var mover = new Thread(() => PlayGames(pairs, script)) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
+            mover.Start();
+            mover.Join();
+            await Task.Delay(1000);
+            long stored;
+            using (var con = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "ladder.db")};Mode=ReadOnly"))
+            {
+                con.Open();
+                using var cmd = con.CreateCommand();
+                cmd.CommandText = "SELECT COUNT(*) FROM moves";
+                stored = Convert.ToInt64(cmd.ExecuteScalar());
+            }
+            var moveLatencies = clients.SelectMany(c => c.MoveLatencies).Order().ToArray();
+            Console.WriteLine($"rated games            {pairs.Length}, {HalfMovesPerGame} half-moves each, about one move a second per player");
+            Console.WriteLine($"move records stored    {stored} of {pairs.Length * HalfMovesPerGame}; moves received {moveLatencies.Length}");
+            Console.WriteLine($"move latency p50       {Percentile(moveLatencies, 0.50):0.000} ms (record, then the move, to the move at the peer)");
+            Console.WriteLine($"move latency p99       {Percentile(moveLatencies, 0.99):0.000} ms (target under 10 ms)");
+            Console.WriteLine($"move latency max       {(moveLatencies.Length > 0 ? moveLatencies[^1] : 0):0.000} ms");
             foreach (var c in clients) c.Dispose();
         }
-        finally
+        finally { StopServer(server, dir); }
+    }
+
+    /// <summary>
+    /// Two clients that answer every move at once, as fast as a client at 60 frames a second can, play 10 games
+    /// of random legal moves: the frames and pages each sent per half-move and per second, against the
+    /// server's per-connection limits, and whether either was ever disconnected.
+    /// </summary>
+    public static void RunHonestPair() => HonestPairAsync().GetAwaiter().GetResult();
+
+    static async Task HonestPairAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ladder-bench-" + Guid.NewGuid().ToString("N"));
+        int port = FreePort();
+        using var server = StartServer(port, dir);
+        try
         {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            await WaitForPortAsync(port);
+            await HonestPairAsync(port, new csCipher(csCipher.DefaultKey));
         }
+        finally { StopServer(server, dir); }
+    }
+
+    static void StopServer(Process server, string dir)
+    {
+        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static async Task HonestPairAsync(int port, csCipher cipher)
+    {
+        long frames = 0, pages = 0, halfMoves = 0, lost = 0;
+        double seconds = 0, peak = 0;
+        for (int g = 0; g < 10; g++)
+        {
+            using var a = await Chess.Server.Tests.HonestClient.ConnectAsync(port, cipher, 2 * g);
+            using var b = await Chess.Server.Tests.HonestClient.ConnectAsync(port, cipher, 2 * g + 1);
+            await a.LoginAsync($"honest-{g}-a");
+            await b.LoginAsync($"honest-{g}-b");
+            await Chess.Server.Tests.HonestClient.PairAsync(a, b);
+            var log = Chess.Server.Tests.HonestClient.RandomGame(100 + g, 300);
+            var (w, bl) = a.IsWhite ? (a, b) : (b, a);
+            long before = w.FramesSent + bl.FramesSent, pagesBefore = w.PagesSent + bl.PagesSent;
+            await Chess.Server.Tests.HonestClient.PlayAsync(w, bl, log, TimeSpan.FromSeconds(120));
+            frames += w.FramesSent + bl.FramesSent - before;
+            pages += w.PagesSent + bl.PagesSent - pagesBefore;
+            halfMoves += log.Count(e => !e.StartsWith("-2,"));
+            seconds += (w.Playing.TotalSeconds + bl.Playing.TotalSeconds) / 2;
+            peak = Math.Max(peak, Math.Max(w.FramesSent, bl.FramesSent) / Math.Max(0.001, Math.Min(w.Playing.TotalSeconds, bl.Playing.TotalSeconds)));
+            lost += (w.Lost is null ? 0 : 1) + (bl.Lost is null ? 0 : 1);
+        }
+        var o = new Chess.Server.ServerOptions();
+        Console.WriteLine($"honest pair at once     10 games, {halfMoves} half-moves at 60 frames a second, {lost} disconnects");
+        Console.WriteLine($"frames per half-move    {frames / (double)halfMoves:0.00} (pages {pages / (double)halfMoves:0.00})");
+        Console.WriteLine($"frames per second       {frames / 2.0 / seconds:0} per client (peak game {peak:0}); limit {o.FramesPerSecond}, burst {o.FrameBurst}");
+        Console.WriteLine($"pages per second        {pages / 2.0 / seconds:0} per client; limit {o.PagesPerSecond}, burst {o.PageBurst}");
     }
 
     /// <summary>
@@ -86,25 +162,80 @@ public static class ServerBench
         for (long k = 0; k < total; k++)
         {
             long due = start + (long)(k * ticksPerMessage);
-            while (Stopwatch.GetTimestamp() < due)
-            {
-                if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
-                else Thread.SpinWait(20);
-            }
+            WaitUntil(due);
             clients[k % clients.Length].SendStamped();
         }
     }
 
-    static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    /// <summary>A line of legal moves that ends nothing (no promotion, no draw rule), found with the shared rules.</summary>
+    static string[] LegalScript(int halfMoves)
+    {
+        for (int seed = 1; ; seed++)
+        {
+            var rnd = new Random(seed);
+            var entries = new List<string>();
+            while (entries.Count < halfMoves)
+            {
+                var log = new Chess.Core.Rules.csMoveLog();
+                log.PlayAll(string.Concat(entries), out _);
+                var pos = log.position;
+                int from = pos.GetPlayerSide() ? 16 : 0;
+                var candidates = new List<string>();
+                for (int id = from; id < from + 16; id++)
+                {
+                    if (pos.pcs[id].bCaptured) continue;
+                    bool pawn = pos.pcs[id].Kind == Chess.Core.Rules.piece.PAWN;
+                    foreach (var (r, c) in pos.rule.findMove(id))
+                        if (pos.CanMove(id, r, c, bCheckAlarm: true) && !(pawn && (c == 0 || c == 7))) candidates.Add($"{id},{r},{c}|");
+                }
+                string? next = candidates.OrderBy(_ => rnd.Next()).FirstOrDefault(m =>
+                {
+                    var trial = new Chess.Core.Rules.csMoveLog();
+                    return trial.PlayAll(string.Concat(entries) + m, out _) && trial.end is null;
+                });
+                if (next is null) break;
+                entries.Add(next);
+            }
+            if (entries.Count == halfMoves) return [.. entries];
+        }
+    }
 
-    static int FreePort()
+    /// <summary>Every game moves in turn, two half-moves a second per game, evenly spread.</summary>
+    static void PlayGames((BenchClient White, BenchClient Black)[] games, string[] script)
+    {
+        long total = (long)games.Length * script.Length;
+        double ticksPerMove = Stopwatch.Frequency / (2.0 * games.Length);
+        long start = Stopwatch.GetTimestamp();
+        for (long k = 0; k < total; k++)
+        {
+            long due = start + (long)(k * ticksPerMove);
+            WaitUntil(due);
+            var (white, black) = games[k % games.Length];
+            int half = (int)(k / games.Length);
+            (half % 2 == 0 ? white : black).SendMove(script[half], 6240 - 16 * half);
+        }
+    }
+
+    /// <summary>Waits for a Stopwatch time: sleeping while it is more than a millisecond away, spinning after.</summary>
+    internal static void WaitUntil(long due)
+    {
+        while (Stopwatch.GetTimestamp() < due)
+        {
+            if (due - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 1000) Thread.Sleep(1);
+            else Thread.SpinWait(20);
+        }
+    }
+
+    internal static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    static Process StartServer(int port, string dir)
+    internal static Process StartServer(int port, string dir)
     {
         var dll = FindServer();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
@@ -124,7 +255,7 @@ public static class ServerBench
         throw new FileNotFoundException("Chess.Server.dll not found beside the bench");
     }
 
-    static async Task WaitForPortAsync(int port)
+    internal static async Task WaitForPortAsync(int port)
     {
         for (int i = 0; i < 200; i++)
         {
@@ -147,57 +278,34 @@ public static class ServerBench
         return p.WorkingSet64;
     }
 
-    /// <summary>One client on a bare socket: a read loop for server frames and hand-made requests.</summary>
-    sealed class BenchClient : IDisposable
+    /// <summary>One player of the relay load and the games.</summary>
+    sealed class BenchClient : BareClient
     {
         public enum Stage { Connected, LoggedIn, InMatchmaking, Paired }
 
-        readonly Socket _socket;
-        readonly csCipher _cipher;
+        const int MoveType = 6;
+
         readonly int _index;
-        readonly SemaphoreSlim _sendGate = new(1, 1);
         readonly object _stageLock = new();
         readonly List<(Stage Stage, TaskCompletionSource Done)> _waiters = [];
         Stage _stage = Stage.Connected;
         public readonly List<double> Latencies = new(256);
+        public readonly List<double> MoveLatencies = new(32);
         public long Sent;
+        public int Rid, Game;
+        public bool IsWhite;
 
-        BenchClient(Socket socket, csCipher cipher, int index)
+        BenchClient(Socket socket, csCipher cipher, int index) : base(socket, cipher)
         {
-            _socket = socket;
-            _cipher = cipher;
             _index = index;
-            _ = Task.Run(ReadLoopAsync);
+            Start();
         }
 
-        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index)
-        {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await s.ConnectAsync(IPAddress.Loopback, port);
-            return new BenchClient(s, cipher, index);
-        }
+        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
 
-        void Send(int cmd, byte[]? payload)
-        {
-            var bytes = new csProtocol.QFMSG(cmd, payload).ToBytes();
-            _sendGate.Wait();
-            try { _socket.Send(bytes); } finally { _sendGate.Release(); }
-        }
+        public void Login() => SendPage($"ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
 
-        public void Login()
-        {
-            var path = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
-            _cipher.Encrypt(path, 0, path.Length);
-            Send(csProtocol.CMD_REQ_URL, path);
-        }
-
-        public void EnterMatchmaking()
-        {
-            var p = new byte[8];
-            BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), csProtocol.ID_READY2PLAY);
-            Send(csProtocol.CMD_ENTERROOM, p);
-        }
+        public void EnterMatchmaking() => SendEnterRoom(csProtocol.ID_READY2PLAY);
 
         public void FindMatch() => Send(csProtocol.GP_FINDMATCH,
             new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
@@ -228,68 +336,60 @@ public static class ServerBench
         }
 
         /// <summary>Sends one peer message to the room; it carries its send time.</summary>
-        public void SendStamped()
+        public void SendStamped() => SendPeer(1, 0, 0);
+
+        /// <summary>One move: its record on the server (N=0), then the MOVE peer message carrying its send time.</summary>
+        public void SendMove(string entry, int left)
+        {
+            SendPage($"GAME_Report.asp?N=0&R={Game}&P1={(IsWhite ? 0 : 1)}&P2={left}&P={Chess.Core.Text.csTextFile.StringToBase64URLSafe(entry)}");
+            var f = entry.TrimEnd('|').Split(',').Select(int.Parse).ToArray();
+            SendPeer(MoveType, f[0], (f[1] << 16) | f[2]);
+        }
+
+        void SendPeer(int type, int param1, int param2)
         {
             var payload = new byte[20 + 20];
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)Sent + 1);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)++Sent);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), 1);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), type);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(24), param1);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(28), param2);
             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
             Send(csProtocol.CMD_TALKTO, payload);
-            Sent++;
         }
 
-        async Task ReadLoopAsync()
+        protected override void OnFrame(int cmd, byte[] payload, long arrived)
         {
-            var header = new byte[8];
-            try
+            switch (cmd)
             {
-                while (true)
-                {
-                    if (!await ReadExactAsync(header)) return;
-                    int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
-                    int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
-                    var payload = new byte[size];
-                    if (!await ReadExactAsync(payload)) return;
-                    long now = Stopwatch.GetTimestamp();
-                    switch (cmd)
+                case csProtocol.CMD_REQ_URL:
+                    var doc = Document(payload);
+                    if (_stage == Stage.Connected)
                     {
-                        case csProtocol.CMD_REQ_URL:
-                            if (_stage == Stage.Connected) Reach(Stage.LoggedIn);
-                            break;
-                        case csProtocol.CMD_ENTERROOM:
-                            int room = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
-                            if (room == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
-                            break;
-                        case csProtocol.GP_FINDMATCH:
-                            if (size > 0) Reach(Stage.Paired);
-                            break;
-                        case csProtocol.CMD_TALK:
-                        case csProtocol.CMD_TALKTO:
-                            long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
-                            Latencies.Add(Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds);
-                            break;
+                        Rid = Profile(doc).Rid;
+                        Reach(Stage.LoggedIn);
                     }
-                }
+                    else if (doc.StartsWith("<1+2+1+")) Game = int.Parse(doc.Split(';')[0].Split('+')[3]);
+                    break;
+                case csProtocol.CMD_ENTERROOM:
+                    if (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
+                    break;
+                case csProtocol.GP_FINDMATCH:
+                    if (payload.Length > 0)
+                    {
+                        IsWhite = BinaryPrimitives.ReadInt32LittleEndian(payload) == Rid;
+                        Reach(Stage.Paired);
+                    }
+                    break;
+                case csProtocol.CMD_TALK:
+                case csProtocol.CMD_TALKTO:
+                    long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
+                    (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == MoveType ? MoveLatencies : Latencies)
+                        .Add(Stopwatch.GetElapsedTime(sentAt, arrived).TotalMilliseconds);
+                    break;
             }
-            catch (SocketException) { }
-            catch (ObjectDisposedException) { }
         }
-
-        async Task<bool> ReadExactAsync(byte[] buf)
-        {
-            int got = 0;
-            while (got < buf.Length)
-            {
-                int n = await _socket.ReceiveAsync(buf.AsMemory(got), SocketFlags.None);
-                if (n == 0) return false;
-                got += n;
-            }
-            return true;
-        }
-
-        public void Dispose() => _socket.Dispose();
     }
 }

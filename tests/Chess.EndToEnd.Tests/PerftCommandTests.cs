@@ -18,6 +18,9 @@ public class PerftCommandTests
     [InlineData("32647", "perft", "3", "--moves", "e2e4,e7e5,g1f3,b8c6,f1b5,a7a6")]
     // Promotion with capture on a8, then the tree below the new queen.
     [InlineData("567", "perft", "2", "--moves", "a2a4,b7b5,a4b5,a7a6,b5a6,c8b7,a6b7,h7h6,b7a8q")]
+    // "Kiwipete", and the same position after White castles long.
+    [InlineData("97862", "perft", "3", "--fen", "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1")]
+    [InlineData("1887", "perft", "2", "--fen", "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1", "--moves", "e1c1")]
     public void Counts_go_to_standard_output_and_speed_to_standard_error(string expected, params string[] args)
     {
         var (rc, output, error) = Run(args);
@@ -34,6 +37,17 @@ public class PerftCommandTests
     public void A_bad_move_is_named_and_exits_2(string moves, string message)
     {
         var (rc, output, error) = Run("perft", "2", "--moves", moves);
+        Assert.Equal(2, rc);
+        Assert.Equal("", output);
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("8/8/8/8/8/8/8/8 w - - 0 1", "exactly one white king")]
+    [InlineData("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq -", "has 4 fields, not six")]
+    public void A_bad_position_is_named_and_exits_2(string fen, string message)
+    {
+        var (rc, output, error) = Run("perft", "2", "--fen", fen);
         Assert.Equal(2, rc);
         Assert.Equal("", output);
         Assert.Contains(message, error);

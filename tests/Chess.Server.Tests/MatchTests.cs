@@ -7,18 +7,22 @@ namespace Chess.Server.Tests;
 public class MatchBandTests
 {
     [Theory]
-    [InlineData(1015, 985, 1045, 1015, true)]   // touching at 1015
-    [InlineData(1015, 985, 1046, 1016, false)]
-    [InlineData(-30000, 30000, 1046, 1016, true)] // wrapped: unlimited
-    [InlineData(1015, 985, 100, 200, true)]     // the other's band wrapped
-    public void RankingBandsOverlap(short maxA, short minA, short maxB, short minB, bool overlap) =>
-        Assert.Equal(overlap, new MatchBand(maxA, minA, 0, 0).Overlaps(new MatchBand(maxB, minB, 0, 0)));
+    [InlineData(1015, 985, 1015, true)]     // at the top
+    [InlineData(1015, 985, 985, true)]      // at the bottom
+    [InlineData(1015, 985, 1016, false)]
+    [InlineData(1015, 985, 984, false)]
+    [InlineData(-30000, 30000, 1046, true)] // wrapped: unlimited
+    [InlineData(3000, 0, 2999, true)]
+    public void ABandAcceptsThePointsItCovers(short max, short min, int rp, bool accepted) =>
+        Assert.Equal(accepted, new MatchBand(max, min, 0, 0).Accepts(rp, 0));
 
     [Fact]
-    public void LeagueClassesMustOverlapToo()
+    public void LeagueClassesMustBeAcceptedToo()
     {
-        Assert.False(new MatchBand(1015, 985, 1, 1).Overlaps(new MatchBand(1015, 985, 2, 2)));
-        Assert.True(new MatchBand(1015, 985, 100, 0).Overlaps(new MatchBand(1015, 985, 2, 2)));
+        Assert.False(new MatchBand(1015, 985, 1, 1).Accepts(1000, 2));
+        Assert.True(new MatchBand(1015, 985, 1, 1).Accepts(1000, 1));
+        Assert.True(new MatchBand(1015, 985, 100, 0).Accepts(1000, 2));
+        Assert.True(new MatchBand(1015, 985, -1, 5).Accepts(1000, 2));
     }
 }
 
@@ -185,6 +189,7 @@ public class MatchTests
         await using var server = await TestServer.StartAsync(settings: new()
         {
             ["Server:SendQueueBytes"] = "1", ["Server:FrameBurst"] = "100000", ["Server:FramesPerSecond"] = "100000",
+            ["Server:ChatMessages"] = "100000",
         });
         using var a = await server.ConnectAsync();
         using var b = await server.ConnectAsync();
@@ -193,8 +198,11 @@ public class MatchTests
         BitConverter.GetBytes((short)1).CopyTo(voice, 0);
         BitConverter.GetBytes((short)2).CopyTo(voice, 2);
         BitConverter.GetBytes(48000).CopyTo(voice, 4);
-        var frame = RawClient.Frame(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Audio, voice));
-        for (int i = 0; i < 400 && server.Hub.SessionCount == 2; i++) white.SendRaw(frame);
+        for (int i = 0; i < 400 && server.Hub.SessionCount == 2; i++)
+        {
+            BitConverter.GetBytes(i).CopyTo(voice, 8);
+            white.SendRaw(RawClient.Frame(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Audio, voice)));
+        }
         Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 1));
         Assert.Equal(blackRid, (await white.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
     }
@@ -208,5 +216,85 @@ public class MatchTests
         int rid = RawClient.RidOf(await first.LoginAsync("same-device"));
         Assert.Equal(rid, RawClient.RidOf(await second.LoginAsync("same-device")));
         Assert.True(await first.ClosedByServerAsync());
+    }
+
+    /// <summary>Logs a client in with the given season points, in the matchmaking room.</summary>
+    private static async Task<int> WaitingAsync(TestServer server, RawClient c, int rp, string? udid = null)
+    {
+        udid ??= "band-" + Guid.NewGuid();
+        int rid = RawClient.RidOf(await c.LoginAsync(udid));
+        if (rp != 1000)
+        {
+            await server.SetSeasonAsync(rid, TestServer.ThisSeason, rp);
+            Assert.Equal(rp, int.Parse((await c.LoginAsync(udid))[1].Split('+')[2]));
+        }
+        c.EnterRoom(1);
+        Assert.Equal(1, (await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4));
+        return rid;
+    }
+
+    [Theory]
+    [InlineData(1000, 1600, 1500, 1000, 1700, 1550, false)] // the bands overlap, but neither band holds the other's points
+    [InlineData(1000, 1015, 985, 1200, 1215, 1185, false)]
+    [InlineData(1000, 1300, 900, 1200, 1215, 1185, false)]  // only one of them would take the other
+    [InlineData(1000, 1300, 900, 1200, 1300, 900, true)]
+    [InlineData(1000, -1, 300, 1200, 1215, 990, true)]      // an unlimited band (wrapped), and a band that holds 1000
+    [InlineData(1200, 1215, 990, 1000, -1, 300, true)]
+    public async Task PlayersArePairedOnlyWhenEachOnesPointsLieInTheOthersBand(int rpA, short maxA, short minA, int rpB, short maxB, short minB, bool paired)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        await WaitingAsync(server, a, rpA);
+        await WaitingAsync(server, b, rpB);
+        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(maxA, minA));
+        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
+        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(maxB, minB));
+        var r = await b.ReadAsync();
+        if (paired) Assert.Equal(csProtocol.CMD_ENTERROOM, r.Command);
+        else Assert.Equal((csProtocol.GP_FINDMATCH, 0), (r.Command, r.Payload.Length));
+    }
+
+    [Fact]
+    public async Task OfThePlayersThatFitTheNearestInPointsIsTaken()
+    {
+        await using var server = await TestServer.StartAsync();
+        var waiting = new List<(RawClient C, int Rid)>();
+        // Each of them would take a 1000-point player, none another of them.
+        foreach (int rp in new[] { 900, 1100, 1040, 860 })
+        {
+            var c = await server.ConnectAsync();
+            int rid = await WaitingAsync(server, c, rp);
+            c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1010, 990));
+            Assert.Empty((await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
+            waiting.Add((c, rid));
+        }
+        using var me = await server.ConnectAsync();
+        int mine = await WaitingAsync(server, me, 1000);
+        me.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1150, 850));
+        Assert.Equal(csProtocol.CMD_ENTERROOM, (await me.ReadAsync()).Command);
+        var players = await me.ReadCommandAsync(csProtocol.GP_FINDMATCH);
+        int w = players.Int(0), blackAt = 14 + BitConverter.ToInt16(players.Payload, 12);
+        Assert.Equal(new[] { mine, waiting[2].Rid }.Order(), new[] { w, players.Int(blackAt) }.Order());
+        foreach (var (c, _) in waiting) c.Dispose();
+    }
+
+    [Fact]
+    public async Task NoGameNumberGoesOutUnlessTheGameIsStored()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var a = await server.ConnectAsync();
+        using var b = await server.ConnectAsync();
+        await WaitingAsync(server, a, 1000);
+        await WaitingAsync(server, b, 1000);
+        await server.SqlAsync("DROP TABLE moves; DROP TABLE games;");
+        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
+        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        Assert.Equal((csProtocol.GP_FINDMATCH, 0), ((await b.ReadAsync()).Command, 0));
+        a.Send(csProtocol.CMD_ECHO);
+        Assert.Equal(csProtocol.CMD_ECHO, (await a.ReadAsync()).Command);
+        Assert.Contains(server.Log.Lines, l => l.StartsWith("Error: Could not store a game"));
+        Assert.Equal(0, server.Hub.GamesStarted);
     }
 }

@@ -49,7 +49,8 @@ public class SessionTests
         using var b = await server.ConnectAsync();
         var other = await b.LoginAsync("udid-b");
         Assert.NotEqual(rid, RawClient.RidOf(other));
-        Assert.Contains($"<+{rid}+1000", other);
+        // Champions come from the last season's ladder, and nobody played in it yet.
+        Assert.Equal("<32+0", other[Array.IndexOf(other, "<31") + 1]);
     }
 
     [Fact]
@@ -115,7 +116,7 @@ public class SessionTests
         await using var server = await TestServer.StartAsync(settings: new()
         {
             ["Server:FrameBurst"] = "20", ["Server:FramesPerSecond"] = "1",
-            ["Server:PageBurst"] = "3", ["Server:PagesPerSecond"] = "1",
+            ["Server:PageBurst"] = "3", ["Server:PagesPerSecond"] = "1", ["Server:FloodRefusals"] = "10",
         });
         using var good = await server.ConnectAsync();
         using var flooder = await server.ConnectAsync();

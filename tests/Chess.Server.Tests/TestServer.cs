@@ -24,18 +24,27 @@ public sealed class TestServer : IAsyncDisposable
 
     public GameHub Hub => _host.Services.GetRequiredService<GameHub>();
 
+    public IServiceProvider Services => _host.Services;
+
+    /// <summary>The server's log lines from Information up, "Level: message".</summary>
+    public LogLines Log { get; }
+
     public csCipher Cipher { get; } = new(Key);
 
-    private TestServer(IHost host, string dataDir)
+    private readonly bool _ownsDir;
+
+    private TestServer(IHost host, string dataDir, LogLines log, bool ownsDir)
     {
         _host = host;
+        Log = log;
+        _ownsDir = ownsDir;
         DataDir = dataDir;
         Port = host.Services.GetRequiredService<GameListener>().Port;
     }
 
-    public static async Task<TestServer> StartAsync(TimeProvider? time = null, Dictionary<string, string?>? settings = null)
+    public static async Task<TestServer> StartAsync(TimeProvider? time = null, Dictionary<string, string?>? settings = null, string? dataDir = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ladder-server-tests", Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ladder-server-tests", Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?>
         {
             ["Server:Port"] = "0",
@@ -45,11 +54,19 @@ public sealed class TestServer : IAsyncDisposable
         };
         foreach (var kv in settings ?? []) all[kv.Key] = kv.Value;
         var builder = ServerHost.CreateBuilder([], all);
+        var log = new LogLines();
         builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddProvider(log);
         if (time is not null) builder.Services.AddSingleton(time);
         var host = builder.Build();
-        await host.StartAsync();
-        return new TestServer(host, dir);
+        try { await host.StartAsync(); }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return new TestServer(host, dir, log, dataDir is null);
     }
 
     public Task StopAsync() => _host.StopAsync();
@@ -58,10 +75,30 @@ public sealed class TestServer : IAsyncDisposable
     {
         try { await _host.StopAsync(); } catch (ObjectDisposedException) { }
         _host.Dispose();
+        if (!_ownsDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public async Task<RawClient> ConnectAsync() => await RawClient.ConnectAsync(Port, Cipher);
+    /// <summary>A client; a <paramref name="receiveBuffer"/> above 0 keeps its socket's receive buffer that small (a client slow to read).</summary>
+    public async Task<RawClient> ConnectAsync(int receiveBuffer = 0) => await RawClient.ConnectAsync(Port, Cipher, receiveBuffer);
+
+    /// <summary>Runs one statement on the server's database (to set up a ladder, break a table …).</summary>
+    public Task<int> SqlAsync(string sql, params (string Name, object? Value)[] args) =>
+        Services.GetRequiredService<Chess.Server.Data.Database>().RunAsync(con => Chess.Server.Data.Database.Exec(con, sql, args));
+
+    /// <summary>Reads one value from the server's database.</summary>
+    public Task<long> ScalarAsync(string sql, params (string Name, object? Value)[] args) =>
+        Services.GetRequiredService<Chess.Server.Data.Database>().RunAsync(con => Chess.Server.Data.Database.Scalar(con, null, sql, args));
+
+    /// <summary>Gives an account a season row (points, stage, tallies).</summary>
+    public Task<int> SetSeasonAsync(int rid, int season, int rp, int lc = 0, int win = 0, int victory = 0) => SqlAsync("""
+        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES (@s, @rid, @r, 100, 0.06, @rp, @lc, @w, @v, 0)
+        ON CONFLICT (season, rid) DO UPDATE SET rp = @rp, rating = @r, lc = @lc, win = @w, victory = @v
+        """, ("@s", season), ("@rid", rid), ("@r", 1500.0 + rp - 1000), ("@rp", rp), ("@lc", lc), ("@w", win), ("@v", victory));
+
+    public static int ThisSeason => Chess.Server.Ladder.Season.Of(DateTimeOffset.UtcNow).Key;
+
+    public static int LastSeason => Chess.Server.Ladder.Season.Of(DateTimeOffset.UtcNow).Previous.Key;
 
     /// <summary>Waits (at most a few seconds) until <paramref name="condition"/> holds.</summary>
     public static async Task<bool> EventuallyAsync(Func<bool> condition, int ms = 5000)
@@ -73,6 +110,31 @@ public sealed class TestServer : IAsyncDisposable
             await Task.Delay(10);
         }
         return condition();
+    }
+}
+
+/// <summary>Collects log lines as "Level: message", from <see cref="MinLevel"/> up.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    private readonly List<string> _lines = new();
+
+    public LogLevel MinLevel { get; init; } = LogLevel.Information;
+
+    public string[] Lines { get { lock (_lines) return [.. _lines]; } }
+
+    public ILogger CreateLogger(string categoryName) => new Sink(this);
+
+    public void Dispose() { }
+
+    private sealed class Sink(LogLines owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= owner.MinLevel;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            lock (owner._lines) owner._lines.Add($"{logLevel}: {formatter(state, exception)}");
+        }
     }
 }
 
@@ -91,9 +153,10 @@ public sealed class RawClient : IDisposable
 
     private RawClient(Socket socket, csCipher cipher) { Socket = socket; _cipher = cipher; }
 
-    public static async Task<RawClient> ConnectAsync(int port, csCipher cipher)
+    public static async Task<RawClient> ConnectAsync(int port, csCipher cipher, int receiveBuffer = 0)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (receiveBuffer > 0) s.ReceiveBufferSize = receiveBuffer;
         await s.ConnectAsync("127.0.0.1", port);
         return new RawClient(s, cipher);
     }
@@ -120,13 +183,14 @@ public sealed class RawClient : IDisposable
     public static string B64(string s) => Chess.Core.Text.csTextFile.StringToBase64URLSafe(s);
 
     /// <summary>Logs in and returns the login reply's text (lines split at ";").</summary>
-    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR")
+    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR", string url = "", string extra = "&CHAMP=3&BBS=0", int ms = 5000)
     {
-        Page($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=0&VN=1&LOC={loc}&Name={B64(name)}&URL={B64("")}&CHAMP=3&BBS=0");
-        var r = await ReadAsync();
-        Assert.Equal(csProtocol.CMD_REQ_URL, r.Command);
-        return PageLines(r);
+        Page($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=0&VN=1&LOC={loc}&Name={B64(name)}&URL={B64(url)}{extra}");
+        return await PageReplyAsync(ms);
     }
+
+    /// <summary>Reads the next page reply (skipping keep-alive notices) as its lines.</summary>
+    public async Task<string[]> PageReplyAsync(int ms = 5000) => PageLines(await ReadCommandAsync(csProtocol.CMD_REQ_URL, ms));
 
     public string[] PageLines(Reply r)
     {
@@ -176,6 +240,16 @@ public sealed class RawClient : IDisposable
             var r = await ReadAsync(ms);
             if (r.Command == cmd) return r;
             if (!(r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) == 0)) Assert.Fail($"expected command {cmd}, got {r.Command}");
+        }
+    }
+
+    /// <summary>Reads the next SYSTEM_NOTIFY that is not a keep-alive (type 0), skipping other frames.</summary>
+    public async Task<Reply> ReadNoticeAsync(int ms = 5000)
+    {
+        while (true)
+        {
+            var r = await ReadAsync(ms);
+            if (r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) != 0) return r;
         }
     }
 

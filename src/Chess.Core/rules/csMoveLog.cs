@@ -4,8 +4,9 @@ namespace Chess.Core.Rules;
 
 /// <summary>
 /// Replays a match's move log — entries "id,row,col" and "-2,id,newType", each ended by '|' — on a live
-/// position with the match's own rules, the way the clients play it. Used wherever a log must be checked
-/// or its final position known (the server comparing a reported result with the moves).
+/// position with the match's own rules, the way the clients play it, and writes every half-move in SAN as
+/// it goes. Used wherever a log must be checked or its final position known (the server comparing a
+/// reported result with the moves), and to turn a log into a game record and back (<see cref="PlaySan"/>).
 /// </summary>
 public sealed class csMoveLog
 {
@@ -13,8 +14,22 @@ public sealed class csMoveLog
     /// <summary>The pawn whose promotion entry must come next; −1 when none.</summary>
     public int idPromotion { get; private set; } = -1;
     /// <summary>How the last completed half-move ended the match, if it did.</summary>
-    public TurnEnd end { get; private set; } = TurnEnd.None;
+    public MatchOutcome? end { get; private set; }
 
+    /// <summary>What the log's own ending comes to (none while the moves have not ended the match).</summary>
+    public MatchResult? result => end?.Resolve(position.nTurn, position.rule.nRuleVersion);
+
+    /// <summary>The entries played so far, in order.</summary>
+    public readonly List<string> entries = [];
+    /// <summary>Every completed half-move in SAN, with its check or mate mark.</summary>
+    public readonly List<string> san = [];
+    // The SAN of a pawn's move to the last rank, completed by its promotion entry.
+    private string pendingSan = "";
+
+    /// <summary>The log text of the entries played: each followed by '|'.</summary>
+    public string Text => string.Concat(entries.Select(e => e + "|"));
+
+    /// <summary>A log played from the start position under the given rule version.</summary>
     public csMoveLog(int ruleVersion = 9)
     {
         position = new csPosition();
@@ -22,10 +37,20 @@ public sealed class csMoveLog
         position.rule.nRuleVersion = ruleVersion;
     }
 
-    /// <summary>Plays every entry of the log; false with an error naming the first entry that is not a legal move.</summary>
+    /// <summary>A log played on from the given position, which it then owns.</summary>
+    public csMoveLog(csPosition start)
+    {
+        position = start;
+    }
+
+    /// <summary>
+    /// Plays every entry of the log ("PROMOTION" may stand for −2 and "FORMATION" for −1); false with an
+    /// error naming the first entry that is not a legal move.
+    /// </summary>
     public bool PlayAll(string log, out string error)
     {
         error = "";
+        log = log.Replace("FORMATION", "-1").Replace("PROMOTION", "-2");
         foreach (string entry in log.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (!Play(entry, out error)) return false;
         return true;
@@ -48,7 +73,7 @@ public sealed class csMoveLog
             error = $"malformed entry '{entry}'";
             return false;
         }
-        if (end.type != ENDING.NONE)
+        if (end is not null)
         {
             error = $"entry '{entry}' after the end of the match";
             return false;
@@ -64,6 +89,8 @@ public sealed class csMoveLog
             }
             pos.setPromotion(b, c);
             idPromotion = -1;
+            pendingSan += "=" + " KQRBNP"[(c >> 8) & 7];
+            entries.Add($"-2,{b},{c}");
             endHalfMove();
             return true;
         }
@@ -72,16 +99,39 @@ public sealed class csMoveLog
             error = $"illegal move '{entry}'";
             return false;
         }
+        pendingSan = SanNotation.Body(pos, a, b, c);
         pos.pushPair();
         pos.updateMove(a, b, c);
+        entries.Add($"{a},{b},{c}");
         if ((pos.pcs[a].nType & 0x700) == piece.PAWN && (c == 0 || c == pos.rule.MAXCOL)) idPromotion = a;
         else endHalfMove();
         return true;
     }
 
+    /// <summary>
+    /// Plays one move written in SAN (a move that leaves the own king attacked is allowed, as in
+    /// <see cref="Play"/>): its entry and, for a promotion, the promotion entry.
+    /// </summary>
+    public bool PlaySan(string text, out string error)
+    {
+        if (end is not null)
+        {
+            error = $"move '{text}' after the end of the match";
+            return false;
+        }
+        if (idPromotion >= 0)
+        {
+            error = $"move '{text}' before the promotion of piece {idPromotion}";
+            return false;
+        }
+        if (!SanNotation.TryRead(position, text, bCheckAlarm: false, out int id, out int row, out int col, out int promoteTo, out error)) return false;
+        return Play($"{id},{row},{col}", out error) && (promoteTo == 0 || Play($"-2,{id},{promoteTo}", out error));
+    }
+
     private void endHalfMove()
     {
         position.TurnOver();
+        san.Add(pendingSan + SanNotation.Mark(position));
         end = position.EvaluateTurnEnd();
     }
 }

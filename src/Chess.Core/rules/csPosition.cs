@@ -1,23 +1,7 @@
+using System.Runtime.CompilerServices;
 using Chess.Core.Net;
 
 namespace Chess.Core.Rules;
-
-/// <summary>How a half-move ended the match, when it did.</summary>
-public enum ENDING
-{
-    NONE = -1,
-    CHECKMATE = 3,
-    STALEMATE_REPEAT = 5,
-    STALEMATE_NOMOVE = 6,
-    STALEMATE_IDLE = 7,
-    STALEMATE_IMPOSSIBLE = 8,
-}
-
-/// <summary>The result of the turn-end evaluation: the ending and its (nominal) winner, true for White.</summary>
-public readonly record struct TurnEnd(ENDING type, bool bWhiteWins)
-{
-    public static readonly TurnEnd None = new(ENDING.NONE, false);
-}
 
 /// <summary>What a view of the position is told while moves are carried out (piece models, effects).</summary>
 public interface IPositionView
@@ -128,6 +112,27 @@ public sealed class csPosition
         }
     }
 
+    /// <summary>
+    /// Sets up a position given piece by piece (a record of a game in progress): the 32 records, the turn
+    /// counter and the turn of the last capture. The history before it is unknown: no saved pairs, and a hash
+    /// entry of 0 (the hash of an empty board, which no position has) for every half-move before it.
+    /// </summary>
+    public void SetUp(ReadOnlySpan<piece> records, int turn, int lastCaptureTurn)
+    {
+        rule.reset();
+        arrayHash.Clear();
+        while (pcsStack.Count > 0) sparePcs.Push(pcsStack.Pop());
+        records.CopyTo(pcs);
+        rule.nTurn = turn;
+        nLastCaptureTurn = lastCaptureTurn;
+        for (int i = 0; i < turn; i++) arrayHash.Add(0);
+        for (int id = 0; id < 32; id++)
+        {
+            if (!pcs[id].bCaptured) rule.set(pcs[id].x, pcs[id].y, id);
+            view?.OnPieceCreated(id);
+        }
+    }
+
     public void CreatePiece(int id, int row, int col, int nType)
     {
         pcs[id] = new piece
@@ -148,35 +153,14 @@ public sealed class csPosition
 
     /// <summary>
     /// Carries out a move: a capture, castling's rook shift, en passant, and the hash of the new position.
-    /// Refused (false) with nothing changed when the target holds an own piece, when a two-file king move
-    /// finds no own piece in the corner, or when a pawn's diagonal step to an empty square has no enemy
-    /// piece to take beside it.
+    /// Refused (false) with nothing changed when the target is off the board or holds an own piece, when a
+    /// two-file king move finds no own piece in the corner, or when a pawn's diagonal step to an empty square
+    /// has no enemy piece to take beside it.
     /// </summary>
     public bool updateMove(int id, int row, int col)
     {
-        ref piece m = ref pcs[id];
-        if (m.bCaptured) return false;
-        int kind = m.nType & 0x700;
-        int t = rule.get(row, col);
-        int rook = -1;
-        bool enPassant = false;
-        if (t >= 0)
-        {
-            if (pcs[t].bSide == m.bSide) return false;
-        }
-        else if (kind == piece.KING && Math.Abs(row - m.x) == 2)
-        {
-            rook = rule.get(row < 5 ? 0 : 7, col);
-            if (rook < 0 || pcs[rook].bSide != m.bSide) return false;
-        }
-        else if (kind == piece.PAWN && row != m.x)
-        {
-            t = rule.get(row, m.y);
-            if (t < 0 || pcs[t].bSide == m.bSide) return false;
-            enPassant = true;
-        }
-
-        if (kind == piece.PAWN && rule.nRuleVersion >= 6) nLastCaptureTurn = rule.nTurn;
+        if (!whatMoveDoes(id, row, col, out int t, out int rook, out bool enPassant)) return false;
+        if (pcs[id].Kind == piece.PAWN && rule.nRuleVersion >= 6) nLastCaptureTurn = rule.nTurn;
         if (rook >= 0)
         {
             int from = row < 5 ? 0 : 7, to = row < 5 ? 3 : 5;
@@ -193,6 +177,123 @@ public sealed class csPosition
         rule.set(row, col, id);
         addCurrentHash();
         return true;
+    }
+
+    // What a move takes and shifts: the piece it captures (t; −1 none), castling's rook (−1 none) and whether
+    // it takes en passant; false when the move is refused (see updateMove).
+    private bool whatMoveDoes(int id, int row, int col, out int t, out int rook, out bool enPassant)
+    {
+        ref readonly piece m = ref pcs[id];
+        t = rule.get(row, col);
+        rook = -1;
+        enPassant = false;
+        if (m.bCaptured || (uint)row > 7 || (uint)col > 7) return false;
+        int kind = m.Kind;
+        if (t >= 0) return pcs[t].bSide != m.bSide;
+        if (kind == piece.KING && Math.Abs(row - m.x) == 2)
+        {
+            rook = rule.get(row < 5 ? 0 : 7, col);
+            return rook >= 0 && pcs[rook].bSide == m.bSide;
+        }
+        if (kind == piece.PAWN && row != m.x)
+        {
+            t = rule.get(row, m.y);
+            enPassant = true;
+            return t >= 0 && pcs[t].bSide != m.bSide;
+        }
+        return true;
+    }
+
+    /// <summary>What <see cref="MakeMove"/> changed, for <see cref="UnmakeMove"/> to take back.</summary>
+    public struct MoveUndo
+    {
+        internal int id, x, y, lastMoved, nType, victim, victimX, victimY, rook, rookX, rookLastMoved;
+    }
+
+    /// <summary>
+    /// Plays a move in place the way the rules see it — a capture, castling's rook shift, en passant, the
+    /// promotion to <paramref name="promoteTo"/> (0: none) and the end of the half-move — without the
+    /// match's records: no hash, no idle counter, no square beside the board for a captured piece, nothing
+    /// told to the view. <see cref="UnmakeMove"/> takes it back exactly. Refused (false, nothing changed)
+    /// where <see cref="updateMove"/> refuses.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool MakeMove(int id, int row, int col, int promoteTo, out MoveUndo undo)
+    {
+        undo = default;
+        if (!whatMoveDoes(id, row, col, out int t, out int rook, out _)) return false;
+        var board = rule.board;
+        ref piece m = ref pcs[id];
+        undo.id = id;
+        undo.x = m.x;
+        undo.y = m.y;
+        undo.lastMoved = m.nLastMovedTurn;
+        undo.nType = m.nType;
+        undo.victim = t;
+        undo.rook = rook;
+        int turn = rule.nTurn;
+        if (t >= 0)
+        {
+            ref piece v = ref pcs[t];
+            undo.victimX = v.x;
+            undo.victimY = v.y;
+            board[v.x + v.y * 8] = -1;
+            v.bCaptured = true;
+            v.x = v.y = -1;
+        }
+        if (rook >= 0)
+        {
+            ref piece r = ref pcs[rook];
+            undo.rookX = r.x;
+            undo.rookLastMoved = r.nLastMovedTurn;
+            board[r.x + col * 8] = -1;
+            r.x = row < 5 ? 3 : 5;
+            r.nLastMovedTurn = turn;
+            r.nMoveCount++;
+            board[r.x + col * 8] = rook;
+        }
+        board[m.x + m.y * 8] = -1;
+        m.x = row;
+        m.y = col;
+        m.nLastMovedTurn = turn;
+        m.nMoveCount++;
+        if (promoteTo != 0) m.nType = promoteTo;
+        board[row + col * 8] = id;
+        rule.nTurn = turn + 1;
+        return true;
+    }
+
+    /// <summary>Takes back the move <see cref="MakeMove"/> made, which must be the last one made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void UnmakeMove(in MoveUndo undo)
+    {
+        var board = rule.board;
+        ref piece m = ref pcs[undo.id];
+        rule.nTurn--;
+        board[m.x + m.y * 8] = -1;
+        m.x = undo.x;
+        m.y = undo.y;
+        m.nLastMovedTurn = undo.lastMoved;
+        m.nMoveCount--;
+        m.nType = undo.nType;
+        board[m.x + m.y * 8] = undo.id;
+        if (undo.rook >= 0)
+        {
+            ref piece r = ref pcs[undo.rook];
+            board[r.x + r.y * 8] = -1;
+            r.x = undo.rookX;
+            r.nLastMovedTurn = undo.rookLastMoved;
+            r.nMoveCount--;
+            board[r.x + r.y * 8] = undo.rook;
+        }
+        if (undo.victim >= 0)
+        {
+            ref piece v = ref pcs[undo.victim];
+            v.bCaptured = false;
+            v.x = undo.victimX;
+            v.y = undo.victimY;
+            board[v.x + v.y * 8] = undo.victim;
+        }
     }
 
     /// <summary>Takes a piece off the board and sets it aside in a grid four squares wide beside the board.</summary>
@@ -289,22 +390,28 @@ public sealed class csPosition
     public bool IsMyKingAlive(bool bWhiteCho) => !pcs[bWhiteCho ? 31 : 15].bCaptured;
 
     /// <summary>
-    /// The rule part of the turn-end evaluation, in its order: king captured, checkmate, then (unless the
-    /// mover left its own king attacked) repetition, no available move, the idle rule and impossible mate.
+    /// The rule part of the turn-end evaluation: how the half-move just played ended the match, if it did.
+    /// In a match with a result, in this order: the king captured (from rule version 2), checkmate (from
+    /// version 1 only while the mover's own king is safe), then, unless the mover left its own king attacked
+    /// (from version 3), repetition, no available move, the idle rule and impossible mate (from version 5).
+    /// <paramref name="bWatching"/> asks instead what a viewer is told, where no result follows (a replay,
+    /// a side that nobody plays): the same tests without the version's conditions, a checkmate or lost king
+    /// first, no available move before repetition, and the idle count without its material bound.
     /// </summary>
-    public TurnEnd EvaluateTurnEnd()
+    public MatchOutcome? EvaluateTurnEnd(bool bWatching = false)
     {
         int v = rule.nRuleVersion;
         bool toMove = GetPlayerSide(), mover = !toMove;
-        if (v >= 2 && !IsMyKingAlive(toMove)) return new(ENDING.CHECKMATE, mover);
+        if ((bWatching || v >= 2) && !IsMyKingAlive(toMove)) return new(QUIT_TYPE.CHECKMATE, mover);
         bool moverAttacked = rule.isKingAttacked(mover);
-        if ((v == 0 || !moverAttacked) && rule.isCheckmated(toMove)) return new(ENDING.CHECKMATE, mover);
-        if (v >= 3 && moverAttacked) return TurnEnd.None;
-        if (IsStalemate()) return new(ENDING.STALEMATE_REPEAT, GetDominentSide());
-        if (!rule.isThereAvailableMove(toMove)) return new(ENDING.STALEMATE_NOMOVE, GetDominentSide());
-        if (IsIdle(toMove)) return new(ENDING.STALEMATE_IDLE, GetDominentSide());
-        if (v >= 5 && !IsPossibleCheckMate()) return new(ENDING.STALEMATE_IMPOSSIBLE, GetDominentSide());
-        return TurnEnd.None;
+        if ((bWatching || v == 0 || !moverAttacked) && rule.isCheckmated(toMove)) return new(QUIT_TYPE.CHECKMATE, mover);
+        if (!bWatching && v >= 3 && moverAttacked) return null;
+        if (!bWatching && IsStalemate()) return new(QUIT_TYPE.STALEMATE_REPEAT, GetDominentSide());
+        if (!rule.isThereAvailableMove(toMove)) return new(QUIT_TYPE.STALEMATE_NOMOVE, GetDominentSide());
+        if (bWatching && IsStalemate()) return new(QUIT_TYPE.STALEMATE_REPEAT, GetDominentSide());
+        if (bWatching ? IsIdleCount() : IsIdle(toMove)) return new(QUIT_TYPE.STALEMATE_IDLE, GetDominentSide());
+        if ((bWatching || v >= 5) && !IsPossibleCheckMate()) return new(QUIT_TYPE.STALEMATE_IMPOSSIBLE, GetDominentSide());
+        return null;
     }
 
     /// <summary>Fifty half-moves without a capture (or pawn move, from version 6) while the side's material is at most 30.</summary>

@@ -76,6 +76,18 @@ public sealed class SphereCollider : Collider
     }
 }
 
+/// <summary>Which of a body's positions and rotations are held still, axis by axis.</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
+    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
 /// <summary>A body that groups colliders (a button's collider and its children's). It is not simulated.</summary>
 public sealed class Rigidbody : Component
 {
@@ -83,6 +95,8 @@ public sealed class Rigidbody : Component
     public bool useGravity { get; set; }
     public float mass { get; set; } = 1f;
     public Vector3 velocity { get; set; }
+    /// <summary>The axes along and about which the body is held still (a state for game code; nothing is simulated).</summary>
+    public RigidbodyConstraints constraints { get; set; }
 }
 
 /// <summary>The result of a ray cast.</summary>

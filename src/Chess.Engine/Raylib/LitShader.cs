@@ -13,6 +13,8 @@ using Raylib_cs;
 /// so that the dark side keeps its form; a hemisphere term lifts surfaces facing the sky, a soft
 /// Blinn-Phong highlight gives lacquer and polish, and a faint rim separates shapes from the board.
 /// Lighting is computed in the engine's world space: every vector the shader sees is in that space.
+/// A material may also glow: an emission texture times an emission colour is added to the light, everywhere or
+/// only where the directional light does not reach (lights that show on a night side).
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -82,6 +84,11 @@ public sealed class LitShader : IDisposable
             return 1.0 - shadowStrength * (1.0 - lit / 9.0);
         }
         #endif
+        #ifdef EMISSION
+        uniform sampler2D emissionMap;
+        uniform vec3 emissionColor;
+        uniform float emissionInShade;
+        #endif
 
         void main()
         {
@@ -110,6 +117,10 @@ public sealed class LitShader : IDisposable
             float specular = pow(max(dot(n, h), 0.0), shininess) * specularStrength * smoothstep(-0.05, 0.25, ndl) * visibility;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * specular + rim * (ambient + lightColor) * 0.5;
+        #ifdef EMISSION
+            vec3 glow = texture(emissionMap, fragTexCoord).rgb * emissionColor;
+            lit += glow * mix(1.0, 1.0 - smoothstep(-0.3, 0.1, ndl), emissionInShade);
+        #endif
             // A soft shoulder instead of a hard clip keeps the form of pale surfaces in full light.
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
@@ -119,13 +130,13 @@ public sealed class LitShader : IDisposable
         """;
 
     /// <summary>
-    /// The fragment shader as compiled for one use: <c>UNLIT</c> (texture and tint only), lit without shadows, or lit
-    /// with <c>SHADOWS</c>. Each variant keeps only its own work: a software renderer runs every line of a shader for
-    /// every pixel, whichever way a branch on a setting goes.
+    /// The fragment shader as compiled for one use: <c>UNLIT</c> (texture and tint only), or lit, with or without
+    /// <c>SHADOWS</c> and with or without <c>EMISSION</c>. Each variant keeps only its own work: a software renderer runs
+    /// every line of a shader for every pixel, whichever way a branch on a setting goes.
     /// </summary>
-    public static string FragmentVariant(bool unlit, bool shadows)
+    public static string FragmentVariant(bool unlit, bool shadows, bool emission = false)
     {
-        string defines = (unlit ? "#define UNLIT\n" : "") + (shadows ? "#define SHADOWS\n" : "");
+        string defines = (unlit ? "#define UNLIT\n" : "") + (shadows ? "#define SHADOWS\n" : "") + (emission ? "#define EMISSION\n" : "");
         int line = FragmentSource.IndexOf('\n') + 1;
         return FragmentSource[..line] + defines + FragmentSource[line..];
     }
@@ -136,6 +147,7 @@ public sealed class LitShader : IDisposable
         public Shader Shader { get; }
         internal readonly int TexST, LightDirection, LightColor, AmbientColor, ViewPosition, Specular, Shininess;
         internal readonly int ShadowMap, LightViewProjection, ShadowStrength, ShadowNormalOffset, ShadowSpread;
+        internal readonly int EmissionMap, EmissionColor, EmissionInShade;
 
         internal Variant(Shader shader)
         {
@@ -152,6 +164,9 @@ public sealed class LitShader : IDisposable
             ShadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
             ShadowNormalOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
             ShadowSpread = RL.GetShaderLocation(shader, "shadowSpread");
+            EmissionMap = RL.GetShaderLocation(shader, "emissionMap");
+            EmissionColor = RL.GetShaderLocation(shader, "emissionColor");
+            EmissionInShade = RL.GetShaderLocation(shader, "emissionInShade");
         }
 
         /// <summary>Sets a value where this variant has it (a location of -1 is one the compiler left out).</summary>
@@ -161,36 +176,48 @@ public sealed class LitShader : IDisposable
         }
     }
 
+    /// <summary>The texture unit the emission texture is bound to while a glowing material draws.</summary>
+    public const int EmissionSlot = 11;
+
     /// <summary>Texture and tint only.</summary>
     public Variant Unlit { get; }
     /// <summary>Lit, taking no shadows.</summary>
     public Variant Lit { get; }
     /// <summary>Lit, taking the shadows of the map bound at <see cref="ShadowMap.TextureSlot"/>.</summary>
     public Variant Shadowed { get; }
+    /// <summary>Lit and glowing through the texture bound at <see cref="EmissionSlot"/>, taking no shadows.</summary>
+    public Variant Glowing { get; }
+    /// <summary>Lit, shadowed and glowing.</summary>
+    public Variant GlowingShadowed { get; }
     /// <summary>The shadowed variant's program (what most of the scene draws with).</summary>
     public Shader Shader => Shadowed.Shader;
 
-    LitShader(Variant unlit, Variant lit, Variant shadowed)
+    /// <summary>The variants that light (every one but <see cref="Unlit"/>) and those that take shadows.</summary>
+    readonly Variant[] _lit, _shadowed;
+
+    LitShader(Variant[] v)
     {
-        Unlit = unlit;
-        Lit = lit;
-        Shadowed = shadowed;
-        Shadowed.Set(Shadowed.ShadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+        (Unlit, Lit, Shadowed, Glowing, GlowingShadowed) = (v[0], v[1], v[2], v[3], v[4]);
+        _lit = [Lit, Shadowed, Glowing, GlowingShadowed];
+        _shadowed = [Shadowed, GlowingShadowed];
+        foreach (var s in _shadowed) s.Set(s.ShadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+        foreach (var g in (Variant[])[Glowing, GlowingShadowed]) g.Set(g.EmissionMap, EmissionSlot, ShaderUniformDataType.Int);
         SetShadow(null, 0);
-        foreach (var v in (Variant[])[Unlit, Lit, Shadowed]) SetSurface(v, Vector4.One with { Z = 0, W = 0 }, 0.25f, 32f);
+        foreach (var s in v) SetSurface(s, Vector4.One with { Z = 0, W = 0 }, 0.25f, 32f);
         SetLight(Vector3.Normalize(new Vector3(-0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.35f));
     }
 
-    /// <summary>The variant for a surface: unlit, lit, or lit in the light's shadows.</summary>
-    public Variant For(bool unlit, bool shadowed) => unlit ? Unlit : shadowed ? Shadowed : Lit;
+    /// <summary>The variant for a surface: unlit, or lit, in the light's shadows or not, glowing or not.</summary>
+    public Variant For(bool unlit, bool shadowed, bool glows = false) =>
+        unlit ? Unlit : glows ? (shadowed ? GlowingShadowed : Glowing) : shadowed ? Shadowed : Lit;
 
     /// <summary>Compiles the shader's variants; null (with Raylib's warning logged) when the driver refuses one.</summary>
     public static LitShader? Load()
     {
         var shaders = new List<Shader>();
-        foreach (var (unlit, shadows) in ((bool, bool)[])[(true, false), (false, false), (false, true)])
+        foreach (var (unlit, shadows, emission) in ((bool, bool, bool)[])[(true, false, false), (false, false, false), (false, true, false), (false, false, true), (false, true, true)])
         {
-            Shader s = RL.LoadShaderFromMemory(VertexSource, FragmentVariant(unlit, shadows));
+            Shader s = RL.LoadShaderFromMemory(VertexSource, FragmentVariant(unlit, shadows, emission));
             if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
             {
                 foreach (var loaded in shaders) RL.UnloadShader(loaded);
@@ -198,13 +225,13 @@ public sealed class LitShader : IDisposable
             }
             shaders.Add(s);
         }
-        return new LitShader(new Variant(shaders[0]), new Variant(shaders[1]), new Variant(shaders[2]));
+        return new LitShader([.. shaders.Select(s => new Variant(s))]);
     }
 
     /// <summary>Per-frame light: the direction the light travels, its colour and the ambient colour.</summary>
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        foreach (var v in (Variant[])[Lit, Shadowed])
+        foreach (var v in _lit)
         {
             v.Set(v.LightDirection, direction, ShaderUniformDataType.Vec3);
             v.Set(v.LightColor, color, ShaderUniformDataType.Vec3);
@@ -213,23 +240,24 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>
-    /// The shadows that the shadowed variant takes from the map (strength 0: none);
+    /// The shadows that the shadowed variants take from the map (strength 0: none);
     /// <paramref name="normalOffset"/> is about one and a half of the map's texels in world units, <paramref name="spread"/>
     /// how many texels apart the filter's samples lie.
     /// </summary>
     public void SetShadow(Matrix4x4? lightViewProjection, float strength, float normalOffset = 0, float spread = 1.5f)
     {
-        var v = Shadowed;
-        v.Set(v.ShadowSpread, spread, ShaderUniformDataType.Float);
-        v.Set(v.ShadowStrength, lightViewProjection is null ? 0f : Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
-        v.Set(v.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
-        if (lightViewProjection is { } m && v.LightViewProjection >= 0) RL.SetShaderValueMatrix(v.Shader, v.LightViewProjection, GlSpace.ToRaylib(m));
+        foreach (var v in _shadowed)
+        {
+            v.Set(v.ShadowSpread, spread, ShaderUniformDataType.Float);
+            v.Set(v.ShadowStrength, lightViewProjection is null ? 0f : Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
+            v.Set(v.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
+            if (lightViewProjection is { } m && v.LightViewProjection >= 0) RL.SetShaderValueMatrix(v.Shader, v.LightViewProjection, GlSpace.ToRaylib(m));
+        }
     }
 
     public void SetViewPosition(Vector3 position)
     {
-        Lit.Set(Lit.ViewPosition, position, ShaderUniformDataType.Vec3);
-        Shadowed.Set(Shadowed.ViewPosition, position, ShaderUniformDataType.Vec3);
+        foreach (var v in _lit) v.Set(v.ViewPosition, position, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Per-material values of one variant: texture scale (xy) and offset (zw), highlight strength and size.</summary>
@@ -240,10 +268,18 @@ public sealed class LitShader : IDisposable
         v.Set(v.Shininess, Math.Max(1f, shininess), ShaderUniformDataType.Float);
     }
 
+    /// <summary>
+    /// A glowing variant's glow for the next material: the texture bound at <see cref="EmissionSlot"/> times
+    /// <paramref name="color"/>, only in the light's shade when <paramref name="inShade"/>.
+    /// </summary>
+    public static void SetEmission(Variant v, Vector3 color, bool inShade)
+    {
+        v.Set(v.EmissionColor, color, ShaderUniformDataType.Vec3);
+        v.Set(v.EmissionInShade, inShade ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
     public void Dispose()
     {
-        RL.UnloadShader(Unlit.Shader);
-        RL.UnloadShader(Lit.Shader);
-        RL.UnloadShader(Shadowed.Shader);
+        foreach (var v in (Variant[])[Unlit, .. _lit]) RL.UnloadShader(v.Shader);
     }
 }

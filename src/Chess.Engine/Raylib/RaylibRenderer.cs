@@ -193,6 +193,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var material = mr.sharedMaterial ?? E.Material.Default;
             h.Add(RuntimeHelpers.GetHashCode(material)); h.Add(material.version); h.Add(material.shader); h.Add(material.renderQueue);
             if (material.mainTexture is { } t) { h.Add(RuntimeHelpers.GetHashCode(t)); h.Add(t.version); }
+            if (EmissionOf(material) is { } glow) { h.Add(RuntimeHelpers.GetHashCode(glow)); h.Add(glow.version); }
         }
         foreach (var t in frame.TextList)
         {
@@ -345,6 +346,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>The texture a lit material glows through, or null when it does not glow (no emission texture or colour).</summary>
+    static E.Texture? EmissionOf(E.Material m) =>
+        m.shader.lit && m.GetTexture("_EmissionMap") is { } t && m.HasProperty("_EmissionColor") ? t : null;
+
     void DrawMesh(MeshRenderer mr, E.Material m, EMesh mesh, Matrix4x4? lightMatrix)
     {
         var gpu = _cache.MeshFor(mesh);
@@ -357,7 +362,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float specular = m.HasProperty("_Specular") ? m.GetFloat("_Specular")
             : m.HasProperty("_Glossiness") ? 0.05f + 0.6f * Math.Clamp(m.GetFloat("_Glossiness"), 0, 1) : DefaultSpecular;
         float shininess = m.HasProperty("_Shininess") ? m.GetFloat("_Shininess") : DefaultShininess;
-        var variant = _lit.For(!m.shader.lit, lightMatrix is not null && mr.receiveShadows);
+        // "_EmissionMap" times "_EmissionColor" glows; "_EmissionInShade" 1 keeps the glow to the unlit side
+        var emission = EmissionOf(m);
+        var variant = _lit.For(!m.shader.lit, lightMatrix is not null && mr.receiveShadows, emission is not null);
         _material.Shader = variant.Shader;
         LitShader.SetSurface(variant, new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess);
         switch (m.shader.blend)
@@ -365,7 +372,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
             case E.BlendMode.Additive when m.isTransparent: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
             default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
         }
+        if (emission is not null)
+        {
+            var ec = m.GetColor("_EmissionColor");
+            Rlgl.ActiveTextureSlot(LitShader.EmissionSlot);
+            Rlgl.EnableTexture(_cache.TextureFor(emission).Id);
+            Rlgl.ActiveTextureSlot(0);
+            LitShader.SetEmission(variant, new Vector3(ec.r, ec.g, ec.b), m.GetFloat("_EmissionInShade") > 0.5f);
+        }
         gpu.Draw(_material, mr.transform.localToWorldMatrix);
+        if (emission is not null)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.EmissionSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         MeshesDrawn++;
         DrawCalls++;
         Triangles += gpu.TriangleCount;

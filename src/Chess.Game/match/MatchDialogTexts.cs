@@ -1,3 +1,4 @@
+using Chess.Core.Rules;
 using Chess.Core.Text;
 
 namespace Chess.Game.Match;
@@ -27,7 +28,7 @@ public static class MatchDialogTexts
         DLG_TYPE.DLG_WAIT_TIMEOUTCONFIRM => new(csText.Type.INFO_TEXT, None, 5),
         DLG_TYPE.DLG_LOCALQUIT_REGAME => new(csText.Type.DLG_CONFIRM, [csText.Type.DLG_EXIT, csText.Type.DLG_RESTART, csText.Type.DLG_RESUME], 0),
         DLG_TYPE.DLG_NETQUIT_GIVEUP => new(csText.Type.DLG_CONFIRM,
-            [nTurn < GameEndTable.MinimumTurns ? csText.Type.DLG_EXIT : csText.Type.DLG_GIVE_UP, csText.Type.DLG_RESUME], 0),
+            [nTurn < MatchOutcome.MinimumTurns ? csText.Type.DLG_EXIT : csText.Type.DLG_GIVE_UP, csText.Type.DLG_RESUME], 0),
         DLG_TYPE.DLG_EXIT => new(csText.Type.DLG_EXIT_GAME, [csText.Type.DLG_EXIT, csText.Type.CANCEL], 0),
         DLG_TYPE.DLG_NETQUIT_REGAME => new(csText.Type.DLG_EXIT_GAME, [csText.Type.DLG_EXIT, csText.Type.DLG_RESTART, csText.Type.CANCEL], 0),
         DLG_TYPE.DLG_CONFIRM_GIVEUP => new(csText.Type.DLG_GIVE_UP_CONFIRM, [csText.Type.DLG_GIVE_UP, csText.Type.DLG_RESUME], 0),

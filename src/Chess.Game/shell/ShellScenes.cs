@@ -14,7 +14,7 @@ public static class ShellScenes
     public static void PrepareOfflineMatch()
     {
         csGame.MainJob.Clear();
-        csGame.OnOfflineMatch?.Invoke(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+        csGame.match?.SetUpOffline(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
     }
 
     /// <summary>The shell's object, kept across scenes, with the back key; created once.</summary>
@@ -125,30 +125,59 @@ public sealed class csIntro : ScriptBehaviour
     }
 }
 
-/// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
+/// <summary>
+/// The main menu until the full one exists: the sign-in choices (as a guest, or with the account), the Start of a
+/// rated match, an offline match for two players, the options (not yet) and quitting; the user's line, a status
+/// line and the connection badge.
+/// </summary>
 public sealed class PlainMenu : csMobileHelper, IMainMenu
 {
-    public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2;
+    public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2, ButtonStart = 3, ButtonGuest = 4, ButtonAccount = 5;
 
     /// <summary>The entries' buttons, by id.</summary>
-    public readonly csButton[] buttons = new csButton[3];
+    public readonly csButton[] buttons = new csButton[6];
+
+    /// <summary>The user's line under the title and the status line at the foot.</summary>
+    public csQfText? myInfo, csInfo;
+    public csPingIndicator? ping;
+    bool signInShown;
+    string status = "";
+
+    /// <summary>The status line when the shell has nothing to say.</summary>
+    public static string Footer => "Ladder Chess " + csGameHelper.VERSION_NAME;
 
     protected override void Awake()
     {
-        ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 100), 2.8f);
-        var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 3 * 70 * ShellStage.WorldPerDesign + 0.7f);
-        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(ButtonOptions).center.Y) + new Vector3(0, 0, 1);
-        csText.Type[] labels = [csText.Type.OFFLINE_2PLAYER, csText.Type.GAME_CONFIG, csText.Type.DLG_EXIT];
-        for (int id = 0; id < labels.Length; id++)
+        ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 62), 2.8f);
+        var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 4 * 62 * ShellStage.WorldPerDesign + 0.4f);
+        card.transform.localPosition = ShellStage.DesignToWorld(400, (ButtonRect(ButtonStart).center.Y + ButtonRect(ButtonQuit).center.Y) / 2) + new Vector3(0, 0, 1);
+        (int id, csText.Type label)[] entries =
+        [
+            (ButtonOffline, csText.Type.OFFLINE_2PLAYER), (ButtonOptions, csText.Type.GAME_CONFIG), (ButtonQuit, csText.Type.DLG_EXIT),
+            (ButtonStart, csText.Type.GAME_START), (ButtonGuest, csText.Type.GUEST_LOGIN), (ButtonAccount, csText.Type.GP_SIGNIN),
+        ];
+        foreach (var (id, label) in entries)
         {
-            var go = csButton.Create(id, csText.get(labels[id]), this, ShellStage.DesignToWorld(ButtonRect(id).center.X, ButtonRect(id).center.Y), null);
+            var r = ButtonRect(id);
+            var go = csButton.Create(id, csText.get(label), this, ShellStage.DesignToWorld(r.center.X, r.center.Y), null);
             go.transform.SetParent(transform, true);
-            go.transform.localScale = new Vector3(ShellStage.ButtonScale, ShellStage.ButtonScale, ShellStage.ButtonScale);
+            float scale = id is ButtonGuest or ButtonAccount ? SignInScale : ShellStage.ButtonScale;
+            go.transform.localScale = new Vector3(scale, scale, scale);
             buttons[id] = go.GetComponent<csButton>()!;
         }
         // no options yet: the entry is shown locked
         buttons[ButtonOptions].bLocked = true;
-        buttons[ButtonOffline].name += "{N}";
+        // The first focus: the search when there is a server to search on, else the match on this screen.
+        bool offline = csGame.Servers.Local.Length == 0 && csGame.Servers.Remote.Length == 0;
+        buttons[offline ? ButtonOffline : ButtonStart].name += "{N}";
+        myInfo = UiArt.Text(transform, "MyInfo", UiTheme.BodySize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Text));
+        myInfo.transform.localPosition = ShellStage.DesignToWorld(400, 112);
+        csInfo = UiArt.Text(transform, "Status", UiTheme.CaptionSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.TextDim));
+        csInfo.transform.localPosition = ShellStage.DesignToWorld(400, 462);
+        ping = csPingIndicator.Create(transform, ShellStage.DesignToWorld(748, 22), () => csGame.net);
+        showSignIn(false);
+        UpdateMyInfo();
+        setInfoText("");
     }
 
     protected override void Start()
@@ -163,34 +192,103 @@ public sealed class PlainMenu : csMobileHelper, IMainMenu
         if (csGame.menu == this) csGame.menu = null;
     }
 
+    /// <summary>The size of the two sign-in entries, side by side.</summary>
+    const float SignInScale = 1.6f;
+
     /// <summary>Where each entry's button lies on the 800 × 480 design screen.</summary>
     public static Rect ButtonRect(int id)
     {
         float w = ShellStage.ButtonWidth / ShellStage.WorldPerDesign, h = ShellStage.ButtonHeight / ShellStage.WorldPerDesign;
-        return new(400 - w / 2, 196 + id * 70 - h / 2, w, h);
+        if (id is ButtonGuest or ButtonAccount)
+        {
+            float sw = w * SignInScale / ShellStage.ButtonScale, sh = h * SignInScale / ShellStage.ButtonScale;
+            return new((id == ButtonGuest ? 272 : 528) - sw / 2, 160 - sh / 2, sw, sh);
+        }
+        int row = id switch { ButtonStart => 0, ButtonOffline => 1, ButtonOptions => 2, _ => 3 };
+        return new(400 - w / 2, 222 + row * 62 - h / 2, w, h);
     }
 
-    public override void OnClick(csButton button) => OnClick(button.buttonID);
+    /// <summary>A search can start once the user has logged in on an open connection.</summary>
+    static bool LoggedIn => csGame.net.isConnected() && csGame.bLastConnectionValid;
 
-    public void OnClick(int id)
+    protected override void Update()
     {
+        bool locked = !LoggedIn || csGame.popup is { destroyed: false };
+        if (buttons[ButtonStart].bLocked != locked) buttons[ButtonStart].bLocked = locked;
+    }
+
+    public override void OnClick(csButton button) => OnClick(button.buttonID, button);
+
+    public override bool OnClick(int id, object? param)
+    {
+        if (csGame.popup is { destroyed: false }) return false;
         switch (id)
         {
             case ButtonOffline:
                 Debug.Log("menu: offline two-player match");
                 csGame.Offline2Player();
                 break;
+            case ButtonStart:
+                if (!LoggedIn) return false;
+                Debug.Log("menu: start");
+                csGame.theGame?.StartFindMatch();
+                break;
+            case ButtonGuest:
+                Debug.Log("menu: guest sign-in");
+                csGame.OnSelectLogin(csGame.LOGIN_TYPE.Anonymous);
+                break;
+            case ButtonAccount:
+                Debug.Log("menu: account sign-in");
+                csGame.OnSelectLogin(csGame.LOGIN_TYPE.GooglePlay);
+                break;
             case ButtonQuit:
                 Application.Quit();
                 break;
         }
+        return true;
     }
 
+    public void setInfoText(string? strText)
+    {
+        status = string.IsNullOrEmpty(strText) ? "" : strText;
+        string line = status.Length > 0 ? status : Footer;
+        if (csInfo != null && csInfo.strText != line) csInfo.UpdateText(line, 0, 0);
+    }
+
+    /// <summary>What the status line shows now ("" for the footer).</summary>
+    public string InfoText => status;
+
     public void StandBy() { }
-    public void showSignIn(bool bShow) { }
-    public void setInfoText(string text) { }
-    public void UpdateMyInfo() { }
+
+    public void showSignIn(bool bShow)
+    {
+        signInShown = bShow;
+        foreach (int id in new[] { ButtonGuest, ButtonAccount })
+            buttons[id]?.gameObject.SetActive(bShow);
+        OnControlsChanged();
+    }
+
+    public bool SignInShown => signInShown;
+
+    public void LockEarth(int nCity, bool bDisplayCity) { }
+
+    public bool IsEarthEnlarged() => false;
+
+    public void setInvitation(int n) { }
+
+    /// <summary>The user's line: name, points, grade and record once a login has told them; before, the name alone.</summary>
+    public void UpdateMyInfo()
+    {
+        var my = csGame.my;
+        string line = my.RID > 0
+            ? $"{my.Name}  ·  RP {my.RP}  ·  {my.Grade}  ·  {csText.get(csText.Type.RECORD)} {my.Win}-{my.Draw}-{my.Lose}"
+            : csGame.typeLogIn == csGame.LOGIN_TYPE.NONE ? csText.get(csText.Type.GUEST) : my.Name;
+        if (myInfo != null && myInfo.strText != line) myInfo.UpdateText(line, 0, 0);
+    }
+
     public void ClearStep() { }
+
+    static void OnControlsChanged() => csSimpleButton.nInstanceCount++;
 }
 
 /// <summary>

@@ -1,103 +1,83 @@
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Data;
 
+/// <summary>The SQL a database speaks, where the two differ (the schema's types, how the version is kept).</summary>
+public enum SqlDialect { Sqlite, Postgres }
+
 /// <summary>
-/// The server's SQLite file. Every statement is parameterised; access is serialised through one gate so that
-/// concurrent logins never meet a busy database. Later stores (games, records) add their tables in
-/// <see cref="Migrate"/>.
+/// The server's storage: one interface over SQLite (a file, the default) and PostgreSQL (shared by several
+/// nodes). The stores write their SQL once, with named parameters (@name) and nothing from outside in the text;
+/// <see cref="TransactAsync{T}"/> makes what belongs together land together. Nothing is opened when the object
+/// is made: <see cref="Open"/> runs once the ports are bound and the data folder is locked, and brings the
+/// schema up to <see cref="Schema.Version"/> step by step.
 /// </summary>
-public sealed class Database : IDisposable
+public abstract class Database : IDisposable
 {
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    protected readonly ILogger Log;
 
-    public string Path { get; }
+    protected Database(ILogger log) => Log = log;
 
-    public Database(IOptions<ServerOptions> options, ILogger<Database> log)
+    public abstract SqlDialect Dialect { get; }
+
+    /// <summary>Where the data lives, for the log (never a password).</summary>
+    public abstract string Where { get; }
+
+    /// <summary>Opens the storage (made when missing) and migrates it.</summary>
+    public void Open()
     {
-        Path = System.IO.Path.GetFullPath(options.Value.DatabasePath);
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        Migrate();
-        log.LogInformation("Database {Path}", Path);
+        int from = OpenAndMigrate();
+        Log.LogInformation("Database {Where} (schema {Version}{Migrated})", Where, Schema.Version,
+            from == Schema.Version ? "" : from == 0 ? ", new" : $", migrated from {from}");
     }
 
-    private void Migrate()
-    {
-        using var con = Open();
-        using var cmd = con.CreateCommand();
-        cmd.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS accounts (
-                rid INTEGER PRIMARY KEY AUTOINCREMENT,
-                udid_hash TEXT NOT NULL UNIQUE,
-                name TEXT NOT NULL,
-                loc TEXT NOT NULL DEFAULT '',
-                img_url TEXT NOT NULL DEFAULT '',
-                rp INTEGER NOT NULL DEFAULT 1000,
-                lc INTEGER NOT NULL DEFAULT 0,
-                victory INTEGER NOT NULL DEFAULT 0,
-                win INTEGER NOT NULL DEFAULT 0,
-                draw INTEGER NOT NULL DEFAULT 0,
-                lose INTEGER NOT NULL DEFAULT 0,
-                city_mask INTEGER NOT NULL DEFAULT 0,
-                created INTEGER NOT NULL,
-                last_login INTEGER NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS accounts_by_rp ON accounts (rp DESC);
-            CREATE TABLE IF NOT EXISTS games (
-                id INTEGER PRIMARY KEY,
-                white INTEGER NOT NULL,
-                black INTEGER NOT NULL,
-                started INTEGER NOT NULL
-            );
-            """;
-        cmd.ExecuteNonQuery();
-    }
+    /// <summary>Opens, migrates, and returns the version found.</summary>
+    protected abstract int OpenAndMigrate();
 
-    private SqliteConnection Open()
-    {
-        var con = new SqliteConnection(_connectionString);
-        con.Open();
-        return con;
-    }
+    /// <summary>Runs <paramref name="work"/> on a connection.</summary>
+    public abstract Task<T> RunAsync<T>(Func<DbConnection, T> work, CancellationToken ct = default);
 
-    /// <summary>Runs <paramref name="work"/> on an open connection, one caller at a time.</summary>
-    public async Task<T> RunAsync<T>(Func<SqliteConnection, T> work, CancellationToken ct = default)
-    {
-        await _gate.WaitAsync(ct);
-        try
-        {
-            using var con = Open();
-            return work(con);
-        }
-        finally
-        {
-            _gate.Release();
-        }
-    }
+    /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or none. It may run more than once (a conflict is tried again), so it does nothing but database work.</summary>
+    public abstract Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default);
 
-    public static SqliteCommand Command(SqliteConnection con, string sql, params (string Name, object? Value)[] args)
+    public static DbCommand Command(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         var cmd = con.CreateCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    public void Dispose()
+    public static DbCommand Command(DbConnection con, string sql, params (string Name, object? Value)[] args) => Command(con, null, sql, args);
+
+    public static int Exec(DbConnection con, string sql, params (string Name, object? Value)[] args) => Exec(con, null, sql, args);
+
+    public static int Exec(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        _gate.Dispose();
-        SqliteConnection.ClearAllPools();
+        using var cmd = Command(con, tx, sql, args);
+        return cmd.ExecuteNonQuery();
     }
+
+    public static long Scalar(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(con, tx, sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is null or DBNull ? 0 : Convert.ToInt64(v);
+    }
+
+    /// <summary>Reads an integer column whatever width the database gave it.</summary>
+    public static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
+
+    public static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+
+    public abstract void Dispose();
 }

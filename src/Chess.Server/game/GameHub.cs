@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using System.Text;
 using Chess.Core.Net;
 using Chess.Server.Data;
+using Chess.Server.Ladder;
 using Chess.Server.Net;
 using Chess.Server.Pages;
 using Microsoft.Extensions.Logging;
@@ -9,22 +9,36 @@ using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Game;
 
-/// <summary>A game room: the two players a match put together, and the game id the room belongs to.</summary>
-public sealed class Room(int id, int gameId)
+/// <summary>A game room: the two players of one game, and the game it belongs to.</summary>
+public sealed class Room(int id, int gameId, int white, int black, ServerOptions options)
 {
     public int Id { get; } = id;
-    public int GameId { get; } = gameId;
+    /// <summary>The game being played; a rematch in the same room replaces it.</summary>
+    public int GameId { get; private set; } = gameId;
+    public int White { get; } = white;
+    public int Black { get; } = black;
     public List<Session> Members { get; } = new(2);
+    /// <summary>The chat limits of the game being played.</summary>
+    public ChatLimits Chat { get; private set; } = new(options);
+
+    /// <summary>A rematch: the new game, whose chat starts afresh.</summary>
+    public void NextGame(int gameId, ServerOptions options)
+    {
+        GameId = gameId;
+        Chat.Dispose();
+        Chat = new ChatLimits(options);
+    }
 }
 
 /// <summary>
 /// Sessions, rooms, matchmaking and talk relay. All room state is guarded by one lock; frames to clients are
-/// queued (never written) under it, so the order every client sees is the order decided here.
+/// queued (never written) under it, so the order every client sees is the order decided here. Players waiting
+/// for a match are indexed by their points, so a search looks only at those its band admits.
 /// </summary>
 public sealed class GameHub
 {
     /// <summary>Longest name carried in a player record.</summary>
-    public const int MaxNameBytes = 16;
+    public const int MaxNameBytes = PlayerNames.MaxBytes;
     public const int MaxTextTalk = 256;
     public const int MaxVoiceSeconds = 10;
 
@@ -32,27 +46,42 @@ public sealed class GameHub
     private readonly Dictionary<long, Session> _sessions = new();
     private readonly Dictionary<int, Session> _byRid = new();
     private readonly Dictionary<int, Room> _rooms = new();
-    private readonly List<Session> _waiting = new();
+    private readonly Dictionary<int, Room> _roomByGame = new();
+    private readonly SortedSet<(int RP, long Id)> _waiting = new();
+    private readonly Dictionary<long, Session> _waitingById = new();
     private readonly ILogger<GameHub> _log;
     private readonly GameStore _games;
+    private readonly AccountStore _accounts;
+    private readonly GameReferee _referee;
+    private readonly ServerOptions _options;
+    private readonly NodeLink _link;
     private int _nextRoom = csProtocol.ID_ROOM_GAME;
-    private int _lastGameId;
+    private int _inMatchmaking;
 
-    public GameHub(GameStore games, ILogger<GameHub> log)
+    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, NodeLink link, IOptions<ServerOptions> options, ILogger<GameHub> log)
     {
+        _options = options.Value;
+        _link = link;
         _games = games;
+        _accounts = accounts;
+        _referee = referee;
         _log = log;
-        _lastGameId = games.MaxId();
+        referee.IsPresent = IsPresent;
+        referee.Decided += OnDecided;
     }
 
     public int SessionCount { get { lock (_gate) return _sessions.Count; } }
 
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
 
-    public int WaitingCount { get { lock (_gate) return _waiting.Count; } }
+    /// <summary>Players in the matchmaking room.</summary>
+    public int WaitingCount { get { lock (_gate) return _inMatchmaking; } }
 
     /// <summary>Games paired since the server started.</summary>
     public int GamesStarted { get; private set; }
+
+    /// <summary>While set (a restart is announced), searches are answered but no new games are paired.</summary>
+    public bool PairingClosed { get; set; }
 
     public List<Session> Snapshot() { lock (_gate) return [.. _sessions.Values]; }
 
@@ -67,10 +96,25 @@ public sealed class GameHub
             _sessions.Remove(s.Id);
             if (s.Account is { } a && _byRid.TryGetValue(a.RID, out var cur) && cur == s) _byRid.Remove(a.RID);
         }
+        if (s.ForwardTo is { } node) _ = _link.SendAsync(node, new NodeMessage { Kind = "closed", Rid = s.RID });
     }
 
-    /// <summary>Binds a logged-in account to its session; an older session of the same account is closed.</summary>
-    public void Login(Session s, Account account)
+    /// <summary>
+    /// Binds a logged-in account to its session; an older session of the same account is closed, here and, with
+    /// nodes linked, on the other nodes (logins are numbered across nodes, so the latest wins wherever the
+    /// announcements cross).
+    /// </summary>
+    public async Task LoginAsync(Session s, Account account)
+    {
+        if (_link.Enabled)
+        {
+            try { s.LoginNumber = await _link.NextLoginAsync(); }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException) { _log.LogWarning("A login was not numbered: {Error}", e.Message); }
+        }
+        Login(s, account);
+    }
+
+    private void Login(Session s, Account account)
     {
         Session? old = null;
         lock (_gate)
@@ -87,8 +131,50 @@ public sealed class GameHub
         if (old is not null)
         {
             Remove(old);
-            old.Close("logged in elsewhere");
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
         }
+        if (_link.Enabled) _ = _link.AnnounceLoginAsync(account.RID, s.LoginNumber);
+    }
+
+    /// <summary>
+    /// A login on another node, numbered <paramref name="number"/>: a connection of the same account here that
+    /// logged in before it is closed, unless it plays there already.
+    /// </summary>
+    public void LoggedInElsewhere(int rid, string node, long number)
+    {
+        var s = SessionOf(rid);
+        if (s is null || s.ForwardTo == node || s.LoginNumber > number) return;
+        Remove(s);
+        s.Close(CloseKind.Replaced, "logged in on another node");
+    }
+
+    /// <summary>Changes the name of a connected account (after a rename).</summary>
+    public void Rename(int rid, string name)
+    {
+        lock (_gate)
+            if (_byRid.TryGetValue(rid, out var s) && s.Account is { } a) a.Name = name;
+    }
+
+    /// <summary>Whether <paramref name="rid"/> is in the room of game <paramref name="gameId"/>.</summary>
+    public bool IsPresent(int gameId, int rid)
+    {
+        lock (_gate) return _roomByGame.TryGetValue(gameId, out var room) && room.Members.Exists(m => m.RID == rid && !m.IsClosed);
+    }
+
+    private void OnDecided(LiveGame g)
+    {
+        if (g.Standing is not { } st) return;
+        lock (_gate)
+            foreach (var a in new[] { st.White, st.Black })
+                if (_byRid.TryGetValue(a.RID, out var s) && s.Account is { } acc)
+                {
+                    acc.RP = a.RP;
+                    acc.LC = a.LC;
+                    acc.Win = a.Win;
+                    acc.Draw = a.Draw;
+                    acc.Lose = a.Lose;
+                    acc.Victory = a.Victory;
+                }
     }
 
     public void EnterRoom(Session s, ReadOnlySpan<byte> payload)
@@ -109,7 +195,7 @@ public sealed class GameHub
                     LeaveRoomLocked(s);
                     s.RoomId = csProtocol.ID_READY2PLAY;
                     s.Band = null;
-                    _waiting.Add(s);
+                    _inMatchmaking++;
                 }
             }
             if (s.RoomId < 0) s.RoomId = csProtocol.ID_LOGIN;
@@ -128,47 +214,224 @@ public sealed class GameHub
 
     /// <summary>
     /// A find-match request, answered at once: either the pairing (to both players, in order: the game room, the
-    /// players White first, the match-start report) or an empty reply.
+    /// players White first, the match-start report) or an empty reply. Two players are paired when each one's
+    /// points and stage lie within the other's band; of those the requester's band admits, the nearest in
+    /// points is taken. The game is stored before anyone hears its number.
     /// </summary>
     public async ValueTask FindMatchAsync(Session s, byte[] payload, csCipher cipher)
     {
         var fm = csProtocol.typeFindMatch.Read(payload);
         var band = new MatchBand(fm.MaxRP, fm.MinRP, fm.MaxLC, fm.MinLC);
-        Room? room = null;
-        Session? white = null, black = null;
-        lock (_gate)
+        Session? partner;
+        if (_link.Enabled)
         {
-            if (s.RoomId == csProtocol.ID_READY2PLAY && s.Account is not null)
+            partner = await FindLinkedPartnerAsync(s, band);
+            if (partner is null)
+            {
+                s.Send(csProtocol.GP_FINDMATCH, []);
+                return;
+            }
+        }
+        else lock (_gate)
+        {
+            partner = null;
+            if (s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
             {
                 s.Band = band;
-                Session? partner = null;
-                foreach (var w in _waiting)
-                    if (w != s && w.Band is { } wb && !w.IsClosed && wb.Overlaps(band)) { partner = w; break; }
+                Unindex(s);
+                partner = PairingClosed ? null : FindPartnerLocked(s, band, me.RP, me.LC);
                 if (partner is not null)
                 {
-                    _waiting.Remove(partner);
-                    _waiting.Remove(s);
-                    (white, black) = Random.Shared.Next(2) == 0 ? (partner, s) : (s, partner);
-                    room = new Room(NextRoomIdLocked(), NextGameIdLocked());
-                    room.Members.Add(white);
-                    room.Members.Add(black);
-                    _rooms[room.Id] = room;
-                    GamesStarted++;
-                    foreach (var m in room.Members) { m.RoomId = room.Id; m.Band = null; }
-                    var enter = csProtocol.BuildReply(csProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
-                    var players = csProtocol.BuildReply(csProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
-                    var report = csProtocol.BuildReply(csProtocol.CMD_REQ_URL, MatchStartReport(room.GameId, white.Account!, black.Account!).ToPayload(cipher));
-                    foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
+                    Unindex(partner);
+                    s.Pairing = partner.Pairing = true;
                 }
+                else Index(s, me.RP);
             }
-            if (room is null) s.Send(csProtocol.GP_FINDMATCH, []);
+            if (partner is null)
+            {
+                s.Send(csProtocol.GP_FINDMATCH, []);
+                return;
+            }
         }
-        if (room is not null)
+
+        var (white, black) = Random.Shared.Next(2) == 0 ? (partner, s) : (s, partner);
+        int gameId;
+        try { gameId = await _games.CreateAsync(white.RID, black.RID, GameReferee.RuleVersion); }
+        catch (Exception e)
         {
-            _log.LogInformation("Game {Game} in room {Room:X}: {White} against {Black}", room.GameId, room.Id, white!.RID, black!.RID);
-            try { await _games.AddAsync(room.GameId, white.RID, black.RID); }
-            catch (Exception e) { _log.LogError(e, "Could not store game {Game}", room.GameId); }
+            _log.LogError(e, "Could not store a game for {White} and {Black}", white.RID, black.RID);
+            lock (_gate)
+            {
+                ReturnToWaitingLocked(partner);
+                ReturnToWaitingLocked(s);
+                s.Send(csProtocol.GP_FINDMATCH, []);
+            }
+            return;
         }
+
+        Room? room = null;
+        lock (_gate)
+        {
+            bool stillThere = white.Pairing && black.Pairing && !white.IsClosed && !black.IsClosed;
+            white.Pairing = black.Pairing = false;
+            if (stillThere)
+            {
+                _inMatchmaking -= 2;
+                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID, _options);
+                room.Members.Add(white);
+                room.Members.Add(black);
+                _rooms[room.Id] = room;
+                _roomByGame[gameId] = room;
+                GamesStarted++;
+                _referee.Begin(gameId, white.RID, black.RID);
+                foreach (var m in room.Members) { m.RoomId = room.Id; m.Band = null; }
+                var enter = csProtocol.BuildReply(csProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
+                var players = csProtocol.BuildReply(csProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
+                var report = csProtocol.BuildReply(csProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
+                foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
+            }
+            else
+            {
+                ReturnToWaitingLocked(white);
+                ReturnToWaitingLocked(black);
+                if (!s.IsClosed) s.Send(csProtocol.GP_FINDMATCH, []);
+            }
+        }
+        if (room is null)
+        {
+            _log.LogInformation("Game {Game} not started: a player left while it was stored", gameId);
+            await _referee.AbortAsync(gameId, white.RID, black.RID);
+        }
+        else _log.LogDebug("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+    }
+
+    /// <summary>
+    /// With nodes linked: the search goes to the shared queue (<see cref="NodeLink.PairAsync"/>); a partner on
+    /// this node is taken as it is, one on another node is handed over to play here (<see cref="Adopt"/>). Both
+    /// are marked as pairing, or none is returned.
+    /// </summary>
+    private async Task<Session?> FindLinkedPartnerAsync(Session s, MatchBand band)
+    {
+        Account me;
+        lock (_gate)
+        {
+            if (s.RoomId != csProtocol.ID_READY2PLAY || s.Account is null || s.Pairing || PairingClosed) return null;
+            s.Band = band;
+            me = s.Account;
+        }
+        WaitingPlayer? found;
+        try { found = await _link.PairAsync(me.RID, me.RP, me.LC, band); }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Matchmaking through Redis failed: {Error}", e.Message);
+            return null;
+        }
+        if (found is not { } w || w.Rid == me.RID) return null;
+        Session? partner = null;
+        if (w.Node == _link.Node)
+        {
+            lock (_gate)
+                if (_byRid.TryGetValue(w.Rid, out var local) && local.RoomId == csProtocol.ID_READY2PLAY && local.Band is not null) partner = local;
+        }
+        else if (Adopt is { } adopt) partner = await adopt(w);
+        lock (_gate)
+        {
+            // A player handed over from another node stays here, searching, when the pairing falls through.
+            if (partner is null || partner.IsClosed || partner.Pairing || partner.RoomId != csProtocol.ID_READY2PLAY
+                || s.IsClosed || s.Pairing || s.RoomId != csProtocol.ID_READY2PLAY)
+                return null;
+            s.Pairing = partner.Pairing = true;
+            return partner;
+        }
+    }
+
+    /// <summary>Hands a player waiting on another node over to play here (set by <see cref="NodeHub"/>).</summary>
+    public Func<WaitingPlayer, Task<Session?>>? Adopt { get; set; }
+
+    /// <summary>
+    /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
+    /// connection of the same account this node had.
+    /// </summary>
+    public void Adopted(Session remote)
+    {
+        Session? old;
+        lock (_gate)
+        {
+            _sessions[remote.Id] = remote;
+            _byRid.TryGetValue(remote.RID, out old);
+            _byRid[remote.RID] = remote;
+            remote.RoomId = csProtocol.ID_READY2PLAY;
+            _inMatchmaking++;
+        }
+        if (old is not null && old != remote)
+        {
+            Remove(old);
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
+        }
+    }
+
+    /// <summary>
+    /// Lets another node take a player of this one who is searching: out of this node's rooms, its frames
+    /// going to <paramref name="node"/> from now on. False when the player is not searching here any more.
+    /// </summary>
+    public bool Release(int rid, string node)
+    {
+        lock (_gate)
+        {
+            if (!_byRid.TryGetValue(rid, out var s) || s.Inbox is not null || s.IsClosed || s.Pairing || s.RoomId != csProtocol.ID_READY2PLAY) return false;
+            LeaveRoomLocked(s);
+            s.RoomId = -1;
+            s.ForwardTo = node;
+            return true;
+        }
+    }
+
+    /// <summary>The connection of <paramref name="rid"/> here, if any.</summary>
+    public Session? SessionOf(int rid)
+    {
+        lock (_gate) return _byRid.TryGetValue(rid, out var s) ? s : null;
+    }
+
+    private Session? FindPartnerLocked(Session s, MatchBand band, int rp, int lc)
+    {
+        IEnumerable<(int RP, long Id)> candidates = band.UnlimitedRP
+            ? _waiting
+            : _waiting.GetViewBetween((band.MinRP, long.MinValue), (band.MaxRP, long.MaxValue));
+        Session? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var key in candidates)
+        {
+            if (key.RP > rp && key.RP - rp >= bestDistance) break;
+            var w = _waitingById[key.Id];
+            if (w == s || w.IsClosed || w.Account is not { } a || w.Band is not { } wb) continue;
+            if (!band.AcceptsLC(a.LC) || !wb.Accepts(rp, lc)) continue;
+            int distance = Math.Abs(a.RP - rp);
+            if (distance < bestDistance) (best, bestDistance) = (w, distance);
+        }
+        return best;
+    }
+
+    private void Index(Session s, int rp)
+    {
+        s.WaitKey = (rp, s.Id);
+        _waiting.Add(s.WaitKey.Value);
+        _waitingById[s.Id] = s;
+    }
+
+    private void Unindex(Session s)
+    {
+        if (s.WaitKey is not { } key) return;
+        _waiting.Remove(key);
+        _waitingById.Remove(s.Id);
+        s.WaitKey = null;
+    }
+
+    // A player taken out for a game that did not start: back to searching, if it still is in the room.
+    private void ReturnToWaitingLocked(Session s)
+    {
+        bool was = s.Pairing;
+        s.Pairing = false;
+        if (was && !s.IsClosed && s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } a && s.Band is not null && s.WaitKey is null) Index(s, a.RP);
     }
 
     public static byte[] PlayersPayload(Account white, Account black)
@@ -189,8 +452,105 @@ public sealed class GameHub
     }
 
     /// <summary>
+    /// A resume request: to a player of game <paramref name="gameId"/> while it is undecided, the players (White
+    /// first), the recovery report with the log and both clocks, then the game room, which it rejoins; to anyone
+    /// else an empty reply.
+    /// </summary>
+    public async ValueTask ResumeAsync(Session s, int gameId, csCipher cipher)
+    {
+        var g = _referee.Get(gameId);
+        if (g is null || g.Decision is not null || g.SideOf(s.RID) < 0 || s.Account is null)
+        {
+            s.Send(csProtocol.GP_RESUMEMATCH, []);
+            return;
+        }
+        var white = await AccountOfAsync(g.White);
+        var black = await AccountOfAsync(g.Black);
+        if (white is null || black is null)
+        {
+            s.Send(csProtocol.GP_RESUMEMATCH, []);
+            return;
+        }
+        var report = RecoveryReport(g, _referee.Now).ToPayload(cipher);
+        int roomId;
+        lock (_gate)
+        {
+            if (s.IsClosed) return;
+            if (!_roomByGame.TryGetValue(gameId, out var room))
+            {
+                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black, _options);
+                _rooms[room.Id] = room;
+                _roomByGame[gameId] = room;
+            }
+            if (s.RoomId != room.Id)
+            {
+                LeaveRoomLocked(s);
+                room.Members.Add(s);
+                s.RoomId = room.Id;
+            }
+            roomId = room.Id;
+            s.Send(csProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
+            s.Send(csProtocol.CMD_REQ_URL, report);
+            s.Send(csProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+        }
+        _log.LogInformation("Game {Game}: RID {Rid} resumed in room {Room:X}", gameId, s.RID, roomId);
+    }
+
+    private async Task<Account?> AccountOfAsync(int rid)
+    {
+        lock (_gate)
+            if (_byRid.TryGetValue(rid, out var s) && s.Account is { } a) return a;
+        return await _accounts.GetAsync(rid);
+    }
+
+    /// <summary>
+    /// The recovery report (kind 2, k = 3): the game's number, both clocks (the side to move's run down to now)
+    /// and its log; for a game the server does not keep, the number 0 and no scene 49.
+    /// </summary>
+    public static ReplyDocument RecoveryReport(LiveGame? g, DateTimeOffset now)
+    {
+        if (g is null || g.Decision is not null) return new ReplyDocument(2, 3, 0);
+        var left = new[] { g.Reported[0], g.Reported[1] };
+        int side = g.SideToMove;
+        left[side] = Math.Max(MatchClock.Lowest, MatchClock.Run(left[side], now - g.TurnStarted));
+        return new ReplyDocument(2, 3, g.Id).Scene(49, 0, 0, left[0], left[1]).Line(g.Text.ToString());
+    }
+
+    /// <summary>
+    /// A rematch (GAME_Report N=1) asked by a player of the room's decided game, for the same White and Black,
+    /// with both players still in the room: a new game is stored and becomes the room's. Its number, or 0.
+    /// </summary>
+    public async Task<int> RematchAsync(Session s, int white, int black)
+    {
+        Room? room;
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(s.RoomId, out room) || room.White != white || room.Black != black || (s.RID != white && s.RID != black)
+                || _referee.Get(room.GameId) is not { Decision: not null } || room.Members.Count != 2 || PairingClosed)
+                return 0;
+        }
+        int gameId = await _games.CreateAsync(white, black, GameReferee.RuleVersion);
+        lock (_gate)
+        {
+            if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
+            {
+                _roomByGame.Remove(room.GameId);
+                room.NextGame(gameId, _options);
+                _roomByGame[gameId] = room;
+                _referee.Begin(gameId, white, black);
+                GamesStarted++;
+                _log.LogDebug("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
+                return gameId;
+            }
+        }
+        await _referee.AbortAsync(gameId, white, black);
+        return 0;
+    }
+
+    /// <summary>
     /// Talk inside a game room. The frame the others get is built here; Text and Audio carry the sender's own
-    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped.
+    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped,
+    /// and so is chat (Text and Audio) over the game's chat limits (<see cref="ChatLimits"/>).
     /// </summary>
     public void Talk(Session s, int command, byte[] payload)
     {
@@ -223,9 +583,16 @@ public sealed class GameHub
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), type);
         contents.CopyTo(frame.AsSpan(16));
+        bool chat = type != (int)csProtocol.ContentsType.Binary;
         lock (_gate)
         {
             if (s.RoomId < csProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+            if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+            {
+                if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
+                else Drop(s, "chat over its limits");
+                return;
+            }
             foreach (var m in room.Members)
             {
                 if (m == s) continue;
@@ -247,7 +614,7 @@ public sealed class GameHub
 
     private void Drop(Session s, string why) => _log.LogDebug("Session {Id}: dropped talk ({Why})", s.Id, why);
 
-    /// <summary>Queues one frame to every connection (the shutdown notice).</summary>
+    /// <summary>Queues one frame to every connection (the restart notices).</summary>
     public void Broadcast(byte[] frame)
     {
         foreach (var s in Snapshot()) s.Send(frame);
@@ -257,8 +624,11 @@ public sealed class GameHub
     {
         if (s.RoomId == csProtocol.ID_READY2PLAY)
         {
-            _waiting.Remove(s);
+            Unindex(s);
+            if (_link.Enabled && s.Band is not null && s.RID != 0) _ = _link.LeaveQueueAsync(s.RID);
             s.Band = null;
+            s.Pairing = false;
+            _inMatchmaking--;
         }
         else if (s.RoomId >= csProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
         {
@@ -267,7 +637,12 @@ public sealed class GameHub
             BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
             var frame = csProtocol.BuildReply(csProtocol.GP_DISCONNECT, gone);
             foreach (var m in room.Members) m.Send(frame);
-            if (room.Members.Count == 0) _rooms.Remove(room.Id);
+            if (room.Members.Count == 0)
+            {
+                _rooms.Remove(room.Id);
+                _roomByGame.Remove(room.GameId);
+                room.Chat.Dispose();
+            }
         }
         s.RoomId = csProtocol.ID_LOGIN;
     }
@@ -280,6 +655,4 @@ public sealed class GameHub
         } while (_rooms.ContainsKey(_nextRoom));
         return _nextRoom;
     }
-
-    private int NextGameIdLocked() => ++_lastGameId;
 }

@@ -16,19 +16,36 @@ public static class WebServerRegistration
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            var web = new WebOptions { Port = o.HttpPort ?? 0, Address = o.Address };
+            var web = new WebOptions
+            {
+                Port = o.HttpPort ?? 0, Address = o.Address,
+                MaxConnections = o.HttpConnections, MaxConnectionsPerAddress = o.HttpConnectionsPerAddress, HeadTimeoutSeconds = o.HttpHeadSeconds,
+            };
             string published = Path.Combine(o.DataDir, "sheets");
             if (Directory.Exists(published)) web.SheetsDir = published;
-            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>());
+            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>(), sp.GetRequiredService<Net.ServerCertificate>())
+            {
+                Games = sp.GetRequiredService<GamePgn>().WriteAsync,
+            };
         });
-        services.AddHostedService(sp => new OptionalHostedService(
+        services.AddSingleton<GamePgn>();
+        services.AddSingleton<StockPictures>();
+        services.AddSingleton(sp => new HttpListenerService(
             sp.GetRequiredService<IOptions<ServerOptions>>().Value.HttpPort.HasValue ? sp.GetRequiredService<WebServer>() : null));
+        services.AddHostedService(sp => sp.GetRequiredService<HttpListenerService>());
         return services;
     }
 
-    sealed class OptionalHostedService(Microsoft.Extensions.Hosting.IHostedService? inner) : Microsoft.Extensions.Hosting.IHostedService
+    /// <summary>Runs the HTTP listener when it has a port; it binds with the other ports, before storage opens.</summary>
+    public sealed class HttpListenerService(WebServer? inner) : Microsoft.Extensions.Hosting.IHostedLifecycleService
     {
-        public Task StartAsync(CancellationToken ct) => inner?.StartAsync(ct) ?? Task.CompletedTask;
+        public WebServer? Server => inner;
+        public void Bind() => inner?.Bind();
+        public Task StartingAsync(CancellationToken ct) => inner?.StartAsync(ct) ?? Task.CompletedTask;
+        public Task StartAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StartedAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StoppingAsync(CancellationToken ct) => Task.CompletedTask;
         public Task StopAsync(CancellationToken ct) => inner?.StopAsync(ct) ?? Task.CompletedTask;
+        public Task StoppedAsync(CancellationToken ct) => Task.CompletedTask;
     }
 }

@@ -11,7 +11,7 @@ namespace Chess.Server.Net;
 /// Handles each whole frame of a connection. The session's frame reader has already bounded every payload and
 /// let through, before login, only the locale, room requests, pages and echo.
 /// </summary>
-public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher cipher, ILogger<FrameDispatcher> log)
+public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher cipher, NodeLink link, ILogger<FrameDispatcher> log)
 {
     private static readonly byte[] EchoFrame = csProtocol.BuildReply(csProtocol.CMD_ECHO, []);
 
@@ -19,6 +19,13 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
 
     public async ValueTask DispatchAsync(Session s, RequestFrame f)
     {
+        if (s.ForwardTo is { } node)
+        {
+            // The player's game is on another node: everything it sends goes there.
+            if (!await link.SendAsync(node, new NodeMessage { Kind = "frame", Rid = s.RID, Command = f.Command, Frame = f.Payload }))
+                s.Close(CloseKind.Ended, "its game's node is gone");
+            return;
+        }
         switch (f.Command)
         {
             case csProtocol.CMD_ECHO:
@@ -37,27 +44,34 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
                 await hub.FindMatchAsync(s, f.Payload, cipher);
                 break;
             case csProtocol.GP_RESUMEMATCH:
-                // No game is kept open for resuming yet: the empty reply tells the client there is none.
-                s.Send(csProtocol.GP_RESUMEMATCH, []);
+                await hub.ResumeAsync(s, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(f.Payload), cipher);
                 break;
             case csProtocol.CMD_TALK:
             case csProtocol.CMD_TALKTO:
                 hub.Talk(s, f.Command, f.Payload);
                 break;
             default:
-                s.Close("unknown command " + f.Command);
+                s.Close(CloseKind.Malformed, "unknown command " + f.Command);
                 break;
         }
     }
 
     private async ValueTask PageAsync(Session s, byte[] payload)
     {
-        if (!s.AcquirePage()) { s.Close("page flood"); return; }
+        if (!s.AcquirePage()) return;
         cipher.Decrypt(payload, 0, payload.Length);
         try
         {
             var reply = await pages.RouteAsync(s, payload, CancellationToken.None);
-            if (reply is not null) s.Send(csProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
+            if (reply is not null)
+            {
+                s.Send(csProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
+                reply.AfterSent?.Invoke();
+            }
+        }
+        catch (UndecodablePageException e)
+        {
+            s.Close(CloseKind.Undecodable, $"undecodable page: wrong key? ({e.Message})");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -67,6 +67,35 @@ public sealed class PageQuery
     public string? Text(string key, int maxBytes)
     {
         if (!_values.TryGetValue(key, out var v)) return null;
+        var text = Decode(v);
+        return text is null ? null : Truncate(text, maxBytes);
+    }
+
+    /// <summary>
+    /// The value of <paramref name="key"/> when it is at most <paramref name="maxLength"/> characters long; false
+    /// when it is longer (absent is fine: none).
+    /// </summary>
+    public bool TryRaw(string key, int maxLength, out string? value)
+    {
+        value = _values.TryGetValue(key, out var v) ? v : null;
+        return value is null || value.Length <= maxLength;
+    }
+
+    /// <summary>
+    /// A URL-safe Base64 text of at most <paramref name="maxEncoded"/> characters, decoded strictly; false when it
+    /// is longer, not Base64 or not UTF-8 (absent is fine: none).
+    /// </summary>
+    public bool TryText(string key, int maxEncoded, out string? text)
+    {
+        text = null;
+        if (!_values.TryGetValue(key, out var v)) return true;
+        if (v.Length > maxEncoded) return false;
+        text = Decode(v);
+        return text is not null;
+    }
+
+    private static string? Decode(string v)
+    {
         try
         {
             var b64 = v.Replace('-', '+').Replace('_', '/');
@@ -76,9 +105,7 @@ public sealed class PageQuery
                 case 3: b64 += "="; break;
                 case 1: return null;
             }
-            var bytes = Convert.FromBase64String(b64);
-            var text = new UTF8Encoding(false, true).GetString(bytes);
-            return Truncate(text, maxBytes);
+            return new UTF8Encoding(false, true).GetString(Convert.FromBase64String(b64));
         }
         catch (FormatException) { return null; }
         catch (ArgumentException) { return null; }

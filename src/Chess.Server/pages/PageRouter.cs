@@ -16,9 +16,12 @@ public interface IPageHandler
     /// <summary>Whether the page needs a logged-in session (all but the login page).</summary>
     bool RequiresLogin => true;
 
-    /// <summary>The reply to send, or none to send nothing.</summary>
+    /// <summary>The reply to send, or none to send nothing; <see cref="UndecodablePageException"/> when the request makes no sense.</summary>
     ValueTask<ReplyDocument?> HandleAsync(Session session, PageQuery query, CancellationToken ct);
 }
+
+/// <summary>A page request that cannot be read as the clients write it: the connection is closed, and the reason logged.</summary>
+public sealed class UndecodablePageException(string reason) : Exception(reason);
 
 /// <summary>Routes tunnelled page requests to their handlers.</summary>
 public sealed class PageRouter
@@ -40,21 +43,25 @@ public sealed class PageRouter
 
     public IReadOnlyCollection<string> Pages => _pages.Keys;
 
-    /// <summary>The reply to an unscrambled request path, or none.</summary>
+    /// <summary>
+    /// The reply to an unscrambled request path, or none. A path that does not decode (not UTF-8, no prefix, a
+    /// malformed query), a page other than the login before login, and a login the login page cannot read throw
+    /// <see cref="UndecodablePageException"/>: such a client is talking with the wrong key or is not a client.
+    /// </summary>
     public async ValueTask<ReplyDocument?> RouteAsync(Session session, byte[] rawPath, CancellationToken ct)
     {
         string path;
         try { path = new UTF8Encoding(false, true).GetString(rawPath); }
-        catch (DecoderFallbackException) { return null; }
-        if (!path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var query = PageQuery.Parse(path[Prefix.Length..]);
-        if (query is null) return null;
+        catch (DecoderFallbackException) { throw new UndecodablePageException("not UTF-8"); }
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal)) throw new UndecodablePageException($"no \"{Prefix}\" prefix");
+        var query = PageQuery.Parse(path[Prefix.Length..]) ?? throw new UndecodablePageException("malformed query");
         if (!_pages.TryGetValue(query.Page, out var handler))
         {
-            _log.LogDebug("Session {Id}: no page {Page}", session.Id, query.Page);
-            return session.Account is null ? null : new ReplyDocument(IgnoredKind);
+            if (session.Account is null) throw new UndecodablePageException($"page {query.Page} before login");
+            _log.LogDebug("Session {Id}: no page {Page}", session.Id, LogText.Escape(query.Page));
+            return new ReplyDocument(IgnoredKind);
         }
-        if (handler.RequiresLogin && session.Account is null) return null;
+        if (handler.RequiresLogin && session.Account is null) throw new UndecodablePageException($"page {query.Page} before login");
         return await handler.HandleAsync(session, query, ct);
     }
 }

@@ -16,6 +16,9 @@ public sealed class ReplyDocument
     /// <summary>The reply kind (argument 0 of scene 1).</summary>
     public int Kind { get; }
 
+    /// <summary>Work to do once the reply is queued to its client (what must reach the client after it).</summary>
+    public Action? AfterSent { get; set; }
+
     public ReplyDocument(int kind, params long[] args)
     {
         Kind = kind;

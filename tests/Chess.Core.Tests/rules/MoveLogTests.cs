@@ -10,7 +10,9 @@ public class MoveLogTests
         // f3 e5 g4 Qh4#
         var log = new csMoveLog();
         Assert.True(log.PlayAll("21,5,2|4,4,4|22,6,3|14,7,3|", out _));
-        Assert.Equal(new TurnEnd(ENDING.CHECKMATE, false), log.end);
+        Assert.Equal(new MatchOutcome(QUIT_TYPE.CHECKMATE, false), log.end);
+        Assert.Equal(new MatchResult(QUIT_TYPE.CHECKMATE, ResultKind.Decided, false, ResultHow.Checkmate), log.result);
+        Assert.Equal(-1, log.result!.Value.P1Result(bReporterIsWhite: true));
         Assert.False(log.Play("16,0,2", out string error));
         Assert.Equal("entry '16,0,2' after the end of the match", error);
     }

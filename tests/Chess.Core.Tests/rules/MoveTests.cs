@@ -18,6 +18,9 @@ public class MoveTests
     [InlineData("4k3/8/8/3PN3/8/8/8/4K3 w - - 0 1", -1, 4, 5)]
     // The target holds an own piece.
     [InlineData("4k3/8/8/8/8/8/4P3/4K3 w - - 0 1", 31, 4, 1)]
+    // The target is off the board.
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1", 31, 4, -1)]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1", 31, 8, 0)]
     public void Impossible_moves_are_refused_without_any_change(string fen, int id, int row, int col)
     {
         var pos = Fen.Load(fen);

@@ -34,6 +34,22 @@ public class PerftTests
         Assert.Equal(before, pos.rule.board);
         Assert.Equal(beforePieces, pos.pcs);
     }
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Counts_as_a_match_plays_the_moves_match_too(string fen, int depth, long expected)
+    {
+        var pos = Fen.Load(fen);
+        var before = (int[])pos.rule.board.Clone();
+        var beforePieces = (piece[])pos.pcs.Clone();
+        var hashes = pos.arrayHash.ToArray();
+
+        Assert.Equal(expected, new csPerft(pos).CountAsPlayed(depth));
+
+        Assert.Equal(before, pos.rule.board);
+        Assert.Equal(beforePieces, pos.pcs);
+        Assert.Equal(hashes, pos.arrayHash);
+    }
 }
 
 public class PerftAfterMovesTests

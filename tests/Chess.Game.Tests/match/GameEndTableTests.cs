@@ -1,6 +1,7 @@
+using Chess.Core.Rules;
 using Chess.Game.Match;
 using static Chess.Game.Match.DLG_TYPE;
-using static Chess.Game.Match.QUIT_TYPE;
+using static Chess.Core.Rules.QUIT_TYPE;
 using Chess.Core.Text;
 
 namespace Chess.Game.Tests.Match;

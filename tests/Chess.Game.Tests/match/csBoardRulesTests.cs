@@ -1,5 +1,6 @@
 using Chess.Game.Assets;
 using Chess.Core.Rules;
+using Chess.Core.Text;
 using Chess.Game.Match;
 
 namespace Chess.Game.Tests.Match;
@@ -109,6 +110,22 @@ public class csBoardRulesTests : HeadlessTest
     {
         var m = new Match("4k3/8/8/8/8/8/3r4/4K1N1 w - - 0 1", version).Play("e1d2");
         Assert.Equal(ends ? (true, QUIT_TYPE.STALEMATE_IMPOSSIBLE) : null, m.Result);
+    }
+
+    [Theory]
+    [InlineData(null, "f2f3 e7e5 g2g4 d8h4", "Black wins.\nWhite loses his King")]
+    [InlineData("7k/8/6K1/5Q2/8/8/8/8 w - - 0 1", "f5f7", "Black has no available move.")]
+    // The bare idle count, whatever the material.
+    [InlineData("r3k3/8/8/8/8/8/8/R3K3 w - - 48 1", "a1b1 a8b8", "No capture in 50 moves")]
+    public void In_a_replay_the_end_is_told_and_no_result_follows(string? fen, string moves, string message)
+    {
+        csLocale.curLoc = 1;
+        var m = new Match(fen);
+        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.REPLAY;
+        m.Play(moves);
+        Assert.Equal(message, m.Host.Messages[^1]);
+        Assert.Null(m.Result);
+        Assert.Empty(m.Host.Dialogs);
     }
 
     [Theory]

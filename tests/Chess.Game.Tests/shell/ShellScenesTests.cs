@@ -83,7 +83,7 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
         var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
-        Assert.Equal(["Offline 2P", "Options", "Exit"], menu.buttons.Select(b => b.strText ?? "").ToArray());
+        Assert.Equal(["Offline 2P", "Options", "Exit", "Start", "Login as guest", "Sign in with Google"], menu.buttons.Select(b => b.strText ?? "").ToArray());
         // Options is locked: a click on it stays in the menu
         Assert.True(menu.buttons[PlainMenu.ButtonOptions].bLocked);
         Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20, 4);
@@ -178,7 +178,8 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.Equal(ok, csGame.theGame.LastSignIn!.Result);
         Assert.Equal(ok, csGame.bOnceSocialAuthenticated);
         // the waiting is over: the connection job ran in the same frame; a failure leads back to the sign-in choices
-        Assert.Equal(jobsLeft, string.Join(",", csGame.MainJob.ToArray()));
+        if (ok) Assert.Contains(Logs, l => l.line.StartsWith("connect: ", StringComparison.Ordinal));
+        else Assert.Equal(jobsLeft, string.Join(",", csGame.MainJob.ToArray()));
         if (ok)
         {
             Assert.Equal(("local-7", "Kim", "http://pic/7.jpg"), (csGame.my.UUID, csGame.myOrgName, csGame.my.imgURL));
