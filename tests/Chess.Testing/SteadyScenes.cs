@@ -23,5 +23,10 @@ public static class SteadyScenes
         new("offline match, top view", Scenes.Board, ShellScenes.PrepareOfflineMatch),
         new("offline match, side view", Scenes.Board, ShellScenes.PrepareOfflineMatch, () => InputInjector.KeyPress(KeyCode.V)),
         new("plain menu", Scenes.MainMenu, () => { }),
+        // Tab shows the keyboard's focus ring and the buttons' key icons, drawn every frame from then on.
+        new("plain menu, keyboard focus", Scenes.MainMenu, () => { }, () => InputInjector.KeyPress(KeyCode.Tab)),
+        new("offline match, side view, keyboard focus", Scenes.Board, ShellScenes.PrepareOfflineMatch,
+            () => { InputInjector.KeyPress(KeyCode.V); InputInjector.KeyPress(KeyCode.Tab); }),
+        new("globe", Scenes.Globe, () => { }),
     ];
 }

@@ -201,6 +201,13 @@ public sealed partial class csInputHelper : csMobileHelper
         return false;
     }
 
+    /// <summary>The command whose label the name holds (the first in the table), or -1.</summary>
+    int CommandOf(string name)
+    {
+        for (int k = 0; k < mapCmd.Length; k++) if (name.Contains(mapCmd[k], StringComparison.Ordinal)) return k;
+        return -1;
+    }
+
     /// <summary>Alive, active, seen by a camera, not covered, and inside the open modal window if there is one.</summary>
     public static bool IsAvailable(GameObject? control)
     {
@@ -445,7 +452,7 @@ public sealed partial class csInputHelper : csMobileHelper
         foreach (var c in Interactives)
         {
             if (!IsAlive(c) || !c.activeInHierarchy) continue;
-            int k = Array.FindIndex(mapCmd, l => c.name.Contains(l, StringComparison.Ordinal));
+            int k = CommandOf(c.name);
             if (k < 0 || Caption(mapping, (GamePad)k) is not { } caption || !IsAvailable(c)) continue;
             var cam = GetCameraFromButton(c)!;
             var b = GetBound(c);
