@@ -29,6 +29,7 @@ public static class GameScenes
         (Scenes.Records, Scenes.RecordsName, () => RecordScenes.BuildRecords()),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
+        (Scenes.Replay, Scenes.ReplayName, ReplayScene.Build),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
@@ -38,6 +39,7 @@ public static class GameScenes
         (Scenes.RankingsSample, Scenes.RankingsSampleName, RecordSamples.BuildRankings),
         (Scenes.RecordsSample, Scenes.RecordsSampleName, RecordSamples.BuildRecords),
         (Scenes.PanelsSample, Scenes.PanelsSampleName, RecordSamples.BuildPanels),
+        (Scenes.ComputerDialog, Scenes.ComputerDialogName, ComputerMatchDialog.BuildScene),
     ];
 
     /// <summary>The board scene with the players' panels beside the board.</summary>

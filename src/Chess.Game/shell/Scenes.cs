@@ -19,11 +19,13 @@ public static class Scenes
     /// <summary>The board of every city and its state, the desktop's view of the achievements.</summary>
     public const int Achievements = 8;
 
-    // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the toolkit's two gallery
-    // pages, the sign-in, the flags, the chat log (without and with a stand-in microphone), the rankings, the record
-    // list and the board's player panels filled with made-up players.
+    // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the replay of one game of a
+    // server (--game ID), the toolkit's two gallery pages, the sign-in, the flags, the chat log (without and with a
+    // stand-in microphone), the rankings, the record list and the board's player panels filled with made-up players,
+    // the dialog that starts a match against the computer.
     public const int ChessSet = 91;
     public const int Globe = 92;
+    public const int Replay = 93;
     public const int Gallery = 190;
     public const int GalleryViews = 191;
     public const int SignIn = 192;
@@ -33,6 +35,7 @@ public static class Scenes
     public const int RankingsSample = 196;
     public const int RecordsSample = 197;
     public const int PanelsSample = 198;
+    public const int ComputerDialog = 199;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
@@ -42,6 +45,7 @@ public static class Scenes
     public const string AchievementsName = "achievements";
     public const string ChessSetName = "chess-set";
     public const string GlobeName = "globe";
+    public const string ReplayName = "replay";
     public const string GalleryName = "gallery";
     public const string GalleryViewsName = "gallery-views";
     public const string SignInName = "signin";
@@ -53,4 +57,5 @@ public static class Scenes
     public const string RankingsSampleName = "rankings-sample";
     public const string RecordsSampleName = "records-sample";
     public const string PanelsSampleName = "panels-sample";
+    public const string ComputerDialogName = "computer";
 }
