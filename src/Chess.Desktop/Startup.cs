@@ -36,6 +36,7 @@ public static class Startup
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
+        GameScenes.BuildAhead();
         if (options.Game is { } game) Chess.Game.Match.ReplayScene.GameId = game;
         int startScene = Scenes.Intro;
         if (options.Match)

@@ -67,6 +67,16 @@ public static class GameScenes
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
     }
 
+    /// <summary>
+    /// Starts building, on worker threads, the generated models and pictures of the board scene (plain data, no
+    /// engine objects), so that a start straight into a match finds them ready while the window opens.
+    /// </summary>
+    public static void BuildAhead()
+    {
+        ChessSetResources.BuildAhead();
+        PieceSymbols.BuildAhead();
+    }
+
     /// <summary>The board of cities; started straight into, it reads the stored user data as the intro would.</summary>
     static void BuildAchievements()
     {

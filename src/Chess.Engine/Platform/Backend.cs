@@ -19,23 +19,41 @@ public sealed class EngineOptions
     public string? ScreenshotPath { get; set; }
 }
 
-/// <summary>Everything the backend draws in one frame, in engine conventions.</summary>
+/// <summary>
+/// Everything the backend draws in one frame, in engine conventions. The loop fills the same frame anew every frame:
+/// what it holds is good until the next frame begins.
+/// </summary>
 public sealed class RenderFrame
 {
     public int Width { get; internal set; }
     public int Height { get; internal set; }
     /// <summary>Enabled cameras, lowest depth first (drawn first).</summary>
-    public IReadOnlyList<Camera> Cameras { get; internal set; } = Array.Empty<Camera>();
+    public IReadOnlyList<Camera> Cameras => CameraList;
     /// <summary>Enabled renderers on active objects (culling by camera mask and visibility is the backend's).</summary>
-    public IReadOnlyList<Renderer> Renderers { get; internal set; } = Array.Empty<Renderer>();
-    public IReadOnlyList<Light> Lights { get; internal set; } = Array.Empty<Light>();
-    public IReadOnlyList<ParticleSystem> Particles { get; internal set; } = Array.Empty<ParticleSystem>();
-    public IReadOnlyList<TextMesh> Texts { get; internal set; } = Array.Empty<TextMesh>();
+    public IReadOnlyList<Renderer> Renderers => RendererList;
+    public IReadOnlyList<Light> Lights => LightList;
+    public IReadOnlyList<ParticleSystem> Particles => ParticleList;
+    public IReadOnlyList<TextMesh> Texts => TextList;
     /// <summary>GUI drawing commands, back to front, drawn over all cameras.</summary>
-    public IReadOnlyList<GuiCommand> Gui { get; internal set; } = Array.Empty<GuiCommand>();
+    public IReadOnlyList<GuiCommand> Gui => GuiList;
     public Color Ambient { get; internal set; }
+
+    internal readonly List<Camera> CameraList = [];
+    internal readonly List<Renderer> RendererList = [];
+    internal readonly List<Light> LightList = [];
+    internal readonly List<ParticleSystem> ParticleList = [];
+    internal readonly List<TextMesh> TextList = [];
+    internal readonly List<GuiCommand> GuiList = [];
+
     /// <summary>The first enabled directional light, or null.</summary>
-    public Light? Sun => Lights.FirstOrDefault(l => l.type == LightType.Directional);
+    public Light? Sun
+    {
+        get
+        {
+            foreach (var l in LightList) if (l.type == LightType.Directional) return l;
+            return null;
+        }
+    }
 }
 
 /// <summary>

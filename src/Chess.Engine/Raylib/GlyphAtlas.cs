@@ -67,6 +67,15 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
+    /// <summary>As <see cref="Ensure(IEnumerable{int})"/> for the codepoints of a text; nothing is made when every glyph is there.</summary>
+    public bool EnsureText(string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+            if (r.Value >= 32 && !_index.ContainsKey(r.Value)) return Ensure(Codepoints(text));
+        if (_textureStale) Upload();
+        return true;
+    }
+
     public Font Font => _font;
 
     /// <summary>The face a codepoint is drawn from: the first that has it, else the first face (its stand-in glyph).</summary>

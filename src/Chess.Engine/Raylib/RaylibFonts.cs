@@ -101,7 +101,7 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
             if (!entry.Atlas.Ensure(BaseSet)) return Unusable();
         }
         entry.LastUse = ++_uses;
-        if (!entry.Atlas.Ensure(GlyphAtlas.Codepoints(text)))
+        if (!entry.Atlas.EnsureText(text))
         {
             // The atlas is full: start this size again with the base set and this text.
             Drop(px);
@@ -146,14 +146,15 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
     }
 
     /// <summary>
-    /// Glyph quads of one line for drawing in the scene: each with its atlas rectangle (pixels) and its
-    /// place in line pixels (x right, y down from the top of the line box). The atlas is <paramref name="font"/>'s texture.
+    /// Glyph quads of one line for drawing in the scene, put into <paramref name="quads"/> (cleared first): each with
+    /// its atlas rectangle (pixels) and its place in line pixels (x right, y down from the top of the line box).
+    /// The atlas is <paramref name="font"/>'s texture.
     /// </summary>
-    public List<(Rectangle Source, Rectangle Place)> LayoutLine(string line, float size, out Font font)
+    public void LayoutLine(string line, float size, List<(Rectangle Source, Rectangle Place)> quads, out Font font)
     {
         line = TextShaping.Visual(line);
         font = FontFor(line, size);
-        var quads = new List<(Rectangle, Rectangle)>();
+        quads.Clear();
         float scale = size / Math.Max(1, font.BaseSize);
         float spacing = Spacing(size);
         float x = 0, top = size * 0.125f;
@@ -171,7 +172,20 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
             }
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
         }
-        return quads;
+    }
+
+    readonly Dictionary<(string Text, float Size, float Width), string[]> _lines = [];
+
+    /// <summary>
+    /// <see cref="Fonts.Wrap"/> of a text, kept: the same texts are drawn frame after frame. A width of 0 only splits
+    /// the lines (the size then does not matter).
+    /// </summary>
+    public string[] Lines(string text, float size, float maxWidth)
+    {
+        var key = (text, maxWidth > 0 ? size : 0, maxWidth > 0 ? maxWidth : 0);
+        if (_lines.TryGetValue(key, out var lines)) return lines;
+        if (_lines.Count >= 1024) _lines.Clear();
+        return _lines[key] = Fonts.Wrap(text, size, maxWidth, this);
     }
 
     /// <summary>The text drawn into a new engine texture (bottom row first), wrapped and aligned.</summary>

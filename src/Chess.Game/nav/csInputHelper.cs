@@ -127,7 +127,7 @@ public sealed partial class csInputHelper : csMobileHelper
     /// <summary>The family of the first pad plugged in; a pad there at the start turns navigation on.</summary>
     private void ReadPads(bool atStart)
     {
-        string name = EInput.GetJoystickNames().FirstOrDefault(n => n.Length > 0) ?? "";
+        string name = EInput.firstJoystickName;
         if (name == padName && !atStart) return;
         padName = name;
         mapping = FamilyOf(name);
@@ -199,6 +199,13 @@ public sealed partial class csInputHelper : csMobileHelper
         if (name.Contains(StillNavigable, StringComparison.Ordinal)) return false;
         foreach (var label in mapCmd) if (name.Contains(label, StringComparison.Ordinal)) return true;
         return false;
+    }
+
+    /// <summary>The command whose label the name holds (the first in the table), or -1.</summary>
+    int CommandOf(string name)
+    {
+        for (int k = 0; k < mapCmd.Length; k++) if (name.Contains(mapCmd[k], StringComparison.Ordinal)) return k;
+        return -1;
     }
 
     /// <summary>Alive, active, seen by a camera, not covered, and inside the open modal window if there is one.</summary>
@@ -448,7 +455,7 @@ public sealed partial class csInputHelper : csMobileHelper
         foreach (var c in Interactives)
         {
             if (!IsAlive(c) || !c.activeInHierarchy) continue;
-            int k = Array.FindIndex(mapCmd, l => c.name.Contains(l, StringComparison.Ordinal));
+            int k = CommandOf(c.name);
             if (k < 0 || Caption(mapping, (GamePad)k) is not { } caption || !IsAvailable(c)) continue;
             var cam = GetCameraFromButton(c)!;
             var b = GetBound(c);

@@ -147,10 +147,14 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         BlockButtons(IsWaiting());
     }
 
+    /// <summary><see cref="Execute"/> and <see cref="IsAnimationPlaying"/> as delegates, made once.</summary>
+    private Action<JOB>? execute;
+    private Func<bool>? isAnimationPlaying;
+
     private void MenuStep()
     {
         CheckCancelLimit();
-        MainJob.MenuStep(Time.deltaTime, IsAnimationPlaying, Execute);
+        MainJob.MenuStep(Time.deltaTime, isAnimationPlaying ??= IsAnimationPlaying, execute ??= Execute);
         if (bDirty)
         {
             menu?.UpdateMyInfo();
