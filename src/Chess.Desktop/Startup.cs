@@ -1,6 +1,8 @@
+using Chess.Core.Uci;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game;
+using Chess.Game.Match;
 using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.Shell;
@@ -37,14 +39,28 @@ public static class Startup
         if (options.Log is { } logFile) Log.AddFile(logFile);
         // The network client writes to the game's log, so a connection the server closes is told there.
         csNetwork.LogLine = (isError, line) => Log.Write(isError ? LogType.Error : LogType.Log, line);
+        BugReport.KeepLog();
         Host.TextStartup.Begin(options);
+        csOption.bWindowSizeGiven = options.WindowSizeGiven;
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
+        GameScenes.BuildAhead();
+        if (options.Game is { } game) Chess.Game.Match.ReplayScene.GameId = game;
         int startScene = Scenes.Intro;
         if (options.Match)
         {
             ShellScenes.PrepareOfflineMatch();
+            startScene = Scenes.Board;
+        }
+        if (options.Computer is { } level)
+        {
+            // The stored settings may name the engine.
+            PlayerPrefs.UseFolder(options.DataDir);
+            if (ComputerMatch.FindEngine() is null) return Fail(error, EnginePlayer.InstallHint);
+            ShellScenes.PrepareOfflineMatch();
+            ComputerMatch.SetUp(level, playerWhite: !options.PlayBlack, randomPlayer: options.RandomMoves);
+            ComputerMatch.QuitWhenOver = options.RandomMoves;
             startScene = Scenes.Board;
         }
         if (options.Scene is { } sceneName)

@@ -105,7 +105,8 @@ public abstract class RatedGamesTests(LocalServer server, ITestOutputHelper outp
             Assert.Equal((Glicko2.ToRP(ratings[rid].Value), tally[rid].Win, tally[rid].Draw, tally[rid].Lose), StoredGame.Standing(server, rid));
 
         // Nothing closed a connection on the way, and both said what they sent.
-        Assert.DoesNotContain(server.Log, l => l.Contains("closing:") && !l.Contains("closed by client") && !l.Contains("server stopping"));
+        // (A close for a limit, a malformed frame or silence is logged above Debug.)
+        Assert.DoesNotContain(server.Log, l => l.Contains("CloseLog: Closed ") && !l.StartsWith("Debug ", StringComparison.Ordinal));
         foreach (var bot in new[] { a, b })
         {
             Assert.DoesNotContain(bot.Log, l => l.Contains("connection lost") || l.Contains("closed by the server") || l.Contains("for a limit"));
@@ -182,7 +183,7 @@ public sealed class ClosedForALimitTests
     [Fact]
     public async Task The_closed_client_logs_the_reason_and_shows_the_network_failure()
     {
-        await using var server = new LocalServerScope(new() { ["Server:PagesPerSecond"] = "1", ["Server:PageBurst"] = "10" });
+        await using var server = new LocalServerScope(new() { ["Server:PagesPerSecond"] = "1", ["Server:PageBurst"] = "10", ["Server:FloodRefusals"] = "20" });
         using var dir = new GameProcess.TempFolder();
         using var a = BotProcess.Start(dir, "a", server.Server.Port, 1, 31, "--speed", "10");
         using var b = BotProcess.Start(dir, "b", server.Server.Port, 1, 32, "--speed", "10");
@@ -196,7 +197,7 @@ public sealed class ClosedForALimitTests
         // It had been playing: the board gave way to the menu and its dialog.
         Assert.Contains(log.Take(limit), l => l.StartsWith("half-move ", StringComparison.Ordinal));
         Assert.Contains(log.Skip(limit).Take(failure - limit), l => l.Contains("connection lost: back to the main menu"));
-        Assert.Contains(server.Server.Log, l => l.Contains("closing: page flood"));
+        Assert.Single(server.Server.Log, l => l.StartsWith("Information ", StringComparison.Ordinal) && l.Contains("CloseLog: Closed ") && l.Contains("page flood"));
     }
 
     /// <summary>A server of this test alone, with its own settings.</summary>

@@ -23,9 +23,11 @@ public sealed class LocalServer : IAsyncLifetime
     internal LocalServer(Dictionary<string, string?> settings) => this.settings = settings;
 
     public int Port { get; private set; }
+    /// <summary>The server's data folder (its database is ladder.db there).</summary>
+    public string DataDir => _dir;
     public GameHub Hub => _host.Services.GetRequiredService<GameHub>();
     public GameReferee Referee => _host.Services.GetRequiredService<GameReferee>();
-    public string DatabasePath => Path.Combine(_dir, "ladder.db");
+    public string DatabasePath => Path.Combine(DataDir, "ladder.db");
     /// <summary>Every line the server logged, "Level Category: message".</summary>
     public string[] Log => _log.Lines;
 
