@@ -1,6 +1,7 @@
 using Chess.Core.Net;
 using Chess.Core.Rules;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Match;
 using Chess.Game.Shell;
 using Chess.Game.UI;
@@ -42,6 +43,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     object? _dialogSeen;
     float _dialogSince;
     float _leftAt;
+    csCeremony? _ceremonyLeft;
 
     /// <summary>Games whose result the server answered.</summary>
     public int Stored => _played - _failed;
@@ -61,6 +63,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             case Scenes.Terms: AgreeToTerms(); break;
             case Scenes.MainMenu: InMenu(); break;
             case Scenes.Board: AtBoard(); break;
+            case Scenes.Ceremony: LeaveCeremony(); break;
         }
         TakeAnswers();
     }
@@ -80,6 +83,15 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             }
     }
 
+    /// <summary>A won final's ceremony: watched for the think time, then Back.</summary>
+    void LeaveCeremony()
+    {
+        if (EngineObject.FindObjectOfType<csCeremony>() is not { } ceremony || ceremony == _ceremonyLeft || !Thought(ceremony)) return;
+        Debug.Log("bot: leaving the victory ceremony");
+        _ceremonyLeft = ceremony;
+        ceremony.OnClick(csCeremony.ButtonBack, null);
+    }
+
     void InMenu()
     {
         if (csGame.popup is { destroyed: false } p && p.GetComponent<csDialog>() is { } dialog)
@@ -87,7 +99,9 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             AnswerShellDialog(dialog);
             return;
         }
-        if (csGame.theGame is not { } shell || shell.IsWaiting() || !csGame.MainJob.IsEmpty) return;
+        // The menu's own start comes first (on the way back from a match it logs in again): a search sent before it
+        // would be overtaken by the lobby the start enters.
+        if (csGame.menu is null || csGame.theGame is not { } shell || shell.IsWaiting() || !csGame.MainJob.IsEmpty) return;
         if (!csGame.net.isConnected())
         {
             if (csGame.typeLogIn != csGame.LOGIN_TYPE.GooglePlay)
