@@ -63,6 +63,10 @@ public class CommandLineTests
     [InlineData("bot --server h:1 --seed 1.5", "--seed: '1.5' is not a whole number")]
     [InlineData("bot --server h:1 --log", "Required argument missing for option: '--log'")]
     [InlineData("bot --server h:1 --games 2 --seed -7 --move-delay 0.5 --fps 1001", "--fps: '1001' is not a whole number from 1 to 1000")]
+    [InlineData("bot --server h:1 --level 3", "--level is the engine's: give --engine too")]
+    [InlineData("bot --server h:1 --engine --level 9", "--level: '9' is not a whole number from 1 to 8")]
+    [InlineData("bot --server h:1 --draw-offers 1.5", "--draw-offers: '1.5' is not a number from 0 to 1")]
+    [InlineData("bot --server h:1 --rematches -0.1", "--rematches: '-0.1' is not a number from 0 to 1")]
     public void TheHeadlessPlayersBadCommandLinesAreRefusedWithTheReason(string args, string fragment)
     {
         var output = new StringWriter();

@@ -29,12 +29,19 @@ public sealed record BotOptions
     public bool Cheat { get; init; }
     /// <summary>A file for the times each peer message was written and read (benchmarks).</summary>
     public string? Trace { get; init; }
+    /// <summary>The computer opponent's level (1–8) at which the engine chooses the moves; null: random legal moves.</summary>
+    public int? EngineLevel { get; init; }
+    /// <summary>The chance, each turn on which a draw may be offered, that the player offers one.</summary>
+    public double DrawOffers { get; init; }
+    /// <summary>The chance that White asks for a rematch after a game (Black stays on the board a while to be asked), and that a rematch asked for is accepted.</summary>
+    public double Rematches { get; init; }
 }
 
 /// <summary>
-/// <c>bot --server HOST:PORT [--games N] [--data-dir DIR] [--seed S] [--move-delay SECONDS] [--log FILE]</c>: the game
-/// itself, headless, as a player: it signs in as a guest, searches, plays rated games with legal moves chosen at
-/// random and answers what the match asks, printing "signed in as RID" and one line per game.
+/// <c>bot --server HOST:PORT [--games N] [--data-dir DIR] [--seed S] [--move-delay SECONDS] [--log FILE] [--engine
+/// [--level N]] [--draw-offers P] [--rematches P]</c>: the game itself, headless, as a player: it signs in as a guest,
+/// searches, plays rated games with legal moves chosen at random (or by the engine) and answers what the match asks,
+/// printing "signed in as RID" and one line per game.
 /// </summary>
 public static class BotCommand
 {
@@ -55,18 +62,23 @@ public static class BotCommand
         var fps = Number<int?>("--fps", "N", "Frames a second of the game's loop.", 1, 1000);
         var speed = Number<double?>("--speed", "K", "Game time runs K times faster outside a match.", 1, 100);
         fps.Hidden = speed.Hidden = true;
+        var engine = new Option<bool>("--engine") { Description = "Play the chess engine's moves (stockfish) instead of random ones." };
+        var level = Number<int?>("--level", "N", "The engine's level with --engine, from 1 (a beginner can win) to 8 (full strength, the default).", 1, 8);
+        var drawOffers = Number<double?>("--draw-offers", "P", "The chance, each turn a draw may be offered, of offering one (0 by default).", 0, 1);
+        var rematches = Number<double?>("--rematches", "P", "The chance that White asks for a rematch after a game, and of accepting one; Black waits a while to be asked (0 by default).", 0, 1);
         var cheat = new Option<bool>("--cheat") { Hidden = true };
         var trace = new Option<string?>("--trace") { Hidden = true };
 
         var command = new Command("bot", "Play rated games on a game server as a headless player.")
         {
-            server, games, dataDir, seed, delay, log, fps, speed, cheat, trace,
+            server, games, dataDir, seed, delay, log, engine, level, drawOffers, rematches, fps, speed, cheat, trace,
         };
         command.Validators.Add(r =>
         {
             foreach (var file in new[] { dataDir, log, trace })
                 if (r.GetResult(file) is { Tokens: [var name] } && string.IsNullOrWhiteSpace(name.Value))
                     r.AddError($"{file.Name}: the name is empty.");
+            if (r.GetResult(level) is not null && r.GetResult(engine) is null) r.AddError("--level is the engine's: give --engine too.");
         });
         command.SetAction(r =>
         {
@@ -82,6 +94,9 @@ public static class BotCommand
                 Speed = r.GetValue(speed) ?? 1,
                 Cheat = r.GetValue(cheat),
                 Trace = r.GetValue(trace),
+                EngineLevel = r.GetValue(engine) ? r.GetValue(level) ?? 8 : null,
+                DrawOffers = r.GetValue(drawOffers) ?? 0,
+                Rematches = r.GetValue(rematches) ?? 0,
             };
             return BotRun.Run(options, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
         });

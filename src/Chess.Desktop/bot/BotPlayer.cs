@@ -11,12 +11,13 @@ namespace Chess.Desktop.Bot;
 /// <summary>
 /// The headless player: after every frame it looks at the game as a person looks at the screen and does what a
 /// person would, through the game's own operations. It agrees to the terms, signs in as a guest, presses Start,
-/// waits for the pairing, plays legal moves chosen at random through the match controller's move path (the
-/// selection first, then the move), answers every dialog through its answer (promotions, results, questions,
-/// offers and requests at random), leaves the board after a result and searches again until it has played its
-/// games. Every choice comes from one seeded generator. Its output is "signed in as RID" and one line a game.
+/// waits for the pairing, plays legal moves chosen at random (or the engine's, <see cref="EngineMoves"/>) through
+/// the match controller's move path (the selection first, then the move), answers every dialog through its answer
+/// (promotions, results, questions, offers and requests at random), offers draws and asks for rematches as often as
+/// it is told, leaves the board after a result and searches again until it has played its games. Every choice comes
+/// from one seeded generator. Its output is "signed in as RID" and one line a game.
 /// </summary>
-public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool> accelerate)
+public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool> accelerate, EngineMoves? engine = null)
 {
     public const int DefaultFrameRate = 60;
     /// <summary>How long the server has to answer a result report before the game counts as not stored.</summary>
@@ -29,6 +30,8 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     public const float LeaveAgainAfter = 2;
     /// <summary>Network failures since the last game ended after which the player gives up.</summary>
     public const int MaxNetworkFailures = 3;
+    /// <summary>Seconds Black stays on the board after a result, when rematches are asked for, to be asked for one.</summary>
+    public const float RematchWait = 5;
 
     readonly Random _rng = new(options.Seed);
     readonly Queue<GameRecord> _awaiting = new();
@@ -40,13 +43,21 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     int _turnSeen = -1;
     float _turnSince;
     (int id, int row, int col)? _planned;
+    /// <summary>The kind the engine's pawn becomes (the promotion dialog's answer); null: chosen at random.</summary>
+    int? _promotion;
+    /// <summary>This turn's draw offer is being made; the rematch of the game that just ended has been decided.</summary>
+    bool _offering, _rematchDecided, _wantsRematch;
+    float _overSince;
+    csCeremony? _ceremonyLeft;
     object? _dialogSeen;
     float _dialogSince;
     float _leftAt;
-    csCeremony? _ceremonyLeft;
 
     /// <summary>Games whose result the server answered.</summary>
     public int Stored => _played - _failed;
+
+    /// <summary>Games played or awaiting the server's answer to their result: a rematch beyond the games is not played.</summary>
+    bool AllPlayed => _played + _awaiting.Count >= options.Games;
 
     public void Attach()
     {
@@ -183,7 +194,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             if (_current is { } broken) Close(broken, "void", "disconnect", answered: false);
             _current = new GameRecord(csGame.nGameRID, w.RID, b.RID, csGame.net.nFramesSent);
             _turnSeen = -1;
-            _left = false;
+            _left = _rematchDecided = _wantsRematch = false;
             Debug.Log($"bot: game {_current.Number} begins, White {w.RID}, Black {b.RID}");
         }
         if (_current is { } playing) playing.HalfMoves = board.nTurn;
@@ -196,6 +207,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             g.How = GameLines.How(r.type, opponentGone);
             g.HalfMoves = board.nTurn;
             g.ReportedAt = g.Wall.Elapsed.TotalSeconds;
+            _overSince = Time.time;
             _awaiting.Enqueue(g);
             _current = null;
             _networkFailures = 0;
@@ -210,6 +222,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             if (BoardAnswer(dialog.Type, board) is { } answer && Thought(dialog))
             {
                 Debug.Log($"bot: answering {dialog.Type} with button {answer}");
+                if (dialog.Type == DLG_TYPE.DLG_DRAW_SUGGEST) _offering = false;
                 if (answer == 0 && dialog.Type is DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NOGAME)
                 {
                     _left = true;
@@ -224,7 +237,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             // Over: the player leaves the board (the question that follows is answered above), and leaves again
             // when it is still here a while later (the way back led nowhere).
             if (_left && Time.time - _leftAt > LeaveAgainAfter) _left = false;
-            if (!_left && Thought(scene)) scene.OnBack();
+            if (!_left && Thought(scene) && !WaitingToBeAsked(board)) scene.OnBack();
             return;
         }
         Play(board);
@@ -233,26 +246,43 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     /// <summary>The answer a person gives to each of the board's dialogs; none for the waits, which run their course.</summary>
     int? BoardAnswer(DLG_TYPE type, csBoard board) => type switch
     {
-        DLG_TYPE.DLG_PROMOTION => _rng.Next(4),
+        DLG_TYPE.DLG_PROMOTION => _promotion ?? _rng.Next(4),
         DLG_TYPE.DLG_CHOWIN or DLG_TYPE.DLG_HANWIN or DLG_TYPE.DLG_CHOWIN_BYSCORE or DLG_TYPE.DLG_HANWIN_BYSCORE
             or DLG_TYPE.DLG_DRAWGAME or DLG_TYPE.DLG_SIMPLECONFIRM or DLG_TYPE.DLG_NOGAME => 0,
         // "Are you there?": yes.
         DLG_TYPE.DLG_REQ_ANSWER => 0,
-        // A draw offered (Cancel / OK) and a rematch asked for (Cancel / Restart): either, at random; no rematch
-        // once the games are played.
+        // A draw offered (Cancel / OK) and a rematch asked for (Cancel / Restart): either, at random (a rematch as
+        // likely as the player asks for one itself, when it does); no rematch once the games are played.
         DLG_TYPE.DLG_DRAW_SUGGESTED => _rng.Next(2),
-        DLG_TYPE.DLG_REQ_REGAME => _played >= options.Games ? 0 : _rng.Next(2),
-        // Leaving after the result: Exit.
-        DLG_TYPE.DLG_NETQUIT_REGAME => Over(board) ? 0 : 2,
+        DLG_TYPE.DLG_REQ_REGAME => AllPlayed ? 0 : options.Rematches > 0 ? (_rng.NextDouble() < options.Rematches ? 1 : 0) : _rng.Next(2),
+        // Leaving after the result: Exit, or Restart for the rematch it asks for; before it, back to the game.
+        DLG_TYPE.DLG_NETQUIT_REGAME => !Over(board) ? 2 : WantsRematch(board) ? 1 : 0,
         DLG_TYPE.DLG_EXIT => Over(board) ? 0 : 1,
         DLG_TYPE.DLG_LOCALQUIT_REGAME => 2,
-        // The player never gives up nor offers a draw of its own: back to the game.
+        // The player never gives up: back to the game. A draw is offered when it pressed the button for it.
         DLG_TYPE.DLG_NETQUIT_GIVEUP or DLG_TYPE.DLG_CONFIRM_GIVEUP => 1,
-        DLG_TYPE.DLG_DRAW_SUGGEST => 0,
+        DLG_TYPE.DLG_DRAW_SUGGEST => _offering ? 1 : 0,
         _ => null,
     };
 
     static bool Over(csBoard board) => board.result is not null || csGame.nGameRID == 0;
+
+    /// <summary>Once a game: whether this player (White, with rematches asked for) asks for one.</summary>
+    bool WantsRematch(csBoard board)
+    {
+        if (!_rematchDecided)
+        {
+            _rematchDecided = true;
+            _wantsRematch = options.Rematches > 0 && csBoard.playerWhite?.RID == csGame.my.RID
+                && !AllPlayed && _rng.NextDouble() < options.Rematches;
+            if (_wantsRematch) Debug.Log("bot: asking for a rematch");
+        }
+        return _wantsRematch;
+    }
+
+    /// <summary>Black, with rematches asked for, stays on the board a while after the result for White to ask, unless White has gone.</summary>
+    bool WaitingToBeAsked(csBoard board) => options.Rematches > 0 && !AllPlayed && csBoard.playerBlack?.RID == csGame.my.RID
+        && board.result is not null && Time.time - _overSince < RematchWait && board.GetOpponentType() != PLAYER_TYPE.NONE;
 
     /// <summary>The player has looked at this (a dialog or the board) long enough to act: the move delay, up to two seconds.</summary>
     bool Thought(object what)
@@ -273,14 +303,32 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             _turnSeen = board.nTurn;
             _turnSince = Time.time;
             _planned = null;
+            _promotion = null;
+            if (options.DrawOffers > 0 && board.CanOfferDraw() && _rng.NextDouble() < options.DrawOffers)
+            {
+                // The draw button, then its question's OK (above); the move waits for the answer.
+                Debug.Log("bot: offering a draw");
+                _offering = true;
+                board.OnDrawButton();
+                return;
+            }
         }
         // The piece is chosen (and shown to the opponent) after most of the thinking, moved at its end.
         float thought = Time.time - _turnSince;
         if (_planned is null && thought >= SelectAt * options.MoveDelay)
         {
-            var moves = LegalMoves(board.position);
-            if (moves.Count == 0) return;
-            _planned = moves[_rng.Next(moves.Count)];
+            if (engine is { Failed: false } e)
+            {
+                if (e.Choose(board.position) is not { } chosen) return;
+                _planned = (chosen.id, chosen.row, chosen.col);
+                if (chosen.promotion != 0 || board.pcs[chosen.id].Kind == piece.PAWN) _promotion = chosen.promotion;
+            }
+            else
+            {
+                var moves = LegalMoves(board.position);
+                if (moves.Count == 0) return;
+                _planned = moves[_rng.Next(moves.Count)];
+            }
             var p = board.pcs[_planned.Value.id];
             board.ReportFocus(true, p.x, p.y);
         }

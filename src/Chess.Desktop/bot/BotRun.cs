@@ -1,8 +1,14 @@
+using Chess.Core.Uci;
 using Chess.Engine;
+using Chess.Game.Match;
 
 namespace Chess.Desktop.Bot;
 
-/// <summary>Starts the game headless with the player at its frame rate; the game's log goes to the file only, errors to the error stream.</summary>
+/// <summary>
+/// Starts the game headless with the player at its frame rate; the game's log goes to the file only, errors to the
+/// error stream. With the engine asked for, it is found first as the computer opponent finds it (the player's stored
+/// setting among the places), and without one the run ends at once with the line that says what to install.
+/// </summary>
 public static class BotRun
 {
     public static int Run(BotOptions options, TextWriter output, TextWriter error)
@@ -19,13 +25,31 @@ public static class BotRun
             Lang = "en",
             Log = options.Log,
         };
-        var backend = new BotBackend(options.FrameRate, options.Speed);
-        var player = new BotPlayer(options, output, accelerate => backend.Accelerated = accelerate);
-        using var trace = options.Trace is { } path ? new MoveTrace(path) : null;
-        return Startup.Play(game, error, () => backend, () =>
+        EngineMoves? engine = null;
+        if (options.EngineLevel is { } level)
         {
-            trace?.Attach(Chess.Game.Shell.csGame.net);
-            player.Attach();
-        });
+            PlayerPrefs.UseFolder(options.DataDir);
+            if (ComputerMatch.FindEngine() is not { } found)
+            {
+                error.WriteLine($"chess: {EnginePlayer.InstallHint}");
+                return GameCommand.RunError;
+            }
+            engine = EngineMoves.Start(found, level);
+        }
+        var backend = new BotBackend(options.FrameRate, options.Speed);
+        var player = new BotPlayer(options, output, accelerate => backend.Accelerated = accelerate, engine);
+        using var trace = options.Trace is { } path ? new MoveTrace(path) : null;
+        try
+        {
+            return Startup.Play(game, error, () => backend, () =>
+            {
+                trace?.Attach(Chess.Game.Shell.csGame.net);
+                player.Attach();
+            });
+        }
+        finally
+        {
+            engine?.DisposeAsync().AsTask().Wait(EnginePlayer.ResponseTimeout);
+        }
     }
 }

@@ -47,13 +47,24 @@ public sealed record StoredGame(int Id, int White, int Black, string Result, str
     /// </summary>
     public void ReplaysToItsEnding()
     {
-        var log = new MoveLog();
-        Assert.True(log.PlayAll(MoveLog, out string error), $"game {Id}: the log does not replay: {error}");
+        var log = Replay();
         Assert.True(log.end is not null, $"game {Id}: the log shows no ending ({Ending})");
         var result = log.result!.Value;
         Assert.Equal((GameLines.Result(result.kind, result.bWhiteWins), GameLines.How(log.end.Value.type, false), HalfMoves),
             (Result, Ending, log.position.nTurn));
+    }
+
+    /// <summary>
+    /// The stored move log replays through the rules, each record of the moves table in it; a game the players ended
+    /// (an agreed draw) has no ending on the board, only its number of half-moves.
+    /// </summary>
+    public MoveLog Replay()
+    {
+        var log = new MoveLog();
+        Assert.True(log.PlayAll(MoveLog, out string error), $"game {Id}: the log does not replay: {error}");
         Assert.Equal(MoveLog.Count(c => c == '|'), Records);
+        if (Ending == "agreed") Assert.Equal((null, HalfMoves), (log.end, log.position.nTurn));
+        return log;
     }
 }
 
@@ -210,5 +221,89 @@ public sealed class ClosedForALimitTests
             Server.InitializeAsync().GetAwaiter().GetResult();
         }
         public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// Two players that offer draws and ask for rematches: every offer is answered (some taken, some declined), every
+/// rematch is a new game of the server's with the same White and Black, and every game is stored once with the
+/// result both printed.
+/// </summary>
+public sealed class DrawOffersAndRematchesTests(LocalServer server) : IClassFixture<LocalServer>
+{
+    [Fact]
+    public async Task Every_offer_is_answered_and_every_rematch_is_a_new_game_with_the_same_colours()
+    {
+        using var dir = new GameProcess.TempFolder();
+        string[] asking = ["--speed", "10", "--fps", "120", "--draw-offers", "0.1", "--rematches", "0.7"];
+        using var a = BotProcess.Start(dir, "a", server.Port, 6, 41, asking);
+        using var b = BotProcess.Start(dir, "b", server.Port, 6, 42, asking);
+        var exits = await Task.WhenAll(a.ExitAsync(280), b.ExitAsync(280));
+        Assert.True(exits[0] == 0, a.Story);
+        Assert.True(exits[1] == 0, b.Story);
+
+        var games = a.Games;
+        Assert.Equal(games, b.Games);
+        var stored = StoredGame.All(server);
+        Assert.Equal(games.Select(g => (g.Number, g.White, g.Black, g.Result, g.How)), stored.Select(g => (g.Id, g.White, g.Black, g.Result, g.Ending)));
+        Assert.All(stored, g => { if (g.Ending == "agreed") g.Replay(); else g.ReplaysToItsEnding(); });
+
+        // Each offer reached the opponent's question, which was answered; both answers came up.
+        var answers = new List<string>();
+        foreach (var (offerer, opponent) in new[] { (a, b), (b, a) })
+        {
+            int offers = offerer.Log.Count(l => l == "bot: offering a draw");
+            var answered = opponent.Log.Where(l => l.StartsWith("bot: answering DLG_DRAW_SUGGESTED with button ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(offers, answered.Length);
+            answers.AddRange(answered);
+        }
+        Assert.Contains(answers, l => l.EndsWith('1'));
+        Assert.Contains(answers, l => l.EndsWith('0'));
+        Assert.Equal(answers.Count(l => l.EndsWith('1')), games.Count(g => g.How == "agreed"));
+
+        // A rematch follows the game before it on the board: the next game, White and Black as they were.
+        var rematches = a.Log.Concat(b.Log).Where(l => l.StartsWith("rematch: game ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l["rematch: game ".Length..], CultureInfo.InvariantCulture)).Distinct().ToArray();
+        Assert.NotEmpty(rematches);
+        foreach (int n in rematches)
+        {
+            int i = Array.FindIndex(games, g => g.Number == n);
+            Assert.True(i > 0, $"rematch {n} is not a game after another");
+            Assert.Equal((games[i - 1].White, games[i - 1].Black), (games[i].White, games[i].Black));
+        }
+    }
+}
+
+/// <summary>The player with the engine's moves (<c>--engine</c>), and without an engine to run.</summary>
+public sealed class EngineBotTests(LocalServer server) : IClassFixture<LocalServer>
+{
+    [StockfishFact]
+    public async Task At_level_8_every_move_is_the_engines_and_it_mates_the_random_player()
+    {
+        using var dir = new GameProcess.TempFolder();
+        using var engine = BotProcess.Start(dir, "engine", server.Port, 1, 51, "--speed", "10", "--engine", "--level", "8");
+        using var random = BotProcess.Start(dir, "random", server.Port, 1, 52, "--speed", "10");
+        var exits = await Task.WhenAll(engine.ExitAsync(280), random.ExitAsync(280));
+        Assert.True(exits[0] == 0, engine.Story);
+        Assert.True(exits[1] == 0, random.Story);
+
+        var game = Assert.Single(engine.Games);
+        bool white = game.White == engine.Rid;
+        Assert.Equal((white ? "1-0" : "0-1", "checkmate"), (game.Result, game.How));
+        int mine = white ? (game.HalfMoves + 1) / 2 : game.HalfMoves / 2;
+        Assert.Equal(mine, engine.Log.Count(l => l.StartsWith("bot: the engine plays ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(engine.Log, l => l.Contains("the engine cannot play on"));
+        Assert.Single(StoredGame.All(server)).ReplaysToItsEnding();
+    }
+
+    [Fact]
+    public void Without_an_engine_it_says_in_one_line_what_to_install()
+    {
+        using var dir = new GameProcess.TempFolder();
+        var r = GameProcess.Run(["bot", "--server", $"127.0.0.1:{server.Port}", "--engine", "--data-dir", dir.File("data")],
+            environment: new Dictionary<string, string?> { ["LADDER_CHESS_ENGINE"] = "/nonexistent/stockfish" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("chess: Playing the computer needs a chess engine: install stockfish (Debian: sudo apt-get install stockfish).", r.Error.Trim());
+        Assert.Equal("", r.Output);
     }
 }
