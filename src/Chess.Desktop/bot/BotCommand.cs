@@ -33,6 +33,10 @@ public sealed record BotOptions
     public int? EngineLevel { get; init; }
     /// <summary>The chance, each turn on which a draw may be offered, that the player offers one.</summary>
     public double DrawOffers { get; init; }
+    /// <summary>Play in a window, to be watched (the frame rate and the speed are then the window's).</summary>
+    public bool Window { get; init; }
+    /// <summary>For the window's tests: pictures of the board once both clocks run, of the opponent's move arriving, and of each result dialog, into this folder.</summary>
+    public string? Shots { get; init; }
     /// <summary>The chance that White asks for a rematch after a game (Black stays on the board a while to be asked), and that a rematch asked for is accepted.</summary>
     public double Rematches { get; init; }
 }
@@ -66,16 +70,18 @@ public static class BotCommand
         var level = Number<int?>("--level", "N", "The engine's level with --engine, from 1 (a beginner can win) to 8 (full strength, the default).", 1, 8);
         var drawOffers = Number<double?>("--draw-offers", "P", "The chance, each turn a draw may be offered, of offering one (0 by default).", 0, 1);
         var rematches = Number<double?>("--rematches", "P", "The chance that White asks for a rematch after a game, and of accepting one; Black waits a while to be asked (0 by default).", 0, 1);
+        var window = new Option<bool>("--window") { Description = "Play in a window, to be watched." };
+        var shots = new Option<string?>("--shots") { Hidden = true };
         var cheat = new Option<bool>("--cheat") { Hidden = true };
         var trace = new Option<string?>("--trace") { Hidden = true };
 
         var command = new Command("bot", "Play rated games on a game server as a headless player.")
         {
-            server, games, dataDir, seed, delay, log, engine, level, drawOffers, rematches, fps, speed, cheat, trace,
+            server, games, dataDir, seed, delay, log, engine, level, drawOffers, rematches, window, fps, speed, cheat, trace, shots,
         };
         command.Validators.Add(r =>
         {
-            foreach (var file in new[] { dataDir, log, trace })
+            foreach (var file in new[] { dataDir, log, trace, shots })
                 if (r.GetResult(file) is { Tokens: [var name] } && string.IsNullOrWhiteSpace(name.Value))
                     r.AddError($"{file.Name}: the name is empty.");
             if (r.GetResult(level) is not null && r.GetResult(engine) is null) r.AddError("--level is the engine's: give --engine too.");
@@ -97,6 +103,8 @@ public static class BotCommand
                 EngineLevel = r.GetValue(engine) ? r.GetValue(level) ?? 8 : null,
                 DrawOffers = r.GetValue(drawOffers) ?? 0,
                 Rematches = r.GetValue(rematches) ?? 0,
+                Window = r.GetValue(window),
+                Shots = r.GetValue(shots) is { } folder ? Path.GetFullPath(folder) : null,
             };
             return BotRun.Run(options, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
         });

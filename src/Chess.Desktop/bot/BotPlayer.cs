@@ -46,9 +46,13 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
     /// <summary>The kind the engine's pawn becomes (the promotion dialog's answer); null: chosen at random.</summary>
     int? _promotion;
     /// <summary>This turn's draw offer is being made; the rematch of the game that just ended has been decided.</summary>
-    bool _offering, _rematchDecided, _wantsRematch;
+    bool _offering, _rematchDecided, _wantsRematch, _rematchAsked;
     float _overSince;
     csCeremony? _ceremonyLeft;
+    /// <summary>The window's pictures taken, and the opponent's turn being watched for them.</summary>
+    readonly HashSet<string> _taken = [];
+    int _pictureTurn = -1, _theirTurn = -2;
+    float _pictureTurnSince;
     object? _dialogSeen;
     float _dialogSince;
     float _leftAt;
@@ -194,7 +198,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             if (_current is { } broken) Close(broken, "void", "disconnect", answered: false);
             _current = new GameRecord(csGame.nGameRID, w.RID, b.RID, csGame.net.nFramesSent);
             _turnSeen = -1;
-            _left = _rematchDecided = _wantsRematch = false;
+            _left = _rematchDecided = _wantsRematch = _rematchAsked = false;
             Debug.Log($"bot: game {_current.Number} begins, White {w.RID}, Black {b.RID}");
         }
         if (_current is { } playing) playing.HalfMoves = board.nTurn;
@@ -217,12 +221,14 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
                 + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{frames} frames sent in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} a second)"));
         }
 
+        if (options.Shots is not null) TakePictures(board, scene);
         if (scene.TopDialog is { } dialog)
         {
             if (BoardAnswer(dialog.Type, board) is { } answer && Thought(dialog))
             {
                 Debug.Log($"bot: answering {dialog.Type} with button {answer}");
                 if (dialog.Type == DLG_TYPE.DLG_DRAW_SUGGEST) _offering = false;
+                if (dialog.Type == DLG_TYPE.DLG_NETQUIT_REGAME && answer == 1) _rematchAsked = true;
                 if (answer == 0 && dialog.Type is DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NOGAME)
                 {
                     _left = true;
@@ -241,6 +247,41 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
             return;
         }
         Play(board);
+    }
+
+    /// <summary>
+    /// The window's pictures, once a run: the board once both clocks have run, the opponent's piece selected in its
+    /// thinking, the board just after its move arrived, and the first result dialog.
+    /// </summary>
+    void TakePictures(csBoard board, BoardSceneRoot scene)
+    {
+        if (scene.TopDialog is { } dialog)
+        {
+            if (dialog.Type is DLG_TYPE.DLG_CHOWIN or DLG_TYPE.DLG_HANWIN or DLG_TYPE.DLG_CHOWIN_BYSCORE or DLG_TYPE.DLG_HANWIN_BYSCORE
+                    or DLG_TYPE.DLG_DRAWGAME && ReferenceEquals(dialog, _dialogSeen) && Time.time - _dialogSince >= 0.6f)
+                Picture("result");
+            return;
+        }
+        if (board.result is not null) return;
+        if (board.nTurn >= 4) Picture("board");
+        if (_pictureTurn != board.nTurn) (_pictureTurn, _pictureTurnSince) = (board.nTurn, Time.time);
+        float since = Time.time - _pictureTurnSince;
+        if (board.nTurn < 6) return;
+        if (!board.IsMyTurn())
+        {
+            if (since >= 1.85f && Picture("opponent-selects")) _theirTurn = board.nTurn;
+        }
+        else if (board.nTurn == _theirTurn + 1 && since >= 0.4f) Picture("opponent-moved");
+    }
+
+    bool Picture(string name)
+    {
+        if (!_taken.Add(name)) return false;
+        Directory.CreateDirectory(options.Shots!);
+        string path = Path.Combine(options.Shots!, name + ".png");
+        Debug.Log($"bot: picture {path}");
+        ScreenCapture.CaptureScreenshot(path);
+        return true;
     }
 
     /// <summary>The answer a person gives to each of the board's dialogs; none for the waits, which run their course.</summary>
@@ -267,7 +308,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
 
     static bool Over(csBoard board) => board.result is not null || csGame.nGameRID == 0;
 
-    /// <summary>Once a game: whether this player (White, with rematches asked for) asks for one.</summary>
+    /// <summary>Whether this player (White, with rematches asked for) asks for one: decided once a game, and asked once.</summary>
     bool WantsRematch(csBoard board)
     {
         if (!_rematchDecided)
@@ -277,7 +318,7 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
                 && !AllPlayed && _rng.NextDouble() < options.Rematches;
             if (_wantsRematch) Debug.Log("bot: asking for a rematch");
         }
-        return _wantsRematch;
+        return _wantsRematch && !_rematchAsked;
     }
 
     /// <summary>Black, with rematches asked for, stays on the board a while after the result for White to ask, unless White has gone.</summary>
@@ -315,13 +356,16 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
         }
         // The piece is chosen (and shown to the opponent) after most of the thinking, moved at its end.
         float thought = Time.time - _turnSince;
+        // The engine is asked at the turn's start and thinks meanwhile.
+        var chosen = _planned is null && engine is { Failed: false } e ? e.Choose(board.position) : null;
         if (_planned is null && thought >= SelectAt * options.MoveDelay)
         {
-            if (engine is { Failed: false } e)
+            if (engine is { Failed: false })
             {
-                if (e.Choose(board.position) is not { } chosen) return;
-                _planned = (chosen.id, chosen.row, chosen.col);
-                if (chosen.promotion != 0 || board.pcs[chosen.id].Kind == piece.PAWN) _promotion = chosen.promotion;
+                if (chosen is not { } c) return;
+                _planned = (c.id, c.row, c.col);
+                // A pawn's move: the kind it becomes, should it reach the last rank (0 is a queen).
+                if (board.pcs[c.id].Kind == piece.PAWN) _promotion = c.promotion;
             }
             else
             {

@@ -5,7 +5,7 @@ using Chess.Game.Match;
 namespace Chess.Desktop.Bot;
 
 /// <summary>
-/// Starts the game headless with the player at its frame rate; the game's log goes to the file only, errors to the
+/// Starts the game headless with the player at its frame rate (or in a window, at the window's); the game's log goes to the file only, errors to the
 /// error stream. With the engine asked for, it is found first as the computer opponent finds it (the player's stored
 /// setting among the places), and without one the run ends at once with the line that says what to install.
 /// </summary>
@@ -21,7 +21,7 @@ public static class BotRun
         {
             Server = options.Server,
             DataDir = options.DataDir,
-            Headless = true,
+            Headless = !options.Window,
             Lang = "en",
             Log = options.Log,
         };
@@ -41,7 +41,7 @@ public static class BotRun
         using var trace = options.Trace is { } path ? new MoveTrace(path) : null;
         try
         {
-            return Startup.Play(game, error, () => backend, () =>
+            return Startup.Play(game, error, options.Window ? null : () => backend, () =>
             {
                 trace?.Attach(Chess.Game.Shell.csGame.net);
                 player.Attach();

@@ -261,10 +261,22 @@ public sealed class DrawOffersAndRematchesTests(LocalServer server) : IClassFixt
         Assert.Contains(answers, l => l.EndsWith('0'));
         Assert.Equal(answers.Count(l => l.EndsWith('1')), games.Count(g => g.How == "agreed"));
 
+        // Each rematch asked once, after one game, and answered; as many rematches as were accepted.
+        int accepted = 0;
+        foreach (var (asker, opponent) in new[] { (a, b), (b, a) })
+        {
+            int asked = asker.Log.Count(l => l == "bot: answering DLG_NETQUIT_REGAME with button 1");
+            var answered = opponent.Log.Where(l => l.StartsWith("bot: answering DLG_REQ_REGAME with button ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(asked, answered.Length);
+            Assert.Equal(asked, asker.Log.Count(l => l == "bot: asking for a rematch"));
+            accepted += answered.Count(l => l.EndsWith('1'));
+        }
+
         // A rematch follows the game before it on the board: the next game, White and Black as they were.
         var rematches = a.Log.Concat(b.Log).Where(l => l.StartsWith("rematch: game ", StringComparison.Ordinal))
             .Select(l => int.Parse(l["rematch: game ".Length..], CultureInfo.InvariantCulture)).Distinct().ToArray();
         Assert.NotEmpty(rematches);
+        Assert.Equal(accepted, rematches.Length);
         foreach (int n in rematches)
         {
             int i = Array.FindIndex(games, g => g.Number == n);
