@@ -8,19 +8,29 @@ namespace Chess.Desktop.Bot;
 /// The headless player's moves from the computer opponent's engine player (<c>--engine [--level N]</c>). The engine
 /// starts and thinks on worker threads; the main thread hands it the position as the engine's text and takes the
 /// answer back on a later frame, checked against the position it was asked for and against the rules. An engine that
-/// cannot start or fails a search is said once in the log, and the player goes on with its random moves.
+/// cannot start or fails a search (a busy machine can make it miss a time-out) is said in the log and started again,
+/// once; after a second failure the player goes on with its random moves.
 /// </summary>
 public sealed class EngineMoves : IAsyncDisposable
 {
-    private readonly Task<EnginePlayer> _starting;
+    /// <summary>Fresh starts of the engine after a failure before the player gives it up.</summary>
+    public const int Restarts = 1;
+
+    private readonly Func<Task<EnginePlayer>> _start;
+    private Task<EnginePlayer> _starting;
     private Task<ComputerMove>? _search;
     private string? _asked;
     private bool _failed;
+    private int _restarts;
 
-    private EngineMoves(Task<EnginePlayer> starting) => _starting = starting;
+    private EngineMoves(Func<Task<EnginePlayer>> start)
+    {
+        _start = start;
+        _starting = Task.Run(start);
+    }
 
     /// <summary>Starts the engine at the level on a worker; its first answer comes once it is ready.</summary>
-    public static EngineMoves Start(UciEngineOptions engine, int level) => new(Task.Run(() => EnginePlayer.StartAsync(level, engine)));
+    public static EngineMoves Start(UciEngineOptions engine, int level) => new(() => EnginePlayer.StartAsync(level, engine));
 
     /// <summary>The engine is gone: the player moves at random from here on.</summary>
     public bool Failed => _failed;
@@ -59,6 +69,19 @@ public sealed class EngineMoves : IAsyncDisposable
 
     private (int, int, int, int)? Fail(string why)
     {
+        if (_restarts++ < Restarts)
+        {
+            Debug.LogError($"bot: the engine failed ({why}); starting it again");
+            var old = _starting;
+            _ = Task.Run(async () =>
+            {
+                try { await (await old).DisposeAsync(); } catch (Exception) { }
+            });
+            _starting = Task.Run(_start);
+            _search = null;
+            _asked = null;
+            return null;
+        }
         _failed = true;
         Debug.LogError($"bot: the engine cannot play on ({why}); moving at random");
         return null;
@@ -67,7 +90,11 @@ public sealed class EngineMoves : IAsyncDisposable
     /// <summary>Says "quit" to the engine once its search is over and ends its process.</summary>
     public async ValueTask DisposeAsync()
     {
-        try { if (_search is { } s) await s; } catch (Exception) { }
-        await (await _starting).DisposeAsync();
+        try
+        {
+            if (_search is { } s) await s;
+            await (await _starting).DisposeAsync();
+        }
+        catch (Exception) { }
     }
 }

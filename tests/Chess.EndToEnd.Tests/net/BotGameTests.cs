@@ -299,13 +299,36 @@ public sealed class EngineBotTests(LocalServer server) : IClassFixture<LocalServ
         Assert.True(exits[0] == 0, engine.Story);
         Assert.True(exits[1] == 0, random.Story);
 
+        Assert.DoesNotContain(engine.Log, l => l.Contains("the engine cannot play on"));
         var game = Assert.Single(engine.Games);
         bool white = game.White == engine.Rid;
         Assert.Equal((white ? "1-0" : "0-1", "checkmate"), (game.Result, game.How));
         int mine = white ? (game.HalfMoves + 1) / 2 : game.HalfMoves / 2;
         Assert.Equal(mine, engine.Log.Count(l => l.StartsWith("bot: the engine plays ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(engine.Log, l => l.Contains("the engine cannot play on"));
-        Assert.Single(StoredGame.All(server)).ReplaysToItsEnding();
+        // (The class's tests share the server.)
+        StoredGame.All(server).Single(g => g.Id == game.Number).ReplaysToItsEnding();
+    }
+
+    /// <summary>
+    /// The player in a real window against the engine's player, thinking a second a move so that it can be watched: the
+    /// engine mates it, and the window's pictures (both clocks run, the opponent's piece selected, its move arrived,
+    /// the result dialog) are written for a person to look at.
+    /// </summary>
+    [StockfishFact]
+    public async Task In_a_window_the_player_is_mated_by_the_engine_and_its_pictures_are_taken()
+    {
+        using var dir = new GameProcess.TempFolder();
+        using var engine = BotProcess.Start(dir, "engine", server.Port, 1, 61, "--engine", "--level", "8", "--move-delay", "2");
+        var window = await Task.Run(() => GameProcess.RunInOwnWindow(["bot", "--window", "--server", $"127.0.0.1:{server.Port}", "--games", "1",
+            "--seed", "62", "--move-delay", "1", "--data-dir", dir.File("window"), "--log", dir.File("window.log"), "--shots", dir.File("shots")], 300));
+        Assert.True(window.ExitCode == 0, window.Error + string.Join("\n", File.ReadLines(dir.File("window.log")).TakeLast(30)));
+        Assert.True(await engine.ExitAsync(60) == 0, engine.Story);
+
+        var game = Assert.Single(engine.Games);
+        Assert.Equal((game.White == engine.Rid ? "1-0" : "0-1", "checkmate"), (game.Result, game.How));
+        Assert.Contains($"game {game.Number}: {game.White} vs {game.Black}: {game.Result} checkmate after {game.HalfMoves} half-moves", window.Output);
+        foreach (var name in new[] { "board", "opponent-selects", "opponent-moved", "result" })
+            Assert.True(new FileInfo(Path.Combine(dir.File("shots"), name + ".png")) is { Exists: true, Length: > 50_000 }, $"the picture {name}");
     }
 
     [Fact]
