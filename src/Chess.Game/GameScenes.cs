@@ -3,6 +3,7 @@ using Chess.Game.Assets;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -17,11 +18,12 @@ public static class GameScenes
     static readonly (int Number, string Name, Action Build)[] all =
     [
         (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
-        (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
+        (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BoardScene.Build),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
+        (Scenes.MenuSample, Scenes.MenuSampleName, () => MainMenuSample.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),

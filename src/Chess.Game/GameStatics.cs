@@ -2,6 +2,7 @@ using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -93,7 +94,14 @@ public static class GameStatics
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
 
-        // screens: the user's options as they are before any are read
+        // screens: the main menu and what it reads from the shell, the flags and the pictures
+        csMainMenu.theMain = null;
+        csMainMenu.goEarth = null;
+        csMainMenu.shell = new ShellStandIn();
+        NationFlag.FlagTexture = NationFlag.NoFlags;
+        PlayerPicture.TimeoutSeconds = 8;
+
+        // the user's options as they are before any are read
         csOption.bMusic = true;
         csOption.bEffect = true;
         csOption.bChat = true;

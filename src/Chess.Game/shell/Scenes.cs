@@ -17,10 +17,11 @@ public static class Scenes
     public const int Rankings = 6;
     public const int Records = 7;
 
-    // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the toolkit's two gallery
-    // pages, the sign-in.
+    // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the main menu filled with a
+    // made-up player and champions, the toolkit's two gallery pages, the sign-in.
     public const int ChessSet = 91;
     public const int Globe = 92;
+    public const int MenuSample = 93;
     public const int Gallery = 190;
     public const int GalleryViews = 191;
     public const int SignIn = 192;
@@ -31,6 +32,7 @@ public static class Scenes
     public const string TermsName = "TOU2015";
     public const string ChessSetName = "chess-set";
     public const string GlobeName = "globe";
+    public const string MenuSampleName = "menu-sample";
     public const string GalleryName = "gallery";
     public const string GalleryViewsName = "gallery-views";
     public const string SignInName = "signin";

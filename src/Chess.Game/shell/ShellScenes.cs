@@ -7,7 +7,7 @@ using Chess.Game.UI;
 
 namespace Chess.Game.Shell;
 
-/// <summary>The shell's scenes: the intro, the main menu and the terms of use, and the shell object they share.</summary>
+/// <summary>The shell's scenes: the intro and the terms of use, and the shell object they share with every scene.</summary>
 public static class ShellScenes
 {
     /// <summary>Sets up an offline match for two players, for a start straight into the board scene.</summary>
@@ -45,13 +45,6 @@ public static class ShellScenes
         EnsureShell();
         ShellStage.Stage();
         new GameObject("_Intro").AddComponent<csIntro>();
-    }
-
-    public static void BuildMenu()
-    {
-        EnsureShell();
-        ShellStage.Stage();
-        new GameObject("_UI") { layer = UiCameras.LayerStaticUI }.AddComponent<PlainMenu>();
     }
 
     /// <summary>The terms of use: the toolkit's text view over the "TOU" resource; its actions answer the shell.</summary>
@@ -125,95 +118,21 @@ public sealed class csIntro : ScriptBehaviour
     }
 }
 
-/// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
-public sealed class PlainMenu : csMobileHelper, IMainMenu
-{
-    public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2;
-
-    /// <summary>The entries' buttons, by id.</summary>
-    public readonly csButton[] buttons = new csButton[3];
-
-    protected override void Awake()
-    {
-        ShellStage.Brand(transform, ShellStage.DesignToWorld(400, 100), 2.8f);
-        var card = UiArt.Panel(transform, "Card", UiArt.Style.Panel, ShellStage.ButtonWidth + 1.2f, 3 * 70 * ShellStage.WorldPerDesign + 0.7f);
-        card.transform.localPosition = ShellStage.DesignToWorld(400, ButtonRect(ButtonOptions).center.Y) + new Vector3(0, 0, 1);
-        csText.Type[] labels = [csText.Type.OFFLINE_2PLAYER, csText.Type.GAME_CONFIG, csText.Type.DLG_EXIT];
-        for (int id = 0; id < labels.Length; id++)
-        {
-            var go = csButton.Create(id, csText.get(labels[id]), this, ShellStage.DesignToWorld(ButtonRect(id).center.X, ButtonRect(id).center.Y), null);
-            go.transform.SetParent(transform, true);
-            go.transform.localScale = new Vector3(ShellStage.ButtonScale, ShellStage.ButtonScale, ShellStage.ButtonScale);
-            buttons[id] = go.GetComponent<csButton>()!;
-        }
-        // no options yet: the entry is shown locked
-        buttons[ButtonOptions].bLocked = true;
-        buttons[ButtonOffline].name += "{N}";
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        csGame.menu = this;
-        csGame.theGame?.OnStart();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (csGame.menu == this) csGame.menu = null;
-    }
-
-    /// <summary>Where each entry's button lies on the 800 × 480 design screen.</summary>
-    public static Rect ButtonRect(int id)
-    {
-        float w = ShellStage.ButtonWidth / ShellStage.WorldPerDesign, h = ShellStage.ButtonHeight / ShellStage.WorldPerDesign;
-        return new(400 - w / 2, 196 + id * 70 - h / 2, w, h);
-    }
-
-    public override void OnClick(csButton button) => OnClick(button.buttonID);
-
-    public void OnClick(int id)
-    {
-        switch (id)
-        {
-            case ButtonOffline:
-                Debug.Log("menu: offline two-player match");
-                csGame.Offline2Player();
-                break;
-            case ButtonQuit:
-                Application.Quit();
-                break;
-        }
-    }
-
-    public void StandBy() { }
-    public void showSignIn(bool bShow) { }
-    public void setInfoText(string text) { }
-    public void UpdateMyInfo() { }
-    public void ClearStep() { }
-}
-
 /// <summary>
 /// The stage of the shell's screens in the toolkit's look: an orthographic camera over the backdrop colour whose
 /// view is 14 world units tall (the 800 × 480 design screen at <see cref="WorldPerDesign"/> units a point), the
-/// game's name in the accent colour, and the sizes of the entries.
+/// game's name in the accent colour.
 /// </summary>
 public static class ShellStage
 {
     public const float ViewHalfHeight = GalleryScene.ViewSize;
     public const float WorldPerDesign = 2 * ViewHalfHeight / 480;
-    public const float ButtonScale = 2;
-    public const float ButtonWidth = UiTemplates.ButtonWidth * ButtonScale, ButtonHeight = UiTemplates.ButtonHeight * ButtonScale;
 
     /// <summary>The terms-of-use view: where it stands and how much larger than its template it is drawn.</summary>
     public static readonly Vector3 TermsAt = new(0, 0.3f, 0);
     public const float TermsScale = 1.45f;
 
     public static Camera Stage() => GalleryScene.Stage();
-
-    /// <summary>The world point of a design-screen point (x right, y down from the top left).</summary>
-    public static Vector3 DesignToWorld(float x, float y)
-        => new((x - 400) * WorldPerDesign, (240 - y) * WorldPerDesign, 0);
 
     /// <summary>"Ladder Chess" in the accent colour with a short rule beneath, at a point under a parent.</summary>
     public static csQfText Brand(Transform parent, Vector3 at, float scale)

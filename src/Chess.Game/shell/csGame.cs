@@ -356,10 +356,20 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 /// <summary>The main menu's operations the shell's jobs call.</summary>
 public interface IMainMenu
 {
+    /// <summary>Holds the globe facing city 0 at once, without a city shown, and lets it idle.</summary>
     void StandBy();
+    /// <summary>Shows or hides the sign-in choices and their pointer.</summary>
     void showSignIn(bool bShow);
+    /// <summary>The status line's text.</summary>
     void setInfoText(string text);
+    /// <summary>Refreshes every panel from the user's profile and the login's figures.</summary>
     void UpdateMyInfo();
+    /// <summary>Releases the globe (<paramref name="nCity"/> below 0), or holds it and turns it to a city, shown or not.</summary>
+    void LockEarth(int nCity, bool bDisplayCity);
+    /// <summary>The globe exists and is larger than while standing by.</summary>
+    bool IsEarthEnlarged();
+    /// <summary>The count of invitations waiting.</summary>
+    void setInvitation(int n);
     /// <summary>The menu's part of a connection failure: its clear animations and the globe.</summary>
     void ClearStep();
 }
