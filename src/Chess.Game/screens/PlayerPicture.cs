@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Net;
@@ -19,15 +20,28 @@ public static class PlayerPicture
     public static double TimeoutSeconds = 8;
 
     // One client for every picture; the time limit is each request's own.
-    static readonly HttpClient http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3, ConnectTimeout = TimeSpan.FromSeconds(5) })
+    static readonly HttpClient http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3 })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        MaxResponseContentBufferSize = MaxBytes,
     };
 
     /// <summary>The address as an http or https address; none for any other.</summary>
     public static Uri? Address(string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
+
+    // Downloads on their way, by address: panels that ask for the same picture at once wait for the same download.
+    static readonly ConcurrentDictionary<string, Lazy<Task<(PlayerPictures.Pixels? pixels, string? error)>>> inFlight = new();
+
+    /// <summary>The picture at an address, downloaded once however many ask while it is on its way.</summary>
+    public static Task<(PlayerPictures.Pixels? pixels, string? error)> Get(string url)
+    {
+        var download = inFlight.GetOrAdd(url, u => new(() => Task.Run(async () =>
+        {
+            try { return await Fetch(u).ConfigureAwait(false); }
+            finally { inFlight.TryRemove(u, out _); }
+        })));
+        return download.Value;
+    }
 
     /// <summary>Downloads and decodes a picture; the pixels, or the reason there are none. Touches no engine object.</summary>
     public static async Task<(PlayerPictures.Pixels? pixels, string? error)> Fetch(string url)
@@ -63,10 +77,11 @@ public static class PlayerPicture
     {
         if (p.image == null && p.imgURL is { Length: > 0 } url)
         {
-            var fetch = Task.Run(() => Fetch(url));
+            var fetch = Get(url);
             while (!fetch.IsCompleted) yield return null;
             var (pixels, error) = fetch.Result;
-            if (pixels != null) p.image = PlayerPictures.ToTexture(pixels, url);
+            // another panel with the same address may have made the texture meanwhile: the record then finds it
+            if (pixels != null) p.image ??= PlayerPictures.ToTexture(pixels, url);
             else if (logFailure) Debug.Log("Loading Failed:" + error);
         }
         if (p.image is Texture2D picture && holder != null && EngineObject.IsAlive(holder))
