@@ -67,7 +67,7 @@ public class HeadlessRunTests
         var r = Game(dir, "--frame-time", "0.02", "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt"));
         Assert.True(r.ExitCode == 0, r.Error);
         var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
-        string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: offline two-player match", "Input script: quit"];
+        string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: Offline_2Play", "Input script: quit"];
         Assert.Equal(expected, log.Where(l => expected.Contains(l)).ToArray());
     }
 

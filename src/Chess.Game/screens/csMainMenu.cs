@@ -210,10 +210,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             case ButtonIDs.Champ1 or ButtonIDs.Champ2 or ButtonIDs.Champ3:
                 if (idButton - 11 < shell.champions.Length && shell.champions[idButton - 11] != null) Open(Scenes.Records);
                 break;
-            case ButtonIDs.Offline_2Play:
-                Debug.Log("menu: offline two-player match");
-                csGame.Offline2Player();
-                break;
+            case ButtonIDs.Offline_2Play: csGame.Offline2Player(); break;
             case ButtonIDs.Babel: shell.VolunteerTranslation(); break;
             case ButtonIDs.Language: OpenLanguagePicker(); break;
             case ButtonIDs.Quit: Application.Quit(); break;

@@ -305,6 +305,22 @@ public sealed class MainMenuTests : HeadlessTest
         Assert.False(csGame.bDirty);
     }
 
+    [Fact]
+    public void A_champion_s_flag_shows_for_a_two_letter_nation_that_has_one()
+    {
+        var france = new Texture2D(3, 2);
+        var asked = new List<string>();
+        StartMenu(() =>
+        {
+            NationFlag.FlagTexture = code => { asked.Add(code); return code == "fr" ? france : null; };
+            Shell.champions = [new player { RID = 1, Name = "A", LOC = "FR" }, new player { RID = 2, Name = "B", LOC = "FRA" }, new player { RID = 3, Name = "C", LOC = "ZZ" }];
+        });
+        var flags = Menu.Champions.Select(c => c!.tLoc!).ToArray();
+        Assert.Equal([true, false, false], flags.Select(f => f.gameObject.activeSelf).ToArray());
+        Assert.Same(france, flags[0].material.mainTexture);
+        Assert.Equal(["fr", "zz"], asked.Distinct().ToArray());             // a code of three letters is not looked for
+    }
+
     [Theory]
     [InlineData(-1, "Kim", "White")]
     [InlineData(-2, "Kim", "Black")]
