@@ -230,6 +230,11 @@ public sealed class MainMenuTests : HeadlessTest
         Assert.Equal(RigidbodyConstraints.FreezeAll, body.constraints);
         Assert.True(earth.fRPS > 0);
         Assert.Equal("Ladder Chess 2.09.05", Menu.csInfo!.strText);
+        // the globe's sun is the scene's one light; the interface draws over the globe without hiding it
+        Assert.Equal(GlobeScene.SunName, Assert.Single(EngineObject.FindObjectsOfType<Light>()).name);
+        var ui = Camera.main!;
+        Assert.Equal(CameraClearFlags.Depth, ui.clearFlags);
+        Assert.Equal(0, ui.cullingMask & ((1 << UiCameras.LayerScene) | (1 << GlobeScene.SkyLayer)));
 
         m.setInfoText("Connecting..");
         Assert.Equal("Connecting..", Menu.csInfo.strText);
