@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chess.Engine;
 
 namespace Chess.Desktop;
 
@@ -14,7 +15,7 @@ public static class InputScript
     public const float DesignWidth = 800, DesignHeight = 480;
 
     public const string Grammar =
-        "click X Y | drag X1 Y1 X2 Y2 | key NAME | type TEXT | square e2 | screenshot FILE | quit";
+        "click X Y | drag X1 Y1 X2 Y2 | key NAME | pad BUTTON | axis NAME VALUE | type TEXT | square e2 | screenshot FILE | quit";
 
     /// <summary>Reads and parses a script file.</summary>
     public static IReadOnlyList<ScriptAction> Load(string path, Func<string, bool>? isKey = null)
@@ -68,6 +69,9 @@ public static class InputScript
                 }
                 return values;
             }
+            float AxisValue(string text) =>
+                float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= -1 && v <= 1
+                    ? v : throw Fail($"'{text}' is not a value from -1 to 1");
             ScriptAction Click(float[] p) => new ClickAction(number, time, p[0], p[1]);
             ScriptAction Drag(float[] p) => new DragAction(number, time, p[0], p[1], p[2], p[3]);
 
@@ -78,6 +82,12 @@ public static class InputScript
                 "key" => args.Length == 1
                     ? (isKey is null || isKey(args[0]) ? new KeyAction(number, time, args[0]) : throw Fail($"unknown key '{args[0]}'"))
                     : throw Fail("key needs one key name, for example: key V"),
+                "pad" => args.Length == 1 && Gamepad.TryParseButton(args[0], out var button)
+                    ? new PadAction(number, time, button)
+                    : throw Fail($"pad needs one button of the pad, for example: pad a (a b x y lb rb lt rt back start guide l3 r3 up down left right), not '{rest}'"),
+                "axis" => args.Length == 2 && Gamepad.TryParseAxis(args[0], out var axis)
+                    ? new AxisAction(number, time, axis, AxisValue(args[1]))
+                    : throw Fail($"axis needs an axis of the pad and a value from -1 to 1, for example: axis leftx 1 (leftx lefty rightx righty lefttrigger righttrigger), not '{rest}'"),
                 "type" => rest.Length > 0 ? new TypeAction(number, time, rest) : throw Fail("type needs the text to type"),
                 "square" => args.Length == 1 && args[0].Length == 2 && args[0][0] is >= 'a' and <= 'h' && args[0][1] is >= '1' and <= '8'
                     ? new SquareAction(number, time, args[0][0] - 'a', args[0][1] - '1')

@@ -12,6 +12,12 @@ public sealed record DragAction(int Line, double Time, float X1, float Y1, float
 /// <summary>A key press and release; <see cref="Key"/> is the engine's key name.</summary>
 public sealed record KeyAction(int Line, double Time, string Key) : ScriptAction(Line, Time);
 
+/// <summary>A press and release of a button of the pad (the standard layout's).</summary>
+public sealed record PadAction(int Line, double Time, Chess.Engine.GamepadButton Button) : ScriptAction(Line, Time);
+
+/// <summary>An axis of the pad held at a value (−1 to 1; a trigger reads −1 let go, 1 pulled) until another line moves it.</summary>
+public sealed record AxisAction(int Line, double Time, Chess.Engine.GamepadAxis Axis, float Value) : ScriptAction(Line, Time);
+
 /// <summary>Text typed into the text-entry service.</summary>
 public sealed record TypeAction(int Line, double Time, string Text) : ScriptAction(Line, Time);
 

@@ -44,6 +44,9 @@ public sealed class ScriptPlayer
                 case PointerUp u: InputInjector.PointerUp(u.Point.X, u.Point.Y); break;
                 case KeyDown k: InputInjector.KeyDown(Key(k.Key)); break;
                 case KeyUp k: InputInjector.KeyUp(Key(k.Key)); break;
+                case PadDown p: PlugPad(); InputInjector.PadButtonDown(p.Button); break;
+                case PadUp p: InputInjector.PadButtonUp(p.Button); break;
+                case AxisSet a: PlugPad(); InputInjector.SetPadAxis(a.Axis, a.Value); break;
                 case TextTyped t: InputInjector.Type(t.Text); break;
                 case TakeScreenshot s:
                     Debug.Log($"Input script line {s.Line}: screenshot {s.File}");
@@ -56,6 +59,15 @@ public sealed class ScriptPlayer
             }
         }
         if (_timeline.Finished) Detach();
+    }
+
+    /// <summary>The name a script's pad is known by: a pad of no family of its own, with the standard layout's letters.</summary>
+    public const string PadName = "Input script pad";
+
+    /// <summary>A script that uses the pad plugs one in, as a player would, unless the window has one.</summary>
+    static void PlugPad()
+    {
+        if (!Engine.Input.GetJoystickNames().Any(n => n.Length > 0)) InputInjector.SetPadNames([PadName]);
     }
 
     public static bool IsKey(string name) => KeyNames.TryParse(name, out _);

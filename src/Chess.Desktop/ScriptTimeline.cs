@@ -5,7 +5,8 @@ namespace Chess.Desktop;
 /// <summary>
 /// Turns a script's actions into input events frame by frame. An action starts in the first frame at or after its
 /// time, once the action before it has finished: a click or a key is pressed in one frame and released in the next;
-/// a drag presses, moves over <see cref="DragSeconds"/>, and releases in the frame after it arrives.
+/// a drag presses, moves over <see cref="DragSeconds"/>, and releases in the frame after it arrives; a pad button is
+/// pressed and released as a key is; an axis stays where it is set.
 /// </summary>
 public sealed class ScriptTimeline(IReadOnlyList<ScriptAction> actions, Func<SquareAction, Vector2?> squareToDesign)
 {
@@ -69,6 +70,13 @@ public sealed class ScriptTimeline(IReadOnlyList<ScriptAction> actions, Func<Squ
             case KeyAction k:
                 yield return [new KeyDown(k.Key)];
                 yield return [new KeyUp(k.Key)];
+                break;
+            case PadAction p:
+                yield return [new PadDown(p.Button)];
+                yield return [new PadUp(p.Button)];
+                break;
+            case AxisAction a:
+                yield return [new AxisSet(a.Axis, a.Value)];
                 break;
             case TypeAction t:
                 yield return [new TextTyped(t.Text)];

@@ -29,6 +29,7 @@ public static class Startup
         Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
         Host.TextStartup.Begin(options);
+        csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
         int startScene = Scenes.Intro;

@@ -3,6 +3,7 @@ using Chess.Game.Assets;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Nav;
 using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
@@ -27,6 +28,7 @@ public static class GameScenes
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
+        (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
     ];
 
     /// <summary>
@@ -36,8 +38,10 @@ public static class GameScenes
     public static void Register()
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
-        csGame.OnOfflineMatch = BoardScene.SetUpOfflineMatch;
+        csGame.match = new MatchLink();
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
+        // The keyboard and the pad reach every control of every scene.
+        SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
     }
 
     /// <summary>Registers only the scenes named, without the shell: a scene looked at on its own.</summary>

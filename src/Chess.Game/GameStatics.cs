@@ -1,6 +1,7 @@
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
+using Chess.Game.Nav;
 using Chess.Game.Net;
 using Chess.Game.Screens;
 using Chess.Game.Shell;
@@ -30,6 +31,7 @@ public static class GameStatics
         csGame.MainJob.tmJobBlock = 0;
         csGame.LevelHistory.Clear();
         csGame.netMsgs.Clear();
+        csGame.netVoice.Clear();
         csGame.FrameRate = new();
         csGame.ShortMsgQue.Clear();
         csGame.simpleMsg = "";
@@ -40,19 +42,35 @@ public static class GameStatics
         csGame.bLastConnectionValid = false;
         csGame.infoTexts = [];
         csGame.menu = null;
+        csGame.match = null;
         csGame.OnQuitMatch = null;
-        csGame.OnOfflineMatch = null;
-        csGame.AnimationPlaying = csGame.NoAnimation;
+        csGame.popup = null;
+        csGame.cbOnTextMessage = null;
+        csGame.Servers = ServerChoice.None;
         csGame.bOnceSocialAuthenticated = false;
-        csGame.myOrgName = "";
+        csGame.myOrgName = "Guest";
         csGame.typeLogIn = csGame.LOGIN_TYPE.NONE;
         csGame.strGuestUUID = "";
+        csGame.strGuestImageURL = "";
         csGame.nGameRID = 0;
         csGame.nServerID = 0;
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
         csGame.nCityStatus = 0;
+        csGame.nNewAC = 0;
+        csGame.nRank = 0;
+        csGame.nNewBBS = 0;
+        csGame.nReadBBS = 0;
+        csGame.idMaxForum = 0;
+        Array.Clear(csGame.champions);
+        csGame.fmcon = new() { MatchedRID = new int[3] };
+        csGame.OnAccountChanged = null;
+        csGame.parseRank = null;
+        csGame.parseRecordList = null;
+        csGame.parseReplay = null;
+        csGame.parseMatchRecordCB = null;
+        csGame.parseCurrentGameCB = null;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -71,6 +89,7 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        ShellOverlay.current = null;
 
         // globe: the opened cities, which cities count as opened, and the calendar that places the sun
         csCity.status = 0;
@@ -94,12 +113,11 @@ public static class GameStatics
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
 
-        // screens: the main menu and what it reads from the shell, the flags and the pictures
+        // screens: the main menu, the flags and the pictures
         csMainMenu.theMain = null;
         csMainMenu.goEarth = null;
-        csMainMenu.shell = new ShellStandIn();
-        NationFlag.FlagTexture = NationFlag.NoFlags;
-        PlayerPicture.TimeoutSeconds = 8;
+        NationFlag.FlagTexture = NationFlag.PaintedFlag;
+        PlayerPicture.TimeoutSeconds = PictureFetch.DefaultTimeLimit.TotalSeconds;
 
         // the user's options as they are before any are read
         csOption.bMusic = true;
@@ -130,5 +148,11 @@ public static class GameStatics
         csSimpleRollingText.RandomIndex = Random.Shared.Next;
         csLookAt.DefaultCamera = csLookAt.MainCamera;
         GalleryOwner.Demo = true;
+
+        // nav: the keyboard and pad navigation, off until it is used
+        csInputHelper.theInstance = null;
+        csInputHelper.horizontal = csInputHelper.vertical = csInputHelper.xlook = csInputHelper.ylook = 0;
+        csInputHelper.bShowInfo = false;
+        csInputHelper.bShowNav = false;
     }
 }

@@ -12,7 +12,7 @@ namespace Chess.Architecture.Tests;
 public sealed class ArchitectureTests
 {
     /// <summary>The game's folders (their namespaces under <c>Chess.Game</c>) from the bottom up; DEVELOPERS.md says why.</summary>
-    public static readonly string[] GameFolders = ["Host", "Input", "Assets", "UI", "Net", "Globe", "Shell", "Chat", "Match", "Screens"];
+    public static readonly string[] GameFolders = ["Host", "Input", "Assets", "UI", "Nav", "Net", "Globe", "Shell", "Chat", "Match", "Screens"];
 
     /// <summary>
     /// Uses of a higher folder that stay until the type they name moves down, each with the reason. An entry that

@@ -14,6 +14,7 @@ public static class Program
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
         ("globe", GlobeBench.Run),
+        ("flags", FlagsBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -16,6 +16,8 @@ public class InputScriptTests
             1.25 type 안녕 world  two spaces
             2 square e2
             2 screenshot shots/a b.png
+            2.5 pad dpup
+            2.5 axis lefttrigger -0.5
             3 quit
             """, "s.txt");
         Assert.Equal<ScriptAction>(
@@ -26,7 +28,9 @@ public class InputScriptTests
             new TypeAction(6, 1.25, "안녕 world  two spaces"),
             new SquareAction(7, 2, 4, 1),
             new ScreenshotAction(8, 2, "shots/a b.png"),
-            new QuitAction(9, 3),
+            new PadAction(9, 2.5, Chess.Engine.GamepadButton.DPadUp),
+            new AxisAction(10, 2.5, Chess.Engine.GamepadAxis.LeftTrigger, -0.5f),
+            new QuitAction(11, 3),
         ], actions);
         Assert.Equal("e2", ((SquareAction)actions[4]).Name);
     }
@@ -52,6 +56,12 @@ public class InputScriptTests
     [InlineData("1 square e22", 1, "not 'e22'")]
     [InlineData("1 screenshot", 1, "screenshot needs a file name")]
     [InlineData("1 quit now", 1, "quit takes no arguments")]
+    [InlineData("1 pad", 1, "pad needs one button of the pad")]
+    [InlineData("1 pad z", 1, "pad needs one button of the pad, for example: pad a (a b x y lb rb lt rt back start guide l3 r3 up down left right), not 'z'")]
+    [InlineData("1 axis leftx", 1, "axis needs an axis of the pad and a value from -1 to 1")]
+    [InlineData("1 axis joystick 1", 1, "not 'joystick 1'")]
+    [InlineData("1 axis leftx 2", 1, "'2' is not a value from -1 to 1")]
+    [InlineData("1 axis leftx up", 1, "'up' is not a value from -1 to 1")]
     [InlineData("2 quit\n1 quit", 2, "the time 1 is earlier than the line before (2)")]
     public void MalformedLinesNameTheLine(string text, int line, string fragment)
     {

@@ -46,10 +46,11 @@ public class MainMenuWindowTests
             }
         Assert.True(lit > seen * 0.85 && sea > seen / 8, $"lit {lit}, sea {sea} of {seen}");
 
-        // the Start button in the left column wears the accent (looked at left of its label)
+        // the Start button in the left column wears the accent (looked at left of its label), dimmed while it is locked:
+        // offline there is nobody to search for
         float halfWidth = MenuLayout.ViewHalfHeight * aspect, top = MenuLayout.ViewHalfHeight - MenuLayout.Margin;
         var start = At(-halfWidth + MenuLayout.Margin + (MenuLayout.LeftWidth / 2 - 1.1f) * scale, top - 3.1f * scale);
-        Assert.True(start.r > 0.6f && start.g > 0.45f && start.b < 0.4f, $"start {start}");
+        Assert.True(start.r > 0.3f && start.r < 0.5f && start.r > start.g + 0.05f && start.g > start.b + 0.1f, $"start {start}");
         // the user's panel at the top of the right column is slate
         var panel = At(halfWidth - MenuLayout.Margin - 0.5f * scale, top - 0.3f * scale);
         Assert.True(panel.b > 0.12f && panel.b > panel.r, $"panel {panel}");

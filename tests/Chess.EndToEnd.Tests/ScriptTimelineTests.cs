@@ -38,6 +38,17 @@ public class ScriptTimelineTests
     }
 
     [Fact]
+    public void APadButtonIsPressedAndReleasedAsAKeyIsAndAnAxisStaysWhereItIsSet()
+    {
+        var events = Play("0 pad a\n0 axis leftx 1\n0.5 axis leftx 0");
+        Assert.Equal(
+        [
+            (0, new PadDown(Chess.Engine.GamepadButton.A)), (1, new PadUp(Chess.Engine.GamepadButton.A)),
+            (2, new AxisSet(Chess.Engine.GamepadAxis.LeftX, 1)), (30, new AxisSet(Chess.Engine.GamepadAxis.LeftX, 0)),
+        ], events);
+    }
+
+    [Fact]
     public void ADragMovesSmoothlyAndReleasesWhereItEnds()
     {
         var events = Play("0 drag 0 0 300 0");

@@ -87,7 +87,7 @@ public sealed class MeshTests
 public sealed class TextureTests
 {
     [Fact]
-    public void Png_round_trip_keeps_pixels_with_row_zero_at_the_bottom()
+    public void Png_round_trip_keeps_pixels_with_row_zero_at_the_bottom_and_damaged_or_oversized_files_are_refused()
     {
         var t = new Texture2D(3, 2);
         t.SetPixel(0, 0, Color.red);
@@ -101,7 +101,32 @@ public sealed class TextureTests
         Assert.Equal(t.GetPixels32(), u.GetPixels32());
         Assert.False(u.LoadImage(new byte[] { 1, 2, 3 }));
         Assert.False(u.LoadImage(png[..40]));
+        Assert.False(u.LoadImage(new Texture2D(ImageCodec.MaxSide + 1, 1).EncodeToPNG()));   // wider than any picture taken
         Assert.Equal(3, u.width);
+    }
+
+    [Fact]
+    public void Jpeg_pictures_load_with_row_zero_at_the_bottom_and_cut_or_oversized_ones_are_refused()
+    {
+        // 16 × 8: the top half red, the bottom half blue (JPEG blurs edges, so the halves are wide)
+        using var bitmap = new SkiaSharp.SKBitmap(16, 8);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+                bitmap.SetPixel(x, y, y < 4 ? SkiaSharp.SKColors.Red : SkiaSharp.SKColors.Blue);
+        var jpeg = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 95).ToArray();
+
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(jpeg));
+        Assert.Equal((16, 8), (t.width, t.height));
+        var px = t.GetPixels32();
+        Color32 bottom = px[0 * 16 + 8], top = px[7 * 16 + 8];
+        Assert.True(bottom.b > 200 && bottom.r < 60, $"bottom row {bottom}");
+        Assert.True(top.r > 200 && top.b < 60, $"top row {top}");
+
+        Assert.False(t.LoadImage(jpeg[..(jpeg.Length / 2)]));
+        using var huge = new SkiaSharp.SKBitmap(ImageCodec.MaxSide + 1, 1);
+        Assert.False(t.LoadImage(huge.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 50).ToArray()));
+        Assert.Equal((16, 8), (t.width, t.height));
     }
 
     [Fact]

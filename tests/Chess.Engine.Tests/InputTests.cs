@@ -204,6 +204,66 @@ public sealed class InputTests : EngineTest
         Assert.Equal([("down held", new Vector3(100, 400, 0)), ("up", new Vector3(100, 400, 0)), ("", new Vector3(300, 280, 0))], seen);
     }
 
+    [Fact]
+    public void A_pad_reads_in_the_standard_layout_from_the_backend_and_from_scripts()
+    {
+        // At rest without a pad: sticks at 0, triggers let go at -1.
+        Frames(1);
+        Assert.Equal([0f, 0f, 0f, 0f, -1f, -1f], Enum.GetValues<GamepadAxis>().Select(Input.GetGamepadAxis).ToArray());
+        Assert.Empty(Input.GetJoystickNames());
+
+        var poll = new InputFrame();
+        poll.SetJoystickNames(["PS4 Controller"]);
+        poll.SetGamepadButton(GamepadButton.A, held: true, pressed: true, released: false);
+        poll.SetGamepadAxis(GamepadAxis.LeftY, -2);                      // beyond the range: clamped
+        poll.SetGamepadAxis(GamepadAxis.RightTrigger, 0.5f);
+        Input.Update(poll, 0.1f);
+        Assert.True(Input.GetGamepadButtonDown(GamepadButton.A) && Input.GetGamepadButton(GamepadButton.A));
+        Assert.Equal(KeyCode.JoystickButton0, Gamepad.Key(GamepadButton.A));
+        Assert.Equal((-1f, 0.5f, -1f), (Input.GetGamepadAxis(GamepadAxis.LeftY), Input.GetGamepadAxis(GamepadAxis.RightTrigger), Input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+        Assert.Equal(["PS4 Controller"], Input.GetJoystickNames());
+
+        // A script's pad goes the same way and is named in place of the backend's.
+        poll.Clear();
+        poll.SetJoystickNames(["PS4 Controller"]);
+        poll.SetGamepadButton(GamepadButton.A, held: false, pressed: false, released: true);
+        InputInjector.SetPadNames(["Scripted"]);
+        InputInjector.PadButtonPress(GamepadButton.DPadLeft);
+        InputInjector.SetPadAxis(GamepadAxis.LeftTrigger, 1);
+        Input.Update(poll, 0.1f);
+        Assert.True(Input.GetGamepadButtonDown(GamepadButton.DPadLeft));
+        Assert.True(Input.GetGamepadButtonUp(GamepadButton.A));
+        Assert.Equal(1f, Input.GetGamepadAxis(GamepadAxis.LeftTrigger));
+        Assert.Equal(["Scripted"], Input.GetJoystickNames());
+        Input.Update(poll, 0.1f);
+        Assert.True(Input.GetGamepadButtonUp(GamepadButton.DPadLeft));
+        InputInjector.SetPadNames(null);
+        Input.Update(poll, 0.1f);
+        Assert.Equal(["PS4 Controller"], Input.GetJoystickNames());
+    }
+
+    [Theory]
+    [InlineData("a", GamepadButton.A)]
+    [InlineData("dpup", GamepadButton.DPadUp)]
+    [InlineData("Up", GamepadButton.DPadUp)]
+    [InlineData("leftshoulder", GamepadButton.LeftShoulder)]
+    [InlineData("LB", GamepadButton.LeftShoulder)]
+    [InlineData("select", GamepadButton.Back)]
+    [InlineData("RightTrigger", GamepadButton.RightTrigger)]
+    public void Pad_button_names_parse(string name, GamepadButton button)
+    {
+        Assert.True(Gamepad.TryParseButton(name, out var b));
+        Assert.Equal(button, b);
+    }
+
+    [Theory]
+    [InlineData("leftx", true)]
+    [InlineData("RightTrigger", true)]
+    [InlineData("lt", true)]
+    [InlineData("joystick 5", false)]
+    [InlineData("3", false)]
+    public void Pad_axis_names_parse(string name, bool known) => Assert.Equal(known, Gamepad.TryParseAxis(name, out _));
+
     [Theory]
     [InlineData("Enter", KeyCode.Return)]
     [InlineData("esc", KeyCode.Escape)]

@@ -50,6 +50,8 @@ public sealed class GameStaticsTests : HeadlessTest
         Delegate d => $"calls {d.Method.DeclaringType?.FullName}.{d.Method.Name}",
         Array a => $"{a.GetType().GetElementType()!.Name}[{a.Length}]",
         IConvertible c => Convert.ToString(c, CultureInfo.InvariantCulture) ?? "",
+        ValueType record => "{" + string.Join(", ", record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Select(f => f.Name + " " + Describe(f.GetValue(record)))) + "}",
         _ => "a " + v.GetType().FullName,
     };
 

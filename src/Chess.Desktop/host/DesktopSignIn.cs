@@ -1,5 +1,5 @@
-using System.Text;
 using Chess.Game.Host;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 
 namespace Chess.Desktop.Host;
@@ -32,7 +32,7 @@ public sealed class DesktopSignIn
     public const string KeyId = "DesktopAccountId";
     public const string KeyName = "DesktopAccountName";
     /// <summary>Names travel to the server as at most this many UTF-8 bytes.</summary>
-    public const int MaxNameBytes = SignInPrompt.MaxNameBytes;
+    public const int MaxNameBytes = PlayerNames.MaxBytes;
 
     readonly IHostSettings settings;
     readonly ISignInPrompt prompt;
@@ -69,22 +69,8 @@ public sealed class DesktopSignIn
         });
     }
 
-    /// <summary>A display name as the player typed it: trimmed, control characters dropped, at most 16 UTF-8 bytes.</summary>
-    public static string CleanName(string? name)
-    {
-        if (name == null) return "";
-        var sb = new StringBuilder();
-        int bytes = 0;
-        foreach (var rune in name.Trim().EnumerateRunes())
-        {
-            if (Rune.IsControl(rune)) continue;
-            int n = rune.Utf8SequenceLength;
-            if (bytes + n > MaxNameBytes) break;
-            bytes += n;
-            sb.Append(rune.ToString());
-        }
-        return sb.ToString().Trim();
-    }
+    /// <summary>A display name as the player typed it, as the game sends names: see <see cref="PlayerNames.Clean"/>.</summary>
+    public static string CleanName(string? name) => PlayerNames.Clean(name);
 
     /// <summary>The name offered first: the system's user name, or "Player" for none or the administrator.</summary>
     public static string Suggestion()

@@ -7,7 +7,8 @@ namespace Chess.Engine;
 /// <summary>
 /// What a backend reports in one poll: pointer position (pixels, origin bottom left), the presses and releases
 /// of buttons and keys and the typed characters since the last poll, in the order they came, wheel, named axes
-/// and game pads. The engine turns it into <see cref="Input"/>'s per-frame state.
+/// and game pads (their names, and the first pad's buttons and axes in the standard layout). The engine turns
+/// it into <see cref="Input"/>'s per-frame state.
 /// </summary>
 public sealed class InputFrame
 {
@@ -17,10 +18,14 @@ public sealed class InputFrame
     internal readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     internal string[] joysticks = Array.Empty<string>();
     internal readonly List<Touch> touches = new();
+    internal readonly float[] padAxes = new float[Gamepad.AxisCount];
+
+    public InputFrame() => Gamepad.Rest(padAxes);
 
     internal void Clear()
     {
         pointer = null; changes.Clear(); scroll = default; axes.Clear(); touches.Clear();
+        Gamepad.Rest(padAxes);
     }
 
     /// <summary>The pointer position in pixels, origin at the bottom left.</summary>
@@ -66,6 +71,10 @@ public sealed class InputFrame
     /// <summary>A named axis such as "joystick 5" (the fifth axis of the first pad), -1..1.</summary>
     public void SetAxis(string name, float value) => axes[name] = value;
     public void SetJoystickNames(string[] names) => joysticks = names;
+    /// <summary>A button of the first pad, in the standard layout, as polled (see <see cref="SetMouseButton"/>).</summary>
+    public void SetGamepadButton(GamepadButton button, bool held, bool pressed, bool released) => AddPolled(Gamepad.Key(button), held, pressed, released);
+    /// <summary>An axis of the first pad in the standard layout: sticks −1..1 (down positive), triggers −1 (let go) to 1.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) => padAxes[(int)axis] = Math.Clamp(value, -1, 1);
     public void AddTouch(Touch t) => touches.Add(t);
 }
 
@@ -99,6 +108,7 @@ public static class Input
     static string _inputString = "";
     static Touch[] _touches = Array.Empty<Touch>();
     static readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    static readonly float[] _padAxes = new float[Gamepad.AxisCount];
     static string[] _joysticks = Array.Empty<string>();
     static Vector2 _touchStart;
 
@@ -133,6 +143,17 @@ public static class Input
 
     /// <summary>Game-pad names; empty strings stand for unplugged pads.</summary>
     public static string[] GetJoystickNames() => (string[])_joysticks.Clone();
+
+    /// <summary>A button of the first pad, in the standard layout: held, pressed this frame, released this frame.</summary>
+    public static bool GetGamepadButton(GamepadButton button) => GetKey(Gamepad.Key(button));
+    public static bool GetGamepadButtonDown(GamepadButton button) => GetKeyDown(Gamepad.Key(button));
+    public static bool GetGamepadButtonUp(GamepadButton button) => GetKeyUp(Gamepad.Key(button));
+
+    /// <summary>
+    /// An axis of the first pad in the standard layout: sticks −1..1 (right and down positive), triggers −1 (let go)
+    /// to 1 (pulled all the way); at rest without a pad.
+    /// </summary>
+    public static float GetGamepadAxis(GamepadAxis axis) => _padAxes[(int)axis];
 
     /// <summary>
     /// A named axis, -1..1: "Horizontal" and "Vertical" (arrow keys, WASD and the first pad's stick), "Mouse X",
@@ -191,6 +212,7 @@ public static class Input
         _lastBackendPointer = new(float.NaN, float.NaN);
         _mouse = _prevMouse = default; _scroll = default; _inputString = ""; _touches = Array.Empty<Touch>();
         _axes.Clear(); _joysticks = Array.Empty<string>();
+        Gamepad.Rest(_padAxes);
         simulateTouchesFromMouse = true;
         InputInjector.Reset();
     }
@@ -214,8 +236,8 @@ public static class Input
         _scroll = frame.scroll + inj.scroll;
         _axes.Clear();
         foreach (var kv in frame.axes) _axes[kv.Key] = kv.Value;
-        foreach (var kv in InputInjector.Axes) _axes[kv.Key] = kv.Value;
-        _joysticks = frame.joysticks;
+        Array.Copy(frame.padAxes, _padAxes, _padAxes.Length);
+        _joysticks = InputInjector.TakeAxes(_axes, _padAxes) ?? frame.joysticks;
 
         var touches = new List<Touch>(frame.touches);
         if (simulateTouchesFromMouse)
@@ -278,7 +300,8 @@ public static class Input
 
 /// <summary>
 /// Scripted input that goes through the same path as the backend's: pointer presses, moves and releases at
-/// design-screen coordinates (800 × 480, origin top left, scaled to the window), keys and typed text.
+/// design-screen coordinates (800 × 480, origin top left, scaled to the window), keys, typed text, and game-pad
+/// buttons and axes.
 /// Events queue up and are applied in order, each frame taking events until one would change a button or key
 /// that already changed this frame, so a press and its release land in different frames; the
 /// <c>InOneFrame</c> forms hand a press and its release over in one frame, as a quick click or key press
@@ -308,7 +331,9 @@ public static class InputInjector
     static readonly HashSet<KeyCode> _heldKeys = new();
     /// <summary>Where the last move put the pointer (screen pixels), for the presses that follow it.</summary>
     static Vector2? _pointer;
-    internal static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    static readonly Dictionary<GamepadAxis, float> _padAxes = new();
+    static string[]? _padNames;
 
     /// <summary>Events waiting for later frames.</summary>
     public static int pending { get { lock (_lock) return _queue.Count; } }
@@ -347,13 +372,33 @@ public static class InputInjector
     public static void Type(string text) => Enqueue(new Text(text));
     public static void ScrollWheel(float dy) => Enqueue(new Scroll(new Vector2(0, dy)));
     /// <summary>Holds a named axis at a value until changed.</summary>
-    public static void SetAxis(string name, float value) { lock (_lock) Axes[name] = value; }
+    public static void SetAxis(string name, float value) { lock (_lock) _axes[name] = value; }
+
+    /// <summary>A press of a pad button (the standard layout's) and, one frame later, its release.</summary>
+    public static void PadButtonPress(GamepadButton button) { PadButtonDown(button); PadButtonUp(button); }
+    public static void PadButtonDown(GamepadButton button) => KeyDown(Gamepad.Key(button));
+    public static void PadButtonUp(GamepadButton button) => KeyUp(Gamepad.Key(button));
+    /// <summary>Holds a pad axis (the standard layout's) at a value until changed.</summary>
+    public static void SetPadAxis(GamepadAxis axis, float value) { lock (_lock) _padAxes[axis] = Math.Clamp(value, -1, 1); }
+    /// <summary>Reports pads by these names in place of the backend's, as if they were plugged in; null gives the backend's back.</summary>
+    public static void SetPadNames(string[]? names) { lock (_lock) _padNames = names is null ? null : (string[])names.Clone(); }
+
+    /// <summary>Lays the held axes over the frame's; answers the pad names to report instead of the backend's, if any.</summary>
+    internal static string[]? TakeAxes(Dictionary<string, float> axes, float[] padAxes)
+    {
+        lock (_lock)
+        {
+            foreach (var kv in _axes) axes[kv.Key] = kv.Value;
+            foreach (var kv in _padAxes) padAxes[(int)kv.Key] = kv.Value;
+            return _padNames;
+        }
+    }
 
     static void Enqueue(Ev e) { lock (_lock) _queue.Enqueue(e); }
 
     internal static void Reset()
     {
-        lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); Axes.Clear(); _pointer = null; }
+        lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); _axes.Clear(); _padAxes.Clear(); _padNames = null; _pointer = null; }
     }
 
     internal static Frame TakeFrame()

@@ -15,6 +15,7 @@ namespace Chess.Engine.Raylib;
 /// Raylib does not export the window library's calls; on Linux they are found in its full symbol table.
 /// Where they cannot be found (another system, a stripped library) <see cref="Install"/> says why and the
 /// backend polls raylib's state as before.
+/// The same table gives the window library's name of a game pad as the controller database knows it.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
@@ -34,6 +35,7 @@ internal static unsafe class GlfwEvents
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibMouse;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_raylibKey;
     static delegate* unmanaged[Cdecl]<nint, uint, void> s_raylibChar;
+    static delegate* unmanaged[Cdecl]<int, sbyte*> s_gamepadName;
 
     public static bool Installed { get; private set; }
 
@@ -47,8 +49,8 @@ internal static unsafe class GlfwEvents
         string? path = MappedFile(initWindow);
         if (path is null) return "raylib's library file was not found among the process's mappings";
         string[] wanted = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
-        var symbols = ElfSymbols.Find(path, wanted);
-        if (symbols.Count < wanted.Length) return $"raylib's library ({path}) keeps no symbol table of the window library";
+        var symbols = ElfSymbols.Find(path, [.. wanted, "glfwGetGamepadName"]);
+        if (!wanted.All(symbols.ContainsKey)) return $"raylib's library ({path}) keeps no symbol table of the window library";
         nint Address(string name) => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[name]);
 
         var currentContext = (delegate* unmanaged[Cdecl]<nint>)Address("glfwGetCurrentContext");
@@ -71,6 +73,7 @@ internal static unsafe class GlfwEvents
         s_raylibMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)mouse;
         s_raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)key;
         s_raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)character;
+        if (symbols.ContainsKey("glfwGetGamepadName")) s_gamepadName = (delegate* unmanaged[Cdecl]<int, sbyte*>)Address("glfwGetGamepadName");
         s_changes.Clear();
         Installed = true;
         return null;
@@ -80,7 +83,22 @@ internal static unsafe class GlfwEvents
     public static void Forget()
     {
         Installed = false;
+        s_gamepadName = null;
         s_changes.Clear();
+    }
+
+    /// <summary>
+    /// The name the controller database gives the pad of that number ("PS4 Controller", "Xbox 360 Controller" ...),
+    /// or null when the pad is none it knows or the name cannot be asked for.
+    /// </summary>
+    public static string? GamepadName(int jid)
+    {
+        if (s_gamepadName == null) return null;
+        sbyte* name = s_gamepadName(jid);
+        if (name == null) return null;
+        int n = 0;
+        while (name[n] != 0) n++;
+        return n == 0 ? null : new string(name, 0, n, System.Text.Encoding.UTF8);
     }
 
     /// <summary>The changes since the last call, oldest first.</summary>

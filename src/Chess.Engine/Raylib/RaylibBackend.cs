@@ -9,8 +9,9 @@ using Raylib_cs;
 /// <summary>
 /// The window backend: a native window through Raylib, drawing every frame the engine hands over,
 /// text with the Hangul system font, sound through the default device, and input polled into the
-/// engine's input frame (pointer in bottom-left pixels, key codes, game pads as "joystick N" axes and
-/// buttons, typed characters including committed input-method text, the clipboard).
+/// engine's input frame (pointer in bottom-left pixels, key codes, the first game pad's buttons and axes in the
+/// standard layout and as "joystick N" axes, pad names as the controller database knows them, typed characters
+/// including committed input-method text, the clipboard).
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
@@ -164,17 +165,18 @@ public sealed unsafe class RaylibBackend : IBackend
         for (int i = 0; i < names.Length; i++)
         {
             bool on = RL.IsGamepadAvailable(i);
-            names[i] = on ? Utf8(RL.GetGamepadName(i)) : "";
+            names[i] = on ? GlfwEvents.GamepadName(i) ?? Utf8(RL.GetGamepadName(i)) : "";
             if (on && first < 0) first = i;
         }
         int count = Array.FindLastIndex(names, n => n.Length > 0) + 1;
         frame.SetJoystickNames(names[..count]);
         if (first < 0) return;
-        foreach (var (button, number) in RaylibKeys.PadButtons)
+        foreach (var (button, pad) in RaylibKeys.PadButtons)
         {
             bool held = RL.IsGamepadButtonDown(first, button), pressed = RL.IsGamepadButtonPressed(first, button), released = RL.IsGamepadButtonReleased(first, button);
-            if (held || pressed || released) frame.SetKey(KeyCode.JoystickButton0 + number, held, pressed, released);
+            if (held || pressed || released) frame.SetGamepadButton(pad, held, pressed, released);
         }
+        foreach (var (axis, pad) in RaylibKeys.PadAxes) frame.SetGamepadAxis(pad, RL.GetGamepadAxisMovement(first, axis));
         foreach (var (name, value) in PadAxes(
             RL.GetGamepadAxisMovement(first, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(first, GamepadAxis.LeftY),
             RL.GetGamepadAxisMovement(first, GamepadAxis.RightX), RL.GetGamepadAxisMovement(first, GamepadAxis.RightY),

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using RlAxis = Raylib_cs.GamepadAxis;
+using RlButton = Raylib_cs.GamepadButton;
 
 namespace Chess.Engine.Raylib;
 
@@ -39,12 +41,25 @@ public static class RaylibKeys
         return list;
     }
 
-    /// <summary>Game-pad buttons in the engine's numbering ("joystick button N", the usual pad layout).</summary>
-    public static readonly IReadOnlyList<(GamepadButton Button, int Number)> PadButtons =
+    /// <summary>Raylib's game-pad buttons as the engine's standard layout names them.</summary>
+    public static readonly IReadOnlyList<(RlButton Button, GamepadButton Pad)> PadButtons =
     [
-        (GamepadButton.RightFaceDown, 0), (GamepadButton.RightFaceRight, 1), (GamepadButton.RightFaceLeft, 2),
-        (GamepadButton.RightFaceUp, 3), (GamepadButton.LeftTrigger1, 4), (GamepadButton.RightTrigger1, 5),
-        (GamepadButton.MiddleLeft, 6), (GamepadButton.MiddleRight, 7), (GamepadButton.LeftThumb, 8),
-        (GamepadButton.RightThumb, 9), (GamepadButton.Middle, 10),
+        (RlButton.RightFaceDown, GamepadButton.A), (RlButton.RightFaceRight, GamepadButton.B),
+        (RlButton.RightFaceLeft, GamepadButton.X), (RlButton.RightFaceUp, GamepadButton.Y),
+        (RlButton.LeftTrigger1, GamepadButton.LeftShoulder), (RlButton.RightTrigger1, GamepadButton.RightShoulder),
+        (RlButton.MiddleLeft, GamepadButton.Back), (RlButton.MiddleRight, GamepadButton.Start),
+        (RlButton.LeftThumb, GamepadButton.LeftStick), (RlButton.RightThumb, GamepadButton.RightStick),
+        (RlButton.Middle, GamepadButton.Guide),
+        (RlButton.LeftFaceUp, GamepadButton.DPadUp), (RlButton.LeftFaceDown, GamepadButton.DPadDown),
+        (RlButton.LeftFaceLeft, GamepadButton.DPadLeft), (RlButton.LeftFaceRight, GamepadButton.DPadRight),
+        (RlButton.LeftTrigger2, GamepadButton.LeftTrigger), (RlButton.RightTrigger2, GamepadButton.RightTrigger),
+    ];
+
+    /// <summary>Raylib's game-pad axes as the engine's standard layout names them (the same ranges).</summary>
+    public static readonly IReadOnlyList<(RlAxis Axis, GamepadAxis Pad)> PadAxes =
+    [
+        (RlAxis.LeftX, GamepadAxis.LeftX), (RlAxis.LeftY, GamepadAxis.LeftY),
+        (RlAxis.RightX, GamepadAxis.RightX), (RlAxis.RightY, GamepadAxis.RightY),
+        (RlAxis.LeftTrigger, GamepadAxis.LeftTrigger), (RlAxis.RightTrigger, GamepadAxis.RightTrigger),
     ];
 }

@@ -6,13 +6,17 @@ namespace Chess.Engine;
 /// <summary>Decodes image bytes into bottom-up RGBA pixels: through the backend's decoder when it has one, else the built-in PNG reader.</summary>
 public static class ImageCodec
 {
-    /// <summary>Set by a backend that decodes more formats (JPEG ...). Same pixel layout: bottom row first.</summary>
+    /// <summary>The largest picture decoded, in pixels a side: a bigger one is refused before its pixels are made.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Set by a backend that decodes more formats. Same pixel layout: bottom row first.</summary>
     public static Func<byte[], (int w, int h, Color32[] px)?>? External { get; set; }
 
+    /// <summary>Decodes PNG with the engine's codec, JPEG (and whatever else the imaging library reads) with SkiaSharp.</summary>
     public static bool TryDecode(byte[] data, out int w, out int h, out Color32[] px)
     {
         if (Png.TryDecode(data, out w, out h, out px)) return true;
-        var r = External?.Invoke(data);
+        var r = Jpeg.TryDecode(data) ?? External?.Invoke(data);
         if (r is { } x) { (w, h, px) = x; return true; }
         w = h = 0; px = Array.Empty<Color32>();
         return false;
@@ -119,7 +123,7 @@ internal static class Png
             pos += 12 + len;
             if (type == "IEND") break;
         }
-        if (w <= 0 || h <= 0 || (long)w * h > 1 << 26 || depth != 8 || interlace != 0) return false;
+        if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || depth != 8 || interlace != 0) return false;
         int channels = ctype switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0 || (ctype == 3 && palette is null)) return false;
         int stride = w * channels;

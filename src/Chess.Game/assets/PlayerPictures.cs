@@ -1,47 +1,15 @@
 using Chess.Engine;
-using SkiaSharp;
 
 namespace Chess.Game.Assets;
 
 /// <summary>
-/// Players' pictures: the decoding of a downloaded picture (JPEG, PNG and the other formats the imaging library
-/// reads) into pixels a texture takes, with a limit on its size, and the stand-in picture a panel shows until the
+/// Players' pictures: the texture of a downloaded picture's pixels, and the stand-in picture a panel shows until the
 /// player's own has arrived.
 /// </summary>
 public static class PlayerPictures
 {
-    /// <summary>The widest and tallest picture taken, in pixels; a larger one is refused before it is decoded.</summary>
-    public const int MaxSide = 1024;
-
     /// <summary>Decoded pixels, bottom row first as textures hold them.</summary>
     public sealed record Pixels(int Width, int Height, Color32[] Data);
-
-    /// <summary>
-    /// Decodes picture bytes; none when they are not a picture or are larger than <see cref="MaxSide"/> on a side.
-    /// Touches no engine object, so it may run on any thread.
-    /// </summary>
-    public static Pixels? Decode(byte[] bytes)
-    {
-        if (bytes.Length == 0) return null;
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data);
-        if (codec == null) return null;
-        var size = codec.Info;
-        if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxSide || size.Height > MaxSide) return null;
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        var result = codec.GetPixels(info, bitmap.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
-        var src = bitmap.GetPixelSpan();
-        var px = new Color32[size.Width * size.Height];
-        for (int y = 0; y < size.Height; y++)
-        {
-            int from = y * info.RowBytes, to = (size.Height - 1 - y) * size.Width;
-            for (int x = 0; x < size.Width; x++, from += 4)
-                px[to + x] = new Color32(src[from], src[from + 1], src[from + 2], src[from + 3]);
-        }
-        return new Pixels(size.Width, size.Height, px);
-    }
 
     /// <summary>A texture of decoded pixels (main thread).</summary>
     public static Texture2D ToTexture(Pixels p, string name)

@@ -3,7 +3,7 @@ using Chess.Engine;
 namespace Chess.Game.Host;
 
 /// <summary>
-/// The back key (Escape on the desktop): when it goes down and the host is linked, the host is
+/// The back key (Escape on the desktop, and a game pad's Back button): when it goes down and the host is linked, the host is
 /// asked ("onBackPressed"); otherwise, or when that call fails, the application quits. The
 /// component lives on the shell's object, survives scene loads and keeps the application running
 /// in the background. Escape that closes an open text entry is not a back key.
@@ -21,7 +21,8 @@ public sealed class Helper_Touch : ScriptBehaviour
 
     protected override void Update()
     {
-        if (Chess.Engine.Input.GetKeyDown(KeyCode.Escape) && !TouchScreenKeyboard.visible) OnBackKeyDown();
+        if ((Chess.Engine.Input.GetKeyDown(KeyCode.Escape) && !TouchScreenKeyboard.visible) || Chess.Engine.Input.GetGamepadButtonDown(GamepadButton.Back))
+            OnBackKeyDown();
     }
 
     /// <summary>Handles one press of the back key; true if it made the application quit.</summary>

@@ -142,15 +142,30 @@ public sealed class BoardInput(IBoardInputHost host, BoardGeometry geometry)
         oldPhase = phase;
     }
 
-    /// <summary>A square button was clicked: a press now and a release a quarter second later. False when the id is no square.</summary>
+    /// <summary>
+    /// A square button was clicked: a press now and a release a quarter second later, or sooner when another square is
+    /// pressed first (each press is released before the next). False when the id is no square.
+    /// </summary>
     public bool OnClick(int idButton)
     {
         int k = idButton - SquareButtonBase;
         if (k < 0 || k > 88) return false;
-        int row = k % 10, col = k / 10;
+        ReleaseButton();
+        int row = k % 10, col = k / 10, press = ++buttonPresses;
         OnBoard(row, col, TouchPhase.Began);
-        host.After(ButtonRelease, () => OnBoard(row, col, TouchPhase.Ended));
+        buttonHeld = (row, col);
+        host.After(ButtonRelease, () => { if (press == buttonPresses) ReleaseButton(); });
         return true;
+    }
+
+    private int buttonPresses;
+    private (int row, int col)? buttonHeld;
+
+    private void ReleaseButton()
+    {
+        if (buttonHeld is not { } held) return;
+        buttonHeld = null;
+        OnBoard(held.row, held.col, TouchPhase.Ended);
     }
 
     public void OnBoard(int row, int col, TouchPhase phase)

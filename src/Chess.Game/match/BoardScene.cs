@@ -21,6 +21,34 @@ public static class BoardScene
         csBoard.playerBlack = black;
     }
 
+    /// <summary>
+    /// The shell's way into a rated match with the two players the server paired. A new match waits for the
+    /// opponent's client (nobody controls a side until it is ready, and messages of an earlier match are
+    /// dropped); a resumed one is played at once, each side by its player's device.
+    /// </summary>
+    public static void SetUpNetworkMatch(player white, player black, bool bNew)
+    {
+        csBoard.playerWhite = white;
+        csBoard.playerBlack = black;
+        if (bNew)
+        {
+            csGame.netMsgs.Clear();
+            csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.NONE;
+            return;
+        }
+        int me = csGame.my.RID;
+        csBoard.typeWhite = white.RID == me ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
+        csBoard.typeBlack = black.RID == me ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
+    }
+
+    /// <summary>The server imposed a dialog: the match on the board, if any, closes its dialogs and is void.</summary>
+    public static void OnCorrupt()
+    {
+        if (BoardSceneRoot.current is not { } scene) return;
+        scene.CancelDialog(DLG_TYPE.DLG_ALL);
+        scene.End.OnCorrupt();
+    }
+
     public static void Build()
     {
         var assets = BoardSceneAssets.Get();
@@ -84,22 +112,53 @@ public static class BoardScene
         buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
         var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
+        back.name += "(b)(n)"; // B leaves too, and the focus still reaches it
         var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
         view.transform.SetParent(buttons.transform, true);
-        var align = buttons.AddComponent<csUIAlign>();
-        align.Cam = uiCam;
-        align.hAlign = csUIAlign.Horizontal.Left;
-        align.vAlign = csUIAlign.Vertical.Top;
-        align.hMargin = 12;
-        align.vMargin = 12;
-        align.rescale = csUIAlign.Rescale.Fit2Height;
+        Align(buttons, uiCam, csUIAlign.Horizontal.Left);
+        // On the right, the controls of a replay (with the forum) or of a network match; the scene shows the ones of its match.
+        bool ko = csLocale.curLoc == 0;
+        sceneComponent.replayControls = ButtonColumn("ReplayControls", uiCam, sceneComponent,
+            [(10, "|<"), (11, "<"), (12, ">"), (13, "<<"), (14, ">>"), (15, ko ? "자동" : "Auto"), (16, csBoard.tReplayDelay + "s")]);
+        var forum = ButtonColumn("ForumButton", uiCam, sceneComponent, [(BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
+        forum.GetComponent<csUIAlign>()!.vAlign = csUIAlign.Vertical.Bottom;
+        sceneComponent.forumButton = forum;
+        sceneComponent.matchControls = ButtonColumn("MatchControls", uiCam, sceneComponent,
+            [(BoardSceneRoot.ButtonAsk, ko ? "상대 확인" : "Are you there?"), (BoardSceneRoot.ButtonDraw, ko ? "무승부 제안" : "Offer a draw")]);
         sceneComponent.viewCam = cam;
+        BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
         sceneComponent.background = bg;
         sceneComponent.backgroundMaterial = bgMaterial;
-        // Clocks on the table to the right of each player; Black's faces the far side.
-        sceneComponent.WhiteClock = csClock.Create(scene.transform, new Vector3(6.3f, -0.1f, -0.8f), false, assets);
-        sceneComponent.BlackClock = csClock.Create(scene.transform, new Vector3(-6.6f, -0.1f, 3.2f), true, assets);
+        // Clocks on the table to the right of each player; the scene places and turns them for the match.
+        sceneComponent.WhiteClock = csClock.Create(scene.transform, BoardSceneRoot.NearClock, assets);
+        sceneComponent.BlackClock = csClock.Create(scene.transform, BoardSceneRoot.FarClock, assets);
+    }
+
+    private static void Align(GameObject group, Camera uiCam, csUIAlign.Horizontal h, csUIAlign.Vertical v = csUIAlign.Vertical.Top)
+    {
+        var align = group.AddComponent<csUIAlign>();
+        align.Cam = uiCam;
+        align.hAlign = h;
+        align.vAlign = v;
+        // A margin counts from the left edge: on the right it goes the other way.
+        align.hMargin = h == csUIAlign.Horizontal.Right ? -12 : 12;
+        align.vMargin = 12;
+        align.rescale = csUIAlign.Rescale.Fit2Height;
+    }
+
+    /// <summary>A column of buttons pinned to the top right of the interface camera.</summary>
+    private static GameObject ButtonColumn(string name, Camera uiCam, BoardSceneRoot handler, (int id, string label)[] buttons)
+    {
+        var group = new GameObject(name) { layer = UiCameras.LayerStaticUI };
+        group.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = csButton.Create(buttons[i].id, buttons[i].label, handler, group.transform.position - new Vector3(0, i * (UiTemplates.ButtonHeight + 0.2f), 0), null);
+            b.transform.SetParent(group.transform, true);
+        }
+        Align(group, uiCam, csUIAlign.Horizontal.Right);
+        return group;
     }
 }

@@ -55,12 +55,27 @@ public sealed partial class BoardSceneRoot : IMatchEndView
     /// <summary>The view button: the camera moves to the other view and the choice is stored.</summary>
     public void OnViewButton() => camRig.OnClick(null);
 
-    /// <summary>The board's buttons: back, and the change of view.</summary>
+    /// <summary>The replay controls, the are-you-there and draw-offer buttons, the forum button.</summary>
+    public const int ButtonReplayFirst = 10, ButtonReplayLast = 16, ButtonAsk = 100, ButtonDraw = 101, ButtonForum = 200;
+
+    /// <summary>The board's buttons: back, the change of view, and the controls of a replay or a network match.</summary>
     public override void OnClick(csButton button)
     {
         if (dialogs.Count > 0) return;
-        if (button.buttonID == ButtonBack) OnBack();
-        else if (button.buttonID == ButtonView) OnViewButton();
+        OnClick(button.buttonID);
+    }
+
+    public void OnClick(int id)
+    {
+        switch (id)
+        {
+            case ButtonBack: OnBack(); break;
+            case ButtonView: OnViewButton(); break;
+            case >= ButtonReplayFirst and <= ButtonReplayLast: board.ShowNotYet(MatchFeature.Replay); break;
+            case ButtonAsk: board.ShowNotYet(MatchFeature.AreYouThere); break;
+            case ButtonDraw: board.ShowNotYet(MatchFeature.DrawOffer); break;
+            case ButtonForum: board.ShowNotYet(MatchFeature.Forum); break;
+        }
     }
 
     /// <summary>Where the dialogs stand: in front of the interface camera, newer ones nearer.</summary>
@@ -93,8 +108,10 @@ public sealed partial class BoardSceneRoot : IMatchEndView
     /// <summary>The back button or the Escape key: asks before leaving.</summary>
     public void OnBack()
     {
-        // Asking already: a second press changes nothing.
-        if (TopDialog?.Type is DLG_TYPE.DLG_LOCALQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_NETQUIT_GIVEUP) return;
+        // Asking already: a second press changes nothing. Waiting for the opponent (to come, to come back, or for a
+        // late move) runs its course: leaving would close the wait unanswered.
+        if (TopDialog?.Type is DLG_TYPE.DLG_LOCALQUIT_REGAME or DLG_TYPE.DLG_EXIT or DLG_TYPE.DLG_NETQUIT_REGAME or DLG_TYPE.DLG_NETQUIT_GIVEUP
+            or DLG_TYPE.DLG_CONFIRM_GIVEUP or DLG_TYPE.DLG_WAIT_ENTER or DLG_TYPE.DLG_WAIT_TIMEOUTCONFIRM or DLG_TYPE.DLG_DISCONNECT_OPPONENT) return;
         end.OnBack();
     }
 
@@ -128,8 +145,6 @@ public sealed partial class BoardSceneRoot : IMatchEndView
     void IMatchEndView.UpdateGameResult(int nP1Result, ResultHow how) => csGame.UpdateGameResult(nP1Result, how);
 
     void IMatchEndView.SaveUserData() => csGame.SaveUserData();
-
-    void IMatchEndView.DisableClocks() => EnableClocks(null);
 
     void IMatchEndView.Return2MainMenu() => csGame.ReturnLevelWithADs();
 

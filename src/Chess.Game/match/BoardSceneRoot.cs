@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Core.Net;
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
@@ -12,8 +13,8 @@ namespace Chess.Game.Match;
 
 /// <summary>
 /// The root component of the board scene, around the match controller: it owns the <see cref="csBoard"/>, draws
-/// its pieces and marks, animates the moves, reads the pointer, runs the clocks, shows the match's dialogs and
-/// results, and says what the back key means in a match.
+/// its pieces and marks, animates the moves, reads the pointer, shows the clocks, the match's dialogs and results,
+/// carries the messages between the controller and the opponent's client, and says what the back key means in a match.
 /// Board coordinates: one unit a square, square (0, 0) centred at (−3.5, ·, −3.5), the surface at y 0.3.
 /// </summary>
 public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotionTarget, IBackHandler
@@ -32,6 +33,10 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public GameObject? background;
     public Material? backgroundMaterial;
     public csClock? WhiteClock, BlackClock;
+    /// <summary>Where the clocks stand on the table: to the right of the near player, and to the right of the far one.</summary>
+    public static readonly Vector3 NearClock = new(6.3f, -0.1f, -0.8f), FarClock = new(-6.6f, -0.1f, 3.2f);
+    /// <summary>The replay controls, the match controls and the forum button: each group is shown only for its kind of match.</summary>
+    public GameObject? replayControls, matchControls, forumButton;
 
     private readonly GameObject?[] goPieces = new GameObject?[32];
     private readonly MotionQueue motions = new();
@@ -61,6 +66,11 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     protected override void Start()
     {
         base.Start();
+        WhiteClock?.Show(board.WhiteClock);
+        BlackClock?.Show(board.BlackClock);
+        replayControls?.SetActive(csBoard.IsReplay());
+        matchControls?.SetActive(!csBoard.IsReplay() && !csBoard.IsLocalGame());
+        forumButton?.SetActive(csBoard.IsReplay());
         // The options are loaded by now, also when the match is the first scene.
         board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
@@ -83,8 +93,8 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     protected override void Update()
     {
         if (dialogs.Count == 0 && EInput.GetKeyDown(KeyCode.V)) OnViewButton();
-        // Dialogs are modal; a finished match takes no more moves.
-        if (dialogs.Count == 0 && board.result is null) ProcessTouch();
+        // Dialogs are modal; the controller says when the board takes no moves.
+        if (dialogs.Count == 0) ProcessTouch();
         BlinkNextMove();
         if (motions.Count > 0) csGame.SetFullFrameRate(3);
         motions.DoMotion(Time.deltaTime, this);
@@ -229,7 +239,21 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
 
     public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
 
-    public void CheckView(bool bUpsideDown) => (boardRoot.parent ?? boardRoot).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+    /// <summary>
+    /// The board seen from Black's side or White's, and the clocks with it: each stands beside its side of the
+    /// board, read by this device's player; Black's clock of a match on one screen faces the far side, where
+    /// its player sits.
+    /// </summary>
+    public void CheckView(bool bUpsideDown)
+    {
+        (boardRoot.parent ?? boardRoot).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+        if (WhiteClock is not null) WhiteClock.transform.localPosition = bUpsideDown ? FarClock : NearClock;
+        if (BlackClock is not null)
+        {
+            BlackClock.transform.localPosition = bUpsideDown ? NearClock : FarClock;
+            BlackClock.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, board.BlackClock.RID == -2 ? MathF.PI : 0);
+        }
+    }
 
     public void SetFullFrameRate(float seconds) => csGame.SetFullFrameRate(seconds);
 
@@ -246,17 +270,12 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         });
     }
 
-    public void SetClocks(int tLeft)
-    {
-        WhiteClock?.core.Set(csBoard.playerWhite?.RID ?? -1, tLeft);
-        BlackClock?.core.Set(csBoard.playerBlack?.RID ?? -2, tLeft);
-    }
+    public void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) =>
+        csGame.net.Talk((int)type, param1, param2, idTarget, null, bEcho);
 
-    public void EnableClocks(bool? bWhiteRuns)
-    {
-        WhiteClock?.core.Enable(bWhiteRuns == true);
-        BlackClock?.core.Enable(bWhiteRuns == false);
-    }
+    public csProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var msg) ? msg : null;
+
+    public void UpdateGameRecord(bool bSide, string strParam, int nLT) => csGame.UpdateGameRecord(bSide, strParam, nLT);
 
     public void Log(string line) => Debug.Log(line);
 

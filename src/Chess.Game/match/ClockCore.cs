@@ -53,6 +53,8 @@ public sealed class ClockCore
     public int tmLast { get; private set; } = int.MinValue;
     /// <summary>The clock's sounds are heard: it belongs to a player of this device and sound effects are on.</summary>
     public bool bAudible { get; set; }
+    /// <summary>Its side is to move: the light shows it even while the clock stands (a match without time limit).</summary>
+    public bool bToMove { get; set; }
 
     /// <summary>A second began in the last seconds of a period: the tick sound.</summary>
     public event Action? Tick;
@@ -98,7 +100,10 @@ public sealed class ClockCore
     /// <summary>Running within the periods.</summary>
     public bool Extendable() => !bPaused && InPeriods;
 
-    /// <summary>Starts or stops the clock; starting or stopping within a period restores the period.</summary>
+    /// <summary>
+    /// Starts or stops the clock; starting or stopping within a period restores the period. A stopped clock
+    /// enabled within its periods gets its full period back and runs.
+    /// </summary>
     public void Enable(bool bEnable)
     {
         if (bPaused && bEnable && InPeriods) tmLeft = Period;
@@ -124,13 +129,14 @@ public sealed class ClockCore
     }
 
     /// <summary>
-    /// Accepts a time report from the opponent's client unless it is at most <see cref="ReportSlack"/>
-    /// sixteenths ahead of this clock. Answers whether the clock was set.
+    /// Accepts a time report unless it is at most <see cref="ReportSlack"/> sixteenths ahead of this clock;
+    /// with <paramref name="bRaiseOnly"/> a report below this clock is refused too. Answers whether the clock was set.
     /// </summary>
-    public bool Correct(int rid, int tLeft)
+    public bool Correct(int rid, int tLeft, bool bRaiseOnly = false)
     {
         int d = tLeft - Get();
         if (d >= 0 && d <= ReportSlack) return false;
+        if (bRaiseOnly && d < 0) return false;
         Set(rid, tLeft);
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chess.Core.Rules;
+using Chess.Core.Net;
 using Chess.Core.Text;
 using Chess.Game.Assets;
 
@@ -10,7 +11,7 @@ public enum MessageSound { Incoming, Accepted, Warning }
 
 /// <summary>
 /// What the match controller needs from the rest of the board scene: piece models and marks, sounds,
-/// dialogs and results, the short-message banner, the clocks, the opponent's client and the replay log.
+/// dialogs and results, the short-message banner, the opponent's client, the server's record and the replay log.
 /// Every member has a default that does nothing, so a controller without a scene (perft, tests of the
 /// rules) plays its match all the same.
 /// </summary>
@@ -49,13 +50,12 @@ public interface IMatchHost
     void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) { }
     void ShortMessage(string text, MessageSound sound) { }
 
-    /// <summary>Sets both clocks to the given time (sixteenths of a second) and enables the one of the side to move, or none.</summary>
-    void SetClocks(int tLeft) { }
-    void EnableClocks(bool? bWhiteRuns) { }
-
-    void SendMove(int id, int row, int col) { }
-    void SendPromotion(int id, int newType) { }
-    void SendReady() { }
+    /// <summary>A message to the opponent's client: to everyone in the match (<paramref name="idTarget"/> 0) or one player.</summary>
+    void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) { }
+    /// <summary>The next message from the opponent's client waiting to be handled, or null.</summary>
+    csProtocol.typeNotify? TakeMessage() => null;
+    /// <summary>Records a half-move of the rated game on the server: the mover's side, its log entry and "|", its time left.</summary>
+    void UpdateGameRecord(bool bSide, string strParam, int nLT) { }
     /// <summary>One entry of the replay log: "id,row,col" or "-2,id,newType".</summary>
     void UpdateReplay(string entry) { }
 

@@ -18,13 +18,10 @@ public interface IMatchEndView
     /// <summary>The rated report to the server (1 / −1 decided, 0 draw, 101 / 102 void).</summary>
     void UpdateGameResult(int nP1Result, ResultHow how);
     void SaveUserData();
-    void DisableClocks();
     /// <summary>Leaves the board for the scene it was called from.</summary>
     void Return2MainMenu();
     /// <summary>Back to the start position, as the Restart button asks.</summary>
     void Restart();
-    /// <summary>The quit message to the opponent's client (type 7): the local player's RID and how the match is left.</summary>
-    void SendQuit(QUIT_TYPE nAction) { }
     void Log(string line);
 }
 
@@ -38,9 +35,6 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
 
     private readonly List<Open> popup = [];
 
-    /// <summary>How often the opponent-disconnected dialog was shown since the network match became ready.</summary>
-    public int nAnnoying;
-
     public int DialogCount => popup.Count;
     public DLG_TYPE? TopDialog => popup.Count == 0 ? null : popup[^1].type;
 
@@ -50,8 +44,8 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
     public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam)
     {
         CloseAll();
-        if (type == DLG_TYPE.DLG_DISCONNECT_OPPONENT) nAnnoying++;
-        var shape = MatchDialogTexts.Shape(type, board.nTurn, nAnnoying);
+        if (type == DLG_TYPE.DLG_DISCONNECT_OPPONENT) board.nAnnoying++;
+        var shape = MatchDialogTexts.Shape(type, board.nTurn, board.nAnnoying);
         string message = MatchDialogTexts.Message(shape, info, board.GetPlayerSideName());
         view.SetFullFrameRate(Math.Max(3, shape.Countdown));
         var buttons = shape.Buttons.Select(csText.get).ToArray();
@@ -87,18 +81,51 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         else CreateDialog(DLG_TYPE.DLG_NETQUIT_REGAME, csText.Type.NONE, 0);
     }
 
+    /// <summary>The main player plays White (the board is not shown from Black's side).</summary>
+    private bool MainIsWhite => !board.bUpsideDown;
+
     private void OnDlgReturn(Open dialog, int answer)
     {
         popup.Remove(dialog);
         view.CloseDialog(dialog.handle);
         switch (dialog.type)
         {
+            case DLG_TYPE.DLG_WAIT_ENTER:
+                // The opponent never came: the match is void.
+                board.ReportGameResult(MainIsWhite, QUIT_TYPE.NO_GAME);
+                return;
+            case DLG_TYPE.DLG_WAIT_TIMEOUTCONFIRM:
+                // No move came in the grace time: the local player wins on time.
+                board.ReportGameResult(MainIsWhite, QUIT_TYPE.TIMEOUT);
+                return;
+            case DLG_TYPE.DLG_DISCONNECT_OPPONENT:
+                // The opponent did not come back in time, or was expelled: the local player wins.
+                board.ReportGameResult(MainIsWhite, QUIT_TYPE.GIVEUP);
+                return;
             case DLG_TYPE.DLG_LOCALQUIT_REGAME when answer == 0:
+                Leave();
+                return;
             case DLG_TYPE.DLG_EXIT when answer == 0:
             case DLG_TYPE.DLG_NOGAME when answer == 0:
             case DLG_TYPE.DLG_NETQUIT_REGAME when answer == 0:
-                view.Log("leaving the match");
-                view.Return2MainMenu();
+                QuitGame(QUIT_TYPE.ENDGAME);
+                Leave();
+                return;
+            case DLG_TYPE.DLG_NETQUIT_GIVEUP when answer == 0:
+                // Before the fourth half-move giving up voids the match, and the player leaves at once.
+                if (board.nTurn < MatchOutcome.MinimumTurns)
+                {
+                    QuitGame(QUIT_TYPE.GIVEUP);
+                    QuitGame(QUIT_TYPE.ENDGAME);
+                    Leave();
+                }
+                else CreateDialog(DLG_TYPE.DLG_CONFIRM_GIVEUP, csText.Type.NONE, 0);
+                return;
+            case DLG_TYPE.DLG_CONFIRM_GIVEUP when answer == 0:
+                QuitGame(QUIT_TYPE.GIVEUP);
+                return;
+            case DLG_TYPE.DLG_NETQUIT_REGAME when answer == 1:
+                board.ShowNotYet(MatchFeature.Rematch);
                 return;
             case DLG_TYPE.DLG_LOCALQUIT_REGAME when answer == 1:
                 view.Log("restart");
@@ -113,6 +140,12 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
             CreateDialog(DLG_TYPE.DLG_PROMOTION, csText.Type.NONE, board.idPromotion);
     }
 
+    private void Leave()
+    {
+        view.Log("leaving the match");
+        view.Return2MainMenu();
+    }
+
     /// <summary>
     /// Leaving a connected match: the opponent is told, and giving up loses it. Nothing happens in a match
     /// that is not played against another client (an offline match has nobody to tell).
@@ -120,12 +153,26 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
     public void QuitGame(QUIT_TYPE nAction)
     {
         if (!csBoard.IsConnected()) return;
-        view.SendQuit(nAction);
-        if (nAction == QUIT_TYPE.GIVEUP) ReportGameResult(board.bUpsideDown, QUIT_TYPE.GIVEUP);
+        board.SendQuit(nAction);
+        if (nAction == QUIT_TYPE.GIVEUP) board.ReportGameResult(!MainIsWhite, QUIT_TYPE.GIVEUP);
+    }
+
+    /// <summary>
+    /// The server imposed a dialog during the match: a rated game is reported void, the opponent is told the
+    /// match is given up, and the board ends.
+    /// </summary>
+    public void OnCorrupt()
+    {
+        if (view.GameRID == 0) return;
+        view.Log("the match is void: the server interrupted it");
+        board.result ??= new MatchOutcome(QUIT_TYPE.NO_GAME, MainIsWhite);
+        view.UpdateGameResult(101, ResultHow.NoResult);
+        if (csBoard.IsNetworkGame()) board.SendQuit(QUIT_TYPE.GIVEUP);
+        EndBoard();
     }
 
     /// <summary>The result of an ending: its dialog, the victory flag, the rated report and the end of the board.</summary>
-    public GameOutcome ReportGameResult(bool bPlayer1Win, QUIT_TYPE type)
+    public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type)
     {
         bool localIsWhite = csBoard.playerWhite is { } w && w.RID == view.MyRID;
         var outcome = GameEndTable.Resolve(bPlayer1Win, type, board.nTurn, board.rule.nRuleVersion, localIsWhite);
@@ -136,7 +183,6 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         if (view.GameRID != 0)
             view.UpdateGameResult(outcome.nP1Result, outcome.How);
         EndBoard();
-        return outcome;
     }
 
     /// <summary>No rated game from here on: the user data is stored and the clocks stop.</summary>
@@ -144,7 +190,7 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
     {
         view.GameRID = 0;
         view.SaveUserData();
-        view.DisableClocks();
+        board.DisableClocks();
     }
 
     private static string Describe(bool whiteWins, GameOutcome o) => o.Kind switch

@@ -15,6 +15,36 @@ public partial class csBoard
         host.RemoveMark(BoardMark.NextMove);
     }
 
+    /// <summary>
+    /// A selection of the local player: the opponent sees it in a connected match. Only the selection of a
+    /// piece to move is ever reported (<paramref name="bToMove"/> true).
+    /// </summary>
+    public void ReportFocus(bool bToMove, int row, int col)
+    {
+        if (IsConnected()) Talk(bToMove ? MSG_TYPE.MOVEFOCUS : MSG_TYPE.NEXTFOCUS, row, col);
+        OnReportFocus(bToMove, row, col);
+    }
+
+    /// <summary>A selection, local or the opponent's: the selection mark on a piece to move, or the next-move mark for 3 seconds.</summary>
+    public void OnReportFocus(bool bToMove, int row, int col)
+    {
+        if (bToMove)
+        {
+            host.ShowMark(BoardMark.Selection, row, col, 0);
+            return;
+        }
+        RemoveNextMove();
+        host.ShowMark(BoardMark.NextMove, row, col, 3);
+    }
+
+    /// <summary>The opponent cleared its selection: both marks go, nothing is selected, no second tap is awaited.</summary>
+    public void ClearFocus()
+    {
+        host.RemoveMark(BoardMark.Selection);
+        RemoveNextMove();
+        input.Deselect();
+    }
+
     /// <summary>Touches are ignored while a promotion is awaited or after a rated network match has ended.</summary>
     public bool InputBlocked => idPromotion >= 0 || IsEndOfNetworkGame();
 
@@ -40,7 +70,7 @@ public partial class csBoard
         public bool IsUnmovedKing(int id) => (b.pcs[id].nType & 0x700) == piece.KING && b.pcs[id].nLastMovedTurn < 0;
         public bool CheckAlarm => b.host.CheckAlarm;
         public void StopAutoReplay() => bAutoReplay = false;
-        public void ReportFocus(bool bToMove, int row, int col) => b.host.ShowMark(BoardMark.Selection, row, col, 0);
+        public void ReportFocus(bool bToMove, int row, int col) => b.ReportFocus(bToMove, row, col);
         public void ReportMove(int id, int row, int col) => b.ReportMove(id, row, col);
         public bool IsNextMoveShown(int row, int col) => b.nextMove == (row, col);
         public bool IsNextMoveShown() => b.nextMove is not null;

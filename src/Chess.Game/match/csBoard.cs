@@ -13,8 +13,10 @@ public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3 }
 /// <summary>
 /// The match controller of the board scene: player kinds, set-up, the common move path of every move
 /// source (local selections, the opponent's messages, a stored log), promotion, the end of each
-/// half-move and its evaluation. The position itself — piece table, rule engine, hash history — is a
-/// <see cref="csPosition"/> the controller owns; everything drawn, heard or sent goes through <see cref="host"/>.
+/// half-move and its evaluation, the two clocks and the messages exchanged with the opponent's client.
+/// The position itself — piece table, rule engine, hash history — is a <see cref="csPosition"/> the
+/// controller owns; everything drawn, heard or sent goes through <see cref="host"/>. It runs without a
+/// window: a host that leaves the seams at their defaults plays the same match.
 /// </summary>
 public partial class csBoard : ScriptBehaviour, IPositionView
 {
@@ -68,6 +70,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         position.view = this;
         position.log = line => host.Log(line);
         input = new BoardInput(new InputHost(this), new BoardGeometry(new(-3.5f, 0, -3.5f), new(3.5f, 0, 3.5f)));
+        WhiteClock.Expired += TimeOut;
+        BlackClock.Expired += TimeOut;
     }
 
     // ---- engine calls ----
@@ -77,7 +81,24 @@ public partial class csBoard : ScriptBehaviour, IPositionView
 
     protected override void Start() => StartMatch();
 
-    protected override void LateUpdate() => DetectTurnEnd();
+    protected override void Update() => Step(Time.deltaTime);
+
+    protected override void LateUpdate() => DetectTurnEnd(Time.deltaTime);
+
+    /// <summary>A running clock keeps running while the application is in the background.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        WhiteClock.OnApplicationPause(paused);
+        BlackClock.OnApplicationPause(paused);
+    }
+
+    /// <summary>One frame of the controller: the clocks advance and every peer message waiting is handled, in order.</summary>
+    public void Step(float dt)
+    {
+        WhiteClock.Update(dt);
+        BlackClock.Update(dt);
+        while (host.TakeMessage() is { } msg) OnNetMessage(msg);
+    }
 
     // ---- scene start ----
 
@@ -88,10 +109,12 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
         bReverseHan = IsLocalGame();
         resetBoard();
+        WhiteClock.RID = playerWhite?.RID ?? 0;
+        BlackClock.RID = playerBlack?.RID ?? 0;
         if (host.MyRID != 0 && GetPlayer(host.MyRID) is { } me) me.bCheckAlert = host.CheckAlarm;
         if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)
             host.CreateDialog(DLG_TYPE.DLG_WAIT_ENTER, csText.Type.NONE, 0);
-        if (!IsReplay() && !IsLocalGame()) host.SendReady();
+        if (!IsReplay() && !IsLocalGame()) SendReady();
         CheckView();
     }
 
@@ -111,7 +134,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         position.resetBoard();
         if (IsLocalGame())
         {
-            host.SetClocks(LocalMatchTime);
+            WhiteClock.Set(playerWhite?.RID ?? -1, LocalMatchTime);
+            BlackClock.Set(playerBlack?.RID ?? -2, LocalMatchTime);
             rule.nRuleVersion = 8;
             host.PlayStartSound();
         }
@@ -207,11 +231,15 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     /// <summary>Carries out the move on the position: capture, castling's rook shift, en passant, the new hash.</summary>
     public bool updateMove(int id, int row, int col) => position.updateMove(id, row, col);
 
-    /// <summary>A local move: sent to the opponent in a connected match, carried out, written to the replay log.</summary>
+    /// <summary>
+    /// A local move. In a connected match the mover's clock runs (a stopped period comes back), its time goes to
+    /// the opponent, the move is recorded on the server with that time and sent; then it is carried out here and
+    /// written to the replay log.
+    /// </summary>
     public void ReportMove(int id, int row, int col)
     {
         if (!IsMyTurn()) return;
-        if (IsConnected()) host.SendMove(id, row, col);
+        if (IsConnected()) SendMove(id, row, col);
         completeMove(id, row, col, true);
         host.UpdateReplay($"{id},{row},{col}");
     }
@@ -225,7 +253,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
 
     public void ReportPromotion(int id, int newType)
     {
-        if (IsConnected()) host.SendPromotion(id, newType);
+        if (IsConnected()) SendPromotion(id, newType);
         OnPromotion(id, newType);
         host.UpdateReplay($"-2,{id},{newType}");
     }
@@ -254,9 +282,26 @@ public partial class csBoard : ScriptBehaviour, IPositionView
 
     // ---- the end of a half-move ----
 
-    /// <summary>After every update of the frame: a changed turn counter runs the turn-end evaluation.</summary>
-    public void DetectTurnEnd()
+    /// <summary>
+    /// After every update of the frame: a changed turn counter runs the turn-end evaluation. While the turn of a
+    /// network match stands, the local time goes to the opponent every 10 seconds and the opponent's is followed.
+    /// </summary>
+    public void DetectTurnEnd(float dt = 0)
     {
+        if (IsNetworkGame())
+        {
+            if (nLastTurn == nTurn)
+            {
+                tmInformTimer -= dt;
+                if (tmInformTimer < 0 && IsConnected()) ReportLeftTime();
+                UpdateOpponentLeftTime();
+                return;
+            }
+            nLastTurn = nTurn;
+            nDrawSuggestDelay--;
+            OnNextTurn();
+            return;
+        }
         if (nLastTurn == nTurn) return;
         nLastTurn = nTurn;
         OnNextTurn();
@@ -281,17 +326,22 @@ public partial class csBoard : ScriptBehaviour, IPositionView
             return;
         }
 
-        if (IsConnected() || IsLocalGame())
-        {
-            host.EnableClocks(host.RatedGameInProgress ? toMove : null);
-            CheckView();
-        }
+        if (IsConnected() || IsLocalGame()) TurnClocks();
 
         if (position.EvaluateTurnEnd() is { } end) ReportGameResult(end.bWhiteWins, end.type);
     }
 
+    /// <summary>
+    /// An ending: its result dialog and report. A network match ends once: an ending that comes after its
+    /// result (a late message, a clock that ran out meanwhile) is only logged.
+    /// </summary>
     public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type)
     {
+        if (result is not null && !IsLocalGame() && !IsReplay() && !host.RatedGameInProgress)
+        {
+            host.Log($"the match has ended already: {type} ignored");
+            return;
+        }
         result = new MatchOutcome(type, bPlayer1Win);
         host.ReportGameResult(bPlayer1Win, type);
     }

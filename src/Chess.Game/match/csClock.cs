@@ -6,39 +6,62 @@ using Chess.Game.Shell;
 namespace Chess.Game.Match;
 
 /// <summary>
-/// One side's clock on the table beside the board: a body, the time and the periods left as 3D text,
-/// and an indicator light that shows whether it runs and flashes in the periods.
+/// One side's clock on the table beside the board, showing a clock of the match controller: a body, the time
+/// and the periods left as 3D text, and an indicator light. The light and a white body show the side to move;
+/// the light flashes while the clock runs in its periods; a period restored by a move in time flashes a ring.
 /// </summary>
 public sealed class csClock : ScriptBehaviour
 {
-    public readonly ClockCore core = new();
+    /// <summary>Seconds the ring of a restored period is seen.</summary>
+    public const float RestoredEffectTime = 0.5f;
+
+    /// <summary>The clock shown; a stopped one of its own until the scene hands it the controller's.</summary>
+    public ClockCore core { get; private set; } = new();
     public int RID { get => core.RID; set => core.RID = value; }
     public TextMesh? tTime, tExtend;
     public MeshRenderer? decoLight, ClockBody;
     public Material? LightOn, LightOff, Expired;
     public AudioClip? tickSound, WarnSound;
-    /// <summary>Told when the clock expires, with its RID.</summary>
-    public Action<int>? OnTimeoutHandler;
+    /// <summary>The template of the ring shown when a period is restored.</summary>
+    public GameObject? pfChoilgi;
+
     /// <summary>The clock's player plays on this device: its ticks and warnings are heard.</summary>
-    public Func<bool> IsLocalPlayer = () => true;
+    public bool IsLocalPlayer => csBoard.GetPlayerType(RID) == PLAYER_TYPE.LOCAL;
 
     private AudioSource? audio;
     private bool enabledLook;
 
-    protected override void Awake()
+    protected override void Awake() => audio = gameObject.AddComponent<AudioSource>();
+
+    /// <summary>Shows the given clock from now on: the controller's, which runs it.</summary>
+    public void Show(ClockCore clock)
     {
-        audio = gameObject.AddComponent<AudioSource>();
-        core.Tick += () => Play(tickSound);
-        core.Warn += () => Play(WarnSound);
-        core.Expired += rid => OnTimeoutHandler?.Invoke(rid);
-        core.Enabled += on => enabledLook = on;
-        core.Refresh += Refresh;
+        core = clock;
+        enabledLook = !clock.bPaused;
+        clock.Tick += PlayTick;
+        clock.Warn += PlayWarn;
+        clock.Restored += ShowRestored;
+        clock.Enabled += OnEnabled;
+        clock.Refresh += Refresh;
+        Refresh();
+    }
+
+    private void PlayTick() => Play(tickSound);
+    private void PlayWarn() => Play(WarnSound);
+    private void OnEnabled(bool on) => enabledLook = on;
+
+    /// <summary>The player moved in time: a ring flashes round the clock.</summary>
+    private void ShowRestored()
+    {
+        if (pfChoilgi is null) return;
+        var ring = Instantiate(pfChoilgi, transform);
+        ring.SetActive(true);
+        ring.transform.localPosition = new Vector3(0, 0.75f, 0);
     }
 
     protected override void Update()
     {
-        core.bAudible = csOption.bEffect && IsLocalPlayer();
-        core.Update(Time.deltaTime);
+        core.bAudible = csOption.bEffect && IsLocalPlayer;
         var tint = core.Tint switch
         {
             ClockTint.Black => new Color(0.08f, 0.08f, 0.08f),
@@ -47,15 +70,12 @@ public sealed class csClock : ScriptBehaviour
         };
         if (tTime is not null) tTime.color = tint;
         if (tExtend is not null) tExtend.color = tint;
-        if (decoLight is not null)
-        {
-            bool lit = core.InPeriods ? core.LightLit : !core.bPaused;
-            decoLight.sharedMaterial = core.IsExpired ? Expired : lit ? LightOn : LightOff;
-        }
-        if (ClockBody is not null) ClockBody.material.color = enabledLook ? Color.white : new Color(0.55f, 0.55f, 0.55f);
+        if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : LightShown ? LightOn : LightOff;
+        if (ClockBody is not null) ClockBody.material.color = enabledLook || core.bToMove ? Color.white : new Color(0.42f, 0.42f, 0.42f);
     }
 
-    protected override void OnApplicationPause(bool paused) => core.OnApplicationPause(paused);
+    /// <summary>The light is on: flashing while the clock runs in its periods, steady while it runs in the main time or its side is to move.</summary>
+    public bool LightShown => core.InPeriods && !core.bPaused ? core.LightLit : !core.bPaused || core.bToMove;
 
     private void Refresh()
     {
@@ -69,12 +89,11 @@ public sealed class csClock : ScriptBehaviour
     }
 
     /// <summary>A clock object: body, light and texts, facing the camera's side of the table.</summary>
-    public static csClock Create(Transform parent, Vector3 localPosition, bool turned, BoardSceneAssets assets)
+    public static csClock Create(Transform parent, Vector3 localPosition, BoardSceneAssets assets)
     {
         var go = new GameObject("clock");
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
-        if (turned) go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var body = new GameObject("ClockBody");
         body.transform.SetParent(go.transform, false);
         body.transform.localPosition = new Vector3(0, 0.35f, 0);
@@ -84,7 +103,7 @@ public sealed class csClock : ScriptBehaviour
         var light = new GameObject("decoLight");
         light.transform.SetParent(go.transform, false);
         light.transform.localPosition = new Vector3(0.85f, 0.75f, 0);
-        light.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.14f, 16, 8);
+        light.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.17f, 16, 8);
         var lightRenderer = light.AddComponent<MeshRenderer>();
 
         var c = go.AddComponent<csClock>();
@@ -95,11 +114,24 @@ public sealed class csClock : ScriptBehaviour
         c.Expired = new Material(Shader.Unlit) { color = new Color(1f, 0.1f, 0.1f) };
         c.tickSound = assets.sndTick;
         c.WarnSound = assets.sndWarn;
+        c.pfChoilgi = RestoredRing(go.transform);
         // The texts lie on the top face, read from the clock's own side of the table.
         c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0), 0.75f);
         c.tExtend = Text(go.transform, "tExtend", new Vector3(0.62f, 0.72f, 0), 0.55f);
         lightRenderer.sharedMaterial = c.LightOff;
         return c;
+    }
+
+    /// <summary>A ring round the clock's top that widens and fades in half a second; kept hidden as the template.</summary>
+    private static GameObject RestoredRing(Transform parent)
+    {
+        var go = new GameObject("pfChoilgi");
+        go.transform.SetParent(parent, false);
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Ring(1.15f, 1.4f, 48);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Unlit) { color = new Color(0.35f, 1f, 0.45f, 0.9f), renderQueue = 3000 };
+        go.AddComponent<FadeAndGrow>().tLife = RestoredEffectTime;
+        go.SetActive(false);
+        return go;
     }
 
     private static TextMesh Text(Transform parent, string name, Vector3 pos, float size)

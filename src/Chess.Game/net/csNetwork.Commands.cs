@@ -141,12 +141,8 @@ public partial class csNetwork
                 int room = ReadInt();
                 _nRoomID = room;
                 Log(">EnteredRoom(" + room + "):" + Stamp());
-                var cb = cbEnterRoom;
-                if (cb is not null)
-                {
-                    cbEnterRoom = null;
-                    cb(room);
-                }
+                // Taken in one step: a callback registered meanwhile for the next room stays registered.
+                Interlocked.Exchange(ref cbEnterRoom, null)?.Invoke(room);
                 break;
             }
             case CMD_TALK:

@@ -80,15 +80,29 @@ public partial class csNetwork : csProtocol
     {
         public Socket? socket;
         public readonly byte[] recvBuffer = new byte[ReplyHeaderSize];
+        /// <summary>Header bytes of the frame being read that have arrived so far (0 to 8).</summary>
+        public int headerGot;
         public QFACK rh;
         public byte[]? data;
         public int ppOffset;
         /// <summary>Set by a disconnect, so a connect that completes afterwards is thrown away.</summary>
         public bool closed;
+        /// <summary>A disconnect by another thread that is still writing the queue or reporting.</summary>
+        public Closing? closing;
+        /// <summary>A new connection is taking this one's place: its worker's ending reports nothing.</summary>
+        public bool replaced;
     }
+
+    /// <summary>The server closed its end: the worker ends the connection at once.</summary>
+    private sealed class ClosedByPeerException() : IOException("the server closed the connection");
+
+    /// <summary>How long a disconnect may spend writing the frames still queued (a give-up, a result report).</summary>
+    public const int FlushTimeoutMili = 1000;
 
     private readonly TimeProvider _time;
     private readonly object _lock = new();
+    /// <summary>Held while a frame is being written, so a disconnect's flush never interleaves with the worker's writing.</summary>
+    private readonly object _sendGate = new();
     private Link? _link;
 
     public Thread? worker;
@@ -150,13 +164,11 @@ public partial class csNetwork : csProtocol
         {
             Log("Connect:Already connected");
             // The old worker, when it ends, finds its link replaced and leaves the new connection alone.
-            lock (_lock)
-            {
-                Disconnect();
-                _link = null;
-            }
+            lock (_lock) if (_link is { } old) old.replaced = true;
+            Disconnect();
         }
         var link = new Link();
+        Thread thread;
         lock (_lock)
         {
             this.cbConnect = cbConnect;
@@ -171,9 +183,9 @@ public partial class csNetwork : csProtocol
                 tmPingDelay = tmLastPingTime = 0;
             }
             _link = link;
-            worker = new Thread(() => CommThread(link)) { IsBackground = true, Name = "csNetwork" };
+            worker = thread = new Thread(() => CommThread(link)) { IsBackground = true, Name = "csNetwork" };
         }
-        worker.Start();
+        thread.Start();
         return true;
     }
 
@@ -198,54 +210,105 @@ public partial class csNetwork : csProtocol
 
     public bool isConnected() => worker is not null;
 
-    /// <summary>Closes the connection: the registered connection callback hears false once, else the notification callback hears "Disconnected".</summary>
+    /// <summary>
+    /// Closes the connection. What is queued is written first (for at most <see cref="FlushTimeoutMili"/>: a give-up
+    /// or a result report must reach the server); then the registered connection callback hears false once, else
+    /// the notification callback hears "Disconnected". No lock of the client is held while they run.
+    /// </summary>
     public void Disconnect() => Disconnect(null);
 
     /// <summary>
     /// A worker that ends calls this for its own link: when a newer connection has replaced it, only its own
-    /// socket is closed and the newer connection is left alone.
+    /// socket is closed and the newer connection is left alone. When another thread is closing the same link,
+    /// the worker waits until that one has reported, so the reports keep their order.
     /// </summary>
     private void Disconnect(Link? ending)
     {
+        if (ending is not null && ending.closing is { } closing && closing.Thread != Environment.CurrentManagedThreadId)
+            closing.Done.Wait(FlushTimeoutMili + 5000);
         Socket? socket;
+        bool current;
+        OnNetwork_Connected? connect = null;
+        OnNetwork_Notification? notify = null;
+        Closing? mine = null;
         lock (_lock)
         {
-            if (ending is not null && ending != _link)
+            var link = ending ?? _link;
+            current = ending is null || (ending == _link && !ending.replaced);
+            socket = link?.socket;
+            if (link is not null)
             {
-                socket = ending.socket;
-                ending.socket = null;
-                ending.closed = true;
+                link.socket = null;
+                link.closed = true;
+                if (socket is not null && ending is null) link.closing = mine = new Closing(Environment.CurrentManagedThreadId);
             }
-            else
+            if (current)
             {
                 Log("Disconnect:0");
                 worker = null;
-                lock (queSend) queSend.Clear();
-                var link = _link;
-                socket = link?.socket;
-                if (link is not null)
-                {
-                    link.socket = null;
-                    link.closed = true;
-                }
-                var connect = cbConnect;
-                var notify = cbNotification;
-                if (connect is not null)
-                {
-                    cbConnect = null;
-                    connect(false, this);
-                }
-                else if (notify is not null)
-                {
-                    cbNotification = null;
-                    notify(InfoText(1));
-                }
+                connect = Interlocked.Exchange(ref cbConnect, null);
+                if (connect is null) notify = Interlocked.Exchange(ref cbNotification, null);
             }
         }
-        if (socket is not null)
+        try
         {
-            try { socket.Close(0); } catch (Exception) { }
+            if (socket is not null)
+            {
+                if (current) Flush(socket);
+                Close(socket);
+            }
+            if (current) lock (queSend) queSend.Clear();
+            if (connect is not null) connect(false, this);
+            else notify?.Invoke(InfoText(1));
         }
+        finally { mine?.Done.Set(); }
+    }
+
+    /// <summary>A disconnect in progress on another thread than the link's worker.</summary>
+    private sealed record Closing(int Thread)
+    {
+        public readonly ManualResetEventSlim Done = new();
+    }
+
+    /// <summary>Writes what is queued, each frame whole, until the queue is empty or the time limit is reached.</summary>
+    private void Flush(Socket s)
+    {
+        long until = Environment.TickCount64 + FlushTimeoutMili;
+        // The worker may be in the middle of a frame the server does not take: closing the socket ends that write.
+        if (!Monitor.TryEnter(_sendGate, FlushTimeoutMili)) return;
+        try
+        {
+            try
+            {
+                while (Environment.TickCount64 < until)
+                {
+                    byte[] frame;
+                    lock (queSend)
+                    {
+                        if (queSend.Count == 0) return;
+                        frame = queSend.Dequeue();
+                    }
+                    s.SendTimeout = (int)Math.Max(1, until - Environment.TickCount64);
+                    SendAll(s, frame);
+                }
+                lock (queSend) if (queSend.Count > 0) Log("Disconnect: frames left unsent after " + FlushTimeoutMili + " ms");
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+        finally { Monitor.Exit(_sendGate); }
+    }
+
+    /// <summary>Closes a socket gracefully: what was written still reaches the server.</summary>
+    private static void Close(Socket s)
+    {
+        try { s.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+        try { s.Close(); } catch (Exception) { }
+    }
+
+    private static void SendAll(Socket s, byte[] frame)
+    {
+        int sent = 0;
+        while (sent < frame.Length) sent += s.Send(frame, sent, frame.Length - sent, SocketFlags.None);
     }
 
     /// <summary>Queues a frame; dropped when there is no connected socket. Any thread.</summary>
@@ -308,6 +371,10 @@ public partial class csNetwork : csProtocol
                 if (!read && !wrote && !echoed) Idle(s);
             }
         }
+        catch (ClosedByPeerException)
+        {
+            if (link.socket is not null) Log("CommThread: closed by the server");
+        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException && link.socket is null)
         {
         }
@@ -351,17 +418,17 @@ public partial class csNetwork : csProtocol
         catch (Exception e)
         {
             if (e is SocketException se) Log("Socket Creation failed:" + se.SocketErrorCode);
-            try { s?.Close(0); } catch (Exception) { }
+            if (s is not null) Close(s);
+            OnNetwork_Connected? cb = null;
             lock (_lock)
             {
                 if (link == _link)
                 {
-                    var cb = cbConnect;
-                    cbConnect = null;
+                    cb = Interlocked.Exchange(ref cbConnect, null);
                     worker = null;
-                    cb?.Invoke(false, this);
                 }
             }
+            cb?.Invoke(false, this);
             return false;
         }
     }
@@ -373,16 +440,26 @@ public partial class csNetwork : csProtocol
         return Dns.GetHostAddresses(host).LastOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
     }
 
-    /// <summary>Reads what is available of the current frame and dispatches it when whole; true when bytes were read.</summary>
+    /// <summary>
+    /// Reads what is available of the current frame and dispatches it when whole; true when bytes were read.
+    /// Header bytes are kept as they come, so a header that arrives in pieces is decoded once all eight are there.
+    /// </summary>
     private bool ReadStep(Link link, Socket s)
     {
         int available = s.Available;
-        if (available <= 0 || (link.ppOffset == 0 && available < ReplyHeaderSize)) return false;
+        if (available <= 0) return false;
         if (link.ppOffset == 0)
         {
-            link.rh = default;
-            link.data = null;
-            ReceiveExactly(s, link.recvBuffer, 0, ReplyHeaderSize);
+            if (link.headerGot == 0)
+            {
+                link.rh = default;
+                link.data = null;
+            }
+            int n = s.Receive(link.recvBuffer, link.headerGot, Math.Min(available, ReplyHeaderSize - link.headerGot), SocketFlags.None);
+            if (n == 0) throw new ClosedByPeerException();
+            link.headerGot += n;
+            if (link.headerGot < ReplyHeaderSize) return true;
+            link.headerGot = 0;
             link.rh = QFACK.Read(link.recvBuffer);
             link.ppOffset = ReplyHeaderSize;
             if (!checkProtocol(link.rh.command, link.rh.dwSize))
@@ -397,7 +474,7 @@ public partial class csNetwork : csProtocol
         {
             int missing = link.rh.dwSize - (link.ppOffset - ReplyHeaderSize);
             int n = s.Receive(link.data, link.ppOffset - ReplyHeaderSize, Math.Min(available, missing), SocketFlags.None);
-            if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
+            if (n == 0) throw new ClosedByPeerException();
             link.ppOffset += n;
         }
         if (link.ppOffset == link.rh.dwSize + ReplyHeaderSize)
@@ -411,49 +488,41 @@ public partial class csNetwork : csProtocol
         return true;
     }
 
-    private static void ReceiveExactly(Socket s, byte[] buf, int offset, int count)
-    {
-        while (count > 0)
-        {
-            int n = s.Receive(buf, offset, count, SocketFlags.None);
-            if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
-            offset += n;
-            count -= n;
-        }
-    }
-
     /// <summary>Writes every frame queued now, whether or not more frames are waiting to be read.</summary>
     private bool WriteQueued(Socket s)
     {
         bool wrote = false;
         while (true)
         {
-            byte[] frame;
-            lock (queSend)
+            lock (_sendGate)
             {
-                if (queSend.Count == 0) return wrote;
-                frame = queSend.Dequeue();
+                byte[] frame;
+                lock (queSend)
+                {
+                    if (queSend.Count == 0) return wrote;
+                    frame = queSend.Dequeue();
+                }
+                // Stamped before the bytes leave, so whoever sees the frame arrive sees the stamp too.
+                lock (mtPoll) tmLastSend = Now;
+                SendAll(s, frame);
             }
-            // Stamped before the bytes leave, so whoever sees the frame arrive sees the stamp too.
-            lock (mtPoll) tmLastSend = Now;
-            int sent = 0;
-            while (sent < frame.Length) sent += s.Send(frame, sent, frame.Length - sent, SocketFlags.None);
             wrote = true;
         }
     }
 
-    /// <summary>Waits up to <see cref="ThreadSleepMili"/> for incoming bytes, waking early when a frame is queued.</summary>
+    /// <summary>
+    /// Waits up to <see cref="ThreadSleepMili"/> for incoming bytes, waking early when a frame is queued. A socket
+    /// that reads as ready with nothing to read has been closed by the server: that ends the connection at once.
+    /// </summary>
     private void Idle(Socket s)
     {
-        // Part of a header is waiting: the socket reads as ready, so sleep rather than spin until the rest comes.
-        if (s.Available > 0)
-        {
-            Thread.Sleep(1);
-            return;
-        }
         for (int waited = 0; waited < ThreadSleepMili; waited += 5)
         {
-            if (s.Poll(5000, SelectMode.SelectRead)) return;
+            if (s.Poll(5000, SelectMode.SelectRead))
+            {
+                if (s.Available == 0) throw new ClosedByPeerException();
+                return;
+            }
             lock (queSend) if (queSend.Count > 0) return;
         }
     }
@@ -461,20 +530,18 @@ public partial class csNetwork : csProtocol
     /// <summary>The keep-alive check; true when it just queued an echo.</summary>
     private bool Poll(Link link)
     {
+        OnNetwork_Notification? notify = null;
+        string? timeout = null;
         lock (mtPoll)
         {
             var now = Now;
             double silent = (now - tmLastReceived).TotalSeconds;
             if (silent > EchoTimeOut)
             {
-                var notify = cbNotification;
-                cbNotification = null;
-                notify?.Invoke(InfoText(9));
-                var details = string.Format("{0:0.0} sec ,ppOffset {1:0}, {2}:{3}", silent, link.ppOffset, link.rh.command, link.rh.dwSize);
-                LogLine(true, "Echo timeout " + details);
-                throw new TimeoutException("Echo timeout " + details);
+                notify = Interlocked.Exchange(ref cbNotification, null);
+                timeout = string.Format("{0:0.0} sec ,ppOffset {1:0}, {2}:{3}", silent, link.ppOffset, link.rh.command, link.rh.dwSize);
             }
-            if ((now - tmLastSend).TotalSeconds > EchoIntervalSecond)
+            else if ((now - tmLastSend).TotalSeconds > EchoIntervalSecond)
             {
                 if (tmPingFirstShooted == DateTime.MaxValue) tmPingFirstShooted = now;
                 tmLastSend = now;
@@ -483,7 +550,10 @@ public partial class csNetwork : csProtocol
                 SendMsg(msgEcho);
                 return true;
             }
-            return false;
+            else return false;
         }
+        notify?.Invoke(InfoText(9));
+        LogLine(true, "Echo timeout " + timeout);
+        throw new TimeoutException("Echo timeout " + timeout);
     }
 }

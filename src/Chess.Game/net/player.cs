@@ -92,13 +92,16 @@ public class player
         }
     }
 
-    /// <summary>Reads the wire form at the client's read position: RID, RP, LC, then the name with its 16-bit length.</summary>
+    /// <summary>
+    /// Reads the wire form at the client's read position: RID, RP, LC, then the name with its 16-bit length
+    /// (cleaned: no control characters, at most 16 bytes).
+    /// </summary>
     public void Receive(csNetwork nt)
     {
         RID = nt.ReadInt();
         RP = nt.ReadInt();
         LC = nt.ReadInt();
-        Name = nt.ReadString(0);
+        Name = PlayerNames.Clean(nt.ReadString(0));
     }
 }
 

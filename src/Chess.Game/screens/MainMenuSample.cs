@@ -16,18 +16,14 @@ public static class MainMenuSample
     {
         csGame.my = new player { RID = 1207, Name = "Kim Minjun", RP = 1234, LC = 1, Win = 42, Draw = 7, Lose = 19, Victory = 2, LOC = "KR", imgURL = PictureBase + "17.jpg" };
         csGame.myOrgName = csGame.my.Name;
-        csMainMenu.shell = new ShellStandIn
-        {
-            nRank = 17,
-            nNewBBS = 3,
-            idMaxForum = 40,
-            champions =
-            [
-                new player { RID = 88, Name = "Alice Martin", RP = 1873, LOC = "FR", imgURL = PictureBase + "305.jpg" },
-                new player { RID = 412, Name = "이서연", RP = 1790, LOC = "KR", imgURL = PictureBase + "642.jpg" },
-                new player { RID = 5, Name = "Bosnia Hercegovac", RP = 1756, LOC = "BA", imgURL = PictureBase + "911.jpg" },
-            ],
-        };
+        (csGame.nRank, csGame.nNewBBS, csGame.idMaxForum) = (17, 3, 40);
+        player[] champions =
+        [
+            new player { RID = 88, Name = "Alice Martin", RP = 1873, LOC = "FR", imgURL = PictureBase + "305.jpg" },
+            new player { RID = 412, Name = "이서연", RP = 1790, LOC = "KR", imgURL = PictureBase + "642.jpg" },
+            new player { RID = 5, Name = "Bosnia Hercegovac", RP = 1756, LOC = "BA", imgURL = PictureBase + "911.jpg" },
+        ];
+        champions.CopyTo(csGame.champions, 0);
         // outside scene 1 the shell runs no jobs: the sign-in choices stay put away, as after a login
         return MainMenuScene.Build();
     }

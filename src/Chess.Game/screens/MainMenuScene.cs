@@ -3,6 +3,8 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Globe;
+using Chess.Game.Nav;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -83,8 +85,6 @@ public static class MainMenuScene
         ShellStage.Brand(left, new Vector3(0, -0.6f, 0), 1.3f);
 
         var start = Button(menu, left, csMainMenu.ButtonIDs.Start, csText.get(csText.Type.GAME_START), new Vector3(0, -3.1f, 0), StartScale, accent: true);
-        // the first focus of the keys and the pad
-        start.name += "{N}";
         var badge = UiArt.Quad(start.transform, "Invitation", 0.42f, 0.42f,
             new Material(Shader.Unlit) { name = "badge", mainTexture = MenuPictures.Badge(), color = Color.white, renderQueue = UiArt.Queue });
         badge.transform.localPosition = new Vector3(UiTemplates.ButtonWidth / 2 - 0.06f, UiTemplates.ButtonHeight / 2 - 0.04f, -0.08f);
@@ -107,7 +107,11 @@ public static class MainMenuScene
             Button(menu, left, id, label, new Vector3(0, y, 0), ButtonScale, accent: false);
             y -= 1.32f;
         }
-        Button(menu, foot, csMainMenu.ButtonIDs.Quit, MenuText(6), new Vector3(0, 0.5f, 0), SmallScale, accent: false);
+        // the first focus of the keys and the pad: the search when there is a server to search on, else the match on this screen
+        bool offline = csGame.Servers.Local.Length == 0 && csGame.Servers.Remote.Length == 0;
+        menu.buttons[offline ? csMainMenu.ButtonIDs.Offline_2Play : csMainMenu.ButtonIDs.Start].name += csInputHelper.FirstFocus;
+        // B leaves the game as the back key does, and the focus still reaches it
+        Button(menu, foot, csMainMenu.ButtonIDs.Quit, MenuText(6), new Vector3(0, 0.5f, 0), SmallScale, accent: false).name += "(b)(n)";
     }
 
     static void BuildPanelColumn(csMainMenu menu, Transform right, Transform foot)
@@ -150,6 +154,7 @@ public static class MainMenuScene
         menu.SeasonInfo = Text(middle, "SeasonInfo", UiTheme.BodySize * 1.15f, TextAnchor.MiddleCenter, UiTheme.Text, new Vector3(0, top - 0.35f, 0));
         menu.SeasonDay = Text(middle, "SeasonDay", UiTheme.CaptionSize, TextAnchor.MiddleCenter, UiTheme.TextDim, new Vector3(0, top - 0.8f, 0));
         menu.csInfo = Text(middle, "Status", UiTheme.LabelSize, TextAnchor.MiddleCenter, UiTheme.TextDim, new Vector3(0, foot + 0.3f, 0));
+        menu.ping = csPingIndicator.Create(middle, new Vector3(0, top - 1.5f, 0), () => csGame.net);
 
         var group = Group(middle, "SignIn");
         menu.signInGroup = group.gameObject;
@@ -195,6 +200,8 @@ public static class MainMenuScene
                 title.tLimitBox = face;
                 title.fLimitRatio = 0.86f;
                 title.fLimitRatioY = 0.8f;
+                // laid out now: a button hidden before its first frame (the sign-in choices) shows its label as it appears
+                title.UpdateText(label, 0, 0);
             }
         }
         menu.buttons[id] = b;

@@ -8,26 +8,13 @@ namespace Chess.Game.Screens;
 
 /// <summary>
 /// The picture routine of the player panels: a player without a picture but with a picture address has it
-/// downloaded (http and https only, at most <see cref="MaxBytes"/> within <see cref="TimeoutSeconds"/>, decoded off the
-/// main thread), keeps it in the player record (which shares it by address), and the panel's holder shows it.
+/// downloaded (within the limits of <see cref="PictureFetch"/>, and no longer than <see cref="TimeoutSeconds"/>),
+/// decoded off the main thread, kept in the player record (which shares it by address), and the panel's holder shows it.
 /// </summary>
 public static class PlayerPicture
 {
-    /// <summary>The largest picture file taken.</summary>
-    public const int MaxBytes = 512 * 1024;
-
     /// <summary>How long a download may take from the request to the last byte, in seconds.</summary>
-    public static double TimeoutSeconds = 8;
-
-    // One client for every picture; the time limit is each request's own.
-    static readonly HttpClient http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 3 })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
-    /// <summary>The address as an http or https address; none for any other.</summary>
-    public static Uri? Address(string? url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
+    public static double TimeoutSeconds = PictureFetch.DefaultTimeLimit.TotalSeconds;
 
     // Downloads on their way, by address: panels that ask for the same picture at once wait for the same download.
     static readonly ConcurrentDictionary<string, Lazy<Task<(PlayerPictures.Pixels? pixels, string? error)>>> inFlight = new();
@@ -46,27 +33,11 @@ public static class PlayerPicture
     /// <summary>Downloads and decodes a picture; the pixels, or the reason there are none. Touches no engine object.</summary>
     public static async Task<(PlayerPictures.Pixels? pixels, string? error)> Fetch(string url)
     {
-        if (Address(url) is not { } uri) return (null, "not an http address: " + url);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
-        try
-        {
-            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (null, $"{(int)response.StatusCode} {response.ReasonPhrase}");
-            if (response.Content.Headers.ContentLength > MaxBytes) return (null, $"larger than {MaxBytes} bytes");
-            await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            var bytes = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            for (int n; (n = await body.ReadAsync(chunk, limit.Token).ConfigureAwait(false)) > 0;)
-            {
-                if (bytes.Length + n > MaxBytes) return (null, $"larger than {MaxBytes} bytes");
-                bytes.Write(chunk, 0, n);
-            }
-            var pixels = PlayerPictures.Decode(bytes.ToArray());
-            return pixels == null ? (null, "not a picture of at most " + PlayerPictures.MaxSide + " pixels a side") : (pixels, null);
-        }
-        catch (OperationCanceledException) { return (null, $"no picture within {TimeoutSeconds:0.#} s"); }
-        catch (HttpRequestException e) { return (null, e.Message); }
-        catch (IOException e) { return (null, e.Message); }
+        var (bytes, error) = await PictureFetch.FetchAsync(url, TimeSpan.FromSeconds(TimeoutSeconds)).ConfigureAwait(false);
+        if (bytes == null) return (null, error);
+        return ImageCodec.TryDecode(bytes, out int w, out int h, out var px)
+            ? (new PlayerPictures.Pixels(w, h, px), null)
+            : (null, "not a picture of at most " + ImageCodec.MaxSide + " pixels a side");
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ namespace Chess.Game.Screens;
 /// <summary>
 /// The main menu: around the turning globe, the user's panel, the three champions of the last season, the season
 /// and the user's tournament stage, a status line, the sign-in choices and the buttons that lead everywhere else.
-/// The shell drives it through <see cref="IMainMenu"/> while it connects and logs in; buttons whose screens do not
-/// exist yet say so in the shell's message dialog.
+/// The shell drives it through <see cref="IMainMenu"/> while it connects, logs in and searches; Start waits for a
+/// login on an open connection; buttons whose screens do not exist yet say so in the shell's message dialog.
 /// </summary>
 public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
 {
@@ -47,21 +47,20 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
     public const string LanguagePickerTemplate = "UI/pfScrollDocView_LanguageSelect";
     public const string EarthPath = GlobeScene.RootName + "/" + GlobeScene.EarthName;
 
-    /// <summary>Stored settings: the forum's web host (no forum while empty) and the status line's resting text.</summary>
-    public const string ForumHostKey = "ForumHost", FooterKey = "MenuFooter";
+    /// <summary>The stored setting of the status line's resting text.</summary>
+    public const string FooterKey = "MenuFooter";
 
     /// <summary>The live main menu; none while another scene is shown.</summary>
     public static csMainMenu? theMain;
     /// <summary>The globe, "_Scene/Earth".</summary>
     public static GameObject? goEarth;
-    /// <summary>What the menu asks of the shell.</summary>
-    public static IMenuShell shell = new ShellStandIn();
-
     public GameObject? goSignIn, goGuestLogIn, goTri2Player, goVolunteer;
     public csPlayerBoard? myInfo;
     public csQfText? csInfo, SeasonInfo, SeasonDay, VolunteerText, TextMode, mtInvitation, mtRound;
     public csSideInfo?[] Champions = new csSideInfo?[3];
     public csSimpleMotion? smInvitation, smForum;
+    /// <summary>The connection badge.</summary>
+    public csPingIndicator? ping;
 
     /// <summary>The menu's buttons by id.</summary>
     public readonly Dictionary<ButtonIDs, csButton> buttons = [];
@@ -69,6 +68,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
     public GameObject? signInGroup;
     /// <summary>Lays the menu out for the screen's shape.</summary>
     public MenuLayout? layout;
+    string status = "";
 
     protected override void Awake() => theMain = this;
 
@@ -78,7 +78,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         goEarth = GameObject.Find(EarthPath);
         showSignIn(false);
         csGame.menu = this;
-        setInfoText(null);
+        setInfoText("");
         csGame.theGame?.OnStart();
         UpdateVolunteerText();
         UpdateMyInfo();
@@ -94,12 +94,33 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         if (csGame.menu == this) csGame.menu = null;
     }
 
+    /// <summary>A search can start once the user has logged in on an open connection.</summary>
+    public static bool LoggedIn => csGame.net.isConnected() && csGame.bLastConnectionValid;
+
+    static bool PopupShown => csGame.popup is { destroyed: false };
+
+    protected override void Update()
+    {
+        // Start stays locked until there is a login to search with, and while a shell dialog is up
+        bool locked = !LoggedIn || PopupShown;
+        if (buttons.TryGetValue(ButtonIDs.Start, out var start) && start.bLocked != locked) start.bLocked = locked;
+    }
+
     protected override void LateUpdate() => layout?.Apply();
 
     // ---- the operations the shell calls ----
 
-    /// <summary>The status line shows <paramref name="strText"/>, or the resting line when none.</summary>
-    public static void setInfoText(string? strText) => theMain?.csInfo?.UpdateText(strText ?? Footer(), 0, 0);
+    /// <summary>The status line shows <paramref name="strText"/>, or the resting line when it is none or "".</summary>
+    public static void setInfoText(string? strText)
+    {
+        if (theMain is not { } menu) return;
+        menu.status = strText ?? "";
+        string line = menu.status.Length > 0 ? menu.status : Footer();
+        if (menu.csInfo != null && menu.csInfo.strText != line) menu.csInfo.UpdateText(line, 0, 0);
+    }
+
+    /// <summary>What the status line shows now ("" for the resting line).</summary>
+    public string InfoText => status;
 
     /// <summary>The status line's resting text (a setting).</summary>
     public static string Footer() => PlayerPrefs.GetString(FooterKey, "Ladder Chess " + csGameHelper.VERSION_NAME);
@@ -113,7 +134,16 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
     }
 
     /// <summary>Shows or hides the two sign-in choices and their pointer together.</summary>
-    public void showSignIn(bool bShow) => signInGroup?.SetActive(bShow);
+    public void showSignIn(bool bShow)
+    {
+        if (signInGroup == null || signInGroup.activeSelf == bShow) return;
+        signInGroup.SetActive(bShow);
+        // the keys and the pad find the choices, or stop finding them
+        csSimpleButton.nInstanceCount++;
+    }
+
+    /// <summary>The sign-in choices are offered.</summary>
+    public bool SignInShown => signInGroup is { activeSelf: true };
 
     /// <summary>True when the globe exists and is not at its standing-by size.</summary>
     public static bool IsEarthEnlarged() => GlobeControl.IsEarthEnlarged(goEarth);
@@ -125,7 +155,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
     public static void StandBy() => GlobeControl.StandBy(goEarth);
 
     void IMainMenu.StandBy() => StandBy();
-    void IMainMenu.setInfoText(string text) => setInfoText(text);
+    void IMainMenu.setInfoText(string? text) => setInfoText(text);
     void IMainMenu.LockEarth(int nCity, bool bDisplayCity) => LockEarth(nCity, bDisplayCity);
     bool IMainMenu.IsEarthEnlarged() => IsEarthEnlarged();
 
@@ -144,8 +174,8 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
     public void UpdateMyInfo()
     {
         csGame.my.bCheckAlert = csOption.bCheckAlarm;
-        myInfo?.UpdateMyInfo(csGame.my, shell.nRank, shell.nNewBBS);
-        var champions = shell.champions;
+        myInfo?.UpdateMyInfo(csGame.my);
+        var champions = csGame.champions;
         for (int i = 0; i < Champions.Length; i++)
         {
             if (Champions[i] is not { } panel) continue;
@@ -157,7 +187,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         SeasonInfo?.UpdateText(Season.Info(now), 0, 0);
         SeasonDay?.UpdateText(Season.Days(now), 0, 0);
         mtRound?.UpdateText(RoundText(csGame.my.LC), 0, 0);
-        smForum?.DoIt(csGame.idReadForum < shell.idMaxForum);
+        smForum?.DoIt(csGame.idReadForum < csGame.idMaxForum);
         SetLabel(ButtonIDs.Language, TextMode, LanguageText(csLocale.getLocalLanguage(), csText.nTranslated));
     }
 
@@ -184,20 +214,24 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
 
     public override void OnClick(csButton button) => OnClick(button.buttonID, button);
 
-    /// <summary>A button of the menu; false when it was refused (a shell dialog is up, or the function is not for guests).</summary>
+    /// <summary>
+    /// A button of the menu; false when it was refused (a shell dialog is up, the function is not for guests, or Start
+    /// without a login).
+    /// </summary>
     public override bool OnClick(int idButton, object? param)
     {
-        if (shell.popup != null) return false;
+        if (PopupShown) return false;
         var id = (ButtonIDs)idButton;
         if (csGame.typeLogIn == csGame.LOGIN_TYPE.Anonymous && id is ButtonIDs.Achieve or ButtonIDs.GooglePlusMultiplay or ButtonIDs.Forum)
         {
-            shell.CreateDialog(ShellDialogs.DLG_LIMITED_FUNCTION, csText.get(csText.Type.GUEST_DONTDOTHAT));
+            csGame.theGame?.CreateDialog(csGame.DLG_TYPE.DLG_LIMITED_FUNCTION, null);
             return false;
         }
+        if (id == ButtonIDs.Start && !LoggedIn) return false;
         Debug.Log("menu: " + id);
         switch (id)
         {
-            case ButtonIDs.Start: shell.StartFindMatch(); break;
+            case ButtonIDs.Start: csGame.theGame?.StartFindMatch(); break;
             case ButtonIDs.Achieve: ComingSoon(); break;     // the desktop has no achievements view yet
             case ButtonIDs.Option: Open(Scenes.Options); break;
             case ButtonIDs.Ranking: Open(Scenes.Rankings); break;
@@ -205,13 +239,13 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             case ButtonIDs.Share: ComingSoon(); break;       // nor a way to share
             case ButtonIDs.GooglePlusSignIn: csGame.OnSelectLogin(csGame.LOGIN_TYPE.GooglePlay); break;
             case ButtonIDs.GuestSignIn: csGame.OnSelectLogin(csGame.LOGIN_TYPE.Anonymous); break;
-            case ButtonIDs.Forum: OpenForum(ForumAddress.General(csGame.my.RID, csGame.myOrgName, csLocale.getLanguage()), general: true); break;
-            case ButtonIDs.MyForum: OpenForum(ForumAddress.Own(csGame.my.RID, csGame.myOrgName, csLocale.getLanguage()), general: false); break;
+            case ButtonIDs.Forum: OpenForum(ForumPages.General(csGame.my.RID, csGame.myOrgName, csLocale.getLanguage()), general: true); break;
+            case ButtonIDs.MyForum: OpenForum(ForumPages.Own(csGame.my.RID, csGame.myOrgName, csLocale.getLanguage()), general: false); break;
             case ButtonIDs.Champ1 or ButtonIDs.Champ2 or ButtonIDs.Champ3:
-                if (idButton - 11 < shell.champions.Length && shell.champions[idButton - 11] != null) Open(Scenes.Records);
+                if (csGame.champions[idButton - 11] != null) Open(Scenes.Records);
                 break;
             case ButtonIDs.Offline_2Play: csGame.Offline2Player(); break;
-            case ButtonIDs.Babel: shell.VolunteerTranslation(); break;
+            case ButtonIDs.Babel: csGame.VolunteerTranslation(); break;
             case ButtonIDs.Language: OpenLanguagePicker(); break;
             case ButtonIDs.Quit: Application.Quit(); break;
         }
@@ -225,28 +259,27 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         else ComingSoon();
     }
 
-    static void ComingSoon() => shell.CreateDialog(ShellDialogs.DLG_SIMPLE_TEXT, csText.get(csText.Type.COMING_SOON));
+    static void ComingSoon() => csGame.theGame?.CreateDialog(csGame.DLG_TYPE.DLG_SIMPLE_TEXT, csText.get(csText.Type.COMING_SOON));
 
     /// <summary>
     /// A forum page in the host's web window over 90 % of the screen. Opening the general forum first marks its posts
-    /// read, the user's own forum its new posts. Without a forum host set, the message that it is coming.
+    /// read, the user's own forum its new posts. Without a forum (offline), the message that it is coming.
     /// </summary>
     void OpenForum(string parameter, bool general)
     {
-        string host = PlayerPrefs.GetString(ForumHostKey, "");
-        if (host.Length == 0) { ComingSoon(); return; }
-        if (general && csGame.idReadForum != shell.idMaxForum)
+        if (csGame.Servers.ForumBase.Length == 0) { ComingSoon(); return; }
+        if (general && csGame.idReadForum != csGame.idMaxForum)
         {
-            csGame.idReadForum = shell.idMaxForum;
+            csGame.idReadForum = csGame.idMaxForum;
             csGame.SaveUserData();
             UpdateMyInfo();
         }
-        if (!general && shell.nNewBBS > 0)
+        if (!general && csGame.nNewBBS > 0)
         {
-            shell.UpdateBBS();
+            csGame.UpdateBBS();
             UpdateMyInfo();
         }
-        csGameHelper.OpenBrowser(ForumAddress.Url(host, parameter), (0, 0, (int)(Screen.width * 0.9f), (int)(Screen.height * 0.9f)));
+        csGame.OpenForum(parameter);
     }
 
     void OpenLanguagePicker()
@@ -271,7 +304,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
     /// </summary>
     public void OnBack()
     {
-        if (shell.popup is { } popup)
+        if (csGame.popup is { destroyed: false } popup)
         {
             if (popup.GetComponent<csDialog>() is { buttons: [{ } only] }) only.GetComponent<csButton>()?.OnClick();
             return;

@@ -3,6 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Net;
+using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.Game.Screens;
@@ -22,9 +23,10 @@ public class csPlayerBoard : csMobileHelper
 
     Coroutine? picture;
 
-    /// <summary>Fills the panel with the user's profile, the user's rank and the count of new forum posts.</summary>
-    public void UpdateMyInfo(player p, int nRank, int nNewBBS)
+    /// <summary>Fills the panel with the user's profile, and the user's rank and count of new forum posts as the shell has them.</summary>
+    public void UpdateMyInfo(player p)
     {
+        int nRank = csGame.nRank, nNewBBS = csGame.nNewBBS;
         bool other = mPlayer == null || mPlayer.RID != p.RID || mPlayer.imgURL != p.imgURL;
         mPlayer = p;
         tID?.UpdateText("ID." + p.RID, 0, 0);

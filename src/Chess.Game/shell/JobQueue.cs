@@ -18,13 +18,18 @@ public enum OtherSceneAction
 /// <summary>
 /// The shell's job queue: a thread-safe FIFO that any thread may fill, drained on the main thread
 /// at most one job per frame, with a block timer that pauses it (IDLE_1SEC) and a head job that waits
-/// for an animation (WAIT_ANIMATION).
+/// for an animation (WAIT_ANIMATION). Replacing what is queued is one step (<see cref="Replace"/>), and a job that
+/// queues its own next round (<see cref="Continue"/>) does so only while nothing replaced the queue since it was
+/// taken, so a connection result that clears the queue is never followed by a stale round of the job before it.
+/// No job and no callback runs while the queue's lock is held.
 /// </summary>
 public sealed class JobQueue
 {
     private readonly ConcurrentQueue<csGame.JOB> queue = new();
     private readonly object gate = new();
     private float block;
+    /// <summary>Counts the clears and replacements; <see cref="taken"/> is its value when the last job was taken.</summary>
+    private long generation, taken = -1;
 
     /// <summary>The queue is paused while this is 0 or more (seconds); it counts down by the frame time.</summary>
     public float tmJobBlock
@@ -45,7 +50,36 @@ public sealed class JobQueue
 
     public void Clear()
     {
-        lock (gate) queue.Clear();
+        lock (gate)
+        {
+            queue.Clear();
+            generation++;
+        }
+    }
+
+    /// <summary>Drops everything queued and queues the jobs, in one step.</summary>
+    public void Replace(params csGame.JOB[] jobs)
+    {
+        lock (gate)
+        {
+            queue.Clear();
+            generation++;
+            foreach (var j in jobs) queue.Enqueue(j);
+        }
+    }
+
+    /// <summary>
+    /// Queues the next round of the job being executed, unless the queue was cleared or replaced since that job
+    /// was taken (its round is over then). Answers whether the jobs were queued.
+    /// </summary>
+    public bool Continue(params csGame.JOB[] jobs)
+    {
+        lock (gate)
+        {
+            if (generation != taken) return false;
+            foreach (var j in jobs) queue.Enqueue(j);
+            return true;
+        }
     }
 
     public bool Contains(csGame.JOB job) => queue.Contains(job);
@@ -63,15 +97,17 @@ public sealed class JobQueue
     {
         tmJobBlock -= dt;
         if (tmJobBlock >= 0) return csGame.JOB.IDLE;
+        bool waiting = queue.TryPeek(out var first) && first == csGame.JOB.WAIT_ANIMATION && isAnimationPlaying();
         csGame.JOB job;
         lock (gate)
         {
             if (queue.TryPeek(out var head) && head == csGame.JOB.WAIT_ANIMATION)
             {
-                if (isAnimationPlaying()) return csGame.JOB.IDLE;
+                if (waiting) return csGame.JOB.IDLE;
                 queue.TryDequeue(out _);
             }
             if (!queue.TryDequeue(out job)) return csGame.JOB.IDLE;
+            taken = generation;
         }
         if (job == csGame.JOB.IDLE_1SEC) tmJobBlock = 1;
         execute(job);
@@ -85,19 +121,31 @@ public sealed class JobQueue
     /// </summary>
     public OtherSceneAction OtherSceneStep(bool bBlockReturnOnDisconnect, SceneHistory history)
     {
+        csGame.JOB head;
         lock (gate)
         {
             if (queue.IsEmpty) return OtherSceneAction.None;
             if (!bBlockReturnOnDisconnect && queue.Contains(csGame.JOB.CONNECT_FAIL))
             {
                 queue.Clear();
+                generation++;
+                head = csGame.JOB.CONNECT_FAIL;
+            }
+            else
+            {
+                if (!queue.TryPeek(out head) || head is not (csGame.JOB.SIMPLE_MSG or csGame.JOB.SERVER_MSG)) return OtherSceneAction.None;
+                queue.TryDequeue(out _);
+            }
+        }
+        switch (head)
+        {
+            case csGame.JOB.CONNECT_FAIL:
                 history.Clear();
                 return OtherSceneAction.ReturnToMenu;
-            }
-            if (!queue.TryPeek(out var head)) return OtherSceneAction.None;
-            if (head is not (csGame.JOB.SIMPLE_MSG or csGame.JOB.SERVER_MSG)) return OtherSceneAction.None;
-            queue.TryDequeue(out _);
-            return head == csGame.JOB.SIMPLE_MSG ? OtherSceneAction.SimpleMessage : OtherSceneAction.ServerMessage;
+            case csGame.JOB.SIMPLE_MSG:
+                return OtherSceneAction.SimpleMessage;
+            default:
+                return OtherSceneAction.ServerMessage;
         }
     }
 }

@@ -18,13 +18,14 @@ public static class Scenes
     public const int Records = 7;
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the main menu filled with a
-    // made-up player and champions, the toolkit's two gallery pages, the sign-in.
+    // made-up player and champions, the toolkit's two gallery pages, the sign-in, the flags.
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int MenuSample = 93;
     public const int Gallery = 190;
     public const int GalleryViews = 191;
     public const int SignIn = 192;
+    public const int Flags = 193;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
@@ -36,4 +37,5 @@ public static class Scenes
     public const string GalleryName = "gallery";
     public const string GalleryViewsName = "gallery-views";
     public const string SignInName = "signin";
+    public const string FlagsName = "flags";
 }

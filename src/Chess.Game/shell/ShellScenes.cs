@@ -14,7 +14,7 @@ public static class ShellScenes
     public static void PrepareOfflineMatch()
     {
         csGame.MainJob.Clear();
-        csGame.OnOfflineMatch?.Invoke(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+        csGame.match?.SetUpOffline(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
     }
 
     /// <summary>The shell's object, kept across scenes, with the back key; created once.</summary>

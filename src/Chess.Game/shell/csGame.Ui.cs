@@ -11,15 +11,20 @@ public partial class csGame
     /// <summary>Banners waiting to be shown; any thread may queue.</summary>
     public static readonly ConcurrentQueue<csAlarmMessage> ShortMsgQue = new();
 
+    /// <summary>The wait indicator and the tips panel: their templates and their live objects.</summary>
     public GameObject? pfWait, pfTips;
     public GameObject? goWait, goTips;
+    /// <summary>The animation a WAIT_ANIMATION job waits for.</summary>
+    public Animation? mCurAnim;
+    /// <summary>Banner sounds: the shell's warnings use the first; the match uses the others.</summary>
+    public AudioClip? sndWarnning, sndIncoming, sndAccepted, sndDeclined;
+
+    /// <summary>Where the wait indicator and the tips sit on the shell's overlay: the indicator before the dialogs.</summary>
+    public static readonly System.Numerics.Vector3 WaitAt = new(0, 0, 5), TipsAt = new(0, -3.5f, 6);
 
     private static bool HasBanners => !ShortMsgQue.IsEmpty;
 
-    /// <summary>The animation a WAIT_ANIMATION job waits for is playing.</summary>
-    public static Func<bool> AnimationPlaying = NoAnimation;
-    internal static bool NoAnimation() => false;
-    private static bool IsAnimationPlaying => AnimationPlaying();
+    private bool IsAnimationPlaying() => mCurAnim is { destroyed: false } a && a.isPlaying;
 
     public static void QueueShortMessage(string text, AudioClip? clip) => ShortMsgQue.Enqueue(new csAlarmMessage(text, clip));
 
@@ -38,7 +43,7 @@ public partial class csGame
 
     private static void BlockButtons(bool block) => csSimpleButton.block = block;
 
-    /// <summary>A scene was loaded: the input helper looks for the new controls.</summary>
+    /// <summary>A scene was loaded or the shell's controls changed: the input helper looks for the new controls.</summary>
     private static void OnControlsChanged() => csSimpleButton.nInstanceCount++;
 
     /// <summary>Shows or hides the wait indicator at the start of the next frame; callable from any thread. Always false.</summary>
@@ -46,7 +51,10 @@ public partial class csGame
     {
         csGameHelper.RunOnUIThread(() =>
         {
-            if (bShow && goWait is null && pfWait is not null) goWait = Instantiate(pfWait);
+            if (bShow && goWait is not { destroyed: false } && pfWait is not null)
+            {
+                goWait = ShellOverlay.Show(Instantiate(pfWait), WaitAt);
+            }
             else if (!bShow && goWait is not null)
             {
                 Destroy(goWait);
@@ -60,19 +68,12 @@ public partial class csGame
 
     public void ShowTips(bool bShow)
     {
-        if (bShow && goTips is null && pfTips is not null)
-            goTips = Instantiate(pfTips, new System.Numerics.Vector3(0, -3.5f, 0), System.Numerics.Quaternion.Identity);
+        if (bShow && goTips is not { destroyed: false } && pfTips is not null)
+            goTips = ShellOverlay.Show(Instantiate(pfTips), TipsAt);
         else if (!bShow && goTips is not null)
         {
             Destroy(goTips);
             goTips = null;
         }
-    }
-
-    private static void ShowSimpleMessage(string text) => QueueShortMessage(text, null);
-
-    private static void ShowServerMessage(csTextFile? doc)
-    {
-        if (doc is not null) QueueShortMessage(string.Join("\n", doc.ToString()), null);
     }
 }

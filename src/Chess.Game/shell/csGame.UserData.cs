@@ -1,3 +1,4 @@
+using System.Text;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
@@ -11,6 +12,8 @@ public partial class csGame
 
     public static LOGIN_TYPE typeLogIn = LOGIN_TYPE.NONE;
     public static string strGuestUUID = "";
+    /// <summary>The anonymous user's stock picture: one of <see cref="StockPictures"/>, picked by the anonymous identity.</summary>
+    public static string strGuestImageURL = "";
     /// <summary>Id of the match in progress on the server; 0 when none.</summary>
     public static int nGameRID;
     public static int nServerID;
@@ -19,6 +22,9 @@ public partial class csGame
     public static int idReadForum;
     /// <summary>The open-city bit mask of the globe.</summary>
     public static long nCityStatus;
+
+    /// <summary>The number of stock pictures the picture server keeps.</summary>
+    public const int StockPictures = 1033;
 
     /// <summary>Reads the stored user data; answers whether an identity is stored.</summary>
     public static bool LoadUserData()
@@ -34,6 +40,7 @@ public partial class csGame
         csGameHelper.ISOCOUNTRY = PlayerPrefs.GetString("CountryCode", csGameHelper.ISOCOUNTRY);
         for (int i = 0; i < BBS.Length; i++) BBS[i] = PlayerPrefs.GetInt("BBS" + i, 0);
         idReadForum = PlayerPrefs.GetInt("idReadForum", 0);
+        strGuestImageURL = GuestImageURL(strGuestUUID);
         csNetwork.LoadScrambleKey();
         return my.UUID.Length > 0;
     }
@@ -60,6 +67,7 @@ public partial class csGame
         string prefix = csGameHelper.RETAIL_MODE == csGameHelper.RetailMode.Orvanta ? "OR-" : "";
         if (my.UUID.Length == 0) my.UUID = prefix + Guid.NewGuid().ToString("D");
         if (strGuestUUID.Length == 0) strGuestUUID = prefix + Guid.NewGuid().ToString("D");
+        strGuestImageURL = GuestImageURL(strGuestUUID);
         my.Name = csText.get(csText.Type.GUEST);
         my.imgURL = "";
         my.image = null;
@@ -69,14 +77,20 @@ public partial class csGame
         typeLogIn = LOGIN_TYPE.NONE;
         SaveUserData();
     }
-}
 
-public partial class csGame
-{
-    /// <summary>Reports the result of the rated game in progress to the server's game-report page.</summary>
-    public static void UpdateGameResult(int nP1Result, Chess.Core.Rules.ResultHow nInfo)
+    /// <summary>The stock picture of an anonymous identity, under the picture server's base address.</summary>
+    public static string GuestImageURL(string guestUUID) =>
+        Servers.PictureBase + "qf4/128/" + GuestPicture(StableHash(guestUUID)) + ".jpg";
+
+    /// <summary>The stock picture number of a hash: 0 to 1032 for every hash, the most negative one too.</summary>
+    public static int GuestPicture(int hash) => Math.Abs(hash % StockPictures);
+
+    /// <summary>FNV-1a over the UTF-8 bytes: the same on every run and every machine.</summary>
+    public static int StableHash(string text)
     {
-        if (nGameRID == 0) return;
-        Debug.Log($"game report: game {nGameRID}, P1 {nP1Result}, P3 {(int)nInfo}");
+        uint h = 2166136261;
+        foreach (byte b in Encoding.UTF8.GetBytes(text))
+            h = unchecked((h ^ b) * 16777619);
+        return unchecked((int)h);
     }
 }

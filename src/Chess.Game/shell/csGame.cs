@@ -23,6 +23,8 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     public static readonly JobQueue MainJob = new();
     public static readonly SceneHistory LevelHistory = new();
     public static readonly ConcurrentQueue<csProtocol.typeNotify> netMsgs = new();
+    /// <summary>Voice messages received in a match, for the chat to play.</summary>
+    public static readonly ConcurrentQueue<VoiceMessage> netVoice = new();
     public static FrameRatePolicy FrameRate { get; internal set; } = new();
 
     // The profiles' caches live with the profile record, which the network client reads too.
@@ -43,6 +45,9 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 
     /// <summary>The main menu's operations that jobs call; null while no menu is shown (a pointer to the menu scene).</summary>
     public static IMainMenu? menu;
+
+    /// <summary>The match's side of the shell: how a match is set up before the board scene loads; filled where the scenes are registered.</summary>
+    public static IMatchLink? match;
 
     /// <summary>Gives up a running match when the application quits; set by the board scene (a pointer into it).</summary>
     public static Action? OnQuitMatch;
@@ -102,6 +107,8 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         csGameHelper.Receiver = this;
         csText.BabelParsed = OnBabelLoaded;
         UiTemplates.Register();
+        pfTips ??= UiTemplates.Load("UI/pfTips");
+        pfWait ??= ShellTemplates.Wait();
         Application.runInBackground = true;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         DontDestroyOnLoad(gameObject);
@@ -126,64 +133,6 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         if (csText.BabelParsed == OnBabelLoaded) csText.BabelParsed = null;
     }
 
-    // ---- the host's calls back ----
-
-    /// <summary>The host confirmed the account sign-in in this run.</summary>
-    public static bool bOnceSocialAuthenticated;
-    /// <summary>The account's own display name, as the host gave it.</summary>
-    public static string myOrgName = "";
-
-    /// <summary>The last sign-in result the host reported.</summary>
-    public SignInResult? LastSignIn { get; private set; }
-
-    /// <summary>
-    /// The host's sign-in result: on success the account's id, name and picture become the user's and the
-    /// connection follows; on failure the login choice goes back to none and the connection failure leads
-    /// back to the sign-in choices.
-    /// </summary>
-    public void GoogleSignInResult(string jsonText)
-    {
-        var r = SignInResult.Parse(jsonText);
-        LastSignIn = r;
-        bOnceSocialAuthenticated = r.Result;
-        Debug.Log(r.Result ? $"sign-in result: signed in as {r.Name}" : "sign-in result: failed");
-        MainJob.Clear();
-        if (r.Result)
-        {
-            my.UUID = r.Id;
-            myOrgName = r.Name;
-            my.imgURL = r.ImgURL.Length > 0 ? r.ImgURL : null;
-            MainJob.Enqueue(JOB.CONNECT);
-        }
-        else
-        {
-            OnSelectLogin(LOGIN_TYPE.NONE);
-            MainJob.Clear();
-            MainJob.Enqueue(JOB.CONNECT_FAIL);
-        }
-    }
-
-    /// <summary>The player's choice of sign-in; none also forgets the account's identity.</summary>
-    public static void OnSelectLogin(LOGIN_TYPE login)
-    {
-        typeLogIn = login;
-        if (login == LOGIN_TYPE.NONE)
-        {
-            bOnceSocialAuthenticated = false;
-            my.UUID = "";
-            myOrgName = "";
-            my.imgURL = null;
-        }
-        SaveUserData();
-        MainJob.Enqueue(login == LOGIN_TYPE.NONE ? JOB.STANDBY : JOB.SIGN_IN);
-    }
-
-    public void GoogleSignOutResult(string result)
-    {
-        LastSignIn = null;
-        Debug.Log("sign-out result received");
-    }
-
     protected override void Update()
     {
         csGameHelper.RunQueuedActions();
@@ -195,7 +144,8 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 
     private void MenuStep()
     {
-        MainJob.MenuStep(Time.deltaTime, () => IsAnimationPlaying, Execute);
+        CheckCancelLimit();
+        MainJob.MenuStep(Time.deltaTime, IsAnimationPlaying, Execute);
         if (bDirty)
         {
             menu?.UpdateMyInfo();
@@ -208,68 +158,18 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         switch (MainJob.OtherSceneStep(bBlockReturnOnDisconnect, LevelHistory))
         {
             case OtherSceneAction.ReturnToMenu:
+                Debug.Log("connection lost: back to the main menu");
                 SceneManager.LoadScene(Scenes.MainMenu);
                 break;
             case OtherSceneAction.SimpleMessage:
-                ShowSimpleMessage(simpleMsg);
+                CreateDialog(DLG_TYPE.DLG_SIMPLE_TEXT, simpleMsg);
                 break;
             case OtherSceneAction.ServerMessage:
                 ShowTips(false);
                 ShowWait(false);
-                ShowServerMessage(aspMsg);
+                if (aspMsg is not null) CreateServerDialog(aspMsg);
                 break;
         }
-    }
-
-    /// <summary>Executes one job in the main menu.</summary>
-    private void Execute(JOB job)
-    {
-        switch (job)
-        {
-            case JOB.STANDBY:
-                ShowWait(false);
-                menu?.StandBy();
-                menu?.showSignIn(true);
-                break;
-            case JOB.START_GAME:
-                SaveUserData();
-                CallLevel(Scenes.Board, false);
-                bDirty = false;
-                break;
-            case JOB.SIMPLE_MSG:
-                ShowSimpleMessage(simpleMsg);
-                break;
-            case JOB.SERVER_MSG:
-                ShowServerMessage(aspMsg);
-                break;
-            case JOB.SAVE_GAMERID:
-                SaveUserData();
-                break;
-            case JOB.CONNECT_FAIL:
-                OnConnectFail();
-                break;
-            case JOB.CLEAR:
-                ShowTips(false);
-                ShowWait(false);
-                menu?.setInfoText("");
-                MainJob.Enqueue(JOB.WAIT_ANIMATION, JOB.READY_INVITATION);
-                break;
-            // Sign-in, connection, login and matchmaking need the game server; they come with the online match.
-            default:
-                break;
-        }
-    }
-
-    private void OnConnectFail()
-    {
-        menu?.ClearStep();
-        menu?.setInfoText(InfoText(1));
-        ShowTips(false);
-        ShowWait(false);
-        if (typeLogIn == LOGIN_TYPE.NONE) MainJob.Enqueue(JOB.IDLE_1SEC, JOB.STANDBY);
-        else if (bLastConnectionValid) MainJob.Enqueue(JOB.CONNECT);
-        else ShowSimpleMessage(csText.get(csText.Type.DLG_NETWORKFAIL));
-        bLastConnectionValid = false;
     }
 
     /// <summary>Called by the main menu when it starts: queues the first job of the start-up.</summary>
@@ -303,13 +203,12 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         int n = scene.buildIndex;
+        // What the shell showed belonged to the scene before.
+        ShellOverlay.current?.Clear();
+        popup = goWait = goTips = null;
         csGameHelper.ShowPlusButton(n == Scenes.Options, (int)(Screen.width * 0.05f), (int)(Screen.height * 0.04f));
         OnControlsChanged();
-        if (n == Scenes.MainMenu)
-        {
-            ShowWait(false);
-            bBlockReturnOnDisconnect = false;
-        }
+        if (n == Scenes.MainMenu) bBlockReturnOnDisconnect = false;
         else FrameRate.SetAccelerated(n == Scenes.Board ? 30 : float.MaxValue);
     }
 
@@ -336,9 +235,6 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         return false;
     }
 
-    /// <summary>Sets the match controller up for two local players; provided by the match when its scene is registered.</summary>
-    public static Action<player, player>? OnOfflineMatch;
-
     /// <summary>An unofficial match of two players on this device.</summary>
     public static void Offline2Player()
     {
@@ -346,32 +242,61 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         netMsgs.Clear();
         var white = new player { RID = -1, RP = 1000 };
         var black = new player { RID = -2, RP = 1000 };
-        OnOfflineMatch?.Invoke(white, black);
-        net.UnlinkAllDelegates();
-        net.Disconnect();
+        match?.SetUpOffline(white, black);
+        SilientDisconnection();
         CallLevel(Scenes.Board, false);
     }
 }
 
-/// <summary>The main menu's operations the shell's jobs call.</summary>
+/// <summary>
+/// The main menu's operations the shell calls while it connects, logs in and searches. The menu puts itself in
+/// <see cref="csGame.menu"/> when it starts and takes itself out when it goes.
+/// </summary>
 public interface IMainMenu
 {
-    /// <summary>Holds the globe facing city 0 at once, without a city shown, and lets it idle.</summary>
+    /// <summary>The status line shows the text; "" (or none) shows the menu's footer line.</summary>
+    void setInfoText(string? strText);
+    /// <summary>The globe stands still at city 0, shown at once, then goes idle.</summary>
     void StandBy();
-    /// <summary>Shows or hides the sign-in choices and their pointer.</summary>
+    /// <summary>Shows or hides the sign-in choices.</summary>
     void showSignIn(bool bShow);
-    /// <summary>The status line's text.</summary>
-    void setInfoText(string text);
-    /// <summary>Refreshes every panel from the user's profile and the login's figures.</summary>
-    void UpdateMyInfo();
-    /// <summary>Releases the globe (<paramref name="nCity"/> below 0), or holds it and turns it to a city, shown or not.</summary>
+    /// <summary>Turns the globe to a city (shown when <paramref name="bDisplayCity"/>); a city below 0 releases it to its idle spin.</summary>
     void LockEarth(int nCity, bool bDisplayCity);
-    /// <summary>The globe exists and is larger than while standing by.</summary>
+    /// <summary>Refreshes every panel from the user's profile, the champions and the counters.</summary>
+    void UpdateMyInfo();
+    /// <summary>Whether the globe is shown enlarged (zoomed in for a search or a connection).</summary>
     bool IsEarthEnlarged();
-    /// <summary>The count of invitations waiting.</summary>
+    /// <summary>Shows the number of pending invitations (none for 0).</summary>
     void setInvitation(int n);
-    /// <summary>The menu's part of a connection failure: its clear animations and the globe.</summary>
+    /// <summary>The menu's part of a connection failure: its clear animations and the globe released.</summary>
     void ClearStep();
+}
+
+/// <summary>
+/// What the shell needs of the match, which lies above it: setting up the sides before the board scene loads,
+/// the players of the match being set up or played, and the running match's reactions to the server.
+/// Filled where the scenes are registered.
+/// </summary>
+public interface IMatchLink
+{
+    /// <summary>Both sides play on this device.</summary>
+    void SetUpOffline(player white, player black);
+    /// <summary>A pairing from the search: the match decides who plays which side when it starts.</summary>
+    void SetUpNetwork(player white, player black);
+    /// <summary>A resumed match: the user's side is local, the other remote.</summary>
+    void SetUpResumed(player white, player black);
+    /// <summary>White and Black of the match set up last.</summary>
+    (player? White, player? Black) Players { get; }
+    /// <summary>The match player with this ranking id, if any.</summary>
+    player? GetPlayer(int rid);
+    /// <summary>The stored state of a broken match to rebuild: the move log and both sides' time left (sixteenths).</summary>
+    void SetRecovery(string log, int tWhiteLeft, int tBlackLeft);
+    /// <summary>A match controller is running.</summary>
+    bool IsRunning { get; }
+    /// <summary>The server imposes a dialog: every match dialog closes and the running match is void.</summary>
+    void VoidMatch();
+    /// <summary>The opponent left the game room (the client's disconnect callback).</summary>
+    csNetwork.OnNetwork_PlayerDisconnect? OnPlayerDisconnect { get; }
 }
 
 /// <summary>Loads scenes when no shell exists yet (tests and start-up).</summary>

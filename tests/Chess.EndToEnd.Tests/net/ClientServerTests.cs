@@ -4,43 +4,12 @@ using Chess.Core.Net;
 using Chess.Core.Text;
 using Chess.Game.Net;
 using Chess.Game.Shell;
-using Chess.Server;
-using Chess.Server.Net;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Chess.EndToEnd.Tests.Net;
 
 /// <summary>Real clients against a real server on a free loopback port.</summary>
-public sealed class ClientServerTests : IAsyncLifetime
+public sealed class ClientServerTests(LocalServer server) : IClassFixture<LocalServer>
 {
-    private IHost _host = null!;
-    private string _dir = "";
-    private int _port;
-
-    public async Task InitializeAsync()
-    {
-        _dir = Path.Combine(Path.GetTempPath(), "ladder-e2e", Guid.NewGuid().ToString("N"));
-        var builder = ServerHost.CreateBuilder([], new Dictionary<string, string?>
-        {
-            ["Server:Port"] = "0",
-            ["Server:DataDir"] = _dir,
-            ["Server:Key"] = csCipher.Shared.Key,
-        });
-        builder.Logging.ClearProviders();
-        _host = builder.Build();
-        await _host.StartAsync();
-        _port = _host.Services.GetRequiredService<GameListener>().Port;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _host.StopAsync();
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     /// <summary>One game client with its callbacks turned into a queue of events.</summary>
     private sealed class Client : IDisposable
     {
@@ -96,8 +65,8 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public void TwoClientsArePairedTalkAndSeeTheOtherLeave()
     {
-        using var a = new Client(_port, "e2e-a-" + Guid.NewGuid(), "Alice");
-        using var b = new Client(_port, "e2e-b-" + Guid.NewGuid(), "Bob");
+        using var a = new Client(server.Port, "e2e-a-" + Guid.NewGuid(), "Alice");
+        using var b = new Client(server.Port, "e2e-b-" + Guid.NewGuid(), "Bob");
         Assert.NotEqual(a.RID, b.RID);
         a.EnterMatchmaking();
         b.EnterMatchmaking();

@@ -11,8 +11,10 @@ public sealed class ElfSymbolsTests
     [Fact]
     public void The_window_library_s_calls_are_found_in_raylib_s_symbol_table_and_exports_agree_with_it()
     {
-        var found = ElfSymbols.Find(Raylib, "InitWindow", "GetMousePosition", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetCurrentContext", "noSuchFunction");
-        Assert.Equal(["GetMousePosition", "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
+        var found = ElfSymbols.Find(Raylib, "InitWindow", "GetMousePosition", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetCurrentContext",
+            "glfwGetGamepadName", "noSuchFunction");
+        Assert.Equal(["GetMousePosition", "InitWindow", "glfwGetCurrentContext", "glfwGetGamepadName", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"],
+            found.Keys.Order(StringComparer.Ordinal));
         // Two exported functions lie as far apart in memory as the table says.
         var lib = NativeLibrary.Load(Raylib);
         long apart = NativeLibrary.GetExport(lib, "GetMousePosition") - NativeLibrary.GetExport(lib, "InitWindow");

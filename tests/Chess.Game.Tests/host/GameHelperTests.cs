@@ -168,5 +168,10 @@ public sealed class GameHelperTests : HeadlessTest
         Assert.Equal(TouchScreenKeyboard.Status.Canceled, entry.status);
         Assert.Single(host.Calls);
         Assert.Empty(quit);
+
+        // A game pad's Back button is the back key too.
+        InputInjector.PadButtonPress(GamepadButton.Back);
+        Frames(3);
+        Assert.Equal(["onBackPressed()", "onBackPressed()"], host.Calls);
     }
 }

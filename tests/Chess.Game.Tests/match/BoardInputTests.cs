@@ -237,6 +237,19 @@ public class BoardInputTests
     }
 
     [Fact]
+    public void A_square_button_pressed_before_the_last_one_let_go_releases_that_one_first()
+    {
+        var (h, input) = Make(false);
+        input.OnClick(BoardInput.SquareButtonId(6, 0));     // the knight
+        input.OnClick(BoardInput.SquareButtonId(5, 2));     // its target, within a quarter second
+        Assert.Equal(["focus 60", "mark 52"], h.Log);
+        h.Later[0].act();                                   // the knight's release came already: nothing more
+        Assert.Equal((5, 2), h.Mark);
+        h.Later[1].act();
+        Assert.Equal("move 22 52", h.Log[^1]);
+    }
+
+    [Fact]
     public void The_pointer_is_followed_from_press_to_release_and_touches_by_one_finger()
     {
         var (h, input) = Make(false);

@@ -19,7 +19,7 @@ public sealed class BoardSceneTests : HeadlessTest
         Start(new EngineOptions { FixedFrameTime = 1 / 30.0, StartScene = Scenes.Board }, () =>
         {
             GameScenes.Register();
-            csGame.OnOfflineMatch!(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+            csGame.match!.SetUpOffline(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
         });
         csOption.bDoubleClick = false;
         Frames(3);
@@ -56,7 +56,7 @@ public sealed class BoardSceneTests : HeadlessTest
         Assert.Equal(DLG_TYPE.DLG_HANWIN, d.Type);
         Assert.Equal("Black wins.\nWhite loses his King", d.Text(Time.time));
         Assert.True(scene.IsMarkShown(BoardMark.Check));
-        // The finished match takes no more moves; OK closes the dialog and the board stays.
+        // OK closes the dialog and the board stays; the mated king has nowhere to go.
         scene.AnswerDialog(0);
         Play("e1f2");
         Assert.Equal(4, scene.board.nTurn);
@@ -84,6 +84,51 @@ public sealed class BoardSceneTests : HeadlessTest
         Assert.False(scene.board.GetPlayerSide());
         Assert.Null(scene.TopDialog);
         Assert.Null(scene.board.result);
+    }
+
+    [Fact]
+    public void After_a_result_an_offline_match_plays_on()
+    {
+        Play("g1f3 g8f6 f3g1 f6g8 g1f3 g8f6 f3g1 f6g8 g1f3");            // the position after Nf3 a third time
+        Assert.Equal((DLG_TYPE.DLG_DRAWGAME, "Draw game\nThreefold repetition."), (scene.TopDialog!.Type, scene.TopDialog.Text(Time.time)));
+        scene.AnswerDialog(0);
+        Play("e7e5");
+        Assert.Equal(4, At("e5"));
+        Assert.Equal(10, scene.board.nTurn);
+    }
+
+    [Fact]
+    public void The_clock_of_the_side_to_move_is_lit_though_offline_clocks_stand()
+    {
+        var (white, black) = (scene.WhiteClock!, scene.BlackClock!);
+        static Color Body(csClock c) => c.ClockBody!.material.color;
+        Assert.True(white.LightShown && !black.LightShown);
+        Assert.Equal(white.LightOn, white.decoLight!.sharedMaterial);
+        Assert.Equal(Color.white, Body(white));
+        Assert.NotEqual(Color.white, Body(black));
+        Play("e2e4");
+        Assert.True(black.LightShown && !white.LightShown);
+        Assert.Equal(black.LightOn, black.decoLight!.sharedMaterial);
+        Assert.Equal(white.LightOff, white.decoLight!.sharedMaterial);
+        Assert.Equal(Color.white, Body(black));
+        Assert.True(white.core.bPaused && black.core.bPaused);
+    }
+
+    [Fact]
+    public void A_period_restored_by_a_move_in_time_flashes_a_ring_round_the_clock()
+    {
+        var clock = scene.board.WhiteClock;
+        clock.Set(-1, 960);                                                // a running period
+        clock.Enable(true);
+        Frames(30);
+        int Rings() => scene.WhiteClock!.GetComponentsInChildren<FadeAndGrow>().Count(r => r.gameObject.activeInHierarchy);
+        Assert.Equal(0, Rings());
+        clock.Enable(false);
+        Frames(2);
+        Assert.Equal(1, Rings());
+        Frames(20);                                                        // half a second later it is gone
+        Assert.Equal(0, Rings());
+        Assert.Equal(30f, clock.tmLeft);
     }
 
     [Fact]

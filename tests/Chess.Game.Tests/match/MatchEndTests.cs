@@ -36,7 +36,6 @@ public class MatchEndTests : HeadlessTest
         public void SetFullFrameRate(float seconds) { }
         public void UpdateGameResult(int nP1Result, ResultHow how) => Reports.Add((nP1Result, how));
         public void SaveUserData() => Calls.Add("save");
-        public void DisableClocks() => Calls.Add("clocks off");
         public void Return2MainMenu() => Calls.Add("return");
         public void Restart() { Calls.Add("restart"); Board.resetBoard(); }
         public void Log(string line) { }
@@ -85,10 +84,11 @@ public class MatchEndTests : HeadlessTest
         Assert.Equal(["OK"], d.Buttons);
         Assert.Empty(scene.Reports);
         Assert.True(scene.Blocked);
-        Assert.Equal(["save", "clocks off"], scene.Calls);
+        Assert.Equal(["save"], scene.Calls);
+        Assert.True(board.WhiteClock.bPaused && board.BlackClock.bPaused);
         d.Answer(0);
         Assert.Empty(scene.Open);
-        Assert.Equal(["save", "clocks off"], scene.Calls);   // OK only closes: the player stays on the board
+        Assert.Equal(["save"], scene.Calls);                  // OK only closes: the player stays on the board
     }
 
     [Fact]
@@ -179,26 +179,23 @@ public class QuitGameTests : HeadlessTest
 {
     private sealed class View : IMatchEndView
     {
-        public readonly List<string> Calls = [];
-        public object OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer) { Calls.Add("dialog " + type); return type; }
+        public object OpenDialog(DLG_TYPE type, string message, string[] buttons, int countdown, Action<int> answer) => type;
         public void CloseDialog(object handle) { }
         public void SetFullFrameRate(float seconds) { }
         public int MyRID { get; set; } = -2;
         public int GameRID { get; set; } = 5;
         public bool BlockReturnOnDisconnect { set { } }
-        public void UpdateGameResult(int nP1Result, ResultHow how) => Calls.Add($"report {nP1Result} {how}");
+        public void UpdateGameResult(int nP1Result, ResultHow how) { }
         public void SaveUserData() { }
-        public void DisableClocks() { }
         public void Return2MainMenu() { }
         public void Restart() { }
-        public void SendQuit(QUIT_TYPE nAction) => Calls.Add("quit " + nAction);
         public void Log(string line) { }
     }
 
     [Theory]
-    [InlineData(PLAYER_TYPE.LOCAL, PLAYER_TYPE.LOCAL, new string[0])]
-    [InlineData(PLAYER_TYPE.REMOTE, PLAYER_TYPE.LOCAL, new[] { "quit GIVEUP", "report 1 GiveUp" })]
-    public void Quitting_gives_up_only_a_match_against_another_client(PLAYER_TYPE white, PLAYER_TYPE black, string[] calls)
+    [InlineData(PLAYER_TYPE.LOCAL, PLAYER_TYPE.LOCAL, false)]
+    [InlineData(PLAYER_TYPE.REMOTE, PLAYER_TYPE.LOCAL, true)]
+    public void Quitting_gives_up_only_a_match_against_another_client(PLAYER_TYPE white, PLAYER_TYPE black, bool givenUp)
     {
         csLocale.curLoc = 1;
         var fixture = new Match();                                    // a board on the headless engine
@@ -208,9 +205,11 @@ public class QuitGameTests : HeadlessTest
         csBoard.playerWhite = new player { RID = -1 };
         csBoard.playerBlack = new player { RID = -2 };
         fixture.Board.bUpsideDown = true;                             // this device plays Black
-        var view = new View();
-        new MatchEnd(fixture.Board, view).QuitGame(QUIT_TYPE.GIVEUP);
-        Assert.Equal(calls, view.Calls.Where(c => !c.StartsWith("dialog")).ToArray());
+        fixture.Host.Me = -2;
+        new MatchEnd(fixture.Board, new View()).QuitGame(QUIT_TYPE.GIVEUP);
+        // Giving up tells the opponent and loses: White wins.
+        Assert.Equal(givenUp ? new[] { (MSG_TYPE.QUIT, -2, (int)QUIT_TYPE.GIVEUP, 0) } : [], fixture.Host.Sent);
+        Assert.Equal(givenUp ? new[] { (true, QUIT_TYPE.GIVEUP) } : [], fixture.Host.Results);
     }
 
     private static void Play(Match m, string moves) => m.Play(moves);

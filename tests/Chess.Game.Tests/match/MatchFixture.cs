@@ -12,12 +12,16 @@ internal sealed class RecordingHost : IMatchHost
 {
     public bool Alarm = true;
     public bool CheckAlarm => Alarm;
+    public int Me;
+    public int MyRID => Me;
     public readonly List<(DLG_TYPE type, int param)> Dialogs = [];
     public readonly List<string> Messages = [];
     public readonly List<(BoardMark mark, int row, int col)> Marks = [];
     public readonly List<(bool white, QUIT_TYPE type)> Results = [];
     public readonly List<string> Replay = [];
     public readonly List<(int id, int row, int col, bool capture)> Moves = [];
+    /// <summary>Every message sent to the opponent's client: type, both parameters, target.</summary>
+    public readonly List<(MSG_TYPE type, int p1, int p2, int target)> Sent = [];
 
     public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => Dialogs.Add((type, nParam));
     public void ShortMessage(string text, MessageSound sound) => Messages.Add(text);
@@ -25,6 +29,7 @@ internal sealed class RecordingHost : IMatchHost
     public void ReportGameResult(bool bPlayer1Win, QUIT_TYPE type) => Results.Add((bPlayer1Win, type));
     public void UpdateReplay(string entry) => Replay.Add(entry);
     public void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated) => Moves.Add((id, row, col, bCaptureMove));
+    public void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) => Sent.Add((type, param1, param2, idTarget));
 }
 
 /// <summary>

@@ -85,6 +85,26 @@ public sealed class FakeServer : IDisposable
         catch (SocketException) { return true; }
     }
 
+    /// <summary>The server closes its end of the connection.</summary>
+    public void CloseClient()
+    {
+        Peer.Shutdown(SocketShutdown.Both);
+        Peer.Close();
+    }
+
+    /// <summary>Every frame the client sent until it closed its end, skipping echoes.</summary>
+    public List<(int Command, byte[] Payload)> ReadUntilClosed(int ms = 5000)
+    {
+        var frames = new List<(int, byte[])>();
+        try
+        {
+            while (true) frames.Add(Read(ms: ms));
+        }
+        catch (EndOfStreamException) { }
+        catch (SocketException e) when (e.SocketErrorCode != SocketError.TimedOut) { }
+        return frames;
+    }
+
     public void Dispose()
     {
         _peer?.Dispose();

@@ -362,11 +362,11 @@ public class PingIndicatorTests : HeadlessTest
     {
         var net = new csNetwork();
         var badge = new csPingIndicator();
-        Assert.Null(badge.Update(net));
+        Assert.Null(badge.Frame(net));
         badge.bConnected = true;
-        Assert.Equal(new csPingIndicator.Display(0, 0.5f, "", false), badge.Update(net));
+        Assert.Equal(new csPingIndicator.Display(0, 0.5f, "", false), badge.Frame(net));
         Assert.Equal(-1, csPingIndicator.nLastRate);
-        Assert.Null(badge.Update(net));
+        Assert.Null(badge.Frame(net));
     }
 }
 

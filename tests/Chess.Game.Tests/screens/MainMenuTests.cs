@@ -39,7 +39,6 @@ public sealed class MainMenuTests : HeadlessTest
         csLocale.OnChange();
     }
 
-    static ShellStandIn Shell => (ShellStandIn)csMainMenu.shell;
     static csMainMenu Menu => csMainMenu.theMain!;
     static string Scene => SceneManager.GetActiveScene().name;
 
@@ -57,11 +56,12 @@ public sealed class MainMenuTests : HeadlessTest
 
     static void Press(B id, int frames = 3) => ClickAt(Camera.main!, Menu.buttons[id].transform.position, frames);
 
-    static csDialog? Popup => csMainMenu.shell.popup?.GetComponent<csDialog>();
+    static csDialog? Popup => csGame.popup is { destroyed: false } p ? p.GetComponent<csDialog>() : null;
 
+    /// <summary>A click on a button of the shell's dialog, which stands on the shell's overlay.</summary>
     static void Answer(int button)
     {
-        ClickAt(Camera.main!, Popup!.buttons[button]!.transform.position, 3);
+        ClickAt(ShellOverlay.current!.cam!, Popup!.buttons[button]!.transform.position, 3);
     }
 
     [Theory]
@@ -101,7 +101,6 @@ public sealed class MainMenuTests : HeadlessTest
     }
 
     [Theory]
-    [InlineData(B.Start)]
     [InlineData(B.Achieve)]
     [InlineData(B.Option)]
     [InlineData(B.Ranking)]
@@ -115,7 +114,7 @@ public sealed class MainMenuTests : HeadlessTest
         StartMenu(() => csGame.typeLogIn = csGame.LOGIN_TYPE.GooglePlay);
         Press(id);
         Assert.Equal(Scenes.MainMenuName, Scene);
-        Assert.Equal((ShellDialogs.DLG_SIMPLE_TEXT, "This part of the game is coming soon."), (Popup!.nDlgID, Popup.strText));
+        Assert.Equal(((int)csGame.DLG_TYPE.DLG_SIMPLE_TEXT, "This part of the game is coming soon."), (Popup!.nDlgID, Popup.strText));
         Assert.Empty(opened);
         Assert.Empty(csGame.LevelHistory.ToArray());
         Assert.Empty(Errors);
@@ -145,16 +144,16 @@ public sealed class MainMenuTests : HeadlessTest
             csGame.typeLogIn = csGame.LOGIN_TYPE.Anonymous;
             SceneManager.RegisterScene(Scenes.Rankings, "rankings", () => new GameObject("Rankings"));
         });
-        PlayerPrefs.SetString(csMainMenu.ForumHostKey, "http://forum.test/");
+        csGame.Servers = csGame.Servers with { ForumBase = "http://forum.test/" };
         Assert.False(Menu.OnClick((int)B.Forum, null));
-        Assert.Equal((ShellDialogs.DLG_LIMITED_FUNCTION, "Non-anonymous login required"), (Popup!.nDlgID, Popup.strText));
+        Assert.Equal(((int)csGame.DLG_TYPE.DLG_LIMITED_FUNCTION, "Non-anonymous login required"), (Popup!.nDlgID, Popup.strText));
         Assert.Equal(["Sign out", "Cancel"], Popup.buttons.Select(b => b!.GetComponent<csButton>()!.strText ?? "").ToArray());
         Answer(1);
         Assert.Null(Popup);
         Assert.Empty(opened);
 
         Press(B.Achieve);
-        Assert.Equal(ShellDialogs.DLG_LIMITED_FUNCTION, Popup!.nDlgID);
+        Assert.Equal((int)csGame.DLG_TYPE.DLG_LIMITED_FUNCTION, Popup!.nDlgID);
         Answer(1);
         Assert.Equal(csGame.LOGIN_TYPE.Anonymous, csGame.typeLogIn);
 
@@ -178,7 +177,7 @@ public sealed class MainMenuTests : HeadlessTest
 
     static string[] ForumFields(string url)
     {
-        const string page = "http://forum.test/" + ForumAddress.LoginPath;
+        const string page = "http://forum.test/" + ForumPages.LoginPath;
         Assert.StartsWith(page, url);
         return csTextFile.Base64URLSafeToString(url[page.Length..])!.Split('\b');
     }
@@ -192,9 +191,9 @@ public sealed class MainMenuTests : HeadlessTest
             csGame.my.RID = 1207;
             csGame.myOrgName = "Kim";
             csGame.idReadForum = 12;
-            csMainMenu.shell = new ShellStandIn { idMaxForum = 40, nNewBBS = 150, nReadBBS = 9 };
+            (csGame.idMaxForum, csGame.nNewBBS, csGame.nReadBBS) = (40, 150, 9);
+            csGame.Servers = csGame.Servers with { ForumBase = "http://forum.test/" };
         });
-        PlayerPrefs.SetString(csMainMenu.ForumHostKey, "http://forum.test");
         Assert.True(Menu.smForum!.bOn);                                    // unread posts call for attention
         Assert.True(Menu.myInfo!.tNewBBS!.activeSelf);
         Assert.Equal("99+", Menu.myInfo.txtNewBBS!.strText);
@@ -207,13 +206,13 @@ public sealed class MainMenuTests : HeadlessTest
 
         Press(B.MyForum);
         Assert.Equal(["2", "-1207", "1207", "Kim", "en", "(#1207)Kim"], ForumFields(opened[1]));
-        Assert.Equal(0, Shell.nNewBBS);
+        Assert.Equal(0, csGame.nNewBBS);
         Assert.Equal(9, csGame.BBS[(int)csGame.LOGIN_TYPE.GooglePlay - 1]);
         Assert.False(Menu.myInfo.tNewBBS.activeSelf);
 
         // another player's forum names that player as it is
         Assert.Equal(["2", "88", "1207", "Kim", "en", "(#88)Alice"],
-            ForumFields(ForumAddress.Url("http://forum.test/", ForumAddress.Private(88, "Alice", 1207, "Kim", "en"))));
+            ForumFields(ForumPages.Url("http://forum.test", ForumPages.Private(88, "Alice", 1207, "Kim", "en"))));
     }
 
     [Fact]
@@ -294,8 +293,9 @@ public sealed class MainMenuTests : HeadlessTest
         Assert.All(Menu.Champions, c => Assert.False(c!.gameObject.activeSelf));
         var my = csGame.my;
         (my.RID, my.Name, my.RP, my.LC, my.Win, my.Draw, my.Lose, my.Victory) = (1207, "Kim", 1234, 2, 42, 7, 19, 2);
-        Shell.nRank = 17;
-        Shell.champions = [new player { RID = 5, Name = "Bosnia and Herzegovina", LOC = "BA" }, null, new player { RID = 7, Name = "" }];
+        csGame.nRank = 17;
+        player?[] champions = [new player { RID = 5, Name = "Bosnia and Herzegovina", LOC = "BA" }, null, new player { RID = 7, Name = "" }];
+        champions.CopyTo(csGame.champions, 0);
         csGame.bDirty = true;
         Frames(1);
         var board = Menu.myInfo!;
@@ -318,12 +318,28 @@ public sealed class MainMenuTests : HeadlessTest
         StartMenu(() =>
         {
             NationFlag.FlagTexture = code => { asked.Add(code); return code == "fr" ? france : null; };
-            Shell.champions = [new player { RID = 1, Name = "A", LOC = "FR" }, new player { RID = 2, Name = "B", LOC = "FRA" }, new player { RID = 3, Name = "C", LOC = "ZZ" }];
+            player[] champions = [new player { RID = 1, Name = "A", LOC = "FR" }, new player { RID = 2, Name = "B", LOC = "FRA" }, new player { RID = 3, Name = "C", LOC = "ZZ" }];
+            champions.CopyTo(csGame.champions, 0);
         });
         var flags = Menu.Champions.Select(c => c!.tLoc!).ToArray();
         Assert.Equal([true, false, false], flags.Select(f => f.gameObject.activeSelf).ToArray());
         Assert.Same(france, flags[0].material.mainTexture);
         Assert.Equal(["fr", "zz"], asked.Distinct().ToArray());             // a code of three letters is not looked for
+    }
+
+    [Fact]
+    public void The_flags_are_the_painted_flags_of_the_nations_and_only_two_ascii_letters_name_one()
+    {
+        StartMenu(() =>
+        {
+            player[] champions = [new player { RID = 1, Name = "A", LOC = "KR" }, new player { RID = 2, Name = "B", LOC = "ZZ" }, new player { RID = 3, Name = "C", LOC = "\u212AR" }];
+            champions.CopyTo(csGame.champions, 0);
+        });
+        var flags = Menu.Champions.Select(c => c!.tLoc!).ToArray();
+        // Korea's own flag; two letters of no nation, and the Kelvin sign that lower-cases into "kr", have none
+        Assert.Equal([true, false, false], flags.Select(f => f.gameObject.activeSelf).ToArray());
+        Assert.Same(Chess.Game.Assets.Flags.Texture("kr"), flags[0].material.mainTexture);
+        Assert.Equal([true, true, false, false], new[] { "fr", "BA", "f1", "İS" }.Select(code => NationFlag.SetNationFlag(null, code)).ToArray());
     }
 
     [Theory]

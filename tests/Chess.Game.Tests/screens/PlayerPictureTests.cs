@@ -38,7 +38,7 @@ public sealed class PlayerPictureTests : HeadlessTest
         Start(new EngineOptions { Width = 800, Height = 480, FixedFrameTime = 0.05, StartScene = Scenes.MainMenu }, () =>
         {
             GameScenes.Register();
-            csMainMenu.shell = new ShellStandIn { champions = champions };
+            champions.CopyTo(csGame.champions, 0);
         });
     }
 
@@ -88,10 +88,10 @@ public sealed class PlayerPictureTests : HeadlessTest
 
     [Theory]
     [InlineData("file", "not an http address")]
-    [InlineData("too large", "larger than 524288 bytes")]
+    [InlineData("too large", "larger than 262144 bytes")]
     [InlineData("missing", "404")]
-    [InlineData("not a picture", "not a picture of at most 1024 pixels")]
-    [InlineData("too wide", "not a picture of at most 1024 pixels")]
+    [InlineData("not a picture", "not a picture of at most 4096 pixels")]
+    [InlineData("too wide", "not a picture of at most 4096 pixels")]
     [InlineData("too slow", "no picture within 0.5 s")]
     public void A_picture_that_cannot_be_had_leaves_the_stand_in_and_only_the_side_panel_says_why(string kind, string why)
     {
@@ -99,10 +99,10 @@ public sealed class PlayerPictureTests : HeadlessTest
         var png = Picture(8, 8, SKColors.Blue, SKEncodedImageFormat.Png);
         using var server = new PictureServer(_ => kind switch
         {
-            "too large" => (200, new byte[PlayerPicture.MaxBytes + 1], 0),
+            "too large" => (200, new byte[PictureFetch.MaxBytes + 1], 0),
             "missing" => (404, [], 0),
             "not a picture" => (200, "<html>no</html>"u8.ToArray(), 0),
-            "too wide" => (200, Picture(PlayerPictures.MaxSide + 1, 4, SKColors.Blue, SKEncodedImageFormat.Png), 0),
+            "too wide" => (200, Picture(ImageCodec.MaxSide + 1, 4, SKColors.Blue, SKEncodedImageFormat.Png), 0),
             "too slow" => (200, png, 3000),
             _ => (200, png, 0),
         });

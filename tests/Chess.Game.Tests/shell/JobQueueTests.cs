@@ -134,4 +134,37 @@ public class JobQueueTests
             Assert.Contains(all[i + 1], new[] { JOB.CONNECTING, JOB.HANDSHAKING });
         }
     }
+
+    [Fact]
+    public void A_round_that_a_connection_result_replaced_is_not_queued_again()
+    {
+        var q = new JobQueue();
+        q.Enqueue(JOB.CONNECTING);
+        // while CONNECTING runs, the worker's connection result replaces the queue
+        q.MenuStep(Frame, () => false, job =>
+        {
+            q.Replace(JOB.CONNECT_FAIL);
+            Assert.False(q.Continue(JOB.IDLE_1SEC, JOB.CONNECTING));
+        });
+        Assert.Equal([JOB.CONNECT_FAIL], q.ToArray());
+
+        // without a replacement the round goes on
+        q.Clear();
+        q.Enqueue(JOB.HANDSHAKING);
+        q.MenuStep(Frame, () => false, _ => Assert.True(q.Continue(JOB.IDLE_1SEC, JOB.HANDSHAKING)));
+        Assert.Equal([JOB.IDLE_1SEC, JOB.HANDSHAKING], q.ToArray());
+    }
+
+    [Fact]
+    public void Nothing_the_queue_calls_runs_under_its_lock()
+    {
+        var q = new JobQueue();
+        q.Enqueue(JOB.WAIT_ANIMATION, JOB.STANDBY);
+        bool others = false;
+        // another thread queues while the animation check runs, and while a job runs
+        q.MenuStep(Frame, () => others = Task.Run(() => q.Enqueue(JOB.IDLE)).Wait(3000), _ => { });
+        Assert.True(others, "the animation check ran under the queue's lock");
+        q.MenuStep(Frame, () => false, _ => others = Task.Run(() => q.Replace(JOB.CLEAR)).Wait(3000));
+        Assert.True(others, "the job ran under the queue's lock");
+    }
 }

@@ -85,16 +85,23 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
         var menu = EngineObject.FindObjectOfType<csMainMenu>()!;
-        Assert.Equal(["Offline 2P", "Options", "Quit"],
-            new[] { csMainMenu.ButtonIDs.Offline_2Play, csMainMenu.ButtonIDs.Option, csMainMenu.ButtonIDs.Quit }.Select(id => menu.buttons[id].strText ?? "").ToArray());
+        csMainMenu.ButtonIDs[] ids = [csMainMenu.ButtonIDs.Start, csMainMenu.ButtonIDs.Offline_2Play, csMainMenu.ButtonIDs.Option, csMainMenu.ButtonIDs.Quit,
+            csMainMenu.ButtonIDs.GuestSignIn, csMainMenu.ButtonIDs.GooglePlusSignIn];
+        Assert.Equal(["Start", "Offline 2P", "Options", "Quit", "Login as guest", "Sign in on this computer"], ids.Select(id => menu.buttons[id].strText ?? "").ToArray());
+        // no server to search on: Start is locked, and a click on it stays in the menu with nothing to say
+        Assert.True(menu.buttons[csMainMenu.ButtonIDs.Start].bLocked);
+        var start = MenuPoint(csMainMenu.ButtonIDs.Start);
+        Click(start.X, start.Y, 4);
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        Assert.False(csGame.popup is { destroyed: false });
         // no options screen yet: a click on it says so and stays in the menu
         var options = MenuPoint(csMainMenu.ButtonIDs.Option);
         Click(options.X, options.Y, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
-        Assert.Equal("This part of the game is coming soon.", csMainMenu.shell.popup!.GetComponent<csDialog>()!.strText);
+        Assert.Equal("This part of the game is coming soon.", csGame.popup!.GetComponent<csDialog>()!.strText);
         Key(KeyCode.Escape, 3);                                   // the back key answers the message
-        Assert.Null(csMainMenu.shell.popup);
+        Assert.False(csGame.popup is { destroyed: false });
         Assert.False(Application.quitRequested);
 
         var offline = MenuPoint(csMainMenu.ButtonIDs.Offline_2Play);
@@ -198,7 +205,8 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.Equal(ok, csGame.theGame.LastSignIn!.Result);
         Assert.Equal(ok, csGame.bOnceSocialAuthenticated);
         // the waiting is over: the connection job ran in the same frame; a failure leads back to the sign-in choices
-        Assert.Equal(jobsLeft, string.Join(",", csGame.MainJob.ToArray()));
+        if (ok) Assert.Contains(Logs, l => l.line.StartsWith("connect: ", StringComparison.Ordinal));
+        else Assert.Equal(jobsLeft, string.Join(",", csGame.MainJob.ToArray()));
         if (ok)
         {
             Assert.Equal(("local-7", "Kim", "http://pic/7.jpg"), (csGame.my.UUID, csGame.myOrgName, csGame.my.imgURL));

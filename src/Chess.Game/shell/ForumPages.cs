@@ -1,12 +1,12 @@
 using Chess.Core.Text;
 
-namespace Chess.Game.Screens;
+namespace Chess.Game.Shell;
 
 /// <summary>
 /// The forum's pages: each is the forum's login page with one parameter, the URL-safe Base64 of a text whose
 /// fields are joined by the backspace character (the forum's separator).
 /// </summary>
-public static class ForumAddress
+public static class ForumPages
 {
     public const char Separator = '\b';
     public const string LoginPath = "MobileBBS/Login.asp?param=";
@@ -23,9 +23,9 @@ public static class ForumAddress
     public static string Private(int rid, string name, int myRid, string myOrgName, string language)
         => Join("2", rid.ToString(), myRid.ToString(), myOrgName, language, $"(#{rid}){name}");
 
-    /// <summary>The address of a page: the forum's web host followed by the login path and the encoded parameter.</summary>
-    public static string Url(string host, string parameter)
-        => (host.EndsWith('/') ? host : host + "/") + LoginPath + csTextFile.StringToBase64URLSafe(parameter);
+    /// <summary>The address of a page: the forum's base address followed by the login path and the encoded parameter.</summary>
+    public static string Url(string forumBase, string parameter)
+        => (forumBase.EndsWith('/') ? forumBase : forumBase + "/") + LoginPath + csTextFile.StringToBase64URLSafe(parameter);
 
     static string Join(params string[] fields) => string.Join(Separator, fields);
 }
