@@ -21,7 +21,7 @@ public static class GameScenes
         (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
         (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
-        (Scenes.Board, Scenes.BoardName, BoardScene.Build),
+        (Scenes.Board, Scenes.BoardName, BuildBoard),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.MenuSample, Scenes.MenuSampleName, () => MainMenuSample.Build()),
@@ -30,6 +30,15 @@ public static class GameScenes
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
         (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
     ];
+
+    /// <summary>The board scene with a plate for each side's player beside its clock.</summary>
+    static void BuildBoard()
+    {
+        BoardScene.Build();
+        if (EngineObject.FindObjectOfType<BoardSceneRoot>() is not { } root) return;
+        if (root.WhiteClock != null) csSideInfo.BuildPlate(root.transform, root.WhiteClock.transform, root.board, white: true);
+        if (root.BlackClock != null) csSideInfo.BuildPlate(root.transform, root.BlackClock.transform, root.board, white: false);
+    }
 
     /// <summary>
     /// Registers every scene. Any of them can be the first one (a developer's start straight into a match or a
