@@ -1,5 +1,6 @@
 using Chess.Engine;
 using Chess.Game.Assets;
+using Chess.Game.Chat;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
@@ -22,6 +23,8 @@ public static class GameScenes
         (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BuildBoard),
+        (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
+        (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.MenuSample, Scenes.MenuSampleName, () => MainMenuSample.Build()),
@@ -29,6 +32,8 @@ public static class GameScenes
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
         (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
+        (Scenes.Chat, Scenes.ChatName, () => ChatDevScene.Build(withMicrophone: false)),
+        (Scenes.ChatWithMicrophone, Scenes.ChatWithMicrophoneName, () => ChatDevScene.Build(withMicrophone: true)),
     ];
 
     /// <summary>The board scene with a plate for each side's player beside its clock.</summary>
@@ -48,10 +53,21 @@ public static class GameScenes
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.match = new MatchLink();
+        csAchievement.IsSignedIn = SignedInWithTheGamesService;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
     }
+
+    /// <summary>The board of cities; started straight into, it reads the stored user data as the intro would.</summary>
+    static void BuildAchievements()
+    {
+        if (csGame.theGame is null) csGame.LoadUserData();
+        AchieveScene.Build(csGame.ReturnLevel);
+    }
+
+    /// <summary>The achievements count only for a player signed in with the account (the games service's sign-in).</summary>
+    public static bool SignedInWithTheGamesService() => csGame.typeLogIn == csGame.LOGIN_TYPE.GooglePlay;
 
     /// <summary>Registers only the scenes named, without the shell: a scene looked at on its own.</summary>
     public static void RegisterAlone(params int[] numbers)

@@ -1,3 +1,4 @@
+using Chess.Game.Chat;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
@@ -22,8 +23,12 @@ public static class GameStatics
     {
         // shell: the connection first, so that its worker calls nothing back while the rest is put back
         var old = csGame.net;
+        var oldWorker = old?.worker;
         old?.UnlinkAllDelegates();
         old?.Disconnect();
+        // A callback the worker took before the unlinking may still be running: let it finish before the queues
+        // and statics it writes are put back, so that nothing of this connection reaches what comes next.
+        if (oldWorker is not null && oldWorker != Thread.CurrentThread) oldWorker.Join(TimeSpan.FromSeconds(5));
         csGame.net = new();
         csGame.theGame = null;
         csGame.my = new();
@@ -57,8 +62,6 @@ public static class GameStatics
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
-        csGame.nCityStatus = 0;
-        csGame.nNewAC = 0;
         csGame.nRank = 0;
         csGame.nNewBBS = 0;
         csGame.nReadBBS = 0;
@@ -71,6 +74,7 @@ public static class GameStatics
         csGame.parseReplay = null;
         csGame.parseMatchRecordCB = null;
         csGame.parseCurrentGameCB = null;
+        csGame.bBonusViewTriggered = csAchievement.Type.NONE;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -91,10 +95,18 @@ public static class GameStatics
         SignInPrompt.current = null;
         ShellOverlay.current = null;
 
-        // globe: the opened cities, which cities count as opened, and the calendar that places the sun
+        // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
+        // the achievements' sign-in test and those not yet announced
         csCity.status = 0;
-        csEarth.IsCityOpened = csCity.isOpened;
+        csCity.newAC = 0;
+        csEarth.IsCityOpened = csAchievement.IsCityOpened;
+        csAchievement.IsSignedIn = csAchievement.NotSignedIn;
+        csAchievement.Fresh.Clear();
         csEarth.Calendar = TimeProvider.System;
+
+        // chat: the live log and whether it is shown
+        csMsgLogDialog.theLog = null;
+        csMsgLogDialog.bMaximized = false;
 
         // net
         csNetwork.LogLine = csNetwork.WriteToStandardError;

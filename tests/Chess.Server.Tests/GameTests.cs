@@ -133,9 +133,10 @@ public class GameTests
         Assert.True(winner > 1100 && loser < 900, $"{winner} / {loser}");
         Assert.Equal((loser - 1000L, winner - 1000L), ((long)row["white_rp_change"]!, (long)row["black_rp_change"]!));
 
-        // Both reports agree with the log: the replies carry no final won (argument 3 is 0), and no dispute is noted.
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(false, -1, 3));
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
+        // Both reports agree with the log: the replies carry no final won (argument 3 is 0), and no dispute is noted;
+        // each tells its reporter's run: Black one win in a row and one today, White none.
+        Assert.Equal(["<1+2+2+0+0", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
         row = await RowAsync(server, p.Game);
         Assert.Equal(("-1,3", "-1,3"), ((string)row!["white_report"]!, (string)row["black_report"]!));
         Assert.Null(row["dispute"]);
@@ -235,7 +236,7 @@ public class GameTests
         using (var p = await TwoPlayers.StartAsync(server))
         {
             await p.OpenAsync();
-            Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(false, 1, 1));
+            Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(false, 1, 1));
             Assert.Equal(("1-0", "resign"), await DecidedAsync(server, p.Game));
             // A later report that says otherwise changes nothing but is kept as a dispute.
             await p.ReportAsync(true, 0, 0);
@@ -306,6 +307,39 @@ public class GameTests
     }
 
     [Fact]
+    public async Task TheResultsAnswerTellsItsReporterItsRatedWinsInARowAndOnTheDay()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 5, 2, 22, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(time, new() { ["Server:SilentDropSeconds"] = "100000", ["Server:IdleSendSeconds"] = "100000" });
+        string a = "run-a-" + Guid.NewGuid(), b = "run-b-" + Guid.NewGuid();
+
+        // A game between the two; the loser concedes first (or both agree on a draw), then A reports: A's answer.
+        async Task<string[]> GameAsync(bool? aWins)
+        {
+            using var p = await TwoPlayers.StartAsync(server, a, b);
+            await p.OpenAsync();
+            bool aWhite = p.WhiteUdid == a;
+            if (aWins is not { } won)
+            {
+                await p.ReportAsync(!aWhite, 0, 0);
+                return await p.ReportAsync(aWhite, 0, 0);
+            }
+            bool loserWhite = won ? !aWhite : aWhite;
+            int code = loserWhite ? -1 : 1;
+            await p.ReportAsync(loserWhite, code, 1);
+            return (await p.ReportAsync(aWhite, code, 1))[1..];
+        }
+
+        Assert.Equal(["<2+1+0+1"], await GameAsync(true));
+        Assert.Equal(["<2+2+0+2"], await GameAsync(true));
+        time.Advance(TimeSpan.FromHours(3));                           // the next day in UTC
+        Assert.Equal(["<2+3+0+1"], await GameAsync(true));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+1"], await GameAsync(null)); // a draw ends the run
+        Assert.Equal(["<2+1+0+2"], await GameAsync(true));
+        Assert.Equal(["<2+0+0+2"], await GameAsync(false));
+    }
+
+    [Fact]
     public async Task AWinInTheFinalsIsAVictoryAndStartsTheTournamentAgain()
     {
         await using var server = await TestServer.StartAsync();
@@ -314,8 +348,8 @@ public class GameTests
         await server.SetSeasonAsync(p.WhiteRid, TestServer.ThisSeason, 1000, lc: 1);
         foreach (var (white, entry) in new[] { (true, "21,5,2|"), (false, "4,4,4|"), (true, "22,6,3|"), (false, "14,7,3|") })
             await p.MoveAsync(white, entry);
-        Assert.Equal(["<1+2+2+0+1"], await p.ReportAsync(false, -1, 3));
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
+        Assert.Equal(["<1+2+2+0+1", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
         Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)),
             await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = $r", ("$r", p.BlackRid))));
         Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));

@@ -21,6 +21,10 @@ public static class TextStartup
     /// <summary>Stored option: the language the player chose over the system's.</summary>
     public const string LangKey = "Lang";
 
+    /// <summary>The games service's view of the achievements: the game's board of cities, over the scene shown (its way back returns there).</summary>
+    public static void ShowBoardOfCities() =>
+        csGameHelper.RunOnUIThread(() => Chess.Game.Shell.csGame.CallLevel(Chess.Game.Shell.Scenes.Achievements, false));
+
     /// <summary>Links the host and the locale and starts the translation load; returns the desktop host.</summary>
     public static DesktopHost Begin(GameOptions options)
     {
@@ -37,6 +41,7 @@ public static class TextStartup
         var opener = new DesktopOpener();
         var host = new DesktopHost(settings, opener, new DialogPrompt(), culture: CultureInfo.CurrentUICulture);
         host.BackPressed = Chess.Game.Shell.ShellScenes.OnBack;
+        host.Games.ShowView = ShowBoardOfCities;
         csGameHelper.Activity = host;
         csGameHelper.SystemBrowser = opener.Open;
         csGameHelper.GetAppParameter();

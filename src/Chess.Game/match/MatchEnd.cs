@@ -1,5 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
+using Chess.Game.Globe;
 
 namespace Chess.Game.Match;
 
@@ -181,8 +182,20 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         if (outcome.Victory is { } v) csBoard.bLastPlayedGameIsVictory = v;
         view.BlockReturnOnDisconnect = true;
         if (view.GameRID != 0)
+        {
+            csAchievement.Open(AchievementRules.ForMatch(Summary(outcome, localIsWhite)));
             view.UpdateGameResult(outcome.nP1Result, outcome.How);
+        }
         EndBoard();
+    }
+
+    /// <summary>The rated match that just ended as the achievements see it, from the local player's side.</summary>
+    private MatchSummary Summary(GameOutcome o, bool localIsWhite)
+    {
+        var own = localIsWhite ? board.WhiteClock : board.BlackClock;
+        int kind = board.idLastMoved >= 0 ? (board.pcs[board.idLastMoved].nType >> 8) & 7 : 0;
+        return new MatchSummary(true, board.nTurn, o.Result, o.Victory == true, board.host.CheckAlarm,
+            board.getScore(localIsWhite), board.getScore(!localIsWhite), own.Get(), own.nCountDown, kind);
     }
 
     /// <summary>No rated game from here on: the user data is stored and the clocks stop.</summary>

@@ -232,7 +232,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         switch (id)
         {
             case ButtonIDs.Start: csGame.theGame?.StartFindMatch(); break;
-            case ButtonIDs.Achieve: ComingSoon(); break;     // the desktop has no achievements view yet
+            case ButtonIDs.Achieve: csGameHelper.ShowAchievements(); break;
             case ButtonIDs.Option: Open(Scenes.Options); break;
             case ButtonIDs.Ranking: Open(Scenes.Rankings); break;
             case ButtonIDs.RecordList: Open(Scenes.Records); break;

@@ -16,9 +16,12 @@ public static class Scenes
     public const int Ceremony = 5;
     public const int Rankings = 6;
     public const int Records = 7;
+    /// <summary>The board of every city and its state, the desktop's view of the achievements.</summary>
+    public const int Achievements = 8;
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the main menu filled with a
-    // made-up player and champions, the toolkit's two gallery pages, the sign-in, the flags.
+    // made-up player and champions, the toolkit's two gallery pages, the sign-in, the flags, the chat log (without and
+    // with a stand-in microphone).
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int MenuSample = 93;
@@ -26,11 +29,15 @@ public static class Scenes
     public const int GalleryViews = 191;
     public const int SignIn = 192;
     public const int Flags = 193;
+    public const int Chat = 194;
+    public const int ChatWithMicrophone = 195;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
     public const string BoardName = "Board";
     public const string TermsName = "TOU2015";
+    public const string CeremonyName = "ceremony";
+    public const string AchievementsName = "achievements";
     public const string ChessSetName = "chess-set";
     public const string GlobeName = "globe";
     public const string MenuSampleName = "menu-sample";
@@ -38,4 +45,6 @@ public static class Scenes
     public const string GalleryViewsName = "gallery-views";
     public const string SignInName = "signin";
     public const string FlagsName = "flags";
+    public const string ChatName = "chat";
+    public const string ChatWithMicrophoneName = "chat-mic";
 }

@@ -2,6 +2,7 @@ using Chess.Core.Net;
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.UI;
@@ -177,6 +178,8 @@ public partial class csGame
                     Interlocked.Increment(ref my.Victory);
                     InsertNextLevel(Scenes.Ceremony);
                 }
+                (long, long)? scene2 = src.readScene(2) ? (src.getLongArg(0), src.getLongArg(2)) : null;
+                csAchievement.Open(AchievementRules.ForReport(wonFinal, scene2));
                 break;
             case 3:
                 if (src.readScene(49))
@@ -213,7 +216,7 @@ public partial class csGame
         else if (t == 5 && e != f)
         {
             long bits = e ^ f, seen, now;
-            do { seen = Interlocked.Read(ref nNewAC); now = seen | bits; } while (Interlocked.CompareExchange(ref nNewAC, now, seen) != seen);
+            do { seen = Interlocked.Read(ref csCity.newAC); now = seen | bits; } while (Interlocked.CompareExchange(ref csCity.newAC, now, seen) != seen);
             MainJob.Enqueue(JOB.UPDATE_AC);
         }
     }
@@ -282,6 +285,7 @@ public partial class csGame
     /// <summary>The volunteer translation: the connection is dropped quietly, the cached sheet deleted and the editing page opened.</summary>
     public static void VolunteerTranslation()
     {
+        bBonusViewTriggered = csAchievement.Type.Babel;
         SilientDisconnection();
         FileIO.delete(csText.CacheFile);
         string url = csLocale.getBabelURL(true);

@@ -215,7 +215,17 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     protected override void FixedUpdate()
         => FrameRate.FixedStep(Time.fixedDeltaTime, HasBanners, IsKeyDowned(), csOption.bHeatReduce, ApplyFrameRate);
 
-    protected override void OnApplicationFocus(bool hasFocus) => AudioListener.volume = hasFocus ? 1 : 0;
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        AudioListener.volume = hasFocus ? 1 : 0;
+        // on the desktop, coming back from the browser is getting the focus back
+        if (hasFocus) OnComeBack();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) OnComeBack();
+    }
 
     protected override void OnApplicationQuit()
     {

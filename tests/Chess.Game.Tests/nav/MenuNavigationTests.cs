@@ -1,5 +1,6 @@
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Host;
 using Chess.Game.Nav;
 using Chess.Game.Net;
 using Chess.Game.Screens;
@@ -38,6 +39,11 @@ public sealed class MenuNavigationTests : HeadlessTest
     [Fact]
     public void Every_button_of_the_menu_is_reached_and_pressed_by_focus_moves()
     {
+        // the host: its achievements view, and the account's sign-in that is never answered here
+        var host = new Chess.Game.Tests.Host.FakeHost(new()
+        {
+            ["showAchievements"] = _ => null, ["loginGooglePlus"] = _ => null, ["ShowPlusButton"] = _ => null,
+        });
         csLocale.curLoc = 1;
         Start(new EngineOptions { FixedFrameTime = 0.1, StartScene = Scenes.Intro }, () =>
         {
@@ -45,6 +51,7 @@ public sealed class MenuNavigationTests : HeadlessTest
             PlayerPrefs.UseFolder(DataDir);
             PlayerPrefs.SetString("UUID", "0f8fad5b-d9cb-469f-a165-70867728950e");
             PlayerPrefs.Save();
+            csGameHelper.Activity = host;
             // the last season's champions, whose cards are buttons too
             for (int i = 0; i < 3; i++) csGame.champions[i] = new player { RID = 10 + i, Name = "Champion " + i, LOC = "KR" };
         });
@@ -71,7 +78,7 @@ public sealed class MenuNavigationTests : HeadlessTest
         // The screens still to come, from the first focus: each says so, and Enter on the message's OK answers it.
         (string keys, string name)[] toCome =
         [
-            ("D", Name(B.Ranking)), ("DD", Name(B.RecordList)), ("DDD", Name(B.Achieve)), ("DDDD", Name(B.Option)),
+            ("D", Name(B.Ranking)), ("DD", Name(B.RecordList)), ("DDDD", Name(B.Option)),
             ("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share)), ("RRRUR", Name(B.Language)),
             ("RRRUUU", "Champion3"), ("RRRUUUU", "Champion2"), ("RRRUUUUU", "Champion1"),
         ];
@@ -86,6 +93,14 @@ public sealed class MenuNavigationTests : HeadlessTest
             Assert.Equal(Scenes.MainMenuName, Scene);
             Assert.Equal(Name(B.Offline_2Play), Focus);   // the focus is back on the first entry
         }
+
+        // The achievements: the host shows its view of them.
+        Walk("DDD");
+        Assert.Equal(Name(B.Achieve), Focus);
+        Key(KeyCode.Return, 3);
+        Assert.Equal(["showAchievements()"], host.Calls.Where(c => c.StartsWith("show", StringComparison.Ordinal)).ToArray());
+        Walk("UUU");
+        Assert.Equal(Name(B.Offline_2Play), Focus);
 
         // The volunteer translation: the cached translation goes, and the focus stays.
         Walk("RRR");

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Collections.Concurrent;
 using System.Text;
 using Chess.Core.Net;
@@ -137,10 +138,13 @@ public sealed class PeerDataTests : IDisposable
         Assert.True(Encoding.UTF8.GetByteCount(PlayerNames.Clean(raw)) <= PlayerNames.MaxBytes);
     }
 
+    /// <summary>The connection being answered, closed by the test once the fetch has given its answer.</summary>
+    private TcpClient? _answering;
+
     /// <summary>Answers one HTTP request with <paramref name="body"/> bytes, after <paramref name="delayMs"/>.</summary>
     private Task Serve(int body, int delayMs = 0, bool announceLength = true) => Task.Run(async () =>
     {
-        using var c = await _web.AcceptTcpClientAsync();
+        using var c = _answering = await _web.AcceptTcpClientAsync();
         var s = c.GetStream();
         var buf = new byte[4096];
         _ = await s.ReadAsync(buf);   // the request: whatever it asks, the answer is the same
@@ -151,7 +155,7 @@ public sealed class PeerDataTests : IDisposable
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             await s.WriteAsync(new byte[body]);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     });
 
     [Theory]
@@ -165,6 +169,8 @@ public sealed class PeerDataTests : IDisposable
         var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", TimeSpan.FromMilliseconds(1000));
         Assert.Equal(taken, got is not null);
         if (taken) Assert.Equal(size, got!.Length);
+        // A refused answer may still be on its way: whether the client has let go of it yet is not what is tested.
+        _answering?.Dispose();
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
     }
 

@@ -101,7 +101,6 @@ public sealed class MainMenuTests : HeadlessTest
     }
 
     [Theory]
-    [InlineData(B.Achieve)]
     [InlineData(B.Option)]
     [InlineData(B.Ranking)]
     [InlineData(B.RecordList)]
@@ -119,6 +118,20 @@ public sealed class MainMenuTests : HeadlessTest
         Assert.Empty(csGame.LevelHistory.ToArray());
         Assert.Empty(Errors);
         Answer(0);
+        Assert.Null(Popup);
+    }
+
+    [Fact]
+    public void The_achievements_are_the_host_s_view_of_them()
+    {
+        var host = new Chess.Game.Tests.Host.FakeHost(new() { ["showAchievements"] = _ => null, ["ShowPlusButton"] = _ => null });
+        StartMenu(() =>
+        {
+            csGame.typeLogIn = csGame.LOGIN_TYPE.GooglePlay;
+            csGameHelper.Activity = host;
+        });
+        Press(B.Achieve);
+        Assert.Contains("showAchievements()", host.Calls);
         Assert.Null(Popup);
     }
 

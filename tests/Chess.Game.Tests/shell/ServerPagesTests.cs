@@ -157,7 +157,7 @@ public sealed class ServerPagesTests : OnlineShellFixture
         SendPage("<1+3+5;<2+6+2;");
         Handled();
         Assert.Equal("UPDATE_AC", Jobs);
-        Assert.Equal(4, nNewAC);
+        Assert.Equal(4, Chess.Game.Globe.csCity.newAC);
     }
 
     [Fact]
