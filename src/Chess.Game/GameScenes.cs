@@ -19,7 +19,7 @@ public static class GameScenes
 {
     static readonly (int Number, string Name, Action Build)[] all =
     [
-        (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
+        (Scenes.Intro, Scenes.IntroName, BuildIntro),
         (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BuildBoard),
@@ -35,6 +35,13 @@ public static class GameScenes
         (Scenes.Chat, Scenes.ChatName, () => ChatDevScene.Build(withMicrophone: false)),
         (Scenes.ChatWithMicrophone, Scenes.ChatWithMicrophoneName, () => ChatDevScene.Build(withMicrophone: true)),
     ];
+
+    /// <summary>The intro, during whose seconds the main menu's globe pictures are painted on workers.</summary>
+    static void BuildIntro()
+    {
+        GlobeResources.Prepare();
+        ShellScenes.BuildIntro();
+    }
 
     /// <summary>The board scene with a plate for each side's player beside its clock.</summary>
     static void BuildBoard()
