@@ -10,8 +10,8 @@ namespace Chess.Game.Screens;
 
 /// <summary>
 /// The panel that shows one player: on the menus (the champions of the main menu) the name, the nation with its
-/// flag and the picture; beside the board (a plate in front of the side's clock) the grade, the name, the material
-/// score, the flag and the picture, rewritten when the score changes. Each holder may be absent.
+/// flag and the picture; on the board scene (a plate on the table beside the side's clock) the grade, the name, the
+/// material score, the flag and the picture, rewritten when the score changes. Each holder may be absent.
 /// </summary>
 public class csSideInfo : csMobileHelper
 {
