@@ -25,6 +25,8 @@ public static class GameScenes
         (Scenes.Board, Scenes.BoardName, BuildBoard),
         (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
         (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
+        (Scenes.Rankings, Scenes.RankingsName, () => RecordScenes.BuildRankings()),
+        (Scenes.Records, Scenes.RecordsName, () => RecordScenes.BuildRecords()),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.MenuSample, Scenes.MenuSampleName, () => MainMenuSample.Build()),
@@ -34,6 +36,9 @@ public static class GameScenes
         (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
         (Scenes.Chat, Scenes.ChatName, () => ChatDevScene.Build(withMicrophone: false)),
         (Scenes.ChatWithMicrophone, Scenes.ChatWithMicrophoneName, () => ChatDevScene.Build(withMicrophone: true)),
+        (Scenes.RankingsSample, Scenes.RankingsSampleName, RecordSamples.BuildRankings),
+        (Scenes.RecordsSample, Scenes.RecordsSampleName, RecordSamples.BuildRecords),
+        (Scenes.PanelsSample, Scenes.PanelsSampleName, RecordSamples.BuildPanels),
     ];
 
     /// <summary>The intro, during whose seconds the main menu's globe pictures are painted on workers.</summary>
@@ -43,13 +48,11 @@ public static class GameScenes
         ShellScenes.BuildIntro();
     }
 
-    /// <summary>The board scene with a plate for each side's player beside its clock.</summary>
+    /// <summary>The board scene with the players' panels beside the board.</summary>
     static void BuildBoard()
     {
         BoardScene.Build();
-        if (EngineObject.FindObjectOfType<BoardSceneRoot>() is not { } root) return;
-        if (root.WhiteClock != null) csSideInfo.BuildPlate(root.transform, root.WhiteClock.transform, root.board, white: true);
-        if (root.BlackClock != null) csSideInfo.BuildPlate(root.transform, root.BlackClock.transform, root.board, white: false);
+        PlayerSidePanel.AddToBoard(BoardSceneRoot.current);
     }
 
     /// <summary>
@@ -61,6 +64,8 @@ public static class GameScenes
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.match = new MatchLink();
         csAchievement.IsSignedIn = SignedInWithTheGamesService;
+        // Another account's ladder is not the user's: the kept ranking goes.
+        csGame.OnAccountChanged += csDlgRanking.ForgetRanking;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();

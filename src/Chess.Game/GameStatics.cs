@@ -124,11 +124,34 @@ public static class GameStatics
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
         BoardSceneRoot.current = null;
+        ReplayExport.Shown = null;
+        ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;
 
-        // screens: the main menu, the flags and the pictures
+        // screens: the rankings, the record list and the player panels, as they are before the first showing
+        csDlgRanking.nMyRank = csDlgRanking.nMyLSR = csDlgRanking.nDefaultFocus = -1;
+        csDlgRanking.rankASP = null;
+        csDlgRanking.rankUpdated = false;
+        csDlgRanking.tNextRefresh = 0;
+        csDlgRanking.ForgetRanking();
+        csDlgRanking.Now = csDlgRanking.SecondsSinceStart;
+        csDlgRanking.UtcToday = csDlgRanking.SystemUtcNow;
+        csRanker.Focused = null;
+        csDlgRecordList.NID = csDlgRecordList.RF = 0;
+        csDlgRecordList.NPlayer = new();
+        csDlgRecordList.UtcNow = csDlgRanking.SystemUtcNow;
+        csDlgRecordList.tCacheExpire = DateTime.UtcNow;
+        csDlgRecordList.cacheAsp = new();
+        csDlgRecordList.nPage = csDlgRecordList.nTotalPage = 1;
+        csDlgRecordList.Type = csDlgRecordList.ListType.MyRecords;
+        csDlgRecordList.idLastReplayed = -1;
+        csDlgRecordList.theReplay = null;
+        csDlgRecordList.OpenReplay = ReplayGame.Open;
+        csRecord.Focused = null;
+        PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
+
+        // screens: the main menu and its pictures
         csMainMenu.theMain = null;
         csMainMenu.goEarth = null;
-        NationFlag.FlagTexture = NationFlag.PaintedFlag;
         PlayerPicture.TimeoutSeconds = PictureFetch.DefaultTimeLimit.TotalSeconds;
 
         // the user's options as they are before any are read

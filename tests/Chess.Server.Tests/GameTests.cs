@@ -17,13 +17,16 @@ public sealed class TwoPlayers : IDisposable
     public string WhiteUdid { get; init; } = "";
     public string BlackUdid { get; init; } = "";
 
-    /// <summary>Logs two clients in, lets them search and returns them by colour once paired (LC bands open).</summary>
-    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null)
+    /// <summary>
+    /// Logs two clients in (the second on <paramref name="otherNode"/> when given), lets them search and returns
+    /// them by colour once paired (LC bands open).
+    /// </summary>
+    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null, int receiveBuffer = 0, TestServer? otherNode = null)
     {
         udidA ??= "game-a-" + Guid.NewGuid();
         udidB ??= "game-b-" + Guid.NewGuid();
-        var a = await server.ConnectAsync();
-        var b = await server.ConnectAsync();
+        var a = await server.ConnectAsync(receiveBuffer);
+        var b = await (otherNode ?? server).ConnectAsync(receiveBuffer);
         int ridA = RawClient.RidOf(await a.LoginAsync(udidA, "Alice"));
         int ridB = RawClient.RidOf(await b.LoginAsync(udidB, "Bob"));
         foreach (var c in new[] { a, b })
@@ -149,8 +152,8 @@ public class GameTests
         using var again = await server.ConnectAsync();
         var login = await again.LoginAsync(p.BlackUdid);
         Assert.StartsWith($"<2+{p.BlackRid}+{winner}+1+0+1+0+", login[1]);
-        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)));
-        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)));
+        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
 
     }
 
@@ -254,7 +257,7 @@ public class GameTests
             await server.Services.GetRequiredService<GameReferee>().SweepAsync();
             Assert.Equal(("void", "dispute"), await DecidedAsync(server, p.Game));
             Assert.Contains("unconfirmed claim", (string)(await RowAsync(server, p.Game))!["dispute"]!);
-            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN ($w, $b)", ("$w", p.WhiteRid), ("$b", p.BlackRid)));
+            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN (@w, @b)", ("@w", p.WhiteRid), ("@b", p.BlackRid)));
         }
 
         // Black has gone: White's give-up claim holds.
@@ -350,9 +353,9 @@ public class GameTests
             await p.MoveAsync(white, entry);
         Assert.Equal(["<1+2+2+0+1", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
         Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
-        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)),
-            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = $r", ("$r", p.BlackRid))));
-        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)),
+            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = @r", ("@r", p.BlackRid))));
+        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
     }
 
     [Fact]

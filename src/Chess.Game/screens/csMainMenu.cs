@@ -183,12 +183,19 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             panel.gameObject.SetActive(p != null);
             if (p != null) panel.Set(p);
         }
-        var now = DateTime.UtcNow;
-        SeasonInfo?.UpdateText(Season.Info(now), 0, 0);
-        SeasonDay?.UpdateText(Season.Days(now), 0, 0);
+        var (info, days) = SeasonTexts(DateTime.UtcNow);
+        SeasonInfo?.UpdateText(info, 0, 0);
+        SeasonDay?.UpdateText(days, 0, 0);
         mtRound?.UpdateText(RoundText(csGame.my.LC), 0, 0);
         smForum?.DoIt(csGame.idReadForum < csGame.idMaxForum);
         SetLabel(ButtonIDs.Language, TextMode, LanguageText(csLocale.getLocalLanguage(), csText.nTranslated));
+    }
+
+    /// <summary>The season of a day as the ladder names it, and "(" its first day "~" its last ")" in the language's culture.</summary>
+    public static (string Info, string Days) SeasonTexts(DateTime utc)
+    {
+        var (year, quarter) = csDlgRanking.Season(utc);
+        return (string.Format(csText.get(csText.Type.LADDER_SEASONINFO), year, quarter), csDlgRanking.SeasonSpan(year, quarter, csLocale.getCulture()));
     }
 
     /// <summary>The tournament stage's name: quarter-finals (0), semi-finals (1) or finals (2).</summary>
@@ -234,15 +241,23 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             case ButtonIDs.Start: csGame.theGame?.StartFindMatch(); break;
             case ButtonIDs.Achieve: csGameHelper.ShowAchievements(); break;
             case ButtonIDs.Option: Open(Scenes.Options); break;
-            case ButtonIDs.Ranking: Open(Scenes.Rankings); break;
-            case ButtonIDs.RecordList: Open(Scenes.Records); break;
+            case ButtonIDs.Ranking:
+                csDlgRanking.nDefaultFocus = -1;
+                Open(Scenes.Rankings);
+                break;
+            case ButtonIDs.RecordList:
+                csDlgRecordList.setNID(csGame.my);
+                Open(Scenes.Records);
+                break;
             case ButtonIDs.Share: ComingSoon(); break;       // nor a way to share
             case ButtonIDs.GooglePlusSignIn: csGame.OnSelectLogin(csGame.LOGIN_TYPE.GooglePlay); break;
             case ButtonIDs.GuestSignIn: csGame.OnSelectLogin(csGame.LOGIN_TYPE.Anonymous); break;
             case ButtonIDs.Forum: OpenForum(ForumPages.General(csGame.my.RID, csGame.myOrgName, csLocale.getLanguage()), general: true); break;
             case ButtonIDs.MyForum: OpenForum(ForumPages.Own(csGame.my.RID, csGame.myOrgName, csLocale.getLanguage()), general: false); break;
             case ButtonIDs.Champ1 or ButtonIDs.Champ2 or ButtonIDs.Champ3:
-                if (csGame.champions[idButton - 11] != null) Open(Scenes.Records);
+                if (csGame.champions[idButton - 11] is not { } champion) break;
+                csDlgRecordList.setNID(champion);
+                Open(Scenes.Records);
                 break;
             case ButtonIDs.Offline_2Play: csGame.Offline2Player(); break;
             case ButtonIDs.Babel: csGame.VolunteerTranslation(); break;

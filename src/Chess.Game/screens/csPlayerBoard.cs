@@ -30,7 +30,7 @@ public class csPlayerBoard : csMobileHelper
         bool other = mPlayer == null || mPlayer.RID != p.RID || mPlayer.imgURL != p.imgURL;
         mPlayer = p;
         tID?.UpdateText("ID." + p.RID, 0, 0);
-        tName?.UpdateText(csSideInfo.getName(p), 0, 0);
+        tName?.UpdateText(PlayerSidePanel.getName(p), 0, 0);
         tGrade?.UpdateText(Grade(p), 0, 0);
         txtRecord?.UpdateText(string.Format(csText.get(csText.Type.RECORD_FORMAT), p.Win, p.Draw, p.Lose), 0, 0);
         txtVictory?.UpdateText(p.Victory + csText.get(csText.Type.TIMES), 0, 0);
@@ -44,7 +44,7 @@ public class csPlayerBoard : csMobileHelper
     }
 
     /// <summary>The grade followed by the progress within it: the ranking points modulo 100, in percent.</summary>
-    public static string Grade(player p) => p.Grade + "(" + p.RP % 100 + "%)";
+    public static string Grade(player p) => p.Grade + "(" + PlayerSidePanel.RpPercent(p.RP) + "%)";
 
     /// <summary>The badge's count: the number, or "99+" from 100 on.</summary>
     public static string NewPosts(int n) => n >= 100 ? "99+" : n.ToString();

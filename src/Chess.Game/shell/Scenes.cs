@@ -21,7 +21,7 @@ public static class Scenes
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the main menu filled with a
     // made-up player and champions, the toolkit's two gallery pages, the sign-in, the flags, the chat log (without and
-    // with a stand-in microphone).
+    // with a stand-in microphone), the rankings, the record list and the board's player panels filled with made-up players.
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int MenuSample = 93;
@@ -31,6 +31,9 @@ public static class Scenes
     public const int Flags = 193;
     public const int Chat = 194;
     public const int ChatWithMicrophone = 195;
+    public const int RankingsSample = 196;
+    public const int RecordsSample = 197;
+    public const int PanelsSample = 198;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
@@ -47,4 +50,9 @@ public static class Scenes
     public const string FlagsName = "flags";
     public const string ChatName = "chat";
     public const string ChatWithMicrophoneName = "chat-mic";
+    public const string RankingsName = "rankings";
+    public const string RecordsName = "records";
+    public const string RankingsSampleName = "rankings-sample";
+    public const string RecordsSampleName = "records-sample";
+    public const string PanelsSampleName = "panels-sample";
 }

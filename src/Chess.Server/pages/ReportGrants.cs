@@ -16,17 +16,17 @@ public sealed class ReportGrants(Database db, TimeProvider time)
     {
         int run = 0;
         using (var cmd = Database.Command(con, """
-            SELECT (white = $rid AND result = '1-0') OR (black = $rid AND result = '0-1')
-            FROM games WHERE (white = $rid OR black = $rid) AND result IS NOT NULL AND result <> 'void'
-            ORDER BY ended DESC, id DESC LIMIT $n
-            """, ("$rid", rid), ("$n", LongestRun)))
+            SELECT CASE WHEN (white = @rid AND result = '1-0') OR (black = @rid AND result = '0-1') THEN 1 ELSE 0 END
+            FROM games WHERE (white = @rid OR black = @rid) AND result IS NOT NULL AND result <> 'void'
+            ORDER BY ended DESC, id DESC LIMIT @n
+            """, ("@rid", rid), ("@n", LongestRun)))
         using (var r = cmd.ExecuteReader())
             while (r.Read() && r.GetInt64(0) == 1) run++;
         long dayStart = new DateTimeOffset(time.GetUtcNow().UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeSeconds();
-        int today = (int)Database.Scalar(con, null, """
+        int today = Convert.ToInt32(Database.Scalar(con, null, """
             SELECT COUNT(*) FROM games
-            WHERE ended >= $day AND ((white = $rid AND result = '1-0') OR (black = $rid AND result = '0-1'))
-            """, ("$rid", rid), ("$day", dayStart));
+            WHERE ended >= @day AND ((white = @rid AND result = '1-0') OR (black = @rid AND result = '0-1'))
+            """, ("@rid", rid), ("@day", dayStart)), System.Globalization.CultureInfo.InvariantCulture);
         return (run, today);
     }, ct);
 }

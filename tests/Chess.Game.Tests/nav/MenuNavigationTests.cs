@@ -57,15 +57,16 @@ public sealed class MenuNavigationTests : HeadlessTest
         });
         Frames(35);
         Assert.Equal(Scenes.MainMenuName, Scene);
-        var menu = EngineObject.FindObjectOfType<csMainMenu>()!;
-        string Name(B id) => menu.buttons[id].gameObject.name;
+        // the menu of the moment: coming back from a screen makes it anew
+        csMainMenu menu() => csMainMenu.theMain!;
+        string Name(B id) => menu().buttons[id].gameObject.name;
 
         // No server: the first focus is the match on this screen, and Start above it is locked.
         Key(KeyCode.DownArrow);                      // shows the focus on the first entry
         Assert.Equal(Name(B.Offline_2Play), Focus);
         Walk("U");
         Assert.Equal(Name(B.Start), Focus);
-        var start = menu.buttons[B.Start];
+        var start = menu().buttons[B.Start];
         Assert.True(start.bLocked);
         float before = start.tmAction;
         Key(KeyCode.Return);                         // pressed (its face goes in and out), it leads nowhere
@@ -78,9 +79,7 @@ public sealed class MenuNavigationTests : HeadlessTest
         // The screens still to come, from the first focus: each says so, and Enter on the message's OK answers it.
         (string keys, string name)[] toCome =
         [
-            ("D", Name(B.Ranking)), ("DD", Name(B.RecordList)), ("DDDD", Name(B.Option)),
-            ("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share)), ("RRRUR", Name(B.Language)),
-            ("RRRUUU", "Champion3"), ("RRRUUUU", "Champion2"), ("RRRUUUUU", "Champion1"),
+            ("DDDD", Name(B.Option)), ("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share)), ("RRRUR", Name(B.Language)),
         ];
         foreach (var (keys, name) in toCome)
         {
@@ -93,6 +92,24 @@ public sealed class MenuNavigationTests : HeadlessTest
             Assert.Equal(Scenes.MainMenuName, Scene);
             Assert.Equal(Name(B.Offline_2Play), Focus);   // the focus is back on the first entry
         }
+
+        // The rankings, the user's games and each champion's games open their screens; the back key comes back.
+        (string keys, string name, string scene)[] screens =
+        [
+            ("D", Name(B.Ranking), Scenes.RankingsName), ("DD", Name(B.RecordList), Scenes.RecordsName),
+            ("RRRUUU", "Champion3", Scenes.RecordsName), ("RRRUUUU", "Champion2", Scenes.RecordsName), ("RRRUUUUU", "Champion1", Scenes.RecordsName),
+        ];
+        foreach (var (keys, name, scene) in screens)
+        {
+            Walk(keys);
+            Assert.Equal(name, Focus);
+            Key(KeyCode.Return, 4);
+            Assert.Equal(scene, Scene);
+            Key(KeyCode.Escape, 4);
+            Assert.Equal(Scenes.MainMenuName, Scene);
+            Assert.Equal(Name(B.Offline_2Play), Focus);   // the menu anew, its focus on its first entry
+        }
+        Assert.Equal(10, csDlgRecordList.NID);             // the first champion's, pressed last
 
         // The achievements: the host shows its view of them.
         Walk("DDD");
@@ -116,17 +133,18 @@ public sealed class MenuNavigationTests : HeadlessTest
         Assert.Equal(Name(B.GuestSignIn), Focus);
         Key(KeyCode.Return, 3);
         Assert.Equal(csGame.LOGIN_TYPE.Anonymous, csGame.typeLogIn);
-        Assert.False(menu.SignInShown);
+        Assert.False(menu().SignInShown);
         // no server to reach: the network failure's dialog, whose OK offers the sign-in choices again
         Assert.True(Wait.Until(() => { Frames(1); return Popup?.nDlgID == (int)csGame.DLG_TYPE.DLG_NETWORKFAIL; }));
         Walk("L");
+        Assert.Equal("txtButton", Focus);                 // OK, left of Reconnect
         Key(KeyCode.Return, 3);
-        Assert.True(Wait.Until(() => { Frames(1); return menu.SignInShown; }));
+        Assert.True(Wait.Until(() => { Frames(1); return menu().SignInShown; }));
         Walk("R");
         Assert.Equal(Name(B.GooglePlusSignIn), Focus);
         Key(KeyCode.Return, 3);
         Assert.Equal(csGame.LOGIN_TYPE.GooglePlay, csGame.typeLogIn);
-        Assert.False(menu.SignInShown);
+        Assert.False(menu().SignInShown);
         Assert.Contains(Logs, l => l.line == "menu: GooglePlusSignIn");
 
         Walk("DDDDDD");                              // the foot of the column: the focus stays on its last entry

@@ -145,18 +145,17 @@ public sealed class PeerDataTests : IDisposable
     private Task Serve(int body, int delayMs = 0, bool announceLength = true) => Task.Run(async () =>
     {
         using var c = _answering = await _web.AcceptTcpClientAsync();
-        var s = c.GetStream();
-        var buf = new byte[4096];
-        string head = "HTTP/1.1 200 OK\r\nContent-Type: image/jpeg\r\n" + (announceLength ? $"Content-Length: {body}\r\n" : "") + "Connection: close\r\n\r\n";
-        // a client that gave up early (a busy machine) may be let go of while the request is still being read
         try
         {
+            var s = c.GetStream();
+            var buf = new byte[4096];
             _ = await s.ReadAsync(buf);   // the request: whatever it asks, the answer is the same
             await Task.Delay(delayMs);
+            string head = "HTTP/1.1 200 OK\r\nContent-Type: image/jpeg\r\n" + (announceLength ? $"Content-Length: {body}\r\n" : "") + "Connection: close\r\n\r\n";
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             await s.WriteAsync(new byte[body]);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }   // the client let go, or the test closed it
     });
 
     [Theory]

@@ -73,7 +73,7 @@ public sealed class MainMenuTests : HeadlessTest
     {
         Language(language);
         var date = new DateTime(y, m, d, 23, 59, 0, DateTimeKind.Utc);
-        Assert.Equal((info, days), (Season.Info(date), Season.Days(date)));
+        Assert.Equal((info, days), csMainMenu.SeasonTexts(date));
     }
 
     [Theory]
@@ -102,8 +102,6 @@ public sealed class MainMenuTests : HeadlessTest
 
     [Theory]
     [InlineData(B.Option)]
-    [InlineData(B.Ranking)]
-    [InlineData(B.RecordList)]
     [InlineData(B.Share)]
     [InlineData(B.Forum)]
     [InlineData(B.MyForum)]
@@ -117,6 +115,45 @@ public sealed class MainMenuTests : HeadlessTest
         Assert.Empty(opened);
         Assert.Empty(csGame.LevelHistory.ToArray());
         Assert.Empty(Errors);
+        Answer(0);
+        Assert.Null(Popup);
+    }
+
+    [Fact]
+    public void The_rankings_and_the_record_lists_of_the_user_and_of_a_champion_open_their_scenes()
+    {
+        StartMenu(() =>
+        {
+            csGame.typeLogIn = csGame.LOGIN_TYPE.GooglePlay;
+            csGame.my.RID = 1207;
+            csGame.champions[1] = new player { RID = 88, Name = "Alice", LOC = "FR" };
+        });
+        Press(B.Ranking, 4);
+        Assert.Equal(Scenes.RankingsName, Scene);
+        Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
+        csGame.ReturnLevel();
+        Frames(3);
+        Press(B.RecordList, 4);
+        Assert.Equal((Scenes.RecordsName, 1207), (Scene, csDlgRecordList.NID));
+        csGame.ReturnLevel();
+        Frames(3);
+        ClickAt(Camera.main!, Menu.Champions[1]!.transform.position, 4);
+        Assert.Equal((Scenes.RecordsName, 88, "Alice"), (Scene, csDlgRecordList.NID, csDlgRecordList.NPlayer.Name));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Back_from_another_screen_the_shell_s_dialog_is_pressed_through_its_own_camera_not_the_globe_s()
+    {
+        StartMenu();
+        Press(B.Ranking, 4);
+        csGame.ReturnLevel();
+        Frames(3);
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        // the globe's camera and the shell overlay's share their name; the dialog is seen through the overlay's
+        csGame.theGame!.CreateDialog(csGame.DLG_TYPE.DLG_SIMPLE_TEXT, "Hello");
+        Frames(1);
+        Assert.Same(ShellOverlay.current!.cam, Popup!.buttons[0]!.GetComponent<csButton>()!.myCam);
         Answer(0);
         Assert.Null(Popup);
     }
@@ -324,35 +361,24 @@ public sealed class MainMenuTests : HeadlessTest
     }
 
     [Fact]
-    public void A_champion_s_flag_shows_for_a_two_letter_nation_that_has_one()
-    {
-        var france = new Texture2D(3, 2);
-        var asked = new List<string>();
-        StartMenu(() =>
-        {
-            NationFlag.FlagTexture = code => { asked.Add(code); return code == "fr" ? france : null; };
-            player[] champions = [new player { RID = 1, Name = "A", LOC = "FR" }, new player { RID = 2, Name = "B", LOC = "FRA" }, new player { RID = 3, Name = "C", LOC = "ZZ" }];
-            champions.CopyTo(csGame.champions, 0);
-        });
-        var flags = Menu.Champions.Select(c => c!.tLoc!).ToArray();
-        Assert.Equal([true, false, false], flags.Select(f => f.gameObject.activeSelf).ToArray());
-        Assert.Same(france, flags[0].material.mainTexture);
-        Assert.Equal(["fr", "zz"], asked.Distinct().ToArray());             // a code of three letters is not looked for
-    }
-
-    [Fact]
-    public void The_flags_are_the_painted_flags_of_the_nations_and_only_two_ascii_letters_name_one()
+    public void A_champion_s_flag_is_the_painted_flag_of_its_two_letters_and_nothing_else_names_one()
     {
         StartMenu(() =>
         {
             player[] champions = [new player { RID = 1, Name = "A", LOC = "KR" }, new player { RID = 2, Name = "B", LOC = "ZZ" }, new player { RID = 3, Name = "C", LOC = "\u212AR" }];
             champions.CopyTo(csGame.champions, 0);
         });
-        var flags = Menu.Champions.Select(c => c!.tLoc!).ToArray();
-        // Korea's own flag; two letters of no nation, and the Kelvin sign that lower-cases into "kr", have none
-        Assert.Equal([true, false, false], flags.Select(f => f.gameObject.activeSelf).ToArray());
-        Assert.Same(Chess.Game.Assets.Flags.Texture("kr"), flags[0].material.mainTexture);
-        Assert.Equal([true, true, false, false], new[] { "fr", "BA", "f1", "İS" }.Select(code => NationFlag.SetNationFlag(null, code)).ToArray());
+        var flags = Menu.Champions.Select(c => c!.tLoc!.material).ToArray();
+        // Korea's own flag; two letters of no nation the plain flag lettered with them
+        Assert.Same(Chess.Game.Assets.Flags.Texture("kr"), flags[0].mainTexture);
+        Assert.Same(Chess.Game.Assets.Flags.Texture("zz"), flags[1].mainTexture);
+        Assert.Equal(Color.white, flags[0].color);
+        // the Kelvin sign lower-cases into "k" but is no letter a to z: the holder stays clear
+        Assert.Null(flags[2].mainTexture);
+        Assert.Equal(0, flags[2].color.a);
+        // three letters are no code either
+        Menu.Champions[2]!.Set(new player { RID = 4, Name = "D", LOC = "FRA" });
+        Assert.Null(flags[2].mainTexture);
     }
 
     [Theory]
@@ -363,7 +389,7 @@ public sealed class MainMenuTests : HeadlessTest
     [InlineData(9, "Kim", "Kim")]
     public void A_side_panel_names_the_offline_sides_and_the_guests(int rid, string name, string shown)
     {
-        Assert.Equal(shown, csSideInfo.getName(new player { RID = rid, Name = name }));
+        Assert.Equal(shown, PlayerSidePanel.getName(new player { RID = rid, Name = name }));
     }
 
     [Theory]
@@ -374,7 +400,7 @@ public sealed class MainMenuTests : HeadlessTest
     [InlineData(null, 15, "")]
     public void A_long_name_is_cut_to_its_first_word(string? org, int max, string shortName)
     {
-        Assert.Equal(shortName, csSideInfo.ShortName(org, max));
+        Assert.Equal(shortName, PlayerSidePanel.ShortName(org, max));
     }
 
     [Theory]
