@@ -39,6 +39,8 @@ public class csPlayerBoard : csMobileHelper
         tNewBBS?.SetActive(nNewBBS > 0);
         if (nNewBBS > 0) txtNewBBS?.UpdateText(NewPosts(nNewBBS), 0, 0);
         if (other && tPhoto != null) tPhoto.material.mainTexture = PlayerPictures.Placeholder();
+        // the same player again keeps the routine it has: a picture that could not be had is not asked for at every refresh
+        if (!other && picture != null) return;
         StopCoroutine(picture);
         picture = StartCoroutine(PlayerPicture.Show(p, tPhoto, logFailure: false));
     }

@@ -33,6 +33,8 @@ public class csSideInfo : csMobileHelper
         ScreenArt.SetNationFlag(tLoc, p.LOC);
         // another player's face must not stand for this one while this one's picture is on its way
         if (other && tProfile != null) tProfile.material.mainTexture = PlayerPictures.Placeholder();
+        // the same player again keeps the routine it has: a picture that could not be had is not asked for at every refresh
+        if (!other && picture != null) return;
         StopCoroutine(picture);
         picture = StartCoroutine(PlayerPicture.Show(p, tProfile, logFailure: true));
     }
