@@ -144,7 +144,10 @@ public sealed class PeerDataTests : IDisposable
     /// <summary>Answers one HTTP request with <paramref name="body"/> bytes, after <paramref name="delayMs"/>.</summary>
     private Task Serve(int body, int delayMs = 0, bool announceLength = true) => Task.Run(async () =>
     {
-        using var c = _answering = await _web.AcceptTcpClientAsync();
+        TcpClient c;
+        try { c = _answering = await _web.AcceptTcpClientAsync(); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }   // no request came: the test stopped listening
+        using var answering = c;
         try
         {
             var s = c.GetStream();
@@ -166,11 +169,14 @@ public sealed class PeerDataTests : IDisposable
     public async Task Pictures_come_only_within_their_size_and_time(int size, int delayMs, bool announced, bool taken)
     {
         var serving = Serve(size, delayMs, announced);
-        var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", TimeSpan.FromMilliseconds(1000));
+        // the short limit only where the time is what is tested: on a busy machine the others may take longer to connect
+        var limit = delayMs > 0 ? TimeSpan.FromMilliseconds(1000) : PictureFetch.DefaultTimeLimit;
+        var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", limit);
         Assert.Equal(taken, got is not null);
         if (taken) Assert.Equal(size, got!.Length);
         // A refused answer may still be on its way: whether the client has let go of it yet is not what is tested.
         _answering?.Dispose();
+        _web.Stop();
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
