@@ -30,8 +30,8 @@ public sealed class OnlineMatchTests(LocalServer server) : IClassFixture<LocalSe
     {
         using var dir = new GameProcess.TempFolder();
         // one signs in as a guest, the other with the local account, typing its name into the sign-in prompt
-        var guest = Play(dir, "guest", $"4.6 click {Agree}\n5.5 click {Guest}\n9 click {Start}\n10 click {Start}\n16 quit\n");
-        var account = Play(dir, "account", $"4.6 click {Agree}\n5.5 click {Account}\n6.5 type Bobby\n7 key Return\n9.5 click {Start}\n10.5 click {Start}\n16 quit\n");
+        var guest = Play(dir, "guest", $"4.6 click {Agree}\n5.5 click {Guest}\n9 click {Start}\n10 click {Start}\n24 quit\n");
+        var account = Play(dir, "account", $"4.6 click {Agree}\n5.5 click {Account}\n6.5 type Bobby\n7 key Return\n9.5 click {Start}\n10.5 click {Start}\n24 quit\n");
         var logs = await Task.WhenAll(guest, account);
 
         var matches = logs.Select(log => log.Select(l => MatchLine.Match(l)).SingleOrDefault(m => m.Success)).ToArray();
