@@ -67,6 +67,12 @@ public sealed record GameOptions
     public bool Offline { get; init; }
     /// <summary>Open straight into an offline match for two players.</summary>
     public bool Match { get; init; }
+    /// <summary>Open straight into a match against the computer at this level (1–8); null for none.</summary>
+    public int? Computer { get; init; }
+    /// <summary>In a match against the computer, the player plays Black (else White).</summary>
+    public bool PlayBlack { get; init; }
+    /// <summary>In a match against the computer, the player's side moves at random and the game quits at the match's end.</summary>
+    public bool RandomMoves { get; init; }
     /// <summary>The game server to use; null means the default one (or none when offline).</summary>
     public ServerAddress? Server { get; init; }
     /// <summary>The folder for stored settings and small files; created at start-up.</summary>

@@ -39,6 +39,7 @@ public static class GameScenes
         (Scenes.RankingsSample, Scenes.RankingsSampleName, RecordSamples.BuildRankings),
         (Scenes.RecordsSample, Scenes.RecordsSampleName, RecordSamples.BuildRecords),
         (Scenes.PanelsSample, Scenes.PanelsSampleName, RecordSamples.BuildPanels),
+        (Scenes.ComputerDialog, Scenes.ComputerDialogName, ComputerMatchDialog.BuildScene),
     ];
 
     /// <summary>The intro, during whose seconds the main menu's globe pictures are painted on workers.</summary>

@@ -113,7 +113,7 @@ public static class GameStatics
         csPingIndicator.nLastRate = -1;
         csPingIndicator.nCh = 0;
 
-        // match: the settings of the next match and the scene that shows it
+        // match: the settings of the next match (the computer's sides among them), the scene that shows it, the dialog that sets up a match against the computer
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         csBoard.theBoard = null;
@@ -148,6 +148,12 @@ public static class GameStatics
         csDlgRecordList.OpenReplay = ReplayGame.Open;
         csRecord.Focused = null;
         PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
+
+        // match against the computer
+        ComputerMatch.White = ComputerMatch.Black = null;
+        ComputerMatch.Engine = null;
+        ComputerMatch.QuitWhenOver = false;
+        ComputerMatchDialog.current = null;
 
         // screens: the main menu and its pictures
         csMainMenu.theMain = null;

@@ -71,7 +71,7 @@ public class OfflineMatchScriptTests
             // OK on the result; the back key asks; Exit; back in the menu, down the button column to its Quit, which ends the game
             + FormattableString.Invariant($"{end + 1:0.0} key Enter\n{end + 1.5:0.0} key Escape\n{end + 2:0.0} key Left\n{end + 2.2:0.0} key Left\n{end + 2.4:0.0} key Enter\n")
             + FormattableString.Invariant($"{end + 4:0.0} key Down\n{end + 4.2:0.0} key Down\n{end + 4.4:0.0} key Down\n{end + 4.6:0.0} key Down\n{end + 4.8:0.0} key Down\n")
-            + FormattableString.Invariant($"{end + 5:0.0} key Enter\n{end + 7:0.0} quit\n");
+            + FormattableString.Invariant($"{end + 5:0.0} key Down\n{end + 5.2:0.0} key Enter\n{end + 7:0.0} quit\n");
         var log = Run(script, "--offline", "--headless");
         string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: Offline_2Play",
             "half-move 1: White pawn to f3", "half-move 2: Black pawn to e5", "half-move 3: White pawn to g4", "half-move 4: Black queen to h4",

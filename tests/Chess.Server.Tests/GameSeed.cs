@@ -21,9 +21,9 @@ public sealed class GameSeed(IServiceProvider services, int seed = 1)
         (await accounts.LoginAsync(udid, name, loc, url, clearRecords: false, readPosts: 0)).Account.RID;
 
     /// <summary>A random legal game of up to <paramref name="maxHalfMoves"/> half-moves (at least 8 unless the rules end it), as a move log.</summary>
-    public csMoveLog RandomGame(int maxHalfMoves)
+    public MoveLog RandomGame(int maxHalfMoves)
     {
-        var log = new csMoveLog();
+        var log = new MoveLog();
         int length = rnd.Next(8, Math.Max(9, maxHalfMoves + 1));
         while (log.san.Count < length && log.end is null)
         {
@@ -60,7 +60,7 @@ public sealed class GameSeed(IServiceProvider services, int seed = 1)
     }
 
     /// <summary>The rules' ending of the log, else a resignation of either side or now and then an agreed draw.</summary>
-    GameDecision Decide(csMoveLog log)
+    GameDecision Decide(MoveLog log)
     {
         if (log.result is { } r)
             return r.kind switch

@@ -125,6 +125,7 @@ public static class BoardScene
         sceneComponent.forumButton = forum;
         sceneComponent.matchControls = ButtonColumn("MatchControls", uiCam, sceneComponent,
             [(BoardSceneRoot.ButtonAsk, ko ? "상대 확인" : "Are you there?"), (BoardSceneRoot.ButtonDraw, ko ? "무승부 제안" : "Offer a draw")]);
+        ComputerMatch.AddPlayers(scene, uiCam);
         sceneComponent.viewCam = cam;
         BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
@@ -149,7 +150,7 @@ public static class BoardScene
     }
 
     /// <summary>A column of buttons pinned to the top right of the interface camera.</summary>
-    private static GameObject ButtonColumn(string name, Camera uiCam, BoardSceneRoot handler, (int id, string label)[] buttons)
+    internal static GameObject ButtonColumn(string name, Camera uiCam, csMobileHelper handler, (int id, string label)[] buttons)
     {
         var group = new GameObject(name) { layer = UiCameras.LayerStaticUI };
         group.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);

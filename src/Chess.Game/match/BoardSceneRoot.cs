@@ -74,7 +74,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         // The options are loaded by now, also when the match is the first scene.
         board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
-        bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
+        bool wantTop = csOption.bTopView || (csBoard.IsLocalGame() && !board.bAgainstComputer);
         camRig.cbViewChange = OnViewChange;
         camRig.ViewChosen += RememberView;
         // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
@@ -136,7 +136,8 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
 
     // ---- IMatchHost: what the controller asks ----
 
-    public bool CheckAlarm => csOption.bCheckAlarm;
+    /// <summary>The stored option; always on against the computer, which is given only standard-legal positions.</summary>
+    public bool CheckAlarm => csOption.bCheckAlarm || board.bAgainstComputer;
     public float Now => Time.time;
     public bool RatedGameInProgress => csGame.nGameRID != 0;
     public int MyRID => csGame.my.RID;
@@ -273,7 +274,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) =>
         csGame.net.Talk((int)type, param1, param2, idTarget, null, bEcho);
 
-    public csProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var msg) ? msg : null;
+    public GameProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var msg) ? msg : null;
 
     public void UpdateGameRecord(bool bSide, string strParam, int nLT) => csGame.UpdateGameRecord(bSide, strParam, nLT);
 

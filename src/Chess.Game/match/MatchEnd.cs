@@ -148,13 +148,13 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
     }
 
     /// <summary>
-    /// Leaving a connected match: the opponent is told, and giving up loses it. Nothing happens in a match
-    /// that is not played against another client (an offline match has nobody to tell).
+    /// Leaving a connected match: the opponent is told, and giving up loses it. Giving up loses a match against
+    /// the computer too, until it has its result; nothing else happens in a match that is not played against another client.
     /// </summary>
     public void QuitGame(QUIT_TYPE nAction)
     {
-        if (!csBoard.IsConnected()) return;
-        board.SendQuit(nAction);
+        if (!csBoard.IsConnected() && !(nAction == QUIT_TYPE.GIVEUP && csBoard.IsComputerGame() && board.result is null)) return;
+        if (csBoard.IsConnected()) board.SendQuit(nAction);
         if (nAction == QUIT_TYPE.GIVEUP) board.ReportGameResult(!MainIsWhite, QUIT_TYPE.GIVEUP);
     }
 

@@ -29,7 +29,7 @@ public sealed record ReplayGame(int Id, player White, player Black, int WhiteLef
     }
 
     /// <summary>The result as the rules name it: the log's own ending when it shows one, else the stored result and how it came.</summary>
-    public MatchResult? Outcome(csMoveLog played)
+    public MatchResult? Outcome(MoveLog played)
     {
         if (played.result is { } own) return own;
         var type = How switch { 1 => QUIT_TYPE.GIVEUP, 2 => QUIT_TYPE.STALEMATE_IDLE, 3 => QUIT_TYPE.CHECKMATE, 4 => QUIT_TYPE.TIMEOUT, _ => QUIT_TYPE.GIVEUP };
@@ -63,7 +63,7 @@ public static class ReplayExport
     /// <summary>The game's record in PGN: the roster with the players' names and the day, the moves in SAN, the ending as a comment.</summary>
     public static string? Pgn(ReplayGame game, out string error)
     {
-        var played = new csMoveLog();
+        var played = new MoveLog();
         if (!played.PlayAll(game.MoveLog, out error)) return null;
         if (!PgnGame.TryFromMoveLog(game.MoveLog, played.position.rule.nRuleVersion, game.Outcome(played), out var pgn, out error)) return null;
         pgn["Event"] = "Ladder Chess rated game";
@@ -119,7 +119,7 @@ public static class ReplayExport
     }
 
     /// <summary>The position on the board as FEN, put on the clipboard; also returned.</summary>
-    public static string CopyFen(csPosition position)
+    public static string CopyFen(ChessPosition position)
     {
         string fen = FenNotation.Write(position);
         Clipboard.text = fen;

@@ -8,13 +8,13 @@ using Chess.Game.Assets;
 namespace Chess.Game.Match;
 
 /// <summary>How a side of the match is controlled.</summary>
-public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3 }
+public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3, COMPUTER = 4 }
 
 /// <summary>
 /// The match controller of the board scene: player kinds, set-up, the common move path of every move
 /// source (local selections, the opponent's messages, a stored log), promotion, the end of each
 /// half-move and its evaluation, the two clocks and the messages exchanged with the opponent's client.
-/// The position itself — piece table, rule engine, hash history — is a <see cref="csPosition"/> the
+/// The position itself — piece table, rule engine, hash history — is a <see cref="ChessPosition"/> the
 /// controller owns; everything drawn, heard or sent goes through <see cref="host"/>. It runs without a
 /// window: a host that leaves the seams at their defaults plays the same match.
 /// </summary>
@@ -40,7 +40,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public static player? playerWhite, playerBlack;
 
     // ---- the position ----
-    public readonly csPosition position = new();
+    public readonly ChessPosition position = new();
     public csRuleBase rule => position.rule;
     public piece[] pcs => position.pcs;
     public Stack<piece[]> pcsStack => position.pcsStack;
@@ -106,8 +106,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public void StartMatch()
     {
         theBoard = this;
-        bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
-        bReverseHan = IsLocalGame();
+        bUpsideDown = (playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID) || PlayerTakesBlack();
+        bReverseHan = IsLocalGame() && !IsComputerGame();
         resetBoard();
         WhiteClock.RID = playerWhite?.RID ?? 0;
         BlackClock.RID = playerBlack?.RID ?? 0;
@@ -145,7 +145,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
 
     // ---- derived questions ----
 
-    public static bool IsLocalGame() => typeWhite == PLAYER_TYPE.LOCAL && typeBlack == PLAYER_TYPE.LOCAL;
+    /// <summary>Both sides are played on this device: by its players, or one of them by the computer.</summary>
+    public static bool IsLocalGame() => (typeWhite is PLAYER_TYPE.LOCAL or PLAYER_TYPE.COMPUTER) && (typeBlack is PLAYER_TYPE.LOCAL or PLAYER_TYPE.COMPUTER);
     public static bool IsReplay() => typeWhite == PLAYER_TYPE.REPLAY || typeBlack == PLAYER_TYPE.REPLAY;
     public static bool IsNetworkGame() => typeWhite == PLAYER_TYPE.REMOTE || typeBlack == PLAYER_TYPE.REMOTE;
     public static bool IsConnected() =>

@@ -3,6 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Globe;
+using Chess.Game.Match;
 using Chess.Game.Nav;
 using Chess.Game.Net;
 using Chess.Game.Shell;
@@ -96,6 +97,7 @@ public static class MainMenuScene
         (csMainMenu.ButtonIDs id, string label)[] entries =
         [
             (csMainMenu.ButtonIDs.Offline_2Play, csText.get(csText.Type.OFFLINE_2PLAYER)),
+            (csMainMenu.ButtonIDs.Computer, ComputerTexts.Title),
             (csMainMenu.ButtonIDs.Ranking, MenuText(4)),
             (csMainMenu.ButtonIDs.RecordList, MenuText(5)),
             (csMainMenu.ButtonIDs.Achieve, MenuText(0)),

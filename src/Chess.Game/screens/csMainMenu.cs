@@ -3,6 +3,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Globe;
 using Chess.Game.Host;
+using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.UI;
@@ -40,6 +41,8 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         MyForum = 887,
         /// <summary>The desktop's own: leave the game.</summary>
         Quit = 900,
+        /// <summary>The desktop's own: an offline match against the computer, through its dialog.</summary>
+        Computer = 901,
     }
 
     /// <summary>The dialog id of the language picker.</summary>
@@ -260,6 +263,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
                 Open(Scenes.Records);
                 break;
             case ButtonIDs.Offline_2Play: csGame.Offline2Player(); break;
+            case ButtonIDs.Computer: ComputerMatchDialog.Open(this); break;
             case ButtonIDs.Babel: csGame.VolunteerTranslation(); break;
             case ButtonIDs.Language: OpenLanguagePicker(); break;
             case ButtonIDs.Quit: Application.Quit(); break;

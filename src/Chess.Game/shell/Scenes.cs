@@ -21,7 +21,8 @@ public static class Scenes
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the main menu filled with a
     // made-up player and champions, the toolkit's two gallery pages, the sign-in, the flags, the chat log (without and
-    // with a stand-in microphone), the rankings, the record list and the board's player panels filled with made-up players.
+    // with a stand-in microphone), the rankings, the record list and the board's player panels filled with made-up
+    // players, the dialog that starts a match against the computer.
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int MenuSample = 93;
@@ -34,6 +35,7 @@ public static class Scenes
     public const int RankingsSample = 196;
     public const int RecordsSample = 197;
     public const int PanelsSample = 198;
+    public const int ComputerDialog = 199;
 
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
@@ -55,4 +57,5 @@ public static class Scenes
     public const string RankingsSampleName = "rankings-sample";
     public const string RecordsSampleName = "records-sample";
     public const string PanelsSampleName = "panels-sample";
+    public const string ComputerDialogName = "computer";
 }

@@ -134,6 +134,10 @@ public static class ShellStage
 
     public static Camera Stage() => GalleryScene.Stage();
 
+    /// <summary>The world point of a design-screen point (x right, y down from the top left).</summary>
+    public static Vector3 DesignToWorld(float x, float y)
+        => new((x - 400) * WorldPerDesign, (240 - y) * WorldPerDesign, 0);
+
     /// <summary>"Ladder Chess" in the accent colour with a short rule beneath, at a point under a parent.</summary>
     public static csQfText Brand(Transform parent, Vector3 at, float scale)
     {

@@ -28,7 +28,7 @@ public sealed class ReplayPage(GameRecords records, ILogger<ReplayPage> log) : I
             reply.Record(p.RID, p.RP).Line(p.Name).Line(p.LOC).Line(p.ImgUrl);
         int result = game.Result switch { "1-0" => 1, "0-1" => -1, _ => 0 };
         reply.Scene(3, game.WhiteLeft, game.BlackLeft, result, game.How).Line(game.MoveLog);
-        if (Encoding.UTF8.GetByteCount(reply.ToString()) > csProtocol.MaxPageReply)
+        if (Encoding.UTF8.GetByteCount(reply.ToString()) > GameProtocol.MaxPageReply)
         {
             log.LogWarning("Game {Game}: its log is too long to send for a replay", game.Id);
             return new ReplyDocument(Kind, game.White.RID, game.Black.RID);

@@ -40,7 +40,7 @@ public class UciTextTests
     [Fact]
     public void A_move_converts_to_and_from_a_live_position()
     {
-        var pos = new csMoveLog().position;
+        var pos = new MoveLog().position;
         int knight = pos.rule.get(6, 0);
         var move = UciMove.Of(pos, knight, 5, 2);
         Assert.Equal("g1f3", move.ToString());
@@ -48,11 +48,11 @@ public class UciTextTests
         Assert.Equal(-1, UciMove.Parse("e4e5").PieceId(pos));
 
         var promotion = UciMove.Parse("a7a8n");
-        Assert.Equal(csPosition.UT_WHITECHO | piece.KNIGHT, promotion.PromotionFor(white: true));
+        Assert.Equal(ChessPosition.UT_WHITECHO | piece.KNIGHT, promotion.PromotionFor(white: true));
         Assert.Equal(piece.KNIGHT, promotion.PromotionFor(white: false));
         Assert.Equal(0, move.PromotionFor(white: true));
         // The rules' kind word of a promoted piece, side bit and all, gives the same move.
-        Assert.Equal(promotion, new UciMove(0, 6, 0, 7, csPosition.UT_WHITECHO | piece.KNIGHT));
+        Assert.Equal(promotion, new UciMove(0, 6, 0, 7, ChessPosition.UT_WHITECHO | piece.KNIGHT));
         Assert.Throws<ArgumentOutOfRangeException>(() => new UciMove(0, 6, 0, 7, piece.KING));
         Assert.Throws<ArgumentOutOfRangeException>(() => new UciMove(8, 0, 0, 0));
     }
@@ -76,7 +76,7 @@ public class UciTextTests
     /// <summary>The match's move log of the moves, made through the rules.</summary>
     static string MoveLogOf(IEnumerable<string> moves)
     {
-        var replay = new csMoveLog();
+        var replay = new MoveLog();
         var log = new System.Text.StringBuilder();
         foreach (var m in moves.Select(UciMove.Parse))
         {
@@ -91,6 +91,26 @@ public class UciTextTests
             log.Append(entry).Append('|');
         }
         return log.ToString();
+    }
+
+    [Fact]
+    public void A_match_played_from_the_start_is_given_with_its_moves_and_any_other_position_as_its_FEN()
+    {
+        // Castling, promotions (one of them to a knight) and captures, read back from the position's own history.
+        var replay = new MoveLog();
+        Assert.True(replay.PlayAll(MoveLogOf(Game.Split(' ')), out string error), error);
+        Assert.Equal("position startpos moves " + Game, UciPosition.Of(replay.position).ToCommand());
+        Assert.Equal("position startpos", UciPosition.Of(new MoveLog().position).ToCommand());
+
+        // A position set up from a record has no history to tell.
+        const string fen = "4k3/1P6/8/3pP3/8/8/8/4K3 w - d6 0 1";
+        var setUp = Fen.Load(fen);
+        Assert.Equal("position fen " + FenNotation.Write(setUp), UciPosition.Of(setUp).ToCommand());
+
+        // A history with a move that leaves its own king attacked (the check alarm off) is no standard game.
+        var reckless = new MoveLog();
+        Assert.True(reckless.PlayAll(MoveLogOf("e2e4 f7f5 d1h5 a7a6".Split(' ')), out error), error);
+        Assert.StartsWith("position fen ", UciPosition.Of(reckless.position).ToCommand());
     }
 
     [Fact]

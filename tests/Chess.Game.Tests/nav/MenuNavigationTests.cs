@@ -1,6 +1,7 @@
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
+using Chess.Game.Match;
 using Chess.Game.Nav;
 using Chess.Game.Net;
 using Chess.Game.Screens;
@@ -79,7 +80,7 @@ public sealed class MenuNavigationTests : HeadlessTest
         // The screens still to come, from the first focus: each says so, and Enter on the message's OK answers it.
         (string keys, string name)[] toCome =
         [
-            ("DDDD", Name(B.Option)), ("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share)), ("RRRUR", Name(B.Language)),
+            ("DDDDD", Name(B.Option)), ("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share)), ("RRRUR", Name(B.Language)),
         ];
         foreach (var (keys, name) in toCome)
         {
@@ -96,7 +97,7 @@ public sealed class MenuNavigationTests : HeadlessTest
         // The rankings, the user's games and each champion's games open their screens; the back key comes back.
         (string keys, string name, string scene)[] screens =
         [
-            ("D", Name(B.Ranking), Scenes.RankingsName), ("DD", Name(B.RecordList), Scenes.RecordsName),
+            ("DD", Name(B.Ranking), Scenes.RankingsName), ("DDD", Name(B.RecordList), Scenes.RecordsName),
             ("RRRUUU", "Champion3", Scenes.RecordsName), ("RRRUUUU", "Champion2", Scenes.RecordsName), ("RRRUUUUU", "Champion1", Scenes.RecordsName),
         ];
         foreach (var (keys, name, scene) in screens)
@@ -111,12 +112,22 @@ public sealed class MenuNavigationTests : HeadlessTest
         }
         Assert.Equal(10, csDlgRecordList.NID);             // the first champion's, pressed last
 
+        // The computer: its dialog, which the back key cancels.
+        Walk("D");
+        Assert.Equal(Name(B.Computer), Focus);
+        Key(KeyCode.Return, 3);
+        Assert.NotNull(ComputerMatchDialog.current);
+        Key(KeyCode.Escape, 3);
+        Assert.Null(ComputerMatchDialog.current);
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        Assert.Equal(Name(B.Offline_2Play), Focus);
+
         // The achievements: the host shows its view of them.
-        Walk("DDD");
+        Walk("DDDD");
         Assert.Equal(Name(B.Achieve), Focus);
         Key(KeyCode.Return, 3);
         Assert.Equal(["showAchievements()"], host.Calls.Where(c => c.StartsWith("show", StringComparison.Ordinal)).ToArray());
-        Walk("UUU");
+        Walk("UUUU");
         Assert.Equal(Name(B.Offline_2Play), Focus);
 
         // The volunteer translation: the cached translation goes, and the focus stays.
@@ -147,12 +158,12 @@ public sealed class MenuNavigationTests : HeadlessTest
         Assert.False(menu().SignInShown);
         Assert.Contains(Logs, l => l.line == "menu: GooglePlusSignIn");
 
-        Walk("DDDDDD");                              // the foot of the column: the focus stays on its last entry
+        Walk("DDDDDDD");                             // the foot of the column: the focus stays on its last entry
         Assert.Equal(Name(B.Quit), Focus);
         Key(KeyCode.Return);
         Assert.True(Application.quitRequested);
 
-        Walk("UUUUU");
+        Walk("UUUUUU");
         Assert.Equal(Name(B.Offline_2Play), Focus);
         Key(KeyCode.Return, 4);
         Assert.Equal(Scenes.BoardName, Scene);

@@ -64,7 +64,7 @@ public sealed class ConnectionFaultTests : IDisposable
         var frames = _server.ReadUntilClosed();
         Assert.Equal(n, frames.Count);
         var last = frames[^1].Payload;
-        csCipher.Shared.Decrypt(last, 0, last.Length);
+        PayloadCipher.Shared.Decrypt(last, 0, last.Length);
         Assert.Equal("WM/ko/GAME_Report.asp?N=2&R=" + (n - 1), Encoding.UTF8.GetString(last));
     }
 
@@ -169,7 +169,8 @@ public sealed class PeerDataTests : IDisposable
     public async Task Pictures_come_only_within_their_size_and_time(int size, int delayMs, bool announced, bool taken)
     {
         var serving = Serve(size, delayMs, announced);
-        // the short limit only where the time is what is tested: on a busy machine the others may take longer to connect
+        // The slow answer is given up after a second; the others get the usual time, so a loaded machine does not
+        // turn a timely answer into a late one.
         var limit = delayMs > 0 ? TimeSpan.FromMilliseconds(1000) : PictureFetch.DefaultTimeLimit;
         var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", limit);
         Assert.Equal(taken, got is not null);

@@ -88,7 +88,7 @@ public sealed class RecordTextsTests
     [Fact]
     public void SavePgnWritesARecordThatReadsBackToTheLogAndCopyFenThePosition()
     {
-        var log = new csMoveLog();
+        var log = new MoveLog();
         foreach (var san in new[] { "e4", "e5", "Qh5", "Nc6", "Bc4", "Nf6", "Qxf7#" }) Assert.True(log.PlaySan(san, out var e), e);
         var game = new ReplayGame(12, new player { RID = 1, Name = "Ana/Rook" }, new player { RID = 2, Name = "김민준" }, 100, 200, 1, 3, log.Text, new DateTime(2025, 3, 9));
         var dir = Directory.CreateTempSubdirectory("chess-pgn-").FullName;

@@ -65,14 +65,14 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         var (a, b, ridA, ridB) = aWhite ? (p.White, p.Black, p.WhiteRid, p.BlackRid) : (p.Black, p.White, p.BlackRid, p.WhiteRid);
 
         // Text from the player on the other node carries its own RID, whatever it wrote.
-        a.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 4242, csProtocol.ContentsType.Text, "안녕"u8.ToArray()));
-        var text = await b.ReadCommandAsync(csProtocol.CMD_TALKTO);
+        a.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 4242, GameProtocol.ContentsType.Text, "안녕"u8.ToArray()));
+        var text = await b.ReadCommandAsync(GameProtocol.CMD_TALKTO);
         Assert.Equal((ridA, "안녕"), (text.Int(0), Encoding.UTF8.GetString(text.Payload, 8, text.Payload.Length - 8)));
-        b.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Text, "hi"u8.ToArray()));
-        Assert.Equal(ridB, (await a.ReadCommandAsync(csProtocol.CMD_TALKTO)).Int(0));
+        b.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Text, "hi"u8.ToArray()));
+        Assert.Equal(ridB, (await a.ReadCommandAsync(GameProtocol.CMD_TALKTO)).Int(0));
 
         a.Dispose();
-        Assert.Equal(ridA, (await b.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(ridA, (await b.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
     }
 
     [NodesFact]
@@ -86,8 +86,8 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         int rid = RawClient.RidOf(await first.LoginAsync("roaming"));
         Assert.Equal(rid, RawClient.RidOf(await second.LoginAsync("roaming")));
         Assert.True(await first.ClosedByServerAsync());
-        second.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await second.ReadCommandAsync(csProtocol.CMD_ECHO)).Command);
+        second.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await second.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
     }
 
     [NodesFact]
@@ -102,23 +102,23 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
             var c = await (i % 2 == 0 ? one : two).ConnectAsync();
             await c.LoginAsync("crowd-" + i);
             c.EnterRoom(1);
-            await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
             clients.Add(c);
         }
         // Everyone searches at once, again every 100 ms while the answer is "not yet", as clients do.
         var games = await Task.WhenAll(clients.Select(async c =>
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
+            c.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
             while (true)
             {
                 var r = await c.ReadAsync(30000);
-                if (r.Command == csProtocol.GP_FINDMATCH && r.Payload.Length == 0)
+                if (r.Command == GameProtocol.GP_FINDMATCH && r.Payload.Length == 0)
                 {
                     await Task.Delay(100, cts.Token);
-                    c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
+                    c.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
                 }
-                else if (r.Command == csProtocol.CMD_REQ_URL && c.PageLines(r)[0] is var first && first.StartsWith("<1+2+1+"))
+                else if (r.Command == GameProtocol.CMD_REQ_URL && c.PageLines(r)[0] is var first && first.StartsWith("<1+2+1+"))
                     return int.Parse(first.Split('+')[3]);
             }
         }));
@@ -127,10 +127,10 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         // Nobody was told of a second game.
         foreach (var c in clients)
         {
-            c.Send(csProtocol.CMD_ECHO);
+            c.Send(GameProtocol.CMD_ECHO);
             Reply r;
-            while ((r = await c.ReadAsync()).Command != csProtocol.CMD_ECHO)
-                Assert.False(r.Command == csProtocol.CMD_ENTERROOM && r.Int(4) >= csProtocol.ID_ROOM_GAME, "paired twice");
+            while ((r = await c.ReadAsync()).Command != GameProtocol.CMD_ECHO)
+                Assert.False(r.Command == GameProtocol.CMD_ENTERROOM && r.Int(4) >= GameProtocol.ID_ROOM_GAME, "paired twice");
             c.Dispose();
         }
     }
