@@ -59,6 +59,7 @@ public sealed class GameCommand
     };
     readonly Option<string?> Log = new("--log") { Description = "Also write the log to FILE.", HelpName = "FILE" };
     readonly Option<string?> Scene = new("--scene") { Description = "Open the scene NAME first, for example gallery (every widget).", HelpName = "NAME" };
+    readonly Option<int?> Game = Positive("--game", "ID", "The recorded game that --scene replay opens, from the game server.", int.MaxValue);
     /// <summary>Checks the command line and stops: the launcher asks before it builds or starts a server.</summary>
     readonly Option<bool> CheckOnly = new("--check-options") { Hidden = true };
 
@@ -95,7 +96,7 @@ public sealed class GameCommand
         var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
         {
             Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log, Scene, Match,
-            Computer, Color, RandomMoves, CheckOnly,
+            Computer, Color, RandomMoves, Game, CheckOnly,
         };
         root.Validators.Add(r =>
         {
@@ -107,6 +108,10 @@ public sealed class GameCommand
                 r.AddError("--computer and --match cannot be used together.");
             if (r.GetValue(Headless) && r.GetResult(Screenshot) is not null)
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            bool replay = r.GetValue(Scene) == Chess.Game.Shell.Scenes.ReplayName;
+            if (replay != (r.GetResult(Game) is not null))
+                r.AddError(replay ? "--scene replay needs the game to replay: --game ID." : "--game goes with --scene replay.");
+            if (replay && r.GetValue(Offline)) r.AddError("--scene replay asks a game server for the game; it cannot be used with --offline.");
             foreach (var file in new[] { Screenshot, InputScript, Log, DataDir })
                 if (r.GetResult(file) is { } f && string.IsNullOrWhiteSpace(f.GetValueOrDefault<string?>()))
                     r.AddError($"{file.Name}: the name is empty.");
@@ -134,6 +139,7 @@ public sealed class GameCommand
         InputScript = r.GetValue(InputScript),
         Log = r.GetValue(Log),
         Scene = r.GetValue(Scene),
+        Game = r.GetValue(Game),
     };
 
     static string? ExpandHome(string? path) =>

@@ -89,6 +89,8 @@ public sealed record GameOptions
     public double? FrameTime { get; init; }
     /// <summary>The scene to open first, by name (for example "gallery"); null opens the game's first scene.</summary>
     public string? Scene { get; init; }
+    /// <summary>The recorded game the replay scene opens.</summary>
+    public int? Game { get; init; }
     /// <summary>Write the last frame to this PNG file before exiting.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Actions to feed into the input, one a line.</summary>

@@ -34,6 +34,7 @@ public static class Startup
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
+        if (options.Game is { } game) Chess.Game.Match.ReplayScene.GameId = game;
         int startScene = Scenes.Intro;
         if (options.Match)
         {

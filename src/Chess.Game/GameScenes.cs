@@ -29,6 +29,7 @@ public static class GameScenes
         (Scenes.Records, Scenes.RecordsName, () => RecordScenes.BuildRecords()),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
+        (Scenes.Replay, Scenes.ReplayName, ReplayScene.Build),
         (Scenes.MenuSample, Scenes.MenuSampleName, () => MainMenuSample.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),

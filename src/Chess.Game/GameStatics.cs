@@ -123,6 +123,9 @@ public static class GameStatics
         csBoard.iBackgroundTile = 18;
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
+        csBoard.recovery = null;
+        BoardScene.ReplayedGame = 0;
+        ReplayScene.GameId = 0;
         BoardSceneRoot.current = null;
         ReplayExport.Shown = null;
         ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;

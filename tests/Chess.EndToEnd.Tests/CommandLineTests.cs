@@ -41,6 +41,10 @@ public class CommandLineTests
     [InlineData("--color black", "--color and --random-moves are for a match against the computer")]
     [InlineData("--random-moves", "--color and --random-moves are for a match against the computer")]
     [InlineData("--computer 3 --match", "--computer and --match cannot be used together")]
+    [InlineData("--scene replay", "--scene replay needs the game to replay: --game ID")]
+    [InlineData("--game 12", "--game goes with --scene replay")]
+    [InlineData("--scene replay --game 0", "--game: '0' is not a whole number from 1")]
+    [InlineData("--scene replay --game 3 --offline", "it cannot be used with --offline")]
     public void BadCommandLinesAreRefusedWithTheReason(string args, string fragment)
     {
         var (code, _, error, options) = Run(args.Split(' '));
@@ -79,6 +83,8 @@ public class CommandLineTests
         Assert.Equal(("s.txt", "l.txt", "shot.png"), (o.InputScript, o.Log, o.Screenshot));
         Assert.False(o.Offline || o.Headless);
         Assert.Null(o.Computer);
+        Assert.Null(o.Game);
+        Assert.Equal(("replay", 42), (Run("--scene", "replay", "--game", "42").options!.Scene, Run("--scene", "replay", "--game", "42").options!.Game));
     }
 
     [Theory]

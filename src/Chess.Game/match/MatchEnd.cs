@@ -126,7 +126,24 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
                 QuitGame(QUIT_TYPE.GIVEUP);
                 return;
             case DLG_TYPE.DLG_NETQUIT_REGAME when answer == 1:
-                board.ShowNotYet(MatchFeature.Rematch);
+                board.RequestRegame();
+                return;
+            case DLG_TYPE.DLG_REQ_ANSWER:
+                // Resume: the player is there; the countdown ran out: the player gave the match up.
+                if (answer == 0) board.ReportAnswer();
+                else if (answer < 0) QuitGame(QUIT_TYPE.GIVEUP);
+                return;
+            case DLG_TYPE.DLG_WAIT_ANSWER when answer < 0:
+                board.OnAskTimedOut();
+                return;
+            case DLG_TYPE.DLG_DRAW_SUGGEST when answer == 1:
+                board.RequestDraw();
+                return;
+            case DLG_TYPE.DLG_DRAW_SUGGESTED:
+                board.AnswerDraw(answer == 1);
+                return;
+            case DLG_TYPE.DLG_REQ_REGAME:
+                board.AnswerRegame(answer == 1);
                 return;
             case DLG_TYPE.DLG_LOCALQUIT_REGAME when answer == 1:
                 view.Log("restart");

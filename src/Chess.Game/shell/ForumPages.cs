@@ -25,7 +25,7 @@ public static class ForumPages
 
     /// <summary>The address of a page: the forum's base address followed by the login path and the encoded parameter.</summary>
     public static string Url(string forumBase, string parameter)
-        => (forumBase.EndsWith('/') ? forumBase : forumBase + "/") + LoginPath + csTextFile.StringToBase64URLSafe(parameter);
+        => (forumBase.Length == 0 || forumBase.EndsWith('/') ? forumBase : forumBase + "/") + LoginPath + csTextFile.StringToBase64URLSafe(parameter);
 
     static string Join(params string[] fields) => string.Join(Separator, fields);
 }

@@ -69,10 +69,13 @@ public partial class csGame
     }
 
     /// <summary>The stored state of the current match, for <paramref name="cb"/>.</summary>
-    public static void RequestCurrentGame(OnParseASP cb)
+    public static void RequestCurrentGame(OnParseASP cb) => RequestCurrentGame(nGameRID, cb);
+
+    /// <summary>The stored state of game <paramref name="gameRid"/> (a rematch's new game before it is the current one), for <paramref name="cb"/>.</summary>
+    public static void RequestCurrentGame(int gameRid, OnParseASP cb)
     {
         parseCurrentGameCB = cb;
-        net.ReqURL("GAME_Report.asp?N=3&R=" + R, OnNetwork_AckURL, true);
+        net.ReqURL("GAME_Report.asp?N=3&R=" + Math.Abs((long)gameRid), OnNetwork_AckURL, true);
     }
 
     /// <summary>The user's new name for the server; the reply carries the name kept.</summary>
@@ -274,11 +277,14 @@ public partial class csGame
     public static void OpenPrivateForum(int rid, string name) =>
         OpenForum(ForumPages.Private(rid, name, my.RID, myOrgName, csLocale.getLanguage()));
 
+    /// <summary>The forum's login page with its parameter.</summary>
+    public static string ForumAddress(string param) => ForumPages.Url(Servers.ForumBase, param);
+
     /// <summary>A forum page (its parameter) in the host's web window over 90 % of the screen; false while no forum is set.</summary>
     public static bool OpenForum(string param)
     {
         if (Servers.ForumBase.Length == 0) return false;
-        csGameHelper.OpenBrowser(ForumPages.Url(Servers.ForumBase, param), (0, 0, (int)(Screen.width * 0.9f), (int)(Screen.height * 0.9f)));
+        csGameHelper.OpenBrowser(ForumAddress(param), (0, 0, (int)(Screen.width * 0.9f), (int)(Screen.height * 0.9f)));
         return true;
     }
 
