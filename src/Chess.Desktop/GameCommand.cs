@@ -132,6 +132,7 @@ public sealed class GameCommand
         Lang = r.GetValue(Lang),
         Width = r.GetValue(Width) ?? GameOptions.DefaultWidth,
         Height = r.GetValue(Height) ?? GameOptions.DefaultHeight,
+        WindowSizeGiven = r.GetValue(Width) is not null || r.GetValue(Height) is not null,
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
         FrameTime = r.GetValue(FrameTime),

@@ -81,6 +81,8 @@ public sealed record GameOptions
     public string? Lang { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The command line gave the window's size: it holds for this run, over the size stored in the options.</summary>
+    public bool WindowSizeGiven { get; init; }
     /// <summary>Run the real loop without a window.</summary>
     public bool Headless { get; init; }
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>

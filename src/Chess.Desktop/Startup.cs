@@ -30,10 +30,13 @@ public static class Startup
 
         Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
+        BugReport.KeepLog();
         Host.TextStartup.Begin(options);
+        csOption.bWindowSizeGiven = options.WindowSizeGiven;
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
+        GameScenes.BuildAhead();
         if (options.Game is { } game) Chess.Game.Match.ReplayScene.GameId = game;
         int startScene = Scenes.Intro;
         if (options.Match)

@@ -23,6 +23,7 @@ public static class GameScenes
         (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BuildBoard),
+        (Scenes.Options, Scenes.OptionsName, OptionScene.Build),
         (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
         (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
         (Scenes.Rankings, Scenes.RankingsName, () => RecordScenes.BuildRankings()),
@@ -64,6 +65,7 @@ public static class GameScenes
     public static void Register()
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
+        PickerTemplates.Register();
         csGame.match = new MatchLink();
         csAchievement.IsSignedIn = SignedInWithTheGamesService;
         // Another account's ladder is not the user's: the kept ranking goes.
@@ -71,6 +73,16 @@ public static class GameScenes
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
+    }
+
+    /// <summary>
+    /// Starts building, on worker threads, the generated models and pictures of the board scene (plain data, no
+    /// engine objects), so that a start straight into a match finds them ready while the window opens.
+    /// </summary>
+    public static void BuildAhead()
+    {
+        ChessSetResources.BuildAhead();
+        PieceSymbols.BuildAhead();
     }
 
     /// <summary>The board of cities; started straight into, it reads the stored user data as the intro would.</summary>

@@ -93,6 +93,7 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        BugReport.Clear();
         ShellOverlay.current = null;
 
         // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
@@ -163,15 +164,21 @@ public static class GameStatics
         csMainMenu.goEarth = null;
         PlayerPicture.TimeoutSeconds = PictureFetch.DefaultTimeLimit.TotalSeconds;
 
-        // the user's options as they are before any are read
-        csOption.bMusic = true;
-        csOption.bEffect = true;
+        // the user's options as they are before any are read (music and effects are the toolkit's switches)
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
+        csOption.bTableLayout = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;
+        csOption.strForceLanguage = "";
+        csOption.strRunLanguage = "";
+        csOption.bFullScreen = false;
+        csOption.nWindowWidth = csOption.nWindowHeight = 0;
+        csOption.bVSync = false;
+        csOption.nVolume = 100;
+        csOption.bWindowSizeGiven = false;
 
         // ui: the toolkit's shared switches and the controls that stand for all of their kind
         csMobileHelper.DefaultScreenWidth = 800;
@@ -183,6 +190,7 @@ public static class GameStatics
         csSimpleButton.modal = null;
         csSimpleButton.nInstanceCount = 0;
         csQfInputBox.keyboard = null;
+        csLineItem.Focused = null;
         csQfInputBox.editing = null;
         csSimpleTextView.callback = null;
         csSimpleTextView2.callback = null;

@@ -14,6 +14,8 @@ public static class Program
         ("matchmaking", MatchmakingBench.Run),
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
+        ("frames", FrameBench.Run),
+        ("startup", StartupBench.Run),
         ("globe", GlobeBench.Run),
         ("flags", FlagsBench.Run),
         ("records", RecordsBench.Run),

@@ -14,7 +14,8 @@ namespace Chess.Game.Screens;
 /// The main menu: around the turning globe, the user's panel, the three champions of the last season, the season
 /// and the user's tournament stage, a status line, the sign-in choices and the buttons that lead everywhere else.
 /// The shell drives it through <see cref="IMainMenu"/> while it connects, logs in and searches; Start waits for a
-/// login on an open connection; buttons whose screens do not exist yet say so in the shell's message dialog.
+/// login on an open connection; what this computer has no way to do (sharing, a forum without a forum host) says so
+/// in the shell's message dialog.
 /// </summary>
 public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
 {
@@ -45,9 +46,6 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         Computer = 901,
     }
 
-    /// <summary>The dialog id of the language picker.</summary>
-    public const int LanguageDialog = 16;
-    public const string LanguagePickerTemplate = "UI/pfScrollDocView_LanguageSelect";
     public const string EarthPath = GlobeScene.RootName + "/" + GlobeScene.EarthName;
 
     /// <summary>The stored setting of the status line's resting text.</summary>
@@ -265,18 +263,13 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             case ButtonIDs.Offline_2Play: csGame.Offline2Player(); break;
             case ButtonIDs.Computer: ComputerMatchDialog.Open(this); break;
             case ButtonIDs.Babel: csGame.VolunteerTranslation(); break;
-            case ButtonIDs.Language: OpenLanguagePicker(); break;
+            case ButtonIDs.Language: csDlgLanguage.Open(this); break;
             case ButtonIDs.Quit: Application.Quit(); break;
         }
         return true;
     }
 
-    /// <summary>A scene of the menu's, once it exists; until then the message that it is coming.</summary>
-    void Open(int scene)
-    {
-        if (SceneManager.GetSceneByBuildIndex(scene).IsValid()) csGame.CallLevel(scene, false);
-        else ComingSoon();
-    }
+    static void Open(int scene) => csGame.CallLevel(scene, false);
 
     static void ComingSoon() => csGame.theGame?.CreateDialog(csGame.DLG_TYPE.DLG_SIMPLE_TEXT, csText.get(csText.Type.COMING_SOON));
 
@@ -301,19 +294,10 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         csGame.OpenForum(parameter);
     }
 
-    void OpenLanguagePicker()
-    {
-        if (UiTemplates.TryLoad(LanguagePickerTemplate) == null) { ComingSoon(); return; }
-        var dlg = csDialog.Create(LanguageDialog, LanguagePickerTemplate, this, Vector3.Zero);
-        if (dlg == null || Camera.main is not { } cam) return;
-        dlg.transform.SetParent(cam.transform, false);
-        dlg.transform.localPosition = new Vector3(0, 0, 6);
-    }
-
     /// <summary>The language picker's answer reloads the menu, so that every text is built in the new language.</summary>
     public override bool OnDlgReturn(csDialog dialog)
     {
-        if (dialog.nDlgID == LanguageDialog) SceneManager.LoadScene(Scenes.MainMenu);
+        if (dialog is csDlgLanguage) SceneManager.LoadScene(Scenes.MainMenu);
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
+using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.Shell;
 using Chess.Game.UI;
@@ -10,7 +11,8 @@ namespace Chess.Game.Screens;
 
 /// <summary>
 /// The user's own panel on the main menu: picture, ranking id, name, grade with the progress to the next, ranking
-/// points, rank, record, tournament victories and the badge of new posts in the user's forum.
+/// points, rank, record, tournament victories, the flag of the nation the user chose and the badge of new posts in
+/// the user's forum.
 /// </summary>
 public class csPlayerBoard : csMobileHelper
 {
@@ -19,6 +21,8 @@ public class csPlayerBoard : csMobileHelper
     public GameObject? tNewBBS;
     /// <summary>The picture holder.</summary>
     public Renderer? tPhoto;
+    /// <summary>The flag holder: the stored nation's flag, hidden while the user has chosen none.</summary>
+    public Renderer? tLoc;
     public player? mPlayer;
 
     Coroutine? picture;
@@ -38,6 +42,7 @@ public class csPlayerBoard : csMobileHelper
         txtRank?.UpdateText(nRank.ToString(), 0, 0);
         tNewBBS?.SetActive(nNewBBS > 0);
         if (nNewBBS > 0) txtNewBBS?.UpdateText(NewPosts(nNewBBS), 0, 0);
+        tLoc?.gameObject.SetActive(ScreenArt.SetNationFlag(tLoc, csGameHelper.ISOCOUNTRY));
         if (other && tPhoto != null) tPhoto.material.mainTexture = PlayerPictures.Placeholder();
         // the same player again keeps the routine it has: a picture that could not be had is not asked for at every refresh
         if (!other && picture != null) return;
@@ -66,7 +71,10 @@ public class csPlayerBoard : csMobileHelper
 
         float x = left + 2.35f;
         board.tName = Text(panel.transform, "Name", UiTheme.BodySize * 1.25f, TextAnchor.MiddleLeft, UiTheme.Text, new Vector3(x, top - 0.52f, 0));
-        board.tName.maxWidth = (Width - 2.35f - 0.3f) / csQfText.fontScale / 1.0f;
+        const float flagHeight = 0.4f, flagWidth = flagHeight * Flags.Width / Flags.Height;
+        board.tLoc = ScreenArt.FlagHolder(panel.transform, new Vector3(Width / 2 - 0.3f - flagWidth / 2, top - 0.52f, -0.02f), flagHeight);
+        board.tLoc.gameObject.SetActive(false);
+        board.tName.maxWidth = (Width - 2.35f - 0.3f - flagWidth - 0.15f) / csQfText.fontScale;
         board.tID = Text(panel.transform, "ID", UiTheme.CaptionSize, TextAnchor.MiddleLeft, UiTheme.TextDim, new Vector3(x, top - 0.98f, 0));
         board.tGrade = Text(panel.transform, "Grade", UiTheme.LabelSize, TextAnchor.MiddleLeft, UiTheme.Accent, new Vector3(x, top - 1.38f, 0));
         round = Text(panel.transform, "Round", UiTheme.LabelSize * 0.9f, TextAnchor.MiddleLeft, UiTheme.Text, new Vector3(x, top - 1.8f, 0));

@@ -41,6 +41,7 @@ public static class Scenes
     public const string IntroName = "Intro";
     public const string MainMenuName = "MainMenu";
     public const string BoardName = "Board";
+    public const string OptionsName = "options";
     public const string TermsName = "TOU2015";
     public const string CeremonyName = "ceremony";
     public const string AchievementsName = "achievements";

@@ -19,8 +19,8 @@ public class StringTableTests
         Assert.Equal(Enumerable.Range(0, csText.Count).Except(Reserved), named);
         Assert.All(Reserved, k => Assert.Equal("", csText.txtRscEN[k] + csText.txtRscKO[k]));
         Assert.Equal(172, (int)T.DRAW_DECLINED);
-        // the menu's own texts follow the keys every translation sheet has
-        Assert.Equal((173, 175, 176), ((int)T.COMING_SOON, (int)T.MENU_BUTTONS, csText.Count));
+        // the game's own texts (the menu's, the options') follow the keys every translation sheet has
+        Assert.Equal((173, 175, 178, 179), ((int)T.COMING_SOON, (int)T.MENU_BUTTONS, (int)T.OPT_REPORT_SAVED, csText.Count));
         Assert.Equal(-1, (int)T.NONE);
     }
 
@@ -104,7 +104,7 @@ public class StringTableTests
     static string Sheet(Func<int, string, string, string> japanese)
     {
         var lines = new List<string> { "Ladder Chess translation", "keep {0:D} and / as they are", "Key,Korean,English,Japanese" };
-        for (int k = 0; k < 173; k++)
+        for (int k = 0; k < csText.Count; k++)
             lines.Add(string.Join(",", new[] { k.ToString(), csText.txtRscKO[k], csText.txtRscEN[k], japanese(k, csText.txtRscEN[k], csText.txtRscKO[k]) }.Select(Quote)));
         return string.Join("\r\n", lines) + "\r\n";
     }

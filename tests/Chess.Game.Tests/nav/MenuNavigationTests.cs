@@ -77,11 +77,9 @@ public sealed class MenuNavigationTests : HeadlessTest
         Walk("D");
         Assert.Equal(Name(B.Offline_2Play), Focus);
 
-        // The screens still to come, from the first focus: each says so, and Enter on the message's OK answers it.
-        (string keys, string name)[] toCome =
-        [
-            ("DDDDD", Name(B.Option)), ("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share)), ("RRRUR", Name(B.Language)),
-        ];
+        // What this computer cannot do (no forum host, no way to share), from the first focus: each says so, and Enter on
+        // the message's OK answers it.
+        (string keys, string name)[] toCome = [("RRU", Name(B.Forum)), ("RRUR", Name(B.MyForum)), ("RRRU", Name(B.Share))];
         foreach (var (keys, name) in toCome)
         {
             Walk(keys);
@@ -94,10 +92,10 @@ public sealed class MenuNavigationTests : HeadlessTest
             Assert.Equal(Name(B.Offline_2Play), Focus);   // the focus is back on the first entry
         }
 
-        // The rankings, the user's games and each champion's games open their screens; the back key comes back.
+        // The options, the rankings, the user's games and each champion's games open their screens; the back key comes back.
         (string keys, string name, string scene)[] screens =
         [
-            ("DD", Name(B.Ranking), Scenes.RankingsName), ("DDD", Name(B.RecordList), Scenes.RecordsName),
+            ("DDDDD", Name(B.Option), Scenes.OptionsName), ("DD", Name(B.Ranking), Scenes.RankingsName), ("DDD", Name(B.RecordList), Scenes.RecordsName),
             ("RRRUUU", "Champion3", Scenes.RecordsName), ("RRRUUUU", "Champion2", Scenes.RecordsName), ("RRRUUUUU", "Champion1", Scenes.RecordsName),
         ];
         foreach (var (keys, name, scene) in screens)
@@ -111,6 +109,18 @@ public sealed class MenuNavigationTests : HeadlessTest
             Assert.Equal(Name(B.Offline_2Play), Focus);   // the menu anew, its focus on its first entry
         }
         Assert.Equal(10, csDlgRecordList.NID);             // the first champion's, pressed last
+
+        // The language: its picker over the menu, with the focus on the language shown; the back key cancels it.
+        Walk("RRRUR");
+        Assert.Equal(Name(B.Language), Focus);
+        Key(KeyCode.Return, 3);
+        var picker = EngineObject.FindObjectOfType<csDlgLanguage>();
+        Assert.NotNull(picker);
+        Assert.Equal("English", csInputHelper.theInstance!.NavFocus!.GetComponent<csLineItem>()?.ToString());
+        Key(KeyCode.Escape, 3);
+        Assert.False(EngineObject.IsAlive(picker));
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        Assert.Equal(Name(B.Offline_2Play), Focus);
 
         // The computer: its dialog, which the back key cancels.
         Walk("D");

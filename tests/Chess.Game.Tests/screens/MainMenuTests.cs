@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Assets;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Net;
@@ -85,7 +86,12 @@ public sealed class MainMenuTests : HeadlessTest
         Language(language);
         if (sheet == "partial") sheet = JapaneseSheet();
         if (sheet.Length > 0) Assert.True(csText.ParseSheet(sheet));
-        StartMenu();
+        // the stored language, which the options read as the game starts
+        StartMenu(() =>
+        {
+            PlayerPrefs.SetString("Lang", language);
+            PlayerPrefs.Save();
+        });
         Assert.Equal(volunteer, Menu.buttons[B.Babel].strText);
         Assert.Equal(mode, Menu.buttons[B.Language].strText);
         Assert.Same(Menu.buttons[B.Language].text!.GetComponent<csQfText>(), Menu.TextMode);
@@ -101,12 +107,10 @@ public sealed class MainMenuTests : HeadlessTest
     }
 
     [Theory]
-    [InlineData(B.Option)]
     [InlineData(B.Share)]
     [InlineData(B.Forum)]
     [InlineData(B.MyForum)]
-    [InlineData(B.Language)]
-    public void A_button_whose_screen_is_still_to_come_says_so_and_the_menu_stays(B id)
+    public void A_button_this_computer_has_no_way_to_serve_says_so_and_the_menu_stays(B id)
     {
         StartMenu(() => csGame.typeLogIn = csGame.LOGIN_TYPE.GooglePlay);
         Press(id);
@@ -117,6 +121,43 @@ public sealed class MainMenuTests : HeadlessTest
         Assert.Empty(Errors);
         Answer(0);
         Assert.Null(Popup);
+    }
+
+    [Fact]
+    public void The_language_picker_opens_as_dialog_sixteen_and_its_choice_builds_the_menu_anew_in_that_language()
+    {
+        StartMenu();
+        var before = Menu;
+        Press(B.Language);
+        var picker = EngineObject.FindObjectOfType<csDlgLanguage>()!;
+        Assert.Equal(csDlgLanguage.DialogId, picker.nDlgID);
+        Assert.Same(Camera.main!.transform, picker.transform.parent);
+        picker.strNew = "Japanese";
+        ClickAt(Camera.main!, picker.buttons[0]!.transform.position, 3);
+        // the sheet's load fails at once here; whatever its end, the menu is made again
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while ((csMainMenu.theMain == null || csMainMenu.theMain == before) && DateTime.UtcNow < until) { Frames(1); Thread.Sleep(10); }
+        Frames(2);
+        Assert.NotSame(before, Menu);
+        Assert.Equal(("Japanese", "日本語"), (csOption.strForceLanguage, Menu.buttons[B.Language].strText));
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_user_s_panel_shows_the_flag_of_the_stored_nation_and_none_without_one()
+    {
+        StartMenu(() => csGameHelper.ISOCOUNTRY = "KR");
+        var flag = Menu.myInfo!.tLoc!;
+        Assert.True(flag.gameObject.activeSelf);
+        Assert.Same(Flags.Texture("kr"), flag.material.mainTexture);
+        // the nation chosen again (the picker stores it) shows at the next refresh
+        csGameHelper.ISOCOUNTRY = "FR";
+        Menu.UpdateMyInfo();
+        Assert.Same(Flags.Texture("fr"), flag.material.mainTexture);
+        csGameHelper.ISOCOUNTRY = "";
+        Menu.UpdateMyInfo();
+        Assert.False(flag.gameObject.activeSelf);
     }
 
     [Fact]
@@ -176,7 +217,7 @@ public sealed class MainMenuTests : HeadlessTest
     public void While_a_shell_dialog_is_up_every_button_is_refused()
     {
         StartMenu();
-        Press(B.Option);
+        Press(B.Share);
         Assert.NotNull(Popup);
         Assert.False(Menu.OnClick((int)B.Offline_2Play, null));
         Press(B.Offline_2Play, 4);

@@ -94,15 +94,15 @@ public sealed class ShellScenesTests : HeadlessTest
         Click(start.X, start.Y, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.False(csGame.popup is { destroyed: false });
-        // no options screen yet: a click on it says so and stays in the menu
+        // Options leads to the options scene, whose back key returns to a menu made anew
         var options = MenuPoint(csMainMenu.ButtonIDs.Option);
         Click(options.X, options.Y, 4);
+        Assert.Equal(Scenes.OptionsName, Scene);
+        Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
+        Key(KeyCode.Escape, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
-        Assert.Equal("This part of the game is coming soon.", csGame.popup!.GetComponent<csDialog>()!.strText);
-        Key(KeyCode.Escape, 3);                                   // the back key answers the message
-        Assert.False(csGame.popup is { destroyed: false });
-        Assert.False(Application.quitRequested);
+        Assert.NotSame(menu, csMainMenu.theMain);
 
         var offline = MenuPoint(csMainMenu.ButtonIDs.Offline_2Play);
         Click(offline.X, offline.Y, 4);
