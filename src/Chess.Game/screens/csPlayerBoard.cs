@@ -26,13 +26,17 @@ public class csPlayerBoard : csMobileHelper
     public player? mPlayer;
 
     Coroutine? picture;
+    /// <summary>The ranking id and the picture address the panel was last filled with.</summary>
+    int shownRID;
+    string? shownURL;
 
     /// <summary>Fills the panel with the user's profile, and the user's rank and count of new forum posts as the shell has them.</summary>
     public void UpdateMyInfo(player p)
     {
         int nRank = csGame.nRank, nNewBBS = csGame.nNewBBS;
-        bool other = mPlayer == null || mPlayer.RID != p.RID || mPlayer.imgURL != p.imgURL;
-        mPlayer = p;
+        // the user's record is one object that a login fills in: what was shown is compared, not the record
+        bool other = mPlayer != p || shownRID != p.RID || shownURL != p.imgURL;
+        (mPlayer, shownRID, shownURL) = (p, p.RID, p.imgURL);
         tID?.UpdateText("ID." + p.RID, 0, 0);
         tName?.UpdateText(PlayerSidePanel.getName(p), 0, 0);
         tGrade?.UpdateText(Grade(p), 0, 0);

@@ -86,6 +86,23 @@ public sealed class PlayerPictureTests : HeadlessTest
         Assert.DoesNotContain(Logs, l => l.line.StartsWith("Loading Failed:"));
     }
 
+    [Fact]
+    public void The_user_s_record_filled_in_by_a_login_brings_its_picture_to_the_user_s_panel()
+    {
+        var bytes = Picture(16, 16, new SKColor(20, 200, 40), SKEncodedImageFormat.Jpeg);
+        using var server = new PictureServer(_ => (200, bytes, 0));
+        StartMenu([]);
+        Frames(3);
+        Assert.Same(PlayerPictures.Placeholder(), Shown(Menu.myInfo!.tPhoto));
+        // the login fills in the record the panel already shows, then refreshes the menu
+        csGame.my.RID = 12;
+        csGame.my.imgURL = server.Url("/pictures/qf4/128/12.jpg");
+        Menu.UpdateMyInfo();
+        FramesUntil(() => Shown(Menu.myInfo.tPhoto) is { width: 16 });
+        Assert.Same(csGame.my.image, Shown(Menu.myInfo.tPhoto));
+        Assert.Equal(1, server.Requests);
+    }
+
     [Theory]
     [InlineData("file", "not an http address")]
     [InlineData("too large", "larger than 262144 bytes")]
