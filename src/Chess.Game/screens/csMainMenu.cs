@@ -105,6 +105,12 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
         // Start stays locked until there is a login to search with, and while a shell dialog is up
         bool locked = !LoggedIn || PopupShown;
         if (buttons.TryGetValue(ButtonIDs.Start, out var start) && start.bLocked != locked) start.bLocked = locked;
+        // the language picker cancelled: the menu comes back
+        if (languagePicker != null && !IsAlive(languagePicker))
+        {
+            languagePicker = null;
+            ShowInterface(true);
+        }
     }
 
     protected override void LateUpdate() => layout?.Apply();
@@ -263,7 +269,7 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             case ButtonIDs.Offline_2Play: csGame.Offline2Player(); break;
             case ButtonIDs.Computer: ComputerMatchDialog.Open(this); break;
             case ButtonIDs.Babel: csGame.VolunteerTranslation(); break;
-            case ButtonIDs.Language: csDlgLanguage.Open(this); break;
+            case ButtonIDs.Language: OpenLanguagePicker(); break;
             case ButtonIDs.Quit: Application.Quit(); break;
         }
         return true;
@@ -292,6 +298,28 @@ public class csMainMenu : csMobileHelper, IMainMenu, IBackHandler
             UpdateMyInfo();
         }
         csGame.OpenForum(parameter);
+    }
+
+    /// <summary>The language picker while it is open over the menu.</summary>
+    public csDlgLanguage? languagePicker;
+
+    /// <summary>
+    /// The language picker under the main camera. A camera draws its texts after its panels, so the menu's texts would
+    /// show through the picker's: the menu's panels and buttons stand aside (the globe stays) until it closes.
+    /// </summary>
+    void OpenLanguagePicker()
+    {
+        languagePicker = csDlgLanguage.Open(this);
+        if (languagePicker != null) ShowInterface(false);
+    }
+
+    /// <summary>Shows or hides the menu's blocks around the globe; the keys and the pad find their buttons, or stop finding them.</summary>
+    void ShowInterface(bool show)
+    {
+        if (layout == null) return;
+        foreach (var block in (ReadOnlySpan<Transform?>)[layout.leftTop, layout.leftFoot, layout.rightTop, layout.rightFoot, layout.middle])
+            block?.gameObject.SetActive(show);
+        csSimpleButton.nInstanceCount++;
     }
 
     /// <summary>The language picker's answer reloads the menu, so that every text is built in the new language.</summary>

@@ -124,12 +124,22 @@ public sealed class MainMenuTests : HeadlessTest
     }
 
     [Fact]
-    public void The_language_picker_opens_as_dialog_sixteen_and_its_choice_builds_the_menu_anew_in_that_language()
+    public void The_language_picker_opens_as_dialog_sixteen_over_the_globe_and_its_choice_builds_the_menu_anew_in_that_language()
     {
         StartMenu();
         var before = Menu;
+        var blocks = new[] { Menu.layout!.leftTop!, Menu.layout.leftFoot!, Menu.layout.rightTop!, Menu.layout.rightFoot!, Menu.layout.middle! };
+        // while it is open the menu's blocks stand aside (their texts would show through it); a cancel brings them back
         Press(B.Language);
         var picker = EngineObject.FindObjectOfType<csDlgLanguage>()!;
+        Assert.All(blocks, b => Assert.False(b.gameObject.activeSelf));
+        ClickAt(Camera.main!, picker.buttons[1]!.transform.position, 3);
+        Assert.False(EngineObject.IsAlive(picker));
+        Assert.All(blocks, b => Assert.True(b.gameObject.activeSelf));
+        Assert.Same(before, Menu);
+
+        Press(B.Language);
+        picker = EngineObject.FindObjectOfType<csDlgLanguage>()!;
         Assert.Equal(csDlgLanguage.DialogId, picker.nDlgID);
         Assert.Same(Camera.main!.transform, picker.transform.parent);
         picker.strNew = "Japanese";
