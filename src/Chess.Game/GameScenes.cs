@@ -19,8 +19,8 @@ public static class GameScenes
 {
     static readonly (int Number, string Name, Action Build)[] all =
     [
-        (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
-        (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
+        (Scenes.Intro, Scenes.IntroName, BuildIntro),
+        (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
         (Scenes.Board, Scenes.BoardName, BuildBoard),
         (Scenes.Options, Scenes.OptionsName, OptionScene.Build),
@@ -31,6 +31,7 @@ public static class GameScenes
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.Replay, Scenes.ReplayName, ReplayScene.Build),
+        (Scenes.MenuSample, Scenes.MenuSampleName, () => MainMenuSample.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
@@ -42,6 +43,13 @@ public static class GameScenes
         (Scenes.PanelsSample, Scenes.PanelsSampleName, RecordSamples.BuildPanels),
         (Scenes.ComputerDialog, Scenes.ComputerDialogName, ComputerMatchDialog.BuildScene),
     ];
+
+    /// <summary>The intro, during whose seconds the main menu's globe pictures are painted on workers.</summary>
+    static void BuildIntro()
+    {
+        GlobeResources.Prepare();
+        ShellScenes.BuildIntro();
+    }
 
     /// <summary>The board scene with the players' panels beside the board.</summary>
     static void BuildBoard()

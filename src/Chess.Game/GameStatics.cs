@@ -161,7 +161,12 @@ public static class GameStatics
         ComputerMatch.QuitWhenOver = false;
         ComputerMatchDialog.current = null;
 
-        // screens: the user's options as they are before any are read (music and effects are the toolkit's switches)
+        // screens: the main menu and its pictures
+        csMainMenu.theMain = null;
+        csMainMenu.goEarth = null;
+        PlayerPicture.TimeoutSeconds = PictureFetch.DefaultTimeLimit.TotalSeconds;
+
+        // the user's options as they are before any are read (music and effects are the toolkit's switches)
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;

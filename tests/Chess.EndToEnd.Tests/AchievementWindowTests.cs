@@ -55,9 +55,9 @@ public class AchievementWindowTests
         var closedEdge = edge with { X = csAchieve.TilePosition(1, 3).X };
         Assert.True(Gold(board, edge, 3) > 3 && Gold(board, closedEdge, 3) == 0, $"edges {Gold(board, edge, 3)}, {Gold(board, closedEdge, 3)}");
 
-        // the exit leaves the board (for the main menu: nothing was before it)
+        // the exit leaves the board (for the main menu: nothing was before it), whose globe and buttons light no star
         var after = Picture(dir.File("after.png"));
-        Assert.Equal(0, Gold(after, Star(7)));
+        foreach (int open in new[] { 0, 7, 19 }) Assert.True(Gold(after, Star(open)) < 40, $"after the exit, the star of open city {open}: {Gold(after, Star(open))} golden pixels");
     }
 
     [Fact]

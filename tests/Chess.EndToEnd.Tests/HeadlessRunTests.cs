@@ -60,13 +60,14 @@ public class HeadlessRunTests
     [Fact]
     public void AFirstStartIsClickedThroughTheTermsAndTheMenuIntoAMatch()
     {
-        // Agree lies at (320, 435) on the terms of use, Offline 2P at (400, 284) on the menu; e2 is there only once the board is.
+        // Agree lies at (320, 435) on the terms of use, Offline 2P at (77, 171) in the menu's button column; e2 is there
+        // only once the board is.
         using var dir = new GameProcess.TempFolder();
-        File.WriteAllText(dir.File("script.txt"), "4.6 click 320 435\n6 click 400 284\n7.5 square e2\n8 quit\n");
+        File.WriteAllText(dir.File("script.txt"), "4.6 click 320 435\n6 click 77 171\n7.5 square e2\n8 quit\n");
         var r = Game(dir, "--frame-time", "0.02", "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt"));
         Assert.True(r.ExitCode == 0, r.Error);
         var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
-        string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: offline two-player match", "Input script: quit"];
+        string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: Offline_2Play", "Input script: quit"];
         Assert.Equal(expected, log.Where(l => expected.Contains(l)).ToArray());
     }
 

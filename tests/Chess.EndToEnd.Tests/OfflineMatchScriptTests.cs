@@ -68,16 +68,17 @@ public class OfflineMatchScriptTests
         // focus stands on Offline 2P, on the board on e3; each half-move walks to the piece, presses, walks, presses.
         var (mate, end) = Presses(8, Key, "R D A U A", "L U U U U A D D A", "R R D D D A U U A", "L L L U U U U A R R R R D D D D A");
         string script = "4.6 key Left\n4.8 key Left\n5 key Enter\n6.5 key Enter\n" + mate
-            // OK on the result; the back key asks; Exit; back in the menu, down to its Exit, which ends the game
+            // OK on the result; the back key asks; Exit; back in the menu, down the button column to its Quit, which ends the game
             + FormattableString.Invariant($"{end + 1:0.0} key Enter\n{end + 1.5:0.0} key Escape\n{end + 2:0.0} key Left\n{end + 2.2:0.0} key Left\n{end + 2.4:0.0} key Enter\n")
-            + FormattableString.Invariant($"{end + 4:0.0} key Down\n{end + 4.2:0.0} key Down\n{end + 4.4:0.0} key Enter\n{end + 6:0.0} quit\n");
+            + FormattableString.Invariant($"{end + 4:0.0} key Down\n{end + 4.2:0.0} key Down\n{end + 4.4:0.0} key Down\n{end + 4.6:0.0} key Down\n{end + 4.8:0.0} key Down\n")
+            + FormattableString.Invariant($"{end + 5:0.0} key Down\n{end + 5.2:0.0} key Enter\n{end + 7:0.0} quit\n");
         var log = Run(script, "--offline", "--headless");
-        string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: offline two-player match",
+        string[] expected = ["intro: TOU2015", "terms of use: 998", "menu: Offline_2Play",
             "half-move 1: White pawn to f3", "half-move 2: Black pawn to e5", "half-move 3: White pawn to g4", "half-move 4: Black queen to h4",
             "result: Black wins by CHECKMATE after 4 half-moves", "dialog DLG_HANWIN: Black wins. White loses his King [OK]",
-            "dialog DLG_LOCALQUIT_REGAME: What about match...? [Exit | Restart | Resume]", "leaving the match"];
+            "dialog DLG_LOCALQUIT_REGAME: What about match...? [Exit | Restart | Resume]", "leaving the match", "menu: Quit"];
         Assert.Equal(expected, log.Where(l => expected.Contains(l)).ToArray());
-        // The menu's Exit ended the game before the script's last line.
+        // The menu's Quit ended the game before the script's last line.
         Assert.DoesNotContain("Input script: quit", log);
     }
 

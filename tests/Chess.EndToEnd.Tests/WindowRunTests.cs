@@ -12,17 +12,21 @@ public class WindowRunTests
         return tex;
     }
 
-    /// <summary>The centre of the focus ring's light blue in a screenshot (pixels from the top left), and how many pixels it has.</summary>
-    static (float x, float y, int count) Ring(Texture2D pic)
+    /// <summary>
+    /// The centre of the focus ring's light blue in a screenshot (pixels from the top left), and how many pixels it has,
+    /// looked for within 100 pixels across and 50 up and down of where it should stand (the globe has light blues too).
+    /// </summary>
+    static (float x, float y, int count) Ring(Texture2D pic, float nearX, float nearY)
     {
         int n = 0, x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
         for (int y = 0; y < pic.height; y++)
             for (int x = 0; x < pic.width; x++)
             {
+                int top = pic.height - 1 - y;
+                if (Math.Abs(x - nearX) > 100 || Math.Abs(top - nearY) > 50) continue;
                 var c = pic.GetPixel(x, y);
                 if (!(c.b > 0.85f && c.g > 0.55f && c.g < 0.85f && c.r < 0.45f)) continue;
                 n++;
-                int top = pic.height - 1 - y;
                 (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, top), Math.Max(y1, top));
             }
         return ((x0 + x1) / 2f, (y0 + y1) / 2f, n);
@@ -55,15 +59,15 @@ public class WindowRunTests
         var r = GameProcess.RunInOwnWindow(["--offline", "--data-dir", dir.File("data"), "--width", "800", "--height", "480",
             "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")]);
         Assert.True(r.ExitCode == 0, r.Error);
-        // The ring's middle on the 800 × 480 window: the dialog's last button (Resume), where the log says it lies; f2 seen
-        // from above; e4 seen from White's side. The menu's first entry is wherever the menu puts it.
+        // The ring's middle on the 800 × 480 window: the menu's first entry offline (Offline 2P, at the head of the
+        // button column under Start); the dialog's last button (Resume), where the log says it lies; f2 seen from
+        // above; e4 seen from White's side.
         var resume = File.ReadAllLines(dir.File("log.txt")).Single(l => l.Contains("dialog buttons at ")).Split(' ')[^1].Split(',')
             .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        foreach (var (name, x, y) in new[] { ("menu", float.NaN, float.NaN), ("dialog", resume[0], resume[1]), ("top", 480f, 373f), ("side", 431f, 262f) })
+        foreach (var (name, x, y) in new[] { ("menu", 77f, 171f), ("dialog", resume[0], resume[1]), ("top", 480f, 373f), ("side", 431f, 262f) })
         {
-            var ring = Ring(Picture(Shot(name)));
+            var ring = Ring(Picture(Shot(name)), x, y);
             Assert.True(ring.count > 200, $"{name}: {ring.count} pixels of the ring");
-            if (float.IsNaN(x)) continue;
             Assert.True(Math.Abs(ring.x - x) < 6 && Math.Abs(ring.y - y) < 6, $"{name}: the ring's middle at ({ring.x}, {ring.y}), not ({x}, {y})");
         }
     }

@@ -87,7 +87,7 @@ public sealed class MeshTests
 public sealed class TextureTests
 {
     [Fact]
-    public void Png_round_trip_keeps_pixels_with_row_zero_at_the_bottom()
+    public void Png_round_trip_keeps_pixels_with_row_zero_at_the_bottom_and_damaged_or_oversized_files_are_refused()
     {
         var t = new Texture2D(3, 2);
         t.SetPixel(0, 0, Color.red);
@@ -101,6 +101,7 @@ public sealed class TextureTests
         Assert.Equal(t.GetPixels32(), u.GetPixels32());
         Assert.False(u.LoadImage(new byte[] { 1, 2, 3 }));
         Assert.False(u.LoadImage(png[..40]));
+        Assert.False(u.LoadImage(new Texture2D(ImageCodec.MaxSide + 1, 1).EncodeToPNG()));   // wider than any picture taken
         Assert.Equal(3, u.width);
     }
 

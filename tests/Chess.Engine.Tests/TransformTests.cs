@@ -172,4 +172,25 @@ public sealed class TransformTests : EngineTest
         Assert.False(board.activeInHierarchy);
         Assert.True(board.activeSelf);
     }
+
+    [Theory]
+    [InlineData("b", "b")]
+    [InlineData("b/c", "c")]
+    [InlineData("/b//c/", "c")]
+    [InlineData("b/c/..", "b")]
+    [InlineData("..", "root")]
+    [InlineData("", "a")]
+    [InlineData("c", null)]
+    [InlineData("b/x", null)]
+    [InlineData("bc", null)]
+    public void Find_walks_a_path_of_child_names_and_parents(string path, string? found)
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(root.transform, false);
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform, false);
+        new GameObject("c").transform.SetParent(b.transform, false);
+        Assert.Equal(found, a.transform.Find(path)?.gameObject.name);
+    }
 }

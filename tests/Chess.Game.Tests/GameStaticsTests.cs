@@ -49,6 +49,8 @@ public sealed class GameStaticsTests : HeadlessTest
         string s => $"\"{s}\"",
         Delegate d => $"calls {d.Method.DeclaringType?.FullName}.{d.Method.Name}",
         Array a => $"{a.GetType().GetElementType()!.Name}[{a.Length}]",
+        // a time taken when it is set (a cache's expiry "now"): the start and the reset may fall in different seconds
+        DateTime t when Math.Abs((t.ToUniversalTime() - DateTime.UtcNow).TotalMinutes) < 1 => "about now",
         IConvertible c => Convert.ToString(c, CultureInfo.InvariantCulture) ?? "",
         ValueType record => "{" + string.Join(", ", record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Select(f => f.Name + " " + Describe(f.GetValue(record)))) + "}",

@@ -98,6 +98,7 @@ public sealed class FakeEngine : IAsyncDisposable
             Path = program ?? "/bin/bash",
             Arguments = [script, mode, _log, plan],
             ResponseTimeout = TimeSpan.FromSeconds(fakeClock ? 5 : 30),
+            StartTimeout = TimeSpan.FromSeconds(fakeClock ? 5 : 30),
             QuitTimeout = TimeSpan.FromSeconds(fakeClock ? 2 : 30),
             TimeProvider = Clock ?? TimeProvider.System,
         };

@@ -1,4 +1,5 @@
 using Chess.Engine;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 
 namespace Chess.Testing;
@@ -22,9 +23,11 @@ public static class SteadyScenes
     [
         new("offline match, top view", Scenes.Board, ShellScenes.PrepareOfflineMatch),
         new("offline match, side view", Scenes.Board, ShellScenes.PrepareOfflineMatch, () => InputInjector.KeyPress(KeyCode.V)),
-        new("plain menu", Scenes.MainMenu, () => { }),
+        new("main menu", Scenes.MainMenu, () => { }),
         // Tab shows the keyboard's focus ring and the buttons' key icons, drawn every frame from then on.
-        new("plain menu, keyboard focus", Scenes.MainMenu, () => { }, () => InputInjector.KeyPress(KeyCode.Tab)),
+        new("main menu, keyboard focus", Scenes.MainMenu, () => { }, () => InputInjector.KeyPress(KeyCode.Tab)),
+        new("main menu, language picker", Scenes.MainMenu, () => { },
+            () => csMainMenu.theMain!.OnClick((int)csMainMenu.ButtonIDs.Language, null)),
         new("offline match, side view, keyboard focus", Scenes.Board, ShellScenes.PrepareOfflineMatch,
             () => { InputInjector.KeyPress(KeyCode.V); InputInjector.KeyPress(KeyCode.Tab); }),
         new("globe", Scenes.Globe, () => { }),

@@ -13,6 +13,11 @@ public sealed record UciEngineOptions
     public IReadOnlyList<string> Arguments { get; init; } = [];
     /// <summary>The longest wait for "uciok", "readyok", and for "bestmove" once a search was stopped.</summary>
     public TimeSpan ResponseTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// The longest wait for the first "uciok" and "readyok" after the program starts: an engine loads its tables and
+    /// network then, which on a busy machine takes far longer than any later answer.
+    /// </summary>
+    public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>How long the engine has to leave after "quit" before it is killed.</summary>
     public TimeSpan QuitTimeout { get; init; } = TimeSpan.FromSeconds(2);
     /// <summary>The longest wait for a depth or node search that names no <see cref="SearchLimits.MaxTime"/>.</summary>
@@ -102,8 +107,8 @@ public sealed class UciEngine : IAsyncDisposable, IDisposable
         await _gate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
         try
         {
-            return await RoundTripAsync("uci", "uciok", cancellationToken, Handshake).ConfigureAwait(false)
-                && await RoundTripAsync("isready", "readyok", cancellationToken).ConfigureAwait(false);
+            return await RoundTripAsync("uci", "uciok", _settings.StartTimeout, cancellationToken, Handshake).ConfigureAwait(false)
+                && await RoundTripAsync("isready", "readyok", _settings.StartTimeout, cancellationToken).ConfigureAwait(false);
         }
         finally { _gate.Release(); }
     }
@@ -225,10 +230,13 @@ public sealed class UciEngine : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Sends <paramref name="command"/> and reads lines until <paramref name="reply"/>; past the time-out the engine is ended.</summary>
-    private async Task<bool> RoundTripAsync(string command, string reply, CancellationToken cancellationToken, Action<string>? other = null)
+    private Task<bool> RoundTripAsync(string command, string reply, CancellationToken cancellationToken, Action<string>? other = null) =>
+        RoundTripAsync(command, reply, _settings.ResponseTimeout, cancellationToken, other);
+
+    private async Task<bool> RoundTripAsync(string command, string reply, TimeSpan within, CancellationToken cancellationToken, Action<string>? other = null)
     {
         if (!Send(command)) return false;
-        using var timeout = new CancellationTokenSource(_settings.ResponseTimeout, _settings.TimeProvider);
+        using var timeout = new CancellationTokenSource(within, _settings.TimeProvider);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancellationToken);
         while (true)
         {
@@ -237,7 +245,7 @@ public sealed class UciEngine : IAsyncDisposable, IDisposable
             catch (OperationCanceledException)
             {
                 End(cancellationToken.IsCancellationRequested ? $"cancelled while waiting for '{reply}'"
-                    : $"the engine did not answer '{command}' with '{reply}' within {Seconds(_settings.ResponseTimeout)}");
+                    : $"the engine did not answer '{command}' with '{reply}' within {Seconds(within)}");
                 return false;
             }
             if (line is null) return false;

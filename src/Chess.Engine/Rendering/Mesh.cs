@@ -37,6 +37,17 @@ public sealed class Mesh : EngineObject
     public Color32[] colors32 { get => (Color32[])_colors.Clone(); set { _colors = (Color32[])value.Clone(); version++; } }
     public int[] triangles { get => (int[])_triangles.Clone(); set { _triangles = (int[])value.Clone(); version++; } }
 
+    /// <summary>
+    /// Replaces the vertex colours with a copy of <paramref name="colors"/>; colours of the same count are copied
+    /// into the array the mesh has, so a mesh recoloured every frame makes no garbage.
+    /// </summary>
+    public void SetColors(ReadOnlySpan<Color32> colors)
+    {
+        if (_colors.Length != colors.Length) _colors = new Color32[colors.Length];
+        colors.CopyTo(_colors);
+        version++;
+    }
+
     /// <summary>Read-only views of the arrays, without copies, for renderers and ray tests.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
     public ReadOnlySpan<Vector3> Normals => _normals;

@@ -123,7 +123,7 @@ internal static class Png
             pos += 12 + len;
             if (type == "IEND") break;
         }
-        if (w <= 0 || h <= 0 || (long)w * h > 1 << 26 || depth != 8 || interlace != 0) return false;
+        if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || depth != 8 || interlace != 0) return false;
         int channels = ctype switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0 || (ctype == 3 && palette is null)) return false;
         int stride = w * channels;

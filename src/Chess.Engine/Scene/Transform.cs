@@ -91,12 +91,18 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>A descendant by name or by a path of names separated by "/", inactive ones included.</summary>
     public Transform? Find(string path)
     {
+        // the path is walked in place, without splitting it: a lookup made every frame makes no garbage
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (part == "..") { t = t._parent; if (t is null) return null; continue; }
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
+            if (part.SequenceEqual("..")) { t = t._parent; if (t is null) return null; continue; }
             Transform? next = null;
-            foreach (var c in t._children) if (c.gameObject.name == part) { next = c; break; }
+            foreach (var c in t._children) if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

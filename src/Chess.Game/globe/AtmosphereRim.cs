@@ -74,7 +74,7 @@ public sealed class AtmosphereRim : ScriptBehaviour
             }
         }
         // a still globe under a still sun keeps its colours: the mesh goes to the screen again only when they change
-        if (changed) _mesh.colors32 = _colours;
+        if (changed) _mesh.SetColors(_colours);
     }
 }
 

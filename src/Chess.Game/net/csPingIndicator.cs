@@ -37,9 +37,21 @@ public class csPingIndicator : ScriptBehaviour
     public static int Rate(float halfPingSeconds)
     {
         int r = 0;
-        foreach (var t in new[] { 1f, 2f, 4f, 8f })
+        foreach (var t in Thresholds)
             if (halfPingSeconds >= t) r++;
         return r;
+    }
+
+    static readonly float[] Thresholds = [1, 2, 4, 8];
+
+    /// <summary>The channel's line, written anew only when the channel changes.</summary>
+    string channelLine = "";
+    int channelShown = -1;
+
+    string ChannelLine()
+    {
+        if (channelShown != nCh) (channelShown, channelLine) = (nCh, "ch." + (nCh + 1));
+        return channelLine;
     }
 
     /// <summary>The background's opacity: full without delay, fading as the delay grows past a second.</summary>
@@ -55,7 +67,7 @@ public class csPingIndicator : ScriptBehaviour
             bool restart = r != nLastRate;
             if (restart) nLastRate = r;
             bConnected = true;
-            return new Display(r, Alpha(p), "ch." + (nCh + 1), restart);
+            return new Display(r, Alpha(p), ChannelLine(), restart);
         }
         if (!bConnected) return null;
         bConnected = false;

@@ -27,9 +27,11 @@ public static class ScreenArt
         return i >= 0 && i < items.Length ? items[i] : "";
     }
 
-    /// <summary>Exactly two letters a to z once lower-cased: a nation code a flag may be shown for.</summary>
-    public static bool IsNationCode(string? code) =>
-        code is { Length: 2 } && code.ToLowerInvariant() is var c && c[0] is >= 'a' and <= 'z' && c[1] is >= 'a' and <= 'z';
+    /// <summary>
+    /// Exactly two letters a to z in either case: a nation code a flag may be shown for (a letter outside them that
+    /// lower-cases into them, as the Kelvin sign into "k", is none).
+    /// </summary>
+    public static bool IsNationCode(string? code) => Flags.IsCode(code);
 
     /// <summary>
     /// Puts the flag of <paramref name="strLoc"/> on the holder's material; false (the holder untouched) when the

@@ -20,12 +20,13 @@ public static class Scenes
     public const int Achievements = 8;
 
     // Developers' scenes, opened with --scene: the chess set alone, the globe alone, the replay of one game of a
-    // server (--game ID), the toolkit's two gallery pages, the sign-in, the flags, the chat log (without and with a
-    // stand-in microphone), the rankings, the record list and the board's player panels filled with made-up players,
-    // the dialog that starts a match against the computer.
+    // server (--game ID), the main menu filled with a made-up player and champions, the toolkit's two gallery pages,
+    // the sign-in, the flags, the chat log (without and with a stand-in microphone), the rankings, the record list and
+    // the board's player panels filled with made-up players, the dialog that starts a match against the computer.
     public const int ChessSet = 91;
     public const int Globe = 92;
     public const int Replay = 93;
+    public const int MenuSample = 94;
     public const int Gallery = 190;
     public const int GalleryViews = 191;
     public const int SignIn = 192;
@@ -47,6 +48,7 @@ public static class Scenes
     public const string ChessSetName = "chess-set";
     public const string GlobeName = "globe";
     public const string ReplayName = "replay";
+    public const string MenuSampleName = "menu-sample";
     public const string GalleryName = "gallery";
     public const string GalleryViewsName = "gallery-views";
     public const string SignInName = "signin";

@@ -278,16 +278,19 @@ public partial class csGame
     // ---- pages outside the connection ----
 
     /// <summary>The forum thread about a player, in the host's web window.</summary>
-    public static void OpenPrivateForum(int rid, string name)
-    {
-        const char S = '\b';
-        string param = "2" + S + rid + S + my.RID + S + myOrgName + S + csLocale.getLanguage() + S + "(#" + rid + ")" + name;
-        csGameHelper.OpenBrowser(ForumAddress(param), (0, 0, (int)(Screen.width * 0.9f), (int)(Screen.height * 0.9f)));
-    }
+    public static void OpenPrivateForum(int rid, string name) =>
+        OpenForum(ForumPages.Private(rid, name, my.RID, myOrgName, csLocale.getLanguage()));
 
     /// <summary>The forum's login page with its parameter.</summary>
-    public static string ForumAddress(string param) =>
-        Servers.ForumBase + "MobileBBS/Login.asp?param=" + csTextFile.StringToBase64URLSafe(param);
+    public static string ForumAddress(string param) => ForumPages.Url(Servers.ForumBase, param);
+
+    /// <summary>A forum page (its parameter) in the host's web window over 90 % of the screen; false while no forum is set.</summary>
+    public static bool OpenForum(string param)
+    {
+        if (Servers.ForumBase.Length == 0) return false;
+        csGameHelper.OpenBrowser(ForumAddress(param), (0, 0, (int)(Screen.width * 0.9f), (int)(Screen.height * 0.9f)));
+        return true;
+    }
 
     /// <summary>The volunteer translation: the connection is dropped quietly, the cached sheet deleted and the editing page opened.</summary>
     public static void VolunteerTranslation()

@@ -32,7 +32,8 @@ public static class UiCameras
 
     /// <summary>
     /// The main camera, or for the scene, scroll-item and overlay layers the last camera of the matching name
-    /// (for scroll items and overlays only one whose hierarchy's root is the control's parent).
+    /// (for scroll items and overlays only one whose hierarchy's root is the control's parent); of several, one in the
+    /// control's own hierarchy comes first (the shell's dialogs beside the main menu's globe, whose cameras share a name).
     /// <paramref name="strict"/>: a camera of the scroll-item or overlay name exists at all.
     /// </summary>
     public static Camera? ForButton(Component control, string sceneCameraName, out bool strict)
@@ -50,13 +51,15 @@ public static class UiCameras
         if (name == null) return cam;
         bool byRoot = layer is LayerScrollItem or LayerOverlay;
         var parent = control.transform.parent;
+        Camera? own = null;
         foreach (var c in Camera.allCameras)
         {
             if (c.name != name) continue;
             if (byRoot) strict = true;
             if (byRoot && (parent == null || c.transform.root != parent)) continue;
             cam = c;
+            if (c.transform.root == control.transform.root) own = c;
         }
-        return cam;
+        return own ?? cam;
     }
 }

@@ -201,23 +201,35 @@ public static class UiTemplates
     }
 }
 
-/// <summary>The look of a text button: the face lightens under the pointer, turns to the accent while pressed and dims while locked.</summary>
+/// <summary>
+/// The look of a text button: the face lightens under the pointer, turns to the accent while pressed and dims while
+/// locked. An <see cref="accent"/> button (the one main action of a screen) wears the accent with dark text and
+/// turns to the plain face while pressed.
+/// </summary>
 public class ButtonLook : ScriptBehaviour
 {
+    public bool accent;
     csButton? button;
     MeshRenderer? face;
     Material? normal, pressed, locked, hover;
     int state = -1;
+
+    // the face's own size: a button whose face was resized keeps its corners in every state
+    Vector2 size = new(UiTemplates.ButtonWidth, UiTemplates.ButtonHeight);
+
+    Material Face(UiArt.Style style, Color tint)
+        => new(Shader.Unlit) { mainTexture = UiArt.PanelTexture(style, size.X, size.Y), color = tint, renderQueue = UiArt.Queue };
 
     protected override void Start()
     {
         button = GetComponent<csButton>();
         face = transform.Find("PANNEL")?.GetComponent<MeshRenderer>();
         if (face?.sharedMaterial == null) return;
-        normal = face.sharedMaterial;
-        pressed = new Material(Shader.Unlit) { mainTexture = UiArt.PanelTexture(UiArt.Style.Accent, UiTemplates.ButtonWidth, UiTemplates.ButtonHeight), color = Color.white, renderQueue = UiArt.Queue };
+        if (face.GetComponent<MeshFilter>()?.sharedMesh is { } mesh) size = new Vector2(mesh.bounds.size.X, mesh.bounds.size.Y);
+        normal = accent ? Face(UiArt.Style.Accent, Color.white) : face.sharedMaterial;
+        pressed = accent ? Face(UiArt.Style.Face, Color.white) : Face(UiArt.Style.Accent, Color.white);
         locked = new Material(normal) { color = new Color(0.6f, 0.6f, 0.6f, 0.8f) };
-        hover = new Material(Shader.Unlit) { mainTexture = UiArt.PanelTexture(UiArt.Style.FaceHover, UiTemplates.ButtonWidth, UiTemplates.ButtonHeight), color = Color.white, renderQueue = UiArt.Queue };
+        hover = accent ? Face(UiArt.Style.Thumb, Color.white) : Face(UiArt.Style.FaceHover, Color.white);
     }
 
     bool Hovered()
@@ -236,7 +248,8 @@ public class ButtonLook : ScriptBehaviour
         state = s;
         face.sharedMaterial = s switch { 1 => pressed, 2 => locked, 3 => hover, _ => normal };
         var label = button.text?.GetComponent<csQfText>();
-        label?.SetColor(UiArt.Theme(s == 1 ? UiTheme.TextOnAccent : s == 2 ? UiTheme.TextDim : UiTheme.Text));
+        bool onAccent = accent ? s is 0 or 3 : s == 1;
+        label?.SetColor(UiArt.Theme(onAccent ? UiTheme.TextOnAccent : s == 2 ? UiTheme.TextDim : UiTheme.Text));
     }
 }
 

@@ -7,7 +7,8 @@ namespace Chess.EndToEnd.Tests.Net;
 /// <summary>The options' account actions of a real program on the real server.</summary>
 public sealed class AccountActionsTests(LocalServer server) : IClassFixture<LocalServer>
 {
-    const string Agree = "320 435", Guest = "272 160", Options = "400 346";
+    // on the 800 × 480 screen: the terms' Agree, the guest sign-in below the globe, Options at the foot of the menu's button column
+    const string Agree = "320 435", Guest = "428 410", Options = "77 398";
 
     static string At(Id id) => FormattableString.Invariant($"{csOptionScreen.ButtonAt(id).X:0.#} {csOptionScreen.ButtonAt(id).Y:0.#}");
 

@@ -116,8 +116,8 @@ public sealed class MatchWindowTests : HeadlessTest
         string Shot(string name) => "screenshot " + dir.File(name + ".png");
         File.WriteAllText(dir.File("script.txt"), $"""
             4.6 click 320 435
-            5.5 click 272 160
-            9 click 400 222
+            5.5 click 428 410
+            9 click 77 120
             15 {Shot("draw")}
             19 {Shot("rematch")}
             19.8 key Right

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 
 namespace Chess.EndToEnd.Tests.Net;
@@ -9,8 +10,9 @@ namespace Chess.EndToEnd.Tests.Net;
 /// <summary>Two game programs, headless, meet on one server through their own menus.</summary>
 public sealed class OnlineMatchTests(LocalServer server) : IClassFixture<LocalServer>
 {
-    // The menu's entries on the 800 × 480 screen: the terms' Agree, the two sign-in choices, Start.
-    const string Agree = "320 435", Guest = "272 160", Account = "528 160", Start = "400 222";
+    // The menu's entries on the 800 × 480 screen: the terms' Agree, the two sign-in choices below the globe, Start at the
+    // head of the button column.
+    const string Agree = "320 435", Guest = "428 410", Account = "273 410", Start = "77 120";
 
     static readonly Regex MatchLine = new(@"^match: game (\d+), White (.+) \(RID (\d+)(, me)?\) against Black (.+) \(RID (\d+)(, me)?\)$");
 
@@ -28,8 +30,8 @@ public sealed class OnlineMatchTests(LocalServer server) : IClassFixture<LocalSe
     {
         using var dir = new GameProcess.TempFolder();
         // one signs in as a guest, the other with the local account, typing its name into the sign-in prompt
-        var guest = Play(dir, "guest", $"4.6 click {Agree}\n5.5 click {Guest}\n9 click {Start}\n10 click {Start}\n16 quit\n");
-        var account = Play(dir, "account", $"4.6 click {Agree}\n5.5 click {Account}\n6.5 type Bobby\n7 key Return\n9.5 click {Start}\n10.5 click {Start}\n16 quit\n");
+        var guest = Play(dir, "guest", $"4.6 click {Agree}\n5.5 click {Guest}\n9 click {Start}\n10 click {Start}\n24 quit\n");
+        var account = Play(dir, "account", $"4.6 click {Agree}\n5.5 click {Account}\n6.5 type Bobby\n7 key Return\n9.5 click {Start}\n10.5 click {Start}\n24 quit\n");
         var logs = await Task.WhenAll(guest, account);
 
         var matches = logs.Select(log => log.Select(l => MatchLine.Match(l)).SingleOrDefault(m => m.Success)).ToArray();
@@ -78,14 +80,14 @@ public sealed class LonelySearchTests(LocalServer server) : HeadlessTest, IClass
         });
         Frames(2);
         csGame.LoadUserData();
-        var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
-        var guest = PlainMenu.ButtonRect(PlainMenu.ButtonGuest);
-        Click(guest.center.X, guest.center.Y);
-        Assert.True(FramesUntil(() => csGame.bLastConnectionValid && csGame.MainJob.IsEmpty), "no login");
+        var menu = EngineObject.FindObjectOfType<csMainMenu>()!;
+        ClickAt(Camera.main!, menu.buttons[csMainMenu.ButtonIDs.GuestSignIn].transform.position);
+        // logged in, and the interface back in place after its slide
+        Assert.True(FramesUntil(() => csGame.bLastConnectionValid && csGame.MainJob.IsEmpty && !menu.GetComponent<Animation>()!.isPlaying), "no login");
         Assert.Equal((1000, "Guest"), (csGame.my.RP, csGame.my.Name));
 
-        var start = PlainMenu.ButtonRect(PlainMenu.ButtonStart);
-        Click(start.center.X, start.center.Y);
+        Assert.False(menu.buttons[csMainMenu.ButtonIDs.Start].bLocked);
+        ClickAt(Camera.main!, menu.buttons[csMainMenu.ButtonIDs.Start].transform.position);
         var game = csGame.theGame!;
         Assert.True(FramesUntil(() => game.nFMTimes >= 6), "the search did not go on");
         Assert.Equal(1, server.Hub.WaitingCount);
@@ -101,7 +103,7 @@ public sealed class LonelySearchTests(LocalServer server) : HeadlessTest, IClass
         Assert.Equal(0, game.nFMTimes);
         Assert.True(FramesUntil(() => server.Hub.WaitingCount == 0));
         Assert.Equal(0, csGame.net.nRoomID);
-        Assert.False(menu.buttons[PlainMenu.ButtonStart].bLocked);
+        Assert.False(menu.buttons[csMainMenu.ButtonIDs.Start].bLocked);
         Assert.Equal(Scenes.MainMenu, SceneManager.GetActiveScene().buildIndex);
     }
 }

@@ -144,7 +144,10 @@ public sealed class PeerDataTests : IDisposable
     /// <summary>Answers one HTTP request with <paramref name="body"/> bytes, after <paramref name="delayMs"/>.</summary>
     private Task Serve(int body, int delayMs = 0, bool announceLength = true) => Task.Run(async () =>
     {
-        using var c = _answering = await _web.AcceptTcpClientAsync();
+        TcpClient c;
+        try { c = _answering = await _web.AcceptTcpClientAsync(); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }   // no request came: the test stopped listening
+        using var answering = c;
         try
         {
             var s = c.GetStream();
@@ -174,6 +177,7 @@ public sealed class PeerDataTests : IDisposable
         if (taken) Assert.Equal(size, got!.Length);
         // A refused answer may still be on its way: whether the client has let go of it yet is not what is tested.
         _answering?.Dispose();
+        _web.Stop();
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
     }
 

@@ -17,7 +17,8 @@ public sealed class RecordTextsTests
 
     [Theory]
     [InlineData("kr", true), InlineData("KR", true), InlineData("zz", true), InlineData("k1", false), InlineData("../x", false),
-     InlineData("kor", false), InlineData("", false), InlineData(null, false), InlineData("é1", false), InlineData("ⓚⓡ", false)]
+     InlineData("kor", false), InlineData("", false), InlineData(null, false), InlineData("é1", false), InlineData("ⓚⓡ", false),
+     InlineData("\u212AR", false), InlineData("İS", false)]
     public void OnlyTwoLettersAToZNameAFlag(string? code, bool flag) => Assert.Equal(flag, ScreenArt.IsNationCode(code));
 
     [Theory]

@@ -4,6 +4,7 @@ using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.Tests.Net;
 using DLG = Chess.Game.Shell.csGame.DLG_TYPE;
@@ -173,10 +174,10 @@ public sealed class LoginTests : OnlineShellFixture
     public void Choosing_the_guest_sign_in_on_the_menu_connects_logs_in_and_shows_the_user()
     {
         Servers = ServerChoice.For("127.0.0.1", server.Port);
-        var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
+        var menu = EngineObject.FindObjectOfType<csMainMenu>()!;
         Assert.True(menu.SignInShown);
-        var r = PlainMenu.ButtonRect(PlainMenu.ButtonGuest);
-        Click(r.center.X, r.center.Y, 3);
+        Assert.True(menu.buttons[csMainMenu.ButtonIDs.Start].bLocked);
+        ClickAt(Camera.main!, menu.buttons[csMainMenu.ButtonIDs.GuestSignIn].transform.position, 3);
         Assert.Equal(LOGIN_TYPE.Anonymous, typeLogIn);
         Assert.False(menu.SignInShown);
         Assert.True(Wait.Until(() => { Frames(1); return Jobs.Contains("HANDSHAKING"); }));
@@ -184,8 +185,8 @@ public sealed class LoginTests : OnlineShellFixture
         Assert.StartsWith($"ACC_LogIn.asp?UDID={strGuestUUID}&", login);
         SendPage("<1+1+0+1;<2+5+1000+0+0+0+0+0+0+0+0+0+0;Guest;KR;");
         Assert.True(Wait.Until(() => { Frames(1); return bLastConnectionValid && MainJob.IsEmpty; }));
-        Assert.Equal("", menu.InfoText);
-        Assert.Contains("RP 1000", menu.myInfo!.strText);
-        Assert.False(menu.buttons[PlainMenu.ButtonStart].bLocked);
+        Assert.Equal(("", "Ladder Chess 2.09.05"), (menu.InfoText, menu.csInfo!.strText));
+        Assert.Equal(("Guest", "1000"), (menu.myInfo!.tName!.strText, menu.myInfo.txtRating!.strText));
+        Assert.False(menu.buttons[csMainMenu.ButtonIDs.Start].bLocked);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Chess.Core.Net;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
@@ -88,7 +89,7 @@ public sealed class MatchmakingTests : OnlineShellFixture
         Assert.Equal([2, 0, 0, 0, 0, 0, 0, 0], Next(GameProtocol.CMD_ENTERROOM));
         Handled();
         Assert.Equal("CLEAR", Jobs);
-        Frames(3);
+        Seconds(GlobeScene.ZoomSeconds + 0.2);                  // the globe back to its size, the interface back in place
         Assert.Null(Popup);
         Assert.False(Game.IsWaiting());
         Assert.Equal(0, Game.nFMTimes);

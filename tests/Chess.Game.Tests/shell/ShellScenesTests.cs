@@ -3,6 +3,7 @@ using Chess.Engine;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -56,7 +57,8 @@ public sealed class ShellScenesTests : HeadlessTest
         ClickAt(terms.buttons[accept]!.transform.position, inOneFrame: true);
         Frames(2);
         Assert.Equal(Scenes.MainMenuName, Scene);
-        InputInjector.ClickInOneFrame(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20);
+        var offline = MenuPoint(csMainMenu.ButtonIDs.Offline_2Play);
+        InputInjector.ClickInOneFrame(offline.X, offline.Y);
         Frames(4);
         Assert.Equal(Scenes.BoardName, Scene);
     }
@@ -82,18 +84,28 @@ public sealed class ShellScenesTests : HeadlessTest
         Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", csGame.my.UUID);
         Assert.True(csGame.MainJob.IsEmpty);                    // STANDBY ran in the menu's first frame
 
-        var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
-        Assert.Equal(["Offline 2P", "Options", "Exit", "Start", "Login as guest", "Sign in with Google"], menu.buttons.Select(b => b.strText ?? "").ToArray());
-        // Options leads to the options scene, whose back key returns to the menu
-        Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20, 4);
+        var menu = EngineObject.FindObjectOfType<csMainMenu>()!;
+        csMainMenu.ButtonIDs[] ids = [csMainMenu.ButtonIDs.Start, csMainMenu.ButtonIDs.Offline_2Play, csMainMenu.ButtonIDs.Option, csMainMenu.ButtonIDs.Quit,
+            csMainMenu.ButtonIDs.GuestSignIn, csMainMenu.ButtonIDs.GooglePlusSignIn];
+        Assert.Equal(["Start", "Offline 2P", "Options", "Quit", "Login as guest", "Sign in on this computer"], ids.Select(id => menu.buttons[id].strText ?? "").ToArray());
+        // no server to search on: Start is locked, and a click on it stays in the menu with nothing to say
+        Assert.True(menu.buttons[csMainMenu.ButtonIDs.Start].bLocked);
+        var start = MenuPoint(csMainMenu.ButtonIDs.Start);
+        Click(start.X, start.Y, 4);
+        Assert.Equal(Scenes.MainMenuName, Scene);
+        Assert.False(csGame.popup is { destroyed: false });
+        // Options leads to the options scene, whose back key returns to a menu made anew
+        var options = MenuPoint(csMainMenu.ButtonIDs.Option);
+        Click(options.X, options.Y, 4);
         Assert.Equal(Scenes.OptionsName, Scene);
         Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
         Key(KeyCode.Escape, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
-        menu = EngineObject.FindObjectOfType<PlainMenu>()!;
+        Assert.NotSame(menu, csMainMenu.theMain);
 
-        Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20, 4);
+        var offline = MenuPoint(csMainMenu.ButtonIDs.Offline_2Play);
+        Click(offline.X, offline.Y, 4);
         Assert.Equal(Scenes.BoardName, Scene);
         Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
         Assert.True(csBoard.IsLocalGame());
@@ -124,6 +136,18 @@ public sealed class ShellScenesTests : HeadlessTest
         Frames(1);
         Assert.Null(BoardSceneRoot.current.TopDialog);
         Assert.Same(shell, csGame.theGame);
+    }
+
+    /// <summary>Where a button of the main menu is on the design screen.</summary>
+    private static System.Numerics.Vector2 MenuPoint(csMainMenu.ButtonIDs id) => DesignPoint(Camera.main!, csMainMenu.theMain!.buttons[id].transform.position);
+
+    [Fact]
+    public void Quit_on_the_menu_leaves_the_game()
+    {
+        StartInTheMenu();
+        var quit = MenuPoint(csMainMenu.ButtonIDs.Quit);
+        Click(quit.X, quit.Y, 4);
+        Assert.True(Application.quitRequested);
     }
 
     private void StartInTheMenu()
