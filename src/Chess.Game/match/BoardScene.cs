@@ -179,6 +179,7 @@ public static class BoardScene
         BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
+        if (csBoard.IsReplay()) ReplayAnalysis.Add(scene, sceneComponent, uiCam, squares.transform, ComputerMatch.FindEngine());
         sceneComponent.background = bg;
         sceneComponent.backgroundMaterial = bgMaterial;
         // Clocks on the table to the right of each player; the scene places and turns them for the match.

@@ -106,6 +106,62 @@ public sealed class MatchWindowTests : HeadlessTest
         Assert.Equal(0, Red(Picture(dir.File("start.png")), cx, cy));
     }
 
+    [StockfishFact]
+    public void A_replay_in_the_window_shows_the_engines_score_and_best_move_and_follows_every_step()
+    {
+        using var server = new ServerProcess();
+        server.Start();
+        using NetDevice a = new("Ann"), b = new("Bo");
+        var (white, black) = Pair(server, a, b);
+        int game = white.GameRID;
+        // e4 e5 Bc4 Nc6 Qh5 Nf6: White mates in one (Qxf7#), and Black gives up.
+        Play(white, black, "e2e4 e7e5 f1c4 b8c6 d1h5 g8f6");
+        black.As(() => black.End!.QuitGame(QUIT_TYPE.GIVEUP));
+        Until(() => server.Query($"SELECT result FROM games WHERE id = {game}").Single()[0] is "1-0", 10, "the game decided");
+
+        using var dir = new GameProcess.TempFolder();
+        string[] Run(string script, bool window)
+        {
+            File.WriteAllText(dir.File("script.txt"), script);
+            File.Delete(dir.File("log.txt"));
+            string[] args = ["--server", $"127.0.0.1:{server.Port}", "--scene", "replay", "--game", game.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", dir.File("data"), "--width", "800", "--height", "480", "--lang", "en", "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")];
+            var r = window ? GameProcess.RunInOwnWindow(args) : GameProcess.Run(["--headless", .. args]);
+            Assert.True(r.ExitCode == 0, r.Error);
+            return Lines(dir.File("log.txt"));
+        }
+        var at = Controls(Run("5 quit\n", window: false));
+        string Click(int id) => $"click {at[id].X.ToString(CultureInfo.InvariantCulture)} {at[id].Y.ToString(CultureInfo.InvariantCulture)}";
+        string Shot(string name) => "screenshot " + dir.File(name + ".png");
+        var log = Run($"""
+            6 {Shot("replay-analysis-start")}
+            6.2 {Click(12)}
+            6.4 {Click(12)}
+            6.6 {Click(12)}
+            6.8 {Click(12)}
+            7.0 {Click(12)}
+            7.2 {Click(12)}
+            10 {Shot("replay-analysis-mate")}
+            10.2 key V
+            13 {Shot("replay-analysis-top")}
+            13.2 {Click(11)}
+            16 {Shot("replay-analysis-back")}
+            16.2 quit
+            """, window: true);
+
+        string[] analysed = log.Where(l => l.StartsWith("analysis: turn ", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(log, l => l.StartsWith("analysis: Stockfish", StringComparison.Ordinal));
+        // The start, then the mate in one after the sixth half-move (the steps between were cancelled or shown in
+        // passing), and the position one step back again.
+        Assert.StartsWith("analysis: turn 0: ", analysed[0]);
+        var mate = Assert.Single(analysed, l => l.StartsWith("analysis: turn 6: ", StringComparison.Ordinal));
+        Assert.StartsWith("analysis: turn 6: M1, best h5f7 ", mate);
+        Assert.StartsWith("analysis: turn 5: ", analysed[^1]);
+        Assert.DoesNotContain(log, l => l.StartsWith("analysis: not shown", StringComparison.Ordinal));
+        foreach (var shot in new[] { "replay-analysis-start", "replay-analysis-mate", "replay-analysis-top", "replay-analysis-back" })
+            Assert.True(new FileInfo(dir.File(shot + ".png")).Length > 10_000, shot);
+    }
+
     [Fact]
     public async Task The_window_is_offered_a_draw_then_asked_for_a_rematch_and_plays_the_new_game_with_the_same_colours()
     {
