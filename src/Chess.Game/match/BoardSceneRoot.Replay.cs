@@ -121,6 +121,24 @@ public sealed partial class BoardSceneRoot
         csSimpleButton.nInstanceCount++; // the keyboard and pad navigation looks for the controls again
     }
 
+    /// <summary>The replayed game saved as a PGN file in the documents folder; a message names the file, or says it could not be saved.</summary>
+    public void SavePgn()
+    {
+        if (!csBoard.IsReplay()) return;
+        bool ko = csLocale.curLoc == 0;
+        if (ReplayExport.SavePgn() is { } path)
+            ShortMessage((ko ? "PGN 파일로 저장했습니다: " : "Saved as ") + path, MessageSound.Accepted);
+        else ShortMessage(ko ? "PGN 파일을 저장하지 못했습니다." : "The game could not be saved as PGN.", MessageSound.Warning);
+    }
+
+    /// <summary>The position on the board as FEN on the clipboard, and a message that says so.</summary>
+    public void CopyFen()
+    {
+        if (!csBoard.IsReplay()) return;
+        ReplayExport.CopyFen(board);
+        ShortMessage(csLocale.curLoc == 0 ? "이 국면을 FEN으로 복사했습니다." : "The position is copied as FEN.", MessageSound.Accepted);
+    }
+
     /// <summary>
     /// The forum's page about the replayed game in the host's web window: its number, the viewer, the viewer's
     /// side or name, the language and a title naming both players.
