@@ -135,6 +135,21 @@ public sealed class ReplayAnalysisTests : HeadlessTest
     }
 
     [Fact]
+    public async Task An_engine_that_crashes_in_its_search_takes_the_analysis_away_and_the_replay_goes_on()
+    {
+        await using var fake = new FakeEngine("crash");
+        ComputerMatch.Engine = fake.Options;
+        var (scene, analysis) = Open();
+        Until(() => !analysis.IsShown, "the analysis hidden");
+        Assert.StartsWith("the engine stopped (exit code 3)", analysis.Failure);
+        Assert.False(analysis.Bar.activeSelf || analysis.Arrow.activeSelf);
+        scene.OnClick(12);
+        Frames(2);
+        Assert.Equal((1, ("1/7", false)), (analysis.Searches, scene.MoveCount));
+        await analysis.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public void A_match_has_no_analysis()
     {
         Start(new EngineOptions { FixedFrameTime = 1 / 30.0, StartScene = Scenes.Board }, () =>
