@@ -145,7 +145,7 @@ public static class BoardScene
         Align(replay, uiCam, csUIAlign.Horizontal.Right);
         // At the bottom right, the replayed game's exports above the forum.
         var forum = ButtonColumn("ForumButton", uiCam, sceneComponent,
-            [(BoardSceneRoot.ButtonSavePgn, "Save PGN"), (BoardSceneRoot.ButtonCopyFen, "Copy FEN"), (BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
+            [(BoardSceneRoot.ButtonSavePgn, ko ? "PGN 저장" : "Save PGN"), (BoardSceneRoot.ButtonCopyFen, ko ? "FEN 복사" : "Copy FEN"), (BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
         var forumAlign = forum.GetComponent<csUIAlign>()!;
         forumAlign.vAlign = csUIAlign.Vertical.Bottom;
         forumAlign.vMargin = -12;                                            // a margin counts from the top edge: at the bottom it goes up

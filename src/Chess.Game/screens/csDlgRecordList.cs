@@ -125,6 +125,7 @@ public class csDlgRecordList : csDialog
             nCount = 0;
             vNextLeftTop = Vector3.Zero;
             while (BuildRecord(doc, nCount++)) { }
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"record list: {Type} of {NID}, page {nPage} of {nTotalPage}, {lines.Count} games"));
             csGame.theGame?.ShowWait(false);
             if (lines.Count == 0 && btnBack != null && !btnBack.name.EndsWith("{N}", StringComparison.Ordinal)) btnBack.name += "{N}";
             csSimpleButton.nInstanceCount++;
@@ -267,6 +268,7 @@ public class csDlgRecordList : csDialog
     public void Replay(int idRecord)
     {
         idLastReplayed = idRecord;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"record list: replay of game {idRecord}"));
         csGame.theGame?.ShowWait(true);
         csGame.RequestReplay(idRecord, OnReplay);
     }
