@@ -158,17 +158,26 @@ public sealed class ReplayAnalysis : ScriptBehaviour
             return;
         }
         // The position is read here, on the main thread; the worker gets only what the engine is told.
-        var position = UciPosition.Of(board.position);
+        UciPosition position;
+        try { position = UciPosition.Of(board.position); }
+        catch (ArgumentException e)
+        {
+            Debug.LogWarning("analysis: the position cannot be given to the engine: " + e.Message);
+            IsAnalysing = false;
+            ShowScore(null);
+            return;
+        }
         var a = analyser!;
-        search = CancellationTokenSource.CreateLinkedTokenSource(life.Token);
+        search = new CancellationTokenSource();
         var token = search.Token;
         IsAnalysing = true;
         _ = Task.Run(async () =>
         {
             PositionEval? eval = null;
+            string? error = null;
             try { eval = await a.AnalyseAsync(position, token); }
-            catch (Exception e) { Debug.LogWarning("analysis: " + e.Message); }
-            if (!token.IsCancellationRequested) csGameHelper.RunOnUIThread(() => OnAnalysed(id, eval));
+            catch (Exception e) { error = e.Message; }
+            if (!token.IsCancellationRequested) csGameHelper.RunOnUIThread(() => OnAnalysed(id, eval, error));
         });
     }
 
@@ -182,13 +191,15 @@ public sealed class ReplayAnalysis : ScriptBehaviour
         return board.idPromotion < 0 && p.IsMyKingAlive(true) && p.IsMyKingAlive(false) && !p.rule.isKingAttacked(!p.GetPlayerSide());
     }
 
-    private void OnAnalysed(int id, PositionEval? eval)
+    /// <summary>A search's answer (main thread): shown when it is for the position still on the board; a failed engine takes the analysis away.</summary>
+    private void OnAnalysed(int id, PositionEval? eval, string? error)
     {
         if (destroyed || id != request || !IsShown) return;
         IsAnalysing = false;
         if (eval is null)
         {
-            if (analyser?.Failure is { } why) Hide(why);
+            if ((analyser?.Failure ?? error) is { } why) Hide(why);
+            else ShowScore(null);
             return;
         }
         Shown = eval;
