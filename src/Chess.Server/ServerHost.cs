@@ -77,6 +77,7 @@ public static class ServerHost
             var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
             return o.PostgresConnection is { } pg ? new PostgresDatabase(pg, log) : new SqliteDatabase(o.DatabasePath, log);
         });
+        services.AddSingleton(sp => string.IsNullOrWhiteSpace(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Redis) ? NodeIdentity.Alone : NodeIdentity.NewLinked());
         services.AddSingleton<AccountStore>();
         services.AddSingleton<GameStore>();
         services.AddSingleton<StorageService>();
@@ -97,6 +98,7 @@ public static class ServerHost
         services.AddSingleton<IPageHandler, LoginPage>();
         services.AddSingleton<IPageHandler, InfoUpdatePage>();
         services.AddSingleton<IPageHandler, GameReportPage>();
+        services.AddSingleton<ResultFollowUp>();
 
         // Hosted services, started in this order: every listener binds its port first (while starting), then
         // storage opens, then the game port takes connections (once started).
@@ -108,6 +110,7 @@ public static class ServerHost
         services.AddHostedService<KeepAliveService>();
         services.AddHostedService<RefereeService>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerNotices>());
+        services.AddHostedService(sp => sp.GetRequiredService<ResultFollowUp>());
         return services;
     }
 }

@@ -96,6 +96,22 @@ public sealed class AccountStore(Database db, TimeProvider time)
     public Task<Account?> GetAsync(int rid, CancellationToken ct = default) =>
         db.RunAsync(con => Read(con, null, rid, Season.Of(time.GetUtcNow())), ct);
 
+    /// <summary>Adds <paramref name="cities"/> (bits by city number) to the account's earned cities; the set before and after.</summary>
+    public Task<(long Before, long After)> GrantCitiesAsync(int rid, long cities, CancellationToken ct = default) => db.TransactAsync((con, tx) =>
+    {
+        long before = Database.Scalar(con, tx, "SELECT city_mask FROM accounts WHERE rid = @rid", ("@rid", rid));
+        long after = before | cities;
+        if (after != before) Database.Exec(con, tx, "UPDATE accounts SET city_mask = @m WHERE rid = @rid", ("@m", after), ("@rid", rid));
+        return (before, after);
+    }, ct);
+
+    /// <summary>Whether the account has played at least <paramref name="games"/> rated games this season and nobody has more points in it.</summary>
+    public Task<bool> LeadsSeasonAsync(int rid, int games, CancellationToken ct = default) => db.RunAsync(con => Database.Scalar(con, null, """
+        SELECT COUNT(*) FROM ratings me
+        WHERE me.season = @s AND me.rid = @rid AND me.win + me.draw + me.lose >= @n
+          AND NOT EXISTS (SELECT 1 FROM ratings o WHERE o.season = @s AND o.rp > me.rp)
+        """, ("@s", Season.Of(time.GetUtcNow()).Key), ("@rid", rid), ("@n", games)) == 1, ct);
+
     /// <summary>Adds a post to the forum table (about 0: the general forum; otherwise the thread about that player).</summary>
     public Task<long> AddForumPostAsync(int author, int about, string body, CancellationToken ct = default) => db.RunAsync(con =>
     {

@@ -31,32 +31,48 @@ public sealed record StandingAfter(int RID, int RP, int LC, int Win, int Draw, i
 public sealed record StoredGame(int Id, int White, int Black, long Started, int RuleVersion, string MoveLog, int WhiteLeft, int BlackLeft, string? WhiteReport, string? BlackReport);
 
 /// <summary>
-/// Rated games: the games table (players, start and end, result, move log, each side's time left, both reports),
-/// the moves log of every recorded entry, and the season ladder (ratings) that each result updates.
+/// Rated games: the games table (players, start and end, result, move log, each side's time left, both reports,
+/// the node that referees it), the moves log of every recorded entry, and the season ladder (ratings) that each
+/// result updates. Every change to a game in progress is made only while the game is this node's
+/// (<see cref="NodeIdentity"/>) and undecided; otherwise it throws <see cref="GameMovedException"/> and changes
+/// nothing, so a result is stored, and the ladder changed for it, once.
 /// </summary>
-public sealed class GameStore(Database db, TimeProvider time)
+public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? identity = null)
 {
-    /// <summary>Stores a new game and returns its number: the number exists in the file before anyone is told it.</summary>
+    private readonly string _node = (identity ?? NodeIdentity.Alone).Name;
+
+    /// <summary>Stores a new game, refereed here, and returns its number: the number exists in the file before anyone is told it.</summary>
     public Task<int> CreateAsync(int white, int black, int ruleVersion, CancellationToken ct = default) => db.RunAsync(con =>
-        (int)Database.Scalar(con, null, "INSERT INTO games (white, black, started, rule_version) VALUES (@w, @b, @t, @v) RETURNING id",
-            ("@w", white), ("@b", black), ("@t", time.GetUtcNow().ToUnixTimeSeconds()), ("@v", ruleVersion)), ct);
+        (int)Database.Scalar(con, null, "INSERT INTO games (white, black, started, rule_version, node) VALUES (@w, @b, @t, @v, @node) RETURNING id",
+            ("@w", white), ("@b", black), ("@t", time.GetUtcNow().ToUnixTimeSeconds()), ("@v", ruleVersion), ("@node", _node)), ct);
 
     /// <summary>Appends one entry to a game's log (moves row, the game's log text and both clocks) in one transaction.</summary>
     public Task AppendMoveAsync(int game, int seq, int side, string entry, int timeLeft, int halfMoves, int whiteLeft, int blackLeft, CancellationToken ct = default) =>
         db.TransactAsync((con, tx) =>
         {
+            Mine(game, Database.Exec(con, tx, """
+                UPDATE games SET move_log = move_log || @e, half_moves = @n, white_left = @wl, black_left = @bl
+                WHERE id = @g AND result IS NULL AND node = @node
+                """, ("@g", game), ("@e", entry), ("@n", halfMoves), ("@wl", whiteLeft), ("@bl", blackLeft), ("@node", _node)));
             Database.Exec(con, tx, "INSERT INTO moves (game, seq, side, entry, time_left, at) VALUES (@g, @seq, @side, @e, @lt, @at)",
                 ("@g", game), ("@seq", seq), ("@side", side), ("@e", entry), ("@lt", timeLeft), ("@at", time.GetUtcNow().ToUnixTimeMilliseconds()));
-            Database.Exec(con, tx, """
-                UPDATE games SET move_log = move_log || @e, half_moves = @n, white_left = @wl, black_left = @bl WHERE id = @g
-                """, ("@g", game), ("@e", entry), ("@n", halfMoves), ("@wl", whiteLeft), ("@bl", blackLeft));
             return 0;
         }, ct);
 
+    private static void Mine(int game, int rowsChanged)
+    {
+        if (rowsChanged == 0) throw new GameMovedException(game);
+    }
+
     /// <summary>Keeps one side's result report ("P1,P3" as sent).</summary>
     public Task StoreReportAsync(int game, bool white, string report, CancellationToken ct = default) => db.RunAsync(con =>
-        Database.Exec(con, white ? "UPDATE games SET white_report = @r WHERE id = @g" : "UPDATE games SET black_report = @r WHERE id = @g",
-            ("@g", game), ("@r", report)), ct);
+    {
+        Mine(game, Database.Exec(con, white
+                ? "UPDATE games SET white_report = @r WHERE id = @g AND node = @node"
+                : "UPDATE games SET black_report = @r WHERE id = @g AND node = @node",
+            ("@g", game), ("@r", report), ("@node", _node)));
+        return 0;
+    }, ct);
 
     /// <summary>Notes a disagreement found after the game was decided.</summary>
     public Task NoteDisputeAsync(int game, string why, CancellationToken ct = default) => db.RunAsync(con =>
@@ -74,6 +90,12 @@ public sealed class GameStore(Database db, TimeProvider time)
         var season = Season.Of(now);
         return db.TransactAsync((con, tx) =>
         {
+            // The game's row first: a game decided already, or refereed by another node now, changes nothing.
+            Mine(game, Database.Exec(con, tx, """
+                UPDATE games SET ended = @t, result = @r, ending = @e, how = @how, dispute = COALESCE(@d, dispute)
+                WHERE id = @g AND result IS NULL AND node = @node
+                """, ("@g", game), ("@t", now.ToUnixTimeSeconds()), ("@r", d.ResultText), ("@e", d.Ending), ("@how", d.How),
+                ("@d", d.Dispute), ("@node", _node)));
             var w = ReadRating(con, tx, season, white);
             var b = ReadRating(con, tx, season, black);
             StandingAfter wa, ba;
@@ -90,12 +112,8 @@ public sealed class GameStore(Database db, TimeProvider time)
                 wa = Standing(con, tx, season, white, 0, false);
                 ba = Standing(con, tx, season, black, 0, false);
             }
-            Database.Exec(con, tx, """
-                UPDATE games SET ended = @t, result = @r, ending = @e, how = @how, dispute = COALESCE(@d, dispute),
-                                 white_rp_change = @wc, black_rp_change = @bc
-                WHERE id = @g
-                """, ("@g", game), ("@t", now.ToUnixTimeSeconds()), ("@r", d.ResultText), ("@e", d.Ending), ("@how", d.How),
-                ("@d", d.Dispute), ("@wc", wa.RpChange), ("@bc", ba.RpChange));
+            Database.Exec(con, tx, "UPDATE games SET white_rp_change = @wc, black_rp_change = @bc WHERE id = @g",
+                ("@g", game), ("@wc", wa.RpChange), ("@bc", ba.RpChange));
             return (wa, ba);
         }, ct);
     }
@@ -135,19 +153,65 @@ public sealed class GameStore(Database db, TimeProvider time)
         return new StandingAfter(rid, a.RP, a.LC, a.Win, a.Draw, a.Lose, a.Victory, change, final);
     }
 
-    /// <summary>The games not yet decided, oldest first.</summary>
-    public Task<List<StoredGame>> InProgressAsync(CancellationToken ct = default) => db.RunAsync(con =>
+    /// <summary>The games not yet decided, oldest first; with <paramref name="id"/>, that game only.</summary>
+    public Task<List<StoredGame>> InProgressAsync(CancellationToken ct = default, int? id = null) => db.RunAsync(con =>
     {
-        using var cmd = Database.Command(con, """
+        using var cmd = Database.Command(con, $"""
             SELECT id, white, black, started, rule_version, move_log, white_left, black_left, white_report, black_report
-            FROM games WHERE result IS NULL ORDER BY id
-            """);
+            FROM games WHERE result IS NULL {(id is null ? "" : "AND id = @id")} ORDER BY id
+            """, ("@id", id ?? 0));
         using var r = cmd.ExecuteReader();
         var list = new List<StoredGame>();
         while (r.Read())
             list.Add(new StoredGame(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3), r.GetInt32(4), r.GetString(5), r.GetInt32(6), r.GetInt32(7),
                 r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9)));
         return list;
+    }, ct);
+
+    /// <summary>Which node referees a game, and whether it is decided; none for an unknown game.</summary>
+    public Task<(string Node, bool Decided)?> OwnerAsync(int id, CancellationToken ct = default) => db.RunAsync<(string, bool)?>(con =>
+    {
+        using var cmd = Database.Command(con, "SELECT node, result FROM games WHERE id = @id", ("@id", id));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), !r.IsDBNull(1)) : null;
+    }, ct);
+
+    /// <summary>
+    /// Takes a game in progress over from <paramref name="from"/> (a node gone); false when it is decided or
+    /// another node took it first: of nodes trying at once, exactly one succeeds.
+    /// </summary>
+    public Task<bool> ClaimAsync(int id, string from, CancellationToken ct = default) => db.RunAsync(con =>
+        Database.Exec(con, "UPDATE games SET node = @me WHERE id = @id AND result IS NULL AND node = @from", ("@id", id), ("@from", from), ("@me", _node)) == 1, ct);
+
+    /// <summary>Takes over every game in progress of <paramref name="from"/> (or, with none, of every other node); the numbers taken.</summary>
+    public Task<List<int>> ClaimAllAsync(string? from, CancellationToken ct = default) => db.RunAsync(con =>
+    {
+        using var cmd = Database.Command(con, $"UPDATE games SET node = @me WHERE result IS NULL AND node <> @me {(from is null ? "" : "AND node = @from")} RETURNING id",
+            ("@from", from ?? ""), ("@me", _node));
+        using var r = cmd.ExecuteReader();
+        var ids = new List<int>();
+        while (r.Read()) ids.Add(r.GetInt32(0));
+        return ids;
+    }, ct);
+
+    /// <summary>The other nodes named by games in progress.</summary>
+    public Task<List<string>> OtherRefereesAsync(CancellationToken ct = default) => db.RunAsync(con =>
+    {
+        using var cmd = Database.Command(con, "SELECT DISTINCT node FROM games WHERE result IS NULL AND node <> @me", ("@me", _node));
+        using var r = cmd.ExecuteReader();
+        var nodes = new List<string>();
+        while (r.Read()) nodes.Add(r.GetString(0));
+        return nodes;
+    }, ct);
+
+    /// <summary>The games in progress this node referees, as stored.</summary>
+    public Task<HashSet<int>> MineInProgressAsync(CancellationToken ct = default) => db.RunAsync(con =>
+    {
+        using var cmd = Database.Command(con, "SELECT id FROM games WHERE result IS NULL AND node = @me", ("@me", _node));
+        using var r = cmd.ExecuteReader();
+        var ids = new HashSet<int>();
+        while (r.Read()) ids.Add(r.GetInt32(0));
+        return ids;
     }, ct);
 
     /// <summary>One stored game's row by column name (for inspection and tests).</summary>

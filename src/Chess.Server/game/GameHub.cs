@@ -21,10 +21,14 @@ public sealed class Room(int id, int gameId, int white, int black, ServerOptions
     /// <summary>The chat limits of the game being played.</summary>
     public ChatLimits Chat { get; private set; } = new(options);
 
+    /// <summary>A rematch has been spoken of in the room since its game began (a request, an answer or the new game's start).</summary>
+    public bool RematchSpoken { get; set; }
+
     /// <summary>A rematch: the new game, whose chat starts afresh.</summary>
     public void NextGame(int gameId, ServerOptions options)
     {
         GameId = gameId;
+        RematchSpoken = false;
         Chat.Dispose();
         Chat = new ChatLimits(options);
     }
@@ -41,6 +45,10 @@ public sealed class GameHub
     public const int MaxNameBytes = PlayerNames.MaxBytes;
     public const int MaxTextTalk = 256;
     public const int MaxVoiceSeconds = 10;
+
+    /// <summary>Peer messages the server looks into: a player's quit (with its way of quitting), its clock's expiry, the rematch's.</summary>
+    public const int PeerQuit = 7, PeerExpired = 8, PeerRematchRequest = 12, PeerRematchAnswer = 13, PeerRematchStart = 14;
+    public const int QuitGiveUp = 0;
 
     private readonly object _gate = new();
     private readonly Dictionary<long, Session> _sessions = new();
@@ -68,6 +76,7 @@ public sealed class GameHub
         _log = log;
         referee.IsPresent = IsPresent;
         referee.Decided += OnDecided;
+        referee.Moved += OnMoved;
     }
 
     public int SessionCount { get { lock (_gate) return _sessions.Count; } }
@@ -143,7 +152,8 @@ public sealed class GameHub
     public void LoggedInElsewhere(int rid, string node, long number)
     {
         var s = SessionOf(rid);
-        if (s is null || s.ForwardTo == node || s.LoginNumber > number) return;
+        // The same login (its own announcement, crossing a hand-over) or a later one stays.
+        if (s is null || s.ForwardTo == node || s.LoginNumber >= number) return;
         Remove(s);
         s.Close(CloseKind.Replaced, "logged in on another node");
     }
@@ -159,6 +169,42 @@ public sealed class GameHub
     public bool IsPresent(int gameId, int rid)
     {
         lock (_gate) return _roomByGame.TryGetValue(gameId, out var room) && room.Members.Exists(m => m.RID == rid && !m.IsClosed);
+    }
+
+    /// <summary>
+    /// A game this node no longer referees: its players here are let go, so that their clients reconnect and
+    /// resume it where it is refereed now.
+    /// </summary>
+    private void OnMoved(int gameId)
+    {
+        List<Session> members;
+        lock (_gate) members = _roomByGame.TryGetValue(gameId, out var room) ? [.. room.Members] : [];
+        foreach (var m in members)
+        {
+            Remove(m);
+            m.Close(CloseKind.Ended, $"game {gameId} is refereed by another node now");
+        }
+    }
+
+    /// <summary>
+    /// Sends the decided answer to a result report that was answered "not decided yet", when that is safe: the
+    /// player is still in the game's room here and no rematch has been spoken of there.
+    /// </summary>
+    public bool TryTellResult(int gameId, int rid, byte[] frame)
+    {
+        lock (_gate)
+        {
+            if (!_roomByGame.TryGetValue(gameId, out var room) || room.GameId != gameId || room.RematchSpoken) return false;
+            var s = room.Members.Find(m => m.RID == rid && !m.IsClosed);
+            return s is not null && s.Send(frame);
+        }
+    }
+
+    /// <summary>The earned cities of a connected account changed.</summary>
+    public void UpdateCities(int rid, long cities)
+    {
+        lock (_gate)
+            if (_byRid.TryGetValue(rid, out var s) && s.Account is { } a) a.CityMask = cities;
     }
 
     private void OnDecided(LiveGame g)
@@ -349,10 +395,28 @@ public sealed class GameHub
     public Func<WaitingPlayer, Task<Session?>>? Adopt { get; set; }
 
     /// <summary>
+    /// Finds a game this node does not referee for a player resuming it (set by <see cref="NodeHub"/>): true when
+    /// the player was handed over to the node that referees it; false to go on here, where the game has been
+    /// taken up if its node is gone.
+    /// </summary>
+    public Func<Session, int, Task<bool>>? Locate { get; set; }
+
+    /// <summary>Sends everything a connection of this node sends from now on to <paramref name="node"/>, where its game is.</summary>
+    public void Forward(Session s, string node)
+    {
+        lock (_gate)
+        {
+            LeaveRoomLocked(s);
+            s.RoomId = -1;
+            s.ForwardTo = node;
+        }
+    }
+
+    /// <summary>
     /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
     /// connection of the same account this node had.
     /// </summary>
-    public void Adopted(Session remote)
+    public void Adopted(Session remote, bool searching = true)
     {
         Session? old;
         lock (_gate)
@@ -360,8 +424,11 @@ public sealed class GameHub
             _sessions[remote.Id] = remote;
             _byRid.TryGetValue(remote.RID, out old);
             _byRid[remote.RID] = remote;
-            remote.RoomId = csProtocol.ID_READY2PLAY;
-            _inMatchmaking++;
+            if (searching)
+            {
+                remote.RoomId = csProtocol.ID_READY2PLAY;
+                _inMatchmaking++;
+            }
         }
         if (old is not null && old != remote)
         {
@@ -459,6 +526,12 @@ public sealed class GameHub
     public async ValueTask ResumeAsync(Session s, int gameId, csCipher cipher)
     {
         var g = _referee.Get(gameId);
+        // With nodes linked the game may be refereed elsewhere, or by a node gone (it is taken up here then).
+        if (g is null && gameId > 0 && s.Account is not null && Locate is { } locate)
+        {
+            if (await locate(s, gameId)) return;
+            g = _referee.Get(gameId);
+        }
         if (g is null || g.Decision is not null || g.SideOf(s.RID) < 0 || s.Account is null)
         {
             s.Send(csProtocol.GP_RESUMEMATCH, []);
@@ -492,6 +565,15 @@ public sealed class GameHub
             s.Send(csProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
             s.Send(csProtocol.CMD_REQ_URL, report);
             s.Send(csProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+            // An opponent not in the room (dropped, or its node gone) is told as gone, so the client waits for it
+            // as for any player who dropped, and the game ends by its rules when it does not come back.
+            int opponent = s.RID == g.White ? g.Black : g.White;
+            if (!room.Members.Exists(m => m.RID == opponent && !m.IsClosed))
+            {
+                var gone = new byte[4];
+                BinaryPrimitives.WriteInt32LittleEndian(gone, opponent);
+                s.Send(csProtocol.GP_DISCONNECT, gone);
+            }
         }
         _log.LogInformation("Game {Game}: RID {Rid} resumed in room {Room:X}", gameId, s.RID, roomId);
     }
@@ -593,6 +675,7 @@ public sealed class GameHub
                 else Drop(s, "chat over its limits");
                 return;
             }
+            if (!chat && contentLength >= 12) Notice(s, room, contents);
             foreach (var m in room.Members)
             {
                 if (m == s) continue;
@@ -600,6 +683,20 @@ public sealed class GameHub
             }
             if (command == csProtocol.CMD_TALK) s.Send(frame);
         }
+    }
+
+    /// <summary>
+    /// What a peer message tells the server, noted before it is passed on: a player giving up or telling that its
+    /// own clock ran out concedes its game (a quit or an expiry in another player's name concedes nothing); a
+    /// rematch spoken of means the players' clients may be waiting for its game number.
+    /// </summary>
+    private void Notice(Session s, Room room, ReadOnlySpan<byte> message)
+    {
+        int type = BinaryPrimitives.ReadInt32LittleEndian(message);
+        int param1 = BinaryPrimitives.ReadInt32LittleEndian(message[4..]);
+        int param2 = BinaryPrimitives.ReadInt32LittleEndian(message[8..]);
+        if ((type == PeerQuit && param2 == QuitGiveUp || type == PeerExpired) && param1 == s.RID) _referee.Concede(room.GameId, s.RID);
+        else if (type is PeerRematchRequest or PeerRematchAnswer or PeerRematchStart) room.RematchSpoken = true;
     }
 
     /// <summary>A voice message: one channel, 16-bit samples at 1000 to 48000 Hz, at most ten seconds.</summary>
