@@ -83,18 +83,19 @@ public sealed class PostgresDatabase : Database
         await using var con = await _source.OpenConnectionAsync(ct);
         for (int attempt = 1; ; attempt++)
         {
-            await using var tx = await con.BeginTransactionAsync(IsolationLevel.Serializable, ct);
-            try
+            // A conflict may be found by the work or by the commit; either way the transaction is rolled back
+            // when it is let go (a commit that failed has ended it already), and tried again.
+            await using (var tx = await con.BeginTransactionAsync(IsolationLevel.Serializable, ct))
             {
-                var result = work(con, tx);
-                await tx.CommitAsync(ct);
-                return result;
+                try
+                {
+                    var result = work(con, tx);
+                    await tx.CommitAsync(ct);
+                    return result;
+                }
+                catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts) { }
             }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
-            {
-                await tx.RollbackAsync(ct);
-                await Task.Delay(Random.Shared.Next(1, 10 * attempt), ct);
-            }
+            await Task.Delay(Random.Shared.Next(1, 10 * attempt), ct);
         }
     }
 
