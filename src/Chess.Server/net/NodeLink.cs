@@ -192,16 +192,25 @@ public sealed class NodeLink : IAsyncDisposable
         return false;
     }
 
-    /// <summary>Which of <paramref name="nodes"/> hold their lease (this one always does).</summary>
+    /// <summary>
+    /// Which of <paramref name="nodes"/> are alive (this one always is): holding their lease, and listening on their
+    /// channel. A node killed stops listening at once (Redis drops its connection), one that hangs loses its lease.
+    /// </summary>
     public async Task<HashSet<string>> AliveAsync(IEnumerable<string> nodes)
     {
         var alive = new HashSet<string>();
         if (_redis is null) return alive;
         var db = _redis.GetDatabase();
         var asked = nodes.Distinct().ToList();
-        var held = await Task.WhenAll(asked.Select(n => n == Node ? Task.FromResult(true) : db.KeyExistsAsync(LeaseOf(n))));
+        var held = await Task.WhenAll(asked.Select(async n => n == Node || await db.KeyExistsAsync(LeaseOf(n)) && await ListensAsync(db, n)));
         for (int i = 0; i < asked.Count; i++) if (held[i]) alive.Add(asked[i]);
         return alive;
+    }
+
+    private static async Task<bool> ListensAsync(IDatabase db, string node)
+    {
+        var r = await db.ExecuteAsync("PUBSUB", "NUMSUB", ChannelOf(node));
+        return r.Resp2Type == ResultType.Array && ((RedisResult[])r!) is { Length: 2 } pair && (long)pair[1] > 0;
     }
 
     /// <summary>Whether <paramref name="node"/> holds its lease.</summary>
