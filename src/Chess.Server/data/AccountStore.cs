@@ -43,7 +43,8 @@ public sealed class AccountStore(Database db, TimeProvider time)
     /// <summary>
     /// Logs <paramref name="udid"/> in, making its account when the identity is new (named <paramref name="name"/>).
     /// A known account keeps its name: names change only through a rename. A nation or picture of none keeps the
-    /// stored one. With <paramref name="clearRecords"/> the account's tallies and season rows are wiped first.
+    /// stored one. With <paramref name="clearRecords"/> the account's tallies and season rows are wiped first. Every
+    /// change is one statement, so logins need no more than read-committed isolation.
     /// </summary>
     public Task<LoginInfo> LoginAsync(string udid, string name, string? loc, string? imgUrl, bool clearRecords, int readPosts, CancellationToken ct = default)
     {
@@ -78,7 +79,7 @@ public sealed class AccountStore(Database db, TimeProvider time)
             int lastAbout = (int)Database.Scalar(con, tx, "SELECT COALESCE(MAX(id), 0) FROM forum_posts WHERE about = @rid", ("@rid", rid));
             int maxForum = (int)Database.Scalar(con, tx, "SELECT COALESCE(MAX(id), 0) FROM forum_posts WHERE about = 0");
             return new LoginInfo(account, champions, rank, newPosts, Math.Max(lastAbout, readPosts), maxForum);
-        }, ct);
+        }, ct, System.Data.IsolationLevel.ReadCommitted);
     }
 
     /// <summary>The account's rank in the season: 1 for the most points (equal points share a rank), 0 before its first game of the season.</summary>

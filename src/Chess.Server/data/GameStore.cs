@@ -1,4 +1,5 @@
 using Chess.Server.Ladder;
+using System.Data;
 using System.Data.Common;
 
 namespace Chess.Server.Data;
@@ -57,7 +58,7 @@ public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? iden
             Database.Exec(con, tx, "INSERT INTO moves (game, seq, side, entry, time_left, at) VALUES (@g, @seq, @side, @e, @lt, @at)",
                 ("@g", game), ("@seq", seq), ("@side", side), ("@e", entry), ("@lt", timeLeft), ("@at", time.GetUtcNow().ToUnixTimeMilliseconds()));
             return 0;
-        }, ct);
+        }, ct, IsolationLevel.ReadCommitted);
 
     private static void Mine(int game, int rowsChanged)
     {
@@ -80,7 +81,9 @@ public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? iden
 
     /// <summary>
     /// Stores the decision and, for a rated result, both players' new season ratings (Glicko-2, one game per
-    /// rating period), their tallies and tournament stages, all in one transaction. A winner in the finals
+    /// rating period), their tallies and tournament stages, all in one transaction: the game's row is changed
+    /// first and both season rows are locked before they are read, so results stored at once, on any node, wait
+    /// for each other rather than conflict. A winner in the finals
     /// (stage 2) gains a victory and starts again in the quarter-finals; a winner in an earlier stage moves up;
     /// a loser goes back to the quarter-finals; a draw leaves both stages as they are.
     /// </summary>
@@ -96,11 +99,19 @@ public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? iden
                 WHERE id = @g AND result IS NULL AND node = @node
                 """, ("@g", game), ("@t", now.ToUnixTimeSeconds()), ("@r", d.ResultText), ("@e", d.Ending), ("@how", d.How),
                 ("@d", d.Dispute), ("@node", _node)));
-            var w = ReadRating(con, tx, season, white);
-            var b = ReadRating(con, tx, season, black);
             StandingAfter wa, ba;
             if (d.IsRated)
             {
+                foreach (int rid in new[] { white, black })
+                    Database.Exec(con, tx, """
+                        INSERT INTO ratings (season, rid, rating, rd, vol, rp, updated) VALUES (@s, @rid, @r, @rd, @vol, @rp, @t)
+                        ON CONFLICT (season, rid) DO NOTHING
+                        """, ("@s", season.Key), ("@rid", rid), ("@r", Glicko2.Rating.Start.Value), ("@rd", Glicko2.Rating.Start.Deviation),
+                        ("@vol", Glicko2.Rating.Start.Volatility), ("@rp", AccountStore.StartRP), ("@t", now.ToUnixTimeSeconds()));
+                Database.Exec(con, tx, "SELECT rid FROM ratings WHERE season = @s AND rid IN (@w, @b) ORDER BY rid" + db.ForUpdate,
+                    ("@s", season.Key), ("@w", white), ("@b", black));
+                var w = ReadRating(con, tx, season, white);
+                var b = ReadRating(con, tx, season, black);
                 double sw = d.Result switch { GameResult.WhiteWins => 1, GameResult.BlackWins => 0, _ => 0.5 };
                 var wNew = Glicko2.Update(w.Rating, [new Glicko2.Game(b.Rating, sw)]);
                 var bNew = Glicko2.Update(b.Rating, [new Glicko2.Game(w.Rating, 1 - sw)]);
@@ -115,7 +126,7 @@ public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? iden
             Database.Exec(con, tx, "UPDATE games SET white_rp_change = @wc, black_rp_change = @bc WHERE id = @g",
                 ("@g", game), ("@wc", wa.RpChange), ("@bc", ba.RpChange));
             return (wa, ba);
-        }, ct);
+        }, ct, IsolationLevel.ReadCommitted);
     }
 
     private sealed record SeasonRow(int Rid, Glicko2.Rating Rating, int RP, int LC, bool Exists);
