@@ -201,6 +201,9 @@ public class GameTests
         using var p = await TwoPlayers.StartAsync(server);
         for (int i = 0; i < 12; i++) await p.MoveAsync(false, "4,4,4|", 6100);
         Assert.Equal(3, server.Log.Lines.Count(l => l.StartsWith("Warning:") && l.Contains("refused the move record")));
+        // Records that do not even parse, likewise.
+        for (int i = 0; i < 12; i++) await TwoPlayers.MoveAsync(p.Black, p.Game, 7, 6100, "4,4,4|");
+        Assert.Equal(3, server.Log.Lines.Count(l => l.StartsWith("Warning:") && l.Contains("malformed move record")));
         Assert.Equal("", (await RowAsync(server, p.Game))!["move_log"]);
     }
 

@@ -16,9 +16,11 @@ namespace Chess.Server.Pages;
 /// (kind 2, k = 3). Everything is checked by the referee; a request whose parameters do not parse is refused
 /// and logged.
 /// </summary>
-public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db, TimeProvider time, ILogger<GameReportPage> log) : IPageHandler
+public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db, TimeProvider time, Microsoft.Extensions.Options.IOptions<ServerOptions> options,
+    ILogger<GameReportPage> log) : IPageHandler, IDisposable
 {
     readonly ReportGrants grants = new(db, time);
+    readonly LogThrottle refusals = new(options.Value.RefusalLogBurst, options.Value.RefusalLogPerSecond);
 
     public string Page => "GAME_Report.asp";
 
@@ -76,7 +78,11 @@ public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db
 
     private ReplyDocument Refuse(Session session, PageQuery q, string why)
     {
-        log.LogWarning("Session {Id} (RID {Rid}): refused {Page} N={N}: {Why}", session.Id, session.RID, Page, q.Number("N"), why);
+        if (refusals.TryLine(out long held))
+            log.LogWarning("Session {Id} (RID {Rid}): refused {Page} N={N}: {Why}{Held}", session.Id, session.RID, Page, q.Number("N"), why,
+                held == 0 ? "" : $" ({held} more refusals not logged)");
         return new ReplyDocument(PageRouter.IgnoredKind);
     }
+
+    public void Dispose() => refusals.Dispose();
 }
