@@ -235,12 +235,13 @@ public static class ServerBench
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    internal static Process StartServer(int port, string dir)
+    internal static Process StartServer(int port, string dir, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = FindServer();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
         foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the server");
     }
 
@@ -270,7 +271,7 @@ public static class ServerBench
         throw new TimeoutException("server did not open its port");
     }
 
-    static long Rss(Process p)
+    internal static long Rss(Process p)
     {
         foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
             if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
