@@ -102,6 +102,16 @@ public static class SoakBench
             await sampler;
 
             await ReportAsync(database, figures, players, played);
+            using (var con = new NpgsqlConnection(database))
+            {
+                await con.OpenAsync();
+                using var cmd = con.CreateCommand();
+                cmd.CommandText = "SELECT ending, COUNT(*) FROM games WHERE result IS NOT NULL GROUP BY ending ORDER BY 2 DESC";
+                using var r = await cmd.ExecuteReaderAsync();
+                var endings = new List<string>();
+                while (await r.ReadAsync()) endings.Add($"{r.GetString(0)} {r.GetInt64(1)}");
+                Console.WriteLine($"stored endings         {string.Join(", ", endings)}");
+            }
             Console.WriteLine($"memory (MiB resident)  idle {string.Join(" / ", idle.Select(r => $"{r / 1048576.0:0}"))}; peak {string.Join(" / ", peak.Select(r => $"{r / 1048576.0:0}"))}");
             Console.WriteLine($"memory per connection  {(peak[0] + peak[1] - idle[0] - idle[1]) / (clients * 2.0 / 3) / 1024:0.0} KiB (surviving nodes, peak over the players they held)");
             Console.WriteLine("memory over time       seconds, then each node's MiB (0: killed)");
@@ -263,7 +273,11 @@ public static class SoakBench
         return f;
     }
 
-    /// <summary>What the database holds after the soak, and what the players saw.</summary>
+    /// <summary>
+    /// What the database holds after the soak, and what the players saw. Games still undecided when the players are
+    /// done (their reports lost with a node, say) are waited for, up to <c>--settle=S</c> seconds (600), as the
+    /// nodes decide them by their own rules (the clock).
+    /// </summary>
     static async Task ReportAsync(string? postgres, SoakFigures figures, SoakPlayer[] players, double seconds, string? sqlite = null)
     {
         var ids = figures.Games.Keys.ToArray();
@@ -279,6 +293,24 @@ public static class SoakBench
                 return Convert.ToInt64(cmd.ExecuteScalar());
             }
             string played = ids.Length == 0 ? "0" : string.Join(",", ids);
+            var settle = Stopwatch.StartNew();
+            long left = Scalar($"SELECT COUNT(*) FROM games WHERE id IN ({played}) AND result IS NULL");
+            if (left > 0)
+            {
+                using (var cmd = con.CreateCommand())
+                {
+                    cmd.CommandText = $"SELECT id, node, half_moves, COALESCE(white_report, '-'), COALESCE(black_report, '-') FROM games WHERE id IN ({played}) AND result IS NULL ORDER BY id LIMIT 5";
+                    using var r = await cmd.ExecuteReaderAsync();
+                    while (await r.ReadAsync())
+                        Console.WriteLine($"undecided at the end   game {r.GetInt32(0)} on node '{r.GetString(1)}', {r.GetInt32(2)} half-moves, reports {r.GetString(3)} / {r.GetString(4)}");
+                }
+                while (left > 0 && settle.Elapsed.TotalSeconds < Option("settle", 600))
+                {
+                    await Task.Delay(5000);
+                    left = Scalar($"SELECT COUNT(*) FROM games WHERE id IN ({played}) AND result IS NULL");
+                }
+                Console.WriteLine($"settled                {(left == 0 ? "all" : $"not all ({left} left)")} after {settle.Elapsed.TotalSeconds:0} s more, decided by the nodes on their own");
+            }
             total = Scalar($"SELECT COUNT(*) FROM games WHERE id IN ({played})");
             undecided = Scalar($"SELECT COUNT(*) FROM games WHERE id IN ({played}) AND result IS NULL");
             voids = Scalar($"SELECT COUNT(*) FROM games WHERE id IN ({played}) AND result = 'void'");

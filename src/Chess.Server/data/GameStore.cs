@@ -179,12 +179,12 @@ public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? iden
         return list;
     }, ct);
 
-    /// <summary>Which node referees a game, and whether it is decided; none for an unknown game.</summary>
-    public Task<(string Node, bool Decided)?> OwnerAsync(int id, CancellationToken ct = default) => db.RunAsync<(string, bool)?>(con =>
+    /// <summary>Which node referees a game, whether it is decided, and its players; none for an unknown game.</summary>
+    public Task<(string Node, bool Decided, int White, int Black)?> OwnerAsync(int id, CancellationToken ct = default) => db.RunAsync<(string, bool, int, int)?>(con =>
     {
-        using var cmd = Database.Command(con, "SELECT node, result FROM games WHERE id = @id", ("@id", id));
+        using var cmd = Database.Command(con, "SELECT node, result, white, black FROM games WHERE id = @id", ("@id", id));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), !r.IsDBNull(1)) : null;
+        return r.Read() ? (r.GetString(0), !r.IsDBNull(1), r.GetInt32(2), r.GetInt32(3)) : null;
     }, ct);
 
     /// <summary>

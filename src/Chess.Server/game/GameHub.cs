@@ -413,8 +413,8 @@ public sealed class GameHub
     }
 
     /// <summary>
-    /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
-    /// connection of the same account this node had.
+    /// Adds a player of another node who is to play here: in the matchmaking room when it comes to search (in
+    /// none when it comes to resume a game), taking over whatever connection of the same account this node had.
     /// </summary>
     public void Adopted(Session remote, bool searching = true)
     {

@@ -157,7 +157,13 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
     public void ForgetMoved(HashSet<int> mine, DateTimeOffset asOf)
     {
         foreach (var g in _games.Values)
-            if (g.Decision is null && g.Since < asOf && !mine.Contains(g.Id)) Drop(g);
+        {
+            if (g.Decision is not null || g.Since >= asOf || mine.Contains(g.Id)) continue;
+            // Not while the game is being judged: its result may just have been stored.
+            if (!g.Gate.Wait(0)) continue;
+            try { if (g.Decision is null) Drop(g); }
+            finally { g.Gate.Release(); }
+        }
     }
 
     private void Drop(LiveGame g)

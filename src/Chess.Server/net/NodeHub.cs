@@ -147,7 +147,8 @@ public sealed class NodeHub : IHostedService, IDisposable
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (await _games.OwnerAsync(gameId) is not { Decided: false } owner) return false;
+            // Only a player of the game in progress moves it anywhere.
+            if (await _games.OwnerAsync(gameId) is not { Decided: false } owner || (s.RID != owner.White && s.RID != owner.Black)) return false;
             if (owner.Node == _link.Node)
             {
                 await _referee.TakeUpAsync(gameId);

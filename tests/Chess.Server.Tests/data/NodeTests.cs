@@ -84,6 +84,14 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         Assert.True(await a.ClosedByServerAsync(10000));
         Assert.True(await b.ClosedByServerAsync(10000));
 
+        // Somebody else's resume takes nothing up.
+        using (var stranger = await survivor.ConnectAsync())
+        {
+            await stranger.LoginAsync("stranger-" + Guid.NewGuid(), extra: "");
+            stranger.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+            Assert.Empty((await stranger.ReadCommandAsync(csProtocol.GP_RESUMEMATCH)).Payload);
+            Assert.NotEqual(survivor.Services.GetRequiredService<NodeIdentity>().Name, (string?)(await survivor.Services.GetRequiredService<GameStore>().GetAsync(game))!["node"]);
+        }
         var (whiteBack, log) = await ResumeAsync(survivor.Port, survivor.Cipher, whiteUdid, game, white);
         Assert.Equal("20,4,3|4,4,4|30,5,2|", log);
         Assert.Equal(blackRid, (await whiteBack.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
