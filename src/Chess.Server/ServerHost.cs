@@ -60,14 +60,14 @@ public static class ServerHost
         services.AddOptions<ServerOptions>()
             .Bind(configuration.GetSection(ServerOptions.Section))
             .PostConfigure(o => { if (!string.IsNullOrEmpty(o.KeyFile)) o.Key = ReadKeyFile(o.KeyFile); })
-            .Validate(o => csCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
+            .Validate(o => PayloadCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
             .Validate(o => o.Port is >= 0 and <= 65535, "Server:Port must be 0 to 65535.")
             .Validate(o => string.IsNullOrEmpty(o.Database) || o.PostgresConnection is not null, "Server:Database must be a PostgreSQL connection string (\"Host=…;Database=…\" or \"postgres://…\").")
             .Validate(o => o.HandleReserve >= 32, "Server:HandleReserve must be at least 32: the runtime needs handles of its own to go on (a thread each).")
             .Validate(o => !o.Notice.Enabled || o.Notice.ButtonCodes is not null, "Server:Notice:Codes must hold one number per button of Server:Notice:Buttons.")
             .ValidateOnStart();
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => new csCipher(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Key));
+        services.AddSingleton(sp => new PayloadCipher(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Key));
         services.AddSingleton(sp => new PictureAddresses(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PictureBase));
 
         // Storage, opened only once the ports are bound (StorageService).

@@ -35,7 +35,7 @@ public sealed class ServerOptions
     public string? PostgresConnection => Data.PostgresDatabase.ConnectionString(Database) ?? Data.PostgresDatabase.ConnectionString(Db);
 
     /// <summary>The 7-character page scrambling key; must equal the clients'.</summary>
-    public string Key { get; set; } = csCipher.DefaultKey;
+    public string Key { get; set; } = PayloadCipher.DefaultKey;
 
     /// <summary>A file whose first line is the key, so that it shows neither in the process list nor in the configuration; it wins over <see cref="Key"/>.</summary>
     public string? KeyFile { get; set; }

@@ -53,7 +53,7 @@ public static class SoakBench
             foreach (var n in nodes) await ServerBench.WaitForPortAsync(n.Port);
             var idle = nodes.Select(n => ServerBench.Rss(n.Process)).ToArray();
             var ports = nodes.Select(n => n.Port).ToArray();
-            var cipher = new csCipher(csCipher.DefaultKey);
+            var cipher = new PayloadCipher(PayloadCipher.DefaultKey);
             var figures = new SoakFigures();
             var rnd = new Random(17);
             var players = Enumerable.Range(0, clients).Select(i => new SoakPlayer(i, ports, cipher, figures, HalfMoves)).ToArray();
@@ -134,7 +134,7 @@ public static class SoakBench
         {
             await ServerBench.WaitForPortAsync(port);
             long idle = ServerBench.Rss(server);
-            var cipher = new csCipher(csCipher.DefaultKey);
+            var cipher = new PayloadCipher(PayloadCipher.DefaultKey);
             var figures = new SoakFigures();
             var duration = TimeSpan.FromMinutes(minutes);
             Console.WriteLine($"one node               {fuzzers} connections sending random and mutated frames for {minutes} min; {games} games played on meanwhile, one after another");
@@ -179,7 +179,7 @@ public static class SoakBench
         public long Frames, Closes;
     }
 
-    static async Task FuzzOneAsync(int port, csCipher cipher, int n, FuzzCounts counts, CancellationToken stop)
+    static async Task FuzzOneAsync(int port, PayloadCipher cipher, int n, FuzzCounts counts, CancellationToken stop)
     {
         var rnd = new Random(n);
         while (!stop.IsCancellationRequested)
@@ -211,28 +211,28 @@ public static class SoakBench
         catch (ObjectDisposedException) { }
     }
 
-    static byte[] Build(int cmd, byte[] payload) => new csProtocol.QFMSG(cmd, payload).ToBytes();
+    static byte[] Build(int cmd, byte[] payload) => new GameProtocol.QFMSG(cmd, payload).ToBytes();
 
-    static byte[] Frame(Random rnd, csCipher cipher, int n)
+    static byte[] Frame(Random rnd, PayloadCipher cipher, int n)
     {
         byte[] Page(string path)
         {
             var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
             cipher.Encrypt(bytes, 0, bytes.Length);
-            return Build(csProtocol.CMD_REQ_URL, bytes);
+            return Build(GameProtocol.CMD_REQ_URL, bytes);
         }
         byte[] Room(int room)
         {
             var p = new byte[8];
-            BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+            BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
             BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
-            return Build(csProtocol.CMD_ENTERROOM, p);
+            return Build(GameProtocol.CMD_ENTERROOM, p);
         }
         switch (rnd.Next(10))
         {
-            case 0: return Build(csProtocol.CMD_ECHO, []);
-            case 1: return Room(rnd.Next(3) == 0 ? csProtocol.ID_ROOM_GAME + rnd.Next(50) : rnd.Next(2));
-            case 2: return Build(csProtocol.GP_FINDMATCH, new csProtocol.typeFindMatch { MaxRP = (short)rnd.Next(-1, 3000), MinRP = (short)rnd.Next(0, 3000), MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
+            case 0: return Build(GameProtocol.CMD_ECHO, []);
+            case 1: return Room(rnd.Next(3) == 0 ? GameProtocol.ID_ROOM_GAME + rnd.Next(50) : rnd.Next(2));
+            case 2: return Build(GameProtocol.GP_FINDMATCH, new GameProtocol.typeFindMatch { MaxRP = (short)rnd.Next(-1, 3000), MinRP = (short)rnd.Next(0, 3000), MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
             case 3:
             {
                 var contents = new byte[rnd.Next(0, 300)];
@@ -243,12 +243,12 @@ public static class SoakBench
                 BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), rnd.Next());
                 BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), rnd.Next(4));
                 contents.CopyTo(p, 20);
-                return Build(rnd.Next(2) == 0 ? csProtocol.CMD_TALK : csProtocol.CMD_TALKTO, p);
+                return Build(rnd.Next(2) == 0 ? GameProtocol.CMD_TALK : GameProtocol.CMD_TALKTO, p);
             }
             case 4: return Page($"ACC_LogIn.asp?UDID=fuzz{n}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("f" + n)}&URL=&CHAMP=3");
             case 5: return Page($"GAME_Report.asp?N={rnd.Next(-1, 5)}&R={rnd.Next(0, 2000)}&P1={rnd.Next(-2, 103)}&P2={rnd.Next()}&P3={rnd.Next(0, 5)}&P={Chess.Core.Text.csTextFile.StringToBase64URLSafe($"{rnd.Next(32)},{rnd.Next(8)},{rnd.Next(8)}|")}");
-            case 6: return Build(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(rnd.Next(0, 2000)));
-            case 7: return Build(csProtocol.CMD_SETLOCALE, new byte[12]);
+            case 6: return Build(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(rnd.Next(0, 2000)));
+            case 7: return Build(GameProtocol.CMD_SETLOCALE, new byte[12]);
             case 8: return Page(rnd.Next(2) == 0 ? "Rank_Result.asp?S=0&L=100" : "INFO_Update.asp?Type=1&Param=" + Chess.Core.Text.csTextFile.StringToBase64URLSafe("x" + rnd.Next()));
             default:
             {

@@ -40,7 +40,7 @@ sealed class SoakPlayer
 
     readonly int _index;
     readonly int[] _ports;
-    readonly csCipher _cipher;
+    readonly PayloadCipher _cipher;
     readonly SoakFigures _figures;
     readonly Random _rnd;
     readonly int _halfMoves;
@@ -69,7 +69,7 @@ sealed class SoakPlayer
     bool _setUp;
     int _left = 6240;
 
-    public SoakPlayer(int index, int[] ports, csCipher cipher, SoakFigures figures, int halfMoves)
+    public SoakPlayer(int index, int[] ports, PayloadCipher cipher, SoakFigures figures, int halfMoves)
     {
         _index = index;
         _ports = ports;
@@ -170,8 +170,8 @@ sealed class SoakPlayer
         _frames = Channel.CreateUnbounded<(int, byte[])>(new UnboundedChannelOptions { SingleReader = true });
         _later.Clear();
         _ = ReadLoopAsync(s, _frames.Writer);
-        Send(csProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("en_US\0\0\0\0\0\0\0"));
-        Send(csProtocol.CMD_ENTERROOM, Room(csProtocol.ID_LOGIN));
+        Send(GameProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("en_US\0\0\0\0\0\0\0"));
+        Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_LOGIN));
         string udid = "soak-" + _index;
         SendPage($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe("s" + _index)}&URL={(Game == 0 ? "&CHAMP=3&BBS=0" : "")}");
         var login = await PageAsync(l => l.StartsWith("<1+1+"), TimeSpan.FromSeconds(60));
@@ -180,17 +180,17 @@ sealed class SoakPlayer
 
     async Task SearchAsync(CancellationToken stop)
     {
-        Send(csProtocol.CMD_ENTERROOM, Room(csProtocol.ID_READY2PLAY));
-        var band = new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes();
+        Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_READY2PLAY));
+        var band = new GameProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes();
         while (true)
         {
-            Send(csProtocol.GP_FINDMATCH, band);
+            Send(GameProtocol.GP_FINDMATCH, band);
             var until = _clock.Elapsed + TimeSpan.FromSeconds(1);
             while (_clock.Elapsed < until)
             {
                 var f = await NextAsync(until - _clock.Elapsed);
                 if (f is not { } frame) continue;
-                if (frame.Command == csProtocol.GP_FINDMATCH && frame.Payload.Length > 0)
+                if (frame.Command == GameProtocol.GP_FINDMATCH && frame.Payload.Length > 0)
                 {
                     int white = BinaryPrimitives.ReadInt32LittleEndian(frame.Payload);
                     IsWhite = white == Rid;
@@ -227,13 +227,13 @@ sealed class SoakPlayer
     {
         var p = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(p, Game);
-        Send(csProtocol.GP_RESUMEMATCH, p);
-        var players = await CommandAsync(csProtocol.GP_RESUMEMATCH, TimeSpan.FromSeconds(60));
+        Send(GameProtocol.GP_RESUMEMATCH, p);
+        var players = await CommandAsync(GameProtocol.GP_RESUMEMATCH, TimeSpan.FromSeconds(60));
         if (players.Length == 0) return false;
         var report = await PageAsync(l => l.StartsWith("<1+2+3+"), TimeSpan.FromSeconds(30));
         var lines = report.Split(';');
         if (lines.Length < 3 || !lines[1].StartsWith("<49")) return false;
-        await CommandAsync(csProtocol.CMD_ENTERROOM, TimeSpan.FromSeconds(30));
+        await CommandAsync(GameProtocol.CMD_ENTERROOM, TimeSpan.FromSeconds(30));
         int game = Game;
         BeginGame(game, Count(lines[2]));
         var clocks = lines[1].Split('+');
@@ -295,14 +295,14 @@ sealed class SoakPlayer
                 if (_clock.Elapsed - lastReport >= TimeReport)
                 {
                     if (_setUp) Peer(LeftTime, Rid, _left, Opponent);
-                    else Send(csProtocol.CMD_ECHO, []);
+                    else Send(GameProtocol.CMD_ECHO, []);
                     lastReport = _clock.Elapsed;
                 }
                 continue;
             }
             switch (frame.Command)
             {
-                case csProtocol.GP_DISCONNECT when BinaryPrimitives.ReadInt32LittleEndian(frame.Payload) == Opponent && _setUp:
+                case GameProtocol.GP_DISCONNECT when BinaryPrimitives.ReadInt32LittleEndian(frame.Payload) == Opponent && _setUp:
                     if (HalfMoves(_entries) < 4)
                     {
                         Interlocked.Increment(ref _figures.VoidReports);
@@ -311,7 +311,7 @@ sealed class SoakPlayer
                     }
                     awayUntil = _clock.Elapsed + OpponentWait;
                     break;
-                case csProtocol.CMD_TALK or csProtocol.CMD_TALKTO when frame.Payload.Length >= 20:
+                case GameProtocol.CMD_TALK or GameProtocol.CMD_TALKTO when frame.Payload.Length >= 20:
                 {
                     int seq = BinaryPrimitives.ReadInt32LittleEndian(frame.Payload);
                     int type = BinaryPrimitives.ReadInt32LittleEndian(frame.Payload.AsSpan(8));
@@ -352,7 +352,7 @@ sealed class SoakPlayer
             }
             if (_clock.Elapsed - lastSent >= Echo && !_setUp)
             {
-                Send(csProtocol.CMD_ECHO, []);
+                Send(GameProtocol.CMD_ECHO, []);
                 lastSent = _clock.Elapsed;
             }
         }
@@ -361,7 +361,7 @@ sealed class SoakPlayer
     /// <summary>The end of the script: the rules' result, or the player to move gives up.</summary>
     async Task FinishAsync()
     {
-        var log = new Chess.Core.Rules.csMoveLog();
+        var log = new Chess.Core.Rules.MoveLog();
         log.PlayAll(string.Concat(_script), out _);
         if (log.end is { } end)
         {
@@ -389,10 +389,10 @@ sealed class SoakPlayer
         {
             var f = await NextAsync(until - _clock.Elapsed);
             if (f is not { } frame) continue;
-            if (frame.Command is csProtocol.CMD_TALK or csProtocol.CMD_TALKTO && frame.Payload.Length >= 20
+            if (frame.Command is GameProtocol.CMD_TALK or GameProtocol.CMD_TALKTO && frame.Payload.Length >= 20
                 && BinaryPrimitives.ReadInt32LittleEndian(frame.Payload.AsSpan(8)) == Quit)
                 break;
-            if (frame.Command == csProtocol.GP_DISCONNECT) { await Task.Delay(OpponentWait); break; }
+            if (frame.Command == GameProtocol.GP_DISCONNECT) { await Task.Delay(OpponentWait); break; }
         }
         Report(IsWhite ? 1 : -1, 1);
     }
@@ -492,7 +492,7 @@ sealed class SoakPlayer
             while (_clock.Elapsed < until)
             {
                 if (await NextAsync(until - _clock.Elapsed) is not { } f) continue;
-                if (f.Command == csProtocol.CMD_REQ_URL)
+                if (f.Command == GameProtocol.CMD_REQ_URL)
                 {
                     var copy = (byte[])f.Payload.Clone();
                     _cipher.Decrypt(copy, 0, copy.Length);
@@ -508,22 +508,22 @@ sealed class SoakPlayer
 
     void Peer(int type, int param1, int param2, int target)
     {
-        var p = new byte[csProtocol.TalkRequestHeader + 12];
+        var p = new byte[GameProtocol.TalkRequestHeader + 12];
         BinaryPrimitives.WriteInt32LittleEndian(p, target);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), csProtocol.CMD_TALK);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), GameProtocol.CMD_TALK);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(8), 20);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), ++_seq);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)GameProtocol.ContentsType.Binary);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(20), type);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(24), param1);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(28), param2);
-        Send(csProtocol.CMD_TALKTO, p);
+        Send(GameProtocol.CMD_TALKTO, p);
     }
 
     static byte[] Room(int room)
     {
         var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
         return p;
     }
@@ -532,12 +532,12 @@ sealed class SoakPlayer
     {
         var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
         _cipher.Encrypt(bytes, 0, bytes.Length);
-        Send(csProtocol.CMD_REQ_URL, bytes);
+        Send(GameProtocol.CMD_REQ_URL, bytes);
     }
 
     void Send(int command, byte[] payload)
     {
-        var bytes = new csProtocol.QFMSG(command, payload).ToBytes();
+        var bytes = new GameProtocol.QFMSG(command, payload).ToBytes();
         try
         {
             int sent = 0;

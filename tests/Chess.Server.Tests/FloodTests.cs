@@ -39,8 +39,8 @@ public class FloodTests
         using var flooder = await server.ConnectAsync();
         int rid = RawClient.RidOf(await flooder.LoginAsync("flooder-" + kind));
         var (frame, reply, burst) = kind == "echo"
-            ? (RawClient.Frame(csProtocol.CMD_ECHO), csProtocol.CMD_ECHO, o.FrameBurst)
-            : (PageFrame(server, "GAME_Report.asp?N=3&R=1"), csProtocol.CMD_REQ_URL, o.PageBurst);
+            ? (RawClient.Frame(GameProtocol.CMD_ECHO), GameProtocol.CMD_ECHO, o.FrameBurst)
+            : (PageFrame(server, "GAME_Report.asp?N=3&R=1"), GameProtocol.CMD_REQ_URL, o.PageBurst);
 
         // Over the burst and the refill: the excess is refused and counted, and the connection stays open.
         var session = server.Hub.Snapshot().Single(s => s.RID == rid);
@@ -56,8 +56,8 @@ public class FloodTests
         Assert.Equal(sent - answered, session.Refused);
         Assert.False(session.IsClosed);
         await Task.Delay(1000);
-        flooder.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await flooder.ReadAsync()).Command);
+        flooder.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await flooder.ReadAsync()).Command);
 
         // Flooding on: closed, with one line in the log that says why, from where and who.
         for (int i = 0; i < 50 && !session.IsClosed; i++)
@@ -83,7 +83,7 @@ public class FloodTests
     {
         var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
         server.Cipher.Encrypt(bytes, 0, bytes.Length);
-        return RawClient.Frame(csProtocol.CMD_REQ_URL, bytes);
+        return RawClient.Frame(GameProtocol.CMD_REQ_URL, bytes);
     }
 
     private static byte[] Repeat(byte[] frame, int n) => Enumerable.Repeat(frame, n).SelectMany(f => f).ToArray();
@@ -121,33 +121,33 @@ public class FloodTests
         BitConverter.GetBytes((short)1).CopyTo(voice, 0);
         BitConverter.GetBytes((short)2).CopyTo(voice, 2);
         BitConverter.GetBytes(8000).CopyTo(voice, 4);
-        void Say(RawClient c, csProtocol.ContentsType type, byte[] contents) =>
-            c.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, type, contents));
+        void Say(RawClient c, GameProtocol.ContentsType type, byte[] contents) =>
+            c.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, type, contents));
 
         // A repeat and the fifth message within the window are refused; the voice message counts as chat too.
-        foreach (var t in new[] { "hi", "hi", "how", "are" }) Say(p.White, csProtocol.ContentsType.Text, Text(t));
-        Say(p.White, csProtocol.ContentsType.Audio, voice);
-        Say(p.White, csProtocol.ContentsType.Text, Text("you"));
+        foreach (var t in new[] { "hi", "hi", "how", "are" }) Say(p.White, GameProtocol.ContentsType.Text, Text(t));
+        Say(p.White, GameProtocol.ContentsType.Audio, voice);
+        Say(p.White, GameProtocol.ContentsType.Text, Text("you"));
         // Peer messages are the game, not chat: they still pass.
-        p.White.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 9, csProtocol.ContentsType.Binary, new byte[12]));
+        p.White.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 9, GameProtocol.ContentsType.Binary, new byte[12]));
         var heard = new List<string>();
         while (heard.Count < 5)
         {
-            var r = await p.Black.ReadCommandAsync(csProtocol.CMD_TALKTO);
+            var r = await p.Black.ReadCommandAsync(GameProtocol.CMD_TALKTO);
             heard.Add(r.Int(4) switch { 0 => Encoding.UTF8.GetString(r.Payload, 8, r.Payload.Length - 8), 2 => "voice", _ => "peer" });
         }
         Assert.Equal(["hi", "how", "are", "voice", "peer"], heard);
 
         // A third refusal mutes White for the rest of the game, even once the window has passed; Black still talks.
-        foreach (var t in new[] { "one", "two" }) Say(p.White, csProtocol.ContentsType.Text, Text(t));
+        foreach (var t in new[] { "one", "two" }) Say(p.White, GameProtocol.ContentsType.Text, Text(t));
         Assert.True(await TestServer.EventuallyAsync(() => server.Log.Lines.Any(l => l.Contains($"RID {p.WhiteRid} is muted"))));
         await Task.Delay(1200);
-        Say(p.White, csProtocol.ContentsType.Text, Text("let me speak"));
-        Say(p.Black, csProtocol.ContentsType.Text, Text("bye"));
-        var fromBlack = await p.White.ReadCommandAsync(csProtocol.CMD_TALKTO);
+        Say(p.White, GameProtocol.ContentsType.Text, Text("let me speak"));
+        Say(p.Black, GameProtocol.ContentsType.Text, Text("bye"));
+        var fromBlack = await p.White.ReadCommandAsync(GameProtocol.CMD_TALKTO);
         Assert.Equal("bye", Encoding.UTF8.GetString(fromBlack.Payload, 8, fromBlack.Payload.Length - 8));
-        p.White.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 10, csProtocol.ContentsType.Binary, new byte[12]));
-        var last = await p.Black.ReadCommandAsync(csProtocol.CMD_TALKTO);
-        Assert.Equal((10, (int)csProtocol.ContentsType.Binary), (last.Int(0), last.Int(4)));
+        p.White.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 10, GameProtocol.ContentsType.Binary, new byte[12]));
+        var last = await p.Black.ReadCommandAsync(GameProtocol.CMD_TALKTO);
+        Assert.Equal((10, (int)GameProtocol.ContentsType.Binary), (last.Int(0), last.Int(4)));
     }
 }

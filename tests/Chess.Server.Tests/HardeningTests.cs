@@ -20,7 +20,7 @@ public class HardeningTests
         var list = new List<RawClient>();
         for (int i = 0; i < n; i++)
         {
-            try { list.Add(await RawClient.ConnectAsync(port, new csCipher(TestServer.Key))); }
+            try { list.Add(await RawClient.ConnectAsync(port, new PayloadCipher(TestServer.Key))); }
             catch (SocketException) { break; }
         }
         return list;
@@ -30,8 +30,8 @@ public class HardeningTests
     {
         try
         {
-            c.Send(csProtocol.CMD_ECHO);
-            return (await c.ReadCommandAsync(csProtocol.CMD_ECHO, 10000)).Command == csProtocol.CMD_ECHO;
+            c.Send(GameProtocol.CMD_ECHO);
+            return (await c.ReadCommandAsync(GameProtocol.CMD_ECHO, 10000)).Command == GameProtocol.CMD_ECHO;
         }
         catch (Exception e) when (e is SocketException or EndOfStreamException or OperationCanceledException) { return false; }
     }
@@ -101,7 +101,7 @@ public class HardeningTests
         });
         using var p = await TwoPlayers.StartAsync(server, receiveBuffer: 4096);
         var black = server.Hub.Snapshot().Single(s => s.RID == p.BlackRid);
-        var big = RawClient.Frame(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Binary, new byte[60000]));
+        var big = RawClient.Frame(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Binary, new byte[60000]));
         // Black reads nothing: its queue grows once the socket buffers are full.
         for (int i = 0; i < 2000 && !black.IsClosed && black.QueuedBytes < (4 << 20); i++) p.White.SendRaw(big);
         if (limit == "stall")
@@ -113,12 +113,12 @@ public class HardeningTests
             time.Advance(TimeSpan.FromSeconds(1));
         }
         Assert.True(await TestServer.EventuallyAsync(() => black.IsClosed));
-        Assert.Equal(p.BlackRid, (await p.White.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(p.BlackRid, (await p.White.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
         Assert.Contains(server.Log.Lines, l => l.StartsWith($"Information: Closed") && l.Contains($"(RID {p.BlackRid})")
             && l.Contains(limit == "stall" ? "read nothing of its send queue" : "over its share of the server's budget"));
         Assert.True(await TestServer.EventuallyAsync(() => server.Services.GetRequiredService<Net.SendBudget>().Queued == 0));
-        p.White.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await p.White.ReadCommandAsync(csProtocol.CMD_ECHO)).Command);
+        p.White.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await p.White.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
     }
 
     /// <summary>A connection from another loopback address that sends nothing.</summary>
@@ -151,7 +151,7 @@ public class HardeningTests
         {
             try
             {
-                using var c = await RawClient.ConnectAsync(port, new csCipher(TestServer.Key));
+                using var c = await RawClient.ConnectAsync(port, new PayloadCipher(TestServer.Key));
                 return RawClient.RidOf(await c.LoginAsync(udid, ms: 10000));
             }
             catch (Exception e) when (attempt < 50 && e is SocketException or EndOfStreamException) { await Task.Delay(200); }

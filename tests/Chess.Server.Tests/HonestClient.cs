@@ -27,7 +27,7 @@ public sealed class HonestClient : IDisposable
     private static readonly TimeSpan TimeReport = TimeSpan.FromSeconds(10);
 
     private readonly Socket _socket;
-    private readonly csCipher _cipher;
+    private readonly PayloadCipher _cipher;
     private readonly Channel<(int Command, byte[] Payload)> _frames = Channel.CreateUnbounded<(int, byte[])>();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TimeSpan _phase;
@@ -44,7 +44,7 @@ public sealed class HonestClient : IDisposable
     /// <summary>The server closed the connection or said the opponent left.</summary>
     public string? Lost { get; private set; }
 
-    private HonestClient(Socket socket, csCipher cipher, int seed)
+    private HonestClient(Socket socket, PayloadCipher cipher, int seed)
     {
         _socket = socket;
         _cipher = cipher;
@@ -52,7 +52,7 @@ public sealed class HonestClient : IDisposable
         _ = Task.Run(ReadLoopAsync);
     }
 
-    public static async Task<HonestClient> ConnectAsync(int port, csCipher cipher, int seed)
+    public static async Task<HonestClient> ConnectAsync(int port, PayloadCipher cipher, int seed)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         await s.ConnectAsync(IPAddress.Loopback, port);
@@ -62,8 +62,8 @@ public sealed class HonestClient : IDisposable
     /// <summary>Announces itself, enters the lobby and logs in as <paramref name="udid"/>.</summary>
     public async Task LoginAsync(string udid)
     {
-        Send(csProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("en_US\0\0\0\0\0\0\0"));
-        Send(csProtocol.CMD_ENTERROOM, Room(csProtocol.ID_LOGIN));
+        Send(GameProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("en_US\0\0\0\0\0\0\0"));
+        Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_LOGIN));
         SendPage($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe(udid[..Math.Min(8, udid.Length)])}&URL=&CHAMP=3&BBS=0");
         var login = await PageAsync();
         Rid = int.Parse(login.Split(';').First(l => l.StartsWith("<2+")).Split('+')[1]);
@@ -74,17 +74,17 @@ public sealed class HonestClient : IDisposable
     {
         foreach (var c in new[] { a, b })
         {
-            c.Send(csProtocol.CMD_ENTERROOM, Room(csProtocol.ID_READY2PLAY));
-            await c.NextAsync(csProtocol.CMD_ENTERROOM);
+            c.Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_READY2PLAY));
+            await c.NextAsync(GameProtocol.CMD_ENTERROOM);
         }
-        var band = new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes();
-        a.Send(csProtocol.GP_FINDMATCH, band);
-        await a.NextAsync(csProtocol.GP_FINDMATCH);
-        b.Send(csProtocol.GP_FINDMATCH, band);
+        var band = new GameProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes();
+        a.Send(GameProtocol.GP_FINDMATCH, band);
+        await a.NextAsync(GameProtocol.GP_FINDMATCH);
+        b.Send(GameProtocol.GP_FINDMATCH, band);
         foreach (var c in new[] { a, b })
         {
-            await c.NextAsync(csProtocol.CMD_ENTERROOM);
-            var players = await c.NextAsync(csProtocol.GP_FINDMATCH);
+            await c.NextAsync(GameProtocol.CMD_ENTERROOM);
+            var players = await c.NextAsync(GameProtocol.GP_FINDMATCH);
             int white = BinaryPrimitives.ReadInt32LittleEndian(players);
             c.Game = int.Parse((await c.PageAsync()).Split(';')[0].Split('+')[3]);
             c.IsWhite = white == c.Rid;
@@ -140,8 +140,8 @@ public sealed class HonestClient : IDisposable
                         continue;
                     }
                     var (cmd, payload) = frame.Value;
-                    if (cmd == csProtocol.GP_DISCONNECT) Lost = "the opponent left";
-                    else if (cmd is csProtocol.CMD_TALK or csProtocol.CMD_TALKTO && payload.Length >= 20
+                    if (cmd == GameProtocol.GP_DISCONNECT) Lost = "the opponent left";
+                    else if (cmd is GameProtocol.CMD_TALK or GameProtocol.CMD_TALKTO && payload.Length >= 20
                         && BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == wanted) break;
                 }
             }
@@ -171,7 +171,7 @@ public sealed class HonestClient : IDisposable
     public static List<string> RandomGame(int seed, int halfMoves)
     {
         var rnd = new Random(seed);
-        var log = new csMoveLog();
+        var log = new MoveLog();
         var moves = new int[csRuleC.MaxMoves];
         while (log.end is null && log.position.nTurn < halfMoves)
         {
@@ -195,22 +195,22 @@ public sealed class HonestClient : IDisposable
 
     private void Peer(int type, int param1, int param2, int target)
     {
-        var p = new byte[csProtocol.TalkRequestHeader + 12];
+        var p = new byte[GameProtocol.TalkRequestHeader + 12];
         BinaryPrimitives.WriteInt32LittleEndian(p, target);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), csProtocol.CMD_TALK);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), GameProtocol.CMD_TALK);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(8), 20);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), ++_sequence);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)GameProtocol.ContentsType.Binary);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(20), type);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(24), param1);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(28), param2);
-        Send(csProtocol.CMD_TALKTO, p);
+        Send(GameProtocol.CMD_TALKTO, p);
     }
 
     private static byte[] Room(int room)
     {
         var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
         return p;
     }
@@ -219,13 +219,13 @@ public sealed class HonestClient : IDisposable
     {
         var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
         _cipher.Encrypt(bytes, 0, bytes.Length);
-        Send(csProtocol.CMD_REQ_URL, bytes);
+        Send(GameProtocol.CMD_REQ_URL, bytes);
         PagesSent++;
     }
 
     private void Send(int command, byte[] payload)
     {
-        var bytes = new csProtocol.QFMSG(command, payload).ToBytes();
+        var bytes = new GameProtocol.QFMSG(command, payload).ToBytes();
         try
         {
             int sent = 0;
@@ -257,7 +257,7 @@ public sealed class HonestClient : IDisposable
 
     private async Task<string> PageAsync()
     {
-        var bytes = await NextAsync(csProtocol.CMD_REQ_URL);
+        var bytes = await NextAsync(GameProtocol.CMD_REQ_URL);
         _cipher.Decrypt(bytes, 0, bytes.Length);
         return Encoding.UTF8.GetString(bytes);
     }

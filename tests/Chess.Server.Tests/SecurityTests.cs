@@ -77,18 +77,18 @@ public class SecurityTests
             {
                 var login = Encoding.UTF8.GetBytes($"WM/ko/ACC_LogIn.asp?UDID=tls-{format}&GCM=&TM=0&VN=1&LOC=KR&Name={RawClient.B64("Tess")}&URL=&CHAMP=3&BBS=0");
                 server.Cipher.Encrypt(login, 0, login.Length);
-                await game.WriteAsync(RawClient.Frame(csProtocol.CMD_ENTERROOM, Game.GameHub.RoomPayload(0)).Concat(RawClient.Frame(csProtocol.CMD_REQ_URL, login)).ToArray());
-                Assert.Equal(csProtocol.CMD_ENTERROOM, (await ReadFrameAsync(game)).Command);
+                await game.WriteAsync(RawClient.Frame(GameProtocol.CMD_ENTERROOM, Game.GameHub.RoomPayload(0)).Concat(RawClient.Frame(GameProtocol.CMD_REQ_URL, login)).ToArray());
+                Assert.Equal(GameProtocol.CMD_ENTERROOM, (await ReadFrameAsync(game)).Command);
                 var (cmd, payload) = await ReadFrameAsync(game);
                 server.Cipher.Decrypt(payload, 0, payload.Length);
-                Assert.Equal(csProtocol.CMD_REQ_URL, cmd);
+                Assert.Equal(GameProtocol.CMD_REQ_URL, cmd);
                 Assert.StartsWith("<1+1+0+1;<2+", Encoding.UTF8.GetString(payload));
             }
 
             // Plain frames on the TLS port get nothing but a closed connection.
             using (var plain = await server.ConnectAsync())
             {
-                plain.Send(csProtocol.CMD_ECHO);
+                plain.Send(GameProtocol.CMD_ECHO);
                 Assert.True(await plain.ClosedByServerAsync(15000));
             }
 
@@ -117,9 +117,9 @@ public class SecurityTests
             var file = Path.Combine(dir, "key");
             File.WriteAllText(file, " Zq3#pLm \n");
             await using var server = await TestServer.StartAsync(settings: new() { ["Server:Key"] = null, ["Server:KeyFile"] = file });
-            using var right = await RawClient.ConnectAsync(server.Port, new csCipher("Zq3#pLm"));
+            using var right = await RawClient.ConnectAsync(server.Port, new PayloadCipher("Zq3#pLm"));
             Assert.True(RawClient.RidOf(await right.LoginAsync("from-a-file")) > 0);
-            using var wrong = await RawClient.ConnectAsync(server.Port, new csCipher(TestServer.Key));
+            using var wrong = await RawClient.ConnectAsync(server.Port, new PayloadCipher(TestServer.Key));
             wrong.Page("ACC_LogIn.asp?UDID=x&Name=");
             Assert.True(await wrong.ClosedByServerAsync());
         }

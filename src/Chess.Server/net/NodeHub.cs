@@ -181,7 +181,7 @@ public sealed class NodeHub : IHostedService, IDisposable
         _hub.Forward(s, node);
         var payload = new byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(payload, gameId);
-        if (!await _link.SendAsync(node, new NodeMessage { Kind = "frame", Rid = s.RID, Command = csProtocol.GP_RESUMEMATCH, Frame = payload }))
+        if (!await _link.SendAsync(node, new NodeMessage { Kind = "frame", Rid = s.RID, Command = GameProtocol.GP_RESUMEMATCH, Frame = payload }))
             s.Close(CloseKind.Ended, "its game's node is gone");
         _log.LogDebug("RID {Rid} resumes game {Game} on node {Other}", s.RID, gameId, node);
         return true;

@@ -17,7 +17,7 @@ public sealed class Session
     private const int ReadBufferSize = 2048;
 
     /// <summary>The largest frame the server sends: a talk with the most contents.</summary>
-    public const int LargestFrame = csProtocol.ReplyHeaderSize + 8 + csProtocol.MaxTalkContents;
+    public const int LargestFrame = GameProtocol.ReplyHeaderSize + 8 + GameProtocol.MaxTalkContents;
 
     private static long s_nextId;
 
@@ -199,7 +199,7 @@ public sealed class Session
         // judged after the frames before it were handled, so a login followed at once by a match request works.
         var reader = new RequestFrameReader
         {
-            Accept = (cmd, _) => Account is not null || cmd is csProtocol.CMD_REQ_URL or csProtocol.CMD_ENTERROOM or csProtocol.CMD_SETLOCALE or csProtocol.CMD_ECHO,
+            Accept = (cmd, _) => Account is not null || cmd is GameProtocol.CMD_REQ_URL or GameProtocol.CMD_ENTERROOM or GameProtocol.CMD_SETLOCALE or GameProtocol.CMD_ECHO,
         };
         var token = _cts.Token;
         try
@@ -317,7 +317,7 @@ public sealed class Session
         return false;
     }
 
-    public bool Send(int command, ReadOnlySpan<byte> payload) => Send(csProtocol.BuildReply(command, payload));
+    public bool Send(int command, ReadOnlySpan<byte> payload) => Send(GameProtocol.BuildReply(command, payload));
 
     /// <summary>Whether a page request may go ahead under this connection's page rate; a refused one is counted.</summary>
     public bool AcquirePage()

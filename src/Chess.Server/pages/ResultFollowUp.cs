@@ -28,11 +28,11 @@ public sealed class ResultFollowUp : Microsoft.Extensions.Hosting.IHostedService
 
     private readonly AccountStore _accounts;
     private readonly GameHub _hub;
-    private readonly csCipher _cipher;
+    private readonly PayloadCipher _cipher;
     private readonly ReportGrants _grants;
     private readonly ILogger<ResultFollowUp> _log;
 
-    public ResultFollowUp(GameReferee referee, AccountStore accounts, GameHub hub, csCipher cipher, Database db, TimeProvider time, ILogger<ResultFollowUp> log)
+    public ResultFollowUp(GameReferee referee, AccountStore accounts, GameHub hub, PayloadCipher cipher, Database db, TimeProvider time, ILogger<ResultFollowUp> log)
     {
         _accounts = accounts;
         _hub = hub;
@@ -80,13 +80,13 @@ public sealed class ResultFollowUp : Microsoft.Extensions.Hosting.IHostedService
                 if (((after & ~before) & (Bit(Cairo) | Bit(LasVegas))) != 0)
                 {
                     var update = new ReplyDocument(3, CitiesUpdate).Scene(2, after, before);
-                    _hub.SessionOf(winner.RID)?.Send(csProtocol.CMD_REQ_URL, update.ToPayload(_cipher));
+                    _hub.SessionOf(winner.RID)?.Send(GameProtocol.CMD_REQ_URL, update.ToPayload(_cipher));
                 }
             }
             if (tell)
             {
                 var reply = GameReportPage.ResultReply(winner.WonFinal).Scene(2, inARow, 0, today);
-                if (_hub.TryTellResult(gameId, winner.RID, csProtocol.BuildReply(csProtocol.CMD_REQ_URL, reply.ToPayload(_cipher))))
+                if (_hub.TryTellResult(gameId, winner.RID, GameProtocol.BuildReply(GameProtocol.CMD_REQ_URL, reply.ToPayload(_cipher))))
                     _log.LogDebug("Game {Game}: RID {Rid} told the decided result after its report", gameId, winner.RID);
             }
         }

@@ -34,7 +34,7 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
         {
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dir,
-            ["Server:Key"] = csCipher.Shared.Key,
+            ["Server:Key"] = PayloadCipher.Shared.Key,
         });
         builder.Logging.ClearProviders();
         host = builder.Build();
@@ -53,7 +53,7 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
     sealed class Client : IDisposable
     {
         public readonly csNetwork Net;
-        public readonly BlockingCollection<(int id, csProtocol.ContentsType type, byte[] contents)> Talk = new();
+        public readonly BlockingCollection<(int id, GameProtocol.ContentsType type, byte[] contents)> Talk = new();
         readonly BlockingCollection<string> events = new();
         readonly BlockingCollection<csTextFile> pages = new();
         public player? P1, P2;
@@ -81,9 +81,9 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
 
         public void Find()
         {
-            Net.EnterRoom(csProtocol.ID_READY2PLAY, room => events.Add("room " + room));
+            Net.EnterRoom(GameProtocol.ID_READY2PLAY, room => events.Add("room " + room));
             Assert.Equal("room 1", Next());
-            Net.FindMatch(new csProtocol.typeFindMatch { MaxRP = 1015, MinRP = 985, MaxLC = 0, MinLC = 0, MatchedRID = [0, 0, 0] },
+            Net.FindMatch(new GameProtocol.typeFindMatch { MaxRP = 1015, MinRP = 985, MaxLC = 0, MinLC = 0, MatchedRID = [0, 0, 0] },
                 (p1, p2) => { if (p1 is null) events.Add("no match"); else { P1 = p1; P2 = p2; events.Add("matched"); } });
         }
 
@@ -99,7 +99,7 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
 
         public player? Player(int rid) => rid == P2?.RID ? P2 : rid == P1?.RID ? P1 : null;
 
-        public (int id, csProtocol.ContentsType type, byte[] contents) Heard(int ms = 5000)
+        public (int id, GameProtocol.ContentsType type, byte[] contents) Heard(int ms = 5000)
             => Talk.TryTake(out var t, ms) ? t : throw new TimeoutException(Name + " heard nothing");
 
         public void Dispose()
@@ -116,7 +116,7 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
         b.Find();
         a.AwaitMatch(first: false);
         b.AwaitMatch(first: false);
-        Assert.True(a.Net.nRoomID >= csProtocol.ID_ROOM_GAME);
+        Assert.True(a.Net.nRoomID >= GameProtocol.ID_ROOM_GAME);
         Assert.Equal(a.Net.nRoomID, b.Net.nRoomID);
     }
 
@@ -155,8 +155,8 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
         // The shell's part: chat text to the log, voice to the queue that the match plays from.
         csGame.net.cbTalk = (id, type, src) =>
         {
-            if (type == csProtocol.ContentsType.Text && id != csGame.my.RID) csGame.cbOnTextMessage?.Invoke(id, src);
-            else if (type == csProtocol.ContentsType.Audio && csOption.bChat) csGame.netVoice.Enqueue(new VoiceMessage(id, src));
+            if (type == GameProtocol.ContentsType.Text && id != csGame.my.RID) csGame.cbOnTextMessage?.Invoke(id, src);
+            else if (type == GameProtocol.ContentsType.Audio && csOption.bChat) csGame.netVoice.Enqueue(new VoiceMessage(id, src));
         };
         Pair(me, opponent);
         Pair(third, fourth);
@@ -171,11 +171,11 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
         Type("  안녕하세요, 반가워요!  ");
         Key(KeyCode.Return);
         var text = opponent.Heard();
-        Assert.Equal((me.RID, csProtocol.ContentsType.Text), (text.id, text.type));
+        Assert.Equal((me.RID, GameProtocol.ContentsType.Text), (text.id, text.type));
         Assert.Equal("안녕하세요, 반가워요!", csMsgLogDialog.DecodeMessage(text.contents));
 
         // Written there in English: it reaches the log through the worker, with the lights.
-        opponent.Net.Talk(0, opponent.RID, csProtocol.ContentsType.Text, Encoding.UTF8.GetBytes("Hello! Good luck."), false);
+        opponent.Net.Talk(0, opponent.RID, GameProtocol.ContentsType.Text, Encoding.UTF8.GetBytes("Hello! Good luck."), false);
         FramesUntil(() => log.msgs.Count == 2);
         Frames(1);
         Assert.Equal("Hello! Good luck.", log.qfMsg!.strText);
@@ -187,7 +187,7 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
         recorder.OnClick(recorder.GetComponent<csButton>()!);
         Seconds(1.1);
         var voice = opponent.Heard();
-        Assert.Equal((me.RID, csProtocol.ContentsType.Audio, 8008), (voice.id, voice.type, voice.contents.Length));
+        Assert.Equal((me.RID, GameProtocol.ContentsType.Audio, 8008), (voice.id, voice.type, voice.contents.Length));
         var heard = VoiceCodec.Decode(voice.contents, out int rate)!;
         Assert.Equal(4000, rate);
         Assert.InRange(Crossings(heard[400..3600], rate), 870, 890);
@@ -195,7 +195,7 @@ public sealed class ChatAndVoiceTests : HeadlessTest, IAsyncLifetime
 
         // The opponent's voice message comes back to be played here as the match plays them.
         var reply = VoiceCodec.Encode(Enumerable.Range(0, 8000).Select(i => 0.1f * MathF.Sin(2 * MathF.PI * 220 * i / 8000f)).ToArray(), 1, 8000);
-        opponent.Net.Talk(0, opponent.RID, csProtocol.ContentsType.Audio, reply, false);
+        opponent.Net.Talk(0, opponent.RID, GameProtocol.ContentsType.Audio, reply, false);
         FramesUntil(() => !csGame.netVoice.IsEmpty);
         Assert.True(csGame.netVoice.TryPeek(out var queued));
         Assert.Equal(opponent.RID, queued.idFrom);

@@ -91,14 +91,14 @@ public sealed class ChatLogTests : ChatFixture
         Key(KeyCode.Return);
 
         var (command, payload) = Server!.Read();
-        Assert.Equal(csProtocol.CMD_TALKTO, command);
+        Assert.Equal(GameProtocol.CMD_TALKTO, command);
         var expected = Encoding.UTF8.GetBytes(new string('é', 32));
         Assert.Equal(64, expected.Length);
         Assert.Equal(0, BinaryPrimitives.ReadInt32LittleEndian(payload));
-        Assert.Equal(csProtocol.CMD_TALK, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)));
+        Assert.Equal(GameProtocol.CMD_TALK, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)));
         Assert.Equal(expected.Length + 8, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)));
         Assert.Equal(MyRID, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(12)));
-        Assert.Equal((int)csProtocol.ContentsType.Text, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16)));
+        Assert.Equal((int)GameProtocol.ContentsType.Text, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16)));
         Assert.Equal(expected, payload[20..]);
 
         Frames(1);

@@ -152,9 +152,9 @@ public sealed class VoiceTests : ChatFixture
 
         Seconds(0.6);
         var (command, payload) = Server!.Read();
-        Assert.Equal(csProtocol.CMD_TALKTO, command);
+        Assert.Equal(GameProtocol.CMD_TALKTO, command);
         Assert.Equal(MyRID, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(12)));
-        Assert.Equal((int)csProtocol.ContentsType.Audio, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16)));
+        Assert.Equal((int)GameProtocol.ContentsType.Audio, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16)));
         Assert.Equal(Message(1, 2, rate, rate), payload[20..]);
         Assert.Equal(bytes, payload.Length - 20);
 

@@ -32,19 +32,19 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         BitConverter.GetBytes(type).CopyTo(m, 0);
         BitConverter.GetBytes(param1).CopyTo(m, 4);
         BitConverter.GetBytes(param2).CopyTo(m, 8);
-        return RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Binary, m);
+        return RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Binary, m);
     }
 
     /// <summary>A player back on <paramref name="node"/>: logs in as when a match is pending and resumes it; the stored log it is given.</summary>
-    private static async Task<(RawClient Client, string Log)> ResumeAsync(int port, csCipher cipher, string udid, int game, int expectedWhite)
+    private static async Task<(RawClient Client, string Log)> ResumeAsync(int port, PayloadCipher cipher, string udid, int game, int expectedWhite)
     {
         var c = await RawClient.ConnectAsync(port, cipher);
         await c.LoginAsync(udid, extra: "");
-        c.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
-        Assert.Equal(expectedWhite, (await c.ReadCommandAsync(csProtocol.GP_RESUMEMATCH, 15000)).Int(0));
-        var report = c.PageLines(await c.ReadCommandAsync(csProtocol.CMD_REQ_URL));
+        c.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+        Assert.Equal(expectedWhite, (await c.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH, 15000)).Int(0));
+        var report = c.PageLines(await c.ReadCommandAsync(GameProtocol.CMD_REQ_URL));
         Assert.Equal($"<1+2+3+{game}", report[0]);
-        Assert.True((await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4) >= csProtocol.ID_ROOM_GAME);
+        Assert.True((await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4) >= GameProtocol.ID_ROOM_GAME);
         return (c, report[2]);
     }
 
@@ -62,17 +62,17 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         foreach (var c in new[] { a, b })
         {
             c.EnterRoom(1);
-            await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
         }
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
-        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        Assert.Empty((await a.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
         int white = 0, game = 0;
         foreach (var c in new[] { a, b })
         {
-            await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
-            white = (await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Int(0);
-            game = int.Parse(c.PageLines(await c.ReadCommandAsync(csProtocol.CMD_REQ_URL))[0].Split('+')[3]);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+            white = (await c.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Int(0);
+            game = int.Parse(c.PageLines(await c.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[0].Split('+')[3]);
         }
         var (w, bl, whiteUdid, blackUdid, blackRid) = white == ridA ? (a, b, udidA, udidB, ridB) : (b, a, udidB, udidA, ridA);
         await TwoPlayers.MoveAsync(w, game, 0, 6200, "20,4,3|");
@@ -88,13 +88,13 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         using (var stranger = await survivor.ConnectAsync())
         {
             await stranger.LoginAsync("stranger-" + Guid.NewGuid(), extra: "");
-            stranger.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
-            Assert.Empty((await stranger.ReadCommandAsync(csProtocol.GP_RESUMEMATCH)).Payload);
+            stranger.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+            Assert.Empty((await stranger.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH)).Payload);
             Assert.NotEqual(survivor.Services.GetRequiredService<NodeIdentity>().Name, (string?)(await survivor.Services.GetRequiredService<GameStore>().GetAsync(game))!["node"]);
         }
         var (whiteBack, log) = await ResumeAsync(survivor.Port, survivor.Cipher, whiteUdid, game, white);
         Assert.Equal("20,4,3|4,4,4|30,5,2|", log);
-        Assert.Equal(blackRid, (await whiteBack.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(blackRid, (await whiteBack.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
         var (blackBack, _) = await ResumeAsync(survivor.Port, survivor.Cipher, blackUdid, game, white);
         using (whiteBack)
         using (blackBack)
@@ -102,8 +102,8 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
             await TwoPlayers.MoveAsync(blackBack, game, 1, 6050, "10,2,5|");
             await TwoPlayers.MoveAsync(whiteBack, game, 0, 6000, "19,3,3|");
             // Black gives up; White's client reports on hearing it, whoever's report the server gets first.
-            blackBack.Send(csProtocol.CMD_TALKTO, Peer(GameHub.PeerQuit, blackRid, GameHub.QuitGiveUp));
-            await whiteBack.ReadCommandAsync(csProtocol.CMD_TALKTO);
+            blackBack.Send(GameProtocol.CMD_TALKTO, Peer(GameHub.PeerQuit, blackRid, GameHub.QuitGiveUp));
+            await whiteBack.ReadCommandAsync(GameProtocol.CMD_TALKTO);
             whiteBack.Page($"GAME_Report.asp?N=2&R={game}&P1=1&P3=1");
             Assert.StartsWith("<1+2+2+0+0", (await whiteBack.PageReplyAsync())[0]);
             blackBack.Page($"GAME_Report.asp?N=2&R={game}&P1=1&P3=1");
@@ -205,14 +205,14 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         var (a, b, ridA, ridB) = aWhite ? (p.White, p.Black, p.WhiteRid, p.BlackRid) : (p.Black, p.White, p.BlackRid, p.WhiteRid);
 
         // Text from the player on the other node carries its own RID, whatever it wrote.
-        a.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 4242, csProtocol.ContentsType.Text, "안녕"u8.ToArray()));
-        var text = await b.ReadCommandAsync(csProtocol.CMD_TALKTO);
+        a.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 4242, GameProtocol.ContentsType.Text, "안녕"u8.ToArray()));
+        var text = await b.ReadCommandAsync(GameProtocol.CMD_TALKTO);
         Assert.Equal((ridA, "안녕"), (text.Int(0), Encoding.UTF8.GetString(text.Payload, 8, text.Payload.Length - 8)));
-        b.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Text, "hi"u8.ToArray()));
-        Assert.Equal(ridB, (await a.ReadCommandAsync(csProtocol.CMD_TALKTO)).Int(0));
+        b.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Text, "hi"u8.ToArray()));
+        Assert.Equal(ridB, (await a.ReadCommandAsync(GameProtocol.CMD_TALKTO)).Int(0));
 
         a.Dispose();
-        Assert.Equal(ridA, (await b.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(ridA, (await b.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
     }
 
     [NodesFact]
@@ -226,8 +226,8 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         int rid = RawClient.RidOf(await first.LoginAsync("roaming"));
         Assert.Equal(rid, RawClient.RidOf(await second.LoginAsync("roaming")));
         Assert.True(await first.ClosedByServerAsync());
-        second.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await second.ReadCommandAsync(csProtocol.CMD_ECHO)).Command);
+        second.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await second.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
     }
 
     [NodesFact]
@@ -242,23 +242,23 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
             var c = await (i % 2 == 0 ? one : two).ConnectAsync();
             await c.LoginAsync("crowd-" + i);
             c.EnterRoom(1);
-            await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
             clients.Add(c);
         }
         // Everyone searches at once, again every 100 ms while the answer is "not yet", as clients do.
         var games = await Task.WhenAll(clients.Select(async c =>
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
+            c.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
             while (true)
             {
                 var r = await c.ReadAsync(30000);
-                if (r.Command == csProtocol.GP_FINDMATCH && r.Payload.Length == 0)
+                if (r.Command == GameProtocol.GP_FINDMATCH && r.Payload.Length == 0)
                 {
                     await Task.Delay(100, cts.Token);
-                    c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
+                    c.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 0, 100, 0));
                 }
-                else if (r.Command == csProtocol.CMD_REQ_URL && c.PageLines(r)[0] is var first && first.StartsWith("<1+2+1+"))
+                else if (r.Command == GameProtocol.CMD_REQ_URL && c.PageLines(r)[0] is var first && first.StartsWith("<1+2+1+"))
                     return int.Parse(first.Split('+')[3]);
             }
         }));
@@ -267,10 +267,10 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         // Nobody was told of a second game.
         foreach (var c in clients)
         {
-            c.Send(csProtocol.CMD_ECHO);
+            c.Send(GameProtocol.CMD_ECHO);
             Reply r;
-            while ((r = await c.ReadAsync()).Command != csProtocol.CMD_ECHO)
-                Assert.False(r.Command == csProtocol.CMD_ENTERROOM && r.Int(4) >= csProtocol.ID_ROOM_GAME, "paired twice");
+            while ((r = await c.ReadAsync()).Command != GameProtocol.CMD_ECHO)
+                Assert.False(r.Command == GameProtocol.CMD_ENTERROOM && r.Int(4) >= GameProtocol.ID_ROOM_GAME, "paired twice");
             c.Dispose();
         }
     }

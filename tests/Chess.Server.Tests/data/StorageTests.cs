@@ -200,7 +200,7 @@ public class StorageTests(PostgresCluster cluster)
         var login = await c.LoginAsync(p.BlackUdid);
         Assert.Contains($"<2+{p.BlackRid}+", login[1]);
         Assert.NotEqual(AccountStore.StartRP, int.Parse(login[1].Split('+')[2]));
-        c.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await c.ReadCommandAsync(csProtocol.CMD_ECHO)).Command);
+        c.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await c.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
     }
 }
