@@ -5,6 +5,7 @@ using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Nav;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -21,18 +22,33 @@ public static class GameScenes
         (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
         (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
-        (Scenes.Board, Scenes.BoardName, BoardScene.Build),
+        (Scenes.Board, Scenes.BoardName, BuildBoard),
+        (Scenes.Options, Scenes.OptionsName, OptionScene.Build),
         (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
         (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
+        (Scenes.Rankings, Scenes.RankingsName, () => RecordScenes.BuildRankings()),
+        (Scenes.Records, Scenes.RecordsName, () => RecordScenes.BuildRecords()),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
+        (Scenes.Replay, Scenes.ReplayName, ReplayScene.Build),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),
         (Scenes.SignIn, Scenes.SignInName, SignInScene.Build),
         (Scenes.Flags, Scenes.FlagsName, FlagsScene.Build),
         (Scenes.Chat, Scenes.ChatName, () => ChatDevScene.Build(withMicrophone: false)),
         (Scenes.ChatWithMicrophone, Scenes.ChatWithMicrophoneName, () => ChatDevScene.Build(withMicrophone: true)),
+        (Scenes.RankingsSample, Scenes.RankingsSampleName, RecordSamples.BuildRankings),
+        (Scenes.RecordsSample, Scenes.RecordsSampleName, RecordSamples.BuildRecords),
+        (Scenes.PanelsSample, Scenes.PanelsSampleName, RecordSamples.BuildPanels),
+        (Scenes.ComputerDialog, Scenes.ComputerDialogName, ComputerMatchDialog.BuildScene),
     ];
+
+    /// <summary>The board scene with the players' panels beside the board.</summary>
+    static void BuildBoard()
+    {
+        BoardScene.Build();
+        PlayerSidePanel.AddToBoard(BoardSceneRoot.current);
+    }
 
     /// <summary>
     /// Registers every scene. Any of them can be the first one (a developer's start straight into a match or a
@@ -41,11 +57,24 @@ public static class GameScenes
     public static void Register()
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
+        PickerTemplates.Register();
         csGame.match = new MatchLink();
         csAchievement.IsSignedIn = SignedInWithTheGamesService;
+        // Another account's ladder is not the user's: the kept ranking goes.
+        csGame.OnAccountChanged += csDlgRanking.ForgetRanking;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();
+    }
+
+    /// <summary>
+    /// Starts building, on worker threads, the generated models and pictures of the board scene (plain data, no
+    /// engine objects), so that a start straight into a match finds them ready while the window opens.
+    /// </summary>
+    public static void BuildAhead()
+    {
+        ChessSetResources.BuildAhead();
+        PieceSymbols.BuildAhead();
     }
 
     /// <summary>The board of cities; started straight into, it reads the stored user data as the intro would.</summary>

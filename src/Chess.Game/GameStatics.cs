@@ -4,6 +4,7 @@ using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Nav;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -92,6 +93,7 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        BugReport.Clear();
         ShellOverlay.current = null;
 
         // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
@@ -112,7 +114,7 @@ public static class GameStatics
         csPingIndicator.nLastRate = -1;
         csPingIndicator.nCh = 0;
 
-        // match: the settings of the next match and the scene that shows it
+        // match: the settings of the next match (the computer's sides among them), the scene that shows it, the dialog that sets up a match against the computer
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         csBoard.theBoard = null;
@@ -122,17 +124,56 @@ public static class GameStatics
         csBoard.iBackgroundTile = 18;
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
+        csBoard.recovery = null;
+        BoardScene.ReplayedGame = 0;
+        ReplayScene.GameId = 0;
         BoardSceneRoot.current = null;
+        ReplayExport.Shown = null;
+        ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;
 
-        // screens: the user's options as they are before any are read
-        csOption.bMusic = true;
-        csOption.bEffect = true;
+        // screens: the rankings, the record list and the player panels, as they are before the first showing
+        csDlgRanking.nMyRank = csDlgRanking.nMyLSR = csDlgRanking.nDefaultFocus = -1;
+        csDlgRanking.rankASP = null;
+        csDlgRanking.rankUpdated = false;
+        csDlgRanking.tNextRefresh = 0;
+        csDlgRanking.ForgetRanking();
+        csDlgRanking.Now = csDlgRanking.SecondsSinceStart;
+        csDlgRanking.UtcToday = csDlgRanking.SystemUtcNow;
+        csRanker.Focused = null;
+        csDlgRecordList.NID = csDlgRecordList.RF = 0;
+        csDlgRecordList.NPlayer = new();
+        csDlgRecordList.UtcNow = csDlgRanking.SystemUtcNow;
+        csDlgRecordList.tCacheExpire = DateTime.UtcNow;
+        csDlgRecordList.cacheAsp = new();
+        csDlgRecordList.nPage = csDlgRecordList.nTotalPage = 1;
+        csDlgRecordList.Type = csDlgRecordList.ListType.MyRecords;
+        csDlgRecordList.idLastReplayed = -1;
+        csDlgRecordList.theReplay = null;
+        csDlgRecordList.OpenReplay = ReplayGame.Open;
+        csRecord.Focused = null;
+        PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
+
+        // match against the computer
+        ComputerMatch.White = ComputerMatch.Black = null;
+        ComputerMatch.Engine = null;
+        ComputerMatch.QuitWhenOver = false;
+        ComputerMatchDialog.current = null;
+
+        // screens: the user's options as they are before any are read (music and effects are the toolkit's switches)
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
+        csOption.bTableLayout = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;
+        csOption.strForceLanguage = "";
+        csOption.strRunLanguage = "";
+        csOption.bFullScreen = false;
+        csOption.nWindowWidth = csOption.nWindowHeight = 0;
+        csOption.bVSync = false;
+        csOption.nVolume = 100;
+        csOption.bWindowSizeGiven = false;
 
         // ui: the toolkit's shared switches and the controls that stand for all of their kind
         csMobileHelper.DefaultScreenWidth = 800;
@@ -144,6 +185,7 @@ public static class GameStatics
         csSimpleButton.modal = null;
         csSimpleButton.nInstanceCount = 0;
         csQfInputBox.keyboard = null;
+        csLineItem.Focused = null;
         csQfInputBox.editing = null;
         csSimpleTextView.callback = null;
         csSimpleTextView2.callback = null;

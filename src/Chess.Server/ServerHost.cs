@@ -80,6 +80,7 @@ public static class ServerHost
         services.AddSingleton(sp => string.IsNullOrWhiteSpace(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Redis) ? NodeIdentity.Alone : NodeIdentity.NewLinked());
         services.AddSingleton<AccountStore>();
         services.AddSingleton<GameStore>();
+        services.AddSingleton<GameRecords>();
         services.AddSingleton<StorageService>();
 
         // Rooms, matchmaking, relay, refereeing, notices, frame handling.
@@ -99,6 +100,9 @@ public static class ServerHost
         services.AddSingleton<IPageHandler, InfoUpdatePage>();
         services.AddSingleton<IPageHandler, GameReportPage>();
         services.AddSingleton<ResultFollowUp>();
+        services.AddSingleton<IPageHandler, RankResultPage>();
+        services.AddSingleton<IPageHandler, RecordListPage>();
+        services.AddSingleton<IPageHandler, ReplayPage>();
 
         // Hosted services, started in this order: every listener binds its port first (while starting), then
         // storage opens, then the game port takes connections (once started).

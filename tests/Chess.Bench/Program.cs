@@ -14,8 +14,11 @@ public static class Program
         ("matchmaking", MatchmakingBench.Run, false),
         ("text", TextBench.Run, false),
         ("engine", EngineBench.Run, false),
+        ("frames", FrameBench.Run, false),
+        ("startup", StartupBench.Run, false),
         ("globe", GlobeBench.Run, false),
         ("flags", FlagsBench.Run, false),
+        ("records", RecordsBench.Run, false),
         // Minutes long: run only when named.
         ("soak", SoakBench.RunNodes, true),
         ("fuzz-soak", SoakBench.RunFuzz, true),

@@ -548,4 +548,34 @@ public class GameTests
         await TwoPlayers.MoveAsync(p.White, next, 0, 6200, "20,4,3|");
         Assert.Equal("20,4,3|", (await RowAsync(server, next))!["move_log"]);
     }
+
+    [Fact]
+    public async Task ADecidedGameIsServedForItsReplayToAnyPlayerAndAGameInProgressIsNot()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var p = await TwoPlayers.StartAsync(server);
+        using var viewer = await server.ConnectAsync();
+        await viewer.LoginAsync("viewer-" + Guid.NewGuid(), "Vic");
+        await p.MoveAsync(true, "21,5,2|", 6200);
+        viewer.Page($"Game_Replay.asp?R={p.Game}");
+        Assert.Equal(["<1+8+0+0"], await viewer.PageReplyAsync());          // still being played: no replay
+
+        // f3 e5 g4 Qh4#: Black wins by checkmate
+        foreach (var (white, entry) in new[] { (false, "4,4,4|"), (true, "22,6,3|"), (false, "14,7,3|") })
+            await p.MoveAsync(white, entry, 6000);
+        Assert.Equal(("0-1", "checkmate"), await DecidedAsync(server, p.Game));
+        viewer.Page($"Game_Replay.asp?R={p.Game}");
+        var reply = await viewer.PageReplyAsync();
+        Assert.Equal($"<1+8+{p.WhiteRid}+{p.BlackRid}", reply[0]);
+        Assert.Equal("<2", reply[1]);
+        Assert.StartsWith($"<+{p.WhiteRid}+", reply[2]);
+        Assert.Equal(p.BlackRid, int.Parse(reply.First(l => l.StartsWith($"<+{p.BlackRid}+")).Split('+')[1]));
+        Assert.Contains("Bob", reply);
+        Assert.Contains("Alice", reply);
+        Assert.Equal("<3+6000+6000+-1+3", reply[^2]);                        // the clocks as last reported, Black won by checkmate
+        Assert.Equal("21,5,2|4,4,4|22,6,3|14,7,3|", reply[^1]);
+
+        viewer.Page("Game_Replay.asp?R=999999");
+        Assert.Equal(["<1+8+0+0"], await viewer.PageReplyAsync());
+    }
 }

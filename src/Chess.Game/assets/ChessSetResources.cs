@@ -22,8 +22,42 @@ public static class ChessSetResources
     // Caches: the generated geometry and wood are the same on every run: made once per process, whatever the engine or the game resets.
     static readonly Dictionary<PieceKind, Lazy<MeshData>> Models =
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
+    static readonly Dictionary<PieceKind, Lazy<MeshData>> CoarseModels =
+        ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k, ChessSet.CoarseSegments)));
+
+    /// <summary>
+    /// The on-screen size of a man (pixels across the sphere round its box) under which its coarser model is drawn:
+    /// there the coarser turning strays from the full one by under half a pixel. A circle of radius r turned in
+    /// <see cref="ChessSet.CoarseSegments"/> steps lies within r (cos π/32 − cos π/16) of the one turned in
+    /// <see cref="ChessSet.Segments"/>; r is the model's widest radius.
+    /// </summary>
+    public static float CoarseBelowPixels(MeshData model)
+    {
+        var (min, max) = model.Bounds();
+        float radius = 0;
+        foreach (var p in model.Positions) radius = MathF.Max(radius, new Vector2(p.X, p.Z).Length());
+        float stray = MathF.Cos(MathF.PI / ChessSet.Segments) - MathF.Cos(MathF.PI / ChessSet.CoarseSegments);
+        return 0.5f / stray * (max - min).Length() / radius;
+    }
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
+
+    /// <summary>
+    /// Starts building the models and the board's wood on worker threads (they are plain data), so that they are
+    /// ready, or nearly, when a scene first asks for them; whoever asks before a build is done waits for it.
+    /// </summary>
+    public static void BuildAhead()
+    {
+        foreach (var model in Models.Values.Concat(CoarseModels.Values)) Ahead(model);
+        Ahead(BoardModel);
+        Ahead(BoardWood);
+    }
+
+    /// <summary>Builds a cached value on the thread pool; a failure is met again, and reported, by the first one to ask.</summary>
+    internal static void Ahead<T>(Lazy<T> value) => ThreadPool.QueueUserWorkItem(static v =>
+    {
+        try { _ = v.Value; } catch (Exception) { }
+    }, value, preferLocal: false);
 
     /// <summary>The resource path of a piece model.</summary>
     public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
@@ -34,7 +68,13 @@ public static class ChessSetResources
         foreach (var kind in ChessSet.Kinds)
         {
             var k = kind;
-            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () => Models[k].Value.ToMesh(k.ToString()));
+            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () =>
+            {
+                var mesh = Models[k].Value.ToMesh(k.ToString());
+                mesh.coarser = CoarseModels[k].Value.ToMesh(k + " (coarse)");
+                mesh.coarserBelowPixels = CoarseBelowPixels(Models[k].Value);
+                return mesh;
+            });
             foreach (bool white in new[] { true, false })
             {
                 bool w = white;

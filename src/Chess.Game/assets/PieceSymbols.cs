@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -16,10 +17,25 @@ public static class PieceSymbols
 
     private delegate float Shape(Vector2 p);
 
+    // A cache: the symbols are painted the same on every run, so once a process, whatever the engine or the game resets.
+    private static readonly Lazy<TextureData>[] Pictures =
+        [.. Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(King + i / 2, i % 2 == 0)))];
+
     /// <summary>The symbol of <paramref name="kind"/> (1–6) as a texture.</summary>
-    public static Texture2D Texture(int kind, bool white) => Generate(kind, white).ToTexture($"symbol {kind} {white}", TextureWrapMode.Repeat);
+    public static Texture2D Texture(int kind, bool white)
+    {
+        if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
+        return Pictures[(kind - King) * 2 + (white ? 0 : 1)].Value.ToTexture($"symbol {kind} {white}", TextureWrapMode.Repeat);
+    }
+
+    /// <summary>Starts painting every symbol on worker threads, for the first board to find them ready.</summary>
+    public static void BuildAhead()
+    {
+        foreach (var picture in Pictures) ChessSetResources.Ahead(picture);
+    }
 
     /// <summary>Paints the symbol of <paramref name="kind"/> (1–6).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Generate(int kind, bool white, int size = Size)
     {
         if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
@@ -39,51 +55,56 @@ public static class PieceSymbols
         var px = picture.Rgba;
         const int ss = 3;
         float outline = 0.035f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            Vector3 acc = Vector3.Zero;
-            float alpha = 0;
-            int covered = 0;
-            for (int sy = 0; sy < ss; sy++)
-            for (int sx = 0; sx < ss; sx++)
+            for (int x = 0; x < size; x++)
             {
-                // Symbol space: x and y from −1 to 1, y up.
-                var p = new Vector2((x + (sx + 0.5f) / ss) / size * 2 - 1, 1 - (y + (sy + 0.5f) / ss) / size * 2);
-                float d = shape(p);
-                float r = p.Length();
-                if (d < -outline) { acc += fill; alpha += 1; covered++; }
-                else if (d < 0) { acc += line; alpha += 1; covered++; }
-                else if (r < 0.97f)
+                Vector3 acc = Vector3.Zero;
+                float alpha = 0;
+                int covered = 0;
+                for (int sy = 0; sy < ss; sy++)
+                for (int sx = 0; sx < ss; sx++)
                 {
-                    // A soft round token behind the symbol keeps it readable on both square colours.
-                    acc += r > 0.9f ? line : disc;
-                    alpha += r > 0.9f ? 0.9f : 0.55f;
-                    covered++;
+                    // Symbol space: x and y from −1 to 1, y up.
+                    var p = new Vector2((x + (sx + 0.5f) / ss) / size * 2 - 1, 1 - (y + (sy + 0.5f) / ss) / size * 2);
+                    float d = shape(p);
+                    float r = p.Length();
+                    if (d < -outline) { acc += fill; alpha += 1; covered++; }
+                    else if (d < 0) { acc += line; alpha += 1; covered++; }
+                    else if (r < 0.97f)
+                    {
+                        // A soft round token behind the symbol keeps it readable on both square colours.
+                        acc += r > 0.9f ? line : disc;
+                        alpha += r > 0.9f ? 0.9f : 0.55f;
+                        covered++;
+                    }
                 }
+                int n = ss * ss;
+                int o = (y * size + x) * 4;
+                var c = covered > 0 ? acc / covered : Vector3.Zero;
+                px[o] = ToByte(c.X);
+                px[o + 1] = ToByte(c.Y);
+                px[o + 2] = ToByte(c.Z);
+                px[o + 3] = ToByte(alpha / n);
             }
-            int n = ss * ss;
-            int o = (y * size + x) * 4;
-            var c = covered > 0 ? acc / covered : Vector3.Zero;
-            px[o] = ToByte(c.X);
-            px[o + 1] = ToByte(c.Y);
-            px[o + 2] = ToByte(c.Z);
-            px[o + 3] = ToByte(alpha / n);
-        }
+        });
         return picture;
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255 + 0.5f), 0, 255);
 
     // Signed distances (negative inside) of simple parts, combined by min (union) and max (cut).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Box(Vector2 p, Vector2 c, Vector2 half)
     {
         var d = Vector2.Abs(p - c) - half;
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Ellipse(Vector2 p, Vector2 c, Vector2 r)
     {
         var q = (p - c) / r;
@@ -91,6 +112,7 @@ public static class PieceSymbols
     }
 
     /// <summary>Distance to a convex or concave polygon (points in order), negative inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -107,18 +129,27 @@ public static class PieceSymbols
         return s * MathF.Sqrt(d);
     }
 
-    private static float Union(params float[] d) => d.Min();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Union(params ReadOnlySpan<float> d)
+    {
+        float min = d[0];
+        for (int i = 1; i < d.Length; i++) min = MathF.Min(min, d[i]);
+        return min;
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Base(Vector2 p) => Union(
         Box(p, new(0, -0.62f), new(0.46f, 0.07f)),
         Box(p, new(0, -0.5f), new(0.36f, 0.06f)));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PawnShape(Vector2 p) => Union(
         Base(p),
         Polygon(p, [new(-0.26f, -0.45f), new(0.26f, -0.45f), new(0.12f, 0.05f), new(-0.12f, 0.05f)]),
         Ellipse(p, new(0, 0.05f), new(0.22f, 0.06f)),
         Circle(p, new(0, 0.28f), 0.2f));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float RookShape(Vector2 p)
     {
         float body = Union(
@@ -130,6 +161,7 @@ public static class PieceSymbols
         return MathF.Max(body, -notch);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BishopShape(Vector2 p)
     {
         float body = Union(
@@ -142,6 +174,7 @@ public static class PieceSymbols
         return MathF.Max(body, -slit);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float KnightShape(Vector2 p)
     {
         float head = Polygon(p,
@@ -154,6 +187,7 @@ public static class PieceSymbols
         return MathF.Max(Union(Base(p), head), -eye);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float QueenShape(Vector2 p)
     {
         float crown = Polygon(p,
@@ -166,6 +200,7 @@ public static class PieceSymbols
             Circle(p, new(0.13f, 0.53f), 0.07f), Circle(p, new(0.42f, 0.42f), 0.07f), Circle(p, new(0, 0.42f), 0.07f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float KingShape(Vector2 p) => Union(
         Base(p),
         Polygon(p, [new(-0.3f, -0.45f), new(0.3f, -0.45f), new(0.36f, 0.22f), new(-0.36f, 0.22f)]),

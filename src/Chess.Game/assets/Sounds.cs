@@ -59,6 +59,27 @@ public static class Sounds
     /// <summary>Something was declined or refused (sndDeclined): two beeps falling a fourth.</summary>
     public static Wave Declined() => Notes(Beep(0.16f, 493.88f, 0.3f), Beep(0.24f, 369.99f, 0.3f).Delay(0.14f));
 
+    // The music of the menus.
+
+    /// <summary>
+    /// The background music (csMobileHelper's looping source): four soft chords, C major seventh, A minor seventh, F major
+    /// seventh and G sixth, two seconds each, with a slow bell arpeggio over each; 8 s that repeat without a seam.
+    /// </summary>
+    public static Wave Music()
+    {
+        float[][] chords = [[261.63f, 329.63f, 392f, 493.88f], [220f, 261.63f, 329.63f, 392f], [174.61f, 220f, 261.63f, 329.63f], [196f, 246.94f, 293.66f, 329.63f]];
+        var parts = new List<Wave>();
+        for (int c = 0; c < chords.Length; c++)
+        {
+            foreach (float hz in chords[c])
+                parts.Add(Synth.Tone(2f, hz, new Partial(1), new Partial(2, 0.12f))
+                    .Shape(new Envelope(Attack: 0.45f, Decay: 3f, Release: 0.5f)).Normalise(0.07f).Delay(2f * c));
+            for (int n = 0; n < chords[c].Length; n++)
+                parts.Add(Synth.Bell(0.5f, chords[c][n] * 2).Shape(new Envelope(Attack: 0.01f, Release: 0.05f)).Normalise(0.06f).Delay(2f * c + 0.5f * n));
+        }
+        return Wave.Mix([.. parts]).PadTo(8f).Limit(0.95f);
+    }
+
     // The chat log's sound.
 
     /// <summary>A chat message from the opponent ("incomming"): two soft rising blips, like a bubble rising (250 ms).</summary>

@@ -69,10 +69,13 @@ public partial class csGame
     }
 
     /// <summary>The stored state of the current match, for <paramref name="cb"/>.</summary>
-    public static void RequestCurrentGame(OnParseASP cb)
+    public static void RequestCurrentGame(OnParseASP cb) => RequestCurrentGame(nGameRID, cb);
+
+    /// <summary>The stored state of game <paramref name="gameRid"/> (a rematch's new game before it is the current one), for <paramref name="cb"/>.</summary>
+    public static void RequestCurrentGame(int gameRid, OnParseASP cb)
     {
         parseCurrentGameCB = cb;
-        net.ReqURL("GAME_Report.asp?N=3&R=" + R, OnNetwork_AckURL, true);
+        net.ReqURL("GAME_Report.asp?N=3&R=" + Math.Abs((long)gameRid), OnNetwork_AckURL, true);
     }
 
     /// <summary>The user's new name for the server; the reply carries the name kept.</summary>

@@ -173,7 +173,62 @@ public static class Schema
             );
             CREATE INDEX forum_by_about ON forum_posts (about, id);
             """),
-        // 3: the node that referees each game in progress ('' for a server working alone), so that linked nodes
+        // 3: record lists and the ladder's last-season ranks: each player's rated games by colour, the games
+        // between two players, the replayed games by their number of viewers, the final ranks of ended seasons.
+        // The same in both dialects.
+        new(Sqlite: """
+            CREATE INDEX games_rated_by_white ON games (white, id) WHERE result IN ('1-0', '0-1', '1/2-1/2');
+            CREATE INDEX games_rated_by_black ON games (black, id) WHERE result IN ('1-0', '0-1', '1/2-1/2');
+            CREATE INDEX games_rated_between ON games (white, black, result) WHERE result IN ('1-0', '0-1', '1/2-1/2');
+            CREATE TABLE replay_views (
+                game INTEGER NOT NULL REFERENCES games (id),
+                viewer INTEGER NOT NULL,
+                PRIMARY KEY (game, viewer)
+            );
+            CREATE TABLE watched_games (
+                game INTEGER PRIMARY KEY REFERENCES games (id),
+                white INTEGER NOT NULL,
+                black INTEGER NOT NULL,
+                viewers INTEGER NOT NULL
+            );
+            CREATE INDEX watched_by_white ON watched_games (white, viewers DESC, game DESC);
+            CREATE INDEX watched_by_black ON watched_games (black, viewers DESC, game DESC);
+            CREATE INDEX watched_by_viewers ON watched_games (viewers DESC, game DESC);
+            CREATE TABLE season_ranks (
+                season INTEGER NOT NULL,
+                rid INTEGER NOT NULL,
+                rank INTEGER NOT NULL,
+                PRIMARY KEY (season, rid)
+            );
+            CREATE TABLE ranked_seasons (season INTEGER PRIMARY KEY);
+            """,
+            Postgres: """
+            CREATE INDEX games_rated_by_white ON games (white, id) WHERE result IN ('1-0', '0-1', '1/2-1/2');
+            CREATE INDEX games_rated_by_black ON games (black, id) WHERE result IN ('1-0', '0-1', '1/2-1/2');
+            CREATE INDEX games_rated_between ON games (white, black, result) WHERE result IN ('1-0', '0-1', '1/2-1/2');
+            CREATE TABLE replay_views (
+                game INTEGER NOT NULL REFERENCES games (id),
+                viewer INTEGER NOT NULL,
+                PRIMARY KEY (game, viewer)
+            );
+            CREATE TABLE watched_games (
+                game INTEGER PRIMARY KEY REFERENCES games (id),
+                white INTEGER NOT NULL,
+                black INTEGER NOT NULL,
+                viewers INTEGER NOT NULL
+            );
+            CREATE INDEX watched_by_white ON watched_games (white, viewers DESC, game DESC);
+            CREATE INDEX watched_by_black ON watched_games (black, viewers DESC, game DESC);
+            CREATE INDEX watched_by_viewers ON watched_games (viewers DESC, game DESC);
+            CREATE TABLE season_ranks (
+                season INTEGER NOT NULL,
+                rid INTEGER NOT NULL,
+                rank INTEGER NOT NULL,
+                PRIMARY KEY (season, rid)
+            );
+            CREATE TABLE ranked_seasons (season INTEGER PRIMARY KEY);
+            """),
+        // 4: the node that referees each game in progress ('' for a server working alone), so that linked nodes
         // take up the games of a node that died, one node each.
         new(Sqlite: """
             ALTER TABLE games ADD COLUMN node TEXT NOT NULL DEFAULT '';

@@ -41,7 +41,8 @@ public sealed class WebOptions
 /// <summary>
 /// A small HTTP/1.1 listener for what the game fetches outside the game connection:
 /// the translation sheets ("/babel/{Language}.csv", as comma-separated text), their volunteer
-/// pages ("/babel/edit/{Language}"), and the stock player pictures ("/pictures/qf4/128/{n}.jpg").
+/// pages ("/babel/edit/{Language}"), the stock player pictures ("/pictures/qf4/128/{n}.jpg") and the records
+/// of decided games ("/games/{id}.pgn", through <see cref="Games"/>).
 /// It answers GET and HEAD only, one request per connection. Request heads are read as they come, each within a
 /// short time-out and outside the limit on requests answered at once, so idle sockets hold up nobody; the
 /// connections from one address are capped. With a certificate it speaks TLS. Requests are logged at Debug,
@@ -78,12 +79,19 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     /// <summary>Requests answered since start.</summary>
     public int RequestCount => Volatile.Read(ref requests);
 
+    /// <summary>The record of a decided game as PGN text, or none; without it no game is served.</summary>
+    public Func<int, CancellationToken, Task<string?>>? Games { get; set; }
+
     [GeneratedRegex(@"^[A-Za-z]{1,40}$")]
     private static partial Regex LanguageName();
 
     /// <summary>The one picture path there is: decimal without leading zeros, nothing escaped, nothing after.</summary>
     [GeneratedRegex(@"^/pictures/qf4/128/(0|[1-9][0-9]{0,3})\.jpg$")]
     private static partial Regex PicturePath();
+
+    /// <summary>A game's record: its number in decimal without leading zeros.</summary>
+    [GeneratedRegex(@"^/games/([1-9][0-9]{0,9})\.pgn$")]
+    private static partial Regex GamePath();
 
     /// <summary>
     /// Binds the port (once). A port that is taken is logged in one line and the server goes on without
@@ -208,7 +216,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
             await slots.WaitAsync(timeout.Token).ConfigureAwait(false);
             try
             {
-                Response r = head == null ? Response.Text(400, "Bad Request") : Answer(head);
+                Response r = head == null ? Response.Text(400, "Bad Request") : await AnswerAsync(head, timeout.Token).ConfigureAwait(false);
                 Interlocked.Increment(ref requests);
                 await r.WriteTo(stream, timeout.Token).ConfigureAwait(false);
             }
@@ -235,7 +243,21 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         return null;
     }
 
-    /// <summary>The answer to one request head (request line and header lines).</summary>
+    /// <summary>The answer to one request head; a game's record is read from storage.</summary>
+    internal async Task<Response> AnswerAsync(string head, CancellationToken ct)
+    {
+        var r = Answer(head);
+        if (r.Game is not int id) return r;
+        string? pgn = Games is null ? null : await Games(id, ct).ConfigureAwait(false);
+        var answer = pgn is null ? NotFound() : new Response(200, "application/x-chess-pgn; charset=utf-8", Encoding.UTF8.GetBytes(pgn))
+        {
+            ContentDisposition = $"attachment; filename=\"game-{id}.pgn\"",
+        };
+        log.LogInformation("HTTP game {Id} {Status}", id, answer.Status);
+        return answer with { HeadOnly = r.HeadOnly };
+    }
+
+    /// <summary>The answer to one request head (request line and header lines); a game's record is only named.</summary>
     internal Response Answer(string head)
     {
         if (head.Length == 0) return Response.Text(400, "Bad Request");
@@ -246,6 +268,12 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         string path = parts[1];
         int q = path.IndexOf('?');
         if (q >= 0) path = path[..q];
+        if (path.StartsWith("/games/", StringComparison.Ordinal))
+        {
+            var g = GamePath().Match(path);
+            var named = g.Success && int.TryParse(g.Groups[1].ValueSpan, out int id) ? new Response(200, "", []) { Game = id } : NotFound();
+            return method == "HEAD" ? named with { HeadOnly = true } : named;
+        }
         Response r = path.StartsWith("/pictures/", StringComparison.Ordinal) ? Picture(path) : Route(Uri.UnescapeDataString(path));
         log.LogDebug("HTTP {Method} {Path} {Status}", LogText.Escape(method), LogText.Escape(path), r.Status);
         return method == "HEAD" ? r with { HeadOnly = true } : r;
@@ -296,6 +324,9 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         public string? Allow { get; init; }
         public bool HeadOnly { get; init; }
         public string CacheControl { get; init; } = "no-cache";
+        public string? ContentDisposition { get; init; }
+        /// <summary>The game whose record answers the request, read from storage before the answer goes out.</summary>
+        public int? Game { get; init; }
 
         public static Response Text(int status, string text) => new(status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text + "\n"));
 
@@ -306,6 +337,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
             h.Append("Content-Type: ").Append(ContentType).Append("\r\n");
             h.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
             if (Allow != null) h.Append("Allow: ").Append(Allow).Append("\r\n");
+            if (ContentDisposition != null) h.Append("Content-Disposition: ").Append(ContentDisposition).Append("\r\n");
             h.Append("Cache-Control: ").Append(CacheControl).Append("\r\nConnection: close\r\n\r\n");
             await s.WriteAsync(Encoding.ASCII.GetBytes(h.ToString()), ct).ConfigureAwait(false);
             if (!HeadOnly) await s.WriteAsync(Body, ct).ConfigureAwait(false);

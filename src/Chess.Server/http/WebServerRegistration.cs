@@ -23,8 +23,12 @@ public static class WebServerRegistration
             };
             string published = Path.Combine(o.DataDir, "sheets");
             if (Directory.Exists(published)) web.SheetsDir = published;
-            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>(), sp.GetRequiredService<Net.ServerCertificate>());
+            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>(), sp.GetRequiredService<Net.ServerCertificate>())
+            {
+                Games = sp.GetRequiredService<GamePgn>().WriteAsync,
+            };
         });
+        services.AddSingleton<GamePgn>();
         services.AddSingleton<StockPictures>();
         services.AddSingleton(sp => new HttpListenerService(
             sp.GetRequiredService<IOptions<ServerOptions>>().Value.HttpPort.HasValue ? sp.GetRequiredService<WebServer>() : null));

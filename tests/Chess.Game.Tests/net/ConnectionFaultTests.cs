@@ -166,7 +166,10 @@ public sealed class PeerDataTests : IDisposable
     public async Task Pictures_come_only_within_their_size_and_time(int size, int delayMs, bool announced, bool taken)
     {
         var serving = Serve(size, delayMs, announced);
-        var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", TimeSpan.FromMilliseconds(1000));
+        // The slow answer is given up after a second; the others get the usual time, so a loaded machine does not
+        // turn a timely answer into a late one.
+        var limit = delayMs > 0 ? TimeSpan.FromMilliseconds(1000) : PictureFetch.DefaultTimeLimit;
+        var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", limit);
         Assert.Equal(taken, got is not null);
         if (taken) Assert.Equal(size, got!.Length);
         // A refused answer may still be on its way: whether the client has let go of it yet is not what is tested.
