@@ -27,6 +27,9 @@ public static class Program
     /// <summary>Options given as --name=value (for the entries that read them).</summary>
     public static readonly Dictionary<string, string> Options = new();
 
+    /// <summary>A whole-number option, or <paramref name="fallback"/> when it is not given (or not a number).</summary>
+    public static int Option(string name, int fallback) => Options.TryGetValue(name, out var v) && int.TryParse(v, out int n) ? n : fallback;
+
     public static int Main(string[] args)
     {
         var names = new List<string>();

@@ -21,15 +21,13 @@ public static class SoakBench
 {
     const int HalfMoves = 60;
 
-    static int Option(string name, int fallback) => Program.Options.TryGetValue(name, out var v) && int.TryParse(v, out int n) ? n : fallback;
-
     public static void RunNodes() => NodesAsync().GetAwaiter().GetResult();
 
     public static void RunFuzz() => FuzzAsync().GetAwaiter().GetResult();
 
     static async Task NodesAsync()
     {
-        int clients = Option("clients", 2000) / 2 * 2;
+        int clients = Program.Option("clients", 2000) / 2 * 2;
         if ((PostgresServer.Missing ?? RedisServer.Missing) is { } missing)
         {
             Console.WriteLine($"skipped: {missing}");
@@ -126,7 +124,7 @@ public static class SoakBench
 
     static async Task FuzzAsync()
     {
-        int minutes = Option("minutes", 10), fuzzers = Option("fuzzers", 200), games = Option("games", 100);
+        int minutes = Program.Option("minutes", 10), fuzzers = Program.Option("fuzzers", 200), games = Program.Option("games", 100);
         var dir = Path.Combine(Path.GetTempPath(), "ladder-fuzzsoak-" + Guid.NewGuid().ToString("N"));
         int port = ServerBench.FreePort();
         using var server = ServerBench.StartServer(port, dir);
@@ -304,7 +302,7 @@ public static class SoakBench
                     while (await r.ReadAsync())
                         Console.WriteLine($"undecided at the end   game {r.GetInt32(0)} on node '{r.GetString(1)}', {r.GetInt32(2)} half-moves, reports {r.GetString(3)} / {r.GetString(4)}");
                 }
-                while (left > 0 && settle.Elapsed.TotalSeconds < Option("settle", 600))
+                while (left > 0 && settle.Elapsed.TotalSeconds < Program.Option("settle", 600))
                 {
                     await Task.Delay(5000);
                     left = Scalar($"SELECT COUNT(*) FROM games WHERE id IN ({played}) AND result IS NULL");

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using Chess.Core.Net;
 using Chess.Server.Data;
 using Chess.Server.Ladder;
@@ -9,7 +11,10 @@ using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Game;
 
-/// <summary>A game room: the two players of one game, and the game it belongs to.</summary>
+/// <summary>
+/// A game room: the two players of one game, and the game it belongs to. Its members, game and chat change under
+/// the hub's lock and the room's own (taken in that order); talk is relayed under the room's lock alone.
+/// </summary>
 public sealed class Room(int id, int gameId, int white, int black, ServerOptions options)
 {
     public int Id { get; } = id;
@@ -35,9 +40,10 @@ public sealed class Room(int id, int gameId, int white, int black, ServerOptions
 }
 
 /// <summary>
-/// Sessions, rooms, matchmaking and talk relay. All room state is guarded by one lock; frames to clients are
-/// queued (never written) under it, so the order every client sees is the order decided here. Players waiting
-/// for a match are indexed by their points, so a search looks only at those its band admits.
+/// Sessions, rooms, matchmaking and talk relay. The hub's state is guarded by one lock, and each room's by that
+/// lock and its own, so talk in one room waits for no other room. Frames to clients are sent under the lock that
+/// decides them, so the order every client sees is the order decided here. Players waiting for a match are
+/// indexed by their points, so a search looks only at those its band admits.
 /// </summary>
 public sealed class GameHub
 {
@@ -53,7 +59,8 @@ public sealed class GameHub
     private readonly object _gate = new();
     private readonly Dictionary<long, Session> _sessions = new();
     private readonly Dictionary<int, Session> _byRid = new();
-    private readonly Dictionary<int, Room> _rooms = new();
+    // Changed under _gate; talk looks its room up without it.
+    private readonly ConcurrentDictionary<int, Room> _rooms = new();
     private readonly Dictionary<int, Room> _roomByGame = new();
     private readonly SortedSet<(int RP, long Id)> _waiting = new();
     private readonly Dictionary<long, Session> _waitingById = new();
@@ -194,9 +201,13 @@ public sealed class GameHub
     {
         lock (_gate)
         {
-            if (!_roomByGame.TryGetValue(gameId, out var room) || room.GameId != gameId || room.RematchSpoken) return false;
-            var s = room.Members.Find(m => m.RID == rid && !m.IsClosed);
-            return s is not null && s.Send(frame);
+            if (!_roomByGame.TryGetValue(gameId, out var room)) return false;
+            lock (room)
+            {
+                if (room.GameId != gameId || room.RematchSpoken) return false;
+                var s = room.Members.Find(m => m.RID == rid && !m.IsClosed);
+                return s is not null && s.Send(frame);
+            }
         }
     }
 
@@ -334,7 +345,8 @@ public sealed class GameHub
                 var enter = GameProtocol.BuildReply(GameProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
                 var players = GameProtocol.BuildReply(GameProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
                 var report = GameProtocol.BuildReply(GameProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
-                foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
+                lock (room)
+                    foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
             }
             else
             {
@@ -555,24 +567,28 @@ public sealed class GameHub
                 _rooms[room.Id] = room;
                 _roomByGame[gameId] = room;
             }
-            if (s.RoomId != room.Id)
-            {
-                LeaveRoomLocked(s);
-                room.Members.Add(s);
-                s.RoomId = room.Id;
-            }
+            if (s.RoomId != room.Id) LeaveRoomLocked(s);
             roomId = room.Id;
-            s.Send(GameProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
-            s.Send(GameProtocol.CMD_REQ_URL, report);
-            s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(roomId));
-            // An opponent not in the room (dropped, or its node gone) is told as gone, so the client waits for it
-            // as for any player who dropped, and the game ends by its rules when it does not come back.
-            int opponent = s.RID == g.White ? g.Black : g.White;
-            if (!room.Members.Exists(m => m.RID == opponent && !m.IsClosed))
+            // The replies go out before any talk relayed in the room reaches the player.
+            lock (room)
             {
-                var gone = new byte[4];
-                BinaryPrimitives.WriteInt32LittleEndian(gone, opponent);
-                s.Send(GameProtocol.GP_DISCONNECT, gone);
+                if (s.RoomId != room.Id)
+                {
+                    room.Members.Add(s);
+                    s.RoomId = room.Id;
+                }
+                s.Send(GameProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
+                s.Send(GameProtocol.CMD_REQ_URL, report);
+                s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+                // An opponent not in the room (dropped, or its node gone) is told as gone, so the client waits for it
+                // as for any player who dropped, and the game ends by its rules when it does not come back.
+                int opponent = s.RID == g.White ? g.Black : g.White;
+                if (!room.Members.Exists(m => m.RID == opponent && !m.IsClosed))
+                {
+                    var gone = new byte[4];
+                    BinaryPrimitives.WriteInt32LittleEndian(gone, opponent);
+                    s.Send(GameProtocol.GP_DISCONNECT, gone);
+                }
             }
         }
         _log.LogInformation("Game {Game}: RID {Rid} resumed in room {Room:X}", gameId, s.RID, roomId);
@@ -617,7 +633,7 @@ public sealed class GameHub
             if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
             {
                 _roomByGame.Remove(room.GameId);
-                room.NextGame(gameId, _options);
+                lock (room) room.NextGame(gameId, _options);
                 _roomByGame[gameId] = room;
                 _referee.Begin(gameId, white, black);
                 GamesStarted++;
@@ -659,30 +675,38 @@ public sealed class GameHub
             default:
                 Drop(s, "talk type"); return;
         }
-        var frame = new byte[GameProtocol.ReplyHeaderSize + 8 + contentLength];
+        // The room's lock alone: the room a session is in is checked by its members, which change under it too.
+        if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+        int length = GameProtocol.ReplyHeaderSize + 8 + contentLength;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        var frame = buffer.AsSpan(0, length);
         BinaryPrimitives.WriteInt32LittleEndian(frame, command);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), 8 + contentLength);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), type);
-        contents.CopyTo(frame.AsSpan(16));
+        BinaryPrimitives.WriteInt32LittleEndian(frame[4..], 8 + contentLength);
+        BinaryPrimitives.WriteInt32LittleEndian(frame[8..], id);
+        BinaryPrimitives.WriteInt32LittleEndian(frame[12..], type);
+        contents.CopyTo(frame[16..]);
         bool chat = type != (int)GameProtocol.ContentsType.Binary;
-        lock (_gate)
+        try
         {
-            if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
-            if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+            lock (room)
             {
-                if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
-                else Drop(s, "chat over its limits");
-                return;
+                if (!room.Members.Contains(s)) { Drop(s, "talk outside a game room"); return; }
+                if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+                {
+                    if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
+                    else Drop(s, "chat over its limits");
+                    return;
+                }
+                if (!chat && contentLength >= 12) Notice(s, room, contents);
+                foreach (var m in room.Members)
+                {
+                    if (m == s) continue;
+                    if (target == 0 || m.RID == target) m.Send(frame);
+                }
+                if (command == GameProtocol.CMD_TALK) s.Send(frame);
             }
-            if (!chat && contentLength >= 12) Notice(s, room, contents);
-            foreach (var m in room.Members)
-            {
-                if (m == s) continue;
-                if (target == 0 || m.RID == target) m.Send(frame);
-            }
-            if (command == GameProtocol.CMD_TALK) s.Send(frame);
         }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     /// <summary>
@@ -729,16 +753,19 @@ public sealed class GameHub
         }
         else if (s.RoomId >= GameProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
         {
-            room.Members.Remove(s);
-            var gone = new byte[4];
-            BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
-            var frame = GameProtocol.BuildReply(GameProtocol.GP_DISCONNECT, gone);
-            foreach (var m in room.Members) m.Send(frame);
-            if (room.Members.Count == 0)
+            lock (room)
             {
-                _rooms.Remove(room.Id);
-                _roomByGame.Remove(room.GameId);
-                room.Chat.Dispose();
+                room.Members.Remove(s);
+                var gone = new byte[4];
+                BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
+                var frame = GameProtocol.BuildReply(GameProtocol.GP_DISCONNECT, gone);
+                foreach (var m in room.Members) m.Send(frame);
+                if (room.Members.Count == 0)
+                {
+                    _rooms.TryRemove(room.Id, out _);
+                    _roomByGame.Remove(room.GameId);
+                    room.Chat.Dispose();
+                }
             }
         }
         s.RoomId = GameProtocol.ID_LOGIN;
