@@ -9,7 +9,7 @@ namespace Chess.Bench;
 
 /// <summary>
 /// The game server under relay load: the real server runs as its own process (on <c>--port=P</c>, or a free
-/// port); 1,000 client pairs (<c>--pairs=N</c>) log in, are paired through matchmaking and then each client sends
+/// port; <c>--server=PATH</c> runs another build of it); 1,000 client pairs (<c>--pairs=N</c>) log in, are paired through matchmaking and then each client sends
 /// 20 peer messages a second to its opponent over loopback. Prints messages per second, relay latency
 /// percentiles, the server's processor time per message relayed and its resident memory per connection. Then the games are
 /// played: each player moves about once a second, as a client does, recording the move on the server
@@ -252,8 +252,10 @@ public static class ServerBench
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the server");
     }
 
+    /// <summary>The server beside the bench, or the one named by <c>--server=PATH</c> (another build, to compare in the same conditions).</summary>
     static string FindServer()
     {
+        if (Program.Options.TryGetValue("server", out var named)) return File.Exists(named) ? Path.GetFullPath(named) : throw new FileNotFoundException("no server at " + named);
         var cfg = new DirectoryInfo(AppContext.BaseDirectory).Name;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -22,6 +22,8 @@ public sealed class Room(int id, int gameId, int white, int black, ServerOptions
     public int GameId { get; private set; } = gameId;
     public int White { get; } = white;
     public int Black { get; } = black;
+    /// <summary>The room's own lock (after the hub's, when both are taken).</summary>
+    public Lock Gate { get; } = new();
     public List<Session> Members { get; } = new(2);
     /// <summary>The chat limits of the game being played.</summary>
     public ChatLimits Chat { get; private set; } = new(options);
@@ -202,7 +204,7 @@ public sealed class GameHub
         lock (_gate)
         {
             if (!_roomByGame.TryGetValue(gameId, out var room)) return false;
-            lock (room)
+            lock (room.Gate)
             {
                 if (room.GameId != gameId || room.RematchSpoken) return false;
                 var s = room.Members.Find(m => m.RID == rid && !m.IsClosed);
@@ -345,7 +347,7 @@ public sealed class GameHub
                 var enter = GameProtocol.BuildReply(GameProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
                 var players = GameProtocol.BuildReply(GameProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
                 var report = GameProtocol.BuildReply(GameProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
-                lock (room)
+                lock (room.Gate)
                     foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
             }
             else
@@ -570,7 +572,7 @@ public sealed class GameHub
             if (s.RoomId != room.Id) LeaveRoomLocked(s);
             roomId = room.Id;
             // The replies go out before any talk relayed in the room reaches the player.
-            lock (room)
+            lock (room.Gate)
             {
                 if (s.RoomId != room.Id)
                 {
@@ -633,7 +635,7 @@ public sealed class GameHub
             if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
             {
                 _roomByGame.Remove(room.GameId);
-                lock (room) room.NextGame(gameId, _options);
+                lock (room.Gate) room.NextGame(gameId, _options);
                 _roomByGame[gameId] = room;
                 _referee.Begin(gameId, white, black);
                 GamesStarted++;
@@ -688,7 +690,7 @@ public sealed class GameHub
         bool chat = type != (int)GameProtocol.ContentsType.Binary;
         try
         {
-            lock (room)
+            lock (room.Gate)
             {
                 if (!room.Members.Contains(s)) { Drop(s, "talk outside a game room"); return; }
                 if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
@@ -753,7 +755,7 @@ public sealed class GameHub
         }
         else if (s.RoomId >= GameProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
         {
-            lock (room)
+            lock (room.Gate)
             {
                 room.Members.Remove(s);
                 var gone = new byte[4];

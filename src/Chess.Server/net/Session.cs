@@ -298,8 +298,9 @@ public sealed class Session
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever stops a write ends the connection (a socket reset, the stream closed under it, TLS failing).
             Interlocked.Exchange(ref _writeStartedTicks, 0);
             Close(CloseKind.Ended, e is SocketException se ? "socket " + se.SocketErrorCode : "write failed");
             // What was never written leaves the server's budget too.
