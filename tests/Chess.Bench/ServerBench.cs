@@ -9,12 +9,13 @@ namespace Chess.Bench;
 
 /// <summary>
 /// The game server under relay load: the real server runs as its own process (on <c>--port=P</c>, or a free
-/// port; <c>--server=PATH</c> runs another build of it); 1,000 client pairs (<c>--pairs=N</c>) log in, are paired through matchmaking and then each client sends
-/// 20 peer messages a second to its opponent over loopback. Prints messages per second, relay latency
-/// percentiles, the server's processor time per message relayed and its resident memory per connection. Then the games are
-/// played: each player moves about once a second, as a client does, recording the move on the server
-/// (which replays it through the rules and stores it) before sending it to the opponent; prints how many
-/// records were stored and the latency from the move sent to the move received.
+/// port; <c>--server=PATH</c> runs another build of it); 1,000 client pairs (<c>--pairs=N</c>) log in, are
+/// paired through matchmaking and then each client sends 20 peer messages a second to its opponent over
+/// loopback. Prints messages per second, relay latency percentiles, the server's processor time per message
+/// relayed and its resident memory per connection. Then the games are played: each player moves about once a
+/// second, as a client does, recording the move on the server (which replays it through the rules and stores
+/// it) before sending it to the opponent; prints how many records were stored and the latency from the move
+/// sent to the move received.
 /// </summary>
 public static class ServerBench
 {
