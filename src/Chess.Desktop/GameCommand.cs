@@ -59,7 +59,7 @@ public sealed class GameCommand
     };
     readonly Option<string?> Log = new("--log") { Description = "Also write the log to FILE.", HelpName = "FILE" };
     readonly Option<string?> Scene = new("--scene") { Description = "Open the scene NAME first, for example gallery (every widget).", HelpName = "NAME" };
-    readonly Option<int?> Game = Positive("--game", "ID", "The recorded game that --scene replay opens, from the game server.", int.MaxValue);
+    readonly Option<int?> Game = Positive("--game", "ID", "The recorded game that --scene replay opens, from the game server (without it, the user's record list opens).", int.MaxValue);
     /// <summary>Checks the command line and stops: the launcher asks before it builds or starts a server.</summary>
     readonly Option<bool> CheckOnly = new("--check-options") { Hidden = true };
 
@@ -109,8 +109,7 @@ public sealed class GameCommand
             if (r.GetValue(Headless) && r.GetResult(Screenshot) is not null)
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
             bool replay = r.GetValue(Scene) == Chess.Game.Shell.Scenes.ReplayName;
-            if (replay != (r.GetResult(Game) is not null))
-                r.AddError(replay ? "--scene replay needs the game to replay: --game ID." : "--game goes with --scene replay.");
+            if (!replay && r.GetResult(Game) is not null) r.AddError("--game goes with --scene replay.");
             if (replay && r.GetValue(Offline)) r.AddError("--scene replay asks a game server for the game; it cannot be used with --offline.");
             foreach (var file in new[] { Screenshot, InputScript, Log, DataDir })
                 if (r.GetResult(file) is { Tokens: [var name] } && string.IsNullOrWhiteSpace(name.Value))

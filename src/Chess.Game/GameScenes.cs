@@ -70,6 +70,12 @@ public static class GameScenes
         csAchievement.IsSignedIn = SignedInWithTheGamesService;
         // Another account's ladder is not the user's: the kept ranking goes.
         csGame.OnAccountChanged += csDlgRanking.ForgetRanking;
+        // The developer's way into the replays opens the user's own records when it names no game.
+        ReplayScene.OpenRecordList = () =>
+        {
+            csDlgRecordList.setNID(csGame.my);
+            SceneManager.LoadScene(Scenes.Records);
+        };
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();

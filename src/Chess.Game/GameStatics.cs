@@ -129,6 +129,7 @@ public static class GameStatics
         csBoard.recovery = null;
         BoardScene.ReplayedGame = 0;
         ReplayScene.GameId = 0;
+        ReplayScene.OpenRecordList = null;
         BoardSceneRoot.current = null;
         ReplayExport.Shown = null;
         ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;

@@ -77,6 +77,7 @@ public static class ServerHost
             var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
             return o.PostgresConnection is { } pg ? new PostgresDatabase(pg, log) : new SqliteDatabase(o.DatabasePath, log);
         });
+        services.AddSingleton(sp => string.IsNullOrWhiteSpace(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Redis) ? NodeIdentity.Alone : NodeIdentity.NewLinked());
         services.AddSingleton<AccountStore>();
         services.AddSingleton<GameStore>();
         services.AddSingleton<GameRecords>();
@@ -98,6 +99,7 @@ public static class ServerHost
         services.AddSingleton<IPageHandler, LoginPage>();
         services.AddSingleton<IPageHandler, InfoUpdatePage>();
         services.AddSingleton<IPageHandler, GameReportPage>();
+        services.AddSingleton<ResultFollowUp>();
         services.AddSingleton<IPageHandler, RankResultPage>();
         services.AddSingleton<IPageHandler, RecordListPage>();
         services.AddSingleton<IPageHandler, ReplayPage>();
@@ -112,6 +114,7 @@ public static class ServerHost
         services.AddHostedService<KeepAliveService>();
         services.AddHostedService<RefereeService>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerNotices>());
+        services.AddHostedService(sp => sp.GetRequiredService<ResultFollowUp>());
         return services;
     }
 }

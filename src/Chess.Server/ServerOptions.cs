@@ -43,6 +43,16 @@ public sealed class ServerOptions
     /// <summary>TLS on the game port and the HTTP port, when a certificate is named.</summary>
     public Net.TlsOptions Tls { get; set; } = new();
 
+    /// <summary>
+    /// With nodes linked: how long a node's lease in Redis lasts without being renewed (it is renewed every
+    /// <see cref="NodeScanSeconds"/>); a node whose lease has lapsed is taken for dead, and its games in progress
+    /// are taken up by the node where one of their players resumes, or, after <see cref="TakeUpGraceSeconds"/>
+    /// more, by any node.
+    /// </summary>
+    public double NodeLeaseSeconds { get; set; } = 5;
+    public double NodeScanSeconds { get; set; } = 1;
+    public double TakeUpGraceSeconds { get; set; } = 15;
+
     /// <summary>A client that has been sent nothing for this long gets a harmless notice, so it never times out.</summary>
     public double IdleSendSeconds { get; set; } = 10;
 
@@ -82,6 +92,10 @@ public sealed class ServerOptions
     /// <summary>Lines about closed connections (limits, malformed frames, silence): a burst, then this many a second; the rest are counted.</summary>
     public int CloseLogBurst { get; set; } = 20;
     public double CloseLogPerSecond { get; set; } = 1;
+
+    /// <summary>Warnings about refused move records and result reports: a burst, then this many a second; the rest are counted.</summary>
+    public int RefusalLogBurst { get; set; } = 20;
+    public double RefusalLogPerSecond { get; set; } = 1;
 
     /// <summary>
     /// Frames waiting to be written to one client; a client that falls further behind is dropped. Room for the

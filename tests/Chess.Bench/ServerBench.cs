@@ -8,16 +8,18 @@ using Chess.Core.Net;
 namespace Chess.Bench;
 
 /// <summary>
-/// The game server under relay load: the real server runs as its own process; 500 client pairs log in, are
-/// paired through matchmaking and then send peer messages to each other over loopback. Prints messages per
-/// second, relay latency percentiles and the server's resident memory per connection. Then the 500 games are
-/// played: each player moves about once a second, as a client does, recording the move on the server
-/// (which replays it through the rules and stores it) before sending it to the opponent; prints how many
-/// records were stored and the latency from the move sent to the move received.
+/// The game server under relay load: the real server runs as its own process (on <c>--port=P</c>, or a free
+/// port; <c>--server=PATH</c> runs another build of it); 1,000 client pairs (<c>--pairs=N</c>) log in, are
+/// paired through matchmaking and then each client sends 20 peer messages a second to its opponent over
+/// loopback. Prints messages per second, relay latency percentiles, the server's processor time per message
+/// relayed and its resident memory per connection. Then the games are played: each player moves about once a
+/// second, as a client does, recording the move on the server (which replays it through the rules and stores
+/// it) before sending it to the opponent; prints how many records were stored and the latency from the move
+/// sent to the move received.
 /// </summary>
 public static class ServerBench
 {
-    const int Pairs = 500;
+    const int DefaultPairs = 1000;
     const int MessagesPerSecondPerClient = 20;
     static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10);
     const int HalfMovesPerGame = 20;
@@ -26,8 +28,9 @@ public static class ServerBench
 
     static async Task RunAsync()
     {
+        int pairs = Math.Max(1, Program.Option("pairs", DefaultPairs));
         var dir = Path.Combine(Path.GetTempPath(), "ladder-bench-" + Guid.NewGuid().ToString("N"));
-        int port = FreePort();
+        int port = Program.Option("port", 0) is > 0 and var p ? p : FreePort();
         using var server = StartServer(port, dir);
         try
         {
@@ -35,7 +38,7 @@ public static class ServerBench
             long rssIdle = Rss(server);
             var cipher = new PayloadCipher(PayloadCipher.DefaultKey);
 
-            var clients = new BenchClient[2 * Pairs];
+            var clients = new BenchClient[2 * pairs];
             for (int i = 0; i < clients.Length; i++)
                 clients[i] = await BenchClient.ConnectAsync(port, cipher, i);
             foreach (var c in clients) c.Login();
@@ -47,6 +50,7 @@ public static class ServerBench
             await Task.Delay(500);
             long rssConnected = Rss(server);
 
+            var cpuBefore = server.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var pacer = new Thread(() => Pace(clients)) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
             pacer.Start();
@@ -54,11 +58,13 @@ public static class ServerBench
             await Task.Delay(500);
             double seconds = sw.Elapsed.TotalSeconds - 0.5;
             long rssLoaded = Rss(server);
+            server.Refresh();
+            var cpu = server.TotalProcessorTime - cpuBefore;
 
             var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
             long sent = clients.Sum(c => c.Sent);
             long received = latencies.Length;
-            Console.WriteLine($"connections            {clients.Length} ({Pairs} pairs)");
+            Console.WriteLine($"connections            {clients.Length} ({pairs} pairs)");
             Console.WriteLine($"messages relayed       {received} of {sent} sent in {LoadTime.TotalSeconds:0} s");
             Console.WriteLine($"messages per second    {received / seconds:0}");
             Console.WriteLine($"relay latency p50      {Percentile(latencies, 0.50):0.000} ms");
@@ -66,13 +72,15 @@ public static class ServerBench
             Console.WriteLine($"relay latency p99      {Percentile(latencies, 0.99):0.000} ms (target under 5 ms)");
             Console.WriteLine($"relay latency p99.9    {Percentile(latencies, 0.999):0.000} ms");
             Console.WriteLine($"relay latency max      {(latencies.Length > 0 ? latencies[^1] : 0):0.000} ms");
+            Console.WriteLine($"server CPU per message {cpu.TotalMicroseconds / Math.Max(1, received):0.0} µs ({cpu.TotalSeconds / seconds:0.00} cores)");
             Console.WriteLine($"server memory idle     {rssIdle / 1024.0 / 1024:0.0} MiB resident");
             Console.WriteLine($"memory per connection  {(rssConnected - rssIdle) / (double)clients.Length / 1024:0.0} KiB (logged in, paired, idle)");
             Console.WriteLine($"                       {(rssLoaded - rssIdle) / (double)clients.Length / 1024:0.0} KiB (after the relay load)");
 
             var script = LegalScript(HalfMovesPerGame);
-            var pairs = clients.Where(c => c.IsWhite).Select(w => (White: w, Black: clients.Single(b => !b.IsWhite && b.Game == w.Game))).ToArray();
-            var mover = new Thread(() => PlayGames(pairs, script)) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
+            var byGame = clients.Where(c => !c.IsWhite).ToDictionary(c => c.Game);
+            var games = clients.Where(c => c.IsWhite).Select(w => (White: w, Black: byGame[w.Game])).ToArray();
+            var mover = new Thread(() => PlayGames(games, script)) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
             mover.Start();
             mover.Join();
             await Task.Delay(1000);
@@ -85,8 +93,8 @@ public static class ServerBench
                 stored = Convert.ToInt64(cmd.ExecuteScalar());
             }
             var moveLatencies = clients.SelectMany(c => c.MoveLatencies).Order().ToArray();
-            Console.WriteLine($"rated games            {pairs.Length}, {HalfMovesPerGame} half-moves each, about one move a second per player");
-            Console.WriteLine($"move records stored    {stored} of {pairs.Length * HalfMovesPerGame}; moves received {moveLatencies.Length}");
+            Console.WriteLine($"rated games            {games.Length}, {HalfMovesPerGame} half-moves each, about one move a second per player");
+            Console.WriteLine($"move records stored    {stored} of {games.Length * HalfMovesPerGame}; moves received {moveLatencies.Length}");
             Console.WriteLine($"move latency p50       {Percentile(moveLatencies, 0.50):0.000} ms (record, then the move, to the move at the peer)");
             Console.WriteLine($"move latency p99       {Percentile(moveLatencies, 0.99):0.000} ms (target under 10 ms)");
             Console.WriteLine($"move latency max       {(moveLatencies.Length > 0 ? moveLatencies[^1] : 0):0.000} ms");
@@ -235,17 +243,20 @@ public static class ServerBench
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    internal static Process StartServer(int port, string dir, bool redirect = false)
+    internal static Process StartServer(int port, string dir, IReadOnlyDictionary<string, string>? environment = null, bool redirect = false)
     {
         var dll = FindServer();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = redirect, RedirectStandardError = redirect };
         foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the server");
     }
 
+    /// <summary>The server beside the bench, or the one named by <c>--server=PATH</c> (another build, to compare in the same conditions).</summary>
     static string FindServer()
     {
+        if (Program.Options.TryGetValue("server", out var named)) return File.Exists(named) ? Path.GetFullPath(named) : throw new FileNotFoundException("no server at " + named);
         var cfg = new DirectoryInfo(AppContext.BaseDirectory).Name;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

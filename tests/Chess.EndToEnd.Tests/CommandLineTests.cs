@@ -42,7 +42,6 @@ public class CommandLineTests
     [InlineData("--color black", "--color and --random-moves are for a match against the computer")]
     [InlineData("--random-moves", "--color and --random-moves are for a match against the computer")]
     [InlineData("--computer 3 --match", "--computer and --match cannot be used together")]
-    [InlineData("--scene replay", "--scene replay needs the game to replay: --game ID")]
     [InlineData("--game 12", "--game goes with --scene replay")]
     [InlineData("--scene replay --game 0", "--game: '0' is not a whole number from 1")]
     [InlineData("--scene replay --game 3 --offline", "it cannot be used with --offline")]

@@ -44,7 +44,10 @@ public static class GameProcess
         return new Result(p.ExitCode, output.Result, error.Result);
     }
 
-    /// <summary>A fresh folder that is removed when disposed.</summary>
+    /// <summary>
+    /// A fresh folder that is removed when disposed; the screenshots in it are first copied to the folder the
+    /// environment variable E2E_SHOTS names, when it is set (to look at them after the run).
+    /// </summary>
     public sealed class TempFolder : IDisposable
     {
         public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"chess-e2e-{Guid.NewGuid():N}");
@@ -52,6 +55,12 @@ public static class GameProcess
         public string File(string name) => System.IO.Path.Combine(Path, name);
         public void Dispose()
         {
+            if (Environment.GetEnvironmentVariable("E2E_SHOTS") is { Length: > 0 } keep && Directory.Exists(Path))
+            {
+                Directory.CreateDirectory(keep);
+                foreach (var f in Directory.GetFiles(Path, "*.png", SearchOption.AllDirectories))
+                    System.IO.File.Copy(f, System.IO.Path.Combine(keep, System.IO.Path.GetFileName(f)), true);
+            }
             try { Directory.Delete(Path, true); } catch (IOException) { }
         }
     }

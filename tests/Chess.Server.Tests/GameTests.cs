@@ -1,5 +1,7 @@
 using Chess.Core.Net;
 using Chess.Server.Data;
+using Chess.Server.Pages;
+using Chess.Server.Game;
 using Chess.Server.Ladder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
@@ -190,6 +192,100 @@ public class GameTests
         Assert.Contains(server.Log.Lines, l => l.StartsWith("Warning:") && l.Contains("refused the move record"));
         await p.MoveAsync(false, "4,4,4|", 6100);
         Assert.Equal("20,4,3|4,4,4|", (await RowAsync(server, p.Game))!["move_log"]);
+    }
+
+    [Fact]
+    public async Task RefusedMoveRecordsAreLoggedInABurstAndThenSparingly()
+    {
+        await using var server = await TestServer.StartAsync(settings: new() { ["Server:RefusalLogBurst"] = "3", ["Server:RefusalLogPerSecond"] = "0.01" });
+        using var p = await TwoPlayers.StartAsync(server);
+        for (int i = 0; i < 12; i++) await p.MoveAsync(false, "4,4,4|", 6100);
+        Assert.Equal(3, server.Log.Lines.Count(l => l.StartsWith("Warning:") && l.Contains("refused the move record")));
+        // Records that do not even parse, likewise.
+        for (int i = 0; i < 12; i++) await TwoPlayers.MoveAsync(p.Black, p.Game, 7, 6100, "4,4,4|");
+        Assert.Equal(3, server.Log.Lines.Count(l => l.StartsWith("Warning:") && l.Contains("malformed move record")));
+        Assert.Equal("", (await RowAsync(server, p.Game))!["move_log"]);
+    }
+
+    /// <summary>A peer message as talk to the room.</summary>
+    private static byte[] Peer(int type, int param1, int param2) =>
+        RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Binary, [.. BitConverter.GetBytes(type), .. BitConverter.GetBytes(param1), .. BitConverter.GetBytes(param2)]);
+
+    [Theory]
+    [InlineData("the loser gave up")]
+    [InlineData("the loser's clock ran out")]
+    [InlineData("a give-up in the loser's name")]
+    [InlineData("a rematch spoken of")]
+    public async Task AWinnerWhoReportsBeforeTheLoserIsToldItsFinal(string how)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var p = await TwoPlayers.StartAsync(server);
+        await server.SetSeasonAsync(p.WhiteRid, TestServer.ThisSeason, 1000, lc: 2);
+        await p.OpenAsync();
+        var decided = new[] { "<1+2+2+0+1", "<2+1+0+1" };
+        var followUp = server.Services.GetRequiredService<ResultFollowUp>();
+        switch (how)
+        {
+            case "the loser gave up" or "the loser's clock ran out":
+                // The loser's own message to the winner concedes: the winner's claim, arriving first, is believed at once.
+                p.Black.Send(GameProtocol.CMD_TALKTO, how == "the loser gave up" ? Peer(GameHub.PeerQuit, p.BlackRid, GameHub.QuitGiveUp) : Peer(GameHub.PeerExpired, p.BlackRid, 0));
+                await p.White.ReadCommandAsync(GameProtocol.CMD_TALKTO);
+                Assert.Equal(decided, await p.ReportAsync(true, 1, how == "the loser gave up" ? 1 : 4));
+                Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(false, 1, 1));
+                break;
+            case "a give-up in the loser's name":
+                // Claimed by the winner's side: nothing is decided until the loser's report, and then the winner is told.
+                p.White.Send(GameProtocol.CMD_TALKTO, Peer(GameHub.PeerQuit, p.BlackRid, GameHub.QuitGiveUp));
+                await p.Black.ReadCommandAsync(GameProtocol.CMD_TALKTO);
+                Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, 1, 1));
+                await p.ReportAsync(false, 1, 1);
+                Assert.Equal(decided, await p.White.PageReplyAsync());
+                break;
+            case "a rematch spoken of":
+                // The winner's client may be waiting for the rematch's number, in the same kind of reply: it is not sent then.
+                Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, 1, 1));
+                p.White.Send(GameProtocol.CMD_TALKTO, Peer(GameHub.PeerRematchRequest, p.WhiteRid, 0));
+                await p.Black.ReadCommandAsync(GameProtocol.CMD_TALKTO);
+                await p.ReportAsync(false, 1, 1);
+                await followUp.Pending;
+                p.White.Send(GameProtocol.CMD_ECHO);
+                Assert.Equal(GameProtocol.CMD_ECHO, (await p.White.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
+                // The victory is kept all the same, with its city, for the next login.
+                Assert.Equal(1L << ResultFollowUp.Rome, await server.ScalarAsync("SELECT city_mask FROM accounts WHERE rid = @r", ("@r", p.WhiteRid)));
+                break;
+        }
+        Assert.Equal(("1-0", 1L), ((string?)(await RowAsync(server, p.Game))!["result"],
+            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = @r", ("@r", p.WhiteRid))));
+    }
+
+    [Theory]
+    // White's points, rated games and stage before, Black's points: the cities White's win earns.
+    [InlineData(1000, 0, 2, 1300, (1L << ResultFollowUp.Rome) | (1L << ResultFollowUp.LasVegas))]
+    [InlineData(1500, 9, 0, 1490, 1L << ResultFollowUp.Cairo)]
+    [InlineData(1500, 8, 0, 1490, 0L)]
+    [InlineData(1000, 0, 0, 1000, 0L)]
+    public async Task TheServersCitiesAreKeptForTheLoginAndToldAtOnce(int whiteRp, int whiteWins, int whiteLc, int blackRp, long cities)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var p = await TwoPlayers.StartAsync(server);
+        await server.SetSeasonAsync(p.WhiteRid, TestServer.ThisSeason, whiteRp, lc: whiteLc, win: whiteWins);
+        await server.SetSeasonAsync(p.BlackRid, TestServer.ThisSeason, blackRp);
+        await p.OpenAsync();
+        await p.ReportAsync(false, 1, 1);
+        p.White.Page($"GAME_Report.asp?N=2&R={p.Game}&P1=1&P3=1");
+        await server.Services.GetRequiredService<ResultFollowUp>().Pending;
+        Assert.Equal(cities, await server.ScalarAsync("SELECT city_mask FROM accounts WHERE rid = @r", ("@r", p.WhiteRid)));
+        // Cities no answer to a report opens are told as an update of the earned cities (type 5: now, before),
+        // which may come before or after the answer.
+        var pages = new List<string> { string.Join(";", await p.White.PageReplyAsync()) };
+        if ((cities & ((1L << ResultFollowUp.Cairo) | (1L << ResultFollowUp.LasVegas))) != 0)
+        {
+            pages.Add(string.Join(";", await p.White.PageReplyAsync()));
+            Assert.Contains($"<1+3+5;<2+{cities}+0", pages);
+        }
+        Assert.Contains(pages, page => page.StartsWith("<1+2+2+0+"));
+        using var again = await server.ConnectAsync();
+        Assert.Equal(cities.ToString(), (await again.LoginAsync(p.WhiteUdid))[1].Split('+')[9]);
     }
 
     [Fact]
@@ -406,14 +502,14 @@ public class GameTests
         var dir = Directory.CreateTempSubdirectory("ladder-restart-").FullName;
         try
         {
-            int game;
+            int game, blackRid;
             string whiteUdid;
             await using (var first = await TestServer.StartAsync(dataDir: dir, settings: new() { ["Server:ShutdownFlushSeconds"] = "0" }))
             {
                 using var p = await TwoPlayers.StartAsync(first);
                 await p.MoveAsync(true, "20,4,3|", 6200);
                 await p.MoveAsync(false, "4,4,4|", 6100);
-                (game, whiteUdid) = (p.Game, p.WhiteUdid);
+                (game, whiteUdid, blackRid) = (p.Game, p.WhiteUdid, p.BlackRid);
                 await first.StopAsync();
             }
             await using var second = await TestServer.StartAsync(dataDir: dir);
@@ -423,6 +519,8 @@ public class GameTests
             await white.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH);
             Assert.Equal("20,4,3|4,4,4|", white.PageLines(await white.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[2]);
             await white.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+            // The opponent is not back yet: the client hears it as gone, and waits for it as for any dropped player.
+            Assert.Equal(blackRid, (await white.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
             await TwoPlayers.MoveAsync(white, game, 0, 6000, "30,5,2|");
             Assert.Equal("20,4,3|4,4,4|30,5,2|", (await second.Services.GetRequiredService<GameStore>().GetAsync(game))!["move_log"]);
             Assert.Contains(second.Log.Lines, l => l.Contains("1 games in progress taken up"));

@@ -1,6 +1,7 @@
 using System.Text;
 using Chess.Core.Net;
 using Chess.Server.Net;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Chess.Server.Tests;
 
@@ -120,6 +121,58 @@ public class MatchTests
         black.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 999, GameProtocol.ContentsType.Audio, voice));
         var audio = await white.ReadAsync();
         Assert.Equal((blackRid, 2, voice.Length + 8), (audio.Int(0), audio.Int(4), audio.Payload.Length));
+    }
+
+    /// <summary>Peer message <paramref name="id"/>: its own number in every byte after the 12-byte message, a length of its own.</summary>
+    private static byte[] Numbered(int id)
+    {
+        var contents = new byte[12 + id * 7919 % 20000];
+        BitConverter.GetBytes(id).CopyTo(contents, 4);
+        contents.AsSpan(12).Fill((byte)id);
+        return RawClient.TalkPayload(0, id, GameProtocol.ContentsType.Binary, contents);
+    }
+
+    /// <summary>Reads <paramref name="count"/> talk frames: each whole, and each sender's in the order sent.</summary>
+    private static async Task ReadInOrderAsync(RawClient c, int count, params int[][] senders)
+    {
+        var next = new int[senders.Length];
+        for (int n = 0; n < count; n++)
+        {
+            var r = await c.ReadAsync();
+            if (r.Command != GameProtocol.CMD_TALK) { n--; continue; }
+            int id = r.Int(0), from = Array.FindIndex(senders, ids => ids.Contains(id));
+            Assert.True(from >= 0 && senders[from][next[from]++] == id, $"talk {id} out of order");
+            Assert.Equal(Numbered(id)[20..], r.Payload[8..]);
+        }
+        Assert.Equal(senders.Select(ids => ids.Length), next);
+    }
+
+    [Fact]
+    public async Task TalkFasterThanItsReaderTakesItArrivesWholeAndInOrderAndIsWrittenBeforeAClose()
+    {
+        await using var server = await TestServer.StartAsync(settings: new()
+        {
+            ["Server:FrameBurst"] = "100000", ["Server:FramesPerSecond"] = "100000",
+            ["Server:SendQueueBytes"] = (32 << 20).ToString(), ["Server:SendQueueLimit"] = "100000",
+        });
+        using var p = await TwoPlayers.StartAsync(server, receiveBuffer: 4096);
+        var blackSession = server.Hub.Snapshot().Single(s => s.RID == p.BlackRid);
+        int[] fromWhite = [.. Enumerable.Range(1, 600)], fromBlack = [.. Enumerable.Range(10001, 200)];
+        // Both talk at once, each frame echoed to its sender: two threads send into each connection. Black reads nothing yet.
+        var sending = Task.WhenAll(
+            Task.Run(() => { foreach (int id in fromWhite) p.White.Send(GameProtocol.CMD_TALK, Numbered(id)); }),
+            Task.Run(() => { foreach (int id in fromBlack) p.Black.Send(GameProtocol.CMD_TALK, Numbered(id)); }));
+        await ReadInOrderAsync(p.White, 800, fromWhite, fromBlack);
+        await sending;
+        // Relayed after everything before it: once White hears it back, all of Black's frames are sent.
+        p.White.Send(GameProtocol.CMD_TALK, Numbered(9999));
+        await ReadInOrderAsync(p.White, 1, [9999]);
+
+        Assert.True(blackSession.QueuedFrames > 0, "frames wait behind the write that is out");
+        blackSession.Close(CloseKind.Ended, "closed while frames wait");
+        await ReadInOrderAsync(p.Black, 801, [.. fromWhite, 9999], fromBlack);
+        Assert.True(await p.Black.ClosedByServerAsync());
+        Assert.True(await TestServer.EventuallyAsync(() => server.Services.GetRequiredService<SendBudget>().Queued == 0));
     }
 
     [Theory]

@@ -71,6 +71,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task StopAsync() => _host.StopAsync();
 
+    /// <summary>
+    /// The node dies as a process killed would: its link to the other nodes drops (its lease is left to lapse),
+    /// every connection is reset without a word, and then nothing of it runs any more.
+    /// </summary>
+    public async Task CrashAsync()
+    {
+        await Services.GetRequiredService<NodeHub>().HaltAsync();
+        await Services.GetRequiredService<NodeLink>().SeverAsync();
+        Services.GetRequiredService<GameListener>().Abort();
+        await _host.StopAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         try { await _host.StopAsync(); } catch (ObjectDisposedException) { }

@@ -120,13 +120,23 @@ public sealed class FakeEngine : IAsyncDisposable
     /// <summary>Every line the engine has read so far.</summary>
     public string[] Received => File.ReadAllLines(_log);
 
-    /// <summary>Waits for <paramref name="task"/> while moving the fake clock on, a second at a time.</summary>
+    /// <summary>
+    /// Waits for <paramref name="task"/> while moving the fake clock on, a second at a time: each second once the
+    /// fake has read nothing new for a tenth of a second of real time, so that on a busy machine a slow answer of
+    /// the script is not taken for one that never came.
+    /// </summary>
     public async Task Drive(Task task)
     {
+        int seen = Received.Length;
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            Clock!.Advance(TimeSpan.FromSeconds(1));
             await Task.WhenAny(task, Task.Delay(20));
+            int now = Received.Length;
+            if (now != seen) { seen = now; quiet.Restart(); continue; }
+            if (quiet.ElapsedMilliseconds < 100) continue;
+            Clock!.Advance(TimeSpan.FromSeconds(1));
+            quiet.Restart();
         }
         await task;
     }

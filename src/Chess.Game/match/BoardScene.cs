@@ -55,34 +55,8 @@ public static class BoardScene
     /// </summary>
     public static bool SetUpReplay(csTextFile src, int game)
     {
-        if (!src.readScene(1) || src.getIntArg(0) != (int)csGame.ASP.Replay) return false;
-        var white = new player { RID = src.getIntArg(1) };
-        var black = new player { RID = src.getIntArg(2) };
-        if (src.readScene(2))
-            while (src.readNextScene())
-            {
-                int rid = src.getIntArg(0);
-                var p = rid == white.RID ? white : rid == black.RID ? black : null;
-                if (p is null) continue;
-                p.RP = src.getIntArg(1);
-                p.Name = PlayerNames.Clean(src.readNextLine());
-                p.LOC = src.readNextLine() ?? "";
-                p.imgURL = src.readNextLine();
-            }
-        if (!src.readScene(3)) return false;
-        int tWhite = src.getIntArg(0), tBlack = src.getIntArg(1);
-        if (src.getIntArg(3) == (int)ResultHow.Timeout)
-        {
-            if (src.getIntArg(2) == 1) tBlack = 0;
-            else tWhite = 0;
-        }
-        string log = src.readWholeSceneText() ?? "";
-        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.REPLAY;
-        csBoard.playerWhite = white;
-        csBoard.playerBlack = black;
-        csGame.nGameRID = 0;
-        csBoard.recovery = new BoardBackup(log, tWhite, tBlack);
-        ReplayedGame = game;
+        if (!src.readScene(1) || src.getIntArg(0) != (int)csGame.ASP.Replay || ReplayGame.Read(src, game, 0) is not { } replay) return false;
+        ReplayGame.SetUp(replay);
         return true;
     }
 
@@ -169,8 +143,12 @@ public static class BoardScene
         // Smaller than the other controls, so that the column ends above the clock beside the near player.
         replay.transform.localScale = new Vector3(ReplayControlsScale);
         Align(replay, uiCam, csUIAlign.Horizontal.Right);
-        var forum = ButtonColumn("ForumButton", uiCam, sceneComponent, [(BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
-        forum.GetComponent<csUIAlign>()!.vAlign = csUIAlign.Vertical.Bottom;
+        // At the bottom right, the replayed game's exports above the forum.
+        var forum = ButtonColumn("ForumButton", uiCam, sceneComponent,
+            [(BoardSceneRoot.ButtonSavePgn, ko ? "PGN 저장" : "Save PGN"), (BoardSceneRoot.ButtonCopyFen, ko ? "FEN 복사" : "Copy FEN"), (BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
+        var forumAlign = forum.GetComponent<csUIAlign>()!;
+        forumAlign.vAlign = csUIAlign.Vertical.Bottom;
+        forumAlign.vMargin = -12;                                            // a margin counts from the top edge: at the bottom it goes up
         sceneComponent.forumButton = forum;
         sceneComponent.matchControls = ButtonColumn("MatchControls", uiCam, sceneComponent,
             [(BoardSceneRoot.ButtonAsk, ko ? "상대 확인" : "Are you there?"), (BoardSceneRoot.ButtonDraw, ko ? "무승부 제안" : "Offer a draw")]);
@@ -179,6 +157,7 @@ public static class BoardScene
         BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
+        if (csBoard.IsReplay()) ReplayAnalysis.Add(scene, sceneComponent, uiCam, squares.transform, ComputerMatch.FindEngine());
         sceneComponent.background = bg;
         sceneComponent.backgroundMaterial = bgMaterial;
         // Clocks on the table to the right of each player; the scene places and turns them for the match.

@@ -44,8 +44,9 @@ public sealed partial class BoardSceneRoot : IMatchEndView
     /// <summary>The view button: the camera moves to the other view and the choice is stored.</summary>
     public void OnViewButton() => camRig.OnClick(null);
 
-    /// <summary>The replay controls, the are-you-there and draw-offer buttons, the forum button.</summary>
-    public const int ButtonReplayFirst = 10, ButtonReplayLast = 16, ButtonAsk = 100, ButtonDraw = 101, ButtonForum = 200;
+    /// <summary>The replay controls, the are-you-there and draw-offer buttons, the forum button and the replay's exports.</summary>
+    public const int ButtonReplayFirst = 10, ButtonReplayLast = 16, ButtonAsk = 100, ButtonDraw = 101, ButtonForum = 200,
+        ButtonSavePgn = 201, ButtonCopyFen = 202;
 
     /// <summary>The board's buttons: back, the change of view, and the controls of a replay or a network match.</summary>
     public override void OnClick(csButton button)
@@ -64,6 +65,8 @@ public sealed partial class BoardSceneRoot : IMatchEndView
             case ButtonAsk: board.ReportQueryAnswer(); break;
             case ButtonDraw: board.OnDrawButton(); break;
             case ButtonForum: OpenForum(); break;
+            case ButtonSavePgn: SavePgn(); break;
+            case ButtonCopyFen: CopyFen(); break;
         }
     }
 

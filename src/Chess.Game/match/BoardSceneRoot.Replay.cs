@@ -23,7 +23,7 @@ public sealed partial class BoardSceneRoot
     public csButton? tAuto, t1;
     public Material? tAutoRim, t1Rim, t10Rim;
     public csQfText? t10Text;
-    private string shownSpeed = "", shownCountdown = "";
+    private int shownSpeed = -1, shownCountdown = -1;
     private (bool ask, bool draw)? shownButtons;
 
     /// <summary>The last text the move counter showed and whether it was red (for scripts and tests).</summary>
@@ -81,18 +81,17 @@ public sealed partial class BoardSceneRoot
         if (tAuto is not null && tAuto.bToggle != bAuto) tAuto.setToggle(bAuto);
         if (tAutoRim is not null) tAutoRim.color = bAuto ? crlBG : crlDG;
         if (t1Rim is not null) t1Rim.color = bAuto ? crlBG : crlDG;
-        string speed = tDelay + "s";
-        if (t1 is not null && speed != shownSpeed)
+        // The labels are written anew only when what they say changes: nothing is made a frame.
+        if (t1 is not null && tDelay != shownSpeed)
         {
-            shownSpeed = speed;
-            t1.setText(speed);
+            shownSpeed = tDelay;
+            t1.setText(tDelay.ToString(System.Globalization.CultureInfo.InvariantCulture) + "s");
         }
         if (t10Rim is not null) t10Rim.color = bCounting ? crlBY : crlDY;
-        string left = tLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (t10Text is not null && left != shownCountdown)
+        if (t10Text is not null && tLeft != shownCountdown)
         {
-            shownCountdown = left;
-            t10Text.UpdateText(left, 0, 0);
+            shownCountdown = tLeft;
+            t10Text.UpdateText(tLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0);
         }
     }
 
@@ -120,6 +119,24 @@ public sealed partial class BoardSceneRoot
         foreach (var b in matchControls.GetComponentsInChildren<csButton>(true))
             if (b.buttonID is ButtonAsk or ButtonDraw) b.gameObject.SetActive(b.buttonID == ButtonAsk ? bAsk : bDraw);
         csSimpleButton.nInstanceCount++; // the keyboard and pad navigation looks for the controls again
+    }
+
+    /// <summary>The replayed game saved as a PGN file in the documents folder; a message names the file, or says it could not be saved.</summary>
+    public void SavePgn()
+    {
+        if (!csBoard.IsReplay()) return;
+        bool ko = csLocale.curLoc == 0;
+        if (ReplayExport.SavePgn() is { } path)
+            ShortMessage((ko ? "PGN 파일로 저장했습니다: " : "Saved as ") + path, MessageSound.Accepted);
+        else ShortMessage(ko ? "PGN 파일을 저장하지 못했습니다." : "The game could not be saved as PGN.", MessageSound.Warning);
+    }
+
+    /// <summary>The position on the board as FEN on the clipboard, and a message that says so.</summary>
+    public void CopyFen()
+    {
+        if (!csBoard.IsReplay()) return;
+        ReplayExport.CopyFen(board);
+        ShortMessage(csLocale.curLoc == 0 ? "이 국면을 FEN으로 복사했습니다." : "The position is copied as FEN.", MessageSound.Accepted);
     }
 
     /// <summary>

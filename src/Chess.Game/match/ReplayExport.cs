@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chess.Core.Rules;
+using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Net;
 using Chess.Game.Shell;
@@ -19,13 +20,52 @@ public sealed record ReplayGame(int Id, player White, player Black, int WhiteLef
     /// </summary>
     public static void Open(ReplayGame game)
     {
+        SetUp(game);
+        csGame.CallLevel(Scenes.Board, false);
+    }
+
+    /// <summary>The board scene to come replays the game: both sides replayed, no rated game, its log for the rebuilding, its number for the forum and the export.</summary>
+    public static void SetUp(ReplayGame game)
+    {
         csBoard.playerWhite = game.White;
         csBoard.playerBlack = game.Black;
         csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.REPLAY;
         csGame.nGameRID = 0;
+        csBoard.recovery = new BoardBackup(game.MoveLog, game.WhiteLeft, game.BlackLeft);
+        BoardScene.ReplayedGame = game.Id;
         ReplayExport.Shown = game;
-        csGame.match?.SetRecovery(game.MoveLog, game.WhiteLeft, game.BlackLeft);
-        csGame.CallLevel(Scenes.Board, false);
+    }
+
+    /// <summary>
+    /// The game of a replay reply: the two players with their points, names, nations and pictures (a player record that
+    /// is neither player's is skipped), the clocks (the loser's 0 when the game ended on time), the result and the move
+    /// log; none without its scene 3. <paramref name="utcSecond"/> is when it was played, 0 when not known.
+    /// </summary>
+    public static ReplayGame? Read(csTextFile src, int id, long utcSecond)
+    {
+        if (!src.readScene(1)) return null;
+        var white = new player { RID = src.getIntArg(1) };
+        var black = new player { RID = src.getIntArg(2) };
+        if (src.readScene(2))
+            while (src.readNextScene())
+            {
+                int rid = src.getIntArg(0), rp = src.getIntArg(1);
+                string name = PlayerNames.Clean(src.readNextLine()), loc = src.readNextLine() ?? "", url = src.readNextLine() ?? "";
+                var p = rid == white.RID ? white : rid == black.RID ? black : null;
+                if (p is null) continue;
+                (p.RP, p.Name, p.LOC) = (rp, name, loc);
+                if (url.Length > 0) p.imgURL = url;
+            }
+        if (!src.readScene(3)) return null;
+        int tWhite = src.getIntArg(0), tBlack = src.getIntArg(1), result = src.getIntArg(2), how = src.getIntArg(3);
+        if (how == 4)
+        {
+            if (result == 1) tBlack = 0;
+            else tWhite = 0;
+        }
+        string log = src.readWholeSceneText() ?? "";
+        return new ReplayGame(id, white, black, tWhite, tBlack, result, how, log,
+            utcSecond > 0 ? DateTimeOffset.FromUnixTimeSeconds(utcSecond).UtcDateTime : default);
     }
 
     /// <summary>The result as the rules name it: the log's own ending when it shows one, else the stored result and how it came.</summary>

@@ -9,18 +9,21 @@ using Chess.Game.UI;
 namespace Chess.Game.Match;
 
 /// <summary>
-/// A developer's way into the replay of one recorded game (<c>--scene replay --game ID</c>) until the record list
-/// exists: the scene connects to the server, logs in (as the stored account, or as a guest), asks for the game and
-/// opens the board scene to replay it. Leaving the replay goes to the main menu.
+/// A developer's way into the replays of the server: the scene connects to the server, logs in (as the stored account,
+/// or as a guest) and then either asks for one recorded game (<c>--scene replay --game ID</c>) and opens the board scene
+/// to replay it, or, without a game, opens the user's record list, whose lines open their games for replay. Leaving
+/// the replay or the list goes to the main menu.
 /// </summary>
 public sealed class ReplayScene : csMobileHelper
 {
-    /// <summary>The game to replay; set from the command line.</summary>
+    /// <summary>The game to replay; set from the command line. 0: the user's record list.</summary>
     public static int GameId;
+    /// <summary>Opens the user's record list (the scene table fills it); null where there is none to open.</summary>
+    public static Action? OpenRecordList;
 
     private csQfText? status;
     private volatile csTextFile? reply;
-    private volatile bool bFailed;
+    private volatile bool bFailed, bLoggedIn;
     private string failure = "";
 
     public static void Build()
@@ -41,12 +44,12 @@ public sealed class ReplayScene : csMobileHelper
     protected override void Start()
     {
         base.Start();
-        if (GameId <= 0)
+        if (GameId <= 0 && OpenRecordList is null)
         {
             Fail("no game to replay: give one with --game ID");
             return;
         }
-        Show($"Replay of game #{GameId}: connecting");
+        Show(GameId > 0 ? $"Replay of game #{GameId}: connecting" : "Your records: connecting");
         csGame.LoadUserData();
         if (csGame.strGuestUUID.Length == 0) csGame.resetUserData();
         if (csGame.typeLogIn == csGame.LOGIN_TYPE.NONE) csGame.typeLogIn = csGame.LOGIN_TYPE.Anonymous;
@@ -81,7 +84,15 @@ public sealed class ReplayScene : csMobileHelper
             return;
         }
         csGame.parseLogIn(src);
-        csGame.RequestReplay(GameId, doc => reply = doc);
+        if (GameId > 0) csGame.RequestReplay(GameId, doc => reply = doc);
+        else bLoggedIn = true;
+    }
+
+    /// <summary>The shell looks after the connection from here on, and the way back from what opens next leads to the main menu.</summary>
+    private static void HandOverToShell()
+    {
+        if (csGame.theGame is { } shell) csGame.net.SetCallBacks(shell.OnConnected, shell.OnSystemNotify);
+        csGame.LevelHistory.Clear();
     }
 
     private void Fail(string why)
@@ -104,6 +115,14 @@ public sealed class ReplayScene : csMobileHelper
             Show(failure);
             return;
         }
+        if (bLoggedIn)
+        {
+            bLoggedIn = false;
+            Show($"records of {csGame.my.Name}");
+            HandOverToShell();
+            OpenRecordList?.Invoke();
+            return;
+        }
         if (reply is not { } doc) return;
         reply = null;
         if (!BoardScene.SetUpReplay(doc, GameId))
@@ -112,9 +131,7 @@ public sealed class ReplayScene : csMobileHelper
             return;
         }
         Show($"game #{GameId}: {csBoard.playerWhite?.Name} against {csBoard.playerBlack?.Name}");
-        // The shell looks after the connection from here on, and the way back from the replay leads to the main menu.
-        if (csGame.theGame is { } shell) csGame.net.SetCallBacks(shell.OnConnected, shell.OnSystemNotify);
-        csGame.LevelHistory.Clear();
+        HandOverToShell();
         SceneManager.LoadScene(Scenes.Board);
     }
 }

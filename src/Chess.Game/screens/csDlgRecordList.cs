@@ -125,6 +125,7 @@ public class csDlgRecordList : csDialog
             nCount = 0;
             vNextLeftTop = Vector3.Zero;
             while (BuildRecord(doc, nCount++)) { }
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"record list: {Type} of {NID}, page {nPage} of {nTotalPage}, {lines.Count} games"));
             csGame.theGame?.ShowWait(false);
             if (lines.Count == 0 && btnBack != null && !btnBack.name.EndsWith("{N}", StringComparison.Ordinal)) btnBack.name += "{N}";
             csSimpleButton.nInstanceCount++;
@@ -267,6 +268,7 @@ public class csDlgRecordList : csDialog
     public void Replay(int idRecord)
     {
         idLastReplayed = idRecord;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"record list: replay of game {idRecord}"));
         csGame.theGame?.ShowWait(true);
         csGame.RequestReplay(idRecord, OnReplay);
     }
@@ -278,41 +280,13 @@ public class csDlgRecordList : csDialog
     /// </summary>
     public void StartReplay(csTextFile src)
     {
-        if (ReadReplay(src, idLastReplayed, lines.FirstOrDefault(l => l.idRecord == idLastReplayed)?.UTCSecond ?? 0) is { } game)
+        if (ReplayGame.Read(src, idLastReplayed, lines.FirstOrDefault(l => l.idRecord == idLastReplayed)?.UTCSecond ?? 0) is { } game)
             OpenReplay(game);
         else
         {
             csGame.theGame?.ShowWait(false);
             csSimpleSpotSound.Create("ButtonFail");
         }
-    }
-
-    /// <summary>The game of a replay reply, or none without its scene 3; a player record that is neither player's is skipped.</summary>
-    public static ReplayGame? ReadReplay(csTextFile src, int id, long utcSecond)
-    {
-        if (!src.readScene(1)) return null;
-        var white = new player { RID = src.getIntArg(1) };
-        var black = new player { RID = src.getIntArg(2) };
-        if (src.readScene(2))
-            while (src.readNextScene())
-            {
-                int rid = src.getIntArg(0), rp = src.getIntArg(1);
-                string name = PlayerNames.Clean(src.readNextLine()), loc = src.readNextLine() ?? "", url = src.readNextLine() ?? "";
-                var p = rid == white.RID ? white : rid == black.RID ? black : null;
-                if (p is null) continue;
-                (p.RP, p.Name, p.LOC) = (rp, name, loc);
-                if (url.Length > 0) p.imgURL = url;
-            }
-        if (!src.readScene(3)) return null;
-        int tWhite = src.getIntArg(0), tBlack = src.getIntArg(1), result = src.getIntArg(2), how = src.getIntArg(3);
-        if (how == 4)
-        {
-            if (result == 1) tBlack = 0;
-            else tWhite = 0;
-        }
-        string log = src.readWholeSceneText() ?? "";
-        return new ReplayGame(id, white, black, tWhite, tBlack, result, how, log,
-            utcSecond > 0 ? DateTimeOffset.FromUnixTimeSeconds(utcSecond).UtcDateTime : default);
     }
 }
 

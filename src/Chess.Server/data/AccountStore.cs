@@ -43,7 +43,8 @@ public sealed class AccountStore(Database db, TimeProvider time)
     /// <summary>
     /// Logs <paramref name="udid"/> in, making its account when the identity is new (named <paramref name="name"/>).
     /// A known account keeps its name: names change only through a rename. A nation or picture of none keeps the
-    /// stored one. With <paramref name="clearRecords"/> the account's tallies and season rows are wiped first.
+    /// stored one. With <paramref name="clearRecords"/> the account's tallies and season rows are wiped first. Every
+    /// change is one statement, so logins need no more than read-committed isolation.
     /// </summary>
     public Task<LoginInfo> LoginAsync(string udid, string name, string? loc, string? imgUrl, bool clearRecords, int readPosts, CancellationToken ct = default)
     {
@@ -78,7 +79,7 @@ public sealed class AccountStore(Database db, TimeProvider time)
             int lastAbout = (int)Database.Scalar(con, tx, "SELECT COALESCE(MAX(id), 0) FROM forum_posts WHERE about = @rid", ("@rid", rid));
             int maxForum = (int)Database.Scalar(con, tx, "SELECT COALESCE(MAX(id), 0) FROM forum_posts WHERE about = 0");
             return new LoginInfo(account, champions, rank, newPosts, Math.Max(lastAbout, readPosts), maxForum);
-        }, ct);
+        }, ct, System.Data.IsolationLevel.ReadCommitted);
     }
 
     /// <summary>The account's rank in the season: 1 for the most points (equal points share a rank), 0 before its first game of the season.</summary>
@@ -95,6 +96,22 @@ public sealed class AccountStore(Database db, TimeProvider time)
     /// <summary>The account as it stands in the current season; none for an unknown RID.</summary>
     public Task<Account?> GetAsync(int rid, CancellationToken ct = default) =>
         db.RunAsync(con => Read(con, null, rid, Season.Of(time.GetUtcNow())), ct);
+
+    /// <summary>Adds <paramref name="cities"/> (bits by city number) to the account's earned cities; the set before and after.</summary>
+    public Task<(long Before, long After)> GrantCitiesAsync(int rid, long cities, CancellationToken ct = default) => db.TransactAsync((con, tx) =>
+    {
+        long before = Database.Scalar(con, tx, "SELECT city_mask FROM accounts WHERE rid = @rid", ("@rid", rid));
+        long after = before | cities;
+        if (after != before) Database.Exec(con, tx, "UPDATE accounts SET city_mask = @m WHERE rid = @rid", ("@m", after), ("@rid", rid));
+        return (before, after);
+    }, ct);
+
+    /// <summary>Whether the account has played at least <paramref name="games"/> rated games this season and nobody has more points in it.</summary>
+    public Task<bool> LeadsSeasonAsync(int rid, int games, CancellationToken ct = default) => db.RunAsync(con => Database.Scalar(con, null, """
+        SELECT COUNT(*) FROM ratings me
+        WHERE me.season = @s AND me.rid = @rid AND me.win + me.draw + me.lose >= @n
+          AND NOT EXISTS (SELECT 1 FROM ratings o WHERE o.season = @s AND o.rp > me.rp)
+        """, ("@s", Season.Of(time.GetUtcNow()).Key), ("@rid", rid), ("@n", games)) == 1, ct);
 
     /// <summary>Adds a post to the forum table (about 0: the general forum; otherwise the thread about that player).</summary>
     public Task<long> AddForumPostAsync(int author, int about, string body, CancellationToken ct = default) => db.RunAsync(con =>

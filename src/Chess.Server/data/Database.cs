@@ -39,8 +39,17 @@ public abstract class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> on a connection.</summary>
     public abstract Task<T> RunAsync<T>(Func<DbConnection, T> work, CancellationToken ct = default);
 
-    /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or none. It may run more than once (a conflict is tried again), so it does nothing but database work.</summary>
-    public abstract Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default);
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction: all of it is stored, or none. It may run more than once (a
+    /// conflict is tried again), so it does nothing but database work. Serializable unless the work says it needs
+    /// less: <see cref="IsolationLevel.ReadCommitted"/> for work whose every change is one atomic statement or is
+    /// made on rows it has locked (<see cref="ForUpdate"/>), which many transactions at once then do not turn into
+    /// conflicts.
+    /// </summary>
+    public abstract Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default, IsolationLevel isolation = IsolationLevel.Serializable);
+
+    /// <summary>What a SELECT ends with to lock the rows it reads until the transaction ends (SQLite has one writer at a time and needs nothing).</summary>
+    public string ForUpdate => Dialect == SqlDialect.Postgres ? " FOR UPDATE" : "";
 
     public static DbCommand Command(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {

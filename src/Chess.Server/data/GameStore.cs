@@ -1,4 +1,5 @@
 using Chess.Server.Ladder;
+using System.Data;
 using System.Data.Common;
 
 namespace Chess.Server.Data;
@@ -31,32 +32,48 @@ public sealed record StandingAfter(int RID, int RP, int LC, int Win, int Draw, i
 public sealed record StoredGame(int Id, int White, int Black, long Started, int RuleVersion, string MoveLog, int WhiteLeft, int BlackLeft, string? WhiteReport, string? BlackReport);
 
 /// <summary>
-/// Rated games: the games table (players, start and end, result, move log, each side's time left, both reports),
-/// the moves log of every recorded entry, and the season ladder (ratings) that each result updates.
+/// Rated games: the games table (players, start and end, result, move log, each side's time left, both reports,
+/// the node that referees it), the moves log of every recorded entry, and the season ladder (ratings) that each
+/// result updates. Every change to a game in progress is made only while the game is this node's
+/// (<see cref="NodeIdentity"/>) and undecided; otherwise it throws <see cref="GameMovedException"/> and changes
+/// nothing, so a result is stored, and the ladder changed for it, once.
 /// </summary>
-public sealed class GameStore(Database db, TimeProvider time)
+public sealed class GameStore(Database db, TimeProvider time, NodeIdentity? identity = null)
 {
-    /// <summary>Stores a new game and returns its number: the number exists in the file before anyone is told it.</summary>
+    private readonly string _node = (identity ?? NodeIdentity.Alone).Name;
+
+    /// <summary>Stores a new game, refereed here, and returns its number: the number exists in the file before anyone is told it.</summary>
     public Task<int> CreateAsync(int white, int black, int ruleVersion, CancellationToken ct = default) => db.RunAsync(con =>
-        (int)Database.Scalar(con, null, "INSERT INTO games (white, black, started, rule_version) VALUES (@w, @b, @t, @v) RETURNING id",
-            ("@w", white), ("@b", black), ("@t", time.GetUtcNow().ToUnixTimeSeconds()), ("@v", ruleVersion)), ct);
+        (int)Database.Scalar(con, null, "INSERT INTO games (white, black, started, rule_version, node) VALUES (@w, @b, @t, @v, @node) RETURNING id",
+            ("@w", white), ("@b", black), ("@t", time.GetUtcNow().ToUnixTimeSeconds()), ("@v", ruleVersion), ("@node", _node)), ct);
 
     /// <summary>Appends one entry to a game's log (moves row, the game's log text and both clocks) in one transaction.</summary>
     public Task AppendMoveAsync(int game, int seq, int side, string entry, int timeLeft, int halfMoves, int whiteLeft, int blackLeft, CancellationToken ct = default) =>
         db.TransactAsync((con, tx) =>
         {
+            Mine(game, Database.Exec(con, tx, """
+                UPDATE games SET move_log = move_log || @e, half_moves = @n, white_left = @wl, black_left = @bl
+                WHERE id = @g AND result IS NULL AND node = @node
+                """, ("@g", game), ("@e", entry), ("@n", halfMoves), ("@wl", whiteLeft), ("@bl", blackLeft), ("@node", _node)));
             Database.Exec(con, tx, "INSERT INTO moves (game, seq, side, entry, time_left, at) VALUES (@g, @seq, @side, @e, @lt, @at)",
                 ("@g", game), ("@seq", seq), ("@side", side), ("@e", entry), ("@lt", timeLeft), ("@at", time.GetUtcNow().ToUnixTimeMilliseconds()));
-            Database.Exec(con, tx, """
-                UPDATE games SET move_log = move_log || @e, half_moves = @n, white_left = @wl, black_left = @bl WHERE id = @g
-                """, ("@g", game), ("@e", entry), ("@n", halfMoves), ("@wl", whiteLeft), ("@bl", blackLeft));
             return 0;
-        }, ct);
+        }, ct, IsolationLevel.ReadCommitted);
+
+    private static void Mine(int game, int rowsChanged)
+    {
+        if (rowsChanged == 0) throw new GameMovedException(game);
+    }
 
     /// <summary>Keeps one side's result report ("P1,P3" as sent).</summary>
     public Task StoreReportAsync(int game, bool white, string report, CancellationToken ct = default) => db.RunAsync(con =>
-        Database.Exec(con, white ? "UPDATE games SET white_report = @r WHERE id = @g" : "UPDATE games SET black_report = @r WHERE id = @g",
-            ("@g", game), ("@r", report)), ct);
+    {
+        Mine(game, Database.Exec(con, white
+                ? "UPDATE games SET white_report = @r WHERE id = @g AND node = @node"
+                : "UPDATE games SET black_report = @r WHERE id = @g AND node = @node",
+            ("@g", game), ("@r", report), ("@node", _node)));
+        return 0;
+    }, ct);
 
     /// <summary>Notes a disagreement found after the game was decided.</summary>
     public Task NoteDisputeAsync(int game, string why, CancellationToken ct = default) => db.RunAsync(con =>
@@ -64,7 +81,9 @@ public sealed class GameStore(Database db, TimeProvider time)
 
     /// <summary>
     /// Stores the decision and, for a rated result, both players' new season ratings (Glicko-2, one game per
-    /// rating period), their tallies and tournament stages, all in one transaction. A winner in the finals
+    /// rating period), their tallies and tournament stages, all in one transaction: the game's row is changed
+    /// first and both season rows are locked before they are read, so results stored at once, on any node, wait
+    /// for each other rather than conflict. A winner in the finals
     /// (stage 2) gains a victory and starts again in the quarter-finals; a winner in an earlier stage moves up;
     /// a loser goes back to the quarter-finals; a draw leaves both stages as they are.
     /// </summary>
@@ -74,11 +93,25 @@ public sealed class GameStore(Database db, TimeProvider time)
         var season = Season.Of(now);
         return db.TransactAsync((con, tx) =>
         {
-            var w = ReadRating(con, tx, season, white);
-            var b = ReadRating(con, tx, season, black);
+            // The game's row first: a game decided already, or refereed by another node now, changes nothing.
+            Mine(game, Database.Exec(con, tx, """
+                UPDATE games SET ended = @t, result = @r, ending = @e, how = @how, dispute = COALESCE(@d, dispute)
+                WHERE id = @g AND result IS NULL AND node = @node
+                """, ("@g", game), ("@t", now.ToUnixTimeSeconds()), ("@r", d.ResultText), ("@e", d.Ending), ("@how", d.How),
+                ("@d", d.Dispute), ("@node", _node)));
             StandingAfter wa, ba;
             if (d.IsRated)
             {
+                foreach (int rid in new[] { white, black })
+                    Database.Exec(con, tx, """
+                        INSERT INTO ratings (season, rid, rating, rd, vol, rp, updated) VALUES (@s, @rid, @r, @rd, @vol, @rp, @t)
+                        ON CONFLICT (season, rid) DO NOTHING
+                        """, ("@s", season.Key), ("@rid", rid), ("@r", Glicko2.Rating.Start.Value), ("@rd", Glicko2.Rating.Start.Deviation),
+                        ("@vol", Glicko2.Rating.Start.Volatility), ("@rp", AccountStore.StartRP), ("@t", now.ToUnixTimeSeconds()));
+                Database.Exec(con, tx, "SELECT rid FROM ratings WHERE season = @s AND rid IN (@w, @b) ORDER BY rid" + db.ForUpdate,
+                    ("@s", season.Key), ("@w", white), ("@b", black));
+                var w = ReadRating(con, tx, season, white);
+                var b = ReadRating(con, tx, season, black);
                 double sw = d.Result switch { GameResult.WhiteWins => 1, GameResult.BlackWins => 0, _ => 0.5 };
                 var wNew = Glicko2.Update(w.Rating, [new Glicko2.Game(b.Rating, sw)]);
                 var bNew = Glicko2.Update(b.Rating, [new Glicko2.Game(w.Rating, 1 - sw)]);
@@ -90,14 +123,10 @@ public sealed class GameStore(Database db, TimeProvider time)
                 wa = Standing(con, tx, season, white, 0, false);
                 ba = Standing(con, tx, season, black, 0, false);
             }
-            Database.Exec(con, tx, """
-                UPDATE games SET ended = @t, result = @r, ending = @e, how = @how, dispute = COALESCE(@d, dispute),
-                                 white_rp_change = @wc, black_rp_change = @bc
-                WHERE id = @g
-                """, ("@g", game), ("@t", now.ToUnixTimeSeconds()), ("@r", d.ResultText), ("@e", d.Ending), ("@how", d.How),
-                ("@d", d.Dispute), ("@wc", wa.RpChange), ("@bc", ba.RpChange));
+            Database.Exec(con, tx, "UPDATE games SET white_rp_change = @wc, black_rp_change = @bc WHERE id = @g",
+                ("@g", game), ("@wc", wa.RpChange), ("@bc", ba.RpChange));
             return (wa, ba);
-        }, ct);
+        }, ct, IsolationLevel.ReadCommitted);
     }
 
     private sealed record SeasonRow(int Rid, Glicko2.Rating Rating, int RP, int LC, bool Exists);
@@ -135,19 +164,65 @@ public sealed class GameStore(Database db, TimeProvider time)
         return new StandingAfter(rid, a.RP, a.LC, a.Win, a.Draw, a.Lose, a.Victory, change, final);
     }
 
-    /// <summary>The games not yet decided, oldest first.</summary>
-    public Task<List<StoredGame>> InProgressAsync(CancellationToken ct = default) => db.RunAsync(con =>
+    /// <summary>The games not yet decided, oldest first; with <paramref name="id"/>, that game only.</summary>
+    public Task<List<StoredGame>> InProgressAsync(CancellationToken ct = default, int? id = null) => db.RunAsync(con =>
     {
-        using var cmd = Database.Command(con, """
+        using var cmd = Database.Command(con, $"""
             SELECT id, white, black, started, rule_version, move_log, white_left, black_left, white_report, black_report
-            FROM games WHERE result IS NULL ORDER BY id
-            """);
+            FROM games WHERE result IS NULL {(id is null ? "" : "AND id = @id")} ORDER BY id
+            """, ("@id", id ?? 0));
         using var r = cmd.ExecuteReader();
         var list = new List<StoredGame>();
         while (r.Read())
             list.Add(new StoredGame(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3), r.GetInt32(4), r.GetString(5), r.GetInt32(6), r.GetInt32(7),
                 r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9)));
         return list;
+    }, ct);
+
+    /// <summary>Which node referees a game, whether it is decided, and its players; none for an unknown game.</summary>
+    public Task<(string Node, bool Decided, int White, int Black)?> OwnerAsync(int id, CancellationToken ct = default) => db.RunAsync<(string, bool, int, int)?>(con =>
+    {
+        using var cmd = Database.Command(con, "SELECT node, result, white, black FROM games WHERE id = @id", ("@id", id));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), !r.IsDBNull(1), r.GetInt32(2), r.GetInt32(3)) : null;
+    }, ct);
+
+    /// <summary>
+    /// Takes a game in progress over from <paramref name="from"/> (a node gone); false when it is decided or
+    /// another node took it first: of nodes trying at once, exactly one succeeds.
+    /// </summary>
+    public Task<bool> ClaimAsync(int id, string from, CancellationToken ct = default) => db.RunAsync(con =>
+        Database.Exec(con, "UPDATE games SET node = @me WHERE id = @id AND result IS NULL AND node = @from", ("@id", id), ("@from", from), ("@me", _node)) == 1, ct);
+
+    /// <summary>Takes over every game in progress of <paramref name="from"/> (or, with none, of every other node); the numbers taken.</summary>
+    public Task<List<int>> ClaimAllAsync(string? from, CancellationToken ct = default) => db.RunAsync(con =>
+    {
+        using var cmd = Database.Command(con, $"UPDATE games SET node = @me WHERE result IS NULL AND node <> @me {(from is null ? "" : "AND node = @from")} RETURNING id",
+            ("@from", from ?? ""), ("@me", _node));
+        using var r = cmd.ExecuteReader();
+        var ids = new List<int>();
+        while (r.Read()) ids.Add(r.GetInt32(0));
+        return ids;
+    }, ct);
+
+    /// <summary>The other nodes named by games in progress.</summary>
+    public Task<List<string>> OtherRefereesAsync(CancellationToken ct = default) => db.RunAsync(con =>
+    {
+        using var cmd = Database.Command(con, "SELECT DISTINCT node FROM games WHERE result IS NULL AND node <> @me", ("@me", _node));
+        using var r = cmd.ExecuteReader();
+        var nodes = new List<string>();
+        while (r.Read()) nodes.Add(r.GetString(0));
+        return nodes;
+    }, ct);
+
+    /// <summary>The games in progress this node referees, as stored.</summary>
+    public Task<HashSet<int>> MineInProgressAsync(CancellationToken ct = default) => db.RunAsync(con =>
+    {
+        using var cmd = Database.Command(con, "SELECT id FROM games WHERE result IS NULL AND node = @me", ("@me", _node));
+        using var r = cmd.ExecuteReader();
+        var ids = new HashSet<int>();
+        while (r.Read()) ids.Add(r.GetInt32(0));
+        return ids;
     }, ct);
 
     /// <summary>One stored game's row by column name (for inspection and tests).</summary>

@@ -6,8 +6,9 @@ using Npgsql;
 namespace Chess.Server.Data;
 
 /// <summary>
-/// PostgreSQL, which several server nodes can share: pooled connections, and every transaction serializable,
-/// so that two nodes changing the same player's ladder row never lose an update (a transaction that meets a
+/// PostgreSQL, which several server nodes can share: pooled connections, and every transaction serializable
+/// unless its work locks what it changes (<see cref="Database.TransactAsync{T}"/>), so that two nodes changing
+/// the same player's ladder row never lose an update (a transaction that meets a
 /// conflict is run again after a short random wait, up to 30 times). Migration runs under an advisory lock, so nodes starting together
 /// migrate once.
 /// </summary>
@@ -78,23 +79,24 @@ public sealed class PostgresDatabase : Database
         return work(con);
     }
 
-    public override async Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default)
+    public override async Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default, IsolationLevel isolation = IsolationLevel.Serializable)
     {
         await using var con = await _source.OpenConnectionAsync(ct);
         for (int attempt = 1; ; attempt++)
         {
-            await using var tx = await con.BeginTransactionAsync(IsolationLevel.Serializable, ct);
-            try
+            // A conflict may be found by the work or by the commit; either way the transaction is rolled back
+            // when it is let go (a commit that failed has ended it already), and tried again.
+            await using (var tx = await con.BeginTransactionAsync(isolation, ct))
             {
-                var result = work(con, tx);
-                await tx.CommitAsync(ct);
-                return result;
+                try
+                {
+                    var result = work(con, tx);
+                    await tx.CommitAsync(ct);
+                    return result;
+                }
+                catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts) { }
             }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
-            {
-                await tx.RollbackAsync(ct);
-                await Task.Delay(Random.Shared.Next(1, 10 * attempt), ct);
-            }
+            await Task.Delay(Random.Shared.Next(1, 10 * attempt), ct);
         }
     }
 

@@ -228,6 +228,16 @@ public static class Schema
             );
             CREATE TABLE ranked_seasons (season INTEGER PRIMARY KEY);
             """),
+        // 4: the node that referees each game in progress ('' for a server working alone), so that linked nodes
+        // take up the games of a node that died, one node each.
+        new(Sqlite: """
+            ALTER TABLE games ADD COLUMN node TEXT NOT NULL DEFAULT '';
+            CREATE INDEX games_in_progress_by_node ON games (node) WHERE result IS NULL;
+            """,
+            Postgres: """
+            ALTER TABLE games ADD COLUMN node TEXT NOT NULL DEFAULT '';
+            CREATE INDEX games_in_progress_by_node ON games (node) WHERE result IS NULL;
+            """),
     ];
 
     /// <summary>One step, in each dialect; both make the same tables, columns and indexes.</summary>

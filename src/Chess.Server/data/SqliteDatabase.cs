@@ -58,7 +58,7 @@ public sealed class SqliteDatabase(string path, ILogger log) : Database(log)
         finally { _gate.Release(); }
     }
 
-    public override Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default) => RunAsync(con =>
+    public override Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default, System.Data.IsolationLevel isolation = System.Data.IsolationLevel.Serializable) => RunAsync(con =>
     {
         using var tx = con.BeginTransaction();
         var result = work(con, tx);

@@ -8,8 +8,8 @@ namespace Chess.Server.Data;
 /// <summary>
 /// Opens the storage once the ports are bound: takes the data folder's lock, opens and migrates the database,
 /// and takes up the games a previous run left undecided. The lock is held until the server is gone. A node
-/// linked to others on one PostgreSQL takes up none: the games in progress there are refereed by the nodes
-/// that paired them, and two referees of one game would judge it twice.
+/// linked to others on one PostgreSQL takes up none at start: the games in progress there are refereed by the
+/// nodes named in them, and those of a node gone are taken up by <see cref="Net.NodeHub"/>.
 /// </summary>
 public sealed class StorageService(IOptions<ServerOptions> options, Database db, GameReferee referee, ILogger<StorageService> log) : IHostedService, IDisposable
 {
@@ -23,7 +23,7 @@ public sealed class StorageService(IOptions<ServerOptions> options, Database db,
         Lock();
         db.Open();
         if (!string.IsNullOrWhiteSpace(options.Value.Redis) && db.Dialect == SqlDialect.Postgres)
-            log.LogInformation("Linked node: the games in progress are refereed by the nodes that paired them; none is taken up here");
+            log.LogInformation("Linked node: the games in progress stay with the nodes that referee them, none is taken up here at start; those of a node gone are taken up when a player resumes one, or after {Grace} s", options.Value.TakeUpGraceSeconds);
         else await referee.LoadAsync(cancellationToken);
     }
 

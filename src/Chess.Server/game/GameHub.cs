@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using Chess.Core.Net;
 using Chess.Server.Data;
 using Chess.Server.Ladder;
@@ -9,7 +11,10 @@ using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Game;
 
-/// <summary>A game room: the two players of one game, and the game it belongs to.</summary>
+/// <summary>
+/// A game room: the two players of one game, and the game it belongs to. Its members, game and chat change under
+/// the hub's lock and the room's own (taken in that order); talk is relayed under the room's lock alone.
+/// </summary>
 public sealed class Room(int id, int gameId, int white, int black, ServerOptions options)
 {
     public int Id { get; } = id;
@@ -17,23 +22,30 @@ public sealed class Room(int id, int gameId, int white, int black, ServerOptions
     public int GameId { get; private set; } = gameId;
     public int White { get; } = white;
     public int Black { get; } = black;
+    /// <summary>The room's own lock (after the hub's, when both are taken).</summary>
+    public Lock Gate { get; } = new();
     public List<Session> Members { get; } = new(2);
     /// <summary>The chat limits of the game being played.</summary>
     public ChatLimits Chat { get; private set; } = new(options);
+
+    /// <summary>A rematch has been spoken of in the room since its game began (a request, an answer or the new game's start).</summary>
+    public bool RematchSpoken { get; set; }
 
     /// <summary>A rematch: the new game, whose chat starts afresh.</summary>
     public void NextGame(int gameId, ServerOptions options)
     {
         GameId = gameId;
+        RematchSpoken = false;
         Chat.Dispose();
         Chat = new ChatLimits(options);
     }
 }
 
 /// <summary>
-/// Sessions, rooms, matchmaking and talk relay. All room state is guarded by one lock; frames to clients are
-/// queued (never written) under it, so the order every client sees is the order decided here. Players waiting
-/// for a match are indexed by their points, so a search looks only at those its band admits.
+/// Sessions, rooms, matchmaking and talk relay. The hub's state is guarded by one lock, and each room's by that
+/// lock and its own, so talk in one room waits for no other room. Frames to clients are sent under the lock that
+/// decides them, so the order every client sees is the order decided here. Players waiting for a match are
+/// indexed by their points, so a search looks only at those its band admits.
 /// </summary>
 public sealed class GameHub
 {
@@ -42,10 +54,15 @@ public sealed class GameHub
     public const int MaxTextTalk = 256;
     public const int MaxVoiceSeconds = 10;
 
+    /// <summary>Peer messages the server looks into: a player's quit (with its way of quitting), its clock's expiry, the rematch's.</summary>
+    public const int PeerQuit = 7, PeerExpired = 8, PeerRematchRequest = 12, PeerRematchAnswer = 13, PeerRematchStart = 14;
+    public const int QuitGiveUp = 0;
+
     private readonly object _gate = new();
     private readonly Dictionary<long, Session> _sessions = new();
     private readonly Dictionary<int, Session> _byRid = new();
-    private readonly Dictionary<int, Room> _rooms = new();
+    // Changed under _gate; talk looks its room up without it.
+    private readonly ConcurrentDictionary<int, Room> _rooms = new();
     private readonly Dictionary<int, Room> _roomByGame = new();
     private readonly SortedSet<(int RP, long Id)> _waiting = new();
     private readonly Dictionary<long, Session> _waitingById = new();
@@ -68,6 +85,7 @@ public sealed class GameHub
         _log = log;
         referee.IsPresent = IsPresent;
         referee.Decided += OnDecided;
+        referee.Moved += OnMoved;
     }
 
     public int SessionCount { get { lock (_gate) return _sessions.Count; } }
@@ -143,7 +161,8 @@ public sealed class GameHub
     public void LoggedInElsewhere(int rid, string node, long number)
     {
         var s = SessionOf(rid);
-        if (s is null || s.ForwardTo == node || s.LoginNumber > number) return;
+        // The same login (its own announcement, crossing a hand-over) or a later one stays.
+        if (s is null || s.ForwardTo == node || s.LoginNumber >= number) return;
         Remove(s);
         s.Close(CloseKind.Replaced, "logged in on another node");
     }
@@ -159,6 +178,46 @@ public sealed class GameHub
     public bool IsPresent(int gameId, int rid)
     {
         lock (_gate) return _roomByGame.TryGetValue(gameId, out var room) && room.Members.Exists(m => m.RID == rid && !m.IsClosed);
+    }
+
+    /// <summary>
+    /// A game this node no longer referees: its players here are let go, so that their clients reconnect and
+    /// resume it where it is refereed now.
+    /// </summary>
+    private void OnMoved(int gameId)
+    {
+        List<Session> members;
+        lock (_gate) members = _roomByGame.TryGetValue(gameId, out var room) ? [.. room.Members] : [];
+        foreach (var m in members)
+        {
+            Remove(m);
+            m.Close(CloseKind.Ended, $"game {gameId} is refereed by another node now");
+        }
+    }
+
+    /// <summary>
+    /// Sends the decided answer to a result report that was answered "not decided yet", when that is safe: the
+    /// player is still in the game's room here and no rematch has been spoken of there.
+    /// </summary>
+    public bool TryTellResult(int gameId, int rid, byte[] frame)
+    {
+        lock (_gate)
+        {
+            if (!_roomByGame.TryGetValue(gameId, out var room)) return false;
+            lock (room.Gate)
+            {
+                if (room.GameId != gameId || room.RematchSpoken) return false;
+                var s = room.Members.Find(m => m.RID == rid && !m.IsClosed);
+                return s is not null && s.Send(frame);
+            }
+        }
+    }
+
+    /// <summary>The earned cities of a connected account changed.</summary>
+    public void UpdateCities(int rid, long cities)
+    {
+        lock (_gate)
+            if (_byRid.TryGetValue(rid, out var s) && s.Account is { } a) a.CityMask = cities;
     }
 
     private void OnDecided(LiveGame g)
@@ -288,7 +347,8 @@ public sealed class GameHub
                 var enter = GameProtocol.BuildReply(GameProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
                 var players = GameProtocol.BuildReply(GameProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
                 var report = GameProtocol.BuildReply(GameProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
-                foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
+                lock (room.Gate)
+                    foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
             }
             else
             {
@@ -349,10 +409,28 @@ public sealed class GameHub
     public Func<WaitingPlayer, Task<Session?>>? Adopt { get; set; }
 
     /// <summary>
-    /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
-    /// connection of the same account this node had.
+    /// Finds a game this node does not referee for a player resuming it (set by <see cref="NodeHub"/>): true when
+    /// the player was handed over to the node that referees it; false to go on here, where the game has been
+    /// taken up if its node is gone.
     /// </summary>
-    public void Adopted(Session remote)
+    public Func<Session, int, Task<bool>>? Locate { get; set; }
+
+    /// <summary>Sends everything a connection of this node sends from now on to <paramref name="node"/>, where its game is.</summary>
+    public void Forward(Session s, string node)
+    {
+        lock (_gate)
+        {
+            LeaveRoomLocked(s);
+            s.RoomId = -1;
+            s.ForwardTo = node;
+        }
+    }
+
+    /// <summary>
+    /// Adds a player of another node who is to play here: in the matchmaking room when it comes to search (in
+    /// none when it comes to resume a game), taking over whatever connection of the same account this node had.
+    /// </summary>
+    public void Adopted(Session remote, bool searching = true)
     {
         Session? old;
         lock (_gate)
@@ -360,8 +438,11 @@ public sealed class GameHub
             _sessions[remote.Id] = remote;
             _byRid.TryGetValue(remote.RID, out old);
             _byRid[remote.RID] = remote;
-            remote.RoomId = GameProtocol.ID_READY2PLAY;
-            _inMatchmaking++;
+            if (searching)
+            {
+                remote.RoomId = GameProtocol.ID_READY2PLAY;
+                _inMatchmaking++;
+            }
         }
         if (old is not null && old != remote)
         {
@@ -459,6 +540,12 @@ public sealed class GameHub
     public async ValueTask ResumeAsync(Session s, int gameId, PayloadCipher cipher)
     {
         var g = _referee.Get(gameId);
+        // With nodes linked the game may be refereed elsewhere, or by a node gone (it is taken up here then).
+        if (g is null && gameId > 0 && s.Account is not null && Locate is { } locate)
+        {
+            if (await locate(s, gameId)) return;
+            g = _referee.Get(gameId);
+        }
         if (g is null || g.Decision is not null || g.SideOf(s.RID) < 0 || s.Account is null)
         {
             s.Send(GameProtocol.GP_RESUMEMATCH, []);
@@ -482,16 +569,29 @@ public sealed class GameHub
                 _rooms[room.Id] = room;
                 _roomByGame[gameId] = room;
             }
-            if (s.RoomId != room.Id)
-            {
-                LeaveRoomLocked(s);
-                room.Members.Add(s);
-                s.RoomId = room.Id;
-            }
+            if (s.RoomId != room.Id) LeaveRoomLocked(s);
             roomId = room.Id;
-            s.Send(GameProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
-            s.Send(GameProtocol.CMD_REQ_URL, report);
-            s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+            // The replies go out before any talk relayed in the room reaches the player.
+            lock (room.Gate)
+            {
+                if (s.RoomId != room.Id)
+                {
+                    room.Members.Add(s);
+                    s.RoomId = room.Id;
+                }
+                s.Send(GameProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
+                s.Send(GameProtocol.CMD_REQ_URL, report);
+                s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+                // An opponent not in the room (dropped, or its node gone) is told as gone, so the client waits for it
+                // as for any player who dropped, and the game ends by its rules when it does not come back.
+                int opponent = s.RID == g.White ? g.Black : g.White;
+                if (!room.Members.Exists(m => m.RID == opponent && !m.IsClosed))
+                {
+                    var gone = new byte[4];
+                    BinaryPrimitives.WriteInt32LittleEndian(gone, opponent);
+                    s.Send(GameProtocol.GP_DISCONNECT, gone);
+                }
+            }
         }
         _log.LogInformation("Game {Game}: RID {Rid} resumed in room {Room:X}", gameId, s.RID, roomId);
     }
@@ -535,7 +635,7 @@ public sealed class GameHub
             if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
             {
                 _roomByGame.Remove(room.GameId);
-                room.NextGame(gameId, _options);
+                lock (room.Gate) room.NextGame(gameId, _options);
                 _roomByGame[gameId] = room;
                 _referee.Begin(gameId, white, black);
                 GamesStarted++;
@@ -577,29 +677,52 @@ public sealed class GameHub
             default:
                 Drop(s, "talk type"); return;
         }
-        var frame = new byte[GameProtocol.ReplyHeaderSize + 8 + contentLength];
+        // The room's lock alone: the room a session is in is checked by its members, which change under it too.
+        if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+        int length = GameProtocol.ReplyHeaderSize + 8 + contentLength;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        var frame = buffer.AsSpan(0, length);
         BinaryPrimitives.WriteInt32LittleEndian(frame, command);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), 8 + contentLength);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), type);
-        contents.CopyTo(frame.AsSpan(16));
+        BinaryPrimitives.WriteInt32LittleEndian(frame[4..], 8 + contentLength);
+        BinaryPrimitives.WriteInt32LittleEndian(frame[8..], id);
+        BinaryPrimitives.WriteInt32LittleEndian(frame[12..], type);
+        contents.CopyTo(frame[16..]);
         bool chat = type != (int)GameProtocol.ContentsType.Binary;
-        lock (_gate)
+        try
         {
-            if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
-            if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+            lock (room.Gate)
             {
-                if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
-                else Drop(s, "chat over its limits");
-                return;
+                if (!room.Members.Contains(s)) { Drop(s, "talk outside a game room"); return; }
+                if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+                {
+                    if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
+                    else Drop(s, "chat over its limits");
+                    return;
+                }
+                if (!chat && contentLength >= 12) Notice(s, room, contents);
+                foreach (var m in room.Members)
+                {
+                    if (m == s) continue;
+                    if (target == 0 || m.RID == target) m.Send(frame);
+                }
+                if (command == GameProtocol.CMD_TALK) s.Send(frame);
             }
-            foreach (var m in room.Members)
-            {
-                if (m == s) continue;
-                if (target == 0 || m.RID == target) m.Send(frame);
-            }
-            if (command == GameProtocol.CMD_TALK) s.Send(frame);
         }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>
+    /// What a peer message tells the server, noted before it is passed on: a player giving up or telling that its
+    /// own clock ran out concedes its game (a quit or an expiry in another player's name concedes nothing); a
+    /// rematch spoken of means the players' clients may be waiting for its game number.
+    /// </summary>
+    private void Notice(Session s, Room room, ReadOnlySpan<byte> message)
+    {
+        int type = BinaryPrimitives.ReadInt32LittleEndian(message);
+        int param1 = BinaryPrimitives.ReadInt32LittleEndian(message[4..]);
+        int param2 = BinaryPrimitives.ReadInt32LittleEndian(message[8..]);
+        if ((type == PeerQuit && param2 == QuitGiveUp || type == PeerExpired) && param1 == s.RID) _referee.Concede(room.GameId, s.RID);
+        else if (type is PeerRematchRequest or PeerRematchAnswer or PeerRematchStart) room.RematchSpoken = true;
     }
 
     /// <summary>A voice message: one channel, 16-bit samples at 1000 to 48000 Hz, at most ten seconds.</summary>
@@ -632,16 +755,19 @@ public sealed class GameHub
         }
         else if (s.RoomId >= GameProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
         {
-            room.Members.Remove(s);
-            var gone = new byte[4];
-            BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
-            var frame = GameProtocol.BuildReply(GameProtocol.GP_DISCONNECT, gone);
-            foreach (var m in room.Members) m.Send(frame);
-            if (room.Members.Count == 0)
+            lock (room.Gate)
             {
-                _rooms.Remove(room.Id);
-                _roomByGame.Remove(room.GameId);
-                room.Chat.Dispose();
+                room.Members.Remove(s);
+                var gone = new byte[4];
+                BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
+                var frame = GameProtocol.BuildReply(GameProtocol.GP_DISCONNECT, gone);
+                foreach (var m in room.Members) m.Send(frame);
+                if (room.Members.Count == 0)
+                {
+                    _rooms.TryRemove(room.Id, out _);
+                    _roomByGame.Remove(room.GameId);
+                    room.Chat.Dispose();
+                }
             }
         }
         s.RoomId = GameProtocol.ID_LOGIN;

@@ -37,6 +37,8 @@ public sealed record GameFacts
     public ResultReport?[] Reports { get; init; } = new ResultReport?[2];
     /// <summary>The side has left the game room (dropped or gone back to the lobby).</summary>
     public bool[] Absent { get; init; } = new bool[2];
+    /// <summary>The side conceded the game itself, in a message to its opponent (its give-up, its own clock's expiry).</summary>
+    public bool[] Conceded { get; init; } = new bool[2];
     /// <summary>Reports of the side the server refused as cheating (illegal move, other colour, time gained).</summary>
     public int[] Offences { get; init; } = new int[2];
     /// <summary>The side is to move and its time has run out on the server's own clock.</summary>
@@ -48,8 +50,8 @@ public sealed record GameFacts
 /// <summary>
 /// Decides a game's result from its move log and both clients' reports. The log wins when it shows the end; a
 /// report against the reporter's own interest is believed; a claim of the opponent's loss is believed only with
-/// the opponent agreeing, the server's clock showing the opponent out of time, the opponent gone from the game,
-/// or the opponent caught cheating. Reports that contradict each other with nothing to settle them make the
+/// the opponent agreeing (in its report, or by conceding in a message to the claimant), the server's clock
+/// showing the opponent out of time, the opponent gone from the game, or the opponent caught cheating. Reports that contradict each other with nothing to settle them make the
 /// game void, with the disagreement kept.
 /// </summary>
 public static class Adjudicator
@@ -110,7 +112,7 @@ public static class Adjudicator
             return r.Code == ResultReport.VoidLost || f.HalfMoves < MinHalfMoves ? new GameDecision(GameResult.Void, "aborted", ResultReport.NoResult) : null;
         if (outcome == GameResult.Draw) return null;
         int loser = Winner(outcome) == 0 ? 1 : 0;
-        if (loser == side) return new GameDecision(outcome, r.How == ResultReport.Timeout ? "time" : "resign", r.How);
+        if (loser == side || f.Conceded[loser]) return new GameDecision(outcome, r.How == ResultReport.Timeout ? "time" : "resign", r.How);
         if (r.How == ResultReport.Timeout && f.OutOfTime[loser]) return new GameDecision(outcome, "time", r.How);
         if (r.How == ResultReport.GiveUp && f.Absent[loser]) return new GameDecision(outcome, "disconnect", r.How);
         if (r.How == ResultReport.GiveUp && f.Offences[loser] > 0) return new GameDecision(outcome, "forfeit", r.How);

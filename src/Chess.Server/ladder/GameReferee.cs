@@ -45,6 +45,15 @@ public sealed class LiveGame
     public (StandingAfter White, StandingAfter Black)? Standing { get; set; }
     public SemaphoreSlim Gate { get; } = new(1, 1);
 
+    /// <summary>The side conceded the game itself (its own give-up or its own clock's expiry, told to the opponent through the server).</summary>
+    public bool[] Conceded { get; } = new bool[2];
+
+    /// <summary>What each side's client was told of the result: nothing yet, "not decided yet", or the decided result.</summary>
+    public ResultTold[] Told { get; } = new ResultTold[2];
+
+    /// <summary>When this node began refereeing the game.</summary>
+    public DateTimeOffset Since { get; init; }
+
     public int HalfMoves => Log.position.nTurn;
 
     /// <summary>0 when White is to move (or promoting), 1 for Black.</summary>
@@ -59,18 +68,34 @@ public sealed class LiveGame
 /// <summary>The answer to a move record: accepted, or refused and why (and whether it counts as cheating).</summary>
 public readonly record struct MoveVerdict(bool Accepted, string? Why = null);
 
+/// <summary>What a side's client was told of its game's result.</summary>
+public enum ResultTold { Nothing, Undecided, Decided }
+
+/// <summary>
+/// The answer to a result report: refused (not a player of a game this node keeps), or accepted with the game
+/// decided or not yet, and whether the reporter has just won a final. The reply tells the decided result only
+/// when <see cref="Decided"/>; told so, the reporter is not told it again.
+/// </summary>
+public readonly record struct ResultAnswer(bool Accepted, bool Decided, bool WonFinal);
+
 /// <summary>
 /// Referees every rated game: replays each recorded move through the shared rules and refuses what is
 /// illegal, out of turn, for the other colour or gains time; keeps a clock of its own from the reported times;
 /// decides the result from the log and both reports (<see cref="Adjudicator"/>); stores all of it, updates the
-/// ladder, and tells the hub what changed. Each game is handled under its own gate.
+/// ladder, and tells the hub what changed. Each game is handled under its own gate. A game that the store says is
+/// not this node's any more (another node took it up) is dropped here (<see cref="Moved"/>).
 /// </summary>
-public sealed partial class GameReferee(GameStore store, TimeProvider time, IOptions<ServerOptions> options, ILogger<GameReferee> log)
+public sealed partial class GameReferee(GameStore store, TimeProvider time, IOptions<ServerOptions> options, ILogger<GameReferee> log) : IDisposable
 {
     public const int RuleVersion = 9;
 
     private readonly ConcurrentDictionary<int, LiveGame> _games = new();
     private readonly ServerOptions _options = options.Value;
+    private readonly LogThrottle _refusals = new(options.Value.RefusalLogBurst, options.Value.RefusalLogPerSecond);
+    private readonly SemaphoreSlim _takeUp = new(1, 1);
+
+    /// <summary>Raised when a game is dropped because another node referees it now, with its number.</summary>
+    public event Action<int>? Moved;
 
     /// <summary>Whether the player is in the game's room (set by the hub).</summary>
     public Func<int, int, bool> IsPresent { get; set; } = (_, _) => true;
@@ -82,30 +107,86 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
 
     public LiveGame? Get(int id) => _games.TryGetValue(id, out var g) ? g : null;
 
-    /// <summary>Takes up the games a previous run left undecided: their logs are replayed, their clocks start again now.</summary>
+    /// <summary>
+    /// A server working alone takes up every game a previous run left undecided: their logs are replayed, their
+    /// clocks start again now.
+    /// </summary>
     public async Task LoadAsync(CancellationToken ct = default)
     {
-        var now = time.GetUtcNow();
-        foreach (var s in await store.InProgressAsync(ct))
-        {
-            var g = new LiveGame(s.Id, s.White, s.Black, s.RuleVersion, now);
-            if (!g.Log.PlayAll(s.MoveLog, out var error))
-                log.LogError("Game {Game}: the stored log does not replay ({Error}); it is refereed from there", s.Id, error);
-            g.Text.Append(s.MoveLog);
-            g.Entries = s.MoveLog.Count(c => c == '|');
-            g.Reported[0] = g.Clock[0] = s.WhiteLeft;
-            g.Reported[1] = g.Clock[1] = s.BlackLeft;
-            g.Reports[0] = ResultReport.Parse(s.WhiteReport);
-            g.Reports[1] = ResultReport.Parse(s.BlackReport);
-            _games[s.Id] = g;
-        }
+        await store.ClaimAllAsync(null, ct);
+        foreach (var s in await store.InProgressAsync(ct)) Add(s);
         if (!_games.IsEmpty) log.LogInformation("{Count} games in progress taken up", _games.Count);
+    }
+
+    /// <summary>
+    /// Takes up one stored game in progress that this node referees now (claimed from a node gone): its log is
+    /// replayed and its clocks start again now. The game as refereed here, or none when it is decided.
+    /// </summary>
+    public async Task<LiveGame?> TakeUpAsync(int id, CancellationToken ct = default)
+    {
+        await _takeUp.WaitAsync(ct);
+        try
+        {
+            if (Get(id) is { } known) return known;
+            var stored = await store.InProgressAsync(ct, id);
+            return stored.Count == 1 ? Add(stored[0]) : null;
+        }
+        finally { _takeUp.Release(); }
+    }
+
+    private LiveGame Add(StoredGame s)
+    {
+        var now = time.GetUtcNow();
+        var g = new LiveGame(s.Id, s.White, s.Black, s.RuleVersion, now) { Since = now };
+        if (!g.Log.PlayAll(s.MoveLog, out var error))
+            log.LogError("Game {Game}: the stored log does not replay ({Error}); it is refereed from there", s.Id, error);
+        g.Text.Append(s.MoveLog);
+        g.Entries = s.MoveLog.Count(c => c == '|');
+        g.Reported[0] = g.Clock[0] = s.WhiteLeft;
+        g.Reported[1] = g.Clock[1] = s.BlackLeft;
+        g.Reports[0] = ResultReport.Parse(s.WhiteReport);
+        g.Reports[1] = ResultReport.Parse(s.BlackReport);
+        _games[s.Id] = g;
+        return g;
+    }
+
+    /// <summary>
+    /// Drops the undecided games that were refereed here before <paramref name="asOf"/> and that the store no
+    /// longer gives this node (<paramref name="mine"/>, read at that time): another node took them up.
+    /// </summary>
+    public void ForgetMoved(HashSet<int> mine, DateTimeOffset asOf)
+    {
+        foreach (var g in _games.Values)
+        {
+            if (g.Decision is not null || g.Since >= asOf || mine.Contains(g.Id)) continue;
+            // Not while the game is being judged: its result may just have been stored.
+            if (!g.Gate.Wait(0)) continue;
+            try { if (g.Decision is null) Drop(g); }
+            finally { g.Gate.Release(); }
+        }
+    }
+
+    private void Drop(LiveGame g)
+    {
+        if (!_games.TryRemove(new KeyValuePair<int, LiveGame>(g.Id, g))) return;
+        log.LogWarning("Game {Game}: refereed by another node now; dropped here", g.Id);
+        Moved?.Invoke(g.Id);
+    }
+
+    /// <summary>
+    /// A side conceded its game itself, in a message to its opponent: its own give-up or its own clock's expiry.
+    /// Noted before the message is passed on, so the opponent's claim that follows can be believed at once.
+    /// </summary>
+    public void Concede(int gameId, int rid)
+    {
+        if (Get(gameId) is { Decision: null } g && g.SideOf(rid) is var side and >= 0) Volatile.Write(ref g.Conceded[side], true);
     }
 
     /// <summary>Starts refereeing a game just stored.</summary>
     public LiveGame Begin(int id, int white, int black)
     {
-        var g = new LiveGame(id, white, black, RuleVersion, time.GetUtcNow());
+        var now = time.GetUtcNow();
+        var g = new LiveGame(id, white, black, RuleVersion, now) { Since = now };
         _games[id] = g;
         return g;
     }
@@ -162,50 +243,71 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
             if (g.Log.end is not null) await DecideAsync(g, final: true, ct);
             return new MoveVerdict(true);
         }
+        catch (GameMovedException)
+        {
+            Drop(g);
+            return new MoveVerdict(false, "refereed by another node");
+        }
         finally { g.Gate.Release(); }
     }
 
     private MoveVerdict Refuse(int gameId, int rid, string entry, string why, LiveGame? g, int side)
     {
         if (g is not null && side >= 0) g.Offences[side]++;
-        log.LogWarning("Game {Game}: refused the move record '{Entry}' from RID {Rid}: {Why}", gameId, LogText.Escape(entry), rid, LogText.Escape(why));
+        if (_refusals.TryLine(out long held))
+            log.LogWarning("Game {Game}: refused the move record '{Entry}' from RID {Rid}: {Why}{Held}", gameId, LogText.Escape(entry), rid, LogText.Escape(why), Held(held));
         return new MoveVerdict(false, why);
     }
 
+    private static string Held(long held) => held == 0 ? "" : $" ({held} more refusals not logged)";
+
     /// <summary>
-    /// A result report (GAME_Report N=2) from <paramref name="rid"/>. Returns whether the reporter has just won a
-    /// final (the reply's flag), and none when the report is refused.
+    /// A result report (GAME_Report N=2) from <paramref name="rid"/>: whether it was taken, whether the game is
+    /// decided now and whether the reporter has just won a final (the reply's flag). A reporter told "not decided
+    /// yet" is marked so (<see cref="LiveGame.Told"/>), so the decided result can follow it once it is known.
     /// </summary>
-    public async Task<bool?> ReportResultAsync(int gameId, int rid, ResultReport report, CancellationToken ct = default)
+    public async Task<ResultAnswer> ReportResultAsync(int gameId, int rid, ResultReport report, CancellationToken ct = default)
     {
         if (!_games.TryGetValue(gameId, out var g) || g.SideOf(rid) < 0)
         {
-            log.LogWarning("Game {Game}: refused the result report {Report} from RID {Rid}: not a player of a game the server keeps", gameId, report, rid);
-            return null;
+            if (_refusals.TryLine(out long held))
+                log.LogWarning("Game {Game}: refused the result report {Report} from RID {Rid}: not a player of a game the server keeps{Held}", gameId, report, rid, Held(held));
+            return default;
         }
         int side = g.SideOf(rid);
         await g.Gate.WaitAsync(ct);
         try
         {
             if (g.Reports[side] is { } earlier)
-            {
                 log.LogInformation("Game {Game}: RID {Rid} reported again ({Report}); its first report {Earlier} stands", g.Id, rid, report, earlier);
-                return WonFinal(g, side);
-            }
-            g.Reports[side] = report;
-            g.LastActivity = time.GetUtcNow();
-            await store.StoreReportAsync(g.Id, side == 0, report.ToString(), ct);
-            if (g.Decision is { } d)
+            else
             {
-                if (!Adjudicator.Agrees(d, report))
+                g.Reports[side] = report;
+                g.LastActivity = time.GetUtcNow();
+                await store.StoreReportAsync(g.Id, side == 0, report.ToString(), ct);
+                if (g.Decision is null) await DecideAsync(g, final: false, ct);
+                else if (!Adjudicator.Agrees(g.Decision, report))
                 {
+                    var d = g.Decision;
                     var why = $"{(side == 0 ? "White" : "Black")} reported {report} after the game was decided {d.ResultText} ({d.Ending})";
                     log.LogWarning("Game {Game}: {Why}", g.Id, why);
                     await store.NoteDisputeAsync(g.Id, why, ct);
                 }
             }
-            else await DecideAsync(g, final: false, ct);
-            return WonFinal(g, side);
+            if (g.Decision is null)
+            {
+                g.Told[side] = ResultTold.Undecided;
+                return new ResultAnswer(true, false, false);
+            }
+            // Told the decided result once: a repeated report gets it without the final's flag.
+            bool first = g.Told[side] != ResultTold.Decided;
+            g.Told[side] = ResultTold.Decided;
+            return new ResultAnswer(true, true, first && WonFinal(g, side));
+        }
+        catch (GameMovedException)
+        {
+            Drop(g);
+            return default;
         }
         finally { g.Gate.Release(); }
     }
@@ -235,6 +337,7 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
                 bool final = (reported && now - g.LastActivity >= wait) || g.ClockNow(now) <= -(int)(wait.TotalSeconds * 16);
                 await DecideAsync(g, final, ct);
             }
+            catch (GameMovedException) { Drop(g); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError(e, "Game {Game}: judging failed", g.Id);
@@ -255,6 +358,7 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
             RuleVersion = g.RuleVersion,
             Reports = g.Reports,
             Absent = [!IsPresent(g.Id, g.White), !IsPresent(g.Id, g.Black)],
+            Conceded = [Volatile.Read(ref g.Conceded[0]), Volatile.Read(ref g.Conceded[1])],
             Offences = g.Offences,
             OutOfTime = outOfTime,
             Final = final,
@@ -274,5 +378,11 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
         log.LogInformation("Game {Game}: {White} vs {Black}: {Result} {Ending} after {Moves} half-moves; RP {WhiteChange:+0;-0;0} / {BlackChange:+0;-0;0}",
             g.Id, g.White, g.Black, d.ResultText, d.Ending, g.HalfMoves, w.RpChange, b.RpChange);
         Decided?.Invoke(g);
+    }
+
+    public void Dispose()
+    {
+        _refusals.Dispose();
+        _takeUp.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -31,25 +30,16 @@ public enum CloseKind
 public sealed class CloseLog : IDisposable
 {
     private readonly ILogger<CloseLog> _log;
-    private readonly TokenBucketRateLimiter _lines;
-    private long _held;
+    private readonly LogThrottle _lines;
 
     public CloseLog(IOptions<ServerOptions> options, ILogger<CloseLog> log)
     {
         _log = log;
-        var o = options.Value;
-        _lines = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, o.CloseLogBurst),
-            TokensPerPeriod = 1,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1 / Math.Max(0.001, o.CloseLogPerSecond)),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
+        _lines = new LogThrottle(options.Value.CloseLogBurst, options.Value.CloseLogPerSecond);
     }
 
     /// <summary>Closes that were not written out.</summary>
-    public long Held => Interlocked.Read(ref _held);
+    public long Held => _lines.Held;
 
     public void Closed(Session s, CloseKind kind, string reason)
     {
@@ -58,13 +48,7 @@ public sealed class CloseLog : IDisposable
             _log.LogDebug("Closed {Remote} (RID {Rid}): {Reason}", s.Remote, s.RID, reason);
             return;
         }
-        using var lease = _lines.AttemptAcquire();
-        if (!lease.IsAcquired)
-        {
-            Interlocked.Increment(ref _held);
-            return;
-        }
-        long held = Interlocked.Exchange(ref _held, 0);
+        if (!_lines.TryLine(out long held)) return;
         var level = kind == CloseKind.Undecodable ? LogLevel.Warning : LogLevel.Information;
         if (held == 0) _log.Log(level, "Closed {Remote} (RID {Rid}): {Reason}", s.Remote, s.RID, LogText.Escape(reason));
         else _log.Log(level, "Closed {Remote} (RID {Rid}): {Reason} ({Held} more closes not logged)", s.Remote, s.RID, LogText.Escape(reason), held);

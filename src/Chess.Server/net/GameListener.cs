@@ -147,6 +147,14 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
         }
     }
 
+    /// <summary>Stops taking connections and resets every connection at once, telling nobody anything: as the process dying would.</summary>
+    internal void Abort()
+    {
+        _stop.Cancel();
+        _listener?.Dispose();
+        foreach (var s in hub.Snapshot()) s.Abort(CloseKind.Ended, "server gone");
+    }
+
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         _stop.Cancel();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Chess.Server.Data;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
@@ -32,8 +33,9 @@ public readonly record struct WaitingPlayer(int Rid, string Node);
 /// <summary>
 /// The link between server nodes that share players through Redis (Server:Redis): each node listens on its
 /// own channel, logins are announced on one channel for all, and the players waiting for a match sit in one
-/// queue that a script pairs atomically, so no player is matched twice. Without Server:Redis the link is off
-/// and a node works alone.
+/// queue that a script pairs atomically, so no player is matched twice. Every node holds a lease that it renews
+/// (<see cref="RenewLeaseAsync"/>); a node whose lease has lapsed is taken for dead. Without Server:Redis the link
+/// is off and a node works alone.
 /// </summary>
 public sealed class NodeLink : IAsyncDisposable
 {
@@ -88,19 +90,25 @@ public sealed class NodeLink : IAsyncDisposable
     private ConnectionMultiplexer? _redis;
     private long _nextRequest;
 
-    public NodeLink(IOptions<ServerOptions> options, TimeProvider time, ILogger<NodeLink> log)
+    public NodeLink(IOptions<ServerOptions> options, NodeIdentity identity, TimeProvider time, ILogger<NodeLink> log)
     {
         _log = log;
         _time = time;
         Configuration = options.Value.Redis;
+        Node = identity.Name;
+        _lease = TimeSpan.FromSeconds(Math.Max(0.5, options.Value.NodeLeaseSeconds));
     }
+
+    private readonly TimeSpan _lease;
 
     public string? Configuration { get; }
 
     public bool Enabled => _redis is not null;
 
     /// <summary>This node's name on the link.</summary>
-    public string Node { get; } = Guid.NewGuid().ToString("N")[..12];
+    public string Node { get; }
+
+    private static RedisKey LeaseOf(string node) => "ladder:alive:" + node;
 
     /// <summary>Messages for this node, in the order they were sent; handled one at a time, so handlers only hand work on.</summary>
     public event Action<NodeMessage>? Received;
@@ -124,6 +132,7 @@ public sealed class NodeLink : IAsyncDisposable
         var sub = redis.GetSubscriber();
         (await sub.SubscribeAsync(RedisChannel.Literal(ChannelOf(Node)))).OnMessage(m => Deliver(m.Message));
         (await sub.SubscribeAsync(RedisChannel.Literal(Logins))).OnMessage(m => Deliver(m.Message));
+        await redis.GetDatabase().StringSetAsync(LeaseOf(Node), 1, _lease);
         _redis = redis;
         _log.LogInformation("Node {Node} linked to the other nodes through Redis", Node);
     }
@@ -170,6 +179,43 @@ public sealed class NodeLink : IAsyncDisposable
     /// <summary>The answer to a request.</summary>
     public Task<bool> AnswerAsync(NodeMessage request, NodeMessage answer) => SendAsync(request.From, answer with { Request = request.Request, Answer = true });
 
+    /// <summary>
+    /// Renews this node's lease; false when it had lapsed (other nodes may have taken this one for dead and taken
+    /// up its games) and was taken again.
+    /// </summary>
+    public async Task<bool> RenewLeaseAsync()
+    {
+        if (_redis is null) return true;
+        var db = _redis.GetDatabase();
+        if (await db.StringSetAsync(LeaseOf(Node), 1, _lease, When.Exists)) return true;
+        await db.StringSetAsync(LeaseOf(Node), 1, _lease);
+        return false;
+    }
+
+    /// <summary>
+    /// Which of <paramref name="nodes"/> are alive (this one always is): holding their lease, and listening on their
+    /// channel. A node killed stops listening at once (Redis drops its connection), one that hangs loses its lease.
+    /// </summary>
+    public async Task<HashSet<string>> AliveAsync(IEnumerable<string> nodes)
+    {
+        var alive = new HashSet<string>();
+        if (_redis is null) return alive;
+        var db = _redis.GetDatabase();
+        var asked = nodes.Distinct().ToList();
+        var held = await Task.WhenAll(asked.Select(async n => n == Node || await db.KeyExistsAsync(LeaseOf(n)) && await ListensAsync(db, n)));
+        for (int i = 0; i < asked.Count; i++) if (held[i]) alive.Add(asked[i]);
+        return alive;
+    }
+
+    private static async Task<bool> ListensAsync(IDatabase db, string node)
+    {
+        var r = await db.ExecuteAsync("PUBSUB", "NUMSUB", ChannelOf(node));
+        return r.Resp2Type == ResultType.Array && ((RedisResult[])r!) is { Length: 2 } pair && (long)pair[1] > 0;
+    }
+
+    /// <summary>Whether <paramref name="node"/> holds its lease.</summary>
+    public async Task<bool> IsAliveAsync(string node) => (await AliveAsync([node])).Contains(node);
+
     /// <summary>The next number of the logins across all nodes.</summary>
     public async Task<long> NextLoginAsync() => _redis is null ? 0 : await _redis.GetDatabase().StringIncrementAsync(LoginNumbers);
 
@@ -205,6 +251,22 @@ public sealed class NodeLink : IAsyncDisposable
             await Task.WhenAll(db.SortedSetRemoveAsync(Waiting, rid), db.HashDeleteAsync(WaitingEntries, rid));
         }
         catch (RedisException) { }
+    }
+
+    /// <summary>Gives up the lease on a planned stop, so the other nodes take up this node's games at once.</summary>
+    public async Task LeaveAsync()
+    {
+        if (_redis is null) return;
+        try { await _redis.GetDatabase().KeyDeleteAsync(LeaseOf(Node)); }
+        catch (RedisException) { }
+    }
+
+    /// <summary>Drops the link at once, leaving everything as it stands: the lease lapses as a dead node's does.</summary>
+    internal async Task SeverAsync()
+    {
+        var redis = _redis;
+        _redis = null;
+        if (redis is not null) await redis.CloseAsync(allowCommandsToComplete: false);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using System.Threading.RateLimiting;
@@ -8,9 +9,11 @@ namespace Chess.Server.Net;
 
 /// <summary>
 /// One client connection: its own stream (the socket, or TLS over it), read buffer, frame reader, send queue and
-/// rate limits. The read loop hands whole frames to the hub one at a time; the write loop drains the send queue
-/// on its own, so replies and relayed frames go out however fast frames keep arriving. Frames over the
-/// connection's rates are refused and counted; a connection that keeps going over them is closed.
+/// rate limits. The read loop hands whole frames to the hub one at a time. A frame sent while nothing is being
+/// written goes out at once on the sender's thread; frames sent while a write is out wait in one pooled buffer
+/// and leave together in the next write, so replies and relayed frames go out however fast frames keep
+/// arriving, in the order they were sent. Frames over the connection's rates are refused and counted; a
+/// connection that keeps going over them is closed.
 /// </summary>
 public sealed class Session
 {
@@ -25,7 +28,15 @@ public sealed class Session
     private readonly Stream? _stream;
     private readonly Func<byte[], bool>? _relay;
     private readonly Action<CloseKind, string>? _onClose;
-    private readonly Channel<byte[]> _sendQueue;
+    private readonly object _sendGate = new();
+    // Guarded by _sendGate: a write is out; the frames waiting for it (in a pooled buffer); no more frames are taken.
+    private bool _writing;
+    private byte[]? _waiting;
+    private int _waitingBytes;
+    private int _waitingFrames;
+    private bool _sendEnded;
+    /// <summary>Set once the last write is over and the socket is closed.</summary>
+    private readonly TaskCompletionSource _sendDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TimeProvider _time;
     private readonly CloseLog _closeLog;
     private readonly SendBudget _budget;
@@ -79,7 +90,11 @@ public sealed class Session
 
     public DateTimeOffset LastSent => new(Interlocked.Read(ref _lastSentTicks), TimeSpan.Zero);
 
-    public int QueuedFrames => _sendQueue.Reader.Count;
+    /// <summary>Frames waiting behind the write that is out.</summary>
+    public int QueuedFrames => Volatile.Read(ref _waitingFrames);
+
+    /// <summary>Whether anything is being written or waits to be.</summary>
+    private bool Sending { get { lock (_sendGate) return _writing; } }
 
     private (long Started, long At) _stallSeen;
 
@@ -118,11 +133,6 @@ public sealed class Session
         _budget = budget;
         _time = time;
         _closeLog = closeLog;
-        _sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.SendQueueLimit))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
         _queueByteLimit = Math.Max(LargestFrame, options.SendQueueBytes);
         _frameLimiter = Bucket(options.FramesPerSecond, options.FrameBurst);
         _pageLimiter = Bucket(options.PagesPerSecond, options.PageBurst);
@@ -170,7 +180,6 @@ public sealed class Session
     /// <summary>Runs the connection until it closes; <paramref name="dispatch"/> handles each whole frame in order.</summary>
     public async Task RunAsync(Func<Session, RequestFrame, ValueTask> dispatch)
     {
-        var writer = Task.Run(WriteLoopAsync);
         try
         {
             await ReadLoopAsync(dispatch);
@@ -178,8 +187,8 @@ public sealed class Session
         finally
         {
             Close(CloseKind.Ended, CloseReason ?? "connection ended");
-            try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); }
-            catch (TimeoutException) { Abort(CloseKind.Limit, "write stalled"); await writer; }
+            try { await _sendDone.Task.WaitAsync(TimeSpan.FromSeconds(5)); }
+            catch (TimeoutException) { Abort(CloseKind.Limit, "write stalled"); await _sendDone.Task; }
             DisposeLimiters();
         }
     }
@@ -256,67 +265,148 @@ public sealed class Session
             CloseFor(what == "page" ? GameProtocol.CLOSE_PAGES : GameProtocol.CLOSE_FRAMES, $"{what} flood: {refused} frames refused over the rate limits");
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// Writes <paramref name="length"/> bytes of <paramref name="buffer"/> (rented), then whatever frames were sent
+    /// meanwhile, all in one write each time, until nothing waits; the buffers go back to the pool. Runs on the
+    /// sender's thread until a write has to wait for the socket. After the last write of a closed connection the
+    /// socket is closed.
+    /// </summary>
+    private async Task WriteAsync(byte[] buffer, int length)
     {
-        var reader = _sendQueue.Reader;
+        byte[]? spare = null;
         try
         {
-            while (await reader.WaitToReadAsync())
+            while (true)
             {
-                while (reader.TryRead(out var frame))
+                Interlocked.Exchange(ref _writeStartedTicks, _time.GetUtcNow().UtcTicks);
+                await _stream!.WriteAsync(buffer.AsMemory(0, length));
+                Interlocked.Exchange(ref _lastSentTicks, _time.GetUtcNow().UtcTicks);
+                Interlocked.Exchange(ref _writeStartedTicks, 0);
+                Dequeued(length);
+                length = 0;
+                lock (_sendGate)
                 {
-                    Interlocked.Exchange(ref _writeStartedTicks, _time.GetUtcNow().UtcTicks);
-                    try
+                    if (_waitingBytes == 0)
                     {
-                        await _stream!.WriteAsync(frame);
-                        Interlocked.Exchange(ref _lastSentTicks, _time.GetUtcNow().UtcTicks);
+                        _writing = false;
+                        (spare, _waiting) = (_waiting, null);
+                        return;
                     }
-                    finally
-                    {
-                        Interlocked.Exchange(ref _writeStartedTicks, 0);
-                        Dequeued(frame.Length);
-                    }
+                    (buffer, _waiting) = (_waiting!, buffer);
+                    length = _waitingBytes;
+                    _waitingBytes = 0;
+                    Volatile.Write(ref _waitingFrames, 0);
                 }
-                await _stream!.FlushAsync();
             }
         }
-        catch (IOException) { Close(CloseKind.Ended, "write failed"); }
-        catch (SocketException e) { Close(CloseKind.Ended, "socket " + e.SocketErrorCode); }
-        catch (ObjectDisposedException) { }
+        catch (Exception e)
+        {
+            // Whatever stops a write ends the connection (a socket reset, the stream closed under it, TLS failing).
+            Interlocked.Exchange(ref _writeStartedTicks, 0);
+            Close(CloseKind.Ended, e is SocketException se ? "socket " + se.SocketErrorCode : "write failed");
+            // What was never written leaves the server's budget too.
+            lock (_sendGate)
+            {
+                Dequeued(length + _waitingBytes);
+                _waitingBytes = 0;
+                Volatile.Write(ref _waitingFrames, 0);
+                _writing = false;
+                (spare, _waiting) = (_waiting, null);
+            }
+        }
         finally
         {
-            try { _socket!.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
-            try { _stream!.Dispose(); } catch (IOException) { } catch (SocketException) { }
-            _socket!.Dispose();
-            // What was never written leaves the server's budget too.
-            while (reader.TryRead(out var rest)) Dequeued(rest.Length);
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (spare is not null) ArrayPool<byte>.Shared.Return(spare);
+            bool done;
+            lock (_sendGate) done = _sendEnded && !_writing;
+            if (done) EndSending();
         }
+    }
+
+    /// <summary>Closes the socket once; what was sent before the close has been written.</summary>
+    private void EndSending()
+    {
+        if (!_sendDone.TrySetResult()) return;
+        if (_socket is null) return;
+        try { _socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+        try { _stream!.Dispose(); } catch (IOException) { } catch (SocketException) { }
+        _socket.Dispose();
     }
 
     private void Dequeued(int bytes)
     {
+        if (bytes == 0) return;
         Interlocked.Add(ref _queuedBytes, -bytes);
         _budget.Add(-bytes);
     }
 
     /// <summary>
-    /// Queues a server frame. A client whose queue is full, or that holds more than its share while the
-    /// server's budget is spent, is dropped rather than buffered without end.
+    /// Sends a server frame: written at once when nothing is being written, else added to the frames waiting
+    /// for the next write. A client whose queue is full, or that holds more than its share while the server's
+    /// budget is spent, is dropped rather than buffered without end. The frame is copied; the caller keeps it.
     /// </summary>
-    public bool Send(byte[] frame)
+    public bool Send(ReadOnlySpan<byte> frame)
     {
         if (IsClosed) return false;
-        if (_relay is not null) return _relay(frame);
-        long mine = Interlocked.Add(ref _queuedBytes, frame.Length);
-        long all = _budget.Add(frame.Length);
-        string? over = mine > _queueByteLimit ? "send queue full"
-            : all > _budget.Limit && mine > _budget.Share ? "send queue over its share of the server's budget"
-            : null;
-        if (over is null && _sendQueue.Writer.TryWrite(frame)) return true;
-        Dequeued(frame.Length);
-        Abort(CloseKind.Limit, over ?? "send queue full");
-        return false;
+        if (_relay is not null) return _relay(frame.ToArray());
+        string? over;
+        byte[] now;
+        lock (_sendGate)
+        {
+            if (_sendEnded) return false;
+            long mine = Interlocked.Add(ref _queuedBytes, frame.Length);
+            long all = _budget.Add(frame.Length);
+            over = mine > _queueByteLimit ? "send queue full"
+                : all > _budget.Limit && mine > _budget.Share ? "send queue over its share of the server's budget"
+                : _waitingFrames >= _options.SendQueueLimit ? "send queue full"
+                : null;
+            if (over is null && _writing)
+            {
+                Wait(frame);
+                return true;
+            }
+            if (over is null)
+            {
+                _writing = true;
+                now = ArrayPool<byte>.Shared.Rent(frame.Length);
+                frame.CopyTo(now);
+            }
+            else
+            {
+                now = null!;
+                Dequeued(frame.Length);
+            }
+        }
+        if (over is not null)
+        {
+            Abort(CloseKind.Limit, over);
+            return false;
+        }
+        _ = WriteAsync(now, frame.Length);
+        return true;
     }
+
+    /// <summary>Adds a frame to those waiting for the next write, in a pooled buffer that grows as needed.</summary>
+    private void Wait(ReadOnlySpan<byte> frame)
+    {
+        int need = _waitingBytes + frame.Length;
+        if (_waiting is null || _waiting.Length < need)
+        {
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, (int)Math.Min(Math.Max(4096, 2L * (_waiting?.Length ?? 0)), _queueByteLimit)));
+            if (_waiting is not null)
+            {
+                _waiting.AsSpan(0, _waitingBytes).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(_waiting);
+            }
+            _waiting = bigger;
+        }
+        frame.CopyTo(_waiting.AsSpan(_waitingBytes));
+        _waitingBytes = need;
+        Volatile.Write(ref _waitingFrames, _waitingFrames + 1);
+    }
+
+    public bool Send(byte[] frame) => Send(frame.AsSpan());
 
     public bool Send(int command, ReadOnlySpan<byte> payload) => Send(GameProtocol.BuildReply(command, payload));
 
@@ -335,7 +425,13 @@ public sealed class Session
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         CloseReason = reason;
         _closeLog.Closed(this, kind, reason);
-        _sendQueue.Writer.TryComplete();
+        bool idle;
+        lock (_sendGate)
+        {
+            _sendEnded = true;
+            idle = !_writing;
+        }
+        if (idle) EndSending();
         Inbox?.Writer.TryComplete();
         _cts.Cancel();
         _onClose?.Invoke(kind, reason);
@@ -359,7 +455,7 @@ public sealed class Session
     public async Task FlushAsync(TimeSpan limit)
     {
         var until = DateTime.UtcNow + limit;
-        while (_sendQueue.Reader.Count > 0 && DateTime.UtcNow < until)
+        while (Sending && DateTime.UtcNow < until)
             await Task.Delay(10);
     }
 }

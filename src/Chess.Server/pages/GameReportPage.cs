@@ -10,14 +10,17 @@ namespace Chess.Server.Pages;
 /// "GAME_Report.asp", the rated game's records: N=0 one move or promotion of the reporter's own colour with its
 /// time left (answered with the ignored kind 10: the client needs nothing back); N=2 the reporter's result
 /// (kind 2, k = 2, with argument 3 set when the reporter has just won a final and, once the game is decided, a
-/// scene 2 with the reporter's rated wins in a row and, third, its rated wins today); N=1 a rematch of the room's
+/// scene 2 with the reporter's rated wins in a row and, third, its rated wins today; a reporter told the game is
+/// not decided yet gets the decided answer later, <see cref="ResultFollowUp"/>); N=1 a rematch of the room's
 /// game (kind 2, k = 0, the new game's number, 0 when refused); N=3 the game's state for a resume or a sync
 /// (kind 2, k = 3). Everything is checked by the referee; a request whose parameters do not parse is refused
 /// and logged.
 /// </summary>
-public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db, TimeProvider time, ILogger<GameReportPage> log) : IPageHandler
+public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db, TimeProvider time, Microsoft.Extensions.Options.IOptions<ServerOptions> options,
+    ILogger<GameReportPage> log) : IPageHandler, IDisposable
 {
     readonly ReportGrants grants = new(db, time);
+    readonly LogThrottle refusals = new(options.Value.RefusalLogBurst, options.Value.RefusalLogPerSecond);
 
     public string Page => "GAME_Report.asp";
 
@@ -42,14 +45,8 @@ public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db
                     Refuse(session, q, "malformed result report");
                     return ResultReply(false);
                 }
-                bool? final = await referee.ReportResultAsync((int)game, session.RID, new ResultReport((int)code, (int)how), ct);
-                var reply = ResultReply(final == true);
-                if (final is not null && referee.Get((int)game)?.Decision is not null)
-                {
-                    var (inARow, today) = await grants.ForAsync(session.RID, ct);
-                    reply.Scene(2, inARow, 0, today);
-                }
-                return reply;
+                var answer = await referee.ReportResultAsync((int)game, session.RID, new ResultReport((int)code, (int)how), ct);
+                return answer.Decided ? await DecidedReplyAsync(grants, session.RID, answer.WonFinal, ct) : ResultReply(false);
             }
             case 1:
             {
@@ -72,9 +69,20 @@ public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db
     /// <summary>The answer to a result report: game number 0 (the client's match is over), and whether the user won a final.</summary>
     public static ReplyDocument ResultReply(bool wonFinal) => new(2, 2, 0, wonFinal ? 1 : 0);
 
+    /// <summary>The answer once the game is decided: the flag, and scene 2 with the reporter's rated wins in a row and today.</summary>
+    public static async Task<ReplyDocument> DecidedReplyAsync(ReportGrants grants, int rid, bool wonFinal, CancellationToken ct)
+    {
+        var (inARow, today) = await grants.ForAsync(rid, ct);
+        return ResultReply(wonFinal).Scene(2, inARow, 0, today);
+    }
+
     private ReplyDocument Refuse(Session session, PageQuery q, string why)
     {
-        log.LogWarning("Session {Id} (RID {Rid}): refused {Page} N={N}: {Why}", session.Id, session.RID, Page, q.Number("N"), why);
+        if (refusals.TryLine(out long held))
+            log.LogWarning("Session {Id} (RID {Rid}): refused {Page} N={N}: {Why}{Held}", session.Id, session.RID, Page, q.Number("N"), why,
+                held == 0 ? "" : $" ({held} more refusals not logged)");
         return new ReplyDocument(PageRouter.IgnoredKind);
     }
+
+    public void Dispose() => refusals.Dispose();
 }

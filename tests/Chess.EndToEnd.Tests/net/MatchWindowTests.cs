@@ -42,57 +42,91 @@ public sealed class MatchWindowTests : HeadlessTest
     private static void WaitForLog(string log, string text, double seconds) =>
         Until(() => File.Exists(log) && File.ReadAllText(log).Contains(text), seconds, $"'{text}' in the game's log");
 
+    /// <summary>
+    /// A game played on the server by two devices until Black gives it up, and runs of the game replaying it with a
+    /// script, in the window or without; a first run without a window tells where the controls are (it lays the board
+    /// out the same).
+    /// </summary>
+    private sealed class ReplayRuns : IDisposable
+    {
+        public readonly ServerProcess Server = new();
+        public readonly GameProcess.TempFolder Dir = new();
+        private readonly NetDevice a = new("Ann"), b = new("Bo");
+        public readonly int Game;
+        private readonly Dictionary<int, (float X, float Y)> at;
+
+        public ReplayRuns(string moves)
+        {
+            try
+            {
+                Server.Start();
+                var (white, black) = Pair(Server, a, b);
+                Game = white.GameRID;
+                Play(white, black, moves);
+                black.As(() => black.End!.QuitGame(QUIT_TYPE.GIVEUP));
+                Until(() => Server.Query($"SELECT result FROM games WHERE id = {Game}").Single()[0] is "1-0", 10, "the game decided");
+                at = Controls(Run("5 quit\n", window: false));
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public (float X, float Y) this[int control] => at[control];
+
+        public string[] Run(string script, bool window)
+        {
+            File.WriteAllText(Dir.File("script.txt"), script);
+            File.Delete(Dir.File("log.txt"));
+            string[] args = ["--server", $"127.0.0.1:{Server.Port}", "--scene", "replay", "--game", Game.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", Dir.File("data"), "--width", "800", "--height", "480", "--lang", "en", "--input-script", Dir.File("script.txt"), "--log", Dir.File("log.txt")];
+            var r = window ? GameProcess.RunInOwnWindow(args) : GameProcess.Run(["--headless", .. args]);
+            Assert.True(r.ExitCode == 0, r.Error);
+            return Lines(Dir.File("log.txt"));
+        }
+
+        public string Click(int id) => $"click {at[id].X.ToString(CultureInfo.InvariantCulture)} {at[id].Y.ToString(CultureInfo.InvariantCulture)}";
+        public string Shot(string name) => "screenshot " + Dir.File(name + ".png");
+
+        public void Dispose()
+        {
+            a.Dispose();
+            b.Dispose();
+            Dir.Dispose();
+            Server.Dispose();
+        }
+    }
+
     [Fact]
     public void A_finished_game_is_stepped_forwards_and_back_over_its_promotion_varied_and_replayed_automatically_in_the_window()
     {
-        using var server = new ServerProcess();
-        server.Start();
-        using NetDevice a = new("Ann"), b = new("Bo");
-        var (white, black) = Pair(server, a, b);
-        int game = white.GameRID;
-        Play(white, black, "a2a4 b7b5 a4b5 a7a6 b5a6 c8b7 a6b7 h7h6 b7a8q e7e6 a8b8 e8e7");
-        black.As(() => black.End!.QuitGame(QUIT_TYPE.GIVEUP));
-        Until(() => server.Query($"SELECT result FROM games WHERE id = {game}").Single()[0] is "1-0", 10, "the game decided");
-
-        using var dir = new GameProcess.TempFolder();
-        string[] Run(string script, bool window)
-        {
-            File.WriteAllText(dir.File("script.txt"), script);
-            File.Delete(dir.File("log.txt"));
-            string[] args = ["--server", $"127.0.0.1:{server.Port}", "--scene", "replay", "--game", game.ToString(CultureInfo.InvariantCulture),
-                "--data-dir", dir.File("data"), "--width", "800", "--height", "480", "--lang", "en", "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")];
-            var r = window ? GameProcess.RunInOwnWindow(args) : GameProcess.Run(["--headless", .. args]);
-            Assert.True(r.ExitCode == 0, r.Error);
-            return Lines(dir.File("log.txt"));
-        }
-        // Where the controls are: a run without a window lays the board out the same.
-        var at = Controls(Run("5 quit\n", window: false));
-        string Click(int id) => $"click {at[id].X.ToString(CultureInfo.InvariantCulture)} {at[id].Y.ToString(CultureInfo.InvariantCulture)}";
-        string Shot(string name) => "screenshot " + dir.File(name + ".png");
-        var log = Run($"""
-            4 {Shot("start")}
-            4.2 {Click(12)}
-            5.0 {Click(12)}
-            5.8 {Click(12)}
-            6.8 {Shot("forward")}
-            7 {Click(14)}
-            9 {Shot("end")}
-            9.2 {Click(11)}
-            9.9 {Click(11)}
-            10.6 {Click(11)}
-            11.3 {Click(11)}
-            12.3 {Shot("back")}
+        using var runs = new ReplayRuns("a2a4 b7b5 a4b5 a7a6 b5a6 c8b7 a6b7 h7h6 b7a8q e7e6 a8b8 e8e7");
+        var log = runs.Run($"""
+            4 {runs.Shot("start")}
+            4.2 {runs.Click(12)}
+            5.0 {runs.Click(12)}
+            5.8 {runs.Click(12)}
+            6.8 {runs.Shot("forward")}
+            7 {runs.Click(14)}
+            9 {runs.Shot("end")}
+            9.2 {runs.Click(11)}
+            9.9 {runs.Click(11)}
+            10.6 {runs.Click(11)}
+            11.3 {runs.Click(11)}
+            12.3 {runs.Shot("back")}
             12.5 square h2
             12.8 square h3
-            14 {Shot("variation")}
-            14.2 {Click(11)}
-            15.2 {Shot("restored")}
-            15.4 {Click(16)}
-            15.6 {Click(16)}
-            15.8 {Click(16)}
-            16 {Click(15)}
-            17.2 {Shot("auto")}
-            21.5 {Shot("auto2")}
+            14 {runs.Shot("variation")}
+            14.2 {runs.Click(11)}
+            15.2 {runs.Shot("restored")}
+            15.4 {runs.Click(16)}
+            15.6 {runs.Click(16)}
+            15.8 {runs.Click(16)}
+            16 {runs.Click(15)}
+            17.2 {runs.Shot("auto")}
+            21.5 {runs.Shot("auto2")}
             22 quit
             """, window: true);
 
@@ -100,10 +134,44 @@ public sealed class MatchWindowTests : HeadlessTest
         Assert.Equal(["0/12", "1/12", "2/12", "3/12", "12/12", "11/12", "10/12", "9/12", "8/12", "9/9 (variation)", "8/12", "9/12", "10/12"], counts);
         Assert.Contains(log, l => l == "half-move 9: White pawn to h3");
         // The counter stands above the first control: red only in the variation.
-        var (cx, cy) = (at[10].X, 2 * at[10].Y - at[11].Y);
-        Assert.True(Red(Picture(dir.File("variation.png")), cx, cy) > 10, "the counter is red in the variation");
-        Assert.Equal(0, Red(Picture(dir.File("restored.png")), cx, cy));
-        Assert.Equal(0, Red(Picture(dir.File("start.png")), cx, cy));
+        var (cx, cy) = (runs[10].X, 2 * runs[10].Y - runs[11].Y);
+        Assert.True(Red(Picture(runs.Dir.File("variation.png")), cx, cy) > 10, "the counter is red in the variation");
+        Assert.Equal(0, Red(Picture(runs.Dir.File("restored.png")), cx, cy));
+        Assert.Equal(0, Red(Picture(runs.Dir.File("start.png")), cx, cy));
+    }
+
+    [StockfishFact]
+    public void A_replay_in_the_window_shows_the_engines_score_and_best_move_and_follows_every_step()
+    {
+        // e4 e5 Bc4 Nc6 Qh5 Nf6: White mates in one (Qxf7#), and Black gives up.
+        using var runs = new ReplayRuns("e2e4 e7e5 f1c4 b8c6 d1h5 g8f6");
+        var log = runs.Run($"""
+            6 {runs.Shot("replay-analysis-start")}
+            6.2 {runs.Click(12)}
+            6.4 {runs.Click(12)}
+            6.6 {runs.Click(12)}
+            6.8 {runs.Click(12)}
+            7.0 {runs.Click(12)}
+            7.2 {runs.Click(12)}
+            10 {runs.Shot("replay-analysis-mate")}
+            10.2 key V
+            13 {runs.Shot("replay-analysis-top")}
+            13.2 {runs.Click(11)}
+            16 {runs.Shot("replay-analysis-back")}
+            16.2 quit
+            """, window: true);
+
+        string[] analysed = log.Where(l => l.StartsWith("analysis: turn ", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(log, l => l.StartsWith("analysis: Stockfish", StringComparison.Ordinal));
+        // The start, then the mate in one after the sixth half-move (the steps between were cancelled or shown in
+        // passing), and the position one step back again.
+        Assert.StartsWith("analysis: turn 0: ", analysed[0]);
+        var mate = Assert.Single(analysed, l => l.StartsWith("analysis: turn 6: ", StringComparison.Ordinal));
+        Assert.StartsWith("analysis: turn 6: M1, best h5f7 ", mate);
+        Assert.StartsWith("analysis: turn 5: ", analysed[^1]);
+        Assert.DoesNotContain(log, l => l.StartsWith("analysis: not shown", StringComparison.Ordinal));
+        foreach (var shot in new[] { "replay-analysis-start", "replay-analysis-mate", "replay-analysis-top", "replay-analysis-back" })
+            Assert.True(new FileInfo(runs.Dir.File(shot + ".png")).Length > 10_000, shot);
     }
 
     [Fact]

@@ -146,4 +146,27 @@ public sealed class ReplaySceneTests : HeadlessTest
         // the kind, the game, the viewer, the viewer's side (Black here), the language and the title naming both players
         Assert.Equal(["2", "57", "22", "♚ Bo", csLocale.getLanguage(), "♔ (#11)Ann VS ♚ (#22)Bo\r\nMatch #57"], fields);
     }
+
+    [Fact]
+    public void Save_PGN_writes_the_replayed_game_to_the_documents_folder_and_Copy_FEN_the_position_on_the_board()
+    {
+        var scene = Open(Reply(Log));
+        var dir = Directory.CreateTempSubdirectory("replay-pgn-").FullName;
+        try
+        {
+            ReplayExport.DocumentsFolder = () => dir;
+            for (int i = 0; i < 2; i++) scene.OnClick(12);                  // a4 b5
+            Frames(20);
+            scene.OnClick(BoardSceneRoot.ButtonCopyFen);
+            Assert.Equal("rnbqkbnr/p1pppppp/8/1p6/P7/8/1PPPPPPP/RNBQKBNR w KQkq b6 0 2", Clipboard.text);
+            scene.OnClick(BoardSceneRoot.ButtonSavePgn);
+            string pgn = File.ReadAllText(Assert.Single(Directory.GetFiles(dir)));
+            Assert.Equal("Ann - Bo.pgn", Path.GetFileName(Directory.GetFiles(dir)[0]));
+            Assert.Contains("[White \"Ann\"]", pgn);
+            Assert.Contains("[GameId \"57\"]", pgn);
+            Assert.Contains("1. a4 b5 2. axb5 a6 3. bxa6 Bb7 4. axb7 h6 5. bxa8=Q h5", pgn);
+            Assert.Empty(Errors);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -78,11 +78,11 @@ public sealed class RecordTextsTests
     public void AReplayLostOnTimeStartsWithTheLosersClockAtZero(int result, int how, int white, int black)
     {
         var doc = new csTextFile { strText = $"<1+8+5+6\n<2\n<+5+1200\nWendy\nGB\n\n<+6+1100\nBo\nSE\nhttp://127.0.0.1:1/p.jpg\n<+99+1\nIntruder\nXX\n\n<3+1000+2000+{result}+{how}\n20,4,3|3,4,4|\n" };
-        var g = csDlgRecordList.ReadReplay(doc, 42, 0)!;
+        var g = ReplayGame.Read(doc, 42, 0)!;
         Assert.Equal((white, black), (g.WhiteLeft, g.BlackLeft));
         Assert.Equal(("Wendy", 1200, "Bo", "SE"), (g.White.Name, g.White.RP, g.Black.Name, g.Black.LOC));
         Assert.Equal("20,4,3|3,4,4|", g.MoveLog);
-        Assert.Null(csDlgRecordList.ReadReplay(new csTextFile { strText = "<1+8+5+6\n<2\n" }, 42, 0));
+        Assert.Null(ReplayGame.Read(new csTextFile { strText = "<1+8+5+6\n<2\n" }, 42, 0));
     }
 
     [Fact]

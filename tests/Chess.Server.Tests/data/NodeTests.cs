@@ -1,6 +1,7 @@
 using System.Text;
 using Chess.Core.Net;
 using Chess.Server.Data;
+using Chess.Server.Game;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Chess.Server.Tests.Data;
@@ -11,8 +12,147 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
 {
     private readonly Lazy<RedisServer> _redis = new(() => new RedisServer());
 
-    private Task<TestServer> NodeAsync(string database) =>
-        TestServer.StartAsync(settings: new() { ["Server:Database"] = database, ["Server:Redis"] = _redis.Value.Configuration });
+    private Task<TestServer> NodeAsync(string database, Dictionary<string, string?>? more = null)
+    {
+        var settings = new Dictionary<string, string?> { ["Server:Database"] = database, ["Server:Redis"] = _redis.Value.Configuration };
+        foreach (var kv in more ?? []) settings[kv.Key] = kv.Value;
+        return TestServer.StartAsync(settings: settings);
+    }
+
+    /// <summary>Leases that lapse within a second, watched five times a second; nothing taken up unasked within the test.</summary>
+    private static readonly Dictionary<string, string?> QuickLeases = new()
+    {
+        ["Server:NodeLeaseSeconds"] = "1", ["Server:NodeScanSeconds"] = "0.2", ["Server:TakeUpGraceSeconds"] = "600",
+    };
+
+    /// <summary>A peer message (12 bytes: type, two parameters) as talk to the room.</summary>
+    private static byte[] Peer(int type, int param1, int param2)
+    {
+        var m = new byte[12];
+        BitConverter.GetBytes(type).CopyTo(m, 0);
+        BitConverter.GetBytes(param1).CopyTo(m, 4);
+        BitConverter.GetBytes(param2).CopyTo(m, 8);
+        return RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Binary, m);
+    }
+
+    /// <summary>A player back on <paramref name="node"/>: logs in as when a match is pending and resumes it; the stored log it is given.</summary>
+    private static async Task<(RawClient Client, string Log)> ResumeAsync(int port, PayloadCipher cipher, string udid, int game, int expectedWhite)
+    {
+        var c = await RawClient.ConnectAsync(port, cipher);
+        await c.LoginAsync(udid, extra: "");
+        c.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+        Assert.Equal(expectedWhite, (await c.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH, 15000)).Int(0));
+        var report = c.PageLines(await c.ReadCommandAsync(GameProtocol.CMD_REQ_URL));
+        Assert.Equal($"<1+2+3+{game}", report[0]);
+        Assert.True((await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4) >= GameProtocol.ID_ROOM_GAME);
+        return (c, report[2]);
+    }
+
+    /// <summary>
+    /// A game between players on two nodes, played on <paramref name="gameNode"/> (its second player's node)
+    /// until <paramref name="kill"/> ends that node; both players come back on <paramref name="survivor"/>,
+    /// resume and finish: Black gives up, and the game has one result, counted once in the ladder.
+    /// </summary>
+    private static async Task SurviveTheGameNodesDeathAsync(TestServer survivor, int gameNodePort, Func<Task> kill)
+    {
+        string udidA = "survive-a-" + Guid.NewGuid(), udidB = "survive-b-" + Guid.NewGuid();
+        using var a = await survivor.ConnectAsync();
+        using var b = await RawClient.ConnectAsync(gameNodePort, survivor.Cipher);
+        int ridA = RawClient.RidOf(await a.LoginAsync(udidA)), ridB = RawClient.RidOf(await b.LoginAsync(udidB));
+        foreach (var c in new[] { a, b })
+        {
+            c.EnterRoom(1);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+        }
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        Assert.Empty((await a.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        int white = 0, game = 0;
+        foreach (var c in new[] { a, b })
+        {
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+            white = (await c.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Int(0);
+            game = int.Parse(c.PageLines(await c.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[0].Split('+')[3]);
+        }
+        var (w, bl, whiteUdid, blackUdid, blackRid) = white == ridA ? (a, b, udidA, udidB, ridB) : (b, a, udidB, udidA, ridA);
+        await TwoPlayers.MoveAsync(w, game, 0, 6200, "20,4,3|");
+        await TwoPlayers.MoveAsync(bl, game, 1, 6150, "4,4,4|");
+        await TwoPlayers.MoveAsync(w, game, 0, 6100, "30,5,2|");
+
+        await kill();
+        // Both connections end: the one to the dead node with it, the one forwarded there as soon as its lease lapses.
+        Assert.True(await a.ClosedByServerAsync(10000));
+        Assert.True(await b.ClosedByServerAsync(10000));
+
+        // Somebody else's resume takes nothing up.
+        using (var stranger = await survivor.ConnectAsync())
+        {
+            await stranger.LoginAsync("stranger-" + Guid.NewGuid(), extra: "");
+            stranger.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+            Assert.Empty((await stranger.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH)).Payload);
+            Assert.NotEqual(survivor.Services.GetRequiredService<NodeIdentity>().Name, (string?)(await survivor.Services.GetRequiredService<GameStore>().GetAsync(game))!["node"]);
+        }
+        var (whiteBack, log) = await ResumeAsync(survivor.Port, survivor.Cipher, whiteUdid, game, white);
+        Assert.Equal("20,4,3|4,4,4|30,5,2|", log);
+        Assert.Equal(blackRid, (await whiteBack.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
+        var (blackBack, _) = await ResumeAsync(survivor.Port, survivor.Cipher, blackUdid, game, white);
+        using (whiteBack)
+        using (blackBack)
+        {
+            await TwoPlayers.MoveAsync(blackBack, game, 1, 6050, "10,2,5|");
+            await TwoPlayers.MoveAsync(whiteBack, game, 0, 6000, "19,3,3|");
+            // Black gives up; White's client reports on hearing it, whoever's report the server gets first.
+            blackBack.Send(GameProtocol.CMD_TALKTO, Peer(GameHub.PeerQuit, blackRid, GameHub.QuitGiveUp));
+            await whiteBack.ReadCommandAsync(GameProtocol.CMD_TALKTO);
+            whiteBack.Page($"GAME_Report.asp?N=2&R={game}&P1=1&P3=1");
+            Assert.StartsWith("<1+2+2+0+0", (await whiteBack.PageReplyAsync())[0]);
+            blackBack.Page($"GAME_Report.asp?N=2&R={game}&P1=1&P3=1");
+            await blackBack.PageReplyAsync();
+        }
+        var row = (await survivor.Services.GetRequiredService<GameStore>().GetAsync(game))!;
+        Assert.Equal(("1-0", "20,4,3|4,4,4|30,5,2|10,2,5|19,3,3|", survivor.Services.GetRequiredService<NodeIdentity>().Name),
+            ((string?)row["result"], (string?)row["move_log"], (string?)row["node"]));
+        // Counted once: one win and one loss between the two, whatever reached which node.
+        Assert.Equal(2, await survivor.ScalarAsync("SELECT SUM(win + lose + draw) FROM accounts WHERE rid IN (@a, @b)", ("@a", ridA), ("@b", ridB)));
+    }
+
+    [NodesFact]
+    public async Task AGameWhoseNodeDiesIsTakenUpWherePlayersResumeAndEndsOnce()
+    {
+        var db = cluster.Server.NewDatabase();
+        await using var one = await NodeAsync(db, QuickLeases);
+        await using var two = await NodeAsync(db, QuickLeases);
+        await SurviveTheGameNodesDeathAsync(one, two.Port, two.CrashAsync);
+        Assert.Contains(one.Log.Lines, l => l.Contains("which is gone, for RID"));
+    }
+
+    [NodesFact]
+    public async Task AGameWhoseNodeIsKilledIsTakenUpWherePlayersResumeAndEndsOnce()
+    {
+        var db = cluster.Server.NewDatabase();
+        await using var one = await NodeAsync(db, QuickLeases);
+        using var two = NodeProcess.Start(db, _redis.Value.Configuration, QuickLeases);
+        await two.WaitUntilListeningAsync();
+        await SurviveTheGameNodesDeathAsync(one, two.Port, () => { two.Kill(); return Task.CompletedTask; });
+    }
+
+    [NodesFact]
+    public async Task GamesOfANodeGoneThatNobodyResumesAreTakenUpAndDecided()
+    {
+        var db = cluster.Server.NewDatabase();
+        var quick = new Dictionary<string, string?>(QuickLeases) { ["Server:TakeUpGraceSeconds"] = "1", ["Server:ResultWaitSeconds"] = "1" };
+        await using var one = await NodeAsync(db, quick);
+        await using var two = await NodeAsync(db, quick);
+        using var p = await TwoPlayers.StartAsync(two);
+        await p.OpenAsync();
+        // White claims a win and then the node dies with everybody on it.
+        await p.ReportAsync(true, 1, 1);
+        await two.CrashAsync();
+        var store = one.Services.GetRequiredService<GameStore>();
+        Assert.True(await TestServer.EventuallyAsync(() => store.GetAsync(p.Game).Result!["result"] is not null, 15000));
+        Assert.Equal(one.Services.GetRequiredService<NodeIdentity>().Name, (string?)(await store.GetAsync(p.Game))!["node"]);
+        Assert.Contains(one.Log.Lines, l => l.Contains("took up 1 games of node"));
+    }
 
     public void Dispose()
     {

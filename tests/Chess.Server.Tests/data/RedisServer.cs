@@ -61,12 +61,3 @@ public sealed class RedisServer : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
-
-/// <summary>A test that needs PostgreSQL and Redis; skipped, with the reason, only where either is not installed.</summary>
-public sealed class NodesFactAttribute : FactAttribute
-{
-    public NodesFactAttribute()
-    {
-        if ((PostgresServer.Missing ?? RedisServer.Missing) is { } reason) Skip = reason;
-    }
-}

@@ -142,6 +142,44 @@ public class StorageTests(PostgresCluster cluster)
         Assert.Equal(8, await store.Db.RunAsync(con => Database.Scalar(con, null, "SELECT win FROM ratings WHERE season = @s AND rid = @r", ("@s", season), ("@r", star))));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task ManyFirstLoginsAtOnceAreAllStored(string backend)
+    {
+        using var store = new Store(backend, cluster);
+        // New accounts and the ladder read together: on PostgreSQL many of these meet a conflict when they commit.
+        var logins = await Task.WhenAll(Enumerable.Range(0, 48).Select(i => Task.Run(() => store.Accounts.LoginAsync("crowd" + i, "C", "KR", "", false, 0))));
+        Assert.Equal(48, logins.Select(l => l.Account.RID).Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task AStoredGameIsChangedOnlyByItsNodeAndDecidedOnce(string backend)
+    {
+        using var store = new Store(backend, cluster);
+        int a = (await store.Accounts.LoginAsync("fence-a", "A", "KR", "", false, 0)).Account.RID;
+        int b = (await store.Accounts.LoginAsync("fence-b", "B", "KR", "", false, 0)).Account.RID;
+        var first = new GameStore(store.Db, TimeProvider.System, new NodeIdentity("first"));
+        var second = new GameStore(store.Db, TimeProvider.System, new NodeIdentity("second"));
+        int game = await first.CreateAsync(a, b, GameReferee.RuleVersion);
+        await first.AppendMoveAsync(game, 1, 0, "20,4,3|", 6200, 1, 6240, 6240);
+        // The second node takes the game up from the first (gone, as it thinks), once; the first can change it no more.
+        Assert.False(await second.ClaimAsync(game, "elsewhere"));
+        Assert.True(await second.ClaimAsync(game, "first"));
+        Assert.False(await second.ClaimAsync(game, "first"));
+        await Assert.ThrowsAsync<GameMovedException>(() => first.AppendMoveAsync(game, 2, 1, "4,4,4|", 6100, 2, 6240, 6240));
+        await Assert.ThrowsAsync<GameMovedException>(() => first.StoreReportAsync(game, true, "1,1"));
+        await Assert.ThrowsAsync<GameMovedException>(() => first.FinishAsync(game, a, b, new GameDecision(GameResult.WhiteWins, "resign", 1)));
+        await second.AppendMoveAsync(game, 2, 1, "4,4,4|", 6100, 2, 6240, 6240);
+        Assert.Equal([game], await second.MineInProgressAsync());
+        // Decided once: a second decision changes neither the game nor the ladder.
+        await second.FinishAsync(game, a, b, new GameDecision(GameResult.WhiteWins, "resign", 1));
+        await Assert.ThrowsAsync<GameMovedException>(() => second.FinishAsync(game, a, b, new GameDecision(GameResult.BlackWins, "resign", 1)));
+        Assert.Equal((1, 0, 0, 1), ((await store.Accounts.GetAsync(a))!.Win, (await store.Accounts.GetAsync(a))!.Lose, (await store.Accounts.GetAsync(b))!.Win, (await store.Accounts.GetAsync(b))!.Lose));
+        Assert.Equal(("1-0", "20,4,3|4,4,4|"), ((string?)(await second.GetAsync(game))!["result"], (string?)(await second.GetAsync(game))!["move_log"]));
+        Assert.Empty(await second.MineInProgressAsync());
+    }
+
     [PostgresFact]
     public async Task ARatedGameIsPlayedToItsEndOnPostgreSql()
     {
