@@ -93,6 +93,7 @@ public static class GameStatics
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
+        csOption.bTableLayout = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;

@@ -98,8 +98,8 @@ public static class BoardScene
         sceneComponent.boardRoot = squares.transform;
         sceneComponent.background = bg;
         sceneComponent.backgroundMaterial = bgMaterial;
-        // Clocks on the table to the right of each player; Black's faces the far side.
+        // Clocks on the table to the right of each player; whether Black's faces the far side is decided when the match starts.
         sceneComponent.WhiteClock = csClock.Create(scene.transform, new Vector3(6.3f, -0.1f, -0.8f), false, assets);
-        sceneComponent.BlackClock = csClock.Create(scene.transform, new Vector3(-6.6f, -0.1f, 3.2f), true, assets);
+        sceneComponent.BlackClock = csClock.Create(scene.transform, new Vector3(-6.6f, -0.1f, 3.2f), false, assets);
     }
 }

@@ -64,7 +64,10 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         // The options are loaded by now, also when the match is the first scene.
         board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
-        bool wantTop = csOption.bTopView || csBoard.IsLocalGame();
+        // The view chosen last; on a table between two players a match on one device is looked at from above.
+        bool wantTop = csOption.bTopView || csBoard.IsLocalGame() && csOption.bTableLayout;
+        // Black's clock faces the far side where Black sits across the table (or plays from another device).
+        BlackClock?.Turn(csOption.bTableLayout || !csBoard.IsLocalGame());
         camRig.cbViewChange = OnViewChange;
         camRig.ViewChosen += RememberView;
         // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
@@ -229,7 +232,16 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
 
     public void After(float seconds, Action action) => later.Add((Time.time + seconds, action));
 
-    public void CheckView(bool bUpsideDown) => (boardRoot.parent ?? boardRoot).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+    public void CheckView(bool bUpsideDown)
+    {
+        var board3d = boardRoot.parent ?? boardRoot;
+        board3d.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+        if (board3d.GetComponent<MeshRenderer>() is { } wood) wood.sharedMaterial = ChessSetResources.BoardMaterial(LabelsFor(bUpsideDown));
+    }
+
+    /// <summary>How the board's coordinates read: towards each player across a table, else from the side the board is shown from.</summary>
+    public static LabelFacing LabelsFor(bool bUpsideDown)
+        => csOption.bTableLayout ? LabelFacing.Table : bUpsideDown ? LabelFacing.Far : LabelFacing.Near;
 
     public void SetFullFrameRate(float seconds) => csGame.SetFullFrameRate(seconds);
 

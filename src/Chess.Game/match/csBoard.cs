@@ -86,7 +86,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     {
         theBoard = this;
         bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
-        bReverseHan = IsLocalGame();
+        bReverseHan = IsLocalGame() && csOption.bTableLayout;
         resetBoard();
         if (host.MyRID != 0 && GetPlayer(host.MyRID) is { } me) me.bCheckAlert = host.CheckAlarm;
         if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)

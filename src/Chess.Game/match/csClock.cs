@@ -74,7 +74,6 @@ public sealed class csClock : ScriptBehaviour
         var go = new GameObject("clock");
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
-        if (turned) go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var body = new GameObject("ClockBody");
         body.transform.SetParent(go.transform, false);
         body.transform.localPosition = new Vector3(0, 0.35f, 0);
@@ -99,8 +98,12 @@ public sealed class csClock : ScriptBehaviour
         c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0), 0.75f);
         c.tExtend = Text(go.transform, "tExtend", new Vector3(0.62f, 0.72f, 0), 0.55f);
         lightRenderer.sharedMaterial = c.LightOff;
+        c.Turn(turned);
         return c;
     }
+
+    /// <summary>Turns the clock half round about its own upright axis, to be read from the far side of the table, or back.</summary>
+    public void Turn(bool turned) => transform.localRotation = turned ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
 
     private static TextMesh Text(Transform parent, string name, Vector3 pos, float size)
     {
