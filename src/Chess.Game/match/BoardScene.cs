@@ -79,20 +79,18 @@ public static class BoardScene
 
         var sceneComponent = scene.AddComponent<BoardSceneRoot>();
         sceneComponent.uiCam = uiCam;
-        // The board's buttons in the top-left corner: leave (or restart), and the change of view.
+        // The board's buttons, leave (or restart) and the change of view, in the widest margin that the board with its
+        // coordinates and men leaves on the screen in either view: never over them, whatever the window's shape.
         var buttons = new GameObject("_UI") { layer = UiCameras.LayerStaticUI };
         buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
         var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
-        var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
+        var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position, null);
         view.transform.SetParent(buttons.transform, true);
-        var align = buttons.AddComponent<csUIAlign>();
-        align.Cam = uiCam;
-        align.hAlign = csUIAlign.Horizontal.Left;
-        align.vAlign = csUIAlign.Vertical.Top;
-        align.hMargin = 12;
-        align.vMargin = 12;
-        align.rescale = csUIAlign.Rescale.Fit2Height;
+        var layout = buttons.AddComponent<csKeepClear>();
+        layout.Cam = uiCam;
+        layout.Keep = () => BoardFootprint.OnScreen(rig.rig, pivot.transform.localToWorldMatrix, boardGo.transform.localToWorldMatrix,
+            Screen.width, Screen.height, cam.nearClipPlane, cam.farClipPlane);
         sceneComponent.viewCam = cam;
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;

@@ -5,12 +5,14 @@ using Chess.Game.Assets;
 using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
+using Chess.Game.UI;
 
 namespace Chess.Game.Tests.Match;
 
 /// <summary>
-/// The board scene of an offline match as a desktop window shows it: the view chosen last, and every text and symbol
-/// upright for the player before the screen unless the table layout turns the far side's to the far player.
+/// The board scene of an offline match as a desktop window shows it: the buttons never over the board at any window
+/// shape, the view chosen last, and every text and symbol upright for the player before the screen unless the
+/// table layout turns the far side's to the far player.
 /// </summary>
 public sealed class BoardDesktopTests : HeadlessTest
 {
@@ -31,6 +33,72 @@ public sealed class BoardDesktopTests : HeadlessTest
         SceneManager.LoadScene(Scenes.Board);
         Frames(3);
         scene = BoardSceneRoot.current ?? throw new InvalidOperationException("no board scene");
+    }
+
+    private void ChangeView()
+    {
+        Key(KeyCode.V, 2);
+        Seconds(2.1);
+    }
+
+    /// <summary>Where a world box shows on the screen through a camera (pixels from the bottom left).</summary>
+    private static Rect OnScreen(Camera cam, Bounds b)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) != 0 ? b.max.X : b.min.X, (i & 2) != 0 ? b.max.Y : b.min.Y, (i & 4) != 0 ? b.max.Z : b.min.Z);
+            var s = cam.WorldToScreenPoint(c);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    /// <summary>The screen rectangle of everything the board shows: the board with its frame, and every man drawn on it.</summary>
+    private Rect BoardOnScreen()
+    {
+        var board = scene.boardRoot.parent!;
+        var r = OnScreen(scene.viewCam, board.GetComponent<MeshRenderer>()!.bounds);
+        foreach (var piece in board.GetComponentsInChildren<MeshRenderer>())
+            if (piece.enabled && piece.gameObject.activeInHierarchy && piece.name is "body" or "UnitRectangle")
+            {
+                var p = OnScreen(scene.viewCam, piece.bounds);
+                r = Rect.MinMaxRect(MathF.Min(r.xMin, p.xMin), MathF.Min(r.yMin, p.yMin), MathF.Max(r.xMax, p.xMax), MathF.Max(r.yMax, p.yMax));
+            }
+        return r;
+    }
+
+    private IEnumerable<(string name, Rect rect)> Controls() =>
+        GameObject.Find("_UI")!.GetComponentsInChildren<csButton>().Select(b => (b.name, OnScreen(scene.uiCam!, b.GetComponent<Collider>()!.bounds)));
+
+    [Theory]
+    [InlineData(1200, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1200, 500)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
+    [InlineData(700, 1000)]
+    [InlineData(2560, 800)]
+    public void The_buttons_never_cover_the_board_its_coordinates_or_its_men_in_either_view(int width, int height)
+    {
+        Open();
+        Backend.Resize(width, height);
+        Frames(2);
+        foreach (string view in new[] { "side", "top" })
+        {
+            var board = BoardOnScreen();
+            var controls = Controls().ToArray();
+            Assert.Equal(2, controls.Length);
+            foreach (var (name, rect) in controls)
+            {
+                Assert.False(rect.Overlaps(board), $"{width} × {height}, {view} view: {name} at {rect} covers the board at {board}");
+                Assert.True(rect.xMin >= 0 && rect.yMin >= 0 && rect.xMax <= width && rect.yMax <= height, $"{name} at {rect} leaves the {width} × {height} screen");
+                // still a button one can read and hit
+                Assert.True(rect.height >= 0.035f * height, $"{width} × {height}: {name} is only {rect.height} pixels high");
+            }
+            Assert.False(controls[0].rect.Overlaps(controls[1].rect), $"{width} × {height}: the buttons touch");
+            ChangeView();
+        }
     }
 
     /// <summary>Which way the symbol of a piece reads on the screen: its picture's up and right as screen directions.</summary>
