@@ -40,4 +40,36 @@ public class WindowRunTests
         Assert.True(Dark(360 - 30) > 40, $"ebony on rank 8: {Dark(330)}");
         Assert.True(Dark(30) < 10, $"ebony on rank 1: {Dark(30)}");
     }
+
+    [Fact]
+    public void TheWindowFitsTheScreenAndOpensAgainAsItWasLeftUnlessTheCommandLineSizesIt()
+    {
+        using var dir = new GameProcess.TempFolder();
+        string data = dir.File("data"), settings = Path.Combine(data, "settings.json");
+        (int w, int h) Run(params string[] size)
+        {
+            string shot = dir.File($"shot-{Guid.NewGuid():N}.png");
+            var r = GameProcess.RunInOwnWindow(["--offline", "--scene", "chess-set", "--data-dir", data, "--frames", "3", "--screenshot", shot, .. size]);
+            Assert.True(r.ExitCode == 0, r.Error);
+            var pic = Picture(shot);
+            return (pic.width, pic.height);
+        }
+        int Stored(string key) => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))![key]!["v"]!.GetValue<int>();
+
+        // the own display is 1280 × 1024 with no panels: nine tenths of its width, at the design screen's shape
+        Assert.Equal((1152, 691), Run());
+        Assert.Equal((1152, 691), (Stored(Engine.WindowPlacement.KeyWidth), Stored(Engine.WindowPlacement.KeyHeight)));
+
+        // the player left it smaller at the screen's corner
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!;
+        foreach (var (key, value) in new[] { (Engine.WindowPlacement.KeyX, 20), (Engine.WindowPlacement.KeyY, 30), (Engine.WindowPlacement.KeyWidth, 700), (Engine.WindowPlacement.KeyHeight, 500) })
+            node[key]!["v"] = value;
+        File.WriteAllText(settings, node.ToJsonString());
+        Assert.Equal((700, 500), Run());
+
+        // a size on the command line is for that run only
+        Assert.Equal((640, 384), Run("--width", "640"));
+        Assert.Equal((700, 500), (Stored(Engine.WindowPlacement.KeyWidth), Stored(Engine.WindowPlacement.KeyHeight)));
+        Assert.Equal((700, 500), Run());
+    }
 }
