@@ -13,6 +13,8 @@ public static class GalleryScene
 {
     /// <summary>Main-camera half height: the gallery is laid out on a 14-unit-tall view.</summary>
     public const float ViewSize = 7f;
+    /// <summary>Half the width of the two columns with a margin: on narrower windows the view grows taller to keep them whole.</summary>
+    public const float ColumnsHalfWidth = 12.7f;
 
     // the top band (above y = 4.6) is left to the banners
     public static readonly Vector3 DialogAt = new(-6.6f, 2.3f, 0);
@@ -27,7 +29,7 @@ public static class GalleryScene
         // this page is in Korean whatever the user's language (a downloaded translation would otherwise win)
         csLocale.curLoc = 0;
         csLocale.orgLanguage = "Korean";
-        Stage();
+        Stage(ColumnsHalfWidth);
 
         var owner = new GameObject("Gallery").AddComponent<GalleryOwner>();
         Backdrop();
@@ -43,14 +45,25 @@ public static class GalleryScene
         BuildButtons(owner);
     }
 
-    /// <summary>The gallery pages' main camera (orthographic, everything but scroll items and overlays) and light.</summary>
-    public static Camera Stage()
+    /// <summary>
+    /// The gallery pages' main camera (orthographic, everything but scroll items and overlays) and light. The view is
+    /// <see cref="ViewSize"/> units from its centre to the top and, when <paramref name="halfWidth"/> is given, at
+    /// least that far to each side: a window narrower than that shows more above and below instead of cutting the sides.
+    /// </summary>
+    public static Camera Stage(float halfWidth = 0)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -20);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = ViewSize;
+        if (halfWidth > 0)
+        {
+            var fit = camGo.AddComponent<csFitView>();
+            fit.halfWidth = halfWidth;
+            fit.halfHeight = ViewSize;
+            fit.Fit();
+        }
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = UiArt.Theme(UiTheme.Backdrop);
         cam.cullingMask = ~((1 << UiCameras.LayerScrollItem) | (1 << UiCameras.LayerOverlay));
