@@ -33,6 +33,7 @@ public static class GameScenes
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.OnOfflineMatch = BoardScene.SetUpOfflineMatch;
+        BackKey.Leave = ShellScenes.LeaveScene;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
     }
 

@@ -117,5 +117,6 @@ public static class GameStatics
         csSimpleRollingText.RandomIndex = Random.Shared.Next;
         csLookAt.DefaultCamera = csLookAt.MainCamera;
         GalleryOwner.Demo = true;
+        BackKey.Leave = BackKey.EndApplication;
     }
 }

@@ -40,6 +40,13 @@ public static class ShellScenes
         else Application.Quit();
     }
 
+    /// <summary>Leaves a scene: back to the one that called it, or to the main menu when it was the first.</summary>
+    public static void LeaveScene()
+    {
+        if (csGame.LevelHistory.Count > 0) csGame.ReturnLevel();
+        else SceneManager.LoadScene(Scenes.MainMenu);
+    }
+
     public static void BuildIntro()
     {
         EnsureShell();
@@ -125,13 +132,18 @@ public sealed class csIntro : ScriptBehaviour
     }
 }
 
-/// <summary>The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting.</summary>
+/// <summary>
+/// The main menu until the full one exists: an offline match for two players, the options (not yet), and quitting,
+/// with the name of the account signed in beneath.
+/// </summary>
 public sealed class PlainMenu : csMobileHelper, IMainMenu
 {
     public const int ButtonOffline = 0, ButtonOptions = 1, ButtonQuit = 2;
 
     /// <summary>The entries' buttons, by id.</summary>
     public readonly csButton[] buttons = new csButton[3];
+    /// <summary>The name the player signed in with, under the entries.</summary>
+    public csQfText? playerName;
 
     protected override void Awake()
     {
@@ -149,12 +161,16 @@ public sealed class PlainMenu : csMobileHelper, IMainMenu
         // no options yet: the entry is shown locked
         buttons[ButtonOptions].bLocked = true;
         buttons[ButtonOffline].name += "{N}";
+        playerName = UiArt.Text(transform, "PlayerName", UiTheme.LabelSize, TextAnchor.MiddleCenter, UiArt.Theme(UiTheme.Accent));
+        playerName.transform.localPosition = ShellStage.DesignToWorld(400, 415);
+        playerName.transform.localScale = new Vector3(ShellStage.ButtonScale, ShellStage.ButtonScale, 1);
     }
 
     protected override void Start()
     {
         base.Start();
         csGame.menu = this;
+        UpdateMyInfo();
         csGame.theGame?.OnStart();
     }
 
@@ -189,7 +205,8 @@ public sealed class PlainMenu : csMobileHelper, IMainMenu
     public void StandBy() { }
     public void showSignIn(bool bShow) { }
     public void setInfoText(string text) { }
-    public void UpdateMyInfo() { }
+    /// <summary>Shows the name of the account signed in, none while nobody is.</summary>
+    public void UpdateMyInfo() => playerName?.UpdateText(csGame.bOnceSocialAuthenticated ? csGame.myOrgName : "", 0, 0);
     public void ClearStep() { }
 }
 

@@ -7,7 +7,8 @@ namespace Chess.Game.UI;
 /// <summary>
 /// The widget gallery: every control of the toolkit on one screen, for developers and the window tests.
 /// Opened with <c>--scene gallery</c>. In its first seconds it plays a short demonstration: a dialog counting down,
-/// two banners, a drag through the list (still held at about one second) and Korean typed into the input box.
+/// two banners, a drag through the list (still held at about one second) and Korean typed into the input box, entered
+/// after a second and a half. The back key leaves the gallery.
 /// </summary>
 public static class GalleryScene
 {
@@ -159,8 +160,8 @@ public static class GalleryScene
     }
 }
 
-/// <summary>The gallery's owner of every control, and the short demonstration it plays.</summary>
-public class GalleryOwner : csMobileHelper
+/// <summary>The gallery's owner of every control, and the short demonstration it plays; the back key leaves the gallery.</summary>
+public class GalleryOwner : csMobileHelper, IBackHandler
 {
     public csDialog? dialog;
     public csScrollView1? list;
@@ -175,6 +176,8 @@ public class GalleryOwner : csMobileHelper
 
     float t;
     int step;
+
+    public void OnBack() => BackKey.Leave();
 
     public override void OnClick(csButton button) => events.Add($"click {button.buttonID} toggle={button.bToggle}");
 
@@ -216,6 +219,12 @@ public class GalleryOwner : csMobileHelper
             input.SetDefault("");
             input.SetFocus(true);
             InputInjector.Type("나의 이름은 김민준");
+        }
+        // the typing ends as Enter ends it, so that the next Escape is the back key again
+        if (step == 3 && t > 1.5f)
+        {
+            step = 4;
+            if (ReferenceEquals(csQfInputBox.editing, input)) InputInjector.KeyPress(KeyCode.Return);
         }
     }
 
