@@ -18,7 +18,8 @@ public static class GameScenes
         (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
         (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
-        (Scenes.Board, Scenes.BoardName, BoardScene.Build),
+        // the board scene's meshes and pictures take a while the first time: the loading stage shows meanwhile
+        (Scenes.Board, Scenes.BoardName, LoadingStage.Before(() => BoardScenePreparation.Steps(BoardSceneRoot.LabelsFor(false)), BoardScene.Build)),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
         (Scenes.GalleryViews, Scenes.GalleryViewsName, GalleryViewsScene.Build),

@@ -72,4 +72,30 @@ public class WindowRunTests
         Assert.Equal((700, 500), (Stored(Engine.WindowPlacement.KeyWidth), Stored(Engine.WindowPlacement.KeyHeight)));
         Assert.Equal((700, 500), Run());
     }
+
+    [Fact]
+    public void AMatchStartedFromTheCommandLineShowsTheLoadingStageAtOnceAndTheBoardWhenItsPiecesAreMade()
+    {
+        using var dir = new GameProcess.TempFolder();
+        string first = dir.File("first.png"), later = dir.File("later.png");
+        File.WriteAllText(dir.File("script.txt"), $"0 screenshot {first}\n4 screenshot {later}\n4.1 quit\n");
+        var r = GameProcess.RunInOwnWindow(["--offline", "--match", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
+            "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")]);
+        Assert.True(r.ExitCode == 0, r.Error);
+        // the first frame: the stage's backdrop, not a black window, with the game's name in the accent colour
+        var pic = Picture(first);
+        var corner = pic.GetPixel(5, 5);
+        Assert.True(corner.b > 0.05f && corner.b < 0.15f && corner.r < 0.1f, $"corner {corner}");
+        int accent = 0;
+        for (int y = 0; y < 360; y += 2)
+            for (int x = 0; x < 600; x += 2)
+                if (pic.GetPixel(x, y) is var c && c.r > 0.7f && c.g > 0.5f && c.b < 0.45f) accent++;
+        Assert.True(accent > 30, $"accent pixels {accent}");
+        // later the board: the log says the pieces were made before the camera took its view, and the wood shows
+        var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        int made = log.FindIndex(l => l.StartsWith("loading: ")), view = log.IndexOf("Board view: side");
+        Assert.True(made >= 0 && view > made, string.Join("\n", log));
+        var centre = Picture(later).GetPixel(300, 180);
+        Assert.True(centre.r > centre.b + 0.15f && centre.r > 0.3f, $"centre {centre}");
+    }
 }

@@ -47,32 +47,38 @@ public sealed class RaylibWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        // a window that places itself opens hidden and shows once it is where it belongs
-        if (options.Hidden || options.FitsScreen) flags |= ConfigFlags.HiddenWindow;
+        // A window that places itself opens at its size where the screens can be asked before it exists; elsewhere it
+        // opens hidden at the design size and shows once it has its size.
+        DesktopRect? place = options.FitsScreen && Monitors.BeforeWindow() is { } screens ? Place(screens.Areas, screens.Primary) : null;
+        bool sizeLater = options.FitsScreen && place is null;
+        if (options.Hidden || sizeLater) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.FitsScreen ? (int)Screen.DesignWidth : options.Width, options.FitsScreen ? (int)Screen.DesignHeight : options.Height, options.Title);
+        RL.InitWindow(place?.Width ?? (options.FitsScreen ? (int)Screen.DesignWidth : options.Width),
+            place?.Height ?? (options.FitsScreen ? (int)Screen.DesignHeight : options.Height), options.Title);
         if (!RL.IsWindowReady())
         {
             error = $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")} (no OpenGL 3.3?): {RaylibLog.LastWarning ?? "unknown reason"}";
             return null;
         }
         s_open = true;
-        if (options.FitsScreen)
+        if (sizeLater)
         {
-            var areas = Monitors.WorkAreas();
-            int current = RL.GetCurrentMonitor();
-            var place = WindowPlacement.Choose(WindowPlacement.Stored(), areas,
-                current >= 0 && current < areas.Count ? areas[current] : areas[0], Screen.DesignWidth / Screen.DesignHeight);
-            RL.SetWindowSize(place.Width, place.Height);
-            RL.SetWindowPosition(place.X, place.Y);
+            place = Place(Monitors.WorkAreas(), RL.GetCurrentMonitor());
+            RL.SetWindowSize(place.Value.Width, place.Value.Height);
             if (!options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        if (place is { } p) RL.SetWindowPosition(p.X, p.Y);
         // Escape is the game's back key, never a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 192);
         RL.SetTargetFPS(options.TargetFps);
         return new RaylibWindow(options);
     }
+
+    /// <summary>Where a window that places itself goes: where it was left, else fitted to the screen it opens on.</summary>
+    static DesktopRect Place(List<DesktopRect> areas, int current) =>
+        WindowPlacement.Choose(WindowPlacement.Stored(), areas, current >= 0 && current < areas.Count ? areas[current] : areas[0],
+            Screen.DesignWidth / Screen.DesignHeight);
 
     /// <summary>Null when an X display can be opened; otherwise the reason, in one line.</summary>
     public static string? DisplayProblem()
@@ -210,25 +216,46 @@ static unsafe class Monitors
     const int PanelMargin = 48;
 
     /// <summary>
+    /// Each monitor's work area and which is the primary one, asked of the window library before any window exists
+    /// (it is started for that, as opening the window starts it); null where its calls cannot be found or it has no monitor.
+    /// </summary>
+    public static (List<DesktopRect> Areas, int Primary)? BeforeWindow()
+    {
+        if (WindowLibrary.Find(out _, "glfwInit", "glfwGetPrimaryMonitor") is not { } calls) return null;
+        if (((delegate* unmanaged[Cdecl]<int>)calls["glfwInit"])() == 0) return null;
+        var (areas, monitors) = FromWindowLibrary();
+        nint primary = ((delegate* unmanaged[Cdecl]<nint>)calls["glfwGetPrimaryMonitor"])();
+        return areas.Count == 0 ? null : (areas, Math.Max(0, monitors.IndexOf(primary)));
+    }
+
+    /// <summary>The work areas the window library reports, with the monitor of each.</summary>
+    static (List<DesktopRect> Areas, List<nint> Monitors) FromWindowLibrary()
+    {
+        var areas = new List<DesktopRect>();
+        var found = new List<nint>();
+        if (WindowLibrary.Find(out _, "glfwGetMonitors", "glfwGetMonitorWorkarea") is not { } calls) return (areas, found);
+        var monitors = (delegate* unmanaged[Cdecl]<int*, nint*>)calls["glfwGetMonitors"];
+        var workArea = (delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)calls["glfwGetMonitorWorkarea"];
+        int count = 0;
+        nint* list = monitors(&count);
+        for (int i = 0; list != null && i < count; i++)
+        {
+            int x = 0, y = 0, w = 0, h = 0;
+            workArea(list[i], &x, &y, &w, &h);
+            if (w <= 0 || h <= 0) continue;
+            areas.Add(new DesktopRect(x, y, w, h));
+            found.Add(list[i]);
+        }
+        return (areas, found);
+    }
+
+    /// <summary>
     /// Each monitor's work area from the window library; where that cannot be asked, each monitor less a margin for
     /// panels; at least one area.
     /// </summary>
     public static List<DesktopRect> WorkAreas()
     {
-        var areas = new List<DesktopRect>();
-        if (WindowLibrary.Find(out _, "glfwGetMonitors", "glfwGetMonitorWorkarea") is { } calls)
-        {
-            var monitors = (delegate* unmanaged[Cdecl]<int*, nint*>)calls["glfwGetMonitors"];
-            var workArea = (delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)calls["glfwGetMonitorWorkarea"];
-            int count = 0;
-            nint* list = monitors(&count);
-            for (int i = 0; list != null && i < count; i++)
-            {
-                int x = 0, y = 0, w = 0, h = 0;
-                workArea(list[i], &x, &y, &w, &h);
-                if (w > 0 && h > 0) areas.Add(new DesktopRect(x, y, w, h));
-            }
-        }
+        var areas = FromWindowLibrary().Areas;
         if (areas.Count == 0)
             for (int i = 0; i < RL.GetMonitorCount(); i++)
             {

@@ -27,6 +27,12 @@ public static class ChessSetResources
     static readonly Dictionary<LabelFacing, Lazy<TextureData>> BoardWood =
         Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(facing: f)));
 
+    /// <summary>The men's and the board's generated meshes, each made once per process.</summary>
+    public static IEnumerable<Lazy<MeshData>> ModelData => Models.Values.Append(BoardModel);
+
+    /// <summary>The board's generated wood for one way of its coordinates, made once per process.</summary>
+    public static Lazy<TextureData> WoodData(LabelFacing facing) => BoardWood[facing];
+
     /// <summary>The resource path of a piece model.</summary>
     public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
 

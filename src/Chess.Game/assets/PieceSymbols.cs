@@ -33,6 +33,9 @@ public static class PieceSymbols
     private static readonly Lazy<TextureData>[] Pictures =
         Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(i / 2 + 1, i % 2 == 0))).ToArray();
 
+    /// <summary>Every side's and kind's picture, each painted once per process.</summary>
+    public static IReadOnlyList<Lazy<TextureData>> PictureData => Pictures;
+
     /// <summary>The symbol of <paramref name="kind"/> (1–6) at <see cref="Size"/>, painted once per process.</summary>
     public static TextureData Picture(int kind, bool white)
     {
