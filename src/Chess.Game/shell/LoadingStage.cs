@@ -18,6 +18,8 @@ public static class LoadingStage
     /// <summary>A scene builder that shows the stage first whenever some of <paramref name="steps"/> are not made yet.</summary>
     public static Action Before(Func<IReadOnlyList<PreparationStep>> steps, Action build) => () =>
     {
+        // the shell first, as the shell's own scenes make it: the stored options say which data the scene will need
+        ShellScenes.EnsureShell();
         var work = steps();
         if (Application.isHeadless || Engine.GameLoop.Options.FixedFrameTime is not null || work.All(s => s.Made())) build();
         else Show(work);
