@@ -191,7 +191,7 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>Where the window is now: its drawing area's top-left corner on the desktop and its size.</summary>
-    public static DesktopRect Placement
+    static DesktopRect Placement
     {
         get
         {
@@ -216,8 +216,10 @@ static unsafe class Monitors
     const int PanelMargin = 48;
 
     /// <summary>
-    /// Each monitor's work area and which is the primary one, asked of the window library before any window exists
-    /// (it is started for that, as opening the window starts it); null where its calls cannot be found or it has no monitor.
+    /// Each monitor's work area and which is the primary one, asked of the window library before any window exists. It is
+    /// started for that and left running, and opening the window then finds it started: stopping it would close its
+    /// connection to the display, and a second connection opened in the same process right after fails now and then.
+    /// Null where its calls cannot be found, it cannot start or it has no monitor.
     /// </summary>
     public static (List<DesktopRect> Areas, int Primary)? BeforeWindow()
     {
