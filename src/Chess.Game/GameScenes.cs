@@ -20,7 +20,8 @@ public static class GameScenes
         (Scenes.Intro, Scenes.IntroName, ShellScenes.BuildIntro),
         (Scenes.MainMenu, Scenes.MainMenuName, ShellScenes.BuildMenu),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
-        (Scenes.Board, Scenes.BoardName, BoardScene.Build),
+        // the board scene's meshes and pictures take a while the first time: the loading stage shows meanwhile
+        (Scenes.Board, Scenes.BoardName, LoadingStage.Before(() => BoardScenePreparation.Steps(BoardSceneRoot.LabelsFor(false)), BoardScene.Build)),
         (Scenes.ChessSet, Scenes.ChessSetName, () => BoardSceneLook.Build()),
         (Scenes.Globe, Scenes.GlobeName, () => GlobeDevScene.Build()),
         (Scenes.Gallery, Scenes.GalleryName, GalleryScene.Build),
@@ -37,6 +38,7 @@ public static class GameScenes
     {
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         csGame.match = new MatchLink();
+        BackKey.Leave = ShellScenes.LeaveScene;
         SceneManager.sceneLoaded += (_, _) => ShellScenes.EnsureShell();
         // The keyboard and the pad reach every control of every scene.
         SceneManager.sceneLoaded += (_, _) => csInputHelper.Ensure();

@@ -118,6 +118,7 @@ public static class GameStatics
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
+        csOption.bTableLayout = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;
@@ -147,5 +148,6 @@ public static class GameStatics
         csInputHelper.horizontal = csInputHelper.vertical = csInputHelper.xlook = csInputHelper.ylook = 0;
         csInputHelper.bShowInfo = false;
         csInputHelper.bShowNav = false;
+        BackKey.Leave = BackKey.EndApplication;
     }
 }

@@ -96,4 +96,62 @@ public class WindowRunTests
         Assert.True(Dark(360 - 30) > 40, $"ebony on rank 8: {Dark(330)}");
         Assert.True(Dark(30) < 10, $"ebony on rank 1: {Dark(30)}");
     }
+
+    [Fact]
+    public void TheWindowFitsTheScreenAndOpensAgainAsItWasLeftUnlessTheCommandLineSizesIt()
+    {
+        using var dir = new GameProcess.TempFolder();
+        string data = dir.File("data"), settings = Path.Combine(data, "settings.json");
+        (int w, int h) Run(params string[] size)
+        {
+            string shot = dir.File($"shot-{Guid.NewGuid():N}.png");
+            var r = GameProcess.RunInOwnWindow(["--offline", "--scene", "chess-set", "--data-dir", data, "--frames", "3", "--screenshot", shot, .. size]);
+            Assert.True(r.ExitCode == 0, r.Error);
+            var pic = Picture(shot);
+            return (pic.width, pic.height);
+        }
+        int Stored(string key) => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))![key]!["v"]!.GetValue<int>();
+
+        // the own display is 1280 × 1024 with no panels: nine tenths of its width, at the design screen's shape
+        Assert.Equal((1152, 691), Run());
+        Assert.Equal((1152, 691), (Stored(Engine.WindowPlacement.KeyWidth), Stored(Engine.WindowPlacement.KeyHeight)));
+
+        // the player left it smaller at the screen's corner
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!;
+        foreach (var (key, value) in new[] { (Engine.WindowPlacement.KeyX, 20), (Engine.WindowPlacement.KeyY, 30), (Engine.WindowPlacement.KeyWidth, 700), (Engine.WindowPlacement.KeyHeight, 500) })
+            node[key]!["v"] = value;
+        File.WriteAllText(settings, node.ToJsonString());
+        Assert.Equal((700, 500), Run());
+
+        // a size on the command line is for that run only
+        Assert.Equal((640, 384), Run("--width", "640"));
+        Assert.Equal((700, 500), (Stored(Engine.WindowPlacement.KeyWidth), Stored(Engine.WindowPlacement.KeyHeight)));
+        Assert.Equal((700, 500), Run());
+    }
+
+    [Fact]
+    public void AMatchStartedFromTheCommandLineShowsTheLoadingStageAtOnceAndTheBoardWhenItsPiecesAreMade()
+    {
+        using var dir = new GameProcess.TempFolder();
+        string first = dir.File("first.png"), later = dir.File("later.png");
+        File.WriteAllText(dir.File("script.txt"), $"0 screenshot {first}\n4 screenshot {later}\n4.1 quit\n");
+        var r = GameProcess.RunInOwnWindow(["--offline", "--match", "--data-dir", dir.File("data"), "--width", "600", "--height", "360",
+            "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt")]);
+        Assert.True(r.ExitCode == 0, r.Error);
+        // the first frame: the stage's backdrop, not a black window, with the game's name in the accent colour
+        var pic = Picture(first);
+        var corner = pic.GetPixel(5, 5);
+        Assert.True(corner.b > 0.05f && corner.b < 0.15f && corner.r < 0.1f, $"corner {corner}");
+        int accent = 0;
+        for (int y = 0; y < 360; y += 2)
+            for (int x = 0; x < 600; x += 2)
+                if (pic.GetPixel(x, y) is var c && c.r > 0.7f && c.g > 0.5f && c.b < 0.45f) accent++;
+        Assert.True(accent > 30, $"accent pixels {accent}");
+        // later the board: the log says the pieces were made before the camera took its view, and the wood shows
+        var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        int made = log.FindIndex(l => l.StartsWith("loading: ")), view = log.IndexOf("Board view: side");
+        Assert.True(made >= 0 && view > made, string.Join("\n", log));
+        var centre = Picture(later).GetPixel(300, 180);
+        Assert.True(centre.r > centre.b + 0.15f && centre.r > 0.3f, $"centre {centre}");
+    }
 }

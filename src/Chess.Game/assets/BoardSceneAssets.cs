@@ -122,8 +122,9 @@ public sealed class BoardSceneAssets
 
         var symbol = new GameObject("UnitRectangle");
         symbol.transform.SetParent(go.transform, false);
-        // Under the foot, facing down: the top view turns the model over so that it faces the camera.
-        symbol.transform.localPosition = new Vector3(0, -0.02f, 0);
+        // Under the foot, facing down: the top view turns the model over so that it faces the camera, and the token
+        // then lies just over the last move's mark (which shows round it) and under the selection's ring.
+        symbol.transform.localPosition = new Vector3(0, -(BoardGeometry.LastMovedHeight + 0.01f - BoardGeometry.PieceHeight), 0);
         symbol.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         symbol.AddComponent<MeshFilter>().sharedMesh = flat;
         var sr = symbol.AddComponent<MeshRenderer>();
@@ -136,7 +137,7 @@ public sealed class BoardSceneAssets
     {
         if (symbolMaterials.TryGetValue((kind, white), out var m)) return m;
         var tex = PieceSymbols.Texture(kind, white);
-        // Drawn blended: the symbol's round token has soft edges and a see-through rim.
+        // Drawn blended: the round token's edge is smoothed into the clear picture round it.
         return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex, renderQueue = 3000 };
     }
 

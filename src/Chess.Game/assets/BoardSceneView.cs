@@ -15,8 +15,9 @@ public sealed class BoardSceneView : ScriptBehaviour
     public const string KoreanLineTop = "래더 체스 · V 키: 옆에서 보기";
 
     /// <summary>
-    /// The hint's place on the design screen: the top-left corner, clear of the far rank's men in the side view; in the
-    /// top view the board fills the height, so the hint narrows into the margin left of it and wraps.
+    /// The hint's place on the design screen (scaled alike in both directions, to the window's narrower side): the
+    /// top-left corner, clear of the far rank's men in the side view; in the top view the board fills the height, so the
+    /// hint narrows into the margin left of it and wraps.
     /// </summary>
     public static readonly Rect SideHint = new(6, 5, 270, 38), TopHint = new(6, 5, 150, 38);
 
@@ -70,7 +71,9 @@ public sealed class BoardSceneView : ScriptBehaviour
     {
         _english ??= new GUIStyle { fontSize = 14, wordWrap = true, normal = { textColor = new Color(0.97f, 0.94f, 0.86f) } };
         _korean ??= new GUIStyle(_english) { fontSize = 13, normal = { textColor = new Color(0.86f, 0.9f, 0.97f) } };
-        GUI.matrix = System.Numerics.Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
+        // the design screen's units, as large as the window's narrower side allows: the text keeps its shape and fits its box
+        float scale = MathF.Min(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight);
+        GUI.matrix = System.Numerics.Matrix4x4.CreateScale(scale, scale, 1);
         var frame = TopView ? TopHint : SideHint;
         var english = new GUIContent(TopView ? EnglishLineTop : EnglishLine);
         var korean = new GUIContent(TopView ? KoreanLineTop : KoreanLine);

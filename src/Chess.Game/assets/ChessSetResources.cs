@@ -6,7 +6,8 @@ namespace Chess.Game.Assets;
 /// <summary>
 /// The chess set as engine resources: one shared mesh per kind, the ivory and ebony finishes, the board's mesh and
 /// wood, and the piece templates under <see cref="PiecePath"/> + "white_" or "black_" + (kind − 1), so
-/// "Pieces/Staunton/white_0" is the white king.
+/// "Pieces/Staunton/white_0" is the white king. The board's wood comes in one material per way its coordinates read,
+/// under <see cref="BoardMaterialPath"/> + "/" + the <see cref="LabelFacing"/>.
 /// </summary>
 public static class ChessSetResources
 {
@@ -23,7 +24,14 @@ public static class ChessSetResources
     static readonly Dictionary<PieceKind, Lazy<MeshData>> Models =
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
-    static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
+    static readonly Dictionary<LabelFacing, Lazy<TextureData>> BoardWood =
+        Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(facing: f)));
+
+    /// <summary>The men's and the board's generated meshes, each made once per process.</summary>
+    public static IEnumerable<Lazy<MeshData>> ModelData => Models.Values.Append(BoardModel);
+
+    /// <summary>The board's generated wood for one way of its coordinates, made once per process.</summary>
+    public static Lazy<TextureData> WoodData(LabelFacing facing) => BoardWood[facing];
 
     /// <summary>The resource path of a piece model.</summary>
     public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
@@ -44,25 +52,34 @@ public static class ChessSetResources
         Resources.Register($"{PiecePath}ivory", () => Finish("Ivory", IvoryColour, 0.35f, 40));
         Resources.Register($"{PiecePath}ebony", () => Finish("Ebony", EbonyColour, 0.5f, 60));
         Resources.Register(BoardMeshPath, () => BoardModel.Value.ToMesh("Board"));
-        Resources.Register(BoardMaterialPath, () =>
+        foreach (var facing in Enum.GetValues<LabelFacing>())
         {
-            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood.Value.ToTexture("Board") };
-            m.SetFloat("_Specular", 0.18f);
-            m.SetFloat("_Shininess", 24);
-            return m;
-        });
+            var f = facing;
+            Resources.Register(BoardMaterialOf(f), () =>
+            {
+                var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood[f].Value.ToTexture("Board " + f) };
+                m.SetFloat("_Specular", 0.18f);
+                m.SetFloat("_Shininess", 24);
+                return m;
+            });
+        }
     }
 
+    static string BoardMaterialOf(LabelFacing facing) => $"{BoardMaterialPath}/{facing}";
+
+    /// <summary>The board's wood with its coordinates reading as <paramref name="facing"/> says.</summary>
+    public static Material BoardMaterial(LabelFacing facing) => Resources.Load<Material>(BoardMaterialOf(facing))!;
+
     /// <summary>
-    /// The board model on <paramref name="layer"/>, taking shadows, with a collider over the whole playing area
-    /// to the outer edges of the outer squares, so every square can be touched.
+    /// The board model on <paramref name="layer"/>, taking shadows, its coordinates reading from the near side, with a
+    /// collider over the whole playing area to the outer edges of the outer squares, so every square can be touched.
     /// </summary>
     public static GameObject CreateBoard(string name, int layer)
     {
         var board = new GameObject(name) { layer = layer };
         board.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(BoardMeshPath);
         var renderer = board.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = Resources.Load<Material>(BoardMaterialPath);
+        renderer.sharedMaterial = BoardMaterial(LabelFacing.Near);
         renderer.receiveShadows = true;
         var box = board.AddComponent<BoxCollider>();
         box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);

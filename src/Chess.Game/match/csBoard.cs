@@ -107,7 +107,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     {
         theBoard = this;
         bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
-        bReverseHan = IsLocalGame();
+        bReverseHan = IsLocalGame() && csOption.bTableLayout;
         resetBoard();
         WhiteClock.RID = playerWhite?.RID ?? 0;
         BlackClock.RID = playerBlack?.RID ?? 0;

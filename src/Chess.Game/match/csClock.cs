@@ -134,6 +134,9 @@ public sealed class csClock : ScriptBehaviour
         return go;
     }
 
+    /// <summary>Turns the clock half round about its own upright axis, to be read from the far side of the table, or back.</summary>
+    public void Turn(bool turned) => transform.localRotation = turned ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+
     private static TextMesh Text(Transform parent, string name, Vector3 pos, float size)
     {
         var go = new GameObject(name);

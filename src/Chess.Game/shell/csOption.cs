@@ -19,6 +19,12 @@ public partial class csOption
     public static bool bChat = true;
     public static bool bDoubleClick;
     public static bool bTopView;
+    /// <summary>
+    /// The device lies flat between two players of one match: Black's clock and the far side's coordinates face the far
+    /// player, Black's men and symbols are turned to him, and a match on one device opens from above. Off, the screen
+    /// stands upright before both players and every text reads from the near side.
+    /// </summary>
+    public static bool bTableLayout;
     public static bool bCheckAlarm = true;
     public static bool bHeatReduce;
     public static int nPieceSet;
@@ -33,6 +39,7 @@ public partial class csOption
         bChat = Flag("Voice", 1);
         bDoubleClick = Flag("bDoubleClick", 0);
         bTopView = Flag("bTopView", 0);
+        bTableLayout = Flag("bTableLayout", 0);
         bCheckAlarm = Flag("bCheckAlarm2", 1);
         bHeatReduce = Flag("bHeatReduce", 0);
         int tile = PlayerPrefs.GetInt("iBgTile", BackgroundPictures.DefaultTile);
@@ -56,6 +63,7 @@ public partial class csOption
         PlayerPrefs.SetInt("Voice", bChat ? 1 : 0);
         PlayerPrefs.SetInt("bDoubleClick", bDoubleClick ? 1 : 0);
         PlayerPrefs.SetInt("bTopView", bTopView ? 1 : 0);
+        PlayerPrefs.SetInt("bTableLayout", bTableLayout ? 1 : 0);
         PlayerPrefs.SetInt("bCheckAlarm2", bCheckAlarm ? 1 : 0);
         PlayerPrefs.SetInt("bHeatReduce", bHeatReduce ? 1 : 0);
         PlayerPrefs.SetInt("iBgTile", iBackgroundTile);

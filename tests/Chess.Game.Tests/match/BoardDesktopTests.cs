@@ -1,0 +1,160 @@
+using System.Numerics;
+using Chess.Core.Text;
+using Chess.Engine;
+using Chess.Game.Assets;
+using Chess.Game.Match;
+using Chess.Game.Net;
+using Chess.Game.Shell;
+using Chess.Game.UI;
+
+namespace Chess.Game.Tests.Match;
+
+/// <summary>
+/// The board scene of an offline match as a desktop window shows it: the buttons never over the board at any window
+/// shape, the view chosen last, and every text and symbol upright for the player before the screen unless the
+/// table layout turns the far side's to the far player.
+/// </summary>
+public sealed class BoardDesktopTests : HeadlessTest
+{
+    private BoardSceneRoot scene = null!;
+
+    private void Open(bool tableLayout = false, bool topView = false)
+    {
+        csLocale.curLoc = 1;
+        Start(new EngineOptions { Width = 1200, Height = 720, FixedFrameTime = 1 / 30.0, StartScene = Scenes.Board }, () =>
+        {
+            GameScenes.Register();
+            csGame.match!.SetUpOffline(new player { RID = -1, RP = 1000 }, new player { RID = -2, RP = 1000 });
+        });
+        // the options as the player left them (read when the shell woke, before the match started)
+        csOption.bTableLayout = tableLayout;
+        csOption.bTopView = topView;
+        csOption.save();
+        SceneManager.LoadScene(Scenes.Board);
+        Frames(3);
+        scene = BoardSceneRoot.current ?? throw new InvalidOperationException("no board scene");
+    }
+
+    private void ChangeView()
+    {
+        Key(KeyCode.V, 2);
+        Seconds(2.1);
+    }
+
+    /// <summary>Where a world box shows on the screen through a camera (pixels from the bottom left).</summary>
+    private static Rect OnScreen(Camera cam, Bounds b)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) != 0 ? b.max.X : b.min.X, (i & 2) != 0 ? b.max.Y : b.min.Y, (i & 4) != 0 ? b.max.Z : b.min.Z);
+            var s = cam.WorldToScreenPoint(c);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    /// <summary>The screen rectangle of everything the board shows: the board with its frame, and every man drawn on it.</summary>
+    private Rect BoardOnScreen()
+    {
+        var board = scene.boardRoot.parent!;
+        var r = OnScreen(scene.viewCam, board.GetComponent<MeshRenderer>()!.bounds);
+        foreach (var piece in board.GetComponentsInChildren<MeshRenderer>())
+            if (piece.enabled && piece.gameObject.activeInHierarchy && piece.name is "body" or "UnitRectangle")
+            {
+                var p = OnScreen(scene.viewCam, piece.bounds);
+                r = Rect.MinMaxRect(MathF.Min(r.xMin, p.xMin), MathF.Min(r.yMin, p.yMin), MathF.Max(r.xMax, p.xMax), MathF.Max(r.yMax, p.yMax));
+            }
+        return r;
+    }
+
+    private IEnumerable<(string name, Rect rect)> Controls() =>
+        GameObject.Find("_UI")!.GetComponentsInChildren<csButton>().Select(b => (b.name, OnScreen(scene.uiCam!, b.GetComponent<Collider>()!.bounds)));
+
+    [Theory]
+    [InlineData(1200, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1200, 500)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 800)]
+    [InlineData(700, 1000)]
+    [InlineData(2560, 800)]
+    public void The_buttons_never_cover_the_board_its_coordinates_or_its_men_in_either_view(int width, int height)
+    {
+        Open();
+        Backend.Resize(width, height);
+        Frames(2);
+        foreach (string view in new[] { "side", "top" })
+        {
+            var board = BoardOnScreen();
+            var controls = Controls().ToArray();
+            Assert.Equal(2, controls.Length);
+            foreach (var (name, rect) in controls)
+            {
+                Assert.False(rect.Overlaps(board), $"{width} × {height}, {view} view: {name} at {rect} covers the board at {board}");
+                Assert.True(rect.xMin >= 0 && rect.yMin >= 0 && rect.xMax <= width && rect.yMax <= height, $"{name} at {rect} leaves the {width} × {height} screen");
+                // still a button one can read and hit
+                Assert.True(rect.height >= 0.035f * height, $"{width} × {height}: {name} is only {rect.height} pixels high");
+            }
+            Assert.False(controls[0].rect.Overlaps(controls[1].rect), $"{width} × {height}: the buttons touch");
+            ChangeView();
+        }
+    }
+
+    /// <summary>Which way the symbol of a piece reads on the screen: its picture's up and right as screen directions.</summary>
+    private (Vector2 up, Vector2 right) SymbolOnScreen(int id)
+    {
+        var symbol = GameObject.Find($"Board/Squares/piece {id}")!.transform.Find("UnitRectangle")!;
+        Vector2 S(Vector3 local) { var s = scene.viewCam.WorldToScreenPoint(symbol.TransformPoint(local)); return new Vector2(s.X, s.Y); }
+        // the picture's top lies along the quad's +z, its right along +x
+        return (Vector2.Normalize(S(new(0, 0, 0.4f)) - S(new(0, 0, -0.4f))), Vector2.Normalize(S(new(0.4f, 0, 0)) - S(new(-0.4f, 0, 0))));
+    }
+
+    [Fact]
+    public void On_an_upright_screen_the_match_opens_in_the_view_chosen_last_with_every_text_and_symbol_upright()
+    {
+        Open(topView: true);
+        Assert.True(scene.camRig.bTopView);
+        // White's king and Black's both read upright and unmirrored for the player before the screen
+        foreach (int id in new[] { 31, 15 })
+        {
+            var (up, right) = SymbolOnScreen(id);
+            Assert.True(up.Y > 0.99f && right.X > 0.99f, $"piece {id}: up {up}, right {right}");
+        }
+        Assert.Equal(Quaternion.Identity, scene.BlackClock!.transform.localRotation);
+        Assert.Same(ChessSetResources.BoardMaterial(LabelFacing.Near), scene.boardRoot.parent!.GetComponent<MeshRenderer>()!.sharedMaterial);
+    }
+
+    [Fact]
+    public void At_a_table_the_match_opens_from_above_with_black_s_clock_coordinates_and_men_turned_to_the_far_player()
+    {
+        Open(tableLayout: true);
+        Assert.True(scene.camRig.bTopView);
+        var (up, right) = SymbolOnScreen(15);
+        Assert.True(up.Y < -0.99f && right.X < -0.99f, $"Black's king: up {up}, right {right}");
+        Assert.True(SymbolOnScreen(31).up.Y > 0.99f);
+        Assert.Equal(180, scene.BlackClock!.transform.localEulerAngles.Y, 1);
+        Assert.Same(ChessSetResources.BoardMaterial(LabelFacing.Table), scene.boardRoot.parent!.GetComponent<MeshRenderer>()!.sharedMaterial);
+    }
+
+    [Fact]
+    public void A_symbol_s_token_lies_over_the_last_move_s_mark_and_under_the_selection_s_ring()
+    {
+        Open(topView: true);
+        Click(scene, "e2");
+        Click(scene, "e4");
+        Seconds(1);
+        var pawn = GameObject.Find("Board/Squares/piece 20")!.transform.Find("UnitRectangle")!;
+        float token = scene.boardRoot.InverseTransformPoint(pawn.position).Y;
+        Assert.True(scene.IsMarkShown(BoardMark.LastMoved));
+        Assert.InRange(token, BoardGeometry.LastMovedHeight + 0.001f, BoardGeometry.LastMovedHeight + 0.02f - 0.001f);
+    }
+
+    private static void Click(BoardSceneRoot scene, string square)
+    {
+        var p = scene.SquareToScreen(square[0] - 'a', square[1] - '1');
+        InputInjector.PointerDownScreen(p);
+        InputInjector.PointerUpScreen(p);
+        Frames(4);
+    }
+}
