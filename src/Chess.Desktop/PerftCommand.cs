@@ -61,7 +61,7 @@ public static class PerftCommand
         board.DetectTurnEnd();
         foreach (string text in (moves ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (!csMoveText.TryParse(pos, text, bCheckAlarm: true, out int id, out int row, out int col, out int promoteTo, out string message))
+            if (!MoveText.TryParse(pos, text, bCheckAlarm: true, out int id, out int row, out int col, out int promoteTo, out string message))
             {
                 error.WriteLine($"perft: {message}");
                 return UsageError;
@@ -72,7 +72,7 @@ public static class PerftCommand
         }
 
         var watch = Stopwatch.StartNew();
-        long nodes = new csPerft(pos).Count(depth);
+        long nodes = new Perft(pos).Count(depth);
         watch.Stop();
         output.WriteLine(nodes.ToString(CultureInfo.InvariantCulture));
         double seconds = Math.Max(watch.Elapsed.TotalSeconds, 1e-9);

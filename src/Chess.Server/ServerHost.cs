@@ -44,12 +44,12 @@ public static class ServerHost
     {
         services.AddOptions<ServerOptions>()
             .Bind(configuration.GetSection(ServerOptions.Section))
-            .Validate(o => csCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
+            .Validate(o => PayloadCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
             .Validate(o => o.Port is >= 0 and <= 65535, "Server:Port must be 0 to 65535.")
             .Validate(o => !o.Notice.Enabled || o.Notice.ButtonCodes is not null, "Server:Notice:Codes must hold one number per button of Server:Notice:Buttons.")
             .ValidateOnStart();
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => new csCipher(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Key));
+        services.AddSingleton(sp => new PayloadCipher(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Key));
         services.AddSingleton(sp => new PictureAddresses(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PictureBase));
 
         // Storage, opened only once the ports are bound (StorageService).

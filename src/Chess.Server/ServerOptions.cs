@@ -23,7 +23,7 @@ public sealed class ServerOptions
     public string? Db { get; set; }
 
     /// <summary>The 7-character page scrambling key; must equal the clients'.</summary>
-    public string Key { get; set; } = csCipher.DefaultKey;
+    public string Key { get; set; } = PayloadCipher.DefaultKey;
 
     /// <summary>A client that has been sent nothing for this long gets a harmless notice, so it never times out.</summary>
     public double IdleSendSeconds { get; set; } = 10;

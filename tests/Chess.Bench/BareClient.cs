@@ -15,9 +15,9 @@ abstract class BareClient : IDisposable
 {
     readonly Socket _socket;
     readonly object _sendLock = new();
-    protected readonly csCipher Cipher;
+    protected readonly PayloadCipher Cipher;
 
-    protected BareClient(Socket socket, csCipher cipher)
+    protected BareClient(Socket socket, PayloadCipher cipher)
     {
         _socket = socket;
         Cipher = cipher;
@@ -35,7 +35,7 @@ abstract class BareClient : IDisposable
 
     protected void Send(int cmd, byte[] payload)
     {
-        var bytes = new csProtocol.QFMSG(cmd, payload).ToBytes();
+        var bytes = new GameProtocol.QFMSG(cmd, payload).ToBytes();
         lock (_sendLock) _socket.Send(bytes);
     }
 
@@ -43,15 +43,15 @@ abstract class BareClient : IDisposable
     {
         var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
         Cipher.Encrypt(bytes, 0, bytes.Length);
-        Send(csProtocol.CMD_REQ_URL, bytes);
+        Send(GameProtocol.CMD_REQ_URL, bytes);
     }
 
     protected void SendEnterRoom(int room)
     {
         var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
-        Send(csProtocol.CMD_ENTERROOM, p);
+        Send(GameProtocol.CMD_ENTERROOM, p);
     }
 
     /// <summary>A page reply's text.</summary>

@@ -26,7 +26,7 @@ public static class MatchmakingBench
         var dir = Path.Combine(Path.GetTempPath(), "ladder-bench-mm-" + Guid.NewGuid().ToString("N"));
         int port = ServerBench.FreePort();
         using var server = ServerBench.StartServer(port, dir);
-        var cipher = new csCipher(csCipher.DefaultKey);
+        var cipher = new PayloadCipher(PayloadCipher.DefaultKey);
         var players = new Player[Players];
         try
         {
@@ -106,13 +106,13 @@ public static class MatchmakingBench
 
         public int RP => 500 + _index;
 
-        Player(Socket socket, csCipher cipher, int index) : base(socket, cipher)
+        Player(Socket socket, PayloadCipher cipher, int index) : base(socket, cipher)
         {
             _index = index;
             Start();
         }
 
-        public static async Task<Player> ConnectAsync(int port, csCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
+        public static async Task<Player> ConnectAsync(int port, PayloadCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
 
         Task<byte[]> Expect(int cmd)
         {
@@ -123,15 +123,15 @@ public static class MatchmakingBench
 
         public async Task LoginAsync()
         {
-            var reply = Expect(csProtocol.CMD_REQ_URL);
+            var reply = Expect(GameProtocol.CMD_REQ_URL);
             SendPage($"ACC_LogIn.asp?UDID=mm-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe("m" + _index)}&URL=");
             (Rid, LoggedInRP) = Profile(Document(await reply));
         }
 
         public async Task EnterMatchmakingAsync()
         {
-            var reply = Expect(csProtocol.CMD_ENTERROOM);
-            SendEnterRoom(csProtocol.ID_READY2PLAY);
+            var reply = Expect(GameProtocol.CMD_ENTERROOM);
+            SendEnterRoom(GameProtocol.ID_READY2PLAY);
             await reply;
         }
 
@@ -140,13 +140,13 @@ public static class MatchmakingBench
         {
             short want = (short)(RP + 1);
             Interlocked.Exchange(ref _searchSent, Stopwatch.GetTimestamp());
-            Send(csProtocol.GP_FINDMATCH, new csProtocol.typeFindMatch { MaxRP = want, MinRP = want, MaxLC = 0, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
+            Send(GameProtocol.GP_FINDMATCH, new GameProtocol.typeFindMatch { MaxRP = want, MinRP = want, MaxLC = 0, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
             Sent++;
         }
 
         protected override void OnFrame(int cmd, byte[] payload, long arrived)
         {
-            if (cmd == csProtocol.GP_FINDMATCH)
+            if (cmd == GameProtocol.GP_FINDMATCH)
             {
                 if (payload.Length > 0) Paired = true;
                 else lock (Latencies) Latencies.Add(Stopwatch.GetElapsedTime(Interlocked.Read(ref _searchSent), arrived).TotalMilliseconds);

@@ -25,7 +25,7 @@ static class PerftBench
         foreach (var (name, fen, counts) in Positions)
         {
             if (!FenNotation.TryRead(fen, out var pos, out string error)) throw new InvalidOperationException(error);
-            var perft = new csPerft(pos);
+            var perft = new Perft(pos);
             perft.Count(3); // warm-up: let the JIT settle the hot paths
             perft.CountAsPlayed(3);
             // Short runs are repeated more: the best of them stands for the engine, not for the machine's load.

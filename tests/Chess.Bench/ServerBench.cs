@@ -33,7 +33,7 @@ public static class ServerBench
         {
             await WaitForPortAsync(port);
             long rssIdle = Rss(server);
-            var cipher = new csCipher(csCipher.DefaultKey);
+            var cipher = new PayloadCipher(PayloadCipher.DefaultKey);
 
             var clients = new BenchClient[2 * Pairs];
             for (int i = 0; i < clients.Length; i++)
@@ -125,7 +125,7 @@ public static class ServerBench
             var entries = new List<string>();
             while (entries.Count < halfMoves)
             {
-                var log = new Chess.Core.Rules.csMoveLog();
+                var log = new Chess.Core.Rules.MoveLog();
                 log.PlayAll(string.Concat(entries), out _);
                 var pos = log.position;
                 int from = pos.GetPlayerSide() ? 16 : 0;
@@ -139,7 +139,7 @@ public static class ServerBench
                 }
                 string? next = candidates.OrderBy(_ => rnd.Next()).FirstOrDefault(m =>
                 {
-                    var trial = new Chess.Core.Rules.csMoveLog();
+                    var trial = new Chess.Core.Rules.MoveLog();
                     return trial.PlayAll(string.Concat(entries) + m, out _) && trial.end is null;
                 });
                 if (next is null) break;
@@ -244,20 +244,20 @@ public static class ServerBench
         public int Rid, Game;
         public bool IsWhite;
 
-        BenchClient(Socket socket, csCipher cipher, int index) : base(socket, cipher)
+        BenchClient(Socket socket, PayloadCipher cipher, int index) : base(socket, cipher)
         {
             _index = index;
             Start();
         }
 
-        public static async Task<BenchClient> ConnectAsync(int port, csCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
+        public static async Task<BenchClient> ConnectAsync(int port, PayloadCipher cipher, int index) => new(await OpenAsync(port), cipher, index);
 
         public void Login() => SendPage($"ACC_LogIn.asp?UDID=bench-{_index}&GCM=&TM=4&VN=1&LOC=KR&Name={Chess.Core.Text.csTextFile.StringToBase64URLSafe("b" + _index)}&URL=");
 
-        public void EnterMatchmaking() => SendEnterRoom(csProtocol.ID_READY2PLAY);
+        public void EnterMatchmaking() => SendEnterRoom(GameProtocol.ID_READY2PLAY);
 
-        public void FindMatch() => Send(csProtocol.GP_FINDMATCH,
-            new csProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
+        public void FindMatch() => Send(GameProtocol.GP_FINDMATCH,
+            new GameProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes());
 
         public Task WaitForAsync(Stage stage)
         {
@@ -298,22 +298,22 @@ public static class ServerBench
         void SendPeer(int type, int param1, int param2)
         {
             var payload = new byte[20 + 20];
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), csProtocol.CMD_TALK);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), GameProtocol.CMD_TALK);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(8), 28);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(12), (int)++Sent);
-            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)csProtocol.ContentsType.Binary);
+            BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(16), (int)GameProtocol.ContentsType.Binary);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(20), type);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(24), param1);
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(28), param2);
             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(32), Stopwatch.GetTimestamp());
-            Send(csProtocol.CMD_TALKTO, payload);
+            Send(GameProtocol.CMD_TALKTO, payload);
         }
 
         protected override void OnFrame(int cmd, byte[] payload, long arrived)
         {
             switch (cmd)
             {
-                case csProtocol.CMD_REQ_URL:
+                case GameProtocol.CMD_REQ_URL:
                     var doc = Document(payload);
                     if (_stage == Stage.Connected)
                     {
@@ -322,18 +322,18 @@ public static class ServerBench
                     }
                     else if (doc.StartsWith("<1+2+1+")) Game = int.Parse(doc.Split(';')[0].Split('+')[3]);
                     break;
-                case csProtocol.CMD_ENTERROOM:
-                    if (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == csProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
+                case GameProtocol.CMD_ENTERROOM:
+                    if (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == GameProtocol.ID_READY2PLAY) Reach(Stage.InMatchmaking);
                     break;
-                case csProtocol.GP_FINDMATCH:
+                case GameProtocol.GP_FINDMATCH:
                     if (payload.Length > 0)
                     {
                         IsWhite = BinaryPrimitives.ReadInt32LittleEndian(payload) == Rid;
                         Reach(Stage.Paired);
                     }
                     break;
-                case csProtocol.CMD_TALK:
-                case csProtocol.CMD_TALKTO:
+                case GameProtocol.CMD_TALK:
+                case GameProtocol.CMD_TALKTO:
                     long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8 + 12));
                     (BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)) == MoveType ? MoveLatencies : Latencies)
                         .Add(Stopwatch.GetElapsedTime(sentAt, arrived).TotalMilliseconds);

@@ -16,7 +16,7 @@ public class DocumentTests
     [Fact]
     public void ReplyIsScrambledAndCapped()
     {
-        var cipher = new csCipher("ABCDEFG");
+        var cipher = new PayloadCipher("ABCDEFG");
         var payload = new ReplyDocument(10).ToPayload(cipher);
         cipher.Decrypt(payload, 0, payload.Length);
         Assert.Equal("<1+10;", Encoding.UTF8.GetString(payload));

@@ -7,14 +7,14 @@ public class FrameReaderTests
 {
     private static readonly byte[] Stream =
     [
-        .. RawClient.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0]),
-        .. RawClient.Frame(csProtocol.CMD_ECHO),
-        .. RawClient.Frame(csProtocol.CMD_SETLOCALE, [(byte)'k', (byte)'o', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
+        .. RawClient.Frame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0]),
+        .. RawClient.Frame(GameProtocol.CMD_ECHO),
+        .. RawClient.Frame(GameProtocol.CMD_SETLOCALE, [(byte)'k', (byte)'o', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]),
     ];
 
     private static void AssertThreeFrames(List<RequestFrame> frames)
     {
-        Assert.Equal(new[] { csProtocol.CMD_ENTERROOM, csProtocol.CMD_ECHO, csProtocol.CMD_SETLOCALE }, frames.Select(f => f.Command));
+        Assert.Equal(new[] { GameProtocol.CMD_ENTERROOM, GameProtocol.CMD_ECHO, GameProtocol.CMD_SETLOCALE }, frames.Select(f => f.Command));
         Assert.Equal(new byte[] { 2, 0, 0, 0, 1, 0, 0, 0 }, frames[0].Payload);
         Assert.Empty(frames[1].Payload);
         Assert.Equal((byte)'o', frames[2].Payload[1]);
@@ -38,14 +38,14 @@ public class FrameReaderTests
     }
 
     [Theory]
-    [InlineData(csProtocol.CMD_TALK, int.MaxValue)]
-    [InlineData(csProtocol.CMD_REQ_URL, csProtocol.MaxPageRequest + 1)]
-    [InlineData(csProtocol.CMD_ECHO, -1)]
+    [InlineData(GameProtocol.CMD_TALK, int.MaxValue)]
+    [InlineData(GameProtocol.CMD_REQ_URL, GameProtocol.MaxPageRequest + 1)]
+    [InlineData(GameProtocol.CMD_ECHO, -1)]
     [InlineData(99, 0)]
-    [InlineData(csProtocol.GP_DISCONNECT, 4)]
+    [InlineData(GameProtocol.GP_DISCONNECT, 4)]
     public void HeadersOutsideTheTableAreRejectedBeforeThePayload(int cmd, int size)
     {
-        var header = RawClient.Frame(csProtocol.CMD_ECHO);
+        var header = RawClient.Frame(GameProtocol.CMD_ECHO);
         BitConverter.GetBytes(cmd).CopyTo(header, 8);
         BitConverter.GetBytes(size).CopyTo(header, 12);
         var reader = new RequestFrameReader();
@@ -59,19 +59,19 @@ public class FrameReaderTests
     public void OneFrameAtATimeLetsEachHeaderBeJudgedAfterTheFrameBefore()
     {
         bool loggedIn = false;
-        var reader = new RequestFrameReader { Accept = (cmd, _) => loggedIn || cmd != csProtocol.CMD_SETLOCALE };
+        var reader = new RequestFrameReader { Accept = (cmd, _) => loggedIn || cmd != GameProtocol.CMD_SETLOCALE };
         var error = reader.FeedOne(Stream, out int used, out var first);
-        Assert.Equal((FrameError.None, 24, csProtocol.CMD_ENTERROOM), (error, used, first?.Command));
+        Assert.Equal((FrameError.None, 24, GameProtocol.CMD_ENTERROOM), (error, used, first?.Command));
         error = reader.FeedOne(Stream.AsSpan(used), out int used2, out var second);
-        Assert.Equal((FrameError.None, 16, csProtocol.CMD_ECHO), (error, used2, second?.Command));
+        Assert.Equal((FrameError.None, 16, GameProtocol.CMD_ECHO), (error, used2, second?.Command));
         Assert.Equal(FrameError.Rejected, reader.FeedOne(Stream.AsSpan(used + used2), out _, out _));
 
-        var again = new RequestFrameReader { Accept = (cmd, _) => loggedIn || cmd != csProtocol.CMD_SETLOCALE };
+        var again = new RequestFrameReader { Accept = (cmd, _) => loggedIn || cmd != GameProtocol.CMD_SETLOCALE };
         again.FeedOne(Stream, out used, out _);
         again.FeedOne(Stream.AsSpan(used), out used2, out _);
         loggedIn = true;
         Assert.Equal(FrameError.None, again.FeedOne(Stream.AsSpan(used + used2), out _, out var third));
-        Assert.Equal(csProtocol.CMD_SETLOCALE, third?.Command);
+        Assert.Equal(GameProtocol.CMD_SETLOCALE, third?.Command);
     }
 
     [Fact]

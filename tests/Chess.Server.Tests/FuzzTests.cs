@@ -10,24 +10,24 @@ public class FuzzTests
     {
         switch (rnd.Next(8))
         {
-            case 0: return RawClient.Frame(csProtocol.CMD_ECHO);
-            case 1: return RawClient.Frame(csProtocol.CMD_ENTERROOM, GameHub.RoomPayload(rnd.Next(3) == 0 ? csProtocol.ID_ROOM_GAME + rnd.Next(4) : rnd.Next(2)));
-            case 2: return RawClient.Frame(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload((short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(3), (short)rnd.Next(3)));
+            case 0: return RawClient.Frame(GameProtocol.CMD_ECHO);
+            case 1: return RawClient.Frame(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(rnd.Next(3) == 0 ? GameProtocol.ID_ROOM_GAME + rnd.Next(4) : rnd.Next(2)));
+            case 2: return RawClient.Frame(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload((short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(3), (short)rnd.Next(3)));
             case 3:
                 var contents = new byte[rnd.Next(0, 300)];
                 rnd.NextBytes(contents);
-                return RawClient.Frame(rnd.Next(2) == 0 ? csProtocol.CMD_TALK : csProtocol.CMD_TALKTO,
-                    RawClient.TalkPayload(rnd.Next(3) == 0 ? rnd.Next() : 0, rnd.Next(), (csProtocol.ContentsType)rnd.Next(4), contents, rnd.Next(4) == 0 ? rnd.Next() : null));
+                return RawClient.Frame(rnd.Next(2) == 0 ? GameProtocol.CMD_TALK : GameProtocol.CMD_TALKTO,
+                    RawClient.TalkPayload(rnd.Next(3) == 0 ? rnd.Next() : 0, rnd.Next(), (GameProtocol.ContentsType)rnd.Next(4), contents, rnd.Next(4) == 0 ? rnd.Next() : null));
             case 4:
                 var path = System.Text.Encoding.UTF8.GetBytes("WM/ko/ACC_LogIn.asp?UDID=fuzz" + n + "&Name=" + RawClient.B64("f" + rnd.Next()) + (rnd.Next(2) == 0 ? "&CHAMP=3" : "&x=\u00ff<;"));
                 server.Cipher.Encrypt(path, 0, path.Length);
-                return RawClient.Frame(csProtocol.CMD_REQ_URL, path);
-            case 5: return RawClient.Frame(csProtocol.CMD_SETLOCALE, new byte[12]);
-            case 6: return RawClient.Frame(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(rnd.Next()));
+                return RawClient.Frame(GameProtocol.CMD_REQ_URL, path);
+            case 5: return RawClient.Frame(GameProtocol.CMD_SETLOCALE, new byte[12]);
+            case 6: return RawClient.Frame(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(rnd.Next()));
             default:
                 var junk = new byte[rnd.Next(1, 64)];
                 rnd.NextBytes(junk);
-                return RawClient.Frame(csProtocol.CMD_REQ_URL, junk);
+                return RawClient.Frame(GameProtocol.CMD_REQ_URL, junk);
         }
     }
 
@@ -53,8 +53,8 @@ public class FuzzTests
     {
         try
         {
-            c.Send(csProtocol.CMD_ECHO);
-            while ((await c.ReadAsync(10000)).Command != csProtocol.CMD_ECHO) { }
+            c.Send(GameProtocol.CMD_ECHO);
+            while ((await c.ReadAsync(10000)).Command != GameProtocol.CMD_ECHO) { }
             return true;
         }
         catch (EndOfStreamException) { return false; }
@@ -86,7 +86,7 @@ public class FuzzTests
                         if (rnd.Next(2) == 0)
                         {
                             c.Page($"ACC_LogIn.asp?UDID=fuzz-{w}-{i}&Name={RawClient.B64("f")}");
-                            c.EnterRoom(csProtocol.ID_READY2PLAY);
+                            c.EnterRoom(GameProtocol.ID_READY2PLAY);
                         }
                     }
                     var frame = ValidFrame(rnd, server, w);
@@ -124,8 +124,8 @@ public class FuzzTests
         Assert.True(RawClient.RidOf(login) > 0);
         good.EnterRoom(1);
         Assert.Equal(1, (await good.ReadAsync()).Int(4));
-        good.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
+        good.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
 
         long after = GC.GetTotalMemory(true);
         Assert.True(after - before < 64L * 1024 * 1024, $"memory grew by {(after - before) / 1024} KiB");

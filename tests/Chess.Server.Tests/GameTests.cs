@@ -29,17 +29,17 @@ public sealed class TwoPlayers : IDisposable
         foreach (var c in new[] { a, b })
         {
             c.EnterRoom(1);
-            Assert.Equal(1, (await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4));
+            Assert.Equal(1, (await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4));
         }
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
-        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
+        Assert.Empty((await a.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(-1, 300, 100, 0));
         int white = 0, game = 0;
         foreach (var c in new[] { a, b })
         {
-            await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
-            white = (await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Int(0);
-            game = int.Parse(c.PageLines(await c.ReadCommandAsync(csProtocol.CMD_REQ_URL))[0].Split('+')[3]);
+            await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+            white = (await c.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Int(0);
+            game = int.Parse(c.PageLines(await c.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[0].Split('+')[3]);
         }
         bool aWhite = white == ridA;
         return new TwoPlayers
@@ -261,7 +261,7 @@ public class GameTests
         {
             await p.OpenAsync();
             p.Black.Dispose();
-            await p.White.ReadCommandAsync(csProtocol.GP_DISCONNECT);
+            await p.White.ReadCommandAsync(GameProtocol.GP_DISCONNECT);
             await p.ReportAsync(true, 1, 1);
             Assert.Equal(("1-0", "disconnect"), await DecidedAsync(server, p.Game));
         }
@@ -329,25 +329,25 @@ public class GameTests
         await p.MoveAsync(true, "20,4,3|", 6200);
         await p.MoveAsync(false, "4,4,4|", 6100);
         p.Black.Dispose();
-        Assert.Equal(p.BlackRid, (await p.White.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(p.BlackRid, (await p.White.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
 
         using var back = await server.ConnectAsync();
         await back.LoginAsync(p.BlackUdid, extra: "");
-        back.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
-        var players = await back.ReadCommandAsync(csProtocol.GP_RESUMEMATCH);
+        back.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
+        var players = await back.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH);
         Assert.Equal(p.WhiteRid, players.Int(0));
-        var report = back.PageLines(await back.ReadCommandAsync(csProtocol.CMD_REQ_URL));
+        var report = back.PageLines(await back.ReadCommandAsync(GameProtocol.CMD_REQ_URL));
         Assert.Equal($"<1+2+3+{p.Game}", report[0]);
         var clocks = report[1].Split('+');
         Assert.Equal(("<49", "0", "0", "6100"), (clocks[0], clocks[1], clocks[2], clocks[4]));
         Assert.InRange(int.Parse(clocks[3]), 6100, 6200);
         Assert.Equal("20,4,3|4,4,4|", report[2]);
-        int room = (await back.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4);
-        Assert.True(room >= csProtocol.ID_ROOM_GAME);
+        int room = (await back.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4);
+        Assert.True(room >= GameProtocol.ID_ROOM_GAME);
 
         // Back in the room: talk reaches the opponent again, and the game goes on.
-        back.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 5, csProtocol.ContentsType.Binary, new byte[12]));
-        Assert.Equal(5, (await p.White.ReadCommandAsync(csProtocol.CMD_TALKTO)).Int(0));
+        back.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 5, GameProtocol.ContentsType.Binary, new byte[12]));
+        Assert.Equal(5, (await p.White.ReadCommandAsync(GameProtocol.CMD_TALKTO)).Int(0));
         await p.MoveAsync(true, "30,5,2|", 6000);
         await TwoPlayers.MoveAsync(back, p.Game, 1, 6000, "10,2,5|");
         Assert.Equal("20,4,3|4,4,4|30,5,2|10,2,5|", (await RowAsync(server, p.Game))!["move_log"]);
@@ -359,8 +359,8 @@ public class GameTests
         await stranger.LoginAsync("nosy-" + Guid.NewGuid());
         stranger.Page($"GAME_Report.asp?N=3&R={p.Game}");
         Assert.Equal(["<1+2+3+0"], await stranger.PageReplyAsync());
-        stranger.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
-        Assert.Empty((await stranger.ReadCommandAsync(csProtocol.GP_RESUMEMATCH)).Payload);
+        stranger.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(p.Game));
+        Assert.Empty((await stranger.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH)).Payload);
     }
 
     [Fact]
@@ -382,10 +382,10 @@ public class GameTests
             await using var second = await TestServer.StartAsync(dataDir: dir);
             using var white = await second.ConnectAsync();
             await white.LoginAsync(whiteUdid, extra: "");
-            white.Send(csProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
-            await white.ReadCommandAsync(csProtocol.GP_RESUMEMATCH);
-            Assert.Equal("20,4,3|4,4,4|", white.PageLines(await white.ReadCommandAsync(csProtocol.CMD_REQ_URL))[2]);
-            await white.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
+            white.Send(GameProtocol.GP_RESUMEMATCH, BitConverter.GetBytes(game));
+            await white.ReadCommandAsync(GameProtocol.GP_RESUMEMATCH);
+            Assert.Equal("20,4,3|4,4,4|", white.PageLines(await white.ReadCommandAsync(GameProtocol.CMD_REQ_URL))[2]);
+            await white.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
             await TwoPlayers.MoveAsync(white, game, 0, 6000, "30,5,2|");
             Assert.Equal("20,4,3|4,4,4|30,5,2|", (await second.Services.GetRequiredService<GameStore>().GetAsync(game))!["move_log"]);
             Assert.Contains(second.Log.Lines, l => l.Contains("1 games in progress taken up"));

@@ -160,8 +160,8 @@ public class LoginTests
             "no prefix" => Encoding.UTF8.GetBytes("ACC_LogIn.asp?UDID=abc&TM=0"),
             _ => Encoding.UTF8.GetBytes("WM/ko/" + path),
         };
-        (fault == "wrong key" ? new csCipher("Other7!") : server.Cipher).Encrypt(bytes, 0, bytes.Length);
-        c.Send(csProtocol.CMD_REQ_URL, bytes);
+        (fault == "wrong key" ? new PayloadCipher("Other7!") : server.Cipher).Encrypt(bytes, 0, bytes.Length);
+        c.Send(GameProtocol.CMD_REQ_URL, bytes);
         Assert.True(await c.ClosedByServerAsync());
         Assert.True(await TestServer.EventuallyAsync(() => server.Log.Lines.Any(l => l.Contains("undecodable page: wrong key?"))));
         var warnings = server.Log.Lines.Where(l => l.StartsWith("Warning:")).ToArray();
@@ -190,13 +190,13 @@ public class LoginTests
 
         // Logging in again on the same connection brings no second notice.
         await c.LoginAsync("noticed");
-        c.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await c.ReadAsync()).Command);
+        c.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await c.ReadAsync()).Command);
 
         // A login without the champions (the client is about to resume a match) brings none either.
         using var resuming = await server.ConnectAsync();
         await resuming.LoginAsync("resumer", extra: "");
-        resuming.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await resuming.ReadAsync()).Command);
+        resuming.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await resuming.ReadAsync()).Command);
     }
 }

@@ -38,20 +38,20 @@ public class MatchTests
         Assert.Equal(1, (await a.ReadAsync()).Int(4));
         Assert.Equal(1, (await b.ReadAsync()).Int(4));
 
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
         Assert.Empty((await a.ReadAsync()).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
 
         int room = 0, whiteRid = 0, blackRid = 0;
         foreach (var c in new[] { a, b })
         {
             var enter = await c.ReadAsync();
-            Assert.Equal(csProtocol.CMD_ENTERROOM, enter.Command);
-            Assert.True(enter.Int(4) >= csProtocol.ID_ROOM_GAME);
+            Assert.Equal(GameProtocol.CMD_ENTERROOM, enter.Command);
+            Assert.True(enter.Int(4) >= GameProtocol.ID_ROOM_GAME);
             if (room == 0) room = enter.Int(4); else Assert.Equal(room, enter.Int(4));
 
             var players = await c.ReadAsync();
-            Assert.Equal(csProtocol.GP_FINDMATCH, players.Command);
+            Assert.Equal(GameProtocol.GP_FINDMATCH, players.Command);
             int w = players.Int(0);
             int nameLen = BitConverter.ToInt16(players.Payload, 12);
             int b2 = players.Int(14 + nameLen);
@@ -78,13 +78,13 @@ public class MatchTests
         await b.LoginAsync("wait-b");
         a.EnterRoom(1); b.EnterRoom(1);
         await a.ReadAsync(); await b.ReadAsync();
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985, 0, 0));
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985, 0, 0));
         Assert.Empty((await a.ReadAsync()).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985, 1, 1));
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985, 1, 1));
         Assert.Empty((await b.ReadAsync()).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(unchecked((short)-1), 300, 100, 0));
-        Assert.Equal(csProtocol.CMD_ENTERROOM, (await b.ReadAsync()).Command);
-        Assert.Equal(csProtocol.CMD_ENTERROOM, (await a.ReadAsync()).Command);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(unchecked((short)-1), 300, 100, 0));
+        Assert.Equal(GameProtocol.CMD_ENTERROOM, (await b.ReadAsync()).Command);
+        Assert.Equal(GameProtocol.CMD_ENTERROOM, (await a.ReadAsync()).Command);
         Assert.Equal(0, server.Hub.WaitingCount);
     }
 
@@ -97,18 +97,18 @@ public class MatchTests
         var (white, black, whiteRid, blackRid, _) = await PairAsync(server, a, b);
 
         // Text: the id the client wrote is replaced by its own RID.
-        white.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, blackRid, csProtocol.ContentsType.Text, "hello"u8.ToArray()));
+        white.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, blackRid, GameProtocol.ContentsType.Text, "hello"u8.ToArray()));
         var text = await black.ReadAsync();
-        Assert.Equal((csProtocol.CMD_TALKTO, 13, whiteRid, 0), (text.Command, text.Payload.Length, text.Int(0), text.Int(4)));
+        Assert.Equal((GameProtocol.CMD_TALKTO, 13, whiteRid, 0), (text.Command, text.Payload.Length, text.Int(0), text.Int(4)));
         Assert.Equal("hello", Encoding.UTF8.GetString(text.Payload, 8, 5));
 
         // Binary: the sequence number passes unchanged; CMD_TALK comes back to the sender too.
         byte[] peer = [3, 0, 0, 0, 4, 0, 0, 0, 5, 0, 0, 0, 9];
-        white.Send(csProtocol.CMD_TALK, RawClient.TalkPayload(blackRid, 42, csProtocol.ContentsType.Binary, peer));
+        white.Send(GameProtocol.CMD_TALK, RawClient.TalkPayload(blackRid, 42, GameProtocol.ContentsType.Binary, peer));
         foreach (var c in new[] { black, white })
         {
             var r = await c.ReadAsync();
-            Assert.Equal((csProtocol.CMD_TALK, 42, 1), (r.Command, r.Int(0), r.Int(4)));
+            Assert.Equal((GameProtocol.CMD_TALK, 42, 1), (r.Command, r.Int(0), r.Int(4)));
             Assert.Equal(peer, r.Payload[8..]);
         }
 
@@ -117,7 +117,7 @@ public class MatchTests
         BitConverter.GetBytes((short)1).CopyTo(voice, 0);
         BitConverter.GetBytes((short)2).CopyTo(voice, 2);
         BitConverter.GetBytes(4000).CopyTo(voice, 4);
-        black.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 999, csProtocol.ContentsType.Audio, voice));
+        black.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 999, GameProtocol.ContentsType.Audio, voice));
         var audio = await white.ReadAsync();
         Assert.Equal((blackRid, 2, voice.Length + 8), (audio.Int(0), audio.Int(4), audio.Payload.Length));
     }
@@ -141,15 +141,15 @@ public class MatchTests
         BitConverter.GetBytes(100).CopyTo(voice, 4);
         var payload = fault switch
         {
-            "contents shorter than claimed" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Binary, new byte[12], innerSize: 8 + 400),
-            "empty text" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Text, []),
-            "short peer message" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Binary, new byte[11]),
-            "voice at 100 Hz" => RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Audio, voice),
-            "unknown type" => RawClient.TalkPayload(0, 1, (csProtocol.ContentsType)7, new byte[12]),
-            _ => RawClient.TalkPayload(123456, 1, csProtocol.ContentsType.Binary, new byte[12]),
+            "contents shorter than claimed" => RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Binary, new byte[12], innerSize: 8 + 400),
+            "empty text" => RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Text, []),
+            "short peer message" => RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Binary, new byte[11]),
+            "voice at 100 Hz" => RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Audio, voice),
+            "unknown type" => RawClient.TalkPayload(0, 1, (GameProtocol.ContentsType)7, new byte[12]),
+            _ => RawClient.TalkPayload(123456, 1, GameProtocol.ContentsType.Binary, new byte[12]),
         };
-        white.Send(csProtocol.CMD_TALKTO, payload);
-        white.Send(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 77, csProtocol.ContentsType.Binary, new byte[12]));
+        white.Send(GameProtocol.CMD_TALKTO, payload);
+        white.Send(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 77, GameProtocol.ContentsType.Binary, new byte[12]));
         var r = await black.ReadAsync();
         Assert.Equal((77, 1), (r.Int(0), r.Int(4)));
     }
@@ -162,11 +162,11 @@ public class MatchTests
         using var b = await server.ConnectAsync();
         await a.LoginAsync("lobby-a");
         await b.LoginAsync("lobby-b");
-        a.Send(csProtocol.CMD_TALK, RawClient.TalkPayload(0, 1, csProtocol.ContentsType.Text, "x"u8.ToArray()));
-        a.Send(csProtocol.CMD_ECHO);
-        b.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await a.ReadAsync()).Command);
-        Assert.Equal(csProtocol.CMD_ECHO, (await b.ReadAsync()).Command);
+        a.Send(GameProtocol.CMD_TALK, RawClient.TalkPayload(0, 1, GameProtocol.ContentsType.Text, "x"u8.ToArray()));
+        a.Send(GameProtocol.CMD_ECHO);
+        b.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await a.ReadAsync()).Command);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await b.ReadAsync()).Command);
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public class MatchTests
         var (white, black, whiteRid, _, _) = await PairAsync(server, a, b);
         if (dropConnection) white.Dispose(); else white.EnterRoom(0);
         var gone = await black.ReadAsync();
-        Assert.Equal((csProtocol.GP_DISCONNECT, whiteRid), (gone.Command, gone.Int(0)));
+        Assert.Equal((GameProtocol.GP_DISCONNECT, whiteRid), (gone.Command, gone.Int(0)));
     }
 
     [Fact]
@@ -193,14 +193,14 @@ public class MatchTests
         using var a = await server.ConnectAsync();
         using var b = await server.ConnectAsync();
         var (white, black, _, blackRid, _) = await PairAsync(server, a, b);
-        var voice = new byte[csProtocol.MaxTalkContents];
+        var voice = new byte[GameProtocol.MaxTalkContents];
         BitConverter.GetBytes((short)1).CopyTo(voice, 0);
         BitConverter.GetBytes((short)2).CopyTo(voice, 2);
         BitConverter.GetBytes(48000).CopyTo(voice, 4);
-        var frame = RawClient.Frame(csProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Audio, voice));
+        var frame = RawClient.Frame(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, GameProtocol.ContentsType.Audio, voice));
         for (int i = 0; i < 400 && server.Hub.SessionCount == 2; i++) white.SendRaw(frame);
         Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 1));
-        Assert.Equal(blackRid, (await white.ReadCommandAsync(csProtocol.GP_DISCONNECT)).Int(0));
+        Assert.Equal(blackRid, (await white.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class MatchTests
             Assert.Equal(rp, int.Parse((await c.LoginAsync(udid))[1].Split('+')[2]));
         }
         c.EnterRoom(1);
-        Assert.Equal(1, (await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM)).Int(4));
+        Assert.Equal(1, (await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM)).Int(4));
         return rid;
     }
 
@@ -243,12 +243,12 @@ public class MatchTests
         using var b = await server.ConnectAsync();
         await WaitingAsync(server, a, rpA);
         await WaitingAsync(server, b, rpB);
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(maxA, minA));
-        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(maxB, minB));
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(maxA, minA));
+        Assert.Empty((await a.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(maxB, minB));
         var r = await b.ReadAsync();
-        if (paired) Assert.Equal(csProtocol.CMD_ENTERROOM, r.Command);
-        else Assert.Equal((csProtocol.GP_FINDMATCH, 0), (r.Command, r.Payload.Length));
+        if (paired) Assert.Equal(GameProtocol.CMD_ENTERROOM, r.Command);
+        else Assert.Equal((GameProtocol.GP_FINDMATCH, 0), (r.Command, r.Payload.Length));
     }
 
     [Fact]
@@ -261,15 +261,15 @@ public class MatchTests
         {
             var c = await server.ConnectAsync();
             int rid = await WaitingAsync(server, c, rp);
-            c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1010, 990));
-            Assert.Empty((await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
+            c.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1010, 990));
+            Assert.Empty((await c.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
             waiting.Add((c, rid));
         }
         using var me = await server.ConnectAsync();
         int mine = await WaitingAsync(server, me, 1000);
-        me.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1150, 850));
-        Assert.Equal(csProtocol.CMD_ENTERROOM, (await me.ReadAsync()).Command);
-        var players = await me.ReadCommandAsync(csProtocol.GP_FINDMATCH);
+        me.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1150, 850));
+        Assert.Equal(GameProtocol.CMD_ENTERROOM, (await me.ReadAsync()).Command);
+        var players = await me.ReadCommandAsync(GameProtocol.GP_FINDMATCH);
         int w = players.Int(0), blackAt = 14 + BitConverter.ToInt16(players.Payload, 12);
         Assert.Equal(new[] { mine, waiting[2].Rid }.Order(), new[] { w, players.Int(blackAt) }.Order());
         foreach (var (c, _) in waiting) c.Dispose();
@@ -284,12 +284,12 @@ public class MatchTests
         await WaitingAsync(server, a, 1000);
         await WaitingAsync(server, b, 1000);
         await server.SqlAsync("DROP TABLE moves; DROP TABLE games;");
-        a.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
-        Assert.Empty((await a.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
-        b.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
-        Assert.Equal((csProtocol.GP_FINDMATCH, 0), ((await b.ReadAsync()).Command, 0));
-        a.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await a.ReadAsync()).Command);
+        a.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        Assert.Empty((await a.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
+        b.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        Assert.Equal((GameProtocol.GP_FINDMATCH, 0), ((await b.ReadAsync()).Command, 0));
+        a.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await a.ReadAsync()).Command);
         Assert.Contains(server.Log.Lines, l => l.StartsWith("Error: Could not store a game"));
         Assert.Equal(0, server.Hub.GamesStarted);
     }

@@ -11,15 +11,15 @@ public class SessionTests
     {
         await using var server = await TestServer.StartAsync();
         using var c = await server.ConnectAsync();
-        var bytes = RawClient.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 0, 0, 0, 0]).Concat(RawClient.Frame(csProtocol.CMD_ECHO)).ToArray();
+        var bytes = RawClient.Frame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 0, 0, 0, 0]).Concat(RawClient.Frame(GameProtocol.CMD_ECHO)).ToArray();
         for (int cut = 1; cut < bytes.Length; cut++)
         {
             c.SendRaw(bytes[..cut]);
             await Task.Delay(1);
             c.SendRaw(bytes[cut..]);
             var room = await c.ReadAsync();
-            Assert.Equal((csProtocol.CMD_ENTERROOM, 0), (room.Command, room.Int(4)));
-            Assert.Equal(csProtocol.CMD_ECHO, (await c.ReadAsync()).Command);
+            Assert.Equal((GameProtocol.CMD_ENTERROOM, 0), (room.Command, room.Int(4)));
+            Assert.Equal(GameProtocol.CMD_ECHO, (await c.ReadAsync()).Command);
         }
     }
 
@@ -28,7 +28,7 @@ public class SessionTests
     {
         await using var server = await TestServer.StartAsync();
         using var a = await server.ConnectAsync();
-        a.Send(csProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("ko_KR\0\0\0\0\0\0\0"));
+        a.Send(GameProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("ko_KR\0\0\0\0\0\0\0"));
         a.EnterRoom(0);
         Assert.Equal(0, (await a.ReadAsync()).Int(4));
         var first = await a.LoginAsync("udid-a", "Kim;<9", "kr");
@@ -75,11 +75,11 @@ public class SessionTests
         foreach (var (ask, got) in new[] { (1, 1), (0x10000005, 1), (77, 1), (0, 0), (0x10000005, 0) })
         {
             c.EnterRoom(ask);
-            var r = await c.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
+            var r = await c.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
             Assert.Equal((2, got), (r.Int(0), r.Int(4)));
         }
-        c.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
-        Assert.Empty((await c.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
+        c.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+        Assert.Empty((await c.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
     }
 
     [Theory]
@@ -98,19 +98,19 @@ public class SessionTests
             "bad signature" => "Quillfun"u8.ToArray().Concat(new byte[8]).ToArray(),
             "unknown command" => RawClient.Frame(5),
             "oversize" => OversizeTalk(),
-            "talk before login" => RawClient.Frame(csProtocol.CMD_TALK, RawClient.TalkPayload(0, 0, csProtocol.ContentsType.Text, "hi"u8.ToArray())),
-            _ => RawClient.Frame(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985)),
+            "talk before login" => RawClient.Frame(GameProtocol.CMD_TALK, RawClient.TalkPayload(0, 0, GameProtocol.ContentsType.Text, "hi"u8.ToArray())),
+            _ => RawClient.Frame(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985)),
         };
         bad.SendRaw(frame);
         Assert.True(await bad.ClosedByServerAsync());
-        good.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
+        good.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
         Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 1));
     }
 
     [Theory]
-    [InlineData(csProtocol.CMD_ECHO)]
-    [InlineData(csProtocol.CMD_REQ_URL)]
+    [InlineData(GameProtocol.CMD_ECHO)]
+    [InlineData(GameProtocol.CMD_REQ_URL)]
     public async Task AFloodingClientIsClosedWhileOthersGoOn(int command)
     {
         await using var server = await TestServer.StartAsync(settings: new()
@@ -120,16 +120,16 @@ public class SessionTests
         });
         using var good = await server.ConnectAsync();
         using var flooder = await server.ConnectAsync();
-        var frame = command == csProtocol.CMD_ECHO ? RawClient.Frame(csProtocol.CMD_ECHO) : RawClient.Frame(csProtocol.CMD_REQ_URL, [1, 2, 3]);
+        var frame = command == GameProtocol.CMD_ECHO ? RawClient.Frame(GameProtocol.CMD_ECHO) : RawClient.Frame(GameProtocol.CMD_REQ_URL, [1, 2, 3]);
         flooder.SendRaw(Enumerable.Repeat(frame, 40).SelectMany(f => f).ToArray());
         Assert.True(await flooder.ClosedByServerAsync());
-        good.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
+        good.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await good.ReadAsync()).Command);
     }
 
     private static byte[] OversizeTalk()
     {
-        var f = RawClient.Frame(csProtocol.CMD_TALK, new byte[20]);
+        var f = RawClient.Frame(GameProtocol.CMD_TALK, new byte[20]);
         BitConverter.GetBytes(0x7FFFFFF0).CopyTo(f, 12);
         return f;
     }
@@ -145,18 +145,18 @@ public class SessionTests
 
         time.Advance(TimeSpan.FromSeconds(11));
         var notice = await quiet.ReadAsync();
-        Assert.Equal((csProtocol.SYSTEM_NOTIFY, 0), (notice.Command, notice.Int(0)));
-        Assert.Equal(csProtocol.SYSTEM_NOTIFY, (await talker.ReadAsync()).Command);
+        Assert.Equal((GameProtocol.SYSTEM_NOTIFY, 0), (notice.Command, notice.Int(0)));
+        Assert.Equal(GameProtocol.SYSTEM_NOTIFY, (await talker.ReadAsync()).Command);
 
         for (int s = 0; s < 5; s++)
         {
-            talker.Send(csProtocol.CMD_ECHO);
-            Assert.Equal(csProtocol.CMD_ECHO, (await talker.ReadCommandAsync(csProtocol.CMD_ECHO)).Command);
+            talker.Send(GameProtocol.CMD_ECHO);
+            Assert.Equal(GameProtocol.CMD_ECHO, (await talker.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
             time.Advance(TimeSpan.FromSeconds(10));
         }
         Assert.True(await quiet.ClosedByServerAsync());
-        talker.Send(csProtocol.CMD_ECHO);
-        Assert.Equal(csProtocol.CMD_ECHO, (await talker.ReadCommandAsync(csProtocol.CMD_ECHO)).Command);
+        talker.Send(GameProtocol.CMD_ECHO);
+        Assert.Equal(GameProtocol.CMD_ECHO, (await talker.ReadCommandAsync(GameProtocol.CMD_ECHO)).Command);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class SessionTests
         foreach (var c in new[] { a, b })
         {
             var r = await c.ReadAsync();
-            Assert.Equal((csProtocol.SYSTEM_NOTIFY, csProtocol.NTF_SERVERDOWN, 0), (r.Command, r.Int(0), r.Int(4)));
+            Assert.Equal((GameProtocol.SYSTEM_NOTIFY, GameProtocol.NTF_SERVERDOWN, 0), (r.Command, r.Int(0), r.Int(4)));
             Assert.True(await c.ClosedByServerAsync());
         }
         await stopping;

@@ -145,7 +145,7 @@ public class StartupTests
         foreach (int left in new[] { 59, 30, 10 })
         {
             var r = await c.ReadNoticeAsync();
-            Assert.Equal((csProtocol.NTF_SERVERDOWN, left, 0), (r.Int(0), r.Int(4), r.Int(8)));
+            Assert.Equal((GameProtocol.NTF_SERVERDOWN, left, 0), (r.Int(0), r.Int(4), r.Int(8)));
             if (left > 10) time.Advance(TimeSpan.FromSeconds(left == 59 ? 29 : 20));
         }
         // No new games while the restart is pending.
@@ -155,9 +155,9 @@ public class StartupTests
         {
             await p.LoginAsync("late-" + Guid.NewGuid());
             p.EnterRoom(1);
-            await p.ReadCommandAsync(csProtocol.CMD_ENTERROOM);
-            p.Send(csProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
-            Assert.Empty((await p.ReadCommandAsync(csProtocol.GP_FINDMATCH)).Payload);
+            await p.ReadCommandAsync(GameProtocol.CMD_ENTERROOM);
+            p.Send(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload(1015, 985));
+            Assert.Empty((await p.ReadCommandAsync(GameProtocol.GP_FINDMATCH)).Payload);
         }
         var lifetime = server.Services.GetRequiredService<IHostApplicationLifetime>();
         Assert.False(lifetime.ApplicationStopping.IsCancellationRequested);
@@ -174,13 +174,13 @@ public class StartupTests
         {
             using var server = ServerProcess.Start(dir, "--port", "0", "--Server:RestartNoticeSeconds=2");
             int port = await server.PortAsync();
-            using var c = await RawClient.ConnectAsync(port, new csCipher(TestServer.Key));
+            using var c = await RawClient.ConnectAsync(port, new PayloadCipher(TestServer.Key));
             await c.LoginAsync("signalled");
             using (var kill = Process.Start("kill", ["-USR1", server.Pid.ToString()])) kill.WaitForExit();
             var r = await c.ReadNoticeAsync(10000);
-            Assert.Equal((csProtocol.NTF_SERVERDOWN, 2), (r.Int(0), r.Int(4)));
+            Assert.Equal((GameProtocol.NTF_SERVERDOWN, 2), (r.Int(0), r.Int(4)));
             var last = await c.ReadNoticeAsync(10000);
-            Assert.Equal((csProtocol.NTF_SERVERDOWN, 0), (last.Int(0), last.Int(4)));
+            Assert.Equal((GameProtocol.NTF_SERVERDOWN, 0), (last.Int(0), last.Int(4)));
             Assert.True(await c.ClosedByServerAsync(10000));
             Assert.True(server.WaitForExit(15000));
             Assert.Equal(0, server.ExitCode);

@@ -29,7 +29,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server's log lines from Information up, "Level: message".</summary>
     public LogLines Log { get; }
 
-    public csCipher Cipher { get; } = new(Key);
+    public PayloadCipher Cipher { get; } = new(Key);
 
     private readonly bool _ownsDir;
 
@@ -143,20 +143,20 @@ public sealed record Reply(int Command, byte[] Payload)
 /// <summary>A bare-socket client that speaks the frames by hand.</summary>
 public sealed class RawClient : IDisposable
 {
-    private readonly csCipher _cipher;
+    private readonly PayloadCipher _cipher;
 
     public Socket Socket { get; }
 
-    private RawClient(Socket socket, csCipher cipher) { Socket = socket; _cipher = cipher; }
+    private RawClient(Socket socket, PayloadCipher cipher) { Socket = socket; _cipher = cipher; }
 
-    public static async Task<RawClient> ConnectAsync(int port, csCipher cipher)
+    public static async Task<RawClient> ConnectAsync(int port, PayloadCipher cipher)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         await s.ConnectAsync("127.0.0.1", port);
         return new RawClient(s, cipher);
     }
 
-    public static byte[] Frame(int cmd, byte[]? payload = null) => new csProtocol.QFMSG(cmd, payload).ToBytes();
+    public static byte[] Frame(int cmd, byte[]? payload = null) => new GameProtocol.QFMSG(cmd, payload).ToBytes();
 
     public void SendRaw(byte[] bytes)
     {
@@ -166,13 +166,13 @@ public sealed class RawClient : IDisposable
 
     public void Send(int cmd, byte[]? payload = null) => SendRaw(Frame(cmd, payload));
 
-    public void EnterRoom(int room) => Send(csProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
+    public void EnterRoom(int room) => Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
 
     public void Page(string path)
     {
         var bytes = Encoding.UTF8.GetBytes("WM/ko/" + path);
         _cipher.Encrypt(bytes, 0, bytes.Length);
-        Send(csProtocol.CMD_REQ_URL, bytes);
+        Send(GameProtocol.CMD_REQ_URL, bytes);
     }
 
     public static string B64(string s) => Chess.Core.Text.csTextFile.StringToBase64URLSafe(s);
@@ -185,7 +185,7 @@ public sealed class RawClient : IDisposable
     }
 
     /// <summary>Reads the next page reply (skipping keep-alive notices) as its lines.</summary>
-    public async Task<string[]> PageReplyAsync(int ms = 5000) => PageLines(await ReadCommandAsync(csProtocol.CMD_REQ_URL, ms));
+    public async Task<string[]> PageReplyAsync(int ms = 5000) => PageLines(await ReadCommandAsync(GameProtocol.CMD_REQ_URL, ms));
 
     public string[] PageLines(Reply r)
     {
@@ -199,9 +199,9 @@ public sealed class RawClient : IDisposable
     public static int RidOf(string[] login) => int.Parse(login.First(l => l.StartsWith("<2+")).Split('+')[1]);
 
     public static byte[] FindMatchPayload(short max, short min, short maxLc = 0, short minLc = 0) =>
-        new csProtocol.typeFindMatch { MaxRP = max, MinRP = min, MaxLC = maxLc, MinLC = minLc, MatchedRID = [0, 0, 0] }.ToBytes();
+        new GameProtocol.typeFindMatch { MaxRP = max, MinRP = min, MaxLC = maxLc, MinLC = minLc, MatchedRID = [0, 0, 0] }.ToBytes();
 
-    public static byte[] TalkPayload(int target, int rid, csProtocol.ContentsType type, byte[] contents, int? innerSize = null)
+    public static byte[] TalkPayload(int target, int rid, GameProtocol.ContentsType type, byte[] contents, int? innerSize = null)
     {
         var p = new byte[20 + contents.Length];
         BinaryPrimitives.WriteInt32LittleEndian(p, target);
@@ -221,7 +221,7 @@ public sealed class RawClient : IDisposable
         await ReadExactAsync(header, cts.Token);
         int cmd = BinaryPrimitives.ReadInt32LittleEndian(header);
         int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
-        Assert.True(csProtocol.checkProtocol(cmd, size), $"server sent a frame clients reject: {cmd}:{size}");
+        Assert.True(GameProtocol.checkProtocol(cmd, size), $"server sent a frame clients reject: {cmd}:{size}");
         var payload = new byte[size];
         await ReadExactAsync(payload, cts.Token);
         return new Reply(cmd, payload);
@@ -234,7 +234,7 @@ public sealed class RawClient : IDisposable
         {
             var r = await ReadAsync(ms);
             if (r.Command == cmd) return r;
-            if (!(r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) == 0)) Assert.Fail($"expected command {cmd}, got {r.Command}");
+            if (!(r.Command == GameProtocol.SYSTEM_NOTIFY && r.Int(0) == 0)) Assert.Fail($"expected command {cmd}, got {r.Command}");
         }
     }
 
@@ -244,7 +244,7 @@ public sealed class RawClient : IDisposable
         while (true)
         {
             var r = await ReadAsync(ms);
-            if (r.Command == csProtocol.SYSTEM_NOTIFY && r.Int(0) != 0) return r;
+            if (r.Command == GameProtocol.SYSTEM_NOTIFY && r.Int(0) != 0) return r;
         }
     }
 

@@ -11,10 +11,10 @@ public static class Fen
 {
     public const string Start = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1";
 
-    public static csPosition Load(string fen, int ruleVersion = 9) => LoadInto(new csPosition(), fen, ruleVersion);
+    public static ChessPosition Load(string fen, int ruleVersion = 9) => LoadInto(new ChessPosition(), fen, ruleVersion);
 
     /// <summary>Replaces whatever the position held by the FEN position; the history before it is empty.</summary>
-    public static csPosition LoadInto(csPosition pos, string fen, int ruleVersion = 9)
+    public static ChessPosition LoadInto(ChessPosition pos, string fen, int ruleVersion = 9)
     {
         var f = fen.Split(' ');
         pos.rule.reset();

@@ -20,7 +20,7 @@ public static class FenNotation
     private const string Letters = " kqrbnp";
 
     /// <summary>The position as FEN.</summary>
-    public static string Write(csPosition pos)
+    public static string Write(ChessPosition pos)
     {
         var pcs = pos.pcs;
         var rule = pos.rule;
@@ -64,7 +64,7 @@ public static class FenNotation
     public static string Square(int row, int col) => $"{(char)('a' + row)}{(char)('1' + col)}";
 
     // The king never moved, nor the rook of that side's file that stands three or four files from it.
-    private static bool canCastle(csPosition pos, int king, int rookWithinSide)
+    private static bool canCastle(ChessPosition pos, int king, int rookWithinSide)
     {
         ref readonly piece k = ref pos.pcs[king];
         ref readonly piece r = ref pos.pcs[(king & 16) + rookWithinSide];
@@ -73,7 +73,7 @@ public static class FenNotation
     }
 
     // The square a pawn of the side that has just moved passed over with its double step in that half-move.
-    private static (int row, int col)? enPassantSquare(csPosition pos)
+    private static (int row, int col)? enPassantSquare(ChessPosition pos)
     {
         bool moverWhite = !pos.GetPlayerSide();
         int from = moverWhite ? 16 : 0;
@@ -88,9 +88,9 @@ public static class FenNotation
     }
 
     /// <summary>Reads a FEN into a new position with the given rule version; false with an error naming the fault.</summary>
-    public static bool TryRead(string fen, out csPosition pos, out string error, int ruleVersion = 9)
+    public static bool TryRead(string fen, out ChessPosition pos, out string error, int ruleVersion = 9)
     {
-        pos = new csPosition();
+        pos = new ChessPosition();
         pos.rule.nRuleVersion = ruleVersion;
         return TryLoad(pos, fen, out error);
     }
@@ -99,14 +99,14 @@ public static class FenNotation
     /// Replaces what the position holds by the FEN's position (its rule version stays); on an error the
     /// position is left as it was. The history before the position is empty.
     /// </summary>
-    public static bool TryLoad(csPosition pos, string fen, out string error)
+    public static bool TryLoad(ChessPosition pos, string fen, out string error)
     {
         if (!tryParse(pos, fen, out var records, out int turn, out int lastCapture, out error)) return false;
         pos.SetUp(records, turn, lastCapture);
         return true;
     }
 
-    private static bool tryParse(csPosition pos, string fen, out piece[] records, out int turn, out int lastCapture, out string error)
+    private static bool tryParse(ChessPosition pos, string fen, out piece[] records, out int turn, out int lastCapture, out string error)
     {
         var table = records = new piece[32];
         turn = lastCapture = 0;
@@ -206,7 +206,7 @@ public static class FenNotation
             int n = aside[white ? 1 : 0]++;
             records[id] = new piece
             {
-                nType = (white ? csPosition.UT_WHITECHO : 0) | (pos.rule.getPrePosition(id & 15) & 0xFF00),
+                nType = (white ? ChessPosition.UT_WHITECHO : 0) | (pos.rule.getPrePosition(id & 15) & 0xFF00),
                 bSide = white,
                 bCaptured = true,
                 x = white ? -1 - n % 4 : 8 + n % 4,
@@ -224,7 +224,7 @@ public static class FenNotation
             used[id] = true;
             table[id] = new piece
             {
-                nType = (white ? csPosition.UT_WHITECHO : 0) | (Letters.IndexOf(char.ToLowerInvariant(letter)) << 8),
+                nType = (white ? ChessPosition.UT_WHITECHO : 0) | (Letters.IndexOf(char.ToLowerInvariant(letter)) << 8),
                 bSide = white,
                 x = cell & 7,
                 y = cell >> 3,

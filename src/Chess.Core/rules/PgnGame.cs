@@ -9,7 +9,7 @@ namespace Chess.Core.Rules;
 /// the comments between them and its result. Written in the export form (escaped tag values, move numbers,
 /// lines of at most <see cref="LineLength"/> characters broken between tokens); read from the import form
 /// (comments kept, numeric annotations, move suffixes such as "!?", variations and escape lines skipped).
-/// A match's move log becomes a record and a record's moves a log through <see cref="csMoveLog"/>.
+/// A match's move log becomes a record and a record's moves a log through <see cref="MoveLog"/>.
 /// </summary>
 public sealed class PgnGame
 {
@@ -98,7 +98,7 @@ public sealed class PgnGame
     public static bool TryFromMoveLog(string log, int ruleVersion, MatchResult? result, out PgnGame game, out string error)
     {
         game = new PgnGame();
-        var played = new csMoveLog(ruleVersion);
+        var played = new MoveLog(ruleVersion);
         if (!played.PlayAll(log, out error)) return false;
         game.Moves.AddRange(played.san);
         if (played.idPromotion >= 0)
@@ -116,9 +116,9 @@ public sealed class PgnGame
     /// king attacked is allowed, as a match with the check alarm off plays it); false with an error naming the
     /// first move that cannot be played. The log is then the played move log.
     /// </summary>
-    public bool TryPlay(int ruleVersion, out csMoveLog log, out string error)
+    public bool TryPlay(int ruleVersion, out MoveLog log, out string error)
     {
-        log = new csMoveLog(ruleVersion);
+        log = new MoveLog(ruleVersion);
         if (this["FEN"] is { } fen && fen != FenNotation.Start)
         {
             error = "a move log starts from the start position, not from " + fen;

@@ -14,7 +14,7 @@ public static partial class SanNotation
     private const string Letters = " KQRBNP";
 
     /// <summary>The SAN of a move of the side to move, before it is made; <paramref name="promoteTo"/> is the pawn's new kind word (0: none).</summary>
-    public static string Write(csPosition pos, int id, int row, int col, int promoteTo = 0)
+    public static string Write(ChessPosition pos, int id, int row, int col, int promoteTo = 0)
     {
         string body = Body(pos, id, row, col, promoteTo);
         if (!pos.MakeMove(id, row, col, promoteTo, out var undo)) return body;
@@ -24,7 +24,7 @@ public static partial class SanNotation
     }
 
     /// <summary>The SAN of a move without its check or mate mark, written before the move is made.</summary>
-    public static string Body(csPosition pos, int id, int row, int col, int promoteTo = 0)
+    public static string Body(ChessPosition pos, int id, int row, int col, int promoteTo = 0)
     {
         ref readonly piece p = ref pos.pcs[id];
         int kind = p.Kind;
@@ -49,7 +49,7 @@ public static partial class SanNotation
     }
 
     /// <summary>The mark of the position a move made: # when the side to move is mated (or has lost its king), + when in check.</summary>
-    public static string Mark(csPosition after)
+    public static string Mark(ChessPosition after)
     {
         bool side = after.GetPlayerSide();
         return after.rule.isCheckmated(side) ? "#" : after.rule.isKingAttacked(side) ? "+" : "";
@@ -57,7 +57,7 @@ public static partial class SanNotation
 
     // The file, rank or both of the mover's square when another piece of its kind could go there too: legally,
     // or, for a move that itself leaves its king attacked (a player with the check alarm off), in any way.
-    private static void appendOrigin(StringBuilder sb, csPosition pos, int id, int row, int col)
+    private static void appendOrigin(StringBuilder sb, ChessPosition pos, int id, int row, int col)
     {
         var rule = pos.rule;
         ref readonly piece p = ref pos.pcs[id];
@@ -89,7 +89,7 @@ public static partial class SanNotation
     /// kind word (0 when the move does not promote); otherwise an error naming the move. With the check alarm
     /// on, a move that leaves the own king attacked is illegal.
     /// </summary>
-    public static bool TryRead(csPosition pos, string text, bool bCheckAlarm, out int id, out int row, out int col, out int promoteTo, out string error)
+    public static bool TryRead(ChessPosition pos, string text, bool bCheckAlarm, out int id, out int row, out int col, out int promoteTo, out string error)
     {
         id = row = col = -1;
         promoteTo = 0;

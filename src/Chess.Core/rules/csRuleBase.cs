@@ -10,7 +10,7 @@ public class csRuleBase
     /// <summary>Cell of (row, col) at row + col × (MAXROW + 1); the id standing there or −1.</summary>
     public int[] board = [];
     /// <summary>The live position whose piece table the engine reads and writes.</summary>
-    public csPosition go;
+    public ChessPosition go;
     public int MAXROW;
     public int MAXCOL;
     /// <summary>Half-moves completed in the match; White is to move when it is even.</summary>
@@ -24,7 +24,7 @@ public class csRuleBase
     // Arrays dropped by pop, kept for the next push so that trial moves allocate nothing.
     private readonly Stack<int[]> spareBoards = new();
 
-    public csRuleBase(csPosition go)
+    public csRuleBase(ChessPosition go)
     {
         this.go = go;
     }

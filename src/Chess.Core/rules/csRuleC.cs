@@ -21,7 +21,7 @@ public class csRuleC : csRuleBase
 
     private const int W = 8; // cells per rank
 
-    public csRuleC(csPosition go) : base(go)
+    public csRuleC(ChessPosition go) : base(go)
     {
         MAXROW = 7;
         MAXCOL = 7;

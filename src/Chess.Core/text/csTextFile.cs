@@ -23,7 +23,7 @@ public class csTextFile
     /// Deciphers a server reply in place: the shared network cipher unless set otherwise.
     /// A reply taken as enciphered while it is unset is logged and left empty.
     /// </summary>
-    public static Action<byte[]>? Decipher { get; set; } = b => Chess.Core.Net.csCipher.Shared.Decrypt(b, 0, b.Length);
+    public static Action<byte[]>? Decipher { get; set; } = b => Chess.Core.Net.PayloadCipher.Shared.Decrypt(b, 0, b.Length);
 
     /// <summary>Folder that holds the "txt/" resource tree; the game's binaries folder by default.</summary>
     public static string ResourceRoot { get; set; } = AppContext.BaseDirectory;

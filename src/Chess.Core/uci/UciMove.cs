@@ -55,13 +55,13 @@ public readonly record struct UciMove
         + (Promotion == 0 ? "" : PromotionLetters[(Promotion >> 8) - 2].ToString());
 
     /// <summary>The promotion kind word as the rules set it on a pawn of the given side (0 when none).</summary>
-    public int PromotionFor(bool white) => Promotion == 0 ? 0 : Promotion | (white ? csPosition.UT_WHITECHO : 0);
+    public int PromotionFor(bool white) => Promotion == 0 ? 0 : Promotion | (white ? ChessPosition.UT_WHITECHO : 0);
 
     /// <summary>The id of the piece on the from-square of <paramref name="position"/>; −1 when the square is empty.</summary>
-    public int PieceId(csPosition position) => position.rule.get(FromRow, FromCol);
+    public int PieceId(ChessPosition position) => position.rule.get(FromRow, FromCol);
 
     /// <summary>The move of piece <paramref name="id"/> to (row, col) in <paramref name="position"/>, before it is carried out.</summary>
-    public static UciMove Of(csPosition position, int id, int row, int col, int promoteTo = 0) =>
+    public static UciMove Of(ChessPosition position, int id, int row, int col, int promoteTo = 0) =>
         new(position.pcs[id].x, position.pcs[id].y, row, col, promoteTo);
 
     /// <summary>
@@ -72,7 +72,7 @@ public readonly record struct UciMove
     public static bool TryFromMoveLog(string log, out List<UciMove> moves, out string error, int ruleVersion = 9)
     {
         moves = [];
-        var replay = new csMoveLog(ruleVersion);
+        var replay = new MoveLog(ruleVersion);
         foreach (string entry in log.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var f = entry.Split(',');

@@ -280,7 +280,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) =>
         csGame.net.Talk((int)type, param1, param2, idTarget, null, bEcho);
 
-    public csProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var msg) ? msg : null;
+    public GameProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var msg) ? msg : null;
 
     public void UpdateGameRecord(bool bSide, string strParam, int nLT) => csGame.UpdateGameRecord(bSide, strParam, nLT);
 

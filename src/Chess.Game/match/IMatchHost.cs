@@ -53,7 +53,7 @@ public interface IMatchHost
     /// <summary>A message to the opponent's client: to everyone in the match (<paramref name="idTarget"/> 0) or one player.</summary>
     void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) { }
     /// <summary>The next message from the opponent's client waiting to be handled, or null.</summary>
-    csProtocol.typeNotify? TakeMessage() => null;
+    GameProtocol.typeNotify? TakeMessage() => null;
     /// <summary>Records a half-move of the rated game on the server: the mover's side, its log entry and "|", its time left.</summary>
     void UpdateGameRecord(bool bSide, string strParam, int nLT) { }
     /// <summary>One entry of the replay log: "id,row,col" or "-2,id,newType".</summary>

@@ -110,7 +110,7 @@ public partial class csBoard
     /// One message of the opponent's client. Messages reach only a network match; moves, promotions,
     /// quits and time-outs are believed only of the opponent's own side.
     /// </summary>
-    public void OnNetMessage(csProtocol.typeNotify msg)
+    public void OnNetMessage(GameProtocol.typeNotify msg)
     {
         if (IsLocalGame() || IsReplay()) return;
         int p1 = msg.nParam1, p2 = msg.nParam2;
@@ -161,7 +161,7 @@ public partial class csBoard
     private bool OnBoardSquare(int row, int col) => (uint)row <= (uint)rule.MAXROW && (uint)col <= (uint)rule.MAXCOL;
 
     /// <summary>A message that names a player: only the opponent's own name is believed.</summary>
-    private bool FromOpponent(csProtocol.typeNotify msg, int rid)
+    private bool FromOpponent(GameProtocol.typeNotify msg, int rid)
     {
         if (Opponent is { } o && o.RID == rid) return true;
         host.Log($"refused {(MSG_TYPE)msg.nNotifyType} {rid} {msg.nParam2}: it does not name the opponent");
@@ -327,6 +327,6 @@ public partial class csBoard
     {
         if (GetPlayerType(rid) != PLAYER_TYPE.REMOTE) return;
         var how = csGame.nGameRID != 0 ? QUIT_TYPE.DISCONNECT : QUIT_TYPE.ENDGAME;
-        csGame.netMsgs.Enqueue(new csProtocol.typeNotify { nNotifyType = (int)MSG_TYPE.QUIT, nParam1 = rid, nParam2 = (int)how });
+        csGame.netMsgs.Enqueue(new GameProtocol.typeNotify { nNotifyType = (int)MSG_TYPE.QUIT, nParam1 = rid, nParam2 = (int)how });
     }
 }

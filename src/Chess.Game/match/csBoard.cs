@@ -14,7 +14,7 @@ public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3 }
 /// The match controller of the board scene: player kinds, set-up, the common move path of every move
 /// source (local selections, the opponent's messages, a stored log), promotion, the end of each
 /// half-move and its evaluation, the two clocks and the messages exchanged with the opponent's client.
-/// The position itself — piece table, rule engine, hash history — is a <see cref="csPosition"/> the
+/// The position itself — piece table, rule engine, hash history — is a <see cref="ChessPosition"/> the
 /// controller owns; everything drawn, heard or sent goes through <see cref="host"/>. It runs without a
 /// window: a host that leaves the seams at their defaults plays the same match.
 /// </summary>
@@ -40,7 +40,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public static player? playerWhite, playerBlack;
 
     // ---- the position ----
-    public readonly csPosition position = new();
+    public readonly ChessPosition position = new();
     public csRuleBase rule => position.rule;
     public piece[] pcs => position.pcs;
     public Stack<piece[]> pcsStack => position.pcsStack;

@@ -13,7 +13,7 @@ namespace Chess.Game.Net;
 /// only queue frames. Callbacks are plain delegates run on the worker: they must hand engine work to the main
 /// thread through the shell's queues.
 /// </summary>
-public partial class csNetwork : csProtocol
+public partial class csNetwork : GameProtocol
 {
     public const int EchoIntervalSecond = 10;
     public const int EchoTimeOut = 30;
@@ -39,14 +39,14 @@ public partial class csNetwork : csProtocol
 
     static csNetwork()
     {
-        csTextFile.Decipher ??= buf => csCipher.Shared.Decrypt(buf, 0, buf.Length);
+        csTextFile.Decipher ??= buf => PayloadCipher.Shared.Decrypt(buf, 0, buf.Length);
     }
 
     /// <summary>The page scrambling key of this client (a setting, <see cref="KeySetting"/>); it must equal the server's.</summary>
     public static string ScrambleKey
     {
-        get => csCipher.Shared.Key;
-        set => csCipher.Shared = new csCipher(value);
+        get => PayloadCipher.Shared.Key;
+        set => PayloadCipher.Shared = new PayloadCipher(value);
     }
 
     /// <summary>Takes the scrambling key from the stored settings; an absent or malformed value keeps the current key.</summary>
@@ -59,7 +59,7 @@ public partial class csNetwork : csProtocol
     }
 
     /// <summary>The key a stored setting names, or none when it is empty or not a valid key.</summary>
-    public static string? KeyFromSetting(string? stored) => csCipher.IsValidKey(stored) ? stored : null;
+    public static string? KeyFromSetting(string? stored) => PayloadCipher.IsValidKey(stored) ? stored : null;
 
     /// <summary>Where diagnostic lines go (the shell points it at the engine's log); the flag marks errors.</summary>
     public static Action<bool, string> LogLine { get; set; } = WriteToStandardError;

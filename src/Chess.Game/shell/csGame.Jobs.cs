@@ -150,7 +150,7 @@ public partial class csGame
     private void Clear()
     {
         DestroyPopup();
-        net.EnterRoom(csProtocol.ID_LOGIN, null);
+        net.EnterRoom(GameProtocol.ID_LOGIN, null);
         nFMTimes = 0;
         bFindMatchCanceling = false;
         ShowTips(false);
@@ -179,7 +179,7 @@ public partial class csGame
     {
         nGameRID = 0;
         nFMTimes = 0;
-        net.EnterRoom(csProtocol.ID_LOGIN, null);
+        net.EnterRoom(GameProtocol.ID_LOGIN, null);
         menu?.setInfoText("");
         SaveUserData();
         CreateDialog(DLG_TYPE.DLG_RECOVERFAIL, null);

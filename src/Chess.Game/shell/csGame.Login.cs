@@ -22,7 +22,7 @@ public partial class csGame
     /// <summary>The last season's champions, as the login reply lists them; none where it lists fewer.</summary>
     public static readonly player?[] champions = new player?[3];
     /// <summary>The match conditions of the search; the ranking ids come from the login reply.</summary>
-    public static csProtocol.typeFindMatch fmcon = new() { MatchedRID = new int[3] };
+    public static GameProtocol.typeFindMatch fmcon = new() { MatchedRID = new int[3] };
     /// <summary>The cities earned, as the server counts them (a bit per city).</summary>
     public static long nNewAC;
 
@@ -173,7 +173,7 @@ public partial class csGame
         menu?.LockEarth(-1, false);
         menu?.setInfoText(InfoText(2));
         net.SetLocale();
-        net.EnterRoom(csProtocol.ID_LOGIN, null);
+        net.EnterRoom(GameProtocol.ID_LOGIN, null);
         net.cbDisconnect = null;
         ShowTips(true);
         net.ReqURL(LoginPath(), OnNetwork_AckURL, true);

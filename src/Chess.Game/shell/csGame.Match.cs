@@ -69,19 +69,19 @@ public partial class csGame
     {
         Debug.Log("search: entering the matchmaking room");
         ShowWait(true);
-        net.EnterRoom(csProtocol.ID_READY2PLAY, OnEnterRoom);
+        net.EnterRoom(GameProtocol.ID_READY2PLAY, OnEnterRoom);
     }
 
     /// <summary>The room the server put the user in (worker).</summary>
     public void OnEnterRoom(int nRoomID)
     {
-        if (nRoomID == csProtocol.ID_READY2PLAY)
+        if (nRoomID == GameProtocol.ID_READY2PLAY)
         {
             ShowWait(false);
             nFMTimes = 0;
             MainJob.Enqueue(JOB.FIND_MATCH);
         }
-        else if (nRoomID == csProtocol.ID_LOGIN) MainJob.Enqueue(JOB.CLEAR);
+        else if (nRoomID == GameProtocol.ID_LOGIN) MainJob.Enqueue(JOB.CLEAR);
     }
 
     /// <summary>One find-match request, with the band 15 points wider than the one before.</summary>
@@ -137,7 +137,7 @@ public partial class csGame
             return;
         }
         if (nFMTimes == 0) return;
-        if (net.nRoomID >= csProtocol.ID_ROOM_GAME) return;
+        if (net.nRoomID >= GameProtocol.ID_ROOM_GAME) return;
         if (bFindMatchCanceling || nFMTimes < 1) EndSearch(bFindMatchCanceling, false);
         else MainJob.Enqueue(JOB.IDLE_1SEC, JOB.FIND_MATCH);
     }
@@ -149,7 +149,7 @@ public partial class csGame
     private void EndSearch(bool cancelled, bool dropQueued)
     {
         ShowWait(false);
-        net.EnterRoom(csProtocol.ID_LOGIN, null);
+        net.EnterRoom(GameProtocol.ID_LOGIN, null);
         var next = cancelled ? JOB.CLEAR : JOB.FIND_MATCH_FAIL;
         if (dropQueued) MainJob.Replace(next);
         else MainJob.Enqueue(next);
@@ -202,7 +202,7 @@ public partial class csGame
     /// <summary>The server's announcements: a planned restart as a banner with the minutes left, or the connection closed when no time is left.</summary>
     public void OnSystemNotify(csNetwork.typeNotify msg)
     {
-        if (msg.nNotifyType != csProtocol.NTF_SERVERDOWN) return;
+        if (msg.nNotifyType != GameProtocol.NTF_SERVERDOWN) return;
         if (msg.nParam1 <= 0) net.Disconnect();
         else QueueShortMessage(string.Format(csText.get(csText.Type.SERVER_DOWN), msg.nParam1 / 60), sndWarnning);
     }

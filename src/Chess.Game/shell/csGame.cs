@@ -22,7 +22,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     public static player my = new();
     public static readonly JobQueue MainJob = new();
     public static readonly SceneHistory LevelHistory = new();
-    public static readonly ConcurrentQueue<csProtocol.typeNotify> netMsgs = new();
+    public static readonly ConcurrentQueue<GameProtocol.typeNotify> netMsgs = new();
     /// <summary>Voice messages received in a match, for the chat to play.</summary>
     public static readonly ConcurrentQueue<VoiceMessage> netVoice = new();
     public static FrameRatePolicy FrameRate { get; internal set; } = new();

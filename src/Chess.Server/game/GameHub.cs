@@ -42,7 +42,7 @@ public sealed class GameHub
     private readonly GameStore _games;
     private readonly AccountStore _accounts;
     private readonly GameReferee _referee;
-    private int _nextRoom = csProtocol.ID_ROOM_GAME;
+    private int _nextRoom = GameProtocol.ID_ROOM_GAME;
     private int _inMatchmaking;
 
     public GameHub(GameStore games, AccountStore accounts, GameReferee referee, ILogger<GameHub> log)
@@ -140,31 +140,31 @@ public sealed class GameHub
         int entered;
         lock (_gate)
         {
-            if (requested == csProtocol.ID_LOGIN)
+            if (requested == GameProtocol.ID_LOGIN)
             {
                 LeaveRoomLocked(s);
-                s.RoomId = csProtocol.ID_LOGIN;
+                s.RoomId = GameProtocol.ID_LOGIN;
             }
-            else if (requested == csProtocol.ID_READY2PLAY && s.Account is not null)
+            else if (requested == GameProtocol.ID_READY2PLAY && s.Account is not null)
             {
-                if (s.RoomId != csProtocol.ID_READY2PLAY)
+                if (s.RoomId != GameProtocol.ID_READY2PLAY)
                 {
                     LeaveRoomLocked(s);
-                    s.RoomId = csProtocol.ID_READY2PLAY;
+                    s.RoomId = GameProtocol.ID_READY2PLAY;
                     s.Band = null;
                     _inMatchmaking++;
                 }
             }
-            if (s.RoomId < 0) s.RoomId = csProtocol.ID_LOGIN;
+            if (s.RoomId < 0) s.RoomId = GameProtocol.ID_LOGIN;
             entered = s.RoomId;
         }
-        s.Send(csProtocol.CMD_ENTERROOM, RoomPayload(entered));
+        s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(entered));
     }
 
     public static byte[] RoomPayload(int room)
     {
         var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, csProtocol.nGameID);
+        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
         return p;
     }
@@ -175,15 +175,15 @@ public sealed class GameHub
     /// points and stage lie within the other's band; of those the requester's band admits, the nearest in
     /// points is taken. The game is stored before anyone hears its number.
     /// </summary>
-    public async ValueTask FindMatchAsync(Session s, byte[] payload, csCipher cipher)
+    public async ValueTask FindMatchAsync(Session s, byte[] payload, PayloadCipher cipher)
     {
-        var fm = csProtocol.typeFindMatch.Read(payload);
+        var fm = GameProtocol.typeFindMatch.Read(payload);
         var band = new MatchBand(fm.MaxRP, fm.MinRP, fm.MaxLC, fm.MinLC);
         Session? partner;
         lock (_gate)
         {
             partner = null;
-            if (s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
+            if (s.RoomId == GameProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
             {
                 s.Band = band;
                 Unindex(s);
@@ -197,7 +197,7 @@ public sealed class GameHub
             }
             if (partner is null)
             {
-                s.Send(csProtocol.GP_FINDMATCH, []);
+                s.Send(GameProtocol.GP_FINDMATCH, []);
                 return;
             }
         }
@@ -212,7 +212,7 @@ public sealed class GameHub
             {
                 ReturnToWaitingLocked(partner);
                 ReturnToWaitingLocked(s);
-                s.Send(csProtocol.GP_FINDMATCH, []);
+                s.Send(GameProtocol.GP_FINDMATCH, []);
             }
             return;
         }
@@ -233,16 +233,16 @@ public sealed class GameHub
                 GamesStarted++;
                 _referee.Begin(gameId, white.RID, black.RID);
                 foreach (var m in room.Members) { m.RoomId = room.Id; m.Band = null; }
-                var enter = csProtocol.BuildReply(csProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
-                var players = csProtocol.BuildReply(csProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
-                var report = csProtocol.BuildReply(csProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
+                var enter = GameProtocol.BuildReply(GameProtocol.CMD_ENTERROOM, RoomPayload(room.Id));
+                var players = GameProtocol.BuildReply(GameProtocol.GP_FINDMATCH, PlayersPayload(white.Account!, black.Account!));
+                var report = GameProtocol.BuildReply(GameProtocol.CMD_REQ_URL, MatchStartReport(gameId, white.Account!, black.Account!).ToPayload(cipher));
                 foreach (var m in room.Members) { m.Send(enter); m.Send(players); m.Send(report); }
             }
             else
             {
                 ReturnToWaitingLocked(white);
                 ReturnToWaitingLocked(black);
-                if (!s.IsClosed) s.Send(csProtocol.GP_FINDMATCH, []);
+                if (!s.IsClosed) s.Send(GameProtocol.GP_FINDMATCH, []);
             }
         }
         if (room is null)
@@ -292,14 +292,14 @@ public sealed class GameHub
     {
         bool was = s.Pairing;
         s.Pairing = false;
-        if (was && !s.IsClosed && s.RoomId == csProtocol.ID_READY2PLAY && s.Account is { } a && s.Band is not null && s.WaitKey is null) Index(s, a.RP);
+        if (was && !s.IsClosed && s.RoomId == GameProtocol.ID_READY2PLAY && s.Account is { } a && s.Band is not null && s.WaitKey is null) Index(s, a.RP);
     }
 
     public static byte[] PlayersPayload(Account white, Account black)
     {
         var buf = new byte[2 * (14 + MaxNameBytes)];
-        int n = csProtocol.WritePlayer(buf, white.RID, white.RP, Math.Clamp(white.LC, 0, 2), PageQuery.Truncate(white.Name, MaxNameBytes));
-        n += csProtocol.WritePlayer(buf.AsSpan(n), black.RID, black.RP, Math.Clamp(black.LC, 0, 2), PageQuery.Truncate(black.Name, MaxNameBytes));
+        int n = GameProtocol.WritePlayer(buf, white.RID, white.RP, Math.Clamp(white.LC, 0, 2), PageQuery.Truncate(white.Name, MaxNameBytes));
+        n += GameProtocol.WritePlayer(buf.AsSpan(n), black.RID, black.RP, Math.Clamp(black.LC, 0, 2), PageQuery.Truncate(black.Name, MaxNameBytes));
         return buf[..n];
     }
 
@@ -317,19 +317,19 @@ public sealed class GameHub
     /// first), the recovery report with the log and both clocks, then the game room, which it rejoins; to anyone
     /// else an empty reply.
     /// </summary>
-    public async ValueTask ResumeAsync(Session s, int gameId, csCipher cipher)
+    public async ValueTask ResumeAsync(Session s, int gameId, PayloadCipher cipher)
     {
         var g = _referee.Get(gameId);
         if (g is null || g.Decision is not null || g.SideOf(s.RID) < 0 || s.Account is null)
         {
-            s.Send(csProtocol.GP_RESUMEMATCH, []);
+            s.Send(GameProtocol.GP_RESUMEMATCH, []);
             return;
         }
         var white = await AccountOfAsync(g.White);
         var black = await AccountOfAsync(g.Black);
         if (white is null || black is null)
         {
-            s.Send(csProtocol.GP_RESUMEMATCH, []);
+            s.Send(GameProtocol.GP_RESUMEMATCH, []);
             return;
         }
         var report = RecoveryReport(g, _referee.Now).ToPayload(cipher);
@@ -350,9 +350,9 @@ public sealed class GameHub
                 s.RoomId = room.Id;
             }
             roomId = room.Id;
-            s.Send(csProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
-            s.Send(csProtocol.CMD_REQ_URL, report);
-            s.Send(csProtocol.CMD_ENTERROOM, RoomPayload(roomId));
+            s.Send(GameProtocol.GP_RESUMEMATCH, PlayersPayload(white, black));
+            s.Send(GameProtocol.CMD_REQ_URL, report);
+            s.Send(GameProtocol.CMD_ENTERROOM, RoomPayload(roomId));
         }
         _log.LogInformation("Game {Game}: RID {Rid} resumed in room {Room:X}", gameId, s.RID, roomId);
     }
@@ -418,26 +418,26 @@ public sealed class GameHub
         int innerSize = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8));
         int id = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(12));
         int type = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16));
-        int contentLength = payload.Length - csProtocol.TalkRequestHeader;
+        int contentLength = payload.Length - GameProtocol.TalkRequestHeader;
         if (innerSize != contentLength + 8) { Drop(s, "talk size does not match its contents"); return; }
-        var contents = payload.AsSpan(csProtocol.TalkRequestHeader);
-        switch ((csProtocol.ContentsType)type)
+        var contents = payload.AsSpan(GameProtocol.TalkRequestHeader);
+        switch ((GameProtocol.ContentsType)type)
         {
-            case csProtocol.ContentsType.Text:
+            case GameProtocol.ContentsType.Text:
                 if (contentLength < 1 || contentLength > MaxTextTalk) { Drop(s, "text talk size"); return; }
                 id = s.RID;
                 break;
-            case csProtocol.ContentsType.Audio:
+            case GameProtocol.ContentsType.Audio:
                 if (!IsVoice(contents)) { Drop(s, "malformed voice"); return; }
                 id = s.RID;
                 break;
-            case csProtocol.ContentsType.Binary:
+            case GameProtocol.ContentsType.Binary:
                 if (contentLength < 12) { Drop(s, "short peer message"); return; }
                 break;
             default:
                 Drop(s, "talk type"); return;
         }
-        var frame = new byte[csProtocol.ReplyHeaderSize + 8 + contentLength];
+        var frame = new byte[GameProtocol.ReplyHeaderSize + 8 + contentLength];
         BinaryPrimitives.WriteInt32LittleEndian(frame, command);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), 8 + contentLength);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
@@ -445,13 +445,13 @@ public sealed class GameHub
         contents.CopyTo(frame.AsSpan(16));
         lock (_gate)
         {
-            if (s.RoomId < csProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+            if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
             foreach (var m in room.Members)
             {
                 if (m == s) continue;
                 if (target == 0 || m.RID == target) m.Send(frame);
             }
-            if (command == csProtocol.CMD_TALK) s.Send(frame);
+            if (command == GameProtocol.CMD_TALK) s.Send(frame);
         }
     }
 
@@ -475,19 +475,19 @@ public sealed class GameHub
 
     private void LeaveRoomLocked(Session s)
     {
-        if (s.RoomId == csProtocol.ID_READY2PLAY)
+        if (s.RoomId == GameProtocol.ID_READY2PLAY)
         {
             Unindex(s);
             s.Band = null;
             s.Pairing = false;
             _inMatchmaking--;
         }
-        else if (s.RoomId >= csProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
+        else if (s.RoomId >= GameProtocol.ID_ROOM_GAME && _rooms.TryGetValue(s.RoomId, out var room))
         {
             room.Members.Remove(s);
             var gone = new byte[4];
             BinaryPrimitives.WriteInt32LittleEndian(gone, s.RID);
-            var frame = csProtocol.BuildReply(csProtocol.GP_DISCONNECT, gone);
+            var frame = GameProtocol.BuildReply(GameProtocol.GP_DISCONNECT, gone);
             foreach (var m in room.Members) m.Send(frame);
             if (room.Members.Count == 0)
             {
@@ -495,14 +495,14 @@ public sealed class GameHub
                 _roomByGame.Remove(room.GameId);
             }
         }
-        s.RoomId = csProtocol.ID_LOGIN;
+        s.RoomId = GameProtocol.ID_LOGIN;
     }
 
     private int NextRoomIdLocked()
     {
         do
         {
-            _nextRoom = _nextRoom >= csProtocol.ID_ROOM_TEAMGAME - 1 ? csProtocol.ID_ROOM_GAME : _nextRoom + 1;
+            _nextRoom = _nextRoom >= GameProtocol.ID_ROOM_TEAMGAME - 1 ? GameProtocol.ID_ROOM_GAME : _nextRoom + 1;
         } while (_rooms.ContainsKey(_nextRoom));
         return _nextRoom;
     }

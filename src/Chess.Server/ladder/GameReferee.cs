@@ -17,7 +17,7 @@ public sealed class LiveGame
         White = white;
         Black = black;
         RuleVersion = ruleVersion;
-        Log = new csMoveLog(ruleVersion);
+        Log = new MoveLog(ruleVersion);
         TurnStarted = now;
         LastActivity = now;
     }
@@ -26,7 +26,7 @@ public sealed class LiveGame
     public int White { get; }
     public int Black { get; }
     public int RuleVersion { get; }
-    public csMoveLog Log { get; }
+    public MoveLog Log { get; }
     public StringBuilder Text { get; } = new();
     public int Entries { get; set; }
 

@@ -11,36 +11,36 @@ namespace Chess.Server.Net;
 /// Handles each whole frame of a connection. The session's frame reader has already bounded every payload and
 /// let through, before login, only the locale, room requests, pages and echo.
 /// </summary>
-public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher cipher, ILogger<FrameDispatcher> log)
+public sealed class FrameDispatcher(GameHub hub, PageRouter pages, PayloadCipher cipher, ILogger<FrameDispatcher> log)
 {
-    private static readonly byte[] EchoFrame = csProtocol.BuildReply(csProtocol.CMD_ECHO, []);
+    private static readonly byte[] EchoFrame = GameProtocol.BuildReply(GameProtocol.CMD_ECHO, []);
 
-    public csCipher Cipher => cipher;
+    public PayloadCipher Cipher => cipher;
 
     public async ValueTask DispatchAsync(Session s, RequestFrame f)
     {
         switch (f.Command)
         {
-            case csProtocol.CMD_ECHO:
+            case GameProtocol.CMD_ECHO:
                 s.Send(EchoFrame);
                 break;
-            case csProtocol.CMD_SETLOCALE:
+            case GameProtocol.CMD_SETLOCALE:
                 s.Locale = ReadLocale(f.Payload);
                 break;
-            case csProtocol.CMD_ENTERROOM:
+            case GameProtocol.CMD_ENTERROOM:
                 hub.EnterRoom(s, f.Payload);
                 break;
-            case csProtocol.CMD_REQ_URL:
+            case GameProtocol.CMD_REQ_URL:
                 await PageAsync(s, f.Payload);
                 break;
-            case csProtocol.GP_FINDMATCH:
+            case GameProtocol.GP_FINDMATCH:
                 await hub.FindMatchAsync(s, f.Payload, cipher);
                 break;
-            case csProtocol.GP_RESUMEMATCH:
+            case GameProtocol.GP_RESUMEMATCH:
                 await hub.ResumeAsync(s, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(f.Payload), cipher);
                 break;
-            case csProtocol.CMD_TALK:
-            case csProtocol.CMD_TALKTO:
+            case GameProtocol.CMD_TALK:
+            case GameProtocol.CMD_TALKTO:
                 hub.Talk(s, f.Command, f.Payload);
                 break;
             default:
@@ -58,7 +58,7 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, csCipher ciph
             var reply = await pages.RouteAsync(s, payload, CancellationToken.None);
             if (reply is not null)
             {
-                s.Send(csProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
+                s.Send(GameProtocol.CMD_REQ_URL, reply.ToPayload(cipher));
                 reply.AfterSent?.Invoke();
             }
         }

@@ -110,7 +110,7 @@ public sealed class GameListener(IOptions<ServerOptions> options, GameHub hub, F
         if (_accepting is not null) await _accepting;
 
         var sessions = hub.Snapshot();
-        hub.Broadcast(csProtocol.BuildReply(csProtocol.SYSTEM_NOTIFY, new csProtocol.typeNotify { nNotifyType = csProtocol.NTF_SERVERDOWN }.ToBytes()));
+        hub.Broadcast(GameProtocol.BuildReply(GameProtocol.SYSTEM_NOTIFY, new GameProtocol.typeNotify { nNotifyType = GameProtocol.NTF_SERVERDOWN }.ToBytes()));
         var flush = TimeSpan.FromSeconds(_options.ShutdownFlushSeconds);
         await Task.WhenAll(sessions.Select(s => s.FlushAsync(flush)));
         foreach (var s in sessions) s.Close("server stopping");

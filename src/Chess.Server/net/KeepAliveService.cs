@@ -12,7 +12,7 @@ namespace Chess.Server.Net;
 /// </summary>
 public sealed class KeepAliveService : BackgroundService
 {
-    private static readonly byte[] Harmless = csProtocol.BuildReply(csProtocol.SYSTEM_NOTIFY, new byte[12]);
+    private static readonly byte[] Harmless = GameProtocol.BuildReply(GameProtocol.SYSTEM_NOTIFY, new byte[12]);
 
     private readonly ServerOptions _options;
     private readonly GameHub _hub;

@@ -15,14 +15,14 @@ public enum FrameError { None, BadSignature, Rejected }
 /// </summary>
 public sealed class RequestFrameReader
 {
-    private readonly byte[] _header = new byte[csProtocol.RequestHeaderSize];
+    private readonly byte[] _header = new byte[GameProtocol.RequestHeaderSize];
     private int _headerFill;
     private int _command;
     private byte[]? _payload;
     private int _payloadFill;
 
     /// <summary>Which (command, size) headers are taken; asked when each header is whole.</summary>
-    public Func<int, int, bool> Accept { get; init; } = csProtocol.checkRequest;
+    public Func<int, int, bool> Accept { get; init; } = GameProtocol.checkRequest;
 
     /// <summary>The last rejected header, for the log.</summary>
     public (int Command, int Size) LastRejected { get; private set; }
@@ -57,12 +57,12 @@ public sealed class RequestFrameReader
                 rest[..take].CopyTo(_header.AsSpan(_headerFill));
                 _headerFill += take;
                 used += take;
-                if (_headerFill >= 8 && !csProtocol.IsSignature(_header)) return FrameError.BadSignature;
+                if (_headerFill >= 8 && !GameProtocol.IsSignature(_header)) return FrameError.BadSignature;
                 if (_headerFill < _header.Length) break;
 
                 _command = BinaryPrimitives.ReadInt32LittleEndian(_header.AsSpan(8));
                 int size = BinaryPrimitives.ReadInt32LittleEndian(_header.AsSpan(12));
-                if (!csProtocol.checkRequest(_command, size) || !Accept(_command, size))
+                if (!GameProtocol.checkRequest(_command, size) || !Accept(_command, size))
                 {
                     LastRejected = (_command, size);
                     return FrameError.Rejected;

@@ -24,7 +24,7 @@ public sealed class ServerNotices : IHostedService, IDisposable
 
     private readonly ServerOptions _options;
     private readonly GameHub _hub;
-    private readonly csCipher _cipher;
+    private readonly PayloadCipher _cipher;
     private readonly TimeProvider _time;
     private readonly IHostApplicationLifetime _lifetime;
     private readonly ILogger<ServerNotices> _log;
@@ -32,7 +32,7 @@ public sealed class ServerNotices : IHostedService, IDisposable
     private PosixSignalRegistration? _signal;
     private int _announced;
 
-    public ServerNotices(IOptions<ServerOptions> options, GameHub hub, csCipher cipher, TimeProvider time, IHostApplicationLifetime lifetime, ILogger<ServerNotices> log)
+    public ServerNotices(IOptions<ServerOptions> options, GameHub hub, PayloadCipher cipher, TimeProvider time, IHostApplicationLifetime lifetime, ILogger<ServerNotices> log)
     {
         _options = options.Value;
         _hub = hub;
@@ -74,8 +74,8 @@ public sealed class ServerNotices : IHostedService, IDisposable
         {
             var delay = TimeSpan.FromSeconds(Math.Max(0, _options.NoticeDelaySeconds));
             if (delay > TimeSpan.Zero) await Task.Delay(delay, _time, _stopping.Token);
-            if (session.IsClosed || session.RoomId >= csProtocol.ID_ROOM_GAME || Notice() is not { } doc) return;
-            session.Send(csProtocol.CMD_REQ_URL, doc.ToPayload(_cipher));
+            if (session.IsClosed || session.RoomId >= GameProtocol.ID_ROOM_GAME || Notice() is not { } doc) return;
+            session.Send(GameProtocol.CMD_REQ_URL, doc.ToPayload(_cipher));
         }
         catch (OperationCanceledException) { }
     }
@@ -115,8 +115,8 @@ public sealed class ServerNotices : IHostedService, IDisposable
 
     private void Tell(int seconds)
     {
-        _hub.Broadcast(csProtocol.BuildReply(csProtocol.SYSTEM_NOTIFY,
-            new csProtocol.typeNotify { nNotifyType = csProtocol.NTF_SERVERDOWN, nParam1 = seconds }.ToBytes()));
+        _hub.Broadcast(GameProtocol.BuildReply(GameProtocol.SYSTEM_NOTIFY,
+            new GameProtocol.typeNotify { nNotifyType = GameProtocol.NTF_SERVERDOWN, nParam1 = seconds }.ToBytes()));
         _log.LogInformation("Restart notice sent: {Seconds} s left", seconds);
     }
 

@@ -81,7 +81,7 @@ public sealed class Session
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        _queueByteLimit = Math.Max(csProtocol.ReplyHeaderSize + 8 + csProtocol.MaxTalkContents, options.SendQueueBytes);
+        _queueByteLimit = Math.Max(GameProtocol.ReplyHeaderSize + 8 + GameProtocol.MaxTalkContents, options.SendQueueBytes);
         _frameLimiter = Bucket(options.FramesPerSecond, options.FrameBurst);
         _pageLimiter = Bucket(options.PagesPerSecond, options.PageBurst);
         var now = time.GetUtcNow().UtcTicks;
@@ -123,7 +123,7 @@ public sealed class Session
         // judged after the frames before it were handled, so a login followed at once by a match request works.
         var reader = new RequestFrameReader
         {
-            Accept = (cmd, _) => Account is not null || cmd is csProtocol.CMD_REQ_URL or csProtocol.CMD_ENTERROOM or csProtocol.CMD_SETLOCALE or csProtocol.CMD_ECHO,
+            Accept = (cmd, _) => Account is not null || cmd is GameProtocol.CMD_REQ_URL or GameProtocol.CMD_ENTERROOM or GameProtocol.CMD_SETLOCALE or GameProtocol.CMD_ECHO,
         };
         var token = _cts.Token;
         try
@@ -193,7 +193,7 @@ public sealed class Session
         return false;
     }
 
-    public bool Send(int command, ReadOnlySpan<byte> payload) => Send(csProtocol.BuildReply(command, payload));
+    public bool Send(int command, ReadOnlySpan<byte> payload) => Send(GameProtocol.BuildReply(command, payload));
 
     /// <summary>Whether a page request may go ahead under this connection's page rate.</summary>
     public bool AcquirePage() => _pageLimiter.AttemptAcquire().IsAcquired;

@@ -63,11 +63,11 @@ public sealed class ReplyDocument
     public override string ToString() => _sb.ToString();
 
     /// <summary>The reply's UTF-8 bytes, scrambled with <paramref name="cipher"/>; a reply over the client's limit is a fault of its page.</summary>
-    public byte[] ToPayload(csCipher cipher)
+    public byte[] ToPayload(PayloadCipher cipher)
     {
         var bytes = Encoding.UTF8.GetBytes(_sb.ToString());
-        if (bytes.Length > csProtocol.MaxPageReply)
-            throw new InvalidOperationException($"Reply of kind {Kind} is {bytes.Length} bytes, over {csProtocol.MaxPageReply}.");
+        if (bytes.Length > GameProtocol.MaxPageReply)
+            throw new InvalidOperationException($"Reply of kind {Kind} is {bytes.Length} bytes, over {GameProtocol.MaxPageReply}.");
         cipher.Encrypt(bytes, 0, bytes.Length);
         return bytes;
     }

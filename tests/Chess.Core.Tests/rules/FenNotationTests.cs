@@ -8,7 +8,7 @@ public class FenNotationTests
     public void Moves_from_the_start_give_the_published_positions()
     {
         // 1. e4 c5 2. Nf3, as the notation's own description shows it.
-        var log = new csMoveLog();
+        var log = new MoveLog();
         Assert.Equal(FenNotation.Start, FenNotation.Write(log.position));
         (string entry, string fen)[] steps =
         [
@@ -35,7 +35,7 @@ public class FenNotationTests
     public void Rights_and_the_passed_square_follow_the_moves(string fen, string entry, string after)
     {
         Assert.True(FenNotation.TryRead(fen, out var pos, out string error), error);
-        var log = new csMoveLog(pos);
+        var log = new MoveLog(pos);
         Assert.True(log.Play(entry, out error), error);
         Assert.Equal(after, FenNotation.Write(pos));
     }
@@ -46,7 +46,7 @@ public class FenNotationTests
     {
         Assert.True(FenNotation.TryRead(fen, out var pos, out string error), error);
         Assert.Equal(fen, FenNotation.Write(pos));
-        Assert.Equal(expected, new csPerft(pos).Count(depth));
+        Assert.Equal(expected, new Perft(pos).Count(depth));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class FenNotationTests
         Assert.True(FenNotation.TryRead("4k3/8/8/8/8/8/8/R3K3 b - - 48 30", out var pos, out _));
         Assert.Equal(59, pos.nTurn);
         Assert.False(pos.IsIdleCount());
-        var log = new csMoveLog(pos);
+        var log = new MoveLog(pos);
         Assert.True(log.Play("15,3,7", out _)); // 49 half-moves after the last capture: the rule counts the capture's own as the first
         Assert.True(pos.IsIdleCount());
         Assert.Equal(new MatchOutcome(QUIT_TYPE.STALEMATE_IDLE, true), log.end);
@@ -94,7 +94,7 @@ public class FenNotationTests
     [InlineData("4k3/8/8/8/8/NNNNNNNN/NNNNNNNN/NNNNK3 w - - 0 1", "more than sixteen white pieces")]
     public void Faults_are_named_and_the_position_stays(string fen, string message)
     {
-        var pos = new csPosition();
+        var pos = new ChessPosition();
         pos.resetBoard();
         Assert.False(FenNotation.TryLoad(pos, fen, out string error));
         Assert.Contains(message, error);

@@ -8,7 +8,7 @@ public class MoveLogTests
     public void Fools_mate_log_ends_in_checkmate_for_black()
     {
         // f3 e5 g4 Qh4#
-        var log = new csMoveLog();
+        var log = new MoveLog();
         Assert.True(log.PlayAll("21,5,2|4,4,4|22,6,3|14,7,3|", out _));
         Assert.Equal(new MatchOutcome(QUIT_TYPE.CHECKMATE, false), log.end);
         Assert.Equal(new MatchResult(QUIT_TYPE.CHECKMATE, ResultKind.Decided, false, ResultHow.Checkmate), log.result);
@@ -25,7 +25,7 @@ public class MoveLogTests
     [InlineData("31,4,1|", "illegal move '31,4,1'")]            // onto its own pawn
     public void Bad_entries_are_named(string text, string expected)
     {
-        var log = new csMoveLog();
+        var log = new MoveLog();
         Assert.False(log.PlayAll(text, out string error));
         Assert.Equal(expected, error);
     }
@@ -35,7 +35,7 @@ public class MoveLogTests
     {
         // a4 b5 axb5 a6 bxa6 Bb7 axb7 h6 bxa8, then the queen
         const string moves = "16,0,3|1,1,4|16,1,4|0,0,5|16,0,5|8,1,6|16,1,6|7,7,5|16,0,7|";
-        var log = new csMoveLog();
+        var log = new MoveLog();
         Assert.True(log.PlayAll(moves, out _));
         Assert.Equal(16, log.idPromotion);
         Assert.False(log.Play("6,6,5", out _));

@@ -62,9 +62,9 @@ public class MoveTests
     [InlineData("e2e4q", "illegal move 'e2e4q': not a promotion")]
     public void Move_text_errors_name_the_move(string text, string error)
     {
-        var pos = new csPosition();
+        var pos = new ChessPosition();
         pos.resetBoard();
-        Assert.False(csMoveText.TryParse(pos, text, true, out _, out _, out _, out _, out string message));
+        Assert.False(MoveText.TryParse(pos, text, true, out _, out _, out _, out _, out string message));
         Assert.Equal(error, message);
     }
 
@@ -77,7 +77,7 @@ public class MoveTests
     public void Promotion_suffix_gives_the_kind(string text, int expected)
     {
         var pos = Fen.Load("8/4P3/8/8/8/8/8/k3K3 w - - 0 1");
-        bool ok = csMoveText.TryParse(pos, text, true, out int id, out int row, out int col, out int promoteTo, out string error);
+        bool ok = MoveText.TryParse(pos, text, true, out int id, out int row, out int col, out int promoteTo, out string error);
         Assert.Equal(expected >= 0, ok);
         if (ok) Assert.Equal((pos.rule.get(4, 6), 4, 7, expected), (id, row, col, promoteTo));
         else Assert.Equal("illegal move 'e7e8': a promotion needs q, r, b or n", error);
@@ -87,9 +87,9 @@ public class MoveTests
     public void A_move_into_check_is_illegal_with_the_check_alarm_on_only()
     {
         var pos = Fen.Load("4k3/8/8/8/8/8/8/r3K3 w - - 0 1");
-        Assert.True(csMoveText.TryParse(pos, "e1e2", true, out _, out _, out _, out _, out _));
-        Assert.False(csMoveText.TryParse(pos, "e1d1", true, out _, out _, out _, out _, out _));
-        Assert.False(csMoveText.TryParse(pos, "e1f1", true, out _, out _, out _, out _, out _));
-        Assert.True(csMoveText.TryParse(pos, "e1f1", false, out _, out _, out _, out _, out _));
+        Assert.True(MoveText.TryParse(pos, "e1e2", true, out _, out _, out _, out _, out _));
+        Assert.False(MoveText.TryParse(pos, "e1d1", true, out _, out _, out _, out _, out _));
+        Assert.False(MoveText.TryParse(pos, "e1f1", true, out _, out _, out _, out _, out _));
+        Assert.True(MoveText.TryParse(pos, "e1f1", false, out _, out _, out _, out _, out _));
     }
 }

@@ -29,7 +29,7 @@ public class PerftTests
         var before = (int[])pos.rule.board.Clone();
         var beforePieces = (piece[])pos.pcs.Clone();
 
-        Assert.Equal(expected, new csPerft(pos).Count(depth));
+        Assert.Equal(expected, new Perft(pos).Count(depth));
 
         Assert.Equal(before, pos.rule.board);
         Assert.Equal(beforePieces, pos.pcs);
@@ -44,7 +44,7 @@ public class PerftTests
         var beforePieces = (piece[])pos.pcs.Clone();
         var hashes = pos.arrayHash.ToArray();
 
-        Assert.Equal(expected, new csPerft(pos).CountAsPlayed(depth));
+        Assert.Equal(expected, new Perft(pos).CountAsPlayed(depth));
 
         Assert.Equal(before, pos.rule.board);
         Assert.Equal(beforePieces, pos.pcs);
@@ -60,14 +60,14 @@ public class PerftAfterMovesTests
     [InlineData(3, 32647)]
     public void Ruy_lopez_counts(int depth, long expected)
     {
-        var pos = new csPosition();
+        var pos = new ChessPosition();
         pos.resetBoard();
         foreach (string m in "e2e4,e7e5,g1f3,b8c6,f1b5,a7a6".Split(','))
         {
-            Assert.True(csMoveText.TryParse(pos, m, true, out int id, out int row, out int col, out _, out _));
+            Assert.True(MoveText.TryParse(pos, m, true, out int id, out int row, out int col, out _, out _));
             Assert.True(pos.updateMove(id, row, col));
             pos.TurnOver();
         }
-        Assert.Equal(expected, new csPerft(pos).Count(depth));
+        Assert.Equal(expected, new Perft(pos).Count(depth));
     }
 }

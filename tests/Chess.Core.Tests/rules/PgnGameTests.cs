@@ -19,7 +19,7 @@ public class PgnGameTests
     // The movetext of a written record on one line.
     static string Movetext(string pgn) => string.Join(" ", pgn.Split('\n').SkipWhile(l => l != "").Skip(1).TakeWhile(l => l != ""));
 
-    static csMoveLog Play(string movetext)
+    static MoveLog Play(string movetext)
     {
         var game = new PgnGame();
         game.Moves.AddRange(Sans(movetext));
@@ -70,14 +70,14 @@ public class PgnGameTests
     public void The_moves_log_entries_and_promotions_map_both_ways()
     {
         // f3 e5 g4 Qh4#, then a pawn that takes the rook on a8 and becomes a queen.
-        var mate = new csMoveLog();
+        var mate = new MoveLog();
         Assert.True(mate.PlayAll("21,5,2|4,4,4|22,6,3|14,7,3|", out _));
         Assert.Equal(["f3", "e5", "g4", "Qh4#"], mate.san);
 
-        var log = new csMoveLog();
+        var log = new MoveLog();
         Assert.True(log.PlayAll("16,0,3|1,1,4|16,1,4|0,0,5|16,0,5|8,1,6|16,1,6|7,7,5|16,0,7|PROMOTION,16,2560|", out string error), error);
         Assert.Equal(["a4", "b5", "axb5", "a6", "bxa6", "Bb7", "axb7", "h6", "bxa8=Q"], log.san);
-        var back = new csMoveLog();
+        var back = new MoveLog();
         foreach (string san in log.san) Assert.True(back.PlaySan(san, out error), error);
         Assert.Equal("16,0,3|1,1,4|16,1,4|0,0,5|16,0,5|8,1,6|16,1,6|7,7,5|16,0,7|-2,16,2560|", back.Text);
         Assert.Equal(FenNotation.Write(log.position), FenNotation.Write(back.position));

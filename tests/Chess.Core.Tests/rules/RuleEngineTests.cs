@@ -5,9 +5,9 @@ namespace Chess.Core.Tests.Rules;
 
 public class RuleEngineTests
 {
-    static csPosition Start()
+    static ChessPosition Start()
     {
-        var pos = new csPosition();
+        var pos = new ChessPosition();
         pos.resetBoard();
         return pos;
     }
@@ -186,6 +186,6 @@ public class RuleEngineTests
         var pos = Fen.Load("4k3/8/8/8/8/8/8/4K3 w - - 0 1");
         // Black king 0x01 on e8 (0x47), white king 0x09 on e1 (0x40).
         byte[] bytes = [0x01, 0x47, 0x09, 0x40];
-        Assert.Equal(Chess.Core.Net.csCrc32.crc(bytes, 0, 4, 0xFFFFFFFF), pos.getHash());
+        Assert.Equal(Chess.Core.Net.Crc32Checksum.crc(bytes, 0, 4, 0xFFFFFFFF), pos.getHash());
     }
 }

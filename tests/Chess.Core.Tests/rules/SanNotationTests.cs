@@ -4,13 +4,13 @@ namespace Chess.Core.Tests.Rules;
 
 public class SanNotationTests
 {
-    static csPosition Load(string fen)
+    static ChessPosition Load(string fen)
     {
         Assert.True(FenNotation.TryRead(fen, out var pos, out string error), error);
         return pos;
     }
 
-    static (int id, int row, int col) Move(csPosition pos, string squares) =>
+    static (int id, int row, int col) Move(ChessPosition pos, string squares) =>
         (pos.rule.get(squares[0] - 'a', squares[1] - '1'), squares[2] - 'a', squares[3] - '1');
 
     static int Kind(bool white, char letter) => letter == ' ' ? 0 : (white ? 0xA00 : 0x200) + ("QRBN".IndexOf(letter) << 8);

@@ -54,7 +54,7 @@ public class StockfishPerftTests
         Span<int> moves = stackalloc int[csRuleC.MaxMoves];
         for (int g = 0; g < games; g++)
         {
-            var log = new csMoveLog();
+            var log = new MoveLog();
             var pos = log.position;
             for (int ply = 0; ply < 20 + 5 * g && log.end is null; ply++)
             {
@@ -75,7 +75,7 @@ public class StockfishPerftTests
     {
         Assert.True(FenNotation.TryRead(fen, out var pos, out string error), error);
         var result = new Dictionary<string, long>();
-        var perft = new csPerft(pos);
+        var perft = new Perft(pos);
         Span<int> moves = stackalloc int[csRuleC.MaxMoves];
         int n = pos.rule.LegalMoves(pos.GetPlayerSide(), moves);
         for (int i = 0; i < n; i++)
@@ -87,7 +87,7 @@ public class StockfishPerftTests
                 int promoteTo = promotes ? (id < 16 ? 0x200 : 0xA00) + k * 0x100 : 0;
                 var (x, y) = (pos.pcs[id].x, pos.pcs[id].y);
                 Assert.True(pos.MakeMove(id, cell & 7, cell >> 3, promoteTo, out var undo));
-                result[csMoveText.Format(x, y, cell & 7, cell >> 3, promoteTo)] = perft.Count(depth - 1);
+                result[MoveText.Format(x, y, cell & 7, cell >> 3, promoteTo)] = perft.Count(depth - 1);
                 pos.UnmakeMove(in undo);
             }
         }

@@ -184,7 +184,7 @@ public class TextFileTests
     public void EncipheredReplyUsesTheSharedCipherByDefault()
     {
         var bytes = Encoding.UTF8.GetBytes("<1+6;랭킹");
-        Chess.Core.Net.csCipher.Shared.Encrypt(bytes, 0, bytes.Length);
+        Chess.Core.Net.PayloadCipher.Shared.Encrypt(bytes, 0, bytes.Length);
         var d = new csTextFile();
         d.load(bytes, true, true);
         Assert.True(d.readScene(1));

@@ -37,14 +37,14 @@ public sealed class StockfishTests : IAsyncLifetime
     /// <summary>True when the move is legal for the side to move after the moves, by the match's rules.</summary>
     static bool IsLegal(IEnumerable<UciMove> moves, UciMove move)
     {
-        var replay = new csMoveLog();
+        var replay = new MoveLog();
         foreach (var m in moves)
         {
-            Assert.True(csMoveText.TryParse(replay.position, m.ToString(), true, out int id, out int row, out int col, out int promoteTo, out string error), error);
+            Assert.True(MoveText.TryParse(replay.position, m.ToString(), true, out int id, out int row, out int col, out int promoteTo, out string error), error);
             Assert.True(replay.Play($"{id},{row},{col}", out error), error);
             if (promoteTo != 0) Assert.True(replay.Play($"-2,{id},{promoteTo}", out error), error);
         }
-        return csMoveText.TryParse(replay.position, move.ToString(), true, out _, out _, out _, out _, out _);
+        return MoveText.TryParse(replay.position, move.ToString(), true, out _, out _, out _, out _, out _);
     }
 
     [StockfishFact]
@@ -74,7 +74,7 @@ public sealed class StockfishTests : IAsyncLifetime
         Assert.Equal(UciScore.Mate(1), backRank.Info?.Score);
 
         // Black to move after a match's own move log: the score turned to White's side is White mated.
-        var start = new csMoveLog().position;
+        var start = new MoveLog().position;
         string log = $"{start.rule.get(5, 1)},5,2|{start.rule.get(4, 6)},4,4|";
         Assert.True(UciMove.TryFromMoveLog(log, out var moves, out string error), error);
         moves.Add(UciMove.Parse("g2g4"));

@@ -40,7 +40,7 @@ public class UciTextTests
     [Fact]
     public void A_move_converts_to_and_from_a_live_position()
     {
-        var pos = new csMoveLog().position;
+        var pos = new MoveLog().position;
         int knight = pos.rule.get(6, 0);
         var move = UciMove.Of(pos, knight, 5, 2);
         Assert.Equal("g1f3", move.ToString());
@@ -48,11 +48,11 @@ public class UciTextTests
         Assert.Equal(-1, UciMove.Parse("e4e5").PieceId(pos));
 
         var promotion = UciMove.Parse("a7a8n");
-        Assert.Equal(csPosition.UT_WHITECHO | piece.KNIGHT, promotion.PromotionFor(white: true));
+        Assert.Equal(ChessPosition.UT_WHITECHO | piece.KNIGHT, promotion.PromotionFor(white: true));
         Assert.Equal(piece.KNIGHT, promotion.PromotionFor(white: false));
         Assert.Equal(0, move.PromotionFor(white: true));
         // The rules' kind word of a promoted piece, side bit and all, gives the same move.
-        Assert.Equal(promotion, new UciMove(0, 6, 0, 7, csPosition.UT_WHITECHO | piece.KNIGHT));
+        Assert.Equal(promotion, new UciMove(0, 6, 0, 7, ChessPosition.UT_WHITECHO | piece.KNIGHT));
         Assert.Throws<ArgumentOutOfRangeException>(() => new UciMove(0, 6, 0, 7, piece.KING));
         Assert.Throws<ArgumentOutOfRangeException>(() => new UciMove(8, 0, 0, 0));
     }
@@ -76,7 +76,7 @@ public class UciTextTests
     /// <summary>The match's move log of the moves, made through the rules.</summary>
     static string MoveLogOf(IEnumerable<string> moves)
     {
-        var replay = new csMoveLog();
+        var replay = new MoveLog();
         var log = new System.Text.StringBuilder();
         foreach (var m in moves.Select(UciMove.Parse))
         {

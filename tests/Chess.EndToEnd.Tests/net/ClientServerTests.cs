@@ -21,8 +21,8 @@ public sealed class ClientServerTests(LocalServer server) : IClassFixture<LocalS
 
         public Client(int port, string udid, string name)
         {
-            Net.cbTalk = (id, type, src) => Events.Add(type == csProtocol.ContentsType.Binary
-                ? $"binary {id} {new csProtocol.typeNotify(src).nNotifyType}"
+            Net.cbTalk = (id, type, src) => Events.Add(type == GameProtocol.ContentsType.Binary
+                ? $"binary {id} {new GameProtocol.typeNotify(src).nNotifyType}"
                 : $"{type} {id} {Encoding.UTF8.GetString(src)}");
             Net.cbDisconnect = rid => Events.Add("gone " + rid);
             Net.Connect("127.0.0.1", port, (ok, _) => Events.Add("connected " + ok), m => Events.Add("notify " + m));
@@ -45,13 +45,13 @@ public sealed class ClientServerTests(LocalServer server) : IClassFixture<LocalS
 
         public void EnterMatchmaking()
         {
-            Net.EnterRoom(csProtocol.ID_READY2PLAY, room => Events.Add("room " + room));
+            Net.EnterRoom(GameProtocol.ID_READY2PLAY, room => Events.Add("room " + room));
             Assert.Equal("room 1", Next());
         }
 
         public void Find(short band)
         {
-            Net.FindMatch(new csProtocol.typeFindMatch { MaxRP = (short)(1000 + band), MinRP = (short)(1000 - band), MaxLC = 0, MinLC = 0, MatchedRID = [0, 0, 0] },
+            Net.FindMatch(new GameProtocol.typeFindMatch { MaxRP = (short)(1000 + band), MinRP = (short)(1000 - band), MaxLC = 0, MinLC = 0, MatchedRID = [0, 0, 0] },
                 (p1, p2) => { if (p1 is null) Events.Add("no match"); else { White = p1; Black = p2; Events.Add("matched"); } });
         }
 
@@ -77,7 +77,7 @@ public sealed class ClientServerTests(LocalServer server) : IClassFixture<LocalS
         foreach (var c in new[] { a, b })
         {
             Assert.Equal("matched", c.Next());
-            Assert.True(c.Net.nRoomID >= csProtocol.ID_ROOM_GAME);
+            Assert.True(c.Net.nRoomID >= GameProtocol.ID_ROOM_GAME);
             var report = c.Page();
             Assert.True(report.readScene(1));
             Assert.Equal((2, 1), (report.getIntArg(0), report.getIntArg(1)));
@@ -92,7 +92,7 @@ public sealed class ClientServerTests(LocalServer server) : IClassFixture<LocalS
         Assert.Equal("binary 1 4", b.Next());
         b.Net.Talk(5, 0, 0, 0, null, false);
         Assert.Equal("binary 1 5", a.Next());
-        a.Net.Talk(0, 424242, csProtocol.ContentsType.Text, Encoding.UTF8.GetBytes("안녕 gg"), false);
+        a.Net.Talk(0, 424242, GameProtocol.ContentsType.Text, Encoding.UTF8.GetBytes("안녕 gg"), false);
         Assert.Equal($"Text {a.RID} 안녕 gg", b.Next());
 
         a.Dispose();

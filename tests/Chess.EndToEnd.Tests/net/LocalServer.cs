@@ -23,7 +23,7 @@ public sealed class LocalServer : IAsyncLifetime
         {
             ["Server:Port"] = "0",
             ["Server:DataDir"] = _dir,
-            ["Server:Key"] = csCipher.Shared.Key,
+            ["Server:Key"] = PayloadCipher.Shared.Key,
         });
         builder.Logging.ClearProviders();
         _host = builder.Build();

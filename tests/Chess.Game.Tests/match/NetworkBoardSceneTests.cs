@@ -49,20 +49,20 @@ public sealed class NetworkBoardSceneTests : HeadlessTest
     private (MSG_TYPE type, int p1, int p2) NextMessage()
     {
         var (cmd, payload) = server.Read();
-        while (cmd == csProtocol.CMD_REQ_URL)
+        while (cmd == GameProtocol.CMD_REQ_URL)
         {
-            csCipher.Shared.Decrypt(payload, 0, payload.Length);
+            PayloadCipher.Shared.Decrypt(payload, 0, payload.Length);
             pages.Add(System.Text.Encoding.UTF8.GetString(payload));
             (cmd, payload) = server.Read();
         }
-        Assert.Equal(csProtocol.CMD_TALKTO, cmd);
-        Assert.Equal((int)csProtocol.ContentsType.Binary, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16)));
-        var msg = new csProtocol.typeNotify(payload[20..]);
+        Assert.Equal(GameProtocol.CMD_TALKTO, cmd);
+        Assert.Equal((int)GameProtocol.ContentsType.Binary, BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(16)));
+        var msg = new GameProtocol.typeNotify(payload[20..]);
         return ((MSG_TYPE)msg.nNotifyType, msg.nParam1, msg.nParam2);
     }
 
     private static void FromOpponent(MSG_TYPE type, int p1, int p2) =>
-        csGame.netMsgs.Enqueue(new csProtocol.typeNotify { nNotifyType = (int)type, nParam1 = p1, nParam2 = p2 });
+        csGame.netMsgs.Enqueue(new GameProtocol.typeNotify { nNotifyType = (int)type, nParam1 = p1, nParam2 = p2 });
 
     [Fact]
     public void The_board_greets_the_opponent_over_the_connection_and_the_match_starts_when_it_answers()

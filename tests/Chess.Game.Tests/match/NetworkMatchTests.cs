@@ -116,7 +116,7 @@ public sealed class NetworkMatchTests : HeadlessTest
         Assert.StartsWith("20,4,3|4,4,4|30,7,4|", log);
         Assert.Equal((4, 3), (m.White.Records.Count, m.Black.Records.Count));
         Assert.True(m.White.Records.All(r => r.side) && m.Black.Records.All(r => !r.side));
-        var replay = new csMoveLog();
+        var replay = new MoveLog();
         Assert.True(replay.PlayAll(log, out string error), error);
         Assert.Equal(QUIT_TYPE.CHECKMATE, replay.end?.type);
 
@@ -419,8 +419,8 @@ public sealed class OfflineMessagesTests : HeadlessTest
         m.Board.StartMatch();
         int version = m.Board.rule.nRuleVersion;
         m.Play("e2e4 e7e5 a2a4 h7h6");
-        m.Board.OnNetMessage(new Chess.Core.Net.csProtocol.typeNotify { nNotifyType = (int)MSG_TYPE.CANCHECKMATE, nParam1 = 6, nParam2 = 3 });
-        m.Board.OnNetMessage(new Chess.Core.Net.csProtocol.typeNotify { nNotifyType = (int)MSG_TYPE.QUIT, nParam1 = 6, nParam2 = 0 });
+        m.Board.OnNetMessage(new Chess.Core.Net.GameProtocol.typeNotify { nNotifyType = (int)MSG_TYPE.CANCHECKMATE, nParam1 = 6, nParam2 = 3 });
+        m.Board.OnNetMessage(new Chess.Core.Net.GameProtocol.typeNotify { nNotifyType = (int)MSG_TYPE.QUIT, nParam1 = 6, nParam2 = 0 });
         Assert.Empty(m.Host.Sent);
         Assert.Equal(version, m.Board.rule.nRuleVersion);
         Assert.Empty(m.Host.Results);

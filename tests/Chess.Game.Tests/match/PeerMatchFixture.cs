@@ -25,7 +25,7 @@ internal sealed class PeerClient : IMatchHost, IMatchEndView
     /// <summary>The talk reaches the peer (false: the connection between them is cut).</summary>
     public bool Linked = true;
 
-    public readonly Queue<csProtocol.typeNotify> Inbox = new();
+    public readonly Queue<GameProtocol.typeNotify> Inbox = new();
     public readonly List<(MSG_TYPE type, int p1, int p2, int target)> Sent = [];
     public readonly List<(bool side, string entry, int nLT)> Records = [];
     public readonly List<(int p1, ResultHow how)> Reports = [];
@@ -90,7 +90,7 @@ internal sealed class PeerClient : IMatchHost, IMatchEndView
 
     /// <summary>A message as if the opponent's client had sent it.</summary>
     public void Receive(MSG_TYPE type, int p1, int p2) =>
-        Inbox.Enqueue(new csProtocol.typeNotify { nNotifyType = (int)type, nParam1 = p1, nParam2 = p2 });
+        Inbox.Enqueue(new GameProtocol.typeNotify { nNotifyType = (int)type, nParam1 = p1, nParam2 = p2 });
 
     // ---- IMatchHost ----
 
@@ -102,10 +102,10 @@ internal sealed class PeerClient : IMatchHost, IMatchEndView
     public void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho)
     {
         Sent.Add((type, param1, param2, idTarget));
-        if (Linked && Peer is not null) Peer.Inbox.Enqueue(new csProtocol.typeNotify { nNotifyType = (int)type, nParam1 = param1, nParam2 = param2 });
+        if (Linked && Peer is not null) Peer.Inbox.Enqueue(new GameProtocol.typeNotify { nNotifyType = (int)type, nParam1 = param1, nParam2 = param2 });
     }
 
-    public csProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var m) ? m : null;
+    public GameProtocol.typeNotify? TakeMessage() => csGame.netMsgs.TryDequeue(out var m) ? m : null;
     public void UpdateGameRecord(bool bSide, string strParam, int nLT) => Records.Add((bSide, strParam, nLT));
     public void CreateDialog(DLG_TYPE type, csText.Type info, int nParam) => End.CreateDialog(type, info, nParam);
     public void CancelDialog(DLG_TYPE type) => End.CancelDialog(type);

@@ -63,7 +63,7 @@ public sealed class ConnectionFaultTests : IDisposable
         var frames = _server.ReadUntilClosed();
         Assert.Equal(n, frames.Count);
         var last = frames[^1].Payload;
-        csCipher.Shared.Decrypt(last, 0, last.Length);
+        PayloadCipher.Shared.Decrypt(last, 0, last.Length);
         Assert.Equal("WM/ko/GAME_Report.asp?N=2&R=" + (n - 1), Encoding.UTF8.GetString(last));
     }
 

@@ -28,10 +28,10 @@ public sealed class FakeServer : IDisposable
     public static byte[] Frame(int cmd, byte[]? payload = null)
     {
         payload ??= [];
-        return csProtocol.BuildReply(cmd, payload);
+        return GameProtocol.BuildReply(cmd, payload);
     }
 
-    public static byte[] Talk(int cmd, int id, csProtocol.ContentsType type, byte[] contents)
+    public static byte[] Talk(int cmd, int id, GameProtocol.ContentsType type, byte[] contents)
     {
         var p = new byte[8 + contents.Length];
         BinaryPrimitives.WriteInt32LittleEndian(p, id);
@@ -52,7 +52,7 @@ public sealed class FakeServer : IDisposable
             int cmd = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
             int size = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(12));
             var payload = ReadExactly(size, ms);
-            if (skipEcho && cmd == csProtocol.CMD_ECHO) continue;
+            if (skipEcho && cmd == GameProtocol.CMD_ECHO) continue;
             return (cmd, payload);
         }
     }

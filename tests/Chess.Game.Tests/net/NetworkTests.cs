@@ -47,38 +47,38 @@ public sealed class NetworkTests : IDisposable
     {
         ConnectAndWait();
         _net.EnterRoom(1, null);
-        AssertFrame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0], _server.Read());
+        AssertFrame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0], _server.Read());
 
         _net.SetLocale("ko_KR");
-        AssertFrame(csProtocol.CMD_SETLOCALE, "ko_KR\0\0\0\0\0\0\0"u8.ToArray(), _server.Read());
+        AssertFrame(GameProtocol.CMD_SETLOCALE, "ko_KR\0\0\0\0\0\0\0"u8.ToArray(), _server.Read());
 
-        _net.Talk(55, 9, csProtocol.ContentsType.Text, "hi"u8.ToArray(), false);
+        _net.Talk(55, 9, GameProtocol.ContentsType.Text, "hi"u8.ToArray(), false);
         var talk = _server.Read();
-        Assert.Equal(csProtocol.CMD_TALKTO, talk.Command);
+        Assert.Equal(GameProtocol.CMD_TALKTO, talk.Command);
         Assert.Equal(new byte[] { 55, 0, 0, 0, 7, 0, 0, 0, 10, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 0, (byte)'h', (byte)'i' }, talk.Payload);
 
         for (int seq = 1; seq <= 2; seq++)
         {
             _net.Talk(3, 4, 5, 0, seq == 2 ? [0xAB] : null, seq == 2);
             var peer = _server.Read();
-            Assert.Equal(seq == 2 ? csProtocol.CMD_TALK : csProtocol.CMD_TALKTO, peer.Command);
+            Assert.Equal(seq == 2 ? GameProtocol.CMD_TALK : GameProtocol.CMD_TALKTO, peer.Command);
             Assert.Equal(seq, BitConverter.ToInt32(peer.Payload, 12));
-            Assert.Equal((int)csProtocol.ContentsType.Binary, BitConverter.ToInt32(peer.Payload, 16));
+            Assert.Equal((int)GameProtocol.ContentsType.Binary, BitConverter.ToInt32(peer.Payload, 16));
             Assert.Equal(new[] { 3, 4, 5 }, new[] { BitConverter.ToInt32(peer.Payload, 20), BitConverter.ToInt32(peer.Payload, 24), BitConverter.ToInt32(peer.Payload, 28) });
             Assert.Equal(seq == 2 ? 33 : 32, peer.Payload.Length);
         }
 
-        _net.FindMatch(new csProtocol.typeFindMatch { MaxRP = 1215, MinRP = 1185, MaxLC = 1, MinLC = 1, MatchedRID = [1, 2, 3] }, null);
+        _net.FindMatch(new GameProtocol.typeFindMatch { MaxRP = 1215, MinRP = 1185, MaxLC = 1, MinLC = 1, MatchedRID = [1, 2, 3] }, null);
         var fm = _server.Read();
-        Assert.Equal((csProtocol.GP_FINDMATCH, 20), (fm.Command, fm.Payload.Length));
+        Assert.Equal((GameProtocol.GP_FINDMATCH, 20), (fm.Command, fm.Payload.Length));
         Assert.Equal(new byte[] { 0xBF, 0x04, 0xA1, 0x04, 1, 0, 1, 0, 1, 0, 0, 0 }, fm.Payload[..12]);
 
         _net.ResumeMatch(77, null);
-        AssertFrame(csProtocol.GP_RESUMEMATCH, [77, 0, 0, 0], _server.Read());
+        AssertFrame(GameProtocol.GP_RESUMEMATCH, [77, 0, 0, 0], _server.Read());
 
         _net.ReqURL("ACC_LogIn.asp?UDID=x", null, true);
         var page = _server.Read();
-        csCipher.Shared.Decrypt(page.Payload, 0, page.Payload.Length);
+        PayloadCipher.Shared.Decrypt(page.Payload, 0, page.Payload.Length);
         Assert.Equal("WM/ko/ACC_LogIn.asp?UDID=x", Encoding.UTF8.GetString(page.Payload));
     }
 
@@ -88,10 +88,10 @@ public sealed class NetworkTests : IDisposable
         _net.cbTalk = (id, type, src) => _events.Add($"talk {id} {type} {Convert.ToHexString(src)}");
         ConnectAndWait();
         _net.cbEnterRoom = room => _events.Add("room " + room);
-        var stream = FakeServer.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0])
-            .Concat(FakeServer.Frame(csProtocol.CMD_ECHO))
-            .Concat(FakeServer.Talk(csProtocol.CMD_TALKTO, 7, csProtocol.ContentsType.Text, [1, 2, 3]))
-            .Concat(FakeServer.Talk(csProtocol.CMD_TALK, 8, csProtocol.ContentsType.Text, [])).ToArray();
+        var stream = FakeServer.Frame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0])
+            .Concat(FakeServer.Frame(GameProtocol.CMD_ECHO))
+            .Concat(FakeServer.Talk(GameProtocol.CMD_TALKTO, 7, GameProtocol.ContentsType.Text, [1, 2, 3]))
+            .Concat(FakeServer.Talk(GameProtocol.CMD_TALK, 8, GameProtocol.ContentsType.Text, [])).ToArray();
         for (int cut = 1; cut < stream.Length; cut++)
         {
             _net.cbEnterRoom = room => _events.Add("room " + room);
@@ -110,12 +110,12 @@ public sealed class NetworkTests : IDisposable
     {
         _net.cbFindMatch = (p1, p2) => _events.Add(p1 is null ? "none" : $"{p1.RID}/{p1.RP}/{p1.LC}/{p1.Name} {p2!.RID}/{p2.Name}");
         ConnectAndWait();
-        _server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH));
+        _server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH));
         Assert.Equal("none", Next());
         var players = new byte[64];
-        int n = csProtocol.WritePlayer(players, 11, 1200, 2, "김철수");
-        n += csProtocol.WritePlayer(players.AsSpan(n), 12, 990, 0, "");
-        _server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH, players[..n]));
+        int n = GameProtocol.WritePlayer(players, 11, 1200, 2, "김철수");
+        n += GameProtocol.WritePlayer(players.AsSpan(n), 12, 990, 0, "");
+        _server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH, players[..n]));
         Assert.Equal("11/1200/2/김철수 12/", Next());
     }
 
@@ -126,8 +126,8 @@ public sealed class NetworkTests : IDisposable
         _net.cbDisconnect = rid => _events.Add("gone " + rid);
         ConnectAndWait();
         _net.SetCallBacks((ok, _) => _events.Add("connected " + ok), m => _events.Add($"system {m.nNotifyType} {m.nParam1} {m.nParam2}"));
-        _server.Send(FakeServer.Frame(csProtocol.SYSTEM_NOTIFY, new csProtocol.typeNotify { nNotifyType = 1, nParam1 = 300 }.ToBytes()));
-        _server.Send(FakeServer.Frame(csProtocol.GP_DISCONNECT, [5, 0, 0, 0]));
+        _server.Send(FakeServer.Frame(GameProtocol.SYSTEM_NOTIFY, new GameProtocol.typeNotify { nNotifyType = 1, nParam1 = 300 }.ToBytes()));
+        _server.Send(FakeServer.Frame(GameProtocol.GP_DISCONNECT, [5, 0, 0, 0]));
         Assert.Equal("system 1 300 0", Next());
         Assert.Equal("gone 5", Next());
     }
@@ -138,9 +138,9 @@ public sealed class NetworkTests : IDisposable
         ConnectAndWait();
         _net.cbURL = doc => { doc.readScene(1); _events.Add($"kind {doc.getIntArg(0)} {doc.readNextLine()}"); };
         var reply = Encoding.UTF8.GetBytes("<1+117;Title;<10;Body;");
-        csCipher.Shared.Encrypt(reply, 0, reply.Length);
-        _server.Send(FakeServer.Frame(csProtocol.CMD_REQ_URL, reply));
-        _server.Send(FakeServer.Frame(csProtocol.CMD_REQ_URL));
+        PayloadCipher.Shared.Encrypt(reply, 0, reply.Length);
+        _server.Send(FakeServer.Frame(GameProtocol.CMD_REQ_URL, reply));
+        _server.Send(FakeServer.Frame(GameProtocol.CMD_REQ_URL));
         Assert.Equal("kind 117 Title", Next());
         Assert.Equal("kind 0 ", Next());
     }
@@ -156,10 +156,10 @@ public sealed class NetworkTests : IDisposable
         ConnectAndWait();
         var bytes = fault switch
         {
-            "oversize talk" => BitConverter.GetBytes(csProtocol.CMD_TALK).Concat(BitConverter.GetBytes(0x7FFFFF00)).ToArray(),
-            "page too long" => BitConverter.GetBytes(csProtocol.CMD_REQ_URL).Concat(BitConverter.GetBytes(16384)).ToArray(),
+            "oversize talk" => BitConverter.GetBytes(GameProtocol.CMD_TALK).Concat(BitConverter.GetBytes(0x7FFFFF00)).ToArray(),
+            "page too long" => BitConverter.GetBytes(GameProtocol.CMD_REQ_URL).Concat(BitConverter.GetBytes(16384)).ToArray(),
             "unknown command" => FakeServer.Frame(9, new byte[4]),
-            _ => FakeServer.Frame(csProtocol.GP_FINDMATCH, [1, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 200, 0, .. new byte[14]]),
+            _ => FakeServer.Frame(GameProtocol.GP_FINDMATCH, [1, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 200, 0, .. new byte[14]]),
         };
         _server.Send(bytes);
         Assert.True(_server.ClientClosed());
@@ -172,9 +172,9 @@ public sealed class NetworkTests : IDisposable
     {
         _net.cbTalk = (id, type, src) => _events.Add($"talk {id} {type} {src.Length}");
         ConnectAndWait();
-        _server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 1, csProtocol.ContentsType.Binary, new byte[11]));
-        _server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 2, csProtocol.ContentsType.Audio, new byte[7]));
-        _server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 3, csProtocol.ContentsType.Binary, new byte[12]));
+        _server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 1, GameProtocol.ContentsType.Binary, new byte[11]));
+        _server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 2, GameProtocol.ContentsType.Audio, new byte[7]));
+        _server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 3, GameProtocol.ContentsType.Binary, new byte[12]));
         Assert.Equal("talk 3 Binary 12", Next());
         Assert.True(_net.isConnected());
     }
@@ -190,7 +190,7 @@ public sealed class NetworkTests : IDisposable
         // flood queued behind them would start only after the requests went out, leaving nothing to compete with.
         var flood = Task.Factory.StartNew(() =>
         {
-            var frame = FakeServer.Talk(csProtocol.CMD_TALKTO, 1, csProtocol.ContentsType.Text, new byte[1000]);
+            var frame = FakeServer.Talk(GameProtocol.CMD_TALKTO, 1, GameProtocol.ContentsType.Text, new byte[1000]);
             var burst = Enumerable.Repeat(frame, 64).SelectMany(f => f).ToArray();
             while (!stop.IsCancellationRequested)
             {
@@ -203,7 +203,7 @@ public sealed class NetworkTests : IDisposable
         {
             _net.EnterRoom(i, null);
             var r = _server.Read();
-            Assert.Equal((csProtocol.CMD_ENTERROOM, i), (r.Command, BitConverter.ToInt32(r.Payload, 4)));
+            Assert.Equal((GameProtocol.CMD_ENTERROOM, i), (r.Command, BitConverter.ToInt32(r.Payload, 4)));
         }
         stop.Cancel();
         Assert.True(_net.isConnected(), "client died under the flood");
@@ -245,7 +245,7 @@ public sealed class NetworkTests : IDisposable
         Assert.Equal("second True", Next());
         Assert.True(_server.ClientClosed());
         _net.EnterRoom(1, null);
-        Assert.Equal(csProtocol.CMD_ENTERROOM, second.Read().Command);
+        Assert.Equal(GameProtocol.CMD_ENTERROOM, second.Read().Command);
         Assert.True(_net.isConnected());
         Assert.Equal("(nothing)", Next(200));
         _net.UnlinkAllDelegates();
@@ -281,12 +281,12 @@ public sealed class KeepAliveTests : IDisposable
     {
         _time.Advance(TimeSpan.FromSeconds(10.5));
         var echo = _server.Read(skipEcho: false);
-        Assert.Equal((csProtocol.CMD_ECHO, 0), (echo.Command, echo.Payload.Length));
+        Assert.Equal((GameProtocol.CMD_ECHO, 0), (echo.Command, echo.Payload.Length));
         _time.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(2f, _net.tmCurPingDelay, 3);
         Assert.Equal(2f, _net.getAvgPing(), 3);
         Assert.Equal(2f, _net.getCurPingTime(), 3);
-        _server.Send(FakeServer.Frame(csProtocol.CMD_ECHO));
+        _server.Send(FakeServer.Frame(GameProtocol.CMD_ECHO));
         Assert.True(Wait.Until(() => _net.tmCurPingDelay == 0));
         Assert.Equal(2f, _net.tmLastPingTime, 3);
         Assert.Equal(2f, _net.tmPingDelay, 3);
@@ -298,7 +298,7 @@ public sealed class KeepAliveTests : IDisposable
         for (int i = 0; i < 2; i++)
         {
             _time.Advance(TimeSpan.FromSeconds(10.5));
-            Assert.Equal(csProtocol.CMD_ECHO, _server.Read(skipEcho: false).Command);
+            Assert.Equal(GameProtocol.CMD_ECHO, _server.Read(skipEcho: false).Command);
         }
         Assert.True(_net.isConnected());
         csLocale.curLoc = 0;
@@ -333,9 +333,9 @@ public sealed class PlayerWireTests : HeadlessTest
         _net.Connect("127.0.0.1", _server.Port, (ok, _) => connected.Set(), _ => { });
         Assert.True(connected.Wait(5000));
         var buf = new byte[64];
-        int n = csProtocol.WritePlayer(buf, 900100, 1000, 0, "");
-        n += csProtocol.WritePlayer(buf.AsSpan(n), 900101, 1000, 1, "B");
-        _server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH, buf[..n]));
+        int n = GameProtocol.WritePlayer(buf, 900100, 1000, 0, "");
+        n += GameProtocol.WritePlayer(buf.AsSpan(n), 900101, 1000, 1, "B");
+        _server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH, buf[..n]));
         Assert.True(got.TryTake(out var white, 5000));
         Assert.Equal(("", "JP"), (white.Name, white.LOC));
     }

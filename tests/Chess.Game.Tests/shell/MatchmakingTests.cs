@@ -19,13 +19,13 @@ public sealed class MatchmakingTests : OnlineShellFixture
         Connect();
     }
 
-    private csProtocol.typeFindMatch NextRequest() => csProtocol.typeFindMatch.Read(Next(csProtocol.GP_FINDMATCH));
+    private GameProtocol.typeFindMatch NextRequest() => GameProtocol.typeFindMatch.Read(Next(GameProtocol.GP_FINDMATCH));
 
     private static byte[] Players(params (int rid, string name)[] ps)
     {
         var buf = new byte[64];
         int n = 0;
-        foreach (var (rid, name) in ps) n += csProtocol.WritePlayer(buf.AsSpan(n), rid, 1000, 0, name);
+        foreach (var (rid, name) in ps) n += GameProtocol.WritePlayer(buf.AsSpan(n), rid, 1000, 0, name);
         return buf[..n];
     }
 
@@ -33,7 +33,7 @@ public sealed class MatchmakingTests : OnlineShellFixture
     public void The_band_widens_by_fifteen_a_request_takes_every_class_from_the_thirtieth_and_everyone_once_at_the_sixtieth()
     {
         (my.RP, my.LC) = (1200, 1);
-        var seen = new Dictionary<int, csProtocol.typeFindMatch>();
+        var seen = new Dictionary<int, GameProtocol.typeFindMatch>();
         for (int n = 1; n <= 61; n++)
         {
             Game.FindMatch();
@@ -60,12 +60,12 @@ public sealed class MatchmakingTests : OnlineShellFixture
     {
         my.RP = 1000;
         Game.StartFindMatch();
-        Assert.Equal([2, 0, 0, 0, 1, 0, 0, 0], Next(csProtocol.CMD_ENTERROOM));
-        server.Send(FakeServer.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0]));
+        Assert.Equal([2, 0, 0, 0, 1, 0, 0, 0], Next(GameProtocol.CMD_ENTERROOM));
+        server.Send(FakeServer.Frame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 1, 0, 0, 0]));
         Assert.True(Wait.Until(() => Jobs == "FIND_MATCH"));
         Frames(1);
         NextRequest();
-        server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH));
+        server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH));
         Handled();
         Assert.Equal("IDLE_1SEC,FIND_MATCH", Jobs);
         Frames(5);
@@ -84,8 +84,8 @@ public sealed class MatchmakingTests : OnlineShellFixture
         Assert.True(Game.bFindMatchCanceling);
         Frames(1);
         Assert.True(Game.IsWaiting());
-        server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH));
-        Assert.Equal([2, 0, 0, 0, 0, 0, 0, 0], Next(csProtocol.CMD_ENTERROOM));
+        server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH));
+        Assert.Equal([2, 0, 0, 0, 0, 0, 0, 0], Next(GameProtocol.CMD_ENTERROOM));
         Handled();
         Assert.Equal("CLEAR", Jobs);
         Frames(3);
@@ -104,7 +104,7 @@ public sealed class MatchmakingTests : OnlineShellFixture
         Frames((int)(CancelTimeLimit / 0.1) - 5);
         Assert.True(Game.bFindMatchCanceling);
         Frames(10);
-        Assert.Equal([2, 0, 0, 0, 0, 0, 0, 0], Next(csProtocol.CMD_ENTERROOM));
+        Assert.Equal([2, 0, 0, 0, 0, 0, 0, 0], Next(GameProtocol.CMD_ENTERROOM));
         Frames(3);
         Assert.False(Game.bFindMatchCanceling);
         Assert.Null(Popup);
@@ -115,12 +115,12 @@ public sealed class MatchmakingTests : OnlineShellFixture
     [Fact]
     public void Empty_replies_are_ignored_outside_a_search_and_in_a_game_room()
     {
-        server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH));
+        server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH));
         Handled();
         Assert.Equal("", Jobs);
         Game.FindMatch();
-        server.Send(FakeServer.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 0, 0, 0, 0x10]));
-        server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH));
+        server.Send(FakeServer.Frame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 0, 0, 0, 0x10]));
+        server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH));
         Handled();
         Assert.Equal("", Jobs);
     }
@@ -130,8 +130,8 @@ public sealed class MatchmakingTests : OnlineShellFixture
     {
         Game.FindMatch();
         MainJob.Enqueue(JOB.IDLE_1SEC, JOB.FIND_MATCH);
-        netMsgs.Enqueue(new csProtocol.typeNotify());
-        server.Send(FakeServer.Frame(csProtocol.GP_FINDMATCH, Players((7, "Kim\u0008"), (8, "Lee"))));
+        netMsgs.Enqueue(new GameProtocol.typeNotify());
+        server.Send(FakeServer.Frame(GameProtocol.GP_FINDMATCH, Players((7, "Kim\u0008"), (8, "Lee"))));
         Handled();
         Assert.Equal("IDLE_1SEC", Jobs);
         Assert.Empty(netMsgs);
@@ -152,15 +152,15 @@ public sealed class MatchmakingTests : OnlineShellFixture
         my.RID = 8;
         nGameRID = 5;
         Game.ResumeMatch();
-        Assert.Equal([5, 0, 0, 0], Next(csProtocol.GP_RESUMEMATCH));
+        Assert.Equal([5, 0, 0, 0], Next(GameProtocol.GP_RESUMEMATCH));
         MainJob.Enqueue(JOB.HANDSHAKING);
-        server.Send(FakeServer.Frame(csProtocol.GP_RESUMEMATCH, Players((7, "Kim"), (8, "Me"))));
+        server.Send(FakeServer.Frame(GameProtocol.GP_RESUMEMATCH, Players((7, "Kim"), (8, "Me"))));
         Handled();
         Assert.Equal((PLAYER_TYPE.REMOTE, PLAYER_TYPE.LOCAL), (csBoard.typeWhite, csBoard.typeBlack));
         Assert.Equal("", Jobs);
 
         // nothing to resume: the match is forgotten and the user told
-        server.Send(FakeServer.Frame(csProtocol.GP_RESUMEMATCH));
+        server.Send(FakeServer.Frame(GameProtocol.GP_RESUMEMATCH));
         Handled();
         Assert.Equal("RECOVER_FAIL", Jobs);
         Frames(2);
@@ -176,7 +176,7 @@ public sealed class MatchmakingTests : OnlineShellFixture
     [InlineData(0, null)]
     public void A_restart_notice_shows_the_minutes_left_and_none_left_closes_the_connection(int seconds, string? banner)
     {
-        server.Send(FakeServer.Frame(csProtocol.SYSTEM_NOTIFY, new csProtocol.typeNotify { nNotifyType = 1, nParam1 = seconds }.ToBytes()));
+        server.Send(FakeServer.Frame(GameProtocol.SYSTEM_NOTIFY, new GameProtocol.typeNotify { nNotifyType = 1, nParam1 = seconds }.ToBytes()));
         if (banner is null)
         {
             Assert.True(server.ClientClosed());
@@ -193,14 +193,14 @@ public sealed class MatchmakingTests : OnlineShellFixture
         my.RID = 7;
         var chat = new List<string>();
         cbOnTextMessage = (rid, raw) => chat.Add(rid + " " + Encoding.UTF8.GetString(raw));
-        server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 7, csProtocol.ContentsType.Text, "mine"u8.ToArray()));
-        server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 8, csProtocol.ContentsType.Text, "hi"u8.ToArray()));
-        server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 3, csProtocol.ContentsType.Binary, new csProtocol.typeNotify { nNotifyType = 4, nParam1 = 9 }.ToBytes()));
+        server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 7, GameProtocol.ContentsType.Text, "mine"u8.ToArray()));
+        server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 8, GameProtocol.ContentsType.Text, "hi"u8.ToArray()));
+        server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 3, GameProtocol.ContentsType.Binary, new GameProtocol.typeNotify { nNotifyType = 4, nParam1 = 9 }.ToBytes()));
         csOption.bChat = false;
-        server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 8, csProtocol.ContentsType.Audio, new byte[8]));
+        server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 8, GameProtocol.ContentsType.Audio, new byte[8]));
         Handled();
         csOption.bChat = true;
-        server.Send(FakeServer.Talk(csProtocol.CMD_TALKTO, 8, csProtocol.ContentsType.Audio, new byte[10]));
+        server.Send(FakeServer.Talk(GameProtocol.CMD_TALKTO, 8, GameProtocol.ContentsType.Audio, new byte[10]));
         Handled();
         Assert.Equal(["8 hi"], chat);
         Assert.True(netMsgs.TryDequeue(out var peer));

@@ -55,8 +55,8 @@ public abstract class OnlineShellFixture : HeadlessTest
     protected void SendPage(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        csCipher.Shared.Encrypt(bytes, 0, bytes.Length);
-        server.Send(FakeServer.Frame(csProtocol.CMD_REQ_URL, bytes));
+        PayloadCipher.Shared.Encrypt(bytes, 0, bytes.Length);
+        server.Send(FakeServer.Frame(GameProtocol.CMD_REQ_URL, bytes));
     }
 
     /// <summary>Waits until the client's worker has handled everything the server sent so far.</summary>
@@ -64,7 +64,7 @@ public abstract class OnlineShellFixture : HeadlessTest
     {
         var done = new ManualResetEventSlim();
         csGame.net.cbEnterRoom = _ => done.Set();
-        server.Send(FakeServer.Frame(csProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 0, 0, 0, 0]));
+        server.Send(FakeServer.Frame(GameProtocol.CMD_ENTERROOM, [2, 0, 0, 0, 0, 0, 0, 0]));
         Assert.True(done.Wait(5000), "the client handled nothing");
     }
 
@@ -74,8 +74,8 @@ public abstract class OnlineShellFixture : HeadlessTest
         while (true)
         {
             var (cmd, payload) = server.Read();
-            if (cmd != csProtocol.CMD_REQ_URL) continue;
-            csCipher.Shared.Decrypt(payload, 0, payload.Length);
+            if (cmd != GameProtocol.CMD_REQ_URL) continue;
+            PayloadCipher.Shared.Decrypt(payload, 0, payload.Length);
             return Encoding.UTF8.GetString(payload)["WM/ko/".Length..];
         }
     }

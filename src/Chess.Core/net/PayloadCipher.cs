@@ -4,7 +4,7 @@ namespace Chess.Core.Net;
 /// The byte scrambling of page traffic. A 7-character ASCII key drives a keystream taken from the CRC-32 table;
 /// the keystream restarts with every call, so a buffer is unscrambled by one call over the same length wherever it sits.
 /// </summary>
-public sealed class csCipher
+public sealed class PayloadCipher
 {
     /// <summary>The key both sides use unless configured otherwise (documented in the README).</summary>
     public const string DefaultKey = "Lc7Rk4Q";
@@ -12,13 +12,13 @@ public sealed class csCipher
     public const int KeyLength = 7;
 
     /// <summary>The key of this process's game client; the client sets it from its settings before connecting.</summary>
-    public static csCipher Shared { get; set; } = new(DefaultKey);
+    public static PayloadCipher Shared { get; set; } = new(DefaultKey);
 
     private readonly byte[] _key;
 
     public string Key { get; }
 
-    public csCipher(string key)
+    public PayloadCipher(string key)
     {
         if (!IsValidKey(key))
             throw new ArgumentException($"The scrambling key must be exactly {KeyLength} printable ASCII characters.", nameof(key));
@@ -45,7 +45,7 @@ public sealed class csCipher
 
     private void Apply(Span<byte> buf, int sign)
     {
-        var table = csCrc32.crc_table;
+        var table = Crc32Checksum.crc_table;
         byte j = 0;
         for (int i = 0; i < buf.Length; i++)
         {

@@ -1,14 +1,14 @@
 namespace Chess.Core.Rules;
 
 /// <summary>Moves in long algebraic notation ("e2e4", "e7e8q") read against a live position.</summary>
-public static class csMoveText
+public static class MoveText
 {
     /// <summary>
     /// Reads one move for the side to move. On success gives the piece id, the target square and the
     /// promotion kind word (0 when the move does not promote); otherwise an error text naming the move.
     /// With the check alarm on, a move that leaves the own king attacked is illegal.
     /// </summary>
-    public static bool TryParse(csPosition pos, string text, bool bCheckAlarm, out int id, out int row, out int col, out int promoteTo, out string error)
+    public static bool TryParse(ChessPosition pos, string text, bool bCheckAlarm, out int id, out int row, out int col, out int promoteTo, out string error)
     {
         id = -1; row = col = -1; promoteTo = 0; error = "";
         string s = text.Trim();

@@ -5,17 +5,17 @@ namespace Chess.Core.Rules;
 /// <summary>
 /// Counts the legal move tree of a live position with the match's own rules, a pawn reaching the last rank
 /// counted once per promotion kind. <see cref="Count"/> takes each node's legal moves from
-/// <see cref="csRuleC.LegalMoves"/> and plays them in place (<see cref="csPosition.MakeMove"/>);
+/// <see cref="csRuleC.LegalMoves"/> and plays them in place (<see cref="ChessPosition.MakeMove"/>);
 /// <see cref="CountAsPlayed"/> plays every move the way a match carries it out, as a check on the first.
 /// The position is left as it was found.
 /// </summary>
-public sealed class csPerft
+public sealed class Perft
 {
-    private readonly csPosition pos;
+    private readonly ChessPosition pos;
     private readonly List<int[]> buffers = [];
     private readonly List<List<(int row, int col)>> lists = [];
 
-    public csPerft(csPosition pos)
+    public Perft(ChessPosition pos)
     {
         this.pos = pos;
     }
@@ -68,7 +68,7 @@ public sealed class csPerft
     /// The same count with every move played as a match plays it: targets from
     /// <see cref="csRuleC.findMove(int, List{ValueTuple{int, int}})"/>, moves that leave the own king
     /// attacked dropped by <see cref="csRuleC.isSuicideMove"/> (the check alarm on), each move carried out by
-    /// <see cref="csPosition.updateMove"/> after saving the position pair and taken back by restoring it.
+    /// <see cref="ChessPosition.updateMove"/> after saving the position pair and taken back by restoring it.
     /// </summary>
     public long CountAsPlayed(int depth)
     {

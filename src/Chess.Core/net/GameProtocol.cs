@@ -9,9 +9,9 @@ namespace Chess.Core.Net;
 /// Client to server: 8 signature bytes, int32 command, int32 size, payload. Server to client: int32 command,
 /// int32 size, payload. All integers little-endian.
 /// </summary>
-public class csProtocol
+public class GameProtocol
 {
-    protected csProtocol() { }
+    protected GameProtocol() { }
 
     public const int CMD_REQ_URL = 1;
     public const int CMD_ENTERROOM = 2;
@@ -198,13 +198,13 @@ public class csProtocol
     public static bool IsSignature(ReadOnlySpan<byte> sig) => sig.Length >= 8 && sig[..8].SequenceEqual(szDefaultSig);
 
     /// <summary>Scrambles <paramref name="n"/> bytes in place with this process's client key.</summary>
-    public static void EncryptBuffer(byte[] buf, int offset, int n) => csCipher.Shared.Encrypt(buf, offset, n);
+    public static void EncryptBuffer(byte[] buf, int offset, int n) => PayloadCipher.Shared.Encrypt(buf, offset, n);
 
-    public static void DecryptBuffer(byte[] buf, int offset, int n) => csCipher.Shared.Decrypt(buf, offset, n);
+    public static void DecryptBuffer(byte[] buf, int offset, int n) => PayloadCipher.Shared.Decrypt(buf, offset, n);
 
-    public static uint update_crc(uint crc, byte[] buf, int start, int len) => csCrc32.update_crc(crc, buf, start, len);
+    public static uint update_crc(uint crc, byte[] buf, int start, int len) => Crc32Checksum.update_crc(crc, buf, start, len);
 
-    public static int crc(byte[] buf, int start, int len, uint preKey) => csCrc32.crc(buf, start, len, preKey);
+    public static int crc(byte[] buf, int start, int len, uint preKey) => Crc32Checksum.crc(buf, start, len, preKey);
 
     /// <summary>A server-to-client frame: command, size, payload.</summary>
     public static byte[] BuildReply(int cmd, ReadOnlySpan<byte> payload)

@@ -8,9 +8,9 @@ namespace Chess.Core.Rules;
 /// it goes. Used wherever a log must be checked or its final position known (the server comparing a
 /// reported result with the moves), and to turn a log into a game record and back (<see cref="PlaySan"/>).
 /// </summary>
-public sealed class csMoveLog
+public sealed class MoveLog
 {
-    public readonly csPosition position;
+    public readonly ChessPosition position;
     /// <summary>The pawn whose promotion entry must come next; −1 when none.</summary>
     public int idPromotion { get; private set; } = -1;
     /// <summary>How the last completed half-move ended the match, if it did.</summary>
@@ -30,15 +30,15 @@ public sealed class csMoveLog
     public string Text => string.Concat(entries.Select(e => e + "|"));
 
     /// <summary>A log played from the start position under the given rule version.</summary>
-    public csMoveLog(int ruleVersion = 9)
+    public MoveLog(int ruleVersion = 9)
     {
-        position = new csPosition();
+        position = new ChessPosition();
         position.resetBoard();
         position.rule.nRuleVersion = ruleVersion;
     }
 
     /// <summary>A log played on from the given position, which it then owns.</summary>
-    public csMoveLog(csPosition start)
+    public MoveLog(ChessPosition start)
     {
         position = start;
     }

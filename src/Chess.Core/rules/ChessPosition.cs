@@ -20,7 +20,7 @@ public interface IPositionView
 /// evaluates the end of every half-move. The board scene's controller owns one, and so does anything
 /// else that replays a match (the server, perft).
 /// </summary>
-public sealed class csPosition
+public sealed class ChessPosition
 {
     public const int UT_WHITECHO = 2048;
 
@@ -41,7 +41,7 @@ public sealed class csPosition
     /// <summary>Where diagnostic lines go.</summary>
     public Action<string>? log;
 
-    public csPosition()
+    public ChessPosition()
     {
         rule = new csRuleC(this);
     }
@@ -358,7 +358,7 @@ public sealed class csPosition
             bytes[n++] = (byte)(p.nType >> 8);
             bytes[n++] = (byte)(p.x * 16 + p.y);
         }
-        return csCrc32.crc(bytes, 0, n, 0xFFFFFFFF);
+        return Crc32Checksum.crc(bytes, 0, n, 0xFFFFFFFF);
     }
 
     public void addCurrentHash()

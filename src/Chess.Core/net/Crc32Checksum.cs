@@ -4,7 +4,7 @@ namespace Chess.Core.Net;
 /// The reflected CRC-32 (polynomial 0xEDB88320) shared by the frame scrambling and the position hash.
 /// The client's <c>csNetwork.crc</c> and <c>update_crc</c> forward here.
 /// </summary>
-public static class csCrc32
+public static class Crc32Checksum
 {
     public static readonly uint[] crc_table = BuildTable();
 
