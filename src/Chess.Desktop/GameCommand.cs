@@ -20,6 +20,17 @@ public sealed class GameCommand
 
     readonly Option<bool> Offline = new("--offline") { Description = "Play without a game server." };
     readonly Option<bool> Match = new("--match") { Description = "Open straight into a match of two players on this screen, White at the bottom." };
+    readonly Option<int?> Computer = Checked<int?>("--computer", "LEVEL",
+        "Open straight into a match against the computer at LEVEL, from 1 (a beginner can win) to 8 (full strength).",
+        text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 8
+            ? (n, null)
+            : (null, $"'{text}' is not a level from 1 to 8"));
+    readonly Option<string?> Color = Checked<string?>("--color", "white|black", "Your colour against the computer (white when not given).",
+        text => text is "white" or "black" ? (text, null) : (null, $"'{text}' is neither white nor black"));
+    readonly Option<bool> RandomMoves = new("--random-moves")
+    {
+        Description = "Against the computer, your side plays random legal moves, and the game quits once the match has ended (to watch or test the computer).",
+    };
     readonly Option<ServerAddress?> Server = Checked<ServerAddress?>("--server", "HOST:PORT",
         "Use the game server at HOST:PORT instead of starting a local one.",
         text => ServerAddress.TryParse(text, out string error) is { } address ? (address, null) : (null, error));
@@ -48,6 +59,7 @@ public sealed class GameCommand
     };
     readonly Option<string?> Log = new("--log") { Description = "Also write the log to FILE.", HelpName = "FILE" };
     readonly Option<string?> Scene = new("--scene") { Description = "Open the scene NAME first, for example gallery (every widget).", HelpName = "NAME" };
+    readonly Option<int?> Game = Positive("--game", "ID", "The recorded game that --scene replay opens, from the game server.", int.MaxValue);
     /// <summary>Checks the command line and stops: the launcher asks before it builds or starts a server.</summary>
     readonly Option<bool> CheckOnly = new("--check-options") { Hidden = true };
 
@@ -84,14 +96,22 @@ public sealed class GameCommand
         var root = new RootCommand("Ladder Chess: 3D chess with rated online matches, offline games and replays.")
         {
             Offline, Server, DataDir, Lang, Width, Height, Headless, Frames, FrameTime, Screenshot, InputScript, Log, Scene, Match,
-            CheckOnly,
+            Computer, Color, RandomMoves, Game, CheckOnly,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(Offline) && r.GetResult(Server) is not null)
                 r.AddError("--offline and --server cannot be used together.");
+            if (r.GetResult(Computer) is null && (r.GetResult(Color) is not null || r.GetValue(RandomMoves)))
+                r.AddError("--color and --random-moves are for a match against the computer: give --computer LEVEL too.");
+            if (r.GetResult(Computer) is not null && r.GetValue(Match))
+                r.AddError("--computer and --match cannot be used together.");
             if (r.GetValue(Headless) && r.GetResult(Screenshot) is not null)
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            bool replay = r.GetValue(Scene) == Chess.Game.Shell.Scenes.ReplayName;
+            if (replay != (r.GetResult(Game) is not null))
+                r.AddError(replay ? "--scene replay needs the game to replay: --game ID." : "--game goes with --scene replay.");
+            if (replay && r.GetValue(Offline)) r.AddError("--scene replay asks a game server for the game; it cannot be used with --offline.");
             foreach (var file in new[] { Screenshot, InputScript, Log, DataDir })
                 if (r.GetResult(file) is { } f && string.IsNullOrWhiteSpace(f.GetValueOrDefault<string?>()))
                     r.AddError($"{file.Name}: the name is empty.");
@@ -104,6 +124,9 @@ public sealed class GameCommand
     {
         Offline = r.GetValue(Offline),
         Match = r.GetValue(Match),
+        Computer = r.GetValue(Computer),
+        PlayBlack = r.GetValue(Color) == "black",
+        RandomMoves = r.GetValue(RandomMoves),
         Server = r.GetValue(Server),
         DataDir = Path.GetFullPath(ExpandHome(r.GetValue(DataDir)) ?? GameOptions.DefaultDataDir()),
         Lang = r.GetValue(Lang),
@@ -116,6 +139,7 @@ public sealed class GameCommand
         InputScript = r.GetValue(InputScript),
         Log = r.GetValue(Log),
         Scene = r.GetValue(Scene),
+        Game = r.GetValue(Game),
     };
 
     static string? ExpandHome(string? path) =>

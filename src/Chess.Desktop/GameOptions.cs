@@ -64,6 +64,12 @@ public sealed record GameOptions
     public bool Offline { get; init; }
     /// <summary>Open straight into an offline match for two players.</summary>
     public bool Match { get; init; }
+    /// <summary>Open straight into a match against the computer at this level (1–8); null for none.</summary>
+    public int? Computer { get; init; }
+    /// <summary>In a match against the computer, the player plays Black (else White).</summary>
+    public bool PlayBlack { get; init; }
+    /// <summary>In a match against the computer, the player's side moves at random and the game quits at the match's end.</summary>
+    public bool RandomMoves { get; init; }
     /// <summary>The game server to use; null means the default one (or none when offline).</summary>
     public ServerAddress? Server { get; init; }
     /// <summary>The folder for stored settings and small files; created at start-up.</summary>
@@ -86,6 +92,9 @@ public sealed record GameOptions
         _ => (0, 0),
     };
 
+    /// <summary>The command line gave the window's size: it holds for this run, over the size stored in the options.</summary>
+    public bool WindowSizeGiven => Width is not null || Height is not null;
+
     const float DesignWidth = 800, DesignHeight = 480;
     /// <summary>Run the real loop without a window.</summary>
     public bool Headless { get; init; }
@@ -95,6 +104,8 @@ public sealed record GameOptions
     public double? FrameTime { get; init; }
     /// <summary>The scene to open first, by name (for example "gallery"); null opens the game's first scene.</summary>
     public string? Scene { get; init; }
+    /// <summary>The recorded game the replay scene opens.</summary>
+    public int? Game { get; init; }
     /// <summary>Write the last frame to this PNG file before exiting.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Actions to feed into the input, one a line.</summary>

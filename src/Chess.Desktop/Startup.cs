@@ -1,6 +1,8 @@
+using Chess.Core.Uci;
 using Chess.Engine;
 using Chess.Engine.Headless;
 using Chess.Game;
+using Chess.Game.Match;
 using Chess.Game.Host;
 using Chess.Game.Shell;
 
@@ -28,14 +30,28 @@ public static class Startup
 
         Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
+        BugReport.KeepLog();
         Host.TextStartup.Begin(options);
+        csOption.bWindowSizeGiven = options.WindowSizeGiven;
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
+        GameScenes.BuildAhead();
+        if (options.Game is { } game) Chess.Game.Match.ReplayScene.GameId = game;
         int startScene = Scenes.Intro;
         if (options.Match)
         {
             ShellScenes.PrepareOfflineMatch();
+            startScene = Scenes.Board;
+        }
+        if (options.Computer is { } level)
+        {
+            // The stored settings may name the engine.
+            PlayerPrefs.UseFolder(options.DataDir);
+            if (ComputerMatch.FindEngine() is null) return Fail(error, EnginePlayer.InstallHint);
+            ShellScenes.PrepareOfflineMatch();
+            ComputerMatch.SetUp(level, playerWhite: !options.PlayBlack, randomPlayer: options.RandomMoves);
+            ComputerMatch.QuitWhenOver = options.RandomMoves;
             startScene = Scenes.Board;
         }
         if (options.Scene is { } sceneName)

@@ -1,8 +1,10 @@
+using Chess.Game.Chat;
 using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Match;
 using Chess.Game.Nav;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -21,8 +23,12 @@ public static class GameStatics
     {
         // shell: the connection first, so that its worker calls nothing back while the rest is put back
         var old = csGame.net;
+        var oldWorker = old?.worker;
         old?.UnlinkAllDelegates();
         old?.Disconnect();
+        // A callback the worker took before the unlinking may still be running: let it finish before the queues
+        // and statics it writes are put back, so that nothing of this connection reaches what comes next.
+        if (oldWorker is not null && oldWorker != Thread.CurrentThread) oldWorker.Join(TimeSpan.FromSeconds(5));
         csGame.net = new();
         csGame.theGame = null;
         csGame.my = new();
@@ -56,8 +62,6 @@ public static class GameStatics
         csGame.nServerRevision = 0;
         Array.Clear(csGame.BBS);
         csGame.idReadForum = 0;
-        csGame.nCityStatus = 0;
-        csGame.nNewAC = 0;
         csGame.nRank = 0;
         csGame.nNewBBS = 0;
         csGame.nReadBBS = 0;
@@ -70,6 +74,7 @@ public static class GameStatics
         csGame.parseReplay = null;
         csGame.parseMatchRecordCB = null;
         csGame.parseCurrentGameCB = null;
+        csGame.bBonusViewTriggered = csAchievement.Type.NONE;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();
         csGame.imgCache.Clear();
@@ -88,19 +93,28 @@ public static class GameStatics
         csGameHelper.Receiver = null;
         csGameHelper.uiActions.Clear();
         SignInPrompt.current = null;
+        BugReport.Clear();
         ShellOverlay.current = null;
 
-        // globe: the opened cities, which cities count as opened, and the calendar that places the sun
+        // globe: the opened and the earned cities, which cities show as opened, the calendar that places the sun, and
+        // the achievements' sign-in test and those not yet announced
         csCity.status = 0;
-        csEarth.IsCityOpened = csCity.isOpened;
+        csCity.newAC = 0;
+        csEarth.IsCityOpened = csAchievement.IsCityOpened;
+        csAchievement.IsSignedIn = csAchievement.NotSignedIn;
+        csAchievement.Fresh.Clear();
         csEarth.Calendar = TimeProvider.System;
+
+        // chat: the live log and whether it is shown
+        csMsgLogDialog.theLog = null;
+        csMsgLogDialog.bMaximized = false;
 
         // net
         csNetwork.LogLine = csNetwork.WriteToStandardError;
         csPingIndicator.nLastRate = -1;
         csPingIndicator.nCh = 0;
 
-        // match: the settings of the next match and the scene that shows it
+        // match: the settings of the next match (the computer's sides among them), the scene that shows it, the dialog that sets up a match against the computer
         csBoard.typeWhite = PLAYER_TYPE.LOCAL;
         csBoard.typeBlack = PLAYER_TYPE.LOCAL;
         csBoard.theBoard = null;
@@ -110,11 +124,42 @@ public static class GameStatics
         csBoard.iBackgroundTile = 18;
         csBoard.playerWhite = null;
         csBoard.playerBlack = null;
+        csBoard.recovery = null;
+        BoardScene.ReplayedGame = 0;
+        ReplayScene.GameId = 0;
         BoardSceneRoot.current = null;
+        ReplayExport.Shown = null;
+        ReplayExport.DocumentsFolder = ReplayExport.DefaultDocumentsFolder;
 
-        // screens: the user's options as they are before any are read
-        csOption.bMusic = true;
-        csOption.bEffect = true;
+        // screens: the rankings, the record list and the player panels, as they are before the first showing
+        csDlgRanking.nMyRank = csDlgRanking.nMyLSR = csDlgRanking.nDefaultFocus = -1;
+        csDlgRanking.rankASP = null;
+        csDlgRanking.rankUpdated = false;
+        csDlgRanking.tNextRefresh = 0;
+        csDlgRanking.ForgetRanking();
+        csDlgRanking.Now = csDlgRanking.SecondsSinceStart;
+        csDlgRanking.UtcToday = csDlgRanking.SystemUtcNow;
+        csRanker.Focused = null;
+        csDlgRecordList.NID = csDlgRecordList.RF = 0;
+        csDlgRecordList.NPlayer = new();
+        csDlgRecordList.UtcNow = csDlgRanking.SystemUtcNow;
+        csDlgRecordList.tCacheExpire = DateTime.UtcNow;
+        csDlgRecordList.cacheAsp = new();
+        csDlgRecordList.nPage = csDlgRecordList.nTotalPage = 1;
+        csDlgRecordList.Type = csDlgRecordList.ListType.MyRecords;
+        csDlgRecordList.idLastReplayed = -1;
+        csDlgRecordList.theReplay = null;
+        csDlgRecordList.OpenReplay = ReplayGame.Open;
+        csRecord.Focused = null;
+        PlayerSidePanel.Fetch = PlayerSidePanel.FetchPicture;
+
+        // match against the computer
+        ComputerMatch.White = ComputerMatch.Black = null;
+        ComputerMatch.Engine = null;
+        ComputerMatch.QuitWhenOver = false;
+        ComputerMatchDialog.current = null;
+
+        // screens: the user's options as they are before any are read (music and effects are the toolkit's switches)
         csOption.bChat = true;
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
@@ -122,6 +167,13 @@ public static class GameStatics
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;
+        csOption.strForceLanguage = "";
+        csOption.strRunLanguage = "";
+        csOption.bFullScreen = false;
+        csOption.nWindowWidth = csOption.nWindowHeight = 0;
+        csOption.bVSync = false;
+        csOption.nVolume = 100;
+        csOption.bWindowSizeGiven = false;
 
         // ui: the toolkit's shared switches and the controls that stand for all of their kind
         csMobileHelper.DefaultScreenWidth = 800;
@@ -133,6 +185,7 @@ public static class GameStatics
         csSimpleButton.modal = null;
         csSimpleButton.nInstanceCount = 0;
         csQfInputBox.keyboard = null;
+        csLineItem.Focused = null;
         csQfInputBox.editing = null;
         csSimpleTextView.callback = null;
         csSimpleTextView2.callback = null;

@@ -17,11 +17,8 @@ public sealed class MatchLink : IMatchLink
 
     public player? GetPlayer(int rid) => csBoard.GetPlayer(rid);
 
-    /// <summary>The stored state of a broken match; the match's rebuilding from it comes with the match's network side.</summary>
-    public void SetRecovery(string log, int tWhiteLeft, int tBlackLeft) => Recovery = (log, tWhiteLeft, tBlackLeft);
-
-    /// <summary>The last stored state handed over, for the board scene to rebuild from.</summary>
-    public (string Log, int tWhiteLeft, int tBlackLeft)? Recovery { get; private set; }
+    /// <summary>The stored state of a broken match: the board scene rebuilds it when it starts.</summary>
+    public void SetRecovery(string log, int tWhiteLeft, int tBlackLeft) => csBoard.recovery = new BoardBackup(log, tWhiteLeft, tBlackLeft);
 
     public bool IsRunning => csBoard.theBoard is { destroyed: false };
 

@@ -9,6 +9,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Chess.Server;
@@ -39,13 +40,30 @@ public static class ServerHost
         services.GetRequiredService<StorageService>().Lock();
     }
 
+    /// <summary>The key in the first line of <paramref name="path"/> (the line's end and surrounding blanks are not part of it).</summary>
+    public static string ReadKeyFile(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            return (reader.ReadLine() ?? "").Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartupException($"Cannot read the key file {path}: {e.Message}");
+        }
+    }
+
     /// <summary>Registers everything the game server runs. New pages and hosted services are added here.</summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<ServerOptions>()
             .Bind(configuration.GetSection(ServerOptions.Section))
+            .PostConfigure(o => { if (!string.IsNullOrEmpty(o.KeyFile)) o.Key = ReadKeyFile(o.KeyFile); })
             .Validate(o => PayloadCipher.IsValidKey(o.Key), "Server:Key must be exactly 7 printable ASCII characters.")
             .Validate(o => o.Port is >= 0 and <= 65535, "Server:Port must be 0 to 65535.")
+            .Validate(o => string.IsNullOrEmpty(o.Database) || o.PostgresConnection is not null, "Server:Database must be a PostgreSQL connection string (\"Host=…;Database=…\" or \"postgres://…\").")
+            .Validate(o => o.HandleReserve >= 32, "Server:HandleReserve must be at least 32: the runtime needs handles of its own to go on (a thread each).")
             .Validate(o => !o.Notice.Enabled || o.Notice.ButtonCodes is not null, "Server:Notice:Codes must hold one number per button of Server:Notice:Buttons.")
             .ValidateOnStart();
         services.TryAddSingleton(TimeProvider.System);
@@ -53,9 +71,15 @@ public static class ServerHost
         services.AddSingleton(sp => new PictureAddresses(sp.GetRequiredService<IOptions<ServerOptions>>().Value.PictureBase));
 
         // Storage, opened only once the ports are bound (StorageService).
-        services.AddSingleton<Database>();
+        services.AddSingleton<Database>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
+            return o.PostgresConnection is { } pg ? new PostgresDatabase(pg, log) : new SqliteDatabase(o.DatabasePath, log);
+        });
         services.AddSingleton<AccountStore>();
         services.AddSingleton<GameStore>();
+        services.AddSingleton<GameRecords>();
         services.AddSingleton<StorageService>();
 
         // Rooms, matchmaking, relay, refereeing, notices, frame handling.
@@ -63,12 +87,20 @@ public static class ServerHost
         services.AddSingleton<GameHub>();
         services.AddSingleton<ServerNotices>();
         services.AddSingleton<FrameDispatcher>();
+        services.AddSingleton<CloseLog>();
+        services.AddSingleton<NodeLink>();
+        services.AddSingleton<NodeHub>();
+        services.AddSingleton<SendBudget>();
+        services.AddSingleton(sp => new ServerCertificate(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Tls));
 
         // Pages served through the tunnel: one line per page.
         services.AddSingleton<PageRouter>();
         services.AddSingleton<IPageHandler, LoginPage>();
         services.AddSingleton<IPageHandler, InfoUpdatePage>();
         services.AddSingleton<IPageHandler, GameReportPage>();
+        services.AddSingleton<IPageHandler, RankResultPage>();
+        services.AddSingleton<IPageHandler, RecordListPage>();
+        services.AddSingleton<IPageHandler, ReplayPage>();
 
         // Hosted services, started in this order: every listener binds its port first (while starting), then
         // storage opens, then the game port takes connections (once started).
@@ -76,6 +108,7 @@ public static class ServerHost
         services.AddHostedService(sp => sp.GetRequiredService<GameListener>());
         services.AddWebServer();
         services.AddHostedService(sp => sp.GetRequiredService<StorageService>());
+        services.AddHostedService(sp => sp.GetRequiredService<NodeHub>());
         services.AddHostedService<KeepAliveService>();
         services.AddHostedService<RefereeService>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerNotices>());

@@ -19,11 +19,29 @@ public sealed class ServerOptions
     /// <summary>Folder for the database and served files.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
-    /// <summary>SQLite database file; defaults to "ladder.db" under <see cref="DataDir"/>.</summary>
+    /// <summary>SQLite database file, defaults to "ladder.db" under <see cref="DataDir"/>; or a "postgres://…" address.</summary>
     public string? Db { get; set; }
+
+    /// <summary>A PostgreSQL connection string ("Host=…;Database=…;Username=…" or "postgres://…"); unset keeps SQLite.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>
+    /// Redis (a StackExchange.Redis configuration such as "127.0.0.1:6379") through which several nodes on one
+    /// PostgreSQL share their players; unset, the node works alone.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The PostgreSQL connection string when one is configured (in <see cref="Database"/> or as <see cref="Db"/>).</summary>
+    public string? PostgresConnection => Data.PostgresDatabase.ConnectionString(Database) ?? Data.PostgresDatabase.ConnectionString(Db);
 
     /// <summary>The 7-character page scrambling key; must equal the clients'.</summary>
     public string Key { get; set; } = PayloadCipher.DefaultKey;
+
+    /// <summary>A file whose first line is the key, so that it shows neither in the process list nor in the configuration; it wins over <see cref="Key"/>.</summary>
+    public string? KeyFile { get; set; }
+
+    /// <summary>TLS on the game port and the HTTP port, when a certificate is named.</summary>
+    public Net.TlsOptions Tls { get; set; } = new();
 
     /// <summary>A client that has been sent nothing for this long gets a harmless notice, so it never times out.</summary>
     public double IdleSendSeconds { get; set; } = 10;
@@ -34,22 +52,67 @@ public sealed class ServerOptions
     /// <summary>How often the keep-alive pass runs.</summary>
     public double KeepAliveScanSeconds { get; set; } = 1;
 
-    /// <summary>Frames per second one connection may send on average, and the burst it may send at once.</summary>
-    public int FramesPerSecond { get; set; } = 60;
-    public int FrameBurst { get; set; } = 120;
+    /// <summary>
+    /// Frames per second one connection may send on average, and the burst it may send at once. A half-move
+    /// costs its player four frames (focus mark, time report, move record, move; a promotion three more), and a
+    /// client at 60 frames a second that answers every move at once sends about 200 frames and 50 pages a second
+    /// (`./chess bench honest`); the limits stand at twice that. Frames over them are refused (not handled) and counted.
+    /// </summary>
+    public int FramesPerSecond { get; set; } = 400;
+    public int FrameBurst { get; set; } = 800;
 
     /// <summary>Page requests per second one connection may send on average, and their burst.</summary>
-    public int PagesPerSecond { get; set; } = 5;
-    public int PageBurst { get; set; } = 20;
+    public int PagesPerSecond { get; set; } = 100;
+    public int PageBurst { get; set; } = 200;
 
-    /// <summary>Frames waiting to be written to one client; a client that falls further behind is dropped.</summary>
-    public int SendQueueLimit { get; set; } = 512;
+    /// <summary>A connection that has more than this many frames refused within <see cref="FloodWindowSeconds"/> keeps flooding, and is closed.</summary>
+    public int FloodRefusals { get; set; } = 400;
+    public double FloodWindowSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Chat (text and voice) a player may send in a game: <see cref="ChatMessages"/> within
+    /// <see cref="ChatWindowSeconds"/>; a message over that, or the same as the sender's last one, is refused
+    /// for the sender alone, and a sender refused <see cref="ChatRefusalsToMute"/> times is muted for the rest
+    /// of the game.
+    /// </summary>
+    public int ChatMessages { get; set; } = 4;
+    public double ChatWindowSeconds { get; set; } = 10;
+    public int ChatRefusalsToMute { get; set; } = 10;
+
+    /// <summary>Lines about closed connections (limits, malformed frames, silence): a burst, then this many a second; the rest are counted.</summary>
+    public int CloseLogBurst { get; set; } = 20;
+    public double CloseLogPerSecond { get; set; } = 1;
+
+    /// <summary>
+    /// Frames waiting to be written to one client; a client that falls further behind is dropped. Room for the
+    /// answers to a whole burst of requests and the opponent's burst at once.
+    /// </summary>
+    public int SendQueueLimit { get; set; } = 4096;
 
     /// <summary>Bytes waiting to be written to one client; past this the client is dropped too (room for a few voice messages).</summary>
     public int SendQueueBytes { get; set; } = 1024 * 1024;
 
-    /// <summary>Connections held at once; further ones are closed on accept.</summary>
+    /// <summary>
+    /// Bytes waiting to be written to all clients together. Past it, a client with more than its share queued
+    /// (<see cref="SendQueueBytes"/> / 16) is dropped instead of being given more.
+    /// </summary>
+    public long SendBudgetBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>A client that has had frames waiting and read none of them for this long is dropped.</summary>
+    public double SendStallSeconds { get; set; } = 15;
+
+    /// <summary>
+    /// Connections held at once; further ones are closed on accept. The process's file handle limit caps it
+    /// too, less the handles open at start, the HTTP connections and <see cref="HandleReserve"/> more (the
+    /// database, logs, accepting).
+    /// </summary>
     public int MaxConnections { get; set; } = 20000;
+    public int HandleReserve { get; set; } = 128;
+
+    /// <summary>HTTP connections held at once, those from one address, and how long a client has to send its request head.</summary>
+    public int HttpConnections { get; set; } = 64;
+    public int HttpConnectionsPerAddress { get; set; } = 8;
+    public double HttpHeadSeconds { get; set; } = 2;
 
     /// <summary>How long shutdown waits for the restart notice to reach the clients.</summary>
     public double ShutdownFlushSeconds { get; set; } = 1;

@@ -10,11 +10,15 @@ public static class Program
     [
         ("perft", PerftBench.Run),
         ("server", ServerBench.Run),
+        ("honest", ServerBench.RunHonestPair),
         ("matchmaking", MatchmakingBench.Run),
         ("text", TextBench.Run),
         ("engine", EngineBench.Run),
+        ("frames", FrameBench.Run),
+        ("startup", StartupBench.Run),
         ("globe", GlobeBench.Run),
         ("flags", FlagsBench.Run),
+        ("records", RecordsBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -92,11 +92,62 @@ public static class ServerBench
             Console.WriteLine($"move latency max       {(moveLatencies.Length > 0 ? moveLatencies[^1] : 0):0.000} ms");
             foreach (var c in clients) c.Dispose();
         }
-        finally
+        finally { StopServer(server, dir); }
+    }
+
+    /// <summary>
+    /// Two clients that answer every move at once, as fast as a client at 60 frames a second can, play 10 games
+    /// of random legal moves: the frames and pages each sent per half-move and per second, against the
+    /// server's per-connection limits, and whether either was ever disconnected.
+    /// </summary>
+    public static void RunHonestPair() => HonestPairAsync().GetAwaiter().GetResult();
+
+    static async Task HonestPairAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ladder-bench-" + Guid.NewGuid().ToString("N"));
+        int port = FreePort();
+        using var server = StartServer(port, dir);
+        try
         {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            await WaitForPortAsync(port);
+            await HonestPairAsync(port, new PayloadCipher(PayloadCipher.DefaultKey));
         }
+        finally { StopServer(server, dir); }
+    }
+
+    static void StopServer(Process server, string dir)
+    {
+        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static async Task HonestPairAsync(int port, PayloadCipher cipher)
+    {
+        long frames = 0, pages = 0, halfMoves = 0, lost = 0;
+        double seconds = 0, peak = 0;
+        for (int g = 0; g < 10; g++)
+        {
+            using var a = await Chess.Server.Tests.HonestClient.ConnectAsync(port, cipher, 2 * g);
+            using var b = await Chess.Server.Tests.HonestClient.ConnectAsync(port, cipher, 2 * g + 1);
+            await a.LoginAsync($"honest-{g}-a");
+            await b.LoginAsync($"honest-{g}-b");
+            await Chess.Server.Tests.HonestClient.PairAsync(a, b);
+            var log = Chess.Server.Tests.HonestClient.RandomGame(100 + g, 300);
+            var (w, bl) = a.IsWhite ? (a, b) : (b, a);
+            long before = w.FramesSent + bl.FramesSent, pagesBefore = w.PagesSent + bl.PagesSent;
+            await Chess.Server.Tests.HonestClient.PlayAsync(w, bl, log, TimeSpan.FromSeconds(120));
+            frames += w.FramesSent + bl.FramesSent - before;
+            pages += w.PagesSent + bl.PagesSent - pagesBefore;
+            halfMoves += log.Count(e => !e.StartsWith("-2,"));
+            seconds += (w.Playing.TotalSeconds + bl.Playing.TotalSeconds) / 2;
+            peak = Math.Max(peak, Math.Max(w.FramesSent, bl.FramesSent) / Math.Max(0.001, Math.Min(w.Playing.TotalSeconds, bl.Playing.TotalSeconds)));
+            lost += (w.Lost is null ? 0 : 1) + (bl.Lost is null ? 0 : 1);
+        }
+        var o = new Chess.Server.ServerOptions();
+        Console.WriteLine($"honest pair at once     10 games, {halfMoves} half-moves at 60 frames a second, {lost} disconnects");
+        Console.WriteLine($"frames per half-move    {frames / (double)halfMoves:0.00} (pages {pages / (double)halfMoves:0.00})");
+        Console.WriteLine($"frames per second       {frames / 2.0 / seconds:0} per client (peak game {peak:0}); limit {o.FramesPerSecond}, burst {o.FrameBurst}");
+        Console.WriteLine($"pages per second        {pages / 2.0 / seconds:0} per client; limit {o.PagesPerSecond}, burst {o.PageBurst}");
     }
 
     /// <summary>

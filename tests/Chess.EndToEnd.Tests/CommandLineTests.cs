@@ -35,6 +35,16 @@ public class CommandLineTests
     [InlineData("--offline --server localhost:17470", "--offline and --server cannot be used together")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames", "Required argument missing for option: '--frames'")]
+    [InlineData("--computer 9", "--computer: '9' is not a level from 1 to 8")]
+    [InlineData("--computer 0", "--computer: '0' is not a level from 1 to 8")]
+    [InlineData("--computer 3 --color red", "--color: 'red' is neither white nor black")]
+    [InlineData("--color black", "--color and --random-moves are for a match against the computer")]
+    [InlineData("--random-moves", "--color and --random-moves are for a match against the computer")]
+    [InlineData("--computer 3 --match", "--computer and --match cannot be used together")]
+    [InlineData("--scene replay", "--scene replay needs the game to replay: --game ID")]
+    [InlineData("--game 12", "--game goes with --scene replay")]
+    [InlineData("--scene replay --game 0", "--game: '0' is not a whole number from 1")]
+    [InlineData("--scene replay --game 3 --offline", "it cannot be used with --offline")]
     public void BadCommandLinesAreRefusedWithTheReason(string args, string fragment)
     {
         var (code, _, error, options) = Run(args.Split(' '));
@@ -72,6 +82,20 @@ public class CommandLineTests
         Assert.Equal(("ko", 800, 480, 3), (o.Lang, o.Width, o.Height, o.Frames));
         Assert.Equal(("s.txt", "l.txt", "shot.png"), (o.InputScript, o.Log, o.Screenshot));
         Assert.False(o.Offline || o.Headless);
+        Assert.Null(o.Computer);
+        Assert.Null(o.Game);
+        Assert.Equal(("replay", 42), (Run("--scene", "replay", "--game", "42").options!.Scene, Run("--scene", "replay", "--game", "42").options!.Game));
+    }
+
+    [Theory]
+    [InlineData("--computer 5", 5, false, false)]
+    [InlineData("--computer 1 --color black", 1, true, false)]
+    [InlineData("--computer 8 --color white --random-moves", 8, false, true)]
+    public void AMatchAgainstTheComputerTakesItsLevelAndColour(string args, int level, bool black, bool random)
+    {
+        var (code, _, error, o) = Run(["--offline", .. args.Split(' ')]);
+        Assert.True(code == 0, error);
+        Assert.Equal((level, black, random), (o!.Computer, o.PlayBlack, o.RandomMoves));
     }
 
     [Fact]
@@ -98,7 +122,7 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Null(o);
         foreach (var name in new[] { "--offline", "--server", "--data-dir", "--lang", "--width", "--height", "--headless",
-                     "--frames", "--screenshot", "--input-script", "--log" })
+                     "--frames", "--screenshot", "--input-script", "--log", "--computer", "--color", "--random-moves" })
             Assert.Contains(name, output);
     }
 

@@ -12,7 +12,9 @@ public class FuzzTests
         {
             case 0: return RawClient.Frame(GameProtocol.CMD_ECHO);
             case 1: return RawClient.Frame(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(rnd.Next(3) == 0 ? GameProtocol.ID_ROOM_GAME + rnd.Next(4) : rnd.Next(2)));
-            case 2: return RawClient.Frame(GameProtocol.GP_FINDMATCH, RawClient.FindMatchPayload((short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(3), (short)rnd.Next(3)));
+            // Half of the searches with the open band clients widen to, so that pairings happen whatever the seed.
+            case 2: return RawClient.Frame(GameProtocol.GP_FINDMATCH, rnd.Next(2) == 0 ? RawClient.FindMatchPayload(-1, 0, 100, 0)
+                : RawClient.FindMatchPayload((short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(short.MinValue, short.MaxValue), (short)rnd.Next(3), (short)rnd.Next(3)));
             case 3:
                 var contents = new byte[rnd.Next(0, 300)];
                 rnd.NextBytes(contents);

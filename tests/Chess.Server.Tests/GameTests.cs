@@ -17,13 +17,16 @@ public sealed class TwoPlayers : IDisposable
     public string WhiteUdid { get; init; } = "";
     public string BlackUdid { get; init; } = "";
 
-    /// <summary>Logs two clients in, lets them search and returns them by colour once paired (LC bands open).</summary>
-    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null)
+    /// <summary>
+    /// Logs two clients in (the second on <paramref name="otherNode"/> when given), lets them search and returns
+    /// them by colour once paired (LC bands open).
+    /// </summary>
+    public static async Task<TwoPlayers> StartAsync(TestServer server, string? udidA = null, string? udidB = null, int receiveBuffer = 0, TestServer? otherNode = null)
     {
         udidA ??= "game-a-" + Guid.NewGuid();
         udidB ??= "game-b-" + Guid.NewGuid();
-        var a = await server.ConnectAsync();
-        var b = await server.ConnectAsync();
+        var a = await server.ConnectAsync(receiveBuffer);
+        var b = await (otherNode ?? server).ConnectAsync(receiveBuffer);
         int ridA = RawClient.RidOf(await a.LoginAsync(udidA, "Alice"));
         int ridB = RawClient.RidOf(await b.LoginAsync(udidB, "Bob"));
         foreach (var c in new[] { a, b })
@@ -133,9 +136,10 @@ public class GameTests
         Assert.True(winner > 1100 && loser < 900, $"{winner} / {loser}");
         Assert.Equal((loser - 1000L, winner - 1000L), ((long)row["white_rp_change"]!, (long)row["black_rp_change"]!));
 
-        // Both reports agree with the log: the replies carry no final won (argument 3 is 0), and no dispute is noted.
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(false, -1, 3));
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
+        // Both reports agree with the log: the replies carry no final won (argument 3 is 0), and no dispute is noted;
+        // each tells its reporter's run: Black one win in a row and one today, White none.
+        Assert.Equal(["<1+2+2+0+0", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
         row = await RowAsync(server, p.Game);
         Assert.Equal(("-1,3", "-1,3"), ((string)row!["white_report"]!, (string)row["black_report"]!));
         Assert.Null(row["dispute"]);
@@ -148,8 +152,8 @@ public class GameTests
         using var again = await server.ConnectAsync();
         var login = await again.LoginAsync(p.BlackUdid);
         Assert.StartsWith($"<2+{p.BlackRid}+{winner}+1+0+1+0+", login[1]);
-        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)));
-        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal(1, await server.ScalarAsync("SELECT win FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)));
+        Assert.Equal(loser, await server.ScalarAsync("SELECT rp FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
 
     }
 
@@ -235,7 +239,7 @@ public class GameTests
         using (var p = await TwoPlayers.StartAsync(server))
         {
             await p.OpenAsync();
-            Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(false, 1, 1));
+            Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(false, 1, 1));
             Assert.Equal(("1-0", "resign"), await DecidedAsync(server, p.Game));
             // A later report that says otherwise changes nothing but is kept as a dispute.
             await p.ReportAsync(true, 0, 0);
@@ -253,7 +257,7 @@ public class GameTests
             await server.Services.GetRequiredService<GameReferee>().SweepAsync();
             Assert.Equal(("void", "dispute"), await DecidedAsync(server, p.Game));
             Assert.Contains("unconfirmed claim", (string)(await RowAsync(server, p.Game))!["dispute"]!);
-            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN ($w, $b)", ("$w", p.WhiteRid), ("$b", p.BlackRid)));
+            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid IN (@w, @b)", ("@w", p.WhiteRid), ("@b", p.BlackRid)));
         }
 
         // Black has gone: White's give-up claim holds.
@@ -306,6 +310,39 @@ public class GameTests
     }
 
     [Fact]
+    public async Task TheResultsAnswerTellsItsReporterItsRatedWinsInARowAndOnTheDay()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 5, 2, 22, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(time, new() { ["Server:SilentDropSeconds"] = "100000", ["Server:IdleSendSeconds"] = "100000" });
+        string a = "run-a-" + Guid.NewGuid(), b = "run-b-" + Guid.NewGuid();
+
+        // A game between the two; the loser concedes first (or both agree on a draw), then A reports: A's answer.
+        async Task<string[]> GameAsync(bool? aWins)
+        {
+            using var p = await TwoPlayers.StartAsync(server, a, b);
+            await p.OpenAsync();
+            bool aWhite = p.WhiteUdid == a;
+            if (aWins is not { } won)
+            {
+                await p.ReportAsync(!aWhite, 0, 0);
+                return await p.ReportAsync(aWhite, 0, 0);
+            }
+            bool loserWhite = won ? !aWhite : aWhite;
+            int code = loserWhite ? -1 : 1;
+            await p.ReportAsync(loserWhite, code, 1);
+            return (await p.ReportAsync(aWhite, code, 1))[1..];
+        }
+
+        Assert.Equal(["<2+1+0+1"], await GameAsync(true));
+        Assert.Equal(["<2+2+0+2"], await GameAsync(true));
+        time.Advance(TimeSpan.FromHours(3));                           // the next day in UTC
+        Assert.Equal(["<2+3+0+1"], await GameAsync(true));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+1"], await GameAsync(null)); // a draw ends the run
+        Assert.Equal(["<2+1+0+2"], await GameAsync(true));
+        Assert.Equal(["<2+0+0+2"], await GameAsync(false));
+    }
+
+    [Fact]
     public async Task AWinInTheFinalsIsAVictoryAndStartsTheTournamentAgain()
     {
         await using var server = await TestServer.StartAsync();
@@ -314,11 +351,11 @@ public class GameTests
         await server.SetSeasonAsync(p.WhiteRid, TestServer.ThisSeason, 1000, lc: 1);
         foreach (var (white, entry) in new[] { (true, "21,5,2|"), (false, "4,4,4|"), (true, "22,6,3|"), (false, "14,7,3|") })
             await p.MoveAsync(white, entry);
-        Assert.Equal(["<1+2+2+0+1"], await p.ReportAsync(false, -1, 3));
-        Assert.Equal(["<1+2+2+0+0"], await p.ReportAsync(true, -1, 3));
-        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.BlackRid)),
-            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = $r", ("$r", p.BlackRid))));
-        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = $s AND rid = $r", ("$s", TestServer.ThisSeason), ("$r", p.WhiteRid)));
+        Assert.Equal(["<1+2+2+0+1", "<2+1+0+1"], await p.ReportAsync(false, -1, 3));
+        Assert.Equal(["<1+2+2+0+0", "<2+0+0+0"], await p.ReportAsync(true, -1, 3));
+        Assert.Equal((0L, 1L), (await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.BlackRid)),
+            await server.ScalarAsync("SELECT victory FROM accounts WHERE rid = @r", ("@r", p.BlackRid))));
+        Assert.Equal(0, await server.ScalarAsync("SELECT lc FROM ratings WHERE season = @s AND rid = @r", ("@s", TestServer.ThisSeason), ("@r", p.WhiteRid)));
     }
 
     [Fact]
@@ -412,5 +449,35 @@ public class GameTests
         Assert.True(next > p.Game);
         await TwoPlayers.MoveAsync(p.White, next, 0, 6200, "20,4,3|");
         Assert.Equal("20,4,3|", (await RowAsync(server, next))!["move_log"]);
+    }
+
+    [Fact]
+    public async Task ADecidedGameIsServedForItsReplayToAnyPlayerAndAGameInProgressIsNot()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var p = await TwoPlayers.StartAsync(server);
+        using var viewer = await server.ConnectAsync();
+        await viewer.LoginAsync("viewer-" + Guid.NewGuid(), "Vic");
+        await p.MoveAsync(true, "21,5,2|", 6200);
+        viewer.Page($"Game_Replay.asp?R={p.Game}");
+        Assert.Equal(["<1+8+0+0"], await viewer.PageReplyAsync());          // still being played: no replay
+
+        // f3 e5 g4 Qh4#: Black wins by checkmate
+        foreach (var (white, entry) in new[] { (false, "4,4,4|"), (true, "22,6,3|"), (false, "14,7,3|") })
+            await p.MoveAsync(white, entry, 6000);
+        Assert.Equal(("0-1", "checkmate"), await DecidedAsync(server, p.Game));
+        viewer.Page($"Game_Replay.asp?R={p.Game}");
+        var reply = await viewer.PageReplyAsync();
+        Assert.Equal($"<1+8+{p.WhiteRid}+{p.BlackRid}", reply[0]);
+        Assert.Equal("<2", reply[1]);
+        Assert.StartsWith($"<+{p.WhiteRid}+", reply[2]);
+        Assert.Equal(p.BlackRid, int.Parse(reply.First(l => l.StartsWith($"<+{p.BlackRid}+")).Split('+')[1]));
+        Assert.Contains("Bob", reply);
+        Assert.Contains("Alice", reply);
+        Assert.Equal("<3+6000+6000+-1+3", reply[^2]);                        // the clocks as last reported, Black won by checkmate
+        Assert.Equal("21,5,2|4,4,4|22,6,3|14,7,3|", reply[^1]);
+
+        viewer.Page("Game_Replay.asp?R=999999");
+        Assert.Equal(["<1+8+0+0"], await viewer.PageReplyAsync());
     }
 }

@@ -25,7 +25,7 @@ public class LoginTests
         // This season: me 1100 behind ann 1200 and bo 1150, level with cy: rank 3.
         foreach (var (who, rp) in new[] { ("ann", 1200), ("bo", 1150), ("cy", 1100), ("me", 1100) })
             await server.SetSeasonAsync(rids[who], TestServer.ThisSeason, rp, lc: who == "me" ? 1 : 0, win: 4);
-        await server.SqlAsync("UPDATE accounts SET win = 7, lose = 2, draw = 1, victory = 1, city_mask = 5 WHERE rid = $r", ("$r", rids["me"]));
+        await server.SqlAsync("UPDATE accounts SET win = 7, lose = 2, draw = 1, victory = 1, city_mask = 5 WHERE rid = @r", ("@r", rids["me"]));
         // Forum: two general posts, three about me (ids 3, 4, 6), one about ann.
         var accounts = server.Services.GetRequiredService<AccountStore>();
         foreach (int about in new[] { 0, 0, rids["me"], rids["me"], rids["ann"], rids["me"] })
@@ -62,7 +62,7 @@ public class LoginTests
         using var c = await server.ConnectAsync();
         int rid = Rid(await c.LoginAsync("reset-me", "Keeper", "DE"));
         await server.SetSeasonAsync(rid, TestServer.ThisSeason, 1333, lc: 2, win: 3, victory: 1);
-        await server.SqlAsync("UPDATE accounts SET win = 9, lose = 4, draw = 2, victory = 3 WHERE rid = $r", ("$r", rid));
+        await server.SqlAsync("UPDATE accounts SET win = 9, lose = 4, draw = 2, victory = 3 WHERE rid = @r", ("@r", rid));
         Assert.StartsWith($"<2+{rid}+1333+2+3+9+4+", (await c.LoginAsync("reset-me", loc: "DE"))[1]);
 
         c.Page("ACC_LogIn.asp?RE=2&UDID=reset-me&TM=0&VN=1");
@@ -70,7 +70,7 @@ public class LoginTests
         Assert.Equal("<1+1+0+1", reply[0]);
         Assert.Equal($"<2+{rid}+1000+0+0+0+0+0+0+0+0+0+0", reply[1]);
         Assert.Equal(["Keeper", "DE"], reply[2..4]);
-        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid = $r", ("$r", rid)));
+        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM ratings WHERE rid = @r", ("@r", rid)));
     }
 
     [Theory]

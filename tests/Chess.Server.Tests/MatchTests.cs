@@ -189,6 +189,7 @@ public class MatchTests
         await using var server = await TestServer.StartAsync(settings: new()
         {
             ["Server:SendQueueBytes"] = "1", ["Server:FrameBurst"] = "100000", ["Server:FramesPerSecond"] = "100000",
+            ["Server:ChatMessages"] = "100000",
         });
         using var a = await server.ConnectAsync();
         using var b = await server.ConnectAsync();
@@ -197,8 +198,11 @@ public class MatchTests
         BitConverter.GetBytes((short)1).CopyTo(voice, 0);
         BitConverter.GetBytes((short)2).CopyTo(voice, 2);
         BitConverter.GetBytes(48000).CopyTo(voice, 4);
-        var frame = RawClient.Frame(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, GameProtocol.ContentsType.Audio, voice));
-        for (int i = 0; i < 400 && server.Hub.SessionCount == 2; i++) white.SendRaw(frame);
+        for (int i = 0; i < 400 && server.Hub.SessionCount == 2; i++)
+        {
+            BitConverter.GetBytes(i).CopyTo(voice, 8);
+            white.SendRaw(RawClient.Frame(GameProtocol.CMD_TALKTO, RawClient.TalkPayload(0, 0, GameProtocol.ContentsType.Audio, voice)));
+        }
         Assert.True(await TestServer.EventuallyAsync(() => server.Hub.SessionCount == 1));
         Assert.Equal(blackRid, (await white.ReadCommandAsync(GameProtocol.GP_DISCONNECT)).Int(0));
     }

@@ -116,7 +116,7 @@ public class SessionTests
         await using var server = await TestServer.StartAsync(settings: new()
         {
             ["Server:FrameBurst"] = "20", ["Server:FramesPerSecond"] = "1",
-            ["Server:PageBurst"] = "3", ["Server:PagesPerSecond"] = "1",
+            ["Server:PageBurst"] = "3", ["Server:PagesPerSecond"] = "1", ["Server:FloodRefusals"] = "10",
         });
         using var good = await server.ConnectAsync();
         using var flooder = await server.ConnectAsync();

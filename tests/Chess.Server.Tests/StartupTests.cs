@@ -35,9 +35,17 @@ public sealed partial class ServerProcess : IDisposable
         return Path.Combine(bin, "Chess.Server", cfg, "Chess.Server.dll");
     }
 
-    public static ServerProcess Start(string dataDir, params string[] args)
+    public static ServerProcess Start(string dataDir, params string[] args) => Start(dataDir, 0, args);
+
+    /// <summary>Starts the server; with <paramref name="handles"/> above 0 the process may hold only that many file handles.</summary>
+    public static ServerProcess Start(string dataDir, int handles, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(handles > 0 ? "prlimit" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (handles > 0)
+        {
+            psi.ArgumentList.Add($"--nofile={handles}:{handles}");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(ServerDll());
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
@@ -72,7 +80,13 @@ public sealed partial class ServerProcess : IDisposable
         throw new TimeoutException("the server did not start: " + string.Join(" | ", Out.Concat(Err)));
     }
 
-    public bool WaitForExit(int ms) => _process.WaitForExit(ms);
+    /// <summary>Waits for the process to end and, when it has, for the last of its output to be read.</summary>
+    public bool WaitForExit(int ms)
+    {
+        if (!_process.WaitForExit(ms)) return false;
+        _process.WaitForExit();
+        return true;
+    }
 
     public int ExitCode => _process.ExitCode;
 

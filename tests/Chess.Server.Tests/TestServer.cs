@@ -79,7 +79,8 @@ public sealed class TestServer : IAsyncDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public async Task<RawClient> ConnectAsync() => await RawClient.ConnectAsync(Port, Cipher);
+    /// <summary>A client; a <paramref name="receiveBuffer"/> above 0 keeps its socket's receive buffer that small (a client slow to read).</summary>
+    public async Task<RawClient> ConnectAsync(int receiveBuffer = 0) => await RawClient.ConnectAsync(Port, Cipher, receiveBuffer);
 
     /// <summary>Runs one statement on the server's database (to set up a ladder, break a table …).</summary>
     public Task<int> SqlAsync(string sql, params (string Name, object? Value)[] args) =>
@@ -91,9 +92,9 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>Gives an account a season row (points, stage, tallies).</summary>
     public Task<int> SetSeasonAsync(int rid, int season, int rp, int lc = 0, int win = 0, int victory = 0) => SqlAsync("""
-        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES ($s, $rid, $r, 100, 0.06, $rp, $lc, $w, $v, 0)
-        ON CONFLICT (season, rid) DO UPDATE SET rp = $rp, rating = $r, lc = $lc, win = $w, victory = $v
-        """, ("$s", season), ("$rid", rid), ("$r", 1500.0 + rp - 1000), ("$rp", rp), ("$lc", lc), ("$w", win), ("$v", victory));
+        INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, victory, updated) VALUES (@s, @rid, @r, 100, 0.06, @rp, @lc, @w, @v, 0)
+        ON CONFLICT (season, rid) DO UPDATE SET rp = @rp, rating = @r, lc = @lc, win = @w, victory = @v
+        """, ("@s", season), ("@rid", rid), ("@r", 1500.0 + rp - 1000), ("@rp", rp), ("@lc", lc), ("@w", win), ("@v", victory));
 
     public static int ThisSeason => Chess.Server.Ladder.Season.Of(DateTimeOffset.UtcNow).Key;
 
@@ -112,10 +113,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 }
 
-/// <summary>Collects log lines as "Level: message".</summary>
+/// <summary>Collects log lines as "Level: message", from <see cref="MinLevel"/> up.</summary>
 public sealed class LogLines : ILoggerProvider
 {
     private readonly List<string> _lines = new();
+
+    public LogLevel MinLevel { get; init; } = LogLevel.Information;
 
     public string[] Lines { get { lock (_lines) return [.. _lines]; } }
 
@@ -126,9 +129,10 @@ public sealed class LogLines : ILoggerProvider
     private sealed class Sink(LogLines owner) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= owner.MinLevel;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
+            if (!IsEnabled(logLevel)) return;
             lock (owner._lines) owner._lines.Add($"{logLevel}: {formatter(state, exception)}");
         }
     }
@@ -149,9 +153,10 @@ public sealed class RawClient : IDisposable
 
     private RawClient(Socket socket, PayloadCipher cipher) { Socket = socket; _cipher = cipher; }
 
-    public static async Task<RawClient> ConnectAsync(int port, PayloadCipher cipher)
+    public static async Task<RawClient> ConnectAsync(int port, PayloadCipher cipher, int receiveBuffer = 0)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (receiveBuffer > 0) s.ReceiveBufferSize = receiveBuffer;
         await s.ConnectAsync("127.0.0.1", port);
         return new RawClient(s, cipher);
     }
@@ -178,10 +183,10 @@ public sealed class RawClient : IDisposable
     public static string B64(string s) => Chess.Core.Text.csTextFile.StringToBase64URLSafe(s);
 
     /// <summary>Logs in and returns the login reply's text (lines split at ";").</summary>
-    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR", string url = "", string extra = "&CHAMP=3&BBS=0")
+    public async Task<string[]> LoginAsync(string udid, string name = "Guest", string loc = "KR", string url = "", string extra = "&CHAMP=3&BBS=0", int ms = 5000)
     {
         Page($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=0&VN=1&LOC={loc}&Name={B64(name)}&URL={B64(url)}{extra}");
-        return await PageReplyAsync();
+        return await PageReplyAsync(ms);
     }
 
     /// <summary>Reads the next page reply (skipping keep-alive notices) as its lines.</summary>

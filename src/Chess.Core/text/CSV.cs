@@ -4,10 +4,12 @@ namespace Chess.Core.Text;
 
 /// <summary>
 /// A reader of comma-separated text as spreadsheets export it: a cell that begins with a double
-/// quote runs to the closing quote and may hold commas, line breaks and doubled quotes (each pair
-/// yields one quote); line breaks are LF or CR LF, and CR LF inside a cell becomes LF. The two-character
-/// sequence backslash, "n" inside a cell is read as a line break, so that a volunteer can type one
-/// in a single-line cell.
+/// quote runs to the quote that is followed by a comma, a line break or the end, and may hold commas,
+/// line breaks and doubled quotes (each pair yields one quote; a single quote inside is kept as it
+/// stands); line breaks are LF or CR LF, and CR LF inside a cell becomes LF. A backslash before a
+/// double quote or an "n" gives a quote or a line break, so that a volunteer can type them in a
+/// single-line cell. Outside quotes a control character other than the line break (a tab) is dropped,
+/// and a quote after the cell's first character is kept as it stands.
 /// </summary>
 public class CSV
 {
@@ -47,25 +49,23 @@ public class CSV
         int i = pos;
         if (i < raw.Length && raw[i] == '"')
         {
-            i++;
-            while (i < raw.Length)
+            for (i++; i < raw.Length;)
             {
-                char c = raw[i];
-                if (c == '"')
-                {
-                    if (i + 1 < raw.Length && raw[i + 1] == '"') { sb.Append('"'); i += 2; continue; }
-                    i++;
-                    break;
-                }
-                i = AppendCellChar(sb, i);
+                if (raw[i] != '"') { i = AppendCellChar(sb, i); continue; }
+                char next = i + 1 < raw.Length ? raw[i + 1] : ',';
+                if (next == '"') { sb.Append('"'); i += 2; continue; }
+                i++;
+                if (next is ',' or '\n' or '\r') break;
+                // a quote inside the cell that no separator follows is part of the text
+                sb.Append('"');
             }
         }
-        // Unquoted cell, or what follows a closing quote up to the separator (kept as it stands).
         while (i < raw.Length)
         {
             char c = raw[i];
             if (c == ',') { pos = i + 1; cell = sb.ToString(); return true; }
             if (c == '\n' || (c == '\r' && (i + 1 >= raw.Length || raw[i + 1] == '\n'))) break;
+            if (c < '\r') { i++; continue; }
             i = AppendCellChar(sb, i);
         }
         pos = i;
@@ -76,8 +76,10 @@ public class CSV
     int AppendCellChar(StringBuilder sb, int i)
     {
         char c = raw[i];
-        if (c == '\r' && i + 1 < raw.Length && raw[i + 1] == '\n') { sb.Append('\n'); return i + 2; }
-        if (c == '\\' && i + 1 < raw.Length && raw[i + 1] == 'n') { sb.Append('\n'); return i + 2; }
+        char next = i + 1 < raw.Length ? raw[i + 1] : '\0';
+        if (c == '\r' && next == '\n') { sb.Append('\n'); return i + 2; }
+        if (c == '\\' && next == 'n') { sb.Append('\n'); return i + 2; }
+        if (c == '\\' && next == '"') { sb.Append('"'); return i + 2; }
         sb.Append(c);
         return i + 1;
     }

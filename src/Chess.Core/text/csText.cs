@@ -156,10 +156,16 @@ public static partial class csText
         BETTER_EXPRESSION = 168,
         DRAW_SUGGEST = 170,
         DRAW_SUGGESTED = 171,
-        DRAW_DECLINED = 172
+        DRAW_DECLINED = 172,
+        COMING_SOON = 173,
+        LOCAL_SIGNIN = 174,
+        MENU_BUTTONS = 175,
+        OPT_DESKTOP = 176,
+        OPT_RESET_CONFIRM = 177,
+        OPT_REPORT_SAVED = 178
     }
 
-    public const int Count = 173;
+    public const int Count = 179;
     public const string CacheFile = "Babel";
 
     /// <summary>Callback type: a translation load has finished, whatever its outcome.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Chess.Core.Rules;
 
 namespace Chess.Core.Uci;
 
@@ -29,6 +30,52 @@ public sealed partial class UciPosition
         string normal = string.Join(' ', fen.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         if (!IsFen(normal)) throw new ArgumentException($"not a FEN: '{fen}'", nameof(fen));
         return new UciPosition(normal, moves);
+    }
+
+    /// <summary>
+    /// The position a match holds, for an engine. A match played from the start is given as the start position and
+    /// its half-moves (so that the engine sees repetitions), read from the position's saved piece tables, one a
+    /// half-move; each must be a standard-legal move (no own king left attacked) and together they must reach the
+    /// very position. Otherwise (a position set up from a record, a history the tables do not tell) it is given as its FEN.
+    /// Not while a pawn waits for its promotion: the half-move is not over.
+    /// </summary>
+    public static UciPosition Of(ChessPosition position) =>
+        HistoryOf(position) is { } moves ? Start(moves) : FromFen(FenNotation.Write(position));
+
+    private static List<UciMove>? HistoryOf(ChessPosition position)
+    {
+        int turns = position.nTurn;
+        if (position.pcsStack.Count != turns) return null;
+        // The stack lists its tables newest first.
+        var tables = position.pcsStack.Reverse().Append(position.pcs).ToArray();
+        var replay = new MoveLog(position.rule.nRuleVersion);
+        var moves = new List<UciMove>(turns);
+        for (int k = 0; k < turns; k++)
+        {
+            if (MoveBetween(tables[k], tables[k + 1], white: k % 2 == 0) is not { } move
+                || !MoveText.TryParse(replay.position, move.ToString(), true, out int id, out int row, out int col, out int promoteTo, out _)
+                || !replay.Play($"{id},{row},{col}", out _)
+                || (promoteTo != 0 && !replay.Play($"-2,{id},{promoteTo}", out _)))
+                return null;
+            moves.Add(move);
+        }
+        return FenNotation.Write(replay.position) == FenNotation.Write(position) ? moves : null;
+    }
+
+    /// <summary>The half-move of the side between two piece tables: the one piece of its side that moved (the king, when its rook moved with it in castling) and its new kind.</summary>
+    private static UciMove? MoveBetween(piece[] before, piece[] after, bool white)
+    {
+        int first = white ? 16 : 0, king = first + 15, mover = -1, moved = 0;
+        for (int id = first; id <= king; id++)
+        {
+            if (after[id].bCaptured || (after[id].x == before[id].x && after[id].y == before[id].y)) continue;
+            moved++;
+            if (mover != king) mover = id;
+        }
+        if (moved == 0 || moved > (mover == king ? 2 : 1)) return null;
+        ref readonly piece from = ref before[mover], to = ref after[mover];
+        if ((uint)from.x > 7 || (uint)from.y > 7 || (uint)to.x > 7 || (uint)to.y > 7) return null;
+        return new UciMove(from.x, from.y, to.x, to.y, to.Kind == from.Kind ? 0 : to.Kind);
     }
 
     /// <summary>True when White is to move after the moves.</summary>

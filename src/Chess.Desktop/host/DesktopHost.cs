@@ -6,14 +6,12 @@ namespace Chess.Desktop.Host;
 
 /// <summary>
 /// The desktop host behind the host's named calls: locale and country from the operating
-/// system, the browser through the desktop opener, a local sign-in, achievements kept in the
-/// stored settings, no other applications, and the back key (Escape) handed to a desktop handler.
+/// system, the browser through the desktop opener, a local sign-in that signs in to the desktop's
+/// games service (achievements kept in the stored settings), no other applications, and the back
+/// key (Escape) handed to a desktop handler.
 /// </summary>
 public sealed class DesktopHost : IHostActivity
 {
-    public const string AchievementPrefix = "Achievement.";
-
-    readonly IHostSettings settings;
     readonly DesktopOpener opener;
     readonly DesktopSignIn signIn;
     readonly Action<string, string> toShell;
@@ -23,12 +21,15 @@ public sealed class DesktopHost : IHostActivity
     public DesktopHost(IHostSettings settings, DesktopOpener opener, ISignInPrompt prompt,
         Action<string, string>? toShell = null, CultureInfo? culture = null)
     {
-        this.settings = settings;
         this.opener = opener;
         signIn = new DesktopSignIn(settings, prompt);
+        Games = new DesktopGamesService(settings);
         this.toShell = toShell ?? csGameHelper.SendMessage;
         this.culture = culture ?? CultureInfo.CurrentUICulture;
     }
+
+    /// <summary>The games service the achievement calls reach.</summary>
+    public DesktopGamesService Games { get; }
 
     /// <summary>What the back key does on the desktop; without a handler the call fails and the game quits.</summary>
     public Action? BackPressed { get; set; }
@@ -69,9 +70,14 @@ public sealed class DesktopHost : IHostActivity
             case "getCountry": return Country;
             case "getLocale": return Locale;
             case "loginGooglePlus":
-                signIn.SignIn(r => toShell(nameof(csGameHelper.GoogleSignInResult), r.ToJson()));
+                signIn.SignIn(r =>
+                {
+                    if (r.Result) Games.SignIn();
+                    toShell(nameof(csGameHelper.GoogleSignInResult), r.ToJson());
+                });
                 return null;
             case "logoutGooglePlus":
+                Games.SignOut();
                 toShell(nameof(csGameHelper.GoogleSignOutResult), "true");
                 return null;
             case "isInstalledPackage": return false;
@@ -79,15 +85,17 @@ public sealed class DesktopHost : IHostActivity
                 opener.Open(Arg(args, 0));
                 return null;
             case "unlockAchievement":
-                settings.SetInt(AchievementPrefix + Id(args), 1);
-                settings.Save();
+                Games.Unlock(Arg(args, 0) ?? "");
                 return null;
-            case "isOpenedAchievement": return settings.GetInt(AchievementPrefix + Id(args)) != 0;
+            case "isOpenedAchievement": return Games.IsUnlocked(Arg(args, 0) ?? "");
+            case "showAchievements":
+                Games.Show();
+                return null;
             case "onBackPressed":
                 (BackPressed ?? throw new NotSupportedException("no back-key handler"))();
                 return null;
             case "ShowPlusButton": return null;   // asked at every scene load; the desktop has no such button
-            case "Share" or "OpenApp" or "UpdateGame" or "showAchievements":
+            case "Share" or "OpenApp" or "UpdateGame":
                 TextLog.Info($"{method}: not available on the desktop");
                 return null;
             default: throw new MissingMethodException("DesktopHost", method);
@@ -109,7 +117,4 @@ public sealed class DesktopHost : IHostActivity
     };
 
     static string? Arg(object?[] args, int i) => i < args.Length ? args[i] as string : null;
-
-    static string Id(object?[] args) =>
-        Arg(args, 0) is { Length: > 0 } id ? id : throw new ArgumentException("an achievement id is needed");
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
+using Chess.Game.Shell;
 
 namespace Chess.Desktop.Host;
 
@@ -18,8 +19,10 @@ public static class TextStartup
     public const string SheetsVariable = "LADDER_CHESS_SHEETS";
     /// <summary>Stored setting naming the base address of the sheets.</summary>
     public const string SheetsKey = "SheetsURL";
-    /// <summary>Stored option: the language the player chose over the system's.</summary>
-    public const string LangKey = "Lang";
+
+    /// <summary>The games service's view of the achievements: the game's board of cities, over the scene shown (its way back returns there).</summary>
+    public static void ShowBoardOfCities() =>
+        csGameHelper.RunOnUIThread(() => Chess.Game.Shell.csGame.CallLevel(Chess.Game.Shell.Scenes.Achievements, false));
 
     /// <summary>Links the host and the locale and starts the translation load; returns the desktop host.</summary>
     public static DesktopHost Begin(GameOptions options)
@@ -37,14 +40,16 @@ public static class TextStartup
         var opener = new DesktopOpener();
         var host = new DesktopHost(settings, opener, new DialogPrompt(), culture: CultureInfo.CurrentUICulture);
         host.BackPressed = Chess.Game.Shell.ShellScenes.OnBack;
+        host.Games.ShowView = ShowBoardOfCities;
         csGameHelper.Activity = host;
         csGameHelper.SystemBrowser = opener.Open;
         csGameHelper.GetAppParameter();
         csGameHelper.LinkLocale();
 
         csLocale.DeviceLanguage = () => host.SystemLanguage;
-        csLocale.strForceLanguage = csLocale.LanguageNameFor(options.Lang ?? settings.GetString(LangKey));
-        csLocale.OnChange();
+        // A language on the command line is shown in this run only; the one the player chose stays stored.
+        csOption.strRunLanguage = options.Lang is { } lang ? csLocale.LanguageNameFor(lang) : "";
+        csOption.loadLanguage();
         // The sheets are published by the game server the game plays on, unless the settings name another place.
         if (Environment.GetEnvironmentVariable(SheetsVariable) is { Length: > 0 } sheets)
             csLocale.SetSheetBase(sheets);

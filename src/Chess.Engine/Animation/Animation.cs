@@ -164,6 +164,7 @@ public sealed class AnimationState
 public sealed class Animation : Behaviour
 {
     Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+    List<AnimationState> _ticking = new();
 
     /// <summary>The default clip, played by <see cref="Play()"/> and when the object starts with <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip { get; set; }
@@ -183,7 +184,14 @@ public sealed class Animation : Behaviour
     public void RemoveClip(string name) => _states.Remove(name);
     public AnimationClip? GetClip(string name) => this[name]?.clip;
 
-    public bool isPlaying => _states.Values.Any(s => s.enabled);
+    public bool isPlaying
+    {
+        get
+        {
+            foreach (var s in _states.Values) if (s.enabled) return true;
+            return false;
+        }
+    }
     public bool IsPlaying(string name) => this[name]?.enabled ?? false;
 
     public bool Play() => clip is not null && Play(_states.Values.FirstOrDefault(s => s.clip == clip)?.name ?? AddDefault());
@@ -231,7 +239,10 @@ public sealed class Animation : Behaviour
     internal void Tick(float dt)
     {
         if (!isActiveAndEnabled) return;
-        foreach (var s in _states.Values.ToArray())
+        // A clip's events may add or remove clips: the states are walked from a copy (kept for the next frame).
+        _ticking.Clear();
+        _ticking.AddRange(_states.Values);
+        foreach (var s in _ticking)
         {
             if (!s.enabled) continue;
             float before = s.time;
@@ -277,5 +288,6 @@ public sealed class Animation : Behaviour
         var copy = new Dictionary<string, AnimationState>(StringComparer.Ordinal);
         foreach (var kv in _states) { var c = kv.Value.Copy(); c.enabled = false; c.time = 0; copy[kv.Key] = c; }
         _states = copy;
+        _ticking = new();
     }
 }

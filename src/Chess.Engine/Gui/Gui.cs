@@ -27,7 +27,7 @@ public static class GUI
     /// <summary>GUI to screen transform (row-vector; only scale and translation are honoured).</summary>
     public static Matrix4x4 matrix { get => _matrix; set => _matrix = value; }
 
-    internal static IReadOnlyList<GuiCommand> Commands => _commands;
+    internal static List<GuiCommand> Commands => _commands;
 
     internal static void BeginFrame()
     {
@@ -44,9 +44,8 @@ public static class GUI
     internal static void EndFrame()
     {
         if (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)) { if (!Input.GetMouseButtonDown(0)) GUIUtility.hotControl = 0; }
-        var sorted = _commands.Select((c, i) => (c, i)).OrderByDescending(x => x.c.depth).ThenBy(x => x.i).Select(x => x.c).ToList();
-        _commands.Clear();
-        _commands.AddRange(sorted);
+        // Highest depth first (drawn first); commands of one depth keep the order they were made in.
+        Lists.StableSort(_commands, static (a, b) => b.depth.CompareTo(a.depth));
     }
 
     internal static Vector2 PointerInGui()

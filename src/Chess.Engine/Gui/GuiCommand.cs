@@ -9,7 +9,7 @@ public enum GuiCommandKind { Box, Label, Button, Texture, TextField }
 /// already through <see cref="GUI.matrix"/> and scroll offsets, with the clip rectangle to apply.
 /// Commands come in drawing order (back to front).
 /// </summary>
-public sealed record GuiCommand(
+public readonly record struct GuiCommand(
     GuiCommandKind kind,
     Rect rect,
     Rect clip,

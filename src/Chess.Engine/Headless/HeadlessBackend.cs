@@ -7,7 +7,7 @@ namespace Chess.Engine.Headless;
 /// With <see cref="EngineOptions.FixedFrameTime"/> frames follow each other at once; otherwise the loop waits
 /// to keep the target frame rate, as a window would. Text is measured approximately.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IResizableScreen
 {
     readonly Stopwatch _sw = new();
     int _width = 800, _height = 480;
@@ -46,6 +46,30 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Changes the screen size, as resizing a window would.</summary>
     public void Resize(int width, int height) { _width = Math.Max(1, width); _height = Math.Max(1, height); }
+
+    (int w, int h) _windowed;
+    bool _fullScreen;
+
+    /// <summary>The monitor a full screen covers.</summary>
+    public (int Width, int Height) MonitorSize { get; set; } = (1920, 1080);
+
+    public void SetWindowSize(int width, int height)
+    {
+        _windowed = (Math.Max(1, width), Math.Max(1, height));
+        if (!_fullScreen) Resize(width, height);
+    }
+
+    public bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (value == _fullScreen) return;
+            _fullScreen = value;
+            if (value) { _windowed = (_width, _height); Resize(MonitorSize.Width, MonitorSize.Height); }
+            else Resize(_windowed.w, _windowed.h);
+        }
+    }
 
     public void PollInput(InputFrame frame) { }
 

@@ -126,7 +126,7 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _up.Contains(KeyCode.Mouse0 + button);
 
     public static int touchCount => _touches.Length;
-    public static Touch[] touches => (Touch[])_touches.Clone();
+    public static Touch[] touches => _touches.Length == 0 ? _touches : (Touch[])_touches.Clone();
     public static Touch GetTouch(int index) => _touches[index];
 
     public static bool GetKey(KeyCode key) => _held.Contains(key);
@@ -142,7 +142,17 @@ public static class Input
     public static string inputString => _inputString;
 
     /// <summary>Game-pad names; empty strings stand for unplugged pads.</summary>
-    public static string[] GetJoystickNames() => (string[])_joysticks.Clone();
+    public static string[] GetJoystickNames() => _joysticks.Length == 0 ? _joysticks : (string[])_joysticks.Clone();
+
+    /// <summary>The name of the first pad plugged in, or "" without one (read every frame without copying the list).</summary>
+    public static string firstJoystickName
+    {
+        get
+        {
+            foreach (var name in _joysticks) if (name.Length > 0) return name;
+            return "";
+        }
+    }
 
     /// <summary>A button of the first pad, in the standard layout: held, pressed this frame, released this frame.</summary>
     public static bool GetGamepadButton(GamepadButton button) => GetKey(Gamepad.Key(button));
@@ -239,7 +249,9 @@ public static class Input
         Array.Copy(frame.padAxes, _padAxes, _padAxes.Length);
         _joysticks = InputInjector.TakeAxes(_axes, _padAxes) ?? frame.joysticks;
 
-        var touches = new List<Touch>(frame.touches);
+        var touches = _touchList;
+        touches.Clear();
+        touches.AddRange(frame.touches);
         if (simulateTouchesFromMouse)
         {
             var pos = new Vector2(_mouse.X, _mouse.Y);
@@ -251,8 +263,10 @@ public static class Input
             if (phase.HasValue)
                 touches.Add(new Touch { fingerId = 0, position = pos, rawPosition = _touchStart, deltaPosition = delta, deltaTime = dt, tapCount = 1, phase = phase.Value });
         }
-        _touches = touches.ToArray();
+        _touches = touches.Count == 0 ? [] : touches.ToArray();
     }
+
+    static readonly List<Touch> _touchList = new();
 
     /// <summary>
     /// Queues a change. A press of a key whose last waiting change is a press too is a repeat of a held key and
@@ -401,14 +415,23 @@ public static class InputInjector
         lock (_lock) { _queue.Clear(); Array.Clear(_held); _heldKeys.Clear(); _axes.Clear(); _padAxes.Clear(); _padNames = null; _pointer = null; }
     }
 
+    // What a frame takes from the queue, kept for the next frame.
+    static readonly Frame _frame = new();
+    static readonly bool[] _touchedButtons = new bool[3];
+    static readonly HashSet<KeyCode> _touchedKeys = new();
+
+    /// <summary>This frame's share of the queue; good until the next frame takes its own.</summary>
     internal static Frame TakeFrame()
     {
-        var f = new Frame();
+        var f = _frame;
+        f.pointer = null; f.changes.Clear(); f.scroll = default;
         lock (_lock)
         {
             bool changedButtons = false, moved = false;
-            var touchedButtons = new bool[3];
-            var touchedKeys = new HashSet<KeyCode>();
+            var touchedButtons = _touchedButtons;
+            var touchedKeys = _touchedKeys;
+            Array.Clear(touchedButtons);
+            touchedKeys.Clear();
             while (_queue.Count > 0)
             {
                 var e = _queue.Peek();
@@ -548,7 +571,7 @@ public sealed class TouchScreenKeyboard
         {
             var paste = Clipboard.text;
             if (!k.multiline) paste = paste.Replace("\r", "").Replace("\n", " ");
-            sb.Append(new string(paste.Where(c => !char.IsControl(c) || (k.multiline && c == '\n')).ToArray()));
+            foreach (char c in paste) if (!char.IsControl(c) || (k.multiline && c == '\n')) sb.Append(c);
             Input.Consume(KeyCode.V); Input.Consume(KeyCode.Insert);
         }
         k._text = k.Limit(sb.ToString());

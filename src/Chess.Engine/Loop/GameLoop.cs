@@ -103,9 +103,8 @@ public static class GameLoop
         Time.BeginFrame(dt);
         UpdateScreen();
 
-        bool focused = b.IsFocused, minimized = b.IsMinimized;
-        if (focused != _wasFocused) { _wasFocused = focused; Application.isFocused = focused; Broadcast(x => x.OnApplicationFocus(focused), "OnApplicationFocus"); }
-        if (minimized != _wasMinimized) { _wasMinimized = minimized; Broadcast(x => x.OnApplicationPause(minimized), "OnApplicationPause"); }
+        if (b.IsFocused != _wasFocused) FocusChanged(b.IsFocused);
+        if (b.IsMinimized != _wasMinimized) MinimizedChanged(b.IsMinimized);
 
         Raise(FrameStarting);
         _input.Clear();
@@ -135,15 +134,23 @@ public static class GameLoop
         World.FlushDestroys();
 
         float fdt = Time.deltaTime;
-        foreach (var a in Live<Animation>.Items.ToArray()) if (!a.destroyed) Safe(() => a.Tick(fdt), "animation");
-        foreach (var p in Live<ParticleSystem>.Items.ToArray()) if (!p.destroyed && p.gameObject.activeInHierarchy) Safe(() => p.Simulate(fdt), "particles");
+        using (var animations = new Snapshot<Animation>(Live<Animation>.Items))
+            foreach (var a in animations.Items)
+                if (!a.destroyed)
+                    try { a.Tick(fdt); } catch (Exception e) { Debug.LogException(e, "animation"); }
+        using (var systems = new Snapshot<ParticleSystem>(Live<ParticleSystem>.Items))
+            foreach (var p in systems.Items)
+                if (!p.destroyed && p.gameObject.activeInHierarchy)
+                    try { p.Simulate(fdt); } catch (Exception e) { Debug.LogException(e, "particles"); }
         World.FlushDestroys();
 
         ForEachActive(x => x.LateUpdate(), "LateUpdate");
         World.FlushDestroys();
 
-        foreach (var t in Live<SystemFontText>.Items.ToArray())
-            if (!t.destroyed && t.gameObject.activeInHierarchy) Safe(t.Refresh, "text refresh");
+        using (var texts = new Snapshot<SystemFontText>(Live<SystemFontText>.Items))
+            foreach (var t in texts.Items)
+                if (!t.destroyed && t.gameObject.activeInHierarchy)
+                    try { t.Refresh(); } catch (Exception e) { Debug.LogException(e, "text refresh"); }
         UpdateVisibility();
 
         GUI.BeginFrame();
@@ -151,14 +158,20 @@ public static class GameLoop
         GUI.EndFrame();
 
         var frame = BuildFrame();
-        foreach (var cam in frame.Cameras)
-            foreach (var comp in cam.gameObject._components.ToArray())
+        foreach (var cam in frame.CameraList)
+        {
+            using var components = new Snapshot<Component>(cam.gameObject._components);
+            foreach (var comp in components.Items)
                 if (comp is ScriptBehaviour sb && sb._started && sb.isActiveAndEnabled)
-                    Safe(() => sb.OnPreRender(), "OnPreRender");
-        Safe(() => b.Render(frame), "drawing");
-        foreach (var path in ScreenCapture.Pending.ToArray())
-            if (!b.SaveScreenshot(path)) Debug.LogWarning($"No screenshot written to '{path}': the {b.Name} backend has no picture.");
-        ScreenCapture.Pending.Clear();
+                    try { sb.OnPreRender(); } catch (Exception e) { Debug.LogException(e, "OnPreRender"); }
+        }
+        try { b.Render(frame); } catch (Exception e) { Debug.LogException(e, "drawing"); }
+        if (ScreenCapture.Pending.Count > 0)
+        {
+            foreach (var path in ScreenCapture.Pending.ToArray())
+                if (!b.SaveScreenshot(path)) Debug.LogWarning($"No screenshot written to '{path}': the {b.Name} backend has no picture.");
+            ScreenCapture.Pending.Clear();
+        }
 
         Coroutines.RunPhase(CoroutinePhase.EndOfFrame);
         World.FlushDestroys();
@@ -167,6 +180,20 @@ public static class GameLoop
         AudioMixer.Advance(Time.unscaledDeltaTime, b.Audio);
         Raise(FrameEnded);
         return !ShouldStop;
+    }
+
+    // The calls' lambdas capture the new state: kept out of Step, whose every frame would otherwise make their closure.
+    static void FocusChanged(bool focused)
+    {
+        _wasFocused = focused;
+        Application.isFocused = focused;
+        Broadcast(x => x.OnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    static void MinimizedChanged(bool minimized)
+    {
+        _wasMinimized = minimized;
+        Broadcast(x => x.OnApplicationPause(minimized), "OnApplicationPause");
     }
 
     /// <summary>Opens the backend, runs frames until the loop should stop, shuts down; returns the exit code.</summary>
@@ -197,56 +224,82 @@ public static class GameLoop
         try { b.Dispose(); } catch (Exception e) { Debug.LogException(e, "closing the backend"); }
     }
 
-    static RenderFrame BuildFrame() => new()
+    /// <summary>The frame handed to the backend, filled anew every frame.</summary>
+    static readonly RenderFrame _frame = new();
+
+    static RenderFrame BuildFrame()
     {
-        Width = Screen.width,
-        Height = Screen.height,
-        Cameras = Camera.allCameras.OrderBy(c => c.depth).ToArray(),
-        Renderers = Live<Renderer>.Items.Where(r => r.enabled && r.gameObject.activeInHierarchy).ToArray(),
-        Lights = Live<Light>.Items.Where(l => l.isActiveAndEnabled).ToArray(),
-        Particles = Live<ParticleSystem>.Items.Where(p => p.gameObject.activeInHierarchy && p.particleCount > 0).ToArray(),
-        Texts = Live<TextMesh>.Items.Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0).ToArray(),
-        Gui = GUI.Commands.ToArray(),
-        Ambient = RenderSettings.ambientLight,
-    };
+        var f = _frame;
+        f.Width = Screen.width;
+        f.Height = Screen.height;
+        f.Ambient = RenderSettings.ambientLight;
+        f.CameraList.Clear();
+        foreach (var c in Live<Camera>.Items)
+            if (c.isActiveAndEnabled) f.CameraList.Add(c);
+        // Lowest depth first; cameras of one depth keep their creation order.
+        Lists.StableSort(f.CameraList, static (a, b) => a.depth.CompareTo(b.depth));
+        f.RendererList.Clear();
+        foreach (var r in Live<Renderer>.Items)
+            if (r.enabled && r.gameObject.activeInHierarchy) f.RendererList.Add(r);
+        f.LightList.Clear();
+        foreach (var l in Live<Light>.Items)
+            if (l.isActiveAndEnabled) f.LightList.Add(l);
+        f.ParticleList.Clear();
+        foreach (var p in Live<ParticleSystem>.Items)
+            if (p.gameObject.activeInHierarchy && p.particleCount > 0) f.ParticleList.Add(p);
+        f.TextList.Clear();
+        foreach (var t in Live<TextMesh>.Items)
+            if (t.gameObject.activeInHierarchy && t.text.Length > 0) f.TextList.Add(t);
+        f.GuiList.Clear();
+        f.GuiList.AddRange(GUI.Commands);
+        return f;
+    }
 
     static void UpdateVisibility()
     {
-        var cams = Camera.allCameras;
-        foreach (var r in Live<Renderer>.Items.ToArray())
-        {
-            if (r.destroyed) continue;
-            bool vis = false;
-            if (r.enabled && r.gameObject.activeInHierarchy)
+        using (var renderers = new Snapshot<Renderer>(Live<Renderer>.Items))
+        using (var cams = new Snapshot<Camera>(Live<Camera>.Items))
+            foreach (var r in renderers.Items)
             {
-                var bounds = r.bounds;
-                int bit = 1 << r.gameObject.layer;
-                foreach (var c in cams) if ((c.cullingMask & bit) != 0 && c.Sees(bounds)) { vis = true; break; }
+                if (r.destroyed) continue;
+                bool vis = false;
+                if (r.enabled && r.gameObject.activeInHierarchy)
+                {
+                    var bounds = r.bounds;
+                    int bit = 1 << r.gameObject.layer;
+                    foreach (var c in cams.Items)
+                        if (c.isActiveAndEnabled && (c.cullingMask & bit) != 0 && c.Sees(bounds)) { vis = true; break; }
+                }
+                r.isVisible = vis;
+                if (vis == r.wasVisible) continue;
+                r.wasVisible = vis;
+                using var components = new Snapshot<Component>(r.gameObject._components);
+                foreach (var comp in components.Items)
+                    if (comp is ScriptBehaviour sb && !sb._destroyed && sb._awoken)
+                        try { if (vis) sb.OnBecameVisible(); else sb.OnBecameInvisible(); }
+                        catch (Exception e) { Debug.LogException(e, "visibility call"); }
             }
-            r.isVisible = vis;
-            if (vis == r.wasVisible) continue;
-            r.wasVisible = vis;
-            foreach (var comp in r.gameObject._components.ToArray())
-                if (comp is ScriptBehaviour sb && !sb._destroyed && sb._awoken)
-                    Safe(() => { if (vis) sb.OnBecameVisible(); else sb.OnBecameInvisible(); }, "visibility call");
-        }
         World.FlushDestroys();
     }
 
     static void RunStarts()
     {
-        foreach (var sb in World.Behaviours.ToArray())
-        {
-            if (sb._started || sb._destroyed || !sb.isActiveAndEnabled) continue;
-            sb._started = true;
-            Safe(() => sb.Start(), $"Start of {sb.GetType().Name} on '{sb.name}'");
-        }
+        using (var behaviours = new Snapshot<ScriptBehaviour>(World.Behaviours))
+            foreach (var sb in behaviours.Items)
+            {
+                if (sb._started || sb._destroyed || !sb.isActiveAndEnabled) continue;
+                sb._started = true;
+                try { sb.Start(); }
+                catch (Exception e) { Debug.LogException(e, $"Start of {sb.GetType().Name} on '{sb.name}'"); }
+            }
         World.FlushDestroys();
     }
 
+    /// <summary>Calls <paramref name="call"/> (a lambda that captures nothing, so it is made once) on every started, active behaviour.</summary>
     static void ForEachActive(Action<ScriptBehaviour> call, string what)
     {
-        foreach (var sb in World.Behaviours.ToArray())
+        using var behaviours = new Snapshot<ScriptBehaviour>(World.Behaviours);
+        foreach (var sb in behaviours.Items)
         {
             if (!sb._started || sb._destroyed || !sb.isActiveAndEnabled) continue;
             try { call(sb); }
@@ -256,7 +309,8 @@ public static class GameLoop
 
     static void Broadcast(Action<ScriptBehaviour> call, string what)
     {
-        foreach (var sb in World.Behaviours.ToArray())
+        using var behaviours = new Snapshot<ScriptBehaviour>(World.Behaviours);
+        foreach (var sb in behaviours.Items)
         {
             if (sb._destroyed || !sb._awoken) continue;
             try { call(sb); }
@@ -264,15 +318,10 @@ public static class GameLoop
         }
     }
 
-    static void Safe(Action a, string what)
-    {
-        try { a(); } catch (Exception e) { Debug.LogException(e, what); }
-    }
-
     static void Raise(Action? a)
     {
         if (a is null) return;
-        foreach (var d in a.GetInvocationList())
-            try { ((Action)d)(); } catch (Exception e) { Debug.LogException(e, "a frame hook"); }
+        foreach (var d in Delegate.EnumerateInvocationList(a))
+            try { d(); } catch (Exception e) { Debug.LogException(e, "a frame hook"); }
     }
 }

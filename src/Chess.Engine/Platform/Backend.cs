@@ -22,23 +22,41 @@ public sealed class EngineOptions
     public string? ScreenshotPath { get; set; }
 }
 
-/// <summary>Everything the backend draws in one frame, in engine conventions.</summary>
+/// <summary>
+/// Everything the backend draws in one frame, in engine conventions. The loop fills the same frame anew every frame:
+/// what it holds is good until the next frame begins.
+/// </summary>
 public sealed class RenderFrame
 {
     public int Width { get; internal set; }
     public int Height { get; internal set; }
     /// <summary>Enabled cameras, lowest depth first (drawn first).</summary>
-    public IReadOnlyList<Camera> Cameras { get; internal set; } = Array.Empty<Camera>();
+    public IReadOnlyList<Camera> Cameras => CameraList;
     /// <summary>Enabled renderers on active objects (culling by camera mask and visibility is the backend's).</summary>
-    public IReadOnlyList<Renderer> Renderers { get; internal set; } = Array.Empty<Renderer>();
-    public IReadOnlyList<Light> Lights { get; internal set; } = Array.Empty<Light>();
-    public IReadOnlyList<ParticleSystem> Particles { get; internal set; } = Array.Empty<ParticleSystem>();
-    public IReadOnlyList<TextMesh> Texts { get; internal set; } = Array.Empty<TextMesh>();
+    public IReadOnlyList<Renderer> Renderers => RendererList;
+    public IReadOnlyList<Light> Lights => LightList;
+    public IReadOnlyList<ParticleSystem> Particles => ParticleList;
+    public IReadOnlyList<TextMesh> Texts => TextList;
     /// <summary>GUI drawing commands, back to front, drawn over all cameras.</summary>
-    public IReadOnlyList<GuiCommand> Gui { get; internal set; } = Array.Empty<GuiCommand>();
+    public IReadOnlyList<GuiCommand> Gui => GuiList;
     public Color Ambient { get; internal set; }
+
+    internal readonly List<Camera> CameraList = [];
+    internal readonly List<Renderer> RendererList = [];
+    internal readonly List<Light> LightList = [];
+    internal readonly List<ParticleSystem> ParticleList = [];
+    internal readonly List<TextMesh> TextList = [];
+    internal readonly List<GuiCommand> GuiList = [];
+
     /// <summary>The first enabled directional light, or null.</summary>
-    public Light? Sun => Lights.FirstOrDefault(l => l.type == LightType.Directional);
+    public Light? Sun
+    {
+        get
+        {
+            foreach (var l in LightList) if (l.type == LightType.Directional) return l;
+            return null;
+        }
+    }
 }
 
 /// <summary>
@@ -72,6 +90,20 @@ public interface IBackend : IDisposable
     /// <summary>Writes the last drawn frame as PNG; false when there is no picture.</summary>
     bool SaveScreenshot(string path);
     string ClipboardText { get; set; }
+}
+
+/// <summary>
+/// A backend whose screen the game may size while it runs: a window that changes its size and goes to full screen
+/// and back (the headless screen takes the size it is given).
+/// </summary>
+public interface IResizableScreen
+{
+    /// <summary>Gives the window's drawing area this size in pixels; in full screen it is the size to return to.</summary>
+    void SetWindowSize(int width, int height);
+    /// <summary>The window covers its monitor without a border; setting it switches at once.</summary>
+    bool FullScreen { get; set; }
+    /// <summary>The size of the monitor the window is on, in pixels (the largest window that fits).</summary>
+    (int Width, int Height) MonitorSize { get; }
 }
 
 /// <summary>Screenshot requests from game code, carried out after the frame is drawn.</summary>

@@ -127,7 +127,28 @@ public static class Screen
     public static int height { get; internal set; } = 480;
     public static float dpi { get; internal set; } = 96;
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-    public static bool fullScreen { get; set; }
+
+    /// <summary>The window covers its monitor; setting it switches the window at once (nothing without a resizable screen).</summary>
+    public static bool fullScreen
+    {
+        get => GameLoop.Backend is IResizableScreen r && r.FullScreen;
+        set { if (GameLoop.Backend is IResizableScreen r && r.FullScreen != value) r.FullScreen = value; }
+    }
+
+    /// <summary>
+    /// Sizes the window's drawing area to <paramref name="width"/> × <paramref name="height"/> pixels (the size it returns
+    /// to from full screen) and switches full screen on or off, at once; the new size shows from the next frame.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullscreen)
+    {
+        if (GameLoop.Backend is not IResizableScreen r) return;
+        if (width > 0 && height > 0) r.SetWindowSize(width, height);
+        if (r.FullScreen != fullscreen) r.FullScreen = fullscreen;
+    }
+
+    /// <summary>The size of the monitor the window is on (the screen's size without a window).</summary>
+    public static (int width, int height) monitorSize =>
+        GameLoop.Backend is IResizableScreen r ? r.MonitorSize : (width, height);
     /// <summary>Width and height of the design screen the interface is laid out for.</summary>
     public const float DesignWidth = 800, DesignHeight = 480;
 }

@@ -11,9 +11,10 @@ using Raylib_cs;
 /// Smooth edges where the window's multisampling does not work (software OpenGL, virtual displays): the 3D
 /// cameras draw into an offscreen picture, which then goes to the screen through a fast approximate
 /// anti-aliasing filter that blends across steep changes of brightness. The GUI is drawn afterwards,
-/// straight onto the screen, so text stays sharp.
+/// straight onto the screen, so text stays sharp. The filtered picture is kept, to be shown again as it is while
+/// nothing in it changes (<see cref="ShowPicture"/>).
 /// </summary>
-public sealed class EdgeSmoothing : IDisposable
+public sealed unsafe class EdgeSmoothing : IDisposable
 {
     const string Fragment = """
         #version 330
@@ -23,17 +24,24 @@ public sealed class EdgeSmoothing : IDisposable
         uniform vec2 texel;
         out vec4 finalColor;
         const vec3 lumaWeights = vec3(0.299, 0.587, 0.114);
+        vec3 texelAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb; }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-            vec3 m = texture(texture0, uv).rgb;
+            // The pixel and its diagonal neighbours are whole texels of the picture: read without filtering, as a
+            // software renderer does that much faster (the values are the same).
+            ivec2 at = ivec2(uv / texel);
+            vec3 nw = texelAt(at + ivec2(-1, -1));
+            vec3 ne = texelAt(at + ivec2(1, -1));
+            vec3 sw = texelAt(at + ivec2(-1, 1));
+            vec3 se = texelAt(at + ivec2(1, 1));
+            vec3 m = texelAt(at);
             float lNW = dot(nw, lumaWeights), lNE = dot(ne, lumaWeights), lSW = dot(sw, lumaWeights), lSE = dot(se, lumaWeights), lM = dot(m, lumaWeights);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // Where brightness hardly changes there is no edge to smooth: the pixel stays, and the four further
+            // reads below are saved (most of a picture is such).
+            if (lMax - lMin < max(1.0 / 32.0, lMax / 8.0)) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -47,7 +55,7 @@ public sealed class EdgeSmoothing : IDisposable
 
     readonly Shader _shader;
     readonly int _texel;
-    RenderTexture2D _target;
+    RenderTexture2D _target, _picture;
 
     EdgeSmoothing(Shader shader)
     {
@@ -92,10 +100,26 @@ public sealed class EdgeSmoothing : IDisposable
         return blended > 10;
     }
 
-    /// <summary>The filter, when the window's multisampling does not blend edges and the driver takes the shader.</summary>
-    public static EdgeSmoothing? CreateIfNeeded()
+    [DllImport("libGL.so.1")] static extern unsafe byte* glGetString(uint name);
+    const uint GL_RENDERER = 0x1F01;
+
+    /// <summary>The OpenGL renderer's name (for example the software renderer's "llvmpipe (…)"), or "" when unknown.</summary>
+    public static unsafe string RendererName()
     {
-        if (MultisampleBlends()) return null;
+        try
+        {
+            byte* name = glGetString(GL_RENDERER);
+            return name == null ? "" : new string((sbyte*)name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>The filter, when the driver takes its shader.</summary>
+    public static EdgeSmoothing? Create()
+    {
         Shader shader = RL.LoadShaderFromMemory(null, Fragment);
         return RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new EdgeSmoothing(shader) : null;
     }
@@ -103,13 +127,8 @@ public sealed class EdgeSmoothing : IDisposable
     /// <summary>Makes the offscreen picture (of the framebuffer's size) the target and clears it.</summary>
     public void Begin(int width, int height)
     {
-        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
-        {
-            if (_target.Id != 0) RL.UnloadRenderTexture(_target);
-            _target = RL.LoadRenderTexture(width, height);
-            RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            RL.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        }
+        Fit(ref _target, width, height);
+        Fit(ref _picture, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_target.Id);
         Rlgl.Viewport(0, 0, width, height);
@@ -117,25 +136,58 @@ public sealed class EdgeSmoothing : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Back to the screen, with the picture drawn over it through the filter.</summary>
+    static void Fit(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>Back to the screen: the picture goes through the filter into the kept picture, which is shown.</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        Rlgl.EnableFramebuffer(_picture.Id);
         RaylibWindow.RestoreScreenSpace();
         int w = _target.Texture.Width, h = _target.Texture.Height;
         RL.BeginShaderMode(_shader);
         RL.SetShaderValue(_shader, _texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-        RL.BeginBlendMode(BlendMode.Alpha);
-        // The picture's rows run bottom up, as OpenGL keeps them: a negative height shows it upright.
-        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, new Color(255, 255, 255, 255));
-        RL.EndBlendMode();
+        Cover(_target.Texture);
         RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        ShowPicture();
+    }
+
+    /// <summary>True when a filtered picture of this size is kept.</summary>
+    public bool HasPicture(int width, int height) => _picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height;
+
+    /// <summary>Shows the kept filtered picture over the whole screen, as the last <see cref="End"/> made it.</summary>
+    public void ShowPicture()
+    {
+        RaylibWindow.RestoreScreenSpace();
+        Cover(_picture.Texture);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws a picture over the whole target, without blending.</summary>
+    static void Cover(Texture2D texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The picture's rows run bottom up, as OpenGL keeps them: a negative height shows it upright.
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, new Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
         if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        if (_picture.Id != 0) RL.UnloadRenderTexture(_picture);
         RL.UnloadShader(_shader);
     }
 }

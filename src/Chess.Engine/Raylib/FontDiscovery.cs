@@ -69,6 +69,23 @@ public static class FontDiscovery
         return nanumGothic ? 0 : 1;
     }
 
+    /// <summary>Languages whose scripts or letters the Hangul font may lack: a fallback font is asked for each.</summary>
+    public static readonly string[] FallbackLanguages = ["ja", "zh-tw", "zh-cn", "th", "ar", "he", "vi", "el", "ru", "cs"];
+
+    /// <summary>
+    /// The sans fonts fontconfig matches for <see cref="FallbackLanguages"/>, each file once, in that order; none
+    /// when fc-match cannot be run. Which codepoints each serves is read from the font itself.
+    /// </summary>
+    public static IReadOnlyList<string> Fallbacks() => Fallbacks(lang => Run("fc-match", "-f", "%{file}", "sans-serif:lang=" + lang), File.Exists);
+
+    public static IReadOnlyList<string> Fallbacks(Func<string, string?> match, Func<string, bool> exists)
+    {
+        var files = new List<string>();
+        foreach (var lang in FallbackLanguages)
+            if (match(lang)?.Trim() is { Length: > 0 } file && exists(file) && !files.Contains(file)) files.Add(file);
+        return files;
+    }
+
     /// <summary>Parses lines of "file\tfamily\tstyle" as printed by <see cref="ListKoreanFonts"/>.</summary>
     public static List<FontEntry> Parse(string fcListOutput)
     {
@@ -83,19 +100,21 @@ public static class FontDiscovery
     }
 
     /// <summary>Every font fontconfig says covers Korean, or null when fc-list cannot be run.</summary>
-    public static IReadOnlyList<FontEntry>? ListKoreanFonts()
+    public static IReadOnlyList<FontEntry>? ListKoreanFonts() =>
+        Run("fc-list", "-f", "%{file}\t%{family}\t%{style}\n", ":lang=ko") is { } output ? Parse(output) : null;
+
+    /// <summary>What a fontconfig tool prints, or null when it cannot be run or fails.</summary>
+    static string? Run(string tool, params string[] args)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-list")
+            var psi = new ProcessStartInfo(tool)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}\t%{family}\t%{style}\n");
-            psi.ArgumentList.Add(":lang=ko");
+            foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
             if (p is null) return null;
             var output = p.StandardOutput.ReadToEndAsync();
@@ -105,7 +124,7 @@ public static class FontDiscovery
                 try { p.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            return p.ExitCode == 0 ? Parse(output.Result) : null;
+            return p.ExitCode == 0 ? output.Result : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -10,7 +10,8 @@ using Raylib_cs;
 /// The glyphs of one font at one pixel size, in a texture that grows as text needs them: new
 /// codepoints are rasterized on their own and packed onto shelves of the atlas picture, which goes
 /// up to the GPU again (a new texture only when the picture had to grow). <see cref="Font"/> is a
-/// Raylib font over these glyphs, for measuring and drawing text.
+/// Raylib font over these glyphs, for measuring and drawing text. A codepoint the first face lacks is
+/// taken from the first of the other faces that has it, set on the first face's baseline.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -24,7 +25,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     const int Gap = 2 * Padding + 1;
     public const int MaxHeight = 4096;
 
-    readonly byte[] _fontData;
+    readonly IReadOnlyList<FontFace> _faces;
     readonly int _size;
     readonly int _width;
     readonly Dictionary<int, int> _index = [];
@@ -42,10 +43,11 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int GlyphCount => _font.GlyphCount;
     public int Height => _image.Height;
 
+    /// <param name="faces">The font and, after it, the faces that stand in for codepoints it lacks.</param>
     /// <param name="retired">Textures replaced while drawing goes on; the owner frees them after the frame.</param>
-    public GlyphAtlas(byte[] fontData, int size, List<Texture2D> retired)
+    public GlyphAtlas(IReadOnlyList<FontFace> faces, int size, List<Texture2D> retired)
     {
-        _fontData = fontData;
+        _faces = faces;
         _size = size;
         _retired = retired;
         _width = size > 64 ? 2048 : 1024;
@@ -65,14 +67,46 @@ public sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
+    /// <summary>As <see cref="Ensure(IEnumerable{int})"/> for the codepoints of a text; nothing is made when every glyph is there.</summary>
+    public bool EnsureText(string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+            if (r.Value >= 32 && !_index.ContainsKey(r.Value)) return Ensure(Codepoints(text));
+        if (_textureStale) Upload();
+        return true;
+    }
+
     public Font Font => _font;
+
+    /// <summary>The face a codepoint is drawn from: the first that has it, else the first face (its stand-in glyph).</summary>
+    int FaceOf(int codepoint)
+    {
+        for (int f = 0; f < _faces.Count; f++)
+            if (_faces[f].Has(codepoint)) return f;
+        return 0;
+    }
 
     bool Add(int[] codepoints)
     {
+        bool full = false;
+        foreach (var group in codepoints.GroupBy(FaceOf))
+        {
+            if (full) break;
+            full = !Add(_faces[group.Key], group.ToArray(), BaselineShift(group.Key));
+        }
+        _textureStale = true;
+        return !full;
+    }
+
+    /// <summary>How far down a face's glyphs go so that their baseline meets the first face's.</summary>
+    int BaselineShift(int face) => face == 0 ? 0 : (int)MathF.Round(_faces[0].Baseline(_size) - _faces[face].Baseline(_size));
+
+    bool Add(FontFace face, int[] codepoints, int shift)
+    {
         GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
+        fixed (byte* data = face.Data)
         fixed (int* cps = codepoints)
-            glyphs = RL.LoadFontData(data, _fontData.Length, _size, cps, codepoints.Length, FontType.Default);
+            glyphs = RL.LoadFontData(data, face.Data.Length, _size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
         Additions++;
         int start = _font.GlyphCount;
@@ -87,6 +121,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 RL.UnloadImage(g.Image);
                 continue;
             }
+            g.OffsetY += shift;
             int k = _font.GlyphCount++;
             _font.Glyphs[k] = g;
             _font.Recs[k] = rec;
@@ -94,7 +129,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
         // The glyph images now belong to the font's glyph table; only the table itself goes.
         RL.MemFree(glyphs);
-        _textureStale = true;
         return !full;
     }
 

@@ -98,17 +98,17 @@ public sealed unsafe class GpuCache : IDisposable
 
     /// <summary>
     /// Pixels go up as they are stored, bottom row first, so that texture coordinate (0, 0) is the
-    /// picture's bottom-left corner as the engine has it.
+    /// picture's bottom-left corner as the engine has it. A trilinear texture goes up with its smaller
+    /// pictures, made here on every core (a software driver makes them on one, and slowly).
     /// </summary>
     static Texture2D Upload(ETexture2D t)
     {
-        fixed (Chess.Engine.Color32* p = t.RawPixels)
-        {
-            var image = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Texture2D gpu = RL.LoadTextureFromImage(image);
-            if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(ref gpu);
-            return gpu;
-        }
+        if (t.filterMode != FilterMode.Trilinear)
+            fixed (Chess.Engine.Color32* p = t.RawPixels)
+                return RL.LoadTextureFromImage(new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var chain = MipChain.Build(t.RawPixels, t.width, t.height, out int levels);
+        fixed (Chess.Engine.Color32* p = chain)
+            return RL.LoadTextureFromImage(new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Ends a frame: frees replaced copies and those of destroyed or long unused objects.</summary>
@@ -120,9 +120,10 @@ public sealed unsafe class GpuCache : IDisposable
         _retiredTextures.Clear();
         _frame++;
         if (_frame % 60 != 0) return;
-        foreach (var (mesh, e) in _meshes.ToArray())
+        // Entries may be removed while the dictionaries are walked (.NET allows removal during enumeration).
+        foreach (var (mesh, e) in _meshes)
             if (mesh.destroyed || _frame - e.LastUse > IdleFrames) { e.Gpu?.Dispose(); _meshes.Remove(mesh); }
-        foreach (var (tex, e) in _textures.ToArray())
+        foreach (var (tex, e) in _textures)
             if (tex.destroyed || _frame - e.LastUse > IdleFrames) { RL.UnloadTexture(e.Gpu); _textures.Remove(tex); }
     }
 

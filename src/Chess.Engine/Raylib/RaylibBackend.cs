@@ -13,7 +13,7 @@ using Raylib_cs;
 /// standard layout and as "joystick N" axes, pad names as the controller database knows them, typed characters
 /// including committed input-method text, the clipboard).
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, IResizableScreen
 {
     /// <summary>Keys that repeat while held, as text editing expects.</summary>
     static readonly HashSet<KeyboardKey> Repeating =
@@ -40,6 +40,14 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>The stored setting that names a font file to use instead of the one fontconfig finds.</summary>
     public const string FontSetting = "FontFile";
 
+    /// <summary>
+    /// Stored settings: whether the window's multisampling smooths edges on this machine (1), does not (0; virtual
+    /// displays and software renderers may offer samples that blend nothing), or is not known (missing), for the
+    /// OpenGL renderer named by <see cref="RendererSetting"/>. Where it does not, the window opens without it, as
+    /// drawing every pixel several times over only costs, and the edge filter smooths instead.
+    /// </summary>
+    public const string MultisampleSetting = "WindowMultisampleBlends", RendererSetting = "WindowRenderer";
+
     /// <param name="fontPath">
     /// A font file to use instead of the Hangul font fontconfig finds; when null, the stored setting
     /// <see cref="FontSetting"/> and then the LADDER_CHESS_FONT environment variable are asked.
@@ -55,7 +63,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool IsMinimized => _window?.Minimized ?? false;
     public double Now => _window is null ? 0 : RL.GetTime();
     public ITextRenderer Text => (ITextRenderer?)_fonts ?? new ApproximateTextRenderer();
-    public IAudioDevice? Audio => _audio;
+    public IAudioDevice? Audio => _audio ?? TakeAudio();
     public RaylibRenderer? Renderer => _renderer;
     public RaylibFonts? Fonts => _fonts;
     /// <summary>The last frame read back for a screenshot, if any.</summary>
@@ -65,7 +73,11 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         _options = options;
         RaylibLog.Sink = line => Debug.LogWarning(line);
-        _window = RaylibWindow.TryOpen(new WindowOptions(options.Width, options.Height, options.Title), out string? error)
+        // Asking fontconfig takes a while (another process): it goes on while the window opens.
+        string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
+        var font = Task.Run(() => (Choice: FontDiscovery.Find(fontPath), Fallbacks: FontDiscovery.Fallbacks()));
+        bool knownNotToBlend = PlayerPrefs.GetInt(MultisampleSetting, -1) == 0;
+        _window = RaylibWindow.TryOpen(new WindowOptions(options.Width, options.Height, options.Title, Multisample: !knownNotToBlend), out string? error)
             ?? throw new InvalidOperationException(error);
         _lit = LitShader.Load();
         if (_lit is null)
@@ -73,14 +85,52 @@ public sealed unsafe class RaylibBackend : IBackend
             Dispose();
             throw new InvalidOperationException("The OpenGL driver refused the lit shader (OpenGL 3.3 is needed): " + RaylibLog.LastWarning);
         }
-        _shadow = ShadowMap.Create();
+        _shadow = ShadowMap.Create(ShadowMap.SizeFor(_window.RenderWidth, _window.RenderHeight));
         if (_shadow is null) Debug.LogWarning("No shadow map: the OpenGL driver offers no depth textures; drawing without shadows.");
-        string? fontPath = _fontPath ?? (PlayerPrefs.GetString(FontSetting, "") is { Length: > 0 } set ? set : null);
-        _fonts = new RaylibFonts(FontDiscovery.Find(fontPath), w => Debug.LogWarning(w));
-        var smoothing = EdgeSmoothing.CreateIfNeeded();
+        var (choice, fallbacks) = font.GetAwaiter().GetResult();
+        _fonts = new RaylibFonts(choice, w => Debug.LogWarning(w), fallbacks);
+        var smoothing = ChooseSmoothing(knownNotToBlend);
         _renderer = new RaylibRenderer(_lit, _shadow, _fonts, smoothing);
-        _audio = RaylibAudio.Open(line => Debug.LogWarning(line));
+        // The sound device opens while the first scene is built; the end of the first frame takes it.
+        _audioOpening = Task.Run(() =>
+        {
+            var reports = new List<string>();
+            return (RaylibAudio.Open(reports.Add), reports);
+        });
         if (GlfwEvents.Install() is { } why) Debug.LogWarning($"A click or key press shorter than a frame may go unseen: {why}.");
+    }
+
+    Task<(RaylibAudio? Audio, List<string> Reports)>? _audioOpening;
+
+    /// <summary>The sound device once it is open (waiting for it), with what opening it reported logged here, on the main thread.</summary>
+    RaylibAudio? TakeAudio()
+    {
+        if (_audioOpening is not { } opening) return null;
+        _audioOpening = null;
+        var (audio, reports) = opening.GetAwaiter().GetResult();
+        foreach (var line in reports) Debug.LogWarning(line);
+        return _audio = audio;
+    }
+
+    /// <summary>
+    /// The edge filter, unless the window's multisampling smooths edges. A window opened with multisampling tries it
+    /// and the answer is stored for the next start; one opened without it (the stored answer was no) asks again next
+    /// time when the renderer is another than the one that answered.
+    /// </summary>
+    static EdgeSmoothing? ChooseSmoothing(bool knownNotToBlend)
+    {
+        string renderer = EdgeSmoothing.RendererName();
+        bool sameRenderer = PlayerPrefs.GetString(RendererSetting, "") == renderer;
+        if (knownNotToBlend && sameRenderer) return EdgeSmoothing.Create();
+        bool blends = !knownNotToBlend && EdgeSmoothing.MultisampleBlends();
+        int answer = knownNotToBlend ? -1 : blends ? 1 : 0;
+        if (PlayerPrefs.GetInt(MultisampleSetting, -1) != answer || !sameRenderer)
+        {
+            if (answer < 0) PlayerPrefs.DeleteKey(MultisampleSetting); else PlayerPrefs.SetInt(MultisampleSetting, answer);
+            PlayerPrefs.SetString(RendererSetting, renderer);
+            PlayerPrefs.Save();
+        }
+        return blends ? null : EdgeSmoothing.Create();
     }
 
     /// <summary>Takes the screenshot settings of a new run on an open window (tests share one window).</summary>
@@ -93,9 +143,44 @@ public sealed unsafe class RaylibBackend : IBackend
     public void ApplyTiming(int targetFrameRate, int vSyncCount)
     {
         if (_window is null) return;
-        _window.TargetFps = targetFrameRate > 0 ? targetFrameRate : 60;
-        _window.VSync = vSyncCount > 0;
+        _window.TargetFps = Unthrottled ? 0 : targetFrameRate > 0 ? targetFrameRate : 60;
+        _window.VSync = !Unthrottled && vSyncCount > 0;
     }
+
+    (int w, int h)? _sizeAfterFullScreen;
+
+    /// <summary>A borderless window over the whole monitor, as a desktop game's full screen is: the desktop keeps its resolution.</summary>
+    public bool FullScreen
+    {
+        get => _window is not null && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (_window is null || value == FullScreen) return;
+            RL.ToggleBorderlessWindowed();
+            if (!value && _sizeAfterFullScreen is { } size) RL.SetWindowSize(size.w, size.h);
+            _sizeAfterFullScreen = null;
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (_window is null) return;
+        if (FullScreen) _sizeAfterFullScreen = (width, height);
+        else RL.SetWindowSize(width, height);
+    }
+
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            if (_window is null) return (0, 0);
+            int m = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
+    }
+
+    /// <summary>Frames follow each other as fast as they are drawn, whatever frame rate the game asks for: for measuring.</summary>
+    public bool Unthrottled { get; set; }
 
     public void PollInput(InputFrame frame)
     {
@@ -158,9 +243,11 @@ public sealed unsafe class RaylibBackend : IBackend
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) AddCharacter(frame, c);
     }
 
+    static readonly string[] s_padNames = new string[4];
+
     static void PollPads(InputFrame frame)
     {
-        var names = new string[4];
+        var names = s_padNames;
         int first = -1;
         for (int i = 0; i < names.Length; i++)
         {
@@ -266,6 +353,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _shadow = null;
         _lit?.Dispose();
         _lit = null;
+        TakeAudio();
         _audio?.Dispose();
         _audio = null;
         _window?.Dispose();

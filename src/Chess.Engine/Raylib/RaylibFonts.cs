@@ -12,7 +12,9 @@ using Raylib_cs;
 /// pixel size, starting with printable ASCII and Latin-1 and taking each further codepoint the first
 /// time a text at that size needs it (never all Hangul syllables up front). Textures replaced while a
 /// frame is drawn are freed after it, when nothing drawn with them still waits in the batch. The font
-/// file is read once. Without a usable font the built-in Latin font is used and a warning is given once.
+/// file is read once. Codepoints the font lacks come from the fallback fonts (other scripts: Japanese and
+/// Chinese, Thai, Arabic, Hebrew, Latin with more accents); a line is drawn in display order
+/// (<see cref="TextShaping.Visual"/>). Without a usable font the built-in Latin font is used and a warning is given once.
 /// </summary>
 public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
 {
@@ -29,6 +31,7 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
     }
 
     readonly byte[]? _fontData;
+    readonly List<FontFace> _faces = [];
     readonly Dictionary<int, Entry> _atlases = [];
     readonly List<Texture2D> _retired = [];
     readonly Action<string> _warn;
@@ -45,7 +48,8 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
     /// <summary>Glyphs held at a pixel size (0 when that size has no atlas).</summary>
     public int GlyphCount(float size) => _atlases.TryGetValue(PixelSize(size), out var e) ? e.Atlas.GlyphCount : 0;
 
-    public RaylibFonts(FontChoice choice, Action<string> warn)
+    /// <param name="fallbacks">Font files for the codepoints the chosen font lacks, tried in order.</param>
+    public RaylibFonts(FontChoice choice, Action<string> warn, IEnumerable<string>? fallbacks = null)
     {
         Choice = choice;
         _warn = warn;
@@ -58,8 +62,22 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WarnOnce($"Cannot read font '{choice.File}' ({e.Message}); using the built-in Latin font.");
+            return;
+        }
+        _faces.Add(FontFace.Read(_fontData, choice.File) ?? FontFace.Unread(_fontData, choice.File));
+        foreach (var file in fallbacks ?? [])
+        {
+            if (file == choice.File) continue;
+            try
+            {
+                if (FontFace.Read(File.ReadAllBytes(file), file) is { } face) _faces.Add(face);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>The font files text is drawn from, the chosen one first.</summary>
+    public IReadOnlyList<string> FaceFiles => _faces.Select(f => f.Name).ToArray();
 
     void WarnOnce(string message)
     {
@@ -78,16 +96,16 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
         if (!_atlases.TryGetValue(px, out var entry))
         {
             if (_atlases.Count >= MaxSizes) Drop(_atlases.MinBy(kv => kv.Value.LastUse).Key);
-            entry = new Entry(new GlyphAtlas(_fontData, px, _retired));
+            entry = new Entry(new GlyphAtlas(_faces, px, _retired));
             _atlases[px] = entry;
             if (!entry.Atlas.Ensure(BaseSet)) return Unusable();
         }
         entry.LastUse = ++_uses;
-        if (!entry.Atlas.Ensure(GlyphAtlas.Codepoints(text)))
+        if (!entry.Atlas.EnsureText(text))
         {
             // The atlas is full: start this size again with the base set and this text.
             Drop(px);
-            entry = new Entry(new GlyphAtlas(_fontData, px, _retired)) { LastUse = _uses };
+            entry = new Entry(new GlyphAtlas(_faces, px, _retired)) { LastUse = _uses };
             _atlases[px] = entry;
             if (!entry.Atlas.Ensure(BaseSet.Concat(GlyphAtlas.Codepoints(text)))) return Unusable();
         }
@@ -111,6 +129,7 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
 
     public float MeasureWidth(string line, float fontSize)
     {
+        line = TextShaping.Visual(line);
         if (line.Length == 0) return 0;
         return RL.MeasureTextEx(FontFor(line, fontSize), line, fontSize, Spacing(fontSize)).X;
     }
@@ -120,19 +139,22 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
     /// <summary>Draws one line in window pixels with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(string line, Vector2 position, float size, Color color)
     {
+        line = TextShaping.Visual(line);
         if (line.Length == 0) return;
         // The line box is 1.25 em high; the glyphs sit in its middle.
         RL.DrawTextEx(FontFor(line, size), line, position + new Vector2(0, size * 0.125f), size, Spacing(size), color);
     }
 
     /// <summary>
-    /// Glyph quads of one line for drawing in the scene: each with its atlas rectangle (pixels) and its
-    /// place in line pixels (x right, y down from the top of the line box). The atlas is <paramref name="font"/>'s texture.
+    /// Glyph quads of one line for drawing in the scene, put into <paramref name="quads"/> (cleared first): each with
+    /// its atlas rectangle (pixels) and its place in line pixels (x right, y down from the top of the line box).
+    /// The atlas is <paramref name="font"/>'s texture.
     /// </summary>
-    public List<(Rectangle Source, Rectangle Place)> LayoutLine(string line, float size, out Font font)
+    public void LayoutLine(string line, float size, List<(Rectangle Source, Rectangle Place)> quads, out Font font)
     {
+        line = TextShaping.Visual(line);
         font = FontFor(line, size);
-        var quads = new List<(Rectangle, Rectangle)>();
+        quads.Clear();
         float scale = size / Math.Max(1, font.BaseSize);
         float spacing = Spacing(size);
         float x = 0, top = size * 0.125f;
@@ -150,7 +172,20 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
             }
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
         }
-        return quads;
+    }
+
+    readonly Dictionary<(string Text, float Size, float Width), string[]> _lines = [];
+
+    /// <summary>
+    /// <see cref="Fonts.Wrap"/> of a text, kept: the same texts are drawn frame after frame. A width of 0 only splits
+    /// the lines (the size then does not matter).
+    /// </summary>
+    public string[] Lines(string text, float size, float maxWidth)
+    {
+        var key = (text, maxWidth > 0 ? size : 0, maxWidth > 0 ? maxWidth : 0);
+        if (_lines.TryGetValue(key, out var lines)) return lines;
+        if (_lines.Count >= 1024) _lines.Clear();
+        return _lines[key] = Fonts.Wrap(text, size, maxWidth, this);
     }
 
     /// <summary>The text drawn into a new engine texture (bottom row first), wrapped and aligned.</summary>
@@ -169,9 +204,10 @@ public sealed unsafe class RaylibFonts : ITextRenderer, IDisposable
             if (lines[i].Length == 0) continue;
             float lw = MeasureWidth(lines[i], fontSize);
             float x = alignment switch { TextAlignment.Center => (w - lw) / 2, TextAlignment.Right => w - lw, _ => 0 };
-            byte[] utf8 = Encoding.UTF8.GetBytes(lines[i] + "\0");
+            string shown = TextShaping.Visual(lines[i]);
+            byte[] utf8 = Encoding.UTF8.GetBytes(shown + "\0");
             fixed (byte* t = utf8)
-                RL.ImageDrawTextEx(&image, FontFor(lines[i], fontSize), (sbyte*)t, new Vector2(x, i * lineHeight + fontSize * 0.125f), fontSize, Spacing(fontSize), tint);
+                RL.ImageDrawTextEx(&image, FontFor(shown, fontSize), (sbyte*)t, new Vector2(x, i * lineHeight + fontSize * 0.125f), fontSize, Spacing(fontSize), tint);
         }
         var texture = new Chess.Engine.Texture2D(w, h) { name = "text" };
         var px = texture.RawPixels;

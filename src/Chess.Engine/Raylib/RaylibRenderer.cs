@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using E = Chess.Engine;
+using EMesh = Chess.Engine.Mesh;
 
 namespace Chess.Engine.Raylib;
 
@@ -25,12 +27,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly RaylibFonts _fonts;
     Material _material;
     Material _depthMaterial;
-    readonly List<(MeshRenderer r, E.Material m, float key)> _opaque = [], _transparent = [];
+    readonly List<(MeshRenderer r, E.Material m, EMesh mesh, float key)> _opaque = [], _transparent = [];
 
     public GpuCache Cache => _cache;
     public bool HasShadows => _shadow is not null;
     /// <summary>Meshes drawn in the last frame, over all cameras (for diagnostics and tests).</summary>
     public int MeshesDrawn { get; private set; }
+    /// <summary>Mesh draw calls of the last frame, the shadow map's included.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Triangles those draw calls sent.</summary>
+    public long Triangles { get; private set; }
 
     readonly EdgeSmoothing? _smoothing;
     /// <summary>True when the 3D picture goes through the edge-smoothing filter (the window has no multisampling).</summary>
@@ -75,6 +81,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderFrame frame, int renderWidth, int renderHeight)
     {
         MeshesDrawn = 0;
+        DrawCalls = 0;
+        Triangles = 0;
         var sun = frame.Sun;
         Vector3 lightDir = sun is null ? -Vector3.UnitY : sun.transform.forward;
         E.Color lc = sun is null ? E.Color.black : sun.color * sun.intensity;
@@ -82,31 +90,122 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var ambient = new Vector3(frame.Ambient.r, frame.Ambient.g, frame.Ambient.b);
         _lit.SetLight(lightDir, lightColor, ambient);
 
+        int shadowSize = ShadowMap.SizeFor(renderWidth, renderHeight);
+        if (_shadow is not null && _shadow.Size != shadowSize && shadowSize != _refusedShadowSize)
+        {
+            if (_shadow.Resize(shadowSize)) _shadowValid = false;
+            else _refusedShadowSize = shadowSize;
+        }
         Matrix4x4? lightMatrix = sun is not null ? DrawShadowMap(frame, lightDir) : null;
+        if (lightMatrix is not null) _lit.SetShadow(lightMatrix, ShadowStrength, _shadow!.TexelSize * 1.5f, _shadow.FilterSpread);
 
         // Perspective cameras up to the first orthographic one go through the edge filter; the
         // interface cameras (orthographic) and everything after them draw straight onto the screen,
-        // so that their text is not softened.
-        bool filter = _smoothing is not null, offscreen = false;
-        foreach (var camera in frame.Cameras)
+        // so that their text is not softened. While nothing the filtered cameras show changes, the
+        // filtered picture of the frame before is shown again instead of being drawn anew.
+        var cameras = frame.CameraList;
+        int straight = 0;
+        PictureKept = false;
+        if (_smoothing is not null)
         {
-            if (!EngineObject.IsAlive(camera)) continue;
-            bool smooth = filter && !camera.orthographic;
-            if (smooth && !offscreen) { _smoothing!.Begin(renderWidth, renderHeight); offscreen = true; }
-            else if (!smooth)
+            while (straight < cameras.Count && !(EngineObject.IsAlive(cameras[straight]) && cameras[straight].orthographic)) straight++;
+            if (straight > 0)
             {
-                if (offscreen) { _smoothing!.End(); offscreen = false; }
-                filter = false;
+                int signature = PictureSignature(frame, straight, renderWidth, renderHeight, lightDir, lightColor, ambient);
+                PictureKept = KeepStillPictures && signature == _pictureSignature && _smoothing.HasPicture(renderWidth, renderHeight);
+                if (PictureKept)
+                {
+                    _smoothing.ShowPicture();
+                    PicturesKept++;
+                    // The counts say what the frame shows: the kept picture's.
+                    (MeshesDrawn, DrawCalls, Triangles) = _pictureCounts;
+                }
+                else
+                {
+                    _smoothing.Begin(renderWidth, renderHeight);
+                    for (int i = 0; i < straight; i++)
+                        if (EngineObject.IsAlive(cameras[i])) DrawCamera(frame, cameras[i], renderWidth, renderHeight, lightMatrix);
+                    _smoothing.End();
+                    _pictureSignature = signature;
+                    _pictureCounts = (MeshesDrawn, DrawCalls, Triangles);
+                }
             }
-            DrawCamera(frame, camera, renderWidth, renderHeight, lightMatrix);
         }
-        if (offscreen) _smoothing!.End();
-        else RaylibWindow.RestoreScreenSpace();
-        DrawGui(frame.Gui);
+        for (int i = straight; i < cameras.Count; i++)
+            if (EngineObject.IsAlive(cameras[i])) DrawCamera(frame, cameras[i], renderWidth, renderHeight, lightMatrix);
+        RaylibWindow.RestoreScreenSpace();
+        DrawGui(frame.GuiList);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     public void EndFrame() => _cache.EndFrame();
+
+    /// <summary>Show the filtered picture of the frame before again while nothing in it changed (on by default; off to measure drawing).</summary>
+    public bool KeepStillPictures { get; set; } = true;
+    /// <summary>Frames that showed the kept filtered picture instead of drawing it.</summary>
+    public int PicturesKept { get; private set; }
+    /// <summary>True when the last frame showed the kept picture (its counts are the picture's, not drawn again).</summary>
+    public bool PictureKept { get; private set; }
+    int _pictureSignature;
+    (int Meshes, int Calls, long Triangles) _pictureCounts;
+    /// <summary>Counts frames with particles, which never keep their picture.</summary>
+    int _restless;
+
+    /// <summary>True when one of the first <paramref name="count"/> cameras has the renderer's layer and its bounds in view.</summary>
+    static bool SeenByAny(RenderFrame frame, int count, MeshRenderer mr)
+    {
+        var bounds = mr.bounds;
+        for (int i = 0; i < count; i++)
+        {
+            var c = frame.CameraList[i];
+            if (EngineObject.IsAlive(c) && InMask(c.cullingMask, mr.gameObject.layer) && c.Sees(bounds)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// What the first <paramref name="count"/> cameras show: the size, the light and the shadow map; each camera's
+    /// pose, projection, viewport, clearing and mask; every mesh renderer one of them sees and every 3D text on a layer
+    /// they show, with what decides its look. A frame with particles is always new.
+    /// </summary>
+    int PictureSignature(RenderFrame frame, int count, int width, int height, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        var h = new HashCode();
+        h.Add(width); h.Add(height); h.Add(lightDir); h.Add(lightColor); h.Add(ambient);
+        h.Add(_shadowValid); h.Add(_shadowSignature); h.Add(ShadowPasses);
+        if (frame.ParticleList.Count > 0) h.Add(++_restless);
+        int layers = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = frame.CameraList[i];
+            h.Add(RuntimeHelpers.GetHashCode(c));
+            if (!EngineObject.IsAlive(c)) continue;
+            h.Add(c.transform.localToWorldMatrix); h.Add(c.projectionMatrix); h.Add(c.rect); h.Add(c.clearFlags);
+            h.Add(c.backgroundColor); h.Add(c.cullingMask);
+            layers |= c.cullingMask;
+        }
+        foreach (var r in frame.RendererList)
+        {
+            if (r is not MeshRenderer mr || mr.mesh is not { } mesh || !InMask(layers, mr.gameObject.layer) || !SeenByAny(frame, count, mr)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(mr));
+            for (var m = mesh; m is not null; m = m.coarser) { h.Add(RuntimeHelpers.GetHashCode(m)); h.Add(m.version); }
+            h.Add(mr.transform.localToWorldMatrix); h.Add(mr.gameObject.layer); h.Add(mr.receiveShadows); h.Add(mr.sortingOrder);
+            var material = mr.sharedMaterial ?? E.Material.Default;
+            h.Add(RuntimeHelpers.GetHashCode(material)); h.Add(material.version); h.Add(material.shader); h.Add(material.renderQueue);
+            if (material.mainTexture is { } t) { h.Add(RuntimeHelpers.GetHashCode(t)); h.Add(t.version); }
+            if (EmissionOf(material) is { } glow) { h.Add(RuntimeHelpers.GetHashCode(glow)); h.Add(glow.version); }
+        }
+        foreach (var t in frame.TextList)
+        {
+            if (!InMask(layers, t.gameObject.layer)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(t)); h.Add(t.text); h.Add(t.color); h.Add(t.fontSize); h.Add(t.characterSize);
+            h.Add(t.lineSpacing); h.Add(t.anchor); h.Add(t.alignment); h.Add(t.transform.localToWorldMatrix); h.Add(t.gameObject.layer);
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>A size the driver would not make the shadow map (it keeps the size it has).</summary>
+    int _refusedShadowSize;
 
     /// <summary>What the shadow map was last drawn from; while nothing of it changes the map is kept.</summary>
     int _shadowSignature;
@@ -120,7 +219,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         E.Bounds box = default;
         var signature = new HashCode();
         signature.Add(lightDir);
-        foreach (var r in frame.Renderers)
+        foreach (var r in frame.RendererList)
         {
             if (r is not MeshRenderer mr || !(r.castShadows || r.receiveShadows) || mr.mesh is not { } mesh) continue;
             if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
@@ -128,8 +227,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var b = r.bounds;
             if (!any) { box = b; any = true; } else box.Encapsulate(b);
             if (!r.castShadows) continue;
-            signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
-            signature.Add(mesh.version);
+            var caster = Coarsest(mesh);
+            signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(caster));
+            signature.Add(caster.version);
             signature.Add(mr.transform.localToWorldMatrix);
         }
         if (!casters) return null;
@@ -139,11 +239,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_shadowValid && hash == _shadowSignature) return _shadow.LightViewProjection;
         float radius = Math.Clamp(box.extents.Length(), 0.5f, 50f);
         _shadow.Begin(lightDir, box.center, radius);
-        foreach (var r in frame.Renderers)
+        foreach (var r in frame.RendererList)
         {
             if (r is not MeshRenderer mr || !r.castShadows || mr.mesh is not { } mesh) continue;
             if ((mr.sharedMaterial ?? E.Material.Default).isTransparent) continue;
-            _cache.MeshFor(mesh)?.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
+            if (_cache.MeshFor(Coarsest(mesh)) is not { } caster) continue;
+            caster.Draw(_depthMaterial, mr.transform.localToWorldMatrix);
+            DrawCalls++;
+            Triangles += caster.TriangleCount;
         }
         _shadow.End();
         _shadowSignature = hash;
@@ -188,7 +291,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         _opaque.Clear();
         _transparent.Clear();
-        foreach (var renderer in frame.Renderers)
+        foreach (var renderer in frame.RendererList)
         {
             if (renderer is not MeshRenderer mr || !EngineObject.IsAlive(mr) || mr.mesh is null) continue;
             if (!InMask(camera.cullingMask, mr.gameObject.layer)) continue;
@@ -196,17 +299,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!camera.Sees(bounds)) continue;
             var m = mr.sharedMaterial ?? E.Material.Default;
             float depth = Vector3.Dot(bounds.center - eye, forward);
-            if (m.isTransparent) _transparent.Add((mr, m, depth)); else _opaque.Add((mr, m, depth));
+            var level = LevelFor(mr.mesh, bounds, camera, vh);
+            if (m.isTransparent) _transparent.Add((mr, m, level, depth)); else _opaque.Add((mr, m, level, depth));
         }
         // Opaque: by queue, then front to back (fewer pixels shaded twice). Transparent: by queue, then back to front.
         _opaque.Sort((a, b) => Queue(a.m) != Queue(b.m) ? Queue(a.m).CompareTo(Queue(b.m)) : a.key.CompareTo(b.key));
         _transparent.Sort((a, b) => Queue(a.m) != Queue(b.m) ? Queue(a.m).CompareTo(Queue(b.m))
             : a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.key.CompareTo(a.key));
 
-        foreach (var (mr, m, _) in _opaque) DrawMesh(mr, m, lightMatrix);
+        foreach (var (mr, m, mesh, _) in _opaque) DrawMesh(mr, m, mesh, lightMatrix);
         Rlgl.DisableDepthMask();
-        foreach (var (mr, m, _) in _transparent) DrawMesh(mr, m, lightMatrix);
-        _lit.SetShadow(null, 0);
+        foreach (var (mr, m, mesh, _) in _transparent) DrawMesh(mr, m, mesh, lightMatrix);
         if (lightMatrix is not null) ShadowMap.Unbind();
 
         Rlgl.DisableBackfaceCulling();
@@ -221,9 +324,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static int Queue(E.Material m) => m.renderQueue >= 0 ? m.renderQueue : m.isTransparent ? 3000 : 2000;
 
-    void DrawMesh(MeshRenderer mr, E.Material m, Matrix4x4? lightMatrix)
+    /// <summary>
+    /// The level of detail to draw of <paramref name="mesh"/>, whose drawn bounds are <paramref name="bounds"/>,
+    /// through <paramref name="camera"/> on a viewport <paramref name="viewportHeight"/> pixels high: the coarser
+    /// versions for as long as the sphere round the bounds looks smaller across than each one's threshold.
+    /// </summary>
+    public static EMesh LevelFor(EMesh mesh, E.Bounds bounds, Camera camera, int viewportHeight)
     {
-        var gpu = _cache.MeshFor(mr.mesh!);
+        if (mesh.coarser is null) return mesh;
+        var projection = camera.projectionMatrix;
+        float distance = camera.orthographic ? 1 : MathF.Max(-Vector3.Transform(bounds.center, camera.worldToCameraMatrix).Z, 1e-3f);
+        float across = 2 * bounds.extents.Length() * MathF.Abs(projection.M22) * viewportHeight / 2 / distance;
+        while (mesh.coarser is { } c && across < mesh.coarserBelowPixels) mesh = c;
+        return mesh;
+    }
+
+    /// <summary>The coarsest version of a mesh: what goes into the shadow map.</summary>
+    static EMesh Coarsest(EMesh mesh)
+    {
+        while (mesh.coarser is { } c) mesh = c;
+        return mesh;
+    }
+
+    /// <summary>The texture a lit material glows through, or null when it does not glow (no emission texture or colour).</summary>
+    static E.Texture? EmissionOf(E.Material m) =>
+        m.shader.lit && m.GetTexture("_EmissionMap") is { } t && m.HasProperty("_EmissionColor") ? t : null;
+
+    void DrawMesh(MeshRenderer mr, E.Material m, EMesh mesh, Matrix4x4? lightMatrix)
+    {
+        var gpu = _cache.MeshFor(mesh);
         if (gpu is null) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.TextureFor(m.mainTexture);
@@ -233,40 +362,40 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float specular = m.HasProperty("_Specular") ? m.GetFloat("_Specular")
             : m.HasProperty("_Glossiness") ? 0.05f + 0.6f * Math.Clamp(m.GetFloat("_Glossiness"), 0, 1) : DefaultSpecular;
         float shininess = m.HasProperty("_Shininess") ? m.GetFloat("_Shininess") : DefaultShininess;
-        _lit.SetSurface(new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess, !m.shader.lit);
-        _lit.SetShadow(lightMatrix is not null && mr.receiveShadows && m.shader.lit ? lightMatrix : null, ShadowStrength,
-            _shadow is null ? 0 : _shadow.TexelSize * 1.5f);
+        // "_EmissionMap" times "_EmissionColor" glows; "_EmissionInShade" 1 keeps the glow to the unlit side
+        var emission = EmissionOf(m);
+        var variant = _lit.For(!m.shader.lit, lightMatrix is not null && mr.receiveShadows, emission is not null);
+        _material.Shader = variant.Shader;
+        LitShader.SetSurface(variant, new Vector4(scale.X, scale.Y, offset.X, offset.Y), specular, shininess);
         switch (m.shader.blend)
         {
             case E.BlendMode.Additive when m.isTransparent: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
             default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
         }
-        // "_EmissionMap" times "_EmissionColor" glows; "_EmissionInShade" 1 keeps the glow to the unlit side
-        var emission = m.shader.lit ? m.GetTexture("_EmissionMap") : null;
-        bool glows = emission is not null && m.HasProperty("_EmissionColor");
-        if (glows)
+        if (emission is not null)
         {
             var ec = m.GetColor("_EmissionColor");
             Rlgl.ActiveTextureSlot(LitShader.EmissionSlot);
             Rlgl.EnableTexture(_cache.TextureFor(emission).Id);
             Rlgl.ActiveTextureSlot(0);
-            _lit.SetEmission(new Vector3(ec.r, ec.g, ec.b), m.GetFloat("_EmissionInShade") > 0.5f);
+            LitShader.SetEmission(variant, new Vector3(ec.r, ec.g, ec.b), m.GetFloat("_EmissionInShade") > 0.5f);
         }
         gpu.Draw(_material, mr.transform.localToWorldMatrix);
-        if (glows)
+        if (emission is not null)
         {
-            _lit.SetEmission(Vector3.Zero, false);
             Rlgl.ActiveTextureSlot(LitShader.EmissionSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
         MeshesDrawn++;
+        DrawCalls++;
+        Triangles += gpu.TriangleCount;
     }
 
     void DrawParticles(RenderFrame frame, Camera camera)
     {
         Vector3 right = camera.transform.right, up = camera.transform.up;
-        foreach (var ps in frame.Particles)
+        foreach (var ps in frame.ParticleList)
         {
             if (!EngineObject.IsAlive(ps) || !InMask(camera.cullingMask, ps.gameObject.layer)) continue;
             var m = ps.material ?? E.Material.Default;
@@ -326,7 +455,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void DrawTexts(RenderFrame frame, Camera camera)
     {
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        foreach (var t in frame.Texts)
+        foreach (var t in frame.TextList)
         {
             if (!EngineObject.IsAlive(t) || !InMask(camera.cullingMask, t.gameObject.layer) || t.text.Length == 0) continue;
             float fontSize = t.fontSize > 0 ? t.fontSize : 13;
@@ -335,10 +464,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (size <= 0) continue;
             float unit = em / size;
             float step = size * t.lineSpacing;
-            var lines = t.text.Replace("\r\n", "\n").Split('\n');
+            var lines = _fonts.Lines(t.text, size, 0);
             float blockW = 0;
-            var widths = new float[lines.Length];
-            for (int i = 0; i < lines.Length; i++) { widths[i] = _fonts.MeasureWidth(lines[i], size); blockW = MathF.Max(blockW, widths[i]); }
+            var widths = _widths;
+            widths.Clear();
+            for (int i = 0; i < lines.Length; i++) { widths.Add(_fonts.MeasureWidth(lines[i], size)); blockW = MathF.Max(blockW, widths[i]); }
             float blockH = lines.Length * step;
             int col = (int)t.anchor % 3, row = (int)t.anchor / 3;
             float left = -blockW * col / 2f, top = blockH * row / 2f; // in font pixels, y up
@@ -354,7 +484,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     _ => 0,
                 };
                 float y0 = top - i * step;
-                var quads = _fonts.LayoutLine(lines[i], size, out Font font);
+                var quads = _quads;
+                _fonts.LayoutLine(lines[i], size, quads, out Font font);
                 float tw = font.Texture.Width, th = font.Texture.Height;
                 Rlgl.SetTexture(font.Texture.Id);
                 Rlgl.Begin(DrawMode.Quads);
@@ -372,6 +503,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
     }
+
+    readonly List<float> _widths = [];
+    readonly List<(Rectangle Source, Rectangle Place)> _quads = [];
 
     /// <summary>Atlas sizes for text in the scene: few enough that scaling text does not make many atlases.</summary>
     static readonly int[] SceneTextSizes = [8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96, 112, 128];
@@ -393,7 +527,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- GUI ----
 
-    void DrawGui(IReadOnlyList<GuiCommand> commands)
+    void DrawGui(List<GuiCommand> commands)
     {
         foreach (var c in commands)
         {
@@ -418,10 +552,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    static GUIStyleState State(GuiCommand c) =>
+    static GUIStyleState State(in GuiCommand c) =>
         c.pressed && c.kind == GuiCommandKind.Button ? c.style.active : c.hover ? c.style.hover : c.style.normal;
 
-    void DrawGuiBackground(GuiCommand c)
+    void DrawGuiBackground(in GuiCommand c)
     {
         var state = State(c);
         var background = state.background ?? c.style.normal.background;
@@ -463,13 +597,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.DrawTexturePro(tex, source, new Rectangle(dst.x, dst.y, dst.width, dst.height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
-    void DrawGuiText(GuiCommand c)
+    void DrawGuiText(in GuiCommand c)
     {
         var state = State(c);
         var color = ToRaylib(state.textColor * c.color);
         Rect inner = c.style.padding.Remove(c.rect);
         float size = Math.Max(1, c.fontSize);
-        string[] lines = Fonts.Wrap(c.text!, size, c.style.wordWrap ? inner.width : 0, _fonts);
+        string[] lines = _fonts.Lines(c.text!, size, c.style.wordWrap ? inner.width : 0);
         float lineH = _fonts.LineHeight(size);
         float blockH = lines.Length * lineH;
         int col = (int)c.style.alignment % 3, row = (int)c.style.alignment / 3;
@@ -483,12 +617,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    void DrawCaret(GuiCommand c)
+    void DrawCaret(in GuiCommand c)
     {
         if ((int)(RL.GetTime() * 2) % 2 == 1) return;
         Rect inner = c.style.padding.Remove(c.rect);
         float size = Math.Max(1, c.fontSize);
-        float w = string.IsNullOrEmpty(c.text) ? 0 : _fonts.MeasureWidth(c.text.Split('\n')[^1], size);
+        float w = string.IsNullOrEmpty(c.text) ? 0 : _fonts.MeasureWidth(c.text.Contains('\n') ? c.text[(c.text.LastIndexOf('\n') + 1)..] : c.text, size);
         int col = (int)c.style.alignment % 3;
         float x = inner.x + (inner.width - w) * col / 2f + w + 1;
         float h = _fonts.LineHeight(size);

@@ -204,7 +204,8 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!s_open) return;
         s_open = false;
-        if (_remember && !RL.IsWindowMinimized()) WindowPlacement.Store(Placement);
+        // full screen covers the monitor: the window's own place stays the one stored
+        if (_remember && !RL.IsWindowMinimized() && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) WindowPlacement.Store(Placement);
         RL.CloseWindow();
     }
 }

@@ -8,13 +8,19 @@ namespace Chess.Engine.Raylib;
 using Raylib_cs;
 
 /// <summary>
-/// Shadows of the directional light: the scene's opaque shadow casters are drawn once a frame into
-/// a depth texture seen from the light, over a sphere around what the camera looks at; the lit
-/// shader then compares against it with a 3×3 filter for soft edges.
+/// Shadows of the directional light: the scene's opaque shadow casters are drawn into a depth
+/// texture seen from the light, over a sphere around what the camera looks at; the lit shader then
+/// compares against it with a 3×3 filter for soft edges. The map is sized to the window
+/// (<see cref="SizeFor"/>): a larger one than the window shows only costs memory and drawing time.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>The smallest and largest sizes of the map, in texels a side.</summary>
+    public const int MinSize = 1024, MaxSize = 4096;
+    /// <summary>The size whose texels the filter's spread is measured in: on every size the soft edges are as wide in the world.</summary>
+    public const int ReferenceSize = 2048;
+    /// <summary>Texels a side.</summary>
+    public int Size { get; private set; }
     /// <summary>The texture unit the shadow map is bound to while lit meshes draw.</summary>
     public const int TextureSlot = 10;
 
@@ -30,32 +36,50 @@ public sealed unsafe class ShadowMap : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    readonly uint _framebuffer;
-    readonly uint _depthTexture;
+    uint _framebuffer;
+    uint _depthTexture;
     public Shader DepthShader { get; }
     /// <summary>World (engine space) → the light's clip space, for the frame being drawn.</summary>
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
     public uint DepthTexture => _depthTexture;
 
-    ShadowMap(uint framebuffer, uint depthTexture, Shader depthShader)
+    ShadowMap(uint framebuffer, uint depthTexture, int size, Shader depthShader)
     {
         _framebuffer = framebuffer;
         _depthTexture = depthTexture;
+        Size = size;
         DepthShader = depthShader;
     }
 
-    /// <summary>Null when the driver offers no depth textures for framebuffers.</summary>
-    public static ShadowMap? Create()
+    /// <summary>The map's size for a window of this many pixels: the power of two that covers its longer side, within <see cref="MinSize"/>..<see cref="MaxSize"/>.</summary>
+    public static int SizeFor(int width, int height) =>
+        (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, Math.Max(width, height))), MinSize, MaxSize);
+
+    /// <summary>A map of <paramref name="size"/> texels a side; null when the driver offers no depth textures for framebuffers.</summary>
+    public static ShadowMap? Create(int size = ReferenceSize)
+    {
+        if (Target(size) is not var (fb, depth)) return null;
+        Shader shader = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        if (!RL.IsShaderValid(shader))
+        {
+            Rlgl.UnloadFramebuffer(fb);
+            Rlgl.UnloadTexture(depth);
+            return null;
+        }
+        return new ShadowMap(fb, depth, size, shader);
+    }
+
+    /// <summary>A framebuffer with a depth texture of the size, or null when the driver makes none.</summary>
+    static (uint Framebuffer, uint Depth)? Target(int size)
     {
         uint fb = Rlgl.LoadFramebuffer();
         if (fb == 0) return null;
-        uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(fb);
         Rlgl.FramebufferAttach(fb, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fb);
         Rlgl.DisableFramebuffer();
-        Shader shader = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        if (!complete || depth == 0 || !RL.IsShaderValid(shader))
+        if (!complete || depth == 0)
         {
             Rlgl.UnloadFramebuffer(fb);
             if (depth != 0) Rlgl.UnloadTexture(depth);
@@ -64,8 +88,22 @@ public sealed unsafe class ShadowMap : IDisposable
         // Clamp so that nothing outside the map reads as shadowed.
         Rlgl.TextureParameters(depth, 0x2802, 0x812F); // GL_TEXTURE_WRAP_S, GL_CLAMP_TO_EDGE
         Rlgl.TextureParameters(depth, 0x2803, 0x812F); // GL_TEXTURE_WRAP_T
-        return new ShadowMap(fb, depth, shader);
+        return (fb, depth);
     }
+
+    /// <summary>Makes the map <paramref name="size"/> texels a side (its contents are gone); false, keeping the old one, when the driver refuses.</summary>
+    public bool Resize(int size)
+    {
+        if (size == Size) return true;
+        if (Target(size) is not var (fb, depth)) return false;
+        Rlgl.UnloadFramebuffer(_framebuffer);
+        Rlgl.UnloadTexture(_depthTexture);
+        (_framebuffer, _depthTexture, Size) = (fb, depth, size);
+        return true;
+    }
+
+    /// <summary>How far apart, in texels of this map, the filter's samples lie: 1.5 texels of a map of <see cref="ReferenceSize"/>.</summary>
+    public float FilterSpread => 1.5f * Size / ReferenceSize;
 
     /// <summary>
     /// The light's view and projection for a light travelling along <paramref name="direction"/> that

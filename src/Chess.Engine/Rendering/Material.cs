@@ -68,6 +68,7 @@ public sealed class Material : EngineObject
     public Shader shader { get; set; }
     /// <summary>Drawing order hint: 2000 opaque, 3000 transparent; higher draws later.</summary>
     public int renderQueue { get; set; } = -1;
+    /// <summary>Grows whenever a property takes a new value (setting the value it has changes nothing).</summary>
     public int version { get; private set; }
 
     /// <summary>The tint colour (the shader's tint property).</summary>
@@ -75,9 +76,9 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string property) => shader.HasProperty(property) || _colors.ContainsKey(property) || _floats.ContainsKey(property) || _textures.ContainsKey(property);
 
-    public void SetColor(string property, Color c) { _colors[property] = c; version++; }
+    public void SetColor(string property, Color c) => Set(_colors, property, c);
     public Color GetColor(string property) => _colors.TryGetValue(property, out var c) ? c : property == shader.tintProperty ? Color.white : Color.black;
-    public void SetFloat(string property, float v) { _floats[property] = v; version++; }
+    public void SetFloat(string property, float v) => Set(_floats, property, v);
     public float GetFloat(string property) => _floats.TryGetValue(property, out var f) ? f : 0f;
     public void SetInt(string property, int v) => SetFloat(property, v);
     public int GetInt(string property) => (int)GetFloat(property);
@@ -86,11 +87,23 @@ public sealed class Material : EngineObject
     public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
     public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
 
-    public void SetTexture(string property, Texture? t) { _textures[property] = t; version++; }
+    public void SetTexture(string property, Texture? t)
+    {
+        if (_textures.TryGetValue(property, out var old) && ReferenceEquals(old, t)) return;
+        _textures[property] = t;
+        version++;
+    }
     public Texture? GetTexture(string property) => _textures.TryGetValue(property, out var t) ? t : null;
-    public void SetTextureOffset(string property, Vector2 v) { _offsets[property] = v; version++; }
+    public void SetTextureOffset(string property, Vector2 v) => Set(_offsets, property, v);
     public Vector2 GetTextureOffset(string property) => _offsets.TryGetValue(property, out var v) ? v : Vector2.Zero;
-    public void SetTextureScale(string property, Vector2 v) { _scales[property] = v; version++; }
+    public void SetTextureScale(string property, Vector2 v) => Set(_scales, property, v);
+
+    void Set<T>(Dictionary<string, T> values, string property, T value) where T : IEquatable<T>
+    {
+        if (values.TryGetValue(property, out var old) && old.Equals(value)) return;
+        values[property] = value;
+        version++;
+    }
     public Vector2 GetTextureScale(string property) => _scales.TryGetValue(property, out var v) ? v : Vector2.One;
 
     /// <summary>The tint colour with alpha, as drawing uses it.</summary>

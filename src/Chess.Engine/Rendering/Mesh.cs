@@ -19,6 +19,15 @@ public sealed class Mesh : EngineObject
     public Mesh(string name) { this.name = name; }
 
     public int version { get; private set; }
+
+    /// <summary>
+    /// A coarser version that window backends draw in this one's place where it looks small: when the sphere
+    /// around the drawn bounds is less than <see cref="coarserBelowPixels"/> pixels across on the screen (and
+    /// into the shadow map, always). Bounds, ray tests and everything else keep to this mesh.
+    /// </summary>
+    public Mesh? coarser { get; set; }
+    /// <summary>The on-screen diameter, in pixels, under which <see cref="coarser"/> is drawn.</summary>
+    public float coarserBelowPixels { get; set; }
     public Bounds bounds { get; set; }
     public int vertexCount => _vertices.Length;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Chess.Engine;
 
@@ -51,6 +52,7 @@ public sealed class MeshData
     }
 
     /// <summary>Appends another mesh, moved by <paramref name="transform"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshData Append(MeshData other, Matrix4x4 transform)
     {
         int start = Positions.Count;
@@ -87,6 +89,7 @@ public sealed class MeshData
     }
 
     /// <summary>An engine mesh with copies of these arrays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name);
@@ -99,6 +102,7 @@ public sealed class MeshData
     /// place count as one), leaving out faces that turn more than <paramref name="creaseDegrees"/> from the vertex's
     /// old normal, so sharp edges stay sharp.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SmoothNormals(float creaseDegrees = 180)
     {
         var faceNormal = new Vector3[TriangleCount];
@@ -170,6 +174,7 @@ public sealed class MeshData
     /// Each profile segment is a band of two rings of <paramref name="segments"/> + 1 vertices (u round the axis from
     /// +x towards +z, v along the profile's length).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData Lathe(IReadOnlyList<Vector2> profile, int segments, float creaseDegrees = 35)
     {
         if (profile.Count < 2) throw new ArgumentException("a lathe profile needs two points or more", nameof(profile));
@@ -263,6 +268,7 @@ public sealed class MeshData
     }
 
     /// <summary>A turned sphere: a lathe over a half circle, its bands shaded smooth.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData Sphere(Vector3 centre, float radius, int segments = 16, int rings = 10)
     {
         var profile = new List<Vector2>();

@@ -82,7 +82,8 @@ internal static class Coroutines
     public static void RunPhase(CoroutinePhase phase)
     {
         if (_all.Count == 0) return;
-        foreach (var co in _all.ToArray())
+        using var running = new Snapshot<Coroutine>(_all);
+        foreach (var co in running.Items)
         {
             if (co.isDone || !Ready(co, phase)) continue;
             Step(co);
@@ -92,7 +93,8 @@ internal static class Coroutines
     /// <summary>Routines that yielded a routine continue as soon as it has run to its end.</summary>
     static void ResumeWaiters(Coroutine done)
     {
-        foreach (var w in _all.ToArray())
+        using var running = new Snapshot<Coroutine>(_all);
+        foreach (var w in running.Items)
             if (!w.isDone && ReferenceEquals(w.waiting, done)) Step(w);
     }
 

@@ -79,6 +79,12 @@ public static class SceneManager
         var e = _pending;
         if (e is null) return false;
         _pending = null;
+        Load(e);
+        return true;
+    }
+
+    static void Load(Entry e)
+    {
         var old = _active;
         foreach (var r in World.Roots.ToArray())
             if (!r.gameObject._survivor) World.DestroyNow(r.gameObject);
@@ -90,7 +96,6 @@ public static class SceneManager
         catch (Exception ex) { Debug.LogException(ex, $"building scene '{e.name}'"); }
         var s = _active;
         Raise(() => sceneLoaded?.Invoke(s, LoadSceneMode.Single));
-        return true;
     }
 
     static void Raise(Action a)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -43,6 +44,7 @@ public static class BackgroundPictures
     public static Texture2D Texture(int index) => Generate(index).ToTexture(Path(index), TextureWrapMode.Repeat);
 
     /// <summary>Paints picture <paramref name="index"/> (0–24) at <paramref name="size"/> × <paramref name="size"/> pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Generate(int index, int size = Size)
     {
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size));
@@ -74,6 +76,7 @@ public static class BackgroundPictures
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255 + 0.5f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Wood(int variant, TileNoise n, float u, float v)
     {
         (int light, int dark) = variant switch
@@ -93,6 +96,7 @@ public static class BackgroundPictures
         return Rgb.Lerp(Hex(dark), Hex(light), t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Marble(int variant, TileNoise n, float u, float v)
     {
         (int baseCol, int vein) = variant switch
@@ -110,6 +114,7 @@ public static class BackgroundPictures
         return Rgb.Lerp(Hex(baseCol).Scale(0.94f + cloud), Hex(vein), veinT * 0.85f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Felt(int variant, TileNoise n, float u, float v)
     {
         int baseCol = variant switch { 0 => 0x1F5E3A, 1 => 0x6A1E2A, 2 => 0x1C2A52, 3 => 0x55585E, _ => 0x1E5C5E };
@@ -118,6 +123,7 @@ public static class BackgroundPictures
         return Hex(baseCol).Scale(0.8f + fuzz * 0.3f + patch * 0.15f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Sky(int variant, TileNoise n, float u, float v)
     {
         (int top, int bottom) = variant switch
@@ -137,6 +143,7 @@ public static class BackgroundPictures
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rgb Floor(int variant, TileNoise n, float u, float v)
     {
         float grain = n.Fbm(u * 32, v * 32, 2, 32, 32) * 0.12f;
@@ -205,6 +212,7 @@ public static class BackgroundPictures
     /// <summary>Value noise that repeats with the given periods, so pictures tile without seams.</summary>
     private sealed class TileNoise(int seed)
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Hash(int x, int y, int px, int py)
         {
             x = ((x % px) + px) % px;
@@ -215,6 +223,7 @@ public static class BackgroundPictures
             return (h & 0xFFFFFF) / (float)0xFFFFFF;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Value(float x, float y, int px, int py)
         {
             int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -227,6 +236,7 @@ public static class BackgroundPictures
         }
 
         /// <summary>Octaves of noise; the periods double with each octave, keeping the repeat.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Fbm(float x, float y, int octaves, int px, int py)
         {
             float sum = 0, amp = 0.5f, norm = 0;

@@ -18,12 +18,10 @@ public static class BoardFootprint
     const int Stages = 10;
 
     /// <summary>The corners of the board's box and of the men's box above the squares, in the board model's own space.</summary>
-    public static Vector3[] Corners()
+    public static void Corners(Span<Vector3> corners)
     {
-        var corners = new Vector3[16];
-        Box(corners.AsSpan(0, 8), BoardLayout.FrameOuter, BoardLayout.BottomY, BoardLayout.FrameTopY);
-        Box(corners.AsSpan(8, 8), BoardLayout.HalfPlay, BoardLayout.SurfaceY, BoardLayout.SurfaceY + MenHeight);
-        return corners;
+        Box(corners[..8], BoardLayout.FrameOuter, BoardLayout.BottomY, BoardLayout.FrameTopY);
+        Box(corners.Slice(8, 8), BoardLayout.HalfPlay, BoardLayout.SurfaceY, BoardLayout.SurfaceY + MenHeight);
     }
 
     static void Box(Span<Vector3> into, float half, float low, float high)
@@ -38,7 +36,9 @@ public static class BoardFootprint
     /// </summary>
     public static Rect OnScreen(BoardCameraRig rig, Matrix4x4 rigToWorld, Matrix4x4 boardToWorld, float width, float height, float near, float far)
     {
-        var corners = Corners();
+        // asked every frame: nothing is allocated
+        Span<Vector3> corners = stackalloc Vector3[16];
+        Corners(corners);
         for (int i = 0; i < corners.Length; i++) corners[i] = Vector3.Transform(corners[i], boardToWorld);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int stage = 0; stage <= Stages; stage++)

@@ -82,16 +82,20 @@ public sealed class BoardSceneAssets
         markLooks[BoardMark.NextMove] = (MeshBuilder.Cone(0.28f, 0.6f, 24), Unlit(new Color(0.3f, 1f, 0.4f, 0.85f)));
         markLooks[BoardMark.Selection] = (MeshBuilder.Cone(0.5f, 3.0f, 32), Unlit(new Color(1f, 0.95f, 0.55f, 0.28f)));
 
-        sndMoved = Sounds.Moved().ToClip("sndMoved");
-        sndCapture = Sounds.Capture().ToClip("sndCapture");
-        sndLight = Sounds.Light().ToClip("sndLight");
-        sndStart = Sounds.Start().ToClip("sndStart");
-        sndTick = Sounds.Tick().ToClip("tickSound");
-        sndWarn = Sounds.Warn().ToClip("WarnSound");
-        sndIncoming = Sounds.Incoming().ToClip("sndIncoming");
-        sndAccepted = Sounds.Accepted().ToClip("sndAccepted");
-        sndDeclined = Sounds.Declined().ToClip("sndDeclined");
-        sndWarning = Sounds.Warning().ToClip("sndWarnning");
+        // The sounds are plain samples until they become clips: they are made side by side on every core.
+        Func<Wave>[] makers = [Sounds.Moved, Sounds.Capture, Sounds.Light, Sounds.Start, Sounds.Tick, Sounds.Warn, Sounds.Incoming, Sounds.Accepted, Sounds.Declined, Sounds.Warning];
+        var waves = new Wave[makers.Length];
+        Parallel.For(0, makers.Length, i => waves[i] = makers[i]());
+        sndMoved = waves[0].ToClip("sndMoved");
+        sndCapture = waves[1].ToClip("sndCapture");
+        sndLight = waves[2].ToClip("sndLight");
+        sndStart = waves[3].ToClip("sndStart");
+        sndTick = waves[4].ToClip("tickSound");
+        sndWarn = waves[5].ToClip("WarnSound");
+        sndIncoming = waves[6].ToClip("sndIncoming");
+        sndAccepted = waves[7].ToClip("sndAccepted");
+        sndDeclined = waves[8].ToClip("sndDeclined");
+        sndWarning = waves[9].ToClip("sndWarnning");
     }
 
     private static Material Unlit(Color c) => new(Shader.Unlit) { color = c };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Chess.Game.Assets;
 
@@ -33,7 +34,7 @@ public static class BoardTexture
         var tex = new TextureData(size, size);
         const float half = BoardMesh.TextureHalf;
         var glyphs = Labels(facing);
-        Parallel.For(0, size, row =>
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (row) =>
         {
             for (int col = 0; col < size; col++)
             {
@@ -79,6 +80,7 @@ public static class BoardTexture
     }
 
     /// <summary>The wood at a point of the board's top, before the lettering.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3 Colour(float x, float z)
     {
         float ax = MathF.Abs(x), az = MathF.Abs(z);
@@ -115,6 +117,7 @@ public static class BoardTexture
     /// Wood grain: growth rings across <paramref name="across"/> bent by noise, with fine fibres along
     /// <paramref name="along"/>, shaded between the light and the dark tone of the wood.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3 Wood(float across, float along, int seed, Vector3 light, Vector3 dark, float rings)
     {
         float warp = Noise.Fractal(across * 1.3f + seed * 3.1f, along * 0.35f, seed, 3);

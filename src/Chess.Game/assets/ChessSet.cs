@@ -15,18 +15,23 @@ public static class ChessSet
     public const int Segments = 32;
     /// <summary>The bishop's mitre is turned finer, so its slit keeps a clean edge.</summary>
     public const int MitreSegments = 2 * Segments;
+    /// <summary>The coarser models, drawn where the men look small, are turned in half as many steps.</summary>
+    public const int CoarseSegments = Segments / 2;
 
     public static readonly PieceKind[] Kinds = [PieceKind.King, PieceKind.Queen, PieceKind.Rook, PieceKind.Bishop, PieceKind.Knight, PieceKind.Pawn];
 
-    /// <summary>The model of one kind, built anew.</summary>
-    public static MeshData Build(PieceKind kind) => kind switch
+    /// <summary>
+    /// The model of one kind, built anew, turned in <paramref name="segments"/> steps (<see cref="Segments"/> for the
+    /// full model, <see cref="CoarseSegments"/> for the coarser one); the other parts follow in proportion.
+    /// </summary>
+    public static MeshData Build(PieceKind kind, int segments = Segments) => kind switch
     {
-        PieceKind.Pawn => MeshData.Lathe(PawnProfile().Points, Segments),
-        PieceKind.Rook => Rook(),
-        PieceKind.Knight => Knight(),
-        PieceKind.Bishop => Bishop(),
-        PieceKind.Queen => Queen(),
-        PieceKind.King => King(),
+        PieceKind.Pawn => MeshData.Lathe(PawnProfile().Points, segments),
+        PieceKind.Rook => Rook(segments),
+        PieceKind.Knight => Knight(segments),
+        PieceKind.Bishop => Bishop(segments),
+        PieceKind.Queen => Queen(segments),
+        PieceKind.King => King(segments),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -64,9 +69,9 @@ public static class ChessSet
             .To(0.215f, 0.99f)
             .To(0, 0.99f);
 
-    static MeshData Rook()
+    static MeshData Rook(int segments)
     {
-        var m = MeshData.Lathe(RookProfile().Points, Segments);
+        var m = MeshData.Lathe(RookProfile().Points, segments);
         // Six merlons round the top, the gaps between them a third as wide.
         const int merlons = 6;
         for (int i = 0; i < merlons; i++)
@@ -94,10 +99,10 @@ public static class ChessSet
             .To(0.028f, 1.36f)
             .Arc(0, 1.395f, 0.042f, -48, 90, 8);
 
-    static MeshData Bishop()
+    static MeshData Bishop(int segments)
     {
-        var m = MeshData.Lathe(BishopBodyProfile().Points, Segments);
-        var mitre = MeshData.Lathe(MitreProfile().Points, MitreSegments);
+        var m = MeshData.Lathe(BishopBodyProfile().Points, segments);
+        var mitre = MeshData.Lathe(MitreProfile().Points, 2 * segments);
         Shapes.CutMitreSlit(mitre, yLow: 0.95f, yHigh: 1.3f);
         return m.Append(mitre);
     }
@@ -119,15 +124,15 @@ public static class ChessSet
             .To(0.035f, 1.635f)
             .Arc(0, 1.682f, 0.055f, -55, 90, 10);
 
-    static MeshData Queen()
+    static MeshData Queen(int segments)
     {
-        var m = MeshData.Lathe(QueenProfile().Points, Segments);
+        var m = MeshData.Lathe(QueenProfile().Points, segments);
         // The coronet: a ring of balls standing on the crown's rim.
         const int points = 12;
         for (int i = 0; i < points; i++)
         {
             float a = 2 * MathF.PI * i / points;
-            m.Append(MeshData.Sphere(new Vector3(0.255f * MathF.Cos(a), 1.565f, 0.255f * MathF.Sin(a)), 0.032f, 8, 6));
+            m.Append(MeshData.Sphere(new Vector3(0.255f * MathF.Cos(a), 1.565f, 0.255f * MathF.Sin(a)), 0.032f, Math.Max(6, segments / 4), Math.Max(4, segments * 3 / 16)));
         }
         return m;
     }
@@ -143,9 +148,9 @@ public static class ChessSet
             .To(0.055f, 1.71f)
             .To(0, 1.71f);
 
-    static MeshData King()
+    static MeshData King(int segments)
     {
-        var m = MeshData.Lathe(KingProfile().Points, Segments);
+        var m = MeshData.Lathe(KingProfile().Points, segments);
         // The cross, its arms across the board's files.
         m.Append(Shapes.BevelBox(new Vector3(0, 1.825f, 0), new Vector3(0.075f, 0.25f, 0.075f), 0.012f));
         m.Append(Shapes.BevelBox(new Vector3(0, 1.85f, 0), new Vector3(0.22f, 0.07f, 0.075f), 0.012f));
@@ -158,11 +163,11 @@ public static class ChessSet
             .To(0.3f, 0.305f).Bead(0.3f, 0.325f, 0.02f).To(0.27f, 0.35f)
             .To(0, 0.35f);
 
-    static MeshData Knight()
+    static MeshData Knight(int segments)
     {
-        var m = MeshData.Lathe(KnightFootProfile().Points, Segments);
+        var m = MeshData.Lathe(KnightFootProfile().Points, segments);
         // The head stands on the foot, turned a little towards the player so both the face and the mane show.
-        var head = KnightHead.Build();
+        var head = KnightHead.Build(KnightHead.Cell * MathF.Sqrt((float)Segments / segments));
         m.Append(head, Matrix4x4.CreateRotationY(-(MathF.PI / 2 + 0.35f)) * Matrix4x4.CreateTranslation(0, 0.3f, 0));
         return m;
     }

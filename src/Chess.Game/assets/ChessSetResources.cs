@@ -23,12 +23,29 @@ public static class ChessSetResources
     // Caches: the generated geometry and wood are the same on every run: made once per process, whatever the engine or the game resets.
     static readonly Dictionary<PieceKind, Lazy<MeshData>> Models =
         ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k)));
+    static readonly Dictionary<PieceKind, Lazy<MeshData>> CoarseModels =
+        ChessSet.Kinds.ToDictionary(k => k, k => new Lazy<MeshData>(() => ChessSet.Build(k, ChessSet.CoarseSegments)));
+
+    /// <summary>
+    /// The on-screen size of a man (pixels across the sphere round its box) under which its coarser model is drawn:
+    /// there the coarser turning strays from the full one by under half a pixel. A circle of radius r turned in
+    /// <see cref="ChessSet.CoarseSegments"/> steps lies within r (cos π/32 − cos π/16) of the one turned in
+    /// <see cref="ChessSet.Segments"/>; r is the model's widest radius.
+    /// </summary>
+    public static float CoarseBelowPixels(MeshData model)
+    {
+        var (min, max) = model.Bounds();
+        float radius = 0;
+        foreach (var p in model.Positions) radius = MathF.Max(radius, new Vector2(p.X, p.Z).Length());
+        float stray = MathF.Cos(MathF.PI / ChessSet.Segments) - MathF.Cos(MathF.PI / ChessSet.CoarseSegments);
+        return 0.5f / stray * (max - min).Length() / radius;
+    }
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Dictionary<LabelFacing, Lazy<TextureData>> BoardWood =
         Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(facing: f)));
 
-    /// <summary>The men's and the board's generated meshes, each made once per process.</summary>
-    public static IEnumerable<Lazy<MeshData>> ModelData => Models.Values.Append(BoardModel);
+    /// <summary>The men's (full and coarse) and the board's generated meshes, each made once per process.</summary>
+    public static IEnumerable<Lazy<MeshData>> ModelData => Models.Values.Concat(CoarseModels.Values).Append(BoardModel);
 
     /// <summary>The board's generated wood for one way of its coordinates, made once per process.</summary>
     public static Lazy<TextureData> WoodData(LabelFacing facing) => BoardWood[facing];
@@ -42,7 +59,13 @@ public static class ChessSetResources
         foreach (var kind in ChessSet.Kinds)
         {
             var k = kind;
-            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () => Models[k].Value.ToMesh(k.ToString()));
+            Resources.Register($"{PiecePath}mesh_{(int)k - 1}", () =>
+            {
+                var mesh = Models[k].Value.ToMesh(k.ToString());
+                mesh.coarser = CoarseModels[k].Value.ToMesh(k + " (coarse)");
+                mesh.coarserBelowPixels = CoarseBelowPixels(Models[k].Value);
+                return mesh;
+            });
             foreach (bool white in new[] { true, false })
             {
                 bool w = white;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -21,10 +22,12 @@ public static class KnightHead
         new(-0.21f, 0.67f), new(-0.25f, 0.56f), new(-0.28f, 0.44f), new(-0.3f, 0.3f), new(-0.3f, 0.15f), new(-0.265f, 0.05f),
     ];
 
-    const float Cell = 0.016f;
+    /// <summary>The grid step of the full model; a coarser model takes a larger one.</summary>
+    public const float Cell = 0.016f;
     const float Rounding = 0.11f;
 
     /// <summary>Half the head's thickness at a point of the silhouette, before the edges are rounded off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float HalfWidth(Vector2 p)
     {
         float head = Math.Clamp((p.Y - 0.3f) / 0.35f, 0, 1);
@@ -32,13 +35,14 @@ public static class KnightHead
         return 0.15f - 0.02f * head - 0.045f * muzzle;
     }
 
-    public static MeshData Build()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static MeshData Build(float cell = Cell)
     {
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         foreach (var p in Outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        min -= new Vector2(2 * Cell);
-        max += new Vector2(2 * Cell);
-        int nu = (int)MathF.Ceiling((max.X - min.X) / Cell) + 1, nv = (int)MathF.Ceiling((max.Y - min.Y) / Cell) + 1;
+        min -= new Vector2(2 * cell);
+        max += new Vector2(2 * cell);
+        int nu = (int)MathF.Ceiling((max.X - min.X) / cell) + 1, nv = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 1;
 
         // Each grid point: its place in the silhouette plane (points outside pulled onto the outline) and its thickness.
         var place = new Vector2[nu, nv];
@@ -47,7 +51,7 @@ public static class KnightHead
         for (int i = 0; i < nu; i++)
             for (int j = 0; j < nv; j++)
             {
-                var p = min + new Vector2(i, j) * Cell;
+                var p = min + new Vector2(i, j) * cell;
                 var (distance, nearest) = Nearest(p);
                 inside[i, j] = Contains(p);
                 place[i, j] = inside[i, j] ? p : nearest;
@@ -83,6 +87,7 @@ public static class KnightHead
     /// How much of the thickness is left at a point once the mouth, the nostrils and the strands of the mane are cut
     /// into both sides (1 where nothing is cut).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Carving(Vector2 p, float distanceToEdge, bool inside)
     {
         if (!inside) return 1;
@@ -103,6 +108,7 @@ public static class KnightHead
         return keep;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -118,6 +124,7 @@ public static class KnightHead
             m.Append(MeshData.Sphere(new Vector3(side * x, eye.Y, eye.X), 0.028f, 10, 6));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Contains(Vector2 p)
     {
         bool inside = false;
@@ -131,6 +138,7 @@ public static class KnightHead
         return inside;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float distance, Vector2 nearest) Nearest(Vector2 p)
     {
         float best = float.MaxValue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -29,9 +30,9 @@ public static class PieceSymbols
 
     private delegate float Shape(Vector2 p);
 
-    // Made once per process: the same pictures on every run, whatever the engine or the game resets.
+    // A cache: the symbols are painted the same on every run, so once a process, whatever the engine or the game resets.
     private static readonly Lazy<TextureData>[] Pictures =
-        Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(i / 2 + 1, i % 2 == 0))).ToArray();
+        [.. Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(King + i / 2, i % 2 == 0)))];
 
     /// <summary>Every side's and kind's picture, each painted once per process.</summary>
     public static IReadOnlyList<Lazy<TextureData>> PictureData => Pictures;
@@ -40,13 +41,14 @@ public static class PieceSymbols
     public static TextureData Picture(int kind, bool white)
     {
         if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
-        return Pictures[(kind - 1) * 2 + (white ? 0 : 1)].Value;
+        return Pictures[(kind - King) * 2 + (white ? 0 : 1)].Value;
     }
 
     /// <summary>The symbol of <paramref name="kind"/> (1–6) as a texture.</summary>
     public static Texture2D Texture(int kind, bool white) => Picture(kind, white).ToTexture($"symbol {kind} {white}");
 
     /// <summary>Paints the symbol of <paramref name="kind"/> (1–6).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Generate(int kind, bool white, int size = Size)
     {
         if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
@@ -64,7 +66,7 @@ public static class PieceSymbols
         var px = picture.Rgba;
         // One pixel in symbol space: the width over which an edge goes from covered to clear.
         float pixel = 2f / size;
-        Parallel.For(0, size, y =>
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < size; x++)
             {
@@ -96,14 +98,17 @@ public static class PieceSymbols
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255 + 0.5f), 0, 255);
 
     // Signed distances (negative inside) of simple parts, combined by min (union) and max (cut).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Box(Vector2 p, Vector2 c, Vector2 half)
     {
         var d = Vector2.Abs(p - c) - half;
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Ellipse(Vector2 p, Vector2 c, Vector2 r)
     {
         var q = (p - c) / r;
@@ -111,6 +116,7 @@ public static class PieceSymbols
     }
 
     /// <summary>Distance to a convex or concave polygon (points in order), negative inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -127,23 +133,27 @@ public static class PieceSymbols
         return s * MathF.Sqrt(d);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Union(params ReadOnlySpan<float> d)
     {
-        float m = d[0];
-        foreach (float v in d[1..]) m = MathF.Min(m, v);
-        return m;
+        float min = d[0];
+        for (int i = 1; i < d.Length; i++) min = MathF.Min(min, d[i]);
+        return min;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Base(Vector2 p) => Union(
         Box(p, new(0, -0.62f), new(0.46f, 0.07f)),
         Box(p, new(0, -0.5f), new(0.36f, 0.06f)));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PawnShape(Vector2 p) => Union(
         Base(p),
         Polygon(p, [new(-0.26f, -0.45f), new(0.26f, -0.45f), new(0.12f, 0.05f), new(-0.12f, 0.05f)]),
         Ellipse(p, new(0, 0.05f), new(0.22f, 0.06f)),
         Circle(p, new(0, 0.28f), 0.2f));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float RookShape(Vector2 p)
     {
         float body = Union(
@@ -155,6 +165,7 @@ public static class PieceSymbols
         return MathF.Max(body, -notch);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BishopShape(Vector2 p)
     {
         float body = Union(
@@ -167,6 +178,7 @@ public static class PieceSymbols
         return MathF.Max(body, -slit);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float KnightShape(Vector2 p)
     {
         float head = Polygon(p,
@@ -179,6 +191,7 @@ public static class PieceSymbols
         return MathF.Max(Union(Base(p), head), -eye);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float QueenShape(Vector2 p)
     {
         float crown = Polygon(p,
@@ -191,6 +204,7 @@ public static class PieceSymbols
             Circle(p, new(0.13f, 0.53f), 0.07f), Circle(p, new(0.42f, 0.42f), 0.07f), Circle(p, new(0, 0.42f), 0.07f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float KingShape(Vector2 p) => Union(
         Base(p),
         Polygon(p, [new(-0.3f, -0.45f), new(0.3f, -0.45f), new(0.36f, 0.22f), new(-0.36f, 0.22f)]),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -10,6 +11,7 @@ public static class Shapes
     /// A piece of a thick ring: between radii r0 and r1, heights y0 and y1, angles a0 to a1 (degrees from +x towards +z),
     /// with flat faces all round.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData RingSector(float r0, float r1, float y0, float y1, float a0, float a1, int steps)
     {
         // The cross-section (radius, height) anticlockwise seen with +r right and +y up; swept round the angle range
@@ -48,6 +50,7 @@ public static class Shapes
     }
 
     /// <summary>A box whose edges are cut at 45° by <paramref name="bevel"/>, so they catch the light.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData BevelBox(Vector3 centre, Vector3 size, float bevel)
     {
         // The convex hull of three boxes, each shrunk by the bevel along two axes; built face by face.
@@ -121,6 +124,7 @@ public static class Shapes
     /// Carves the bishop's slit into a turned mitre: a groove along a plane slanting down from the front-left, cut
     /// into the vertices between the two heights, and the normals recomputed so the groove shades.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void CutMitreSlit(MeshData m, float yLow, float yHigh)
     {
         // The slit plane passes through (0, yMid, 0), tilted 40° about the board's depth axis, and the cut faces the

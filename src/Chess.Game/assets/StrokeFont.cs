@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Chess.Game.Assets;
 
@@ -17,6 +18,7 @@ public static class StrokeFont
     public static IReadOnlyList<Vector2[]> Strokes(char c) => Glyphs[c];
 
     /// <summary>The distance from a point of the glyph box to the nearest stroke's centre line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Distance(char c, Vector2 p)
     {
         float best = float.MaxValue;

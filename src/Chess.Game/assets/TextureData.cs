@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Chess.Engine;
 
 namespace Chess.Game.Assets;
@@ -45,6 +46,7 @@ public sealed class TextureData(int width, int height)
 /// <summary>Smooth value noise for the generated textures: the same picture on every run.</summary>
 public static class Noise
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Hash(int x, int y, int seed)
     {
         unchecked
@@ -57,6 +59,7 @@ public static class Noise
     }
 
     /// <summary>Value noise in 0..1 with smooth steps between whole-number lattice points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed = 0)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -68,6 +71,7 @@ public static class Noise
     }
 
     /// <summary>Several octaves of value noise, 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y, int seed = 0, int octaves = 4)
     {
         float sum = 0, amp = 0.5f, norm = 0;

@@ -109,10 +109,21 @@ public sealed class GlobeDevKeys : csMobileHelper
     {
         if (earth == null) return;
         SetGUIMatrix();
+        GUI.Label(new Rect(8, 6, 784, 20), CaptionText(), Caption);
+    }
+
+    // The caption is written anew only when what it tells changes, so an idle globe makes no garbage a frame.
+    string caption = "";
+    (int City, bool Idle, float Scale, RigidbodyConstraints? Constraints, bool Lit) captionOf;
+
+    string CaptionText()
+    {
+        var body = earth!.GetComponent<Rigidbody>();
+        var now = (city, earth.fRPS > 0, MathF.Round(earth.transform.localScale.X, 2), body?.constraints, lit);
+        if (caption.Length > 0 && now == captionOf) return caption;
+        captionOf = now;
         string state = earth.fRPS > 0 ? "idle" : city >= 0 ? $"turning to {csCity.cities[city]}" : "turning";
-        var body = earth.GetComponent<Rigidbody>();
-        GUI.Label(new Rect(8, 6, 784, 20),
-            $"Globe: {state} · scale {earth.transform.localScale.X:0.00} · body {body?.constraints} · markers {(lit ? "all lit" : "gained only")}   " +
-            "[N] next city  [Space] release  [S] stand by  [C] connect  [Z] zoom  [M] clear  [A] markers", Caption);
+        return caption = $"Globe: {state} · scale {earth.transform.localScale.X:0.00} · body {body?.constraints} · markers {(lit ? "all lit" : "gained only")}   " +
+            "[N] next city  [Space] release  [S] stand by  [C] connect  [Z] zoom  [M] clear  [A] markers";
     }
 }

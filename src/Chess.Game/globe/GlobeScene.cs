@@ -82,20 +82,7 @@ public static class GlobeScene
         rim.View = view;
         rim.Sun = sunGo.transform;
 
-        var spaceGo = new GameObject(SpaceViewName);
-        spaceGo.transform.SetParent(root.transform, false);
-        var space = spaceGo.AddComponent<Camera>();
-        space.fieldOfView = 60;
-        space.nearClipPlane = 1;
-        space.farClipPlane = GlobeResources.SkyRadius * 2;
-        space.depth = -2;
-        space.clearFlags = CameraClearFlags.SolidColor;
-        space.backgroundColor = new Color(0.004f, 0.006f, 0.014f);
-        space.cullingMask = 1 << SkyLayer;
-        var sky = new GameObject(SkyName) { layer = SkyLayer };
-        sky.transform.SetParent(root.transform, false);
-        sky.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(GlobeResources.StarsPath);
-        sky.AddComponent<MeshRenderer>().sharedMaterial = GlobeResources.StarMaterial();
+        var space = Space(root.transform);
 
         var earth = earthGo.AddComponent<csEarth>();
         earth.SpaceView = space;
@@ -105,6 +92,29 @@ public static class GlobeScene
         clips.AddClip(ScaleClip(EarthConnect, GlobeControl.StandByScale, ConnectedScale, ConnectSeconds), EarthConnect);
         clips.AddClip(ScaleClip(EarthZoom, ConnectedScale, ZoomScale, ZoomSeconds), EarthZoom);
         return new Objects(root, earth, body, view, space, sun, clips);
+    }
+
+    /// <summary>
+    /// The star-field camera <see cref="SpaceViewName"/> behind everything (depth −2, over the black of space) and the
+    /// sky it alone sees, under <paramref name="parent"/>.
+    /// </summary>
+    public static Camera Space(Transform parent)
+    {
+        var spaceGo = new GameObject(SpaceViewName);
+        spaceGo.transform.SetParent(parent, false);
+        var space = spaceGo.AddComponent<Camera>();
+        space.fieldOfView = 60;
+        space.nearClipPlane = 1;
+        space.farClipPlane = GlobeResources.SkyRadius * 2;
+        space.depth = -2;
+        space.clearFlags = CameraClearFlags.SolidColor;
+        space.backgroundColor = new Color(0.004f, 0.006f, 0.014f);
+        space.cullingMask = 1 << SkyLayer;
+        var sky = new GameObject(SkyName) { layer = SkyLayer };
+        sky.transform.SetParent(parent, false);
+        sky.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(GlobeResources.StarsPath);
+        sky.AddComponent<MeshRenderer>().sharedMaterial = GlobeResources.StarMaterial();
+        return space;
     }
 
     /// <summary>

@@ -42,11 +42,48 @@ public class csCity : csMobileHelper
 
     public static readonly int[] Level = [1, 1, 1, 1, 1, 1, 2, 3, 2, 3, 1, 2, 2, 2, 2, 2, 3, 2, 1, 1];
 
-    /// <summary>The cities known to be open on this device, one bit each.</summary>
+    /// <summary>The board's tile templates: an open city's and a city not yet open.</summary>
+    public const string OpenTile = "Achieve/city", EmptyTile = "Achieve/city_empty";
+
+    /// <summary>
+    /// The cities known to be open on this device, one bit each: it only grows, is stored with the user data and is
+    /// reset only with it. Changed and read on the main thread.
+    /// </summary>
     public static long status;
+
+    /// <summary>
+    /// The cities the server counts as earned, one bit each: set by the login reply and grown by the server's
+    /// information updates on the connection's worker, read on the main thread; one value, written and read whole.
+    /// </summary>
+    public static long newAC;
 
     /// <summary>Whether city <paramref name="nType"/> is open on this device.</summary>
     public static bool isOpened(int nType) => nType is >= 0 and < 64 && (status & (1L << nType)) != 0;
+
+    /// <summary>Opens the city's achievement at the games service (again, if it is open already) and marks the city open here.</summary>
+    public static void setOpen(int nType)
+    {
+        if (nType is < 0 or >= 64) return;
+        csAchievement.Open((csAchievement.Type)nType);
+        status |= 1L << nType;
+    }
+
+    /// <summary>
+    /// The board's tile of city <paramref name="nType"/> at <paramref name="pos"/>: the open tile when the city shows as
+    /// open (<see cref="csAchievement.IsCityOpened"/>), else the empty one, with the city's number and texts (from
+    /// <paramref name="texts"/> when the caller has read them already).
+    /// </summary>
+    public static GameObject Create(int nType, Vector3 pos, AchievementTexts? texts = null)
+    {
+        bool open = csAchievement.IsCityOpened(nType);
+        string path = open ? OpenTile : EmptyTile;
+        var template = Resources.Load<GameObject>(path) ?? throw new InvalidOperationException($"no city tile template at {path}");
+        var tile = EngineObject.Instantiate(template, pos, Quaternion.Identity);
+        tile.name = cities[nType];
+        if (tile.GetComponent<csCity>() is { } city) city.nType = nType;
+        (texts ?? AchievementTexts.Load()).Fill(tile, (csAchievement.Type)nType, open);
+        return tile;
+    }
 
     /// <summary>A degrees.minutes value in degrees: 37.5665 (37° 56.65′) is 37.9442, −0.1278 is −0.2130.</summary>
     public static float cvt2Euler(float a60)

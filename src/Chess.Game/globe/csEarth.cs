@@ -29,8 +29,8 @@ public class csEarth : csMobileHelper
     /// <summary>The city markers by city number (none when the globe has no renderer).</summary>
     public GameObject?[] City = new GameObject?[csCity.Count];
 
-    /// <summary>Whether city n's achievement is gained: decides which markers show. The achievements set the real test.</summary>
-    public static Func<int, bool> IsCityOpened { get; set; } = csCity.isOpened;
+    /// <summary>Whether city n shows as open: decides which markers show.</summary>
+    public static Func<int, bool> IsCityOpened { get; set; } = csAchievement.IsCityOpened;
 
     /// <summary>The calendar the sun's season is read from.</summary>
     public static TimeProvider Calendar { get; set; } = TimeProvider.System;

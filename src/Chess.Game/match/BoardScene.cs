@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
@@ -39,6 +40,50 @@ public static class BoardScene
         int me = csGame.my.RID;
         csBoard.typeWhite = white.RID == me ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
         csBoard.typeBlack = black.RID == me ? PLAYER_TYPE.LOCAL : PLAYER_TYPE.REMOTE;
+    }
+
+    /// <summary>The replay's column of controls against the board's other buttons.</summary>
+    public const float ReplayControlsScale = 0.8f;
+
+    /// <summary>The number of the game being replayed (the forum names it); 0 when none.</summary>
+    public static int ReplayedGame;
+
+    /// <summary>
+    /// A replay of a recorded game from the server's replay reply: both sides replayed, no rated game, the two
+    /// players with their points, names, nations and pictures, and the game's log with both clocks (on a game lost
+    /// on time, the loser's clock stands at 0). False, with nothing changed, for a reply without the game.
+    /// </summary>
+    public static bool SetUpReplay(csTextFile src, int game)
+    {
+        if (!src.readScene(1) || src.getIntArg(0) != (int)csGame.ASP.Replay) return false;
+        var white = new player { RID = src.getIntArg(1) };
+        var black = new player { RID = src.getIntArg(2) };
+        if (src.readScene(2))
+            while (src.readNextScene())
+            {
+                int rid = src.getIntArg(0);
+                var p = rid == white.RID ? white : rid == black.RID ? black : null;
+                if (p is null) continue;
+                p.RP = src.getIntArg(1);
+                p.Name = PlayerNames.Clean(src.readNextLine());
+                p.LOC = src.readNextLine() ?? "";
+                p.imgURL = src.readNextLine();
+            }
+        if (!src.readScene(3)) return false;
+        int tWhite = src.getIntArg(0), tBlack = src.getIntArg(1);
+        if (src.getIntArg(3) == (int)ResultHow.Timeout)
+        {
+            if (src.getIntArg(2) == 1) tBlack = 0;
+            else tWhite = 0;
+        }
+        string log = src.readWholeSceneText() ?? "";
+        csBoard.typeWhite = csBoard.typeBlack = PLAYER_TYPE.REPLAY;
+        csBoard.playerWhite = white;
+        csBoard.playerBlack = black;
+        csGame.nGameRID = 0;
+        csBoard.recovery = new BoardBackup(log, tWhite, tBlack);
+        ReplayedGame = game;
+        return true;
     }
 
     /// <summary>The server imposed a dialog: the match on the board, if any, closes its dialogs and is void.</summary>
@@ -122,13 +167,18 @@ public static class BoardScene
             Screen.width, Screen.height, cam.nearClipPlane, cam.farClipPlane);
         // On the right, the controls of a replay (with the forum) or of a network match; the scene shows the ones of its match.
         bool ko = csLocale.curLoc == 0;
-        sceneComponent.replayControls = ButtonColumn("ReplayControls", uiCam, sceneComponent,
-            [(10, "|<"), (11, "<"), (12, ">"), (13, "<<"), (14, ">>"), (15, ko ? "자동" : "Auto"), (16, csBoard.tReplayDelay + "s")]);
+        var replay = ButtonColumn("ReplayControls", uiCam, sceneComponent,
+            [(10, "|◀"), (11, "◀"), (12, "▶"), (13, "◀◀"), (14, "▶▶"), (15, ko ? "자동" : "Auto"), (16, csBoard.tReplayDelay + "s")], align: false);
+        sceneComponent.AttachReplayControls(replay);
+        // Smaller than the other controls, so that the column ends above the clock beside the near player.
+        replay.transform.localScale = new Vector3(ReplayControlsScale);
+        Align(replay, uiCam, csUIAlign.Horizontal.Right);
         var forum = ButtonColumn("ForumButton", uiCam, sceneComponent, [(BoardSceneRoot.ButtonForum, ko ? "게시판" : "Forum")]);
         forum.GetComponent<csUIAlign>()!.vAlign = csUIAlign.Vertical.Bottom;
         sceneComponent.forumButton = forum;
         sceneComponent.matchControls = ButtonColumn("MatchControls", uiCam, sceneComponent,
             [(BoardSceneRoot.ButtonAsk, ko ? "상대 확인" : "Are you there?"), (BoardSceneRoot.ButtonDraw, ko ? "무승부 제안" : "Offer a draw")]);
+        ComputerMatch.AddPlayers(scene, uiCam);
         sceneComponent.viewCam = cam;
         BoardSquareButtons.AddTo(sceneComponent);
         sceneComponent.camRig = rig;
@@ -140,10 +190,12 @@ public static class BoardScene
         sceneComponent.BlackClock = csClock.Create(scene.transform, BoardSceneRoot.FarClock, assets);
     }
 
-    private static void Align(GameObject group, Camera uiCam, csUIAlign.Horizontal h, csUIAlign.Vertical v = csUIAlign.Vertical.Top)
+    private static void Align(GameObject group, Camera uiCam, csUIAlign.Horizontal h, csUIAlign.Vertical v = csUIAlign.Vertical.Top, bool bEdges = true)
     {
         var align = group.AddComponent<csUIAlign>();
         align.Cam = uiCam;
+        // A column's own place is its first control's: the edges of the whole column are what is aligned.
+        align.ignoreLocalPosition = bEdges;
         align.hAlign = h;
         align.vAlign = v;
         // A margin counts from the left edge: on the right it goes the other way.
@@ -152,8 +204,8 @@ public static class BoardScene
         align.rescale = csUIAlign.Rescale.Fit2Height;
     }
 
-    /// <summary>A column of buttons pinned to the top right of the interface camera.</summary>
-    private static GameObject ButtonColumn(string name, Camera uiCam, BoardSceneRoot handler, (int id, string label)[] buttons)
+    /// <summary>A column of buttons pinned to the top right of the interface camera (unless the caller pins it once dressed).</summary>
+    internal static GameObject ButtonColumn(string name, Camera uiCam, csMobileHelper handler, (int id, string label)[] buttons, bool align = true)
     {
         var group = new GameObject(name) { layer = UiCameras.LayerStaticUI };
         group.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
@@ -162,7 +214,7 @@ public static class BoardScene
             var b = csButton.Create(buttons[i].id, buttons[i].label, handler, group.transform.position - new Vector3(0, i * (UiTemplates.ButtonHeight + 0.2f), 0), null);
             b.transform.SetParent(group.transform, true);
         }
-        Align(group, uiCam, csUIAlign.Horizontal.Right);
+        if (align) Align(group, uiCam, csUIAlign.Horizontal.Right);
         return group;
     }
 }

@@ -35,17 +35,6 @@ public sealed partial class BoardSceneRoot : IMatchEndView
     public IReadOnlyList<BoardDialog> Dialogs => dialogs;
     public BoardDialog? TopDialog => dialogs.Count == 0 ? null : dialogs[^1];
 
-    /// <summary>Where a dialog and its buttons lie on the design screen (800 × 480, from the top left).</summary>
-    public static Rect DialogRect => new(190, 130, 420, 220);
-
-    public static Rect ButtonRect(int i, int n)
-    {
-        var d = DialogRect;
-        float w = Math.Min(120, (d.width - 30 - 10 * (n - 1)) / n);
-        float total = n * w + (n - 1) * 10;
-        return new Rect(d.x + (d.width - total) / 2 + i * (w + 10), d.y + d.height - 62, w, 46);
-    }
-
     /// <summary>Answers the top dialog as its button <paramref name="button"/> would (or −1, as a countdown ends).</summary>
     public void AnswerDialog(int button)
     {
@@ -71,10 +60,10 @@ public sealed partial class BoardSceneRoot : IMatchEndView
         {
             case ButtonBack: OnBack(); break;
             case ButtonView: OnViewButton(); break;
-            case >= ButtonReplayFirst and <= ButtonReplayLast: board.ShowNotYet(MatchFeature.Replay); break;
-            case ButtonAsk: board.ShowNotYet(MatchFeature.AreYouThere); break;
-            case ButtonDraw: board.ShowNotYet(MatchFeature.DrawOffer); break;
-            case ButtonForum: board.ShowNotYet(MatchFeature.Forum); break;
+            case >= ButtonReplayFirst and <= ButtonReplayLast: board.OnReplayButton(id); break;
+            case ButtonAsk: board.ReportQueryAnswer(); break;
+            case ButtonDraw: board.OnDrawButton(); break;
+            case ButtonForum: OpenForum(); break;
         }
     }
 

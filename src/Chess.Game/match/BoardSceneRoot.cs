@@ -4,6 +4,7 @@ using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
+using Chess.Game.Host;
 using Chess.Game.Input;
 using Chess.Game.Shell;
 using Chess.Game.UI;
@@ -39,6 +40,8 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public GameObject? replayControls, matchControls, forumButton;
 
     private readonly GameObject?[] goPieces = new GameObject?[32];
+    /// <summary>The kind word each model was built for: a model whose piece changed its kind is built again.</summary>
+    private readonly int[] modelType = new int[32];
     private readonly MotionQueue motions = new();
     private readonly Dictionary<BoardMark, GameObject> marks = [];
     private readonly Dictionary<BoardMark, float> markDeadline = [];
@@ -75,7 +78,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
         // The view chosen last; on a table between two players a match on one device is looked at from above.
-        bool wantTop = csOption.bTopView || csBoard.IsLocalGame() && csOption.bTableLayout;
+        bool wantTop = csOption.bTopView || csBoard.IsLocalGame() && !board.bAgainstComputer && csOption.bTableLayout;
         camRig.cbViewChange = OnViewChange;
         camRig.ViewChosen += RememberView;
         // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
@@ -91,8 +94,15 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         if (csBoard.theBoard == board) csBoard.theBoard = null;
     }
 
+    private bool controlsLogged;
+
     protected override void Update()
     {
+        if (!controlsLogged)
+        {
+            controlsLogged = true;
+            LogControls();
+        }
         if (dialogs.Count == 0 && EInput.GetKeyDown(KeyCode.V)) OnViewButton();
         // Dialogs are modal; the controller says when the board takes no moves.
         if (dialogs.Count == 0) ProcessTouch();
@@ -137,10 +147,37 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
 
     // ---- IMatchHost: what the controller asks ----
 
-    public bool CheckAlarm => csOption.bCheckAlarm;
+    /// <summary>The stored option; always on against the computer, which is given only standard-legal positions.</summary>
+    public bool CheckAlarm => csOption.bCheckAlarm || board.bAgainstComputer;
     public float Now => Time.time;
     public bool RatedGameInProgress => csGame.nGameRID != 0;
     public int MyRID => csGame.my.RID;
+    int IMatchHost.GameRID => csGame.nGameRID;
+    public float AvgPing => csGame.net.getAvgPing();
+    public bool IsAnimating => motions.Count > 0;
+    public void ShowWait(bool bShow) => csGame.theGame?.ShowWait(bShow);
+
+    public void OnNewGame(int nGameRID)
+    {
+        csGame.nGameRID = nGameRID;
+        csGame.SaveUserData();
+    }
+
+    /// <summary>The server's reply comes on the connection's worker; the board hears of it on the main thread, if it is still there.</summary>
+    public void RequestCurrentGame(int nGameRID, Action<BoardBackup?, int> done) =>
+        csGame.RequestCurrentGame(nGameRID, src =>
+        {
+            var bk = BoardBackup.FromRecoveryReport(src);
+            int game = src.readScene(1) ? src.getIntArg(2) : 0;
+            csGameHelper.RunOnUIThread(() => { if (current == this) done(bk, game); });
+        });
+
+    public void RequestMatchRecord(int white, int black, Action<int> done) =>
+        csGame.RequestMatchRecord(white, black, src =>
+        {
+            int game = src.readScene(1) && src.getIntArg(0) == (int)csGame.ASP.Report ? src.getIntArg(2) : 0;
+            csGameHelper.RunOnUIThread(() => { if (current == this) done(game); });
+        });
 
     public void PieceCreated(int id) => ReCreatePiece(id, true);
 
@@ -323,7 +360,27 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         go.transform.localPosition = pos;
         go.SetActive(!p.bCaptured);
         goPieces[id] = go;
+        modelType[id] = p.nType;
         MakeUpChessPiece(go, p.bSide);
+    }
+
+    /// <summary>
+    /// After a jump in the position (a step back in a replay, a rebuilt match): a model whose piece changed its kind
+    /// (a promotion stepped over) is built again where it stands, and every model not already on its way to its
+    /// piece's place (within half a square) moves there.
+    /// </summary>
+    public void AdjustPieces()
+    {
+        float near = (Geometry.RT.X - Geometry.LT.X) * 0.5f / BoardGeometry.MAXROW;
+        for (int id = 0; id < 32; id++)
+        {
+            var p = board.pcs[id];
+            if (goPieces[id] is not { destroyed: false } || modelType[id] != p.nType) ReCreatePiece(id, false);
+            var go = goPieces[id]!;
+            var place = Geometry.RecalcPosition(p.x, p.y);
+            var target = motions.GetLastMove(id)?.dst ?? go.transform.localPosition;
+            if (Vector3.Distance(target, place) > near) motions.Queue(id, go.transform.localPosition, place, false, 0);
+        }
     }
 
     private void MakeUpChessPiece(GameObject go, bool bWhite)

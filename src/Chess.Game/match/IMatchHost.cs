@@ -59,6 +59,35 @@ public interface IMatchHost
     /// <summary>One entry of the replay log: "id,row,col" or "-2,id,newType".</summary>
     void UpdateReplay(string entry) { }
 
+    // ---- recovery, replay and the requests of a network match ----
+
+    /// <summary>Id of the rated game in progress; 0 when none.</summary>
+    int GameRID => 0;
+    /// <summary>A rematch's new game: its number becomes the game in progress, and the user data are stored.</summary>
+    void OnNewGame(int nGameRID) { }
+    /// <summary>
+    /// Asks the server for the stored state of game <paramref name="nGameRID"/>; <paramref name="done"/> runs on the
+    /// main thread with it (none when the server keeps no such game of this player in progress) and the game number
+    /// the reply names.
+    /// </summary>
+    void RequestCurrentGame(int nGameRID, Action<BoardBackup?, int> done) { }
+    /// <summary>Asks the server for a new game of the same White and Black; <paramref name="done"/> runs on the main thread with its number, 0 when refused.</summary>
+    void RequestMatchRecord(int white, int black, Action<int> done) { }
+    /// <summary>The connection's average echo delay, in seconds.</summary>
+    float AvgPing => 0;
+    /// <summary>The shell's wait indicator.</summary>
+    void ShowWait(bool bShow) { }
+    /// <summary>Pieces are still moving on the board.</summary>
+    bool IsAnimating => false;
+    /// <summary>After a jump in the position: every model of the kind of its piece, and on its way to its piece's place.</summary>
+    void AdjustPieces() { }
+    /// <summary>The replay's move counter, "n/N", red while a variation is shown.</summary>
+    void ShowMoveCount(string text, bool bModified) { }
+    /// <summary>The automatic replay's controls: on or off, the delay, and the seconds left to the next step while it counts.</summary>
+    void ShowReplayState(bool bAuto, int tDelay, int tLeft, bool bCounting) { }
+    /// <summary>Shows or hides the are-you-there button and the draw-offer button.</summary>
+    void ShowMatchButtons(bool bAsk, bool bDraw) { }
+
     void Log(string line) { }
 
     // ---- the screen under the board input ----

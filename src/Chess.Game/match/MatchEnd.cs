@@ -1,5 +1,6 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
+using Chess.Game.Globe;
 
 namespace Chess.Game.Match;
 
@@ -125,7 +126,24 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
                 QuitGame(QUIT_TYPE.GIVEUP);
                 return;
             case DLG_TYPE.DLG_NETQUIT_REGAME when answer == 1:
-                board.ShowNotYet(MatchFeature.Rematch);
+                board.RequestRegame();
+                return;
+            case DLG_TYPE.DLG_REQ_ANSWER:
+                // Resume: the player is there; the countdown ran out: the player gave the match up.
+                if (answer == 0) board.ReportAnswer();
+                else if (answer < 0) QuitGame(QUIT_TYPE.GIVEUP);
+                return;
+            case DLG_TYPE.DLG_WAIT_ANSWER when answer < 0:
+                board.OnAskTimedOut();
+                return;
+            case DLG_TYPE.DLG_DRAW_SUGGEST when answer == 1:
+                board.RequestDraw();
+                return;
+            case DLG_TYPE.DLG_DRAW_SUGGESTED:
+                board.AnswerDraw(answer == 1);
+                return;
+            case DLG_TYPE.DLG_REQ_REGAME:
+                board.AnswerRegame(answer == 1);
                 return;
             case DLG_TYPE.DLG_LOCALQUIT_REGAME when answer == 1:
                 view.Log("restart");
@@ -147,13 +165,13 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
     }
 
     /// <summary>
-    /// Leaving a connected match: the opponent is told, and giving up loses it. Nothing happens in a match
-    /// that is not played against another client (an offline match has nobody to tell).
+    /// Leaving a connected match: the opponent is told, and giving up loses it. Giving up loses a match against
+    /// the computer too, until it has its result; nothing else happens in a match that is not played against another client.
     /// </summary>
     public void QuitGame(QUIT_TYPE nAction)
     {
-        if (!csBoard.IsConnected()) return;
-        board.SendQuit(nAction);
+        if (!csBoard.IsConnected() && !(nAction == QUIT_TYPE.GIVEUP && csBoard.IsComputerGame() && board.result is null)) return;
+        if (csBoard.IsConnected()) board.SendQuit(nAction);
         if (nAction == QUIT_TYPE.GIVEUP) board.ReportGameResult(!MainIsWhite, QUIT_TYPE.GIVEUP);
     }
 
@@ -181,8 +199,20 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         if (outcome.Victory is { } v) csBoard.bLastPlayedGameIsVictory = v;
         view.BlockReturnOnDisconnect = true;
         if (view.GameRID != 0)
+        {
+            csAchievement.Open(AchievementRules.ForMatch(Summary(outcome, localIsWhite)));
             view.UpdateGameResult(outcome.nP1Result, outcome.How);
+        }
         EndBoard();
+    }
+
+    /// <summary>The rated match that just ended as the achievements see it, from the local player's side.</summary>
+    private MatchSummary Summary(GameOutcome o, bool localIsWhite)
+    {
+        var own = localIsWhite ? board.WhiteClock : board.BlackClock;
+        int kind = board.idLastMoved >= 0 ? (board.pcs[board.idLastMoved].nType >> 8) & 7 : 0;
+        return new MatchSummary(true, board.nTurn, o.Result, o.Victory == true, board.host.CheckAlarm,
+            board.getScore(localIsWhite), board.getScore(!localIsWhite), own.Get(), own.nCountDown, kind);
     }
 
     /// <summary>No rated game from here on: the user data is stored and the clocks stop.</summary>

@@ -45,8 +45,8 @@ public partial class csBoard
         input.Deselect();
     }
 
-    /// <summary>Touches are ignored while a promotion is awaited or after a rated network match has ended.</summary>
-    public bool InputBlocked => idPromotion >= 0 || IsEndOfNetworkGame();
+    /// <summary>Touches are ignored while a promotion is awaited, after a rated network match has ended and once a match against the computer has its result.</summary>
+    public bool InputBlocked => idPromotion >= 0 || IsEndOfNetworkGame() || (IsComputerGame() && result is not null);
 
     /// <summary>A selection on a square, as a tap or a square button gives it: press and release.</summary>
     public void Tap(int row, int col)

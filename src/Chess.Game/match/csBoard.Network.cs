@@ -48,7 +48,7 @@ public partial class csBoard
     public const int CheckAlarmBit = 0x10000;
 
     /// <summary>Half-moves before a draw may be offered.</summary>
-    public int nDrawSuggestDelay = 50;
+    public int nDrawSuggestDelay = DrawSuggestStart;
     /// <summary>How often the opponent-disconnected dialog was shown since the network match became ready.</summary>
     public int nAnnoying;
     /// <summary>The panels of White and Black, when the scene has them.</summary>
@@ -121,6 +121,7 @@ public partial class csBoard
                 break;
             case MSG_TYPE.MOVEFOCUS:
             case MSG_TYPE.NEXTFOCUS:
+                bOpponentAnswered = true;
                 if (OnBoardSquare(p1, p2)) OnReportFocus(msg.nNotifyType == (int)MSG_TYPE.MOVEFOCUS, p1, p2);
                 break;
             case MSG_TYPE.CLEARFOCUS:
@@ -130,6 +131,7 @@ public partial class csBoard
                 OnRecalcLeftTime(p1, p2, bFromPeer: true);
                 break;
             case MSG_TYPE.MOVE:
+                bOpponentAnswered = true;
                 OnPeerMove(p1, (int)((uint)p2 >> 16), p2 & 0xFFFF);
                 break;
             case MSG_TYPE.QUIT:
@@ -145,12 +147,22 @@ public partial class csBoard
                 OnCanCheckmate(p1, p2);
                 break;
             case MSG_TYPE.ASKANSWER:
+                OnAskAnswer(p1);
+                break;
             case MSG_TYPE.ReqReGame:
+                OnRequestRegame(p1);
+                break;
             case MSG_TYPE.AckReGame:
+                OnAckRegame((RESPONSE)p1);
+                break;
             case MSG_TYPE.RestartGame:
+                OnRestartGame(p1);
+                break;
             case MSG_TYPE.ReqDraw:
+                OnRequestDraw(p1);
+                break;
             case MSG_TYPE.AckDraw:
-                host.Log($"{(MSG_TYPE)msg.nNotifyType} from the opponent: not handled yet");
+                OnAckDraw((RESPONSE)p1);
                 break;
             default:
                 host.Log($"unknown message {msg.nNotifyType} ignored");
@@ -183,19 +195,51 @@ public partial class csBoard
             SendReady();
             return;
         }
-        // Set up already, or resumed: the opponent is back.
+        // Set up already, or resumed: the opponent is back (or greets again, as it answers this one's greeting).
+        OpponentBack(rid, t, bWasAway: GetPlayerType(rid) == PLAYER_TYPE.NONE);
+    }
+
+    /// <summary>
+    /// The opponent's client is back (its greeting, or its answer to this one's after a resume): its side is played
+    /// there and this one here again, the clocks take up the time last seen and run, and the waits close. After an
+    /// absence of either, a turn counter that differs from this board's means the two boards disagree: this one is
+    /// rebuilt from the server's log. (A greeting that merely crossed a move of a running match names the turn before
+    /// it, and says nothing.)
+    /// </summary>
+    private void OpponentBack(int rid, int? t, bool bWasAway)
+    {
         SetPlayerType(rid, PLAYER_TYPE.REMOTE);
         SetPlayerType(host.MyRID, PLAYER_TYPE.LOCAL);
-        SendCanCheckmate();
+        if (t is not null) SendCanCheckmate();
         ResumeOpponentLeftTime();
         ReportLeftTime();
         host.CancelDialog(DLG_TYPE.DLG_ALL);
-        if (host.RatedGameInProgress && nTurn != 0)
+        if (bWasAway && host.RatedGameInProgress && nTurn != 0)
         {
             host.ShortMessage(MatchDialogTexts.Item(csText.get(csText.Type.INFO_TEXT), 3), MessageSound.Warning);
-            if (t != nTurn) host.Log($"the opponent's board is at turn {t}, this one at {nTurn}: synchronizing with the server's log is not available yet");
+            if (t is { } turn && turn != nTurn)
+            {
+                host.Log($"the opponent's board is at turn {turn}, this one at {nTurn}");
+                ForceSyncGame();
+            }
         }
         TurnClocks();
+        AskPendingPromotion();
+    }
+
+    /// <summary>
+    /// A match resumed here waits for the opponent's client to answer: until it does, nobody plays its side, the
+    /// clocks stand and the opponent has 30 seconds to come back, as after a lost connection.
+    /// </summary>
+    private void AwaitOpponent()
+    {
+        if (Opponent is not { } o) return;
+        host.Log($"resumed at turn {nTurn}: waiting for the opponent {o.RID}");
+        SetPlayerType(o.RID, PLAYER_TYPE.NONE);
+        bIgnoreRecalcTime = true;
+        WhiteClock.Pause(true);
+        BlackClock.Pause(true);
+        host.CreateDialog(DLG_TYPE.DLG_DISCONNECT_OPPONENT, csText.Type.NONE, 0);
     }
 
     /// <summary>
@@ -238,6 +282,12 @@ public partial class csBoard
         tmInformTimer = InformInterval;
         p1Info?.Refresh();
         p2Info?.Refresh();
+        // A match resumed here hears the opponent's answer to its greeting: the opponent is back.
+        if (host.RatedGameInProgress && GetPlayerType(rid) == PLAYER_TYPE.NONE && GetPlayerType(host.MyRID) == PLAYER_TYPE.LOCAL)
+        {
+            GetPlayerSideInfo(rid)?.setOffline(false);
+            OpponentBack(rid, null, bWasAway: true);
+        }
     }
 
     /// <summary>The opponent's move, carried out only when it is one the opponent may make now.</summary>
@@ -316,6 +366,12 @@ public partial class csBoard
         {
             host.ShortMessage(csText.get(csText.Type.REGAME_OPPONENT_QUIT), MessageSound.Accepted);
             GetPlayerSideInfo(rid)?.setOffline(true);
+            // Its rematch request went with it.
+            if (bRegameAsked)
+            {
+                bRegameAsked = false;
+                host.CancelDialog(DLG_TYPE.DLG_REQ_REGAME);
+            }
         }
     }
 

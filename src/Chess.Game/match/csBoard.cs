@@ -8,7 +8,7 @@ using Chess.Game.Assets;
 namespace Chess.Game.Match;
 
 /// <summary>How a side of the match is controlled.</summary>
-public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3 }
+public enum PLAYER_TYPE { LOCAL = 0, REMOTE = 1, REPLAY = 2, NONE = 3, COMPUTER = 4 }
 
 /// <summary>
 /// The match controller of the board scene: player kinds, set-up, the common move path of every move
@@ -59,6 +59,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public int idPromotion = -1;
     /// <summary>The result reported last, if any.</summary>
     public MatchOutcome? result;
+    /// <summary>The idle counter before each move carried out, restored with the move's position when a replay steps back.</summary>
+    private readonly Stack<int> captureTurns = new();
 
     /// <summary>The rest of the board scene; in a scene, its engine-backed part by default.</summary>
     public IMatchHost host;
@@ -92,27 +94,39 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         BlackClock.OnApplicationPause(paused);
     }
 
-    /// <summary>One frame of the controller: the clocks advance and every peer message waiting is handled, in order.</summary>
+    /// <summary>
+    /// One frame of the controller: the clocks advance and every peer message waiting is handled, in order (unless
+    /// the match is being synchronized with the server's log: they wait for the rebuilt position).
+    /// </summary>
     public void Step(float dt)
     {
         WhiteClock.Update(dt);
         BlackClock.Update(dt);
-        while (host.TakeMessage() is { } msg) OnNetMessage(msg);
+        while (!bSynchronizing && host.TakeMessage() is { } msg) OnNetMessage(msg);
     }
 
     // ---- scene start ----
 
-    /// <summary>Scene start: the controller becomes the running one, sets up the pieces and greets the opponent.</summary>
+    /// <summary>
+    /// Scene start: the controller becomes the running one, sets up the pieces (or rebuilds the saved match it was
+    /// handed) and greets the opponent.
+    /// </summary>
     public void StartMatch()
     {
         theBoard = this;
-        bUpsideDown = playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID;
-        bReverseHan = IsLocalGame() && csOption.bTableLayout;
+        bUpsideDown = (playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID) || PlayerTakesBlack();
+        bReverseHan = IsLocalGame() && !IsComputerGame() && csOption.bTableLayout;
         resetBoard();
         WhiteClock.RID = playerWhite?.RID ?? 0;
         BlackClock.RID = playerBlack?.RID ?? 0;
         if (host.MyRID != 0 && GetPlayer(host.MyRID) is { } me) me.bCheckAlert = host.CheckAlarm;
-        if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)
+        if (recovery is { } bk)
+        {
+            recovery = null;
+            OnRecoverGame(bk, true);
+            if (IsConnected() && host.RatedGameInProgress) AwaitOpponent();
+        }
+        else if (typeWhite == PLAYER_TYPE.NONE && typeBlack == PLAYER_TYPE.NONE)
             host.CreateDialog(DLG_TYPE.DLG_WAIT_ENTER, csText.Type.NONE, 0);
         if (!IsReplay() && !IsLocalGame()) SendReady();
         CheckView();
@@ -130,6 +144,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         idPromotion = -1;
         result = null;
         nLastTurn = -3;
+        tMyTurnWait = 0;
+        captureTurns.Clear();
         host.PiecesDestroyed();
         position.resetBoard();
         if (IsLocalGame())
@@ -145,7 +161,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
 
     // ---- derived questions ----
 
-    public static bool IsLocalGame() => typeWhite == PLAYER_TYPE.LOCAL && typeBlack == PLAYER_TYPE.LOCAL;
+    /// <summary>Both sides are played on this device: by its players, or one of them by the computer.</summary>
+    public static bool IsLocalGame() => (typeWhite is PLAYER_TYPE.LOCAL or PLAYER_TYPE.COMPUTER) && (typeBlack is PLAYER_TYPE.LOCAL or PLAYER_TYPE.COMPUTER);
     public static bool IsReplay() => typeWhite == PLAYER_TYPE.REPLAY || typeBlack == PLAYER_TYPE.REPLAY;
     public static bool IsNetworkGame() => typeWhite == PLAYER_TYPE.REMOTE || typeBlack == PLAYER_TYPE.REMOTE;
     public static bool IsConnected() =>
@@ -200,11 +217,13 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     /// </summary>
     public bool completeMove(int id, int row, int col, bool bForceEvent)
     {
+        captureTurns.Push(nLastCaptureTurn);
         position.pushPair();
         input.ClearDeadline();
         if (!updateMove(id, row, col))
         {
             position.popPair();
+            captureTurns.Pop();
             host.Log($"refused move {id},{row},{col} at turn {nTurn}");
             return false;
         }
@@ -241,7 +260,9 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         if (!IsMyTurn()) return;
         if (IsConnected()) SendMove(id, row, col);
         completeMove(id, row, col, true);
-        host.UpdateReplay($"{id},{row},{col}");
+        string entry = BoardBackup.Entry(id, row, col);
+        host.UpdateReplay(entry);
+        UpdateReplay(entry);
     }
 
     /// <summary>The answer k (0 queen, 1 rook, 2 bishop, 3 knight) of the promotion dialog for pawn id.</summary>
@@ -255,7 +276,9 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     {
         if (IsConnected()) SendPromotion(id, newType);
         OnPromotion(id, newType);
-        host.UpdateReplay($"-2,{id},{newType}");
+        string entry = BoardBackup.Entry(BoardBackup.PROMOTION, id, newType);
+        host.UpdateReplay(entry);
+        UpdateReplay(entry);
     }
 
     /// <summary>A promotion, chosen here, received or read from a log: the new kind, its model, the end of the half-move.</summary>
@@ -283,10 +306,20 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     // ---- the end of a half-move ----
 
     /// <summary>
-    /// After every update of the frame: a changed turn counter runs the turn-end evaluation. While the turn of a
-    /// network match stands, the local time goes to the opponent every 10 seconds and the opponent's is followed.
+    /// After every update of the frame: the server's log arrived for a synchronization is rebuilt, a changed turn
+    /// counter runs the turn-end evaluation (while the turn of a network match stands, the local time goes to the
+    /// opponent every 10 seconds and the opponent's is followed), then the automatic replay of a replay, or the
+    /// are-you-there and draw-offer buttons of a network match.
     /// </summary>
     public void DetectTurnEnd(float dt = 0)
+    {
+        ApplySynchronization();
+        DetectTurnChange(dt);
+        if (IsReplay()) UpdateAutoReplay();
+        else if (!IsLocalGame()) UpdateRequests(dt);
+    }
+
+    private void DetectTurnChange(float dt)
     {
         if (IsNetworkGame())
         {

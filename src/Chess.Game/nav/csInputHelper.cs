@@ -127,7 +127,7 @@ public sealed partial class csInputHelper : csMobileHelper
     /// <summary>The family of the first pad plugged in; a pad there at the start turns navigation on.</summary>
     private void ReadPads(bool atStart)
     {
-        string name = EInput.GetJoystickNames().FirstOrDefault(n => n.Length > 0) ?? "";
+        string name = EInput.firstJoystickName;
         if (name == padName && !atStart) return;
         padName = name;
         mapping = FamilyOf(name);
@@ -201,6 +201,13 @@ public sealed partial class csInputHelper : csMobileHelper
         return false;
     }
 
+    /// <summary>The command whose label the name holds (the first in the table), or -1.</summary>
+    int CommandOf(string name)
+    {
+        for (int k = 0; k < mapCmd.Length; k++) if (name.Contains(mapCmd[k], StringComparison.Ordinal)) return k;
+        return -1;
+    }
+
     /// <summary>Alive, active, seen by a camera, not covered, and inside the open modal window if there is one.</summary>
     public static bool IsAvailable(GameObject? control)
     {
@@ -210,7 +217,10 @@ public sealed partial class csInputHelper : csMobileHelper
         return cam != null && !IsCulled(control, cam);
     }
 
-    /// <summary>Outside its camera's view, or covered: the first thing the main camera sees at its centre is not its own.</summary>
+    /// <summary>
+    /// Outside its camera's view, or covered: the first thing its camera sees at its centre is not its own (a control seen
+    /// through a camera of its own, as the shell's dialogs over any scene are, is looked at through that camera).
+    /// </summary>
     public static bool IsCulled(GameObject control, Camera cam)
     {
         var b = GetBound(control);
@@ -222,11 +232,11 @@ public sealed partial class csInputHelper : csMobileHelper
             var unit = new Rect(0, 0, 1, 1);
             if (!unit.Contains(new Vector2(max.X, 1 - max.Y + h)) && !unit.Contains(new Vector2(min.X, 1 - min.Y + h))) return true;
         }
-        var main = Camera.main;
-        if (main == null) return false;
+        var viewer = control.layer == LayerScene && cam != Camera.main ? cam : Camera.main;
+        if (viewer == null) return false;
         var centre = cam.WorldToScreenPoint(b.center);
         if (centre.Z < 0) return true;
-        if (!Physics.Raycast(main.ScreenPointToRay(new Vector2(centre.X, centre.Y)), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return false;
+        if (!Physics.Raycast(viewer.ScreenPointToRay(new Vector2(centre.X, centre.Y)), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return false;
         if (control.layer == LayerScrollItem && IsScrollWindow(hit.collider.gameObject)) return false;
         return hit.collider != GetCollider(control);
     }
@@ -445,7 +455,7 @@ public sealed partial class csInputHelper : csMobileHelper
         foreach (var c in Interactives)
         {
             if (!IsAlive(c) || !c.activeInHierarchy) continue;
-            int k = Array.FindIndex(mapCmd, l => c.name.Contains(l, StringComparison.Ordinal));
+            int k = CommandOf(c.name);
             if (k < 0 || Caption(mapping, (GamePad)k) is not { } caption || !IsAvailable(c)) continue;
             var cam = GetCameraFromButton(c)!;
             var b = GetBound(c);

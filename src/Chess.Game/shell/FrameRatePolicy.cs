@@ -1,8 +1,8 @@
 namespace Chess.Game.Shell;
 
 /// <summary>
-/// How fast the game draws: 60 frames with vertical sync off normally; with battery saving on, 45 while
-/// something asked for full speed recently (a touch, a banner, a moving piece, a scene load) and 8 otherwise.
+/// How fast the game draws: 60 frames normally; with battery saving on, 45 while something asked for full speed
+/// recently (a touch, a banner, a moving piece, a scene load) and 8 otherwise. Vertical sync is as the player chose.
 /// </summary>
 public sealed class FrameRatePolicy
 {
@@ -15,6 +15,10 @@ public sealed class FrameRatePolicy
 
     /// <summary>The target the policy last applied; 0 before the first application.</summary>
     public int CurrentTarget { get; private set; }
+
+    /// <summary>Frames wait for the screen's refresh (the player's choice; off unless chosen).</summary>
+    public bool VSync { get; set; }
+    bool appliedVSync;
 
     /// <summary>Keeps full frame rate for at least <paramref name="tMinimum"/> seconds from now.</summary>
     public void SetFullFrameRate(float tMinimum) => tAccelated = Math.Max(tAccelated, tMinimum);
@@ -34,18 +38,20 @@ public sealed class FrameRatePolicy
         Update(batterySave, apply);
     }
 
-    /// <summary>Applies the rule: always 60 without battery saving; otherwise 45 or 8, applied only on a change.</summary>
+    /// <summary>Applies the rule: always 60 without battery saving; otherwise 45 or 8, applied only on a change (of the vertical sync too).</summary>
     public void Update(bool batterySave, Action<int, bool> apply)
     {
         if (!batterySave)
         {
             CurrentTarget = FullRate;
-            apply(FullRate, false);
+            appliedVSync = VSync;
+            apply(FullRate, VSync);
             return;
         }
         int target = tAccelated > 0 ? AcceleratedRate : IdleRate;
-        if (target == CurrentTarget) return;
+        if (target == CurrentTarget && VSync == appliedVSync) return;
         CurrentTarget = target;
-        apply(target, false);
+        appliedVSync = VSync;
+        apply(target, VSync);
     }
 }

@@ -7,7 +7,7 @@ namespace Chess.Game.Shell;
 
 /// <summary>
 /// Something to look at at once while a scene's generated data is made: the shell's stage with the game's name and a
-/// progress bar, shown in a window while a worker thread makes the data; then the scene is loaded again and built.
+/// progress bar, shown in a window while worker threads make the data; then the scene is loaded again and built.
 /// Without a window (or in runs of fixed frame times, which must repeat exactly) the scene is built at once.
 /// </summary>
 public static class LoadingStage
@@ -45,15 +45,14 @@ public static class LoadingStage
     }
 }
 
-/// <summary>Runs the steps on a worker thread, shows how far it got, and loads the scene again when all are made.</summary>
+/// <summary>Runs the steps on worker threads, shows how far it got, and loads the scene again when all are made.</summary>
 public sealed class csLoading : ScriptBehaviour
 {
     public Transform? progress;
     IReadOnlyList<PreparationStep> steps = [];
     int scene;
     int done, shown;
-    Task? worker;
-    readonly List<Exception> failures = [];
+    Task<Exception[]>? worker;
 
     /// <summary>The share of the steps made so far.</summary>
     public float Progress => steps.Count == 0 ? 1 : Volatile.Read(ref done) / (float)steps.Count;
@@ -62,16 +61,8 @@ public sealed class csLoading : ScriptBehaviour
     {
         steps = work;
         scene = sceneToLoad;
-        // plain data only: the worker touches no engine object
-        worker = Task.Run(() =>
-        {
-            foreach (var step in steps)
-            {
-                try { step.Make(); }
-                catch (Exception e) { lock (failures) failures.Add(e); }
-                Interlocked.Increment(ref done);
-            }
-        });
+        // plain data only: the workers touch no engine object; steps started ahead at start-up are waited for
+        worker = PreparationStep.MakeAll(steps, () => Interlocked.Increment(ref done));
     }
 
     protected override void Update()
@@ -79,8 +70,7 @@ public sealed class csLoading : ScriptBehaviour
         if (progress != null) progress.localScale = new Vector3(Progress, 1, 1);
         // the stage is drawn at least once before the scene is built
         if (shown++ < 1 || worker is not { IsCompleted: true } || SceneManager.isLoadPending) return;
-        lock (failures)
-            foreach (var e in failures) Debug.LogException(e, "preparing a scene");
+        foreach (var e in worker.Result) Debug.LogException(e, "preparing a scene");
         Debug.Log($"loading: {steps.Count} pieces made");
         SceneManager.LoadScene(scene);
     }

@@ -37,14 +37,10 @@ public sealed class SceneHistory
             if (stack.Count == 0 || stack.Peek() != nLevel) stack.Push(nLevel);
     }
 
-    /// <summary>The scene the way back leads to. The history must not be empty.</summary>
+    /// <summary>The scene the way back leads to: the main menu when there is nothing to go back to, as <see cref="ReturnLevel"/> goes.</summary>
     public int GetParentLevel()
     {
-        lock (gate)
-        {
-            if (stack.Count == 0) throw new InvalidOperationException("The scene history is empty.");
-            return stack.Peek();
-        }
+        lock (gate) return stack.Count > 0 ? stack.Peek() : Scenes.MainMenu;
     }
 
     /// <summary>Goes back one scene; to the main menu when there is nothing to go back to.</summary>

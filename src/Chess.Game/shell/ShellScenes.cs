@@ -134,7 +134,7 @@ public sealed class csIntro : ScriptBehaviour
 
 /// <summary>
 /// The main menu until the full one exists: the sign-in choices (as a guest, or with the account), the Start of a
-/// rated match, an offline match for two players, the options (not yet) and quitting; the user's line, a status
+/// rated match, an offline match for two players, the options and quitting; the user's line, a status
 /// line and the connection badge.
 /// </summary>
 public sealed class PlainMenu : csMobileHelper, IMainMenu
@@ -172,8 +172,6 @@ public sealed class PlainMenu : csMobileHelper, IMainMenu
             go.transform.localScale = new Vector3(scale, scale, scale);
             buttons[id] = go.GetComponent<csButton>()!;
         }
-        // no options yet: the entry is shown locked
-        buttons[ButtonOptions].bLocked = true;
         // The first focus: the search when there is a server to search on, else the match on this screen.
         bool offline = csGame.Servers.Local.Length == 0 && csGame.Servers.Remote.Length == 0;
         buttons[offline ? ButtonOffline : ButtonStart].name += "{N}";
@@ -235,6 +233,10 @@ public sealed class PlainMenu : csMobileHelper, IMainMenu
             case ButtonOffline:
                 Debug.Log("menu: offline two-player match");
                 csGame.Offline2Player();
+                break;
+            case ButtonOptions:
+                Debug.Log("menu: options");
+                csGame.CallLevel(Scenes.Options, false);
                 break;
             case ButtonStart:
                 if (!LoggedIn) return false;

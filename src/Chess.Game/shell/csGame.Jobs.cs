@@ -184,20 +184,4 @@ public partial class csGame
         SaveUserData();
         CreateDialog(DLG_TYPE.DLG_RECOVERFAIL, null);
     }
-
-    /// <summary>Opens the cities earned since the last look, turning the globe to each, then releases the globe.</summary>
-    private void UpdateAC()
-    {
-        long earned = Interlocked.Read(ref nNewAC);
-        for (int n = 0; n < 64; n++)
-        {
-            long bit = 1L << n;
-            if ((earned & bit) == 0 || (nCityStatus & bit) != 0) continue;
-            nCityStatus |= bit;
-            SaveUserData();
-            menu?.LockEarth(n, true);
-        }
-        menu?.LockEarth(-1, false);
-        bDirty = true;
-    }
 }

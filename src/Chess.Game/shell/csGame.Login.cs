@@ -1,6 +1,7 @@
 using Chess.Core.Net;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.UI;
@@ -23,9 +24,6 @@ public partial class csGame
     public static readonly player?[] champions = new player?[3];
     /// <summary>The match conditions of the search; the ranking ids come from the login reply.</summary>
     public static GameProtocol.typeFindMatch fmcon = new() { MatchedRID = new int[3] };
-    /// <summary>The cities earned, as the server counts them (a bit per city).</summary>
-    public static long nNewAC;
-
     /// <summary>Where the ranking screen forgets its cached reply when the account changes; set by that screen.</summary>
     public static Action? OnAccountChanged;
 
@@ -66,6 +64,7 @@ public partial class csGame
         LastSignIn = r;
         bOnceSocialAuthenticated = r.Result;
         Debug.Log(r.Result ? $"sign-in result: signed in as {r.Name}" : "sign-in result: failed");
+        FindEarth()?.StarUpdate();
         if (r.Result)
         {
             my.UUID = r.Id;
@@ -256,7 +255,8 @@ public partial class csGame
             my.Name = PlayerNames.Clean(src.readNextLine());
             my.LOC = src.readNextLine();
             (my.RID, my.RP, my.LC, my.Victory, my.Win, my.Lose, my.Draw) = (rid, rp, lc, victory, win, lose, draw);
-            Interlocked.Exchange(ref nNewAC, earned);
+            Interlocked.Exchange(ref csCity.newAC, earned);
+            csAchievement.Open(AchievementRules.ForLogin(win, victory));
 
             var matched = new int[3];
             if (src.readScene(20))

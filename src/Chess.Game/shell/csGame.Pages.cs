@@ -2,6 +2,7 @@ using Chess.Core.Net;
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Net;
 using Chess.Game.UI;
@@ -68,10 +69,13 @@ public partial class csGame
     }
 
     /// <summary>The stored state of the current match, for <paramref name="cb"/>.</summary>
-    public static void RequestCurrentGame(OnParseASP cb)
+    public static void RequestCurrentGame(OnParseASP cb) => RequestCurrentGame(nGameRID, cb);
+
+    /// <summary>The stored state of game <paramref name="gameRid"/> (a rematch's new game before it is the current one), for <paramref name="cb"/>.</summary>
+    public static void RequestCurrentGame(int gameRid, OnParseASP cb)
     {
         parseCurrentGameCB = cb;
-        net.ReqURL("GAME_Report.asp?N=3&R=" + R, OnNetwork_AckURL, true);
+        net.ReqURL("GAME_Report.asp?N=3&R=" + Math.Abs((long)gameRid), OnNetwork_AckURL, true);
     }
 
     /// <summary>The user's new name for the server; the reply carries the name kept.</summary>
@@ -177,6 +181,8 @@ public partial class csGame
                     Interlocked.Increment(ref my.Victory);
                     InsertNextLevel(Scenes.Ceremony);
                 }
+                (long, long)? scene2 = src.readScene(2) ? (src.getLongArg(0), src.getLongArg(2)) : null;
+                csAchievement.Open(AchievementRules.ForReport(wonFinal, scene2));
                 break;
             case 3:
                 if (src.readScene(49))
@@ -213,7 +219,7 @@ public partial class csGame
         else if (t == 5 && e != f)
         {
             long bits = e ^ f, seen, now;
-            do { seen = Interlocked.Read(ref nNewAC); now = seen | bits; } while (Interlocked.CompareExchange(ref nNewAC, now, seen) != seen);
+            do { seen = Interlocked.Read(ref csCity.newAC); now = seen | bits; } while (Interlocked.CompareExchange(ref csCity.newAC, now, seen) != seen);
             MainJob.Enqueue(JOB.UPDATE_AC);
         }
     }
@@ -282,6 +288,7 @@ public partial class csGame
     /// <summary>The volunteer translation: the connection is dropped quietly, the cached sheet deleted and the editing page opened.</summary>
     public static void VolunteerTranslation()
     {
+        bBonusViewTriggered = csAchievement.Type.Babel;
         SilientDisconnection();
         FileIO.delete(csText.CacheFile);
         string url = csLocale.getBabelURL(true);

@@ -1,6 +1,7 @@
 using System.Text;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Globe;
 using Chess.Game.Host;
 using Chess.Game.Net;
 
@@ -20,8 +21,6 @@ public partial class csGame
     public static int nServerRevision;
     public static readonly int[] BBS = new int[10];
     public static int idReadForum;
-    /// <summary>The open-city bit mask of the globe.</summary>
-    public static long nCityStatus;
 
     /// <summary>The number of stock pictures the picture server keeps.</summary>
     public const int StockPictures = 1033;
@@ -32,7 +31,7 @@ public partial class csGame
         my.UUID = PlayerPrefs.GetString("UUID", "");
         strGuestUUID = PlayerPrefs.GetString("GuestUUID", "");
         nGameRID = PlayerPrefs.GetInt("idLastGame", 0);
-        nCityStatus = (uint)PlayerPrefs.GetInt("AchieveGP", 0);
+        csCity.status = (uint)PlayerPrefs.GetInt("AchieveGP", 0);
         int login = PlayerPrefs.GetInt("NewLogInType", 0);
         typeLogIn = Enum.IsDefined((LOGIN_TYPE)login) ? (LOGIN_TYPE)login : LOGIN_TYPE.NONE;
         nServerID = PlayerPrefs.GetInt("idServer", 0);
@@ -51,7 +50,8 @@ public partial class csGame
         PlayerPrefs.SetString("UUID", my.UUID);
         PlayerPrefs.SetString("GuestUUID", strGuestUUID);
         PlayerPrefs.SetInt("idLastGame", nGameRID);
-        PlayerPrefs.SetInt("AchieveGP", unchecked((int)nCityStatus));
+        // the stored mask holds the low 32 bits, every city among them
+        PlayerPrefs.SetInt("AchieveGP", unchecked((int)csCity.status));
         PlayerPrefs.SetInt("NewLogInType", (int)typeLogIn);
         PlayerPrefs.SetInt("idServer", nServerID);
         PlayerPrefs.SetInt("versionServer", nServerRevision);
@@ -73,7 +73,7 @@ public partial class csGame
         my.image = null;
         my.Win = my.Draw = my.Lose = my.Victory = 0;
         my.RP = 1000;
-        nCityStatus = 0;
+        csCity.status = 0;
         typeLogIn = LOGIN_TYPE.NONE;
         SaveUserData();
     }

@@ -80,7 +80,11 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
 
     public static void SetFullFrameRate(float tMinimum) => FrameRate.SetFullFrameRate(tMinimum);
 
-    public static void UpdateFrameRate() => FrameRate.Update(csOption.bHeatReduce, ApplyFrameRate);
+    public static void UpdateFrameRate()
+    {
+        FrameRate.VSync = csOption.bVSync;
+        FrameRate.Update(csOption.bHeatReduce, ApplyFrameRate);
+    }
 
     /// <summary>Hands the policy's choice to the engine; the window is told only of changes.</summary>
     private static void ApplyFrameRate(int target, bool vsync)
@@ -117,6 +121,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
             bCreated = true;
             csGameHelper.GetAppParameter();
             csOption.load();
+            csOption.ApplyAll(atStart: true);
             BuildInfoTexts();
         }
         Time.timeScale = 1;
@@ -142,10 +147,14 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         BlockButtons(IsWaiting());
     }
 
+    /// <summary><see cref="Execute"/> and <see cref="IsAnimationPlaying"/> as delegates, made once.</summary>
+    private Action<JOB>? execute;
+    private Func<bool>? isAnimationPlaying;
+
     private void MenuStep()
     {
         CheckCancelLimit();
-        MainJob.MenuStep(Time.deltaTime, IsAnimationPlaying, Execute);
+        MainJob.MenuStep(Time.deltaTime, isAnimationPlaying ??= IsAnimationPlaying, execute ??= Execute);
         if (bDirty)
         {
             menu?.UpdateMyInfo();
@@ -213,9 +222,22 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     }
 
     protected override void FixedUpdate()
-        => FrameRate.FixedStep(Time.fixedDeltaTime, HasBanners, IsKeyDowned(), csOption.bHeatReduce, ApplyFrameRate);
+    {
+        FrameRate.VSync = csOption.bVSync;
+        FrameRate.FixedStep(Time.fixedDeltaTime, HasBanners, IsKeyDowned(), csOption.bHeatReduce, ApplyFrameRate);
+    }
 
-    protected override void OnApplicationFocus(bool hasFocus) => AudioListener.volume = hasFocus ? 1 : 0;
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        csOption.ApplyAudio();
+        // on the desktop, coming back from the browser is getting the focus back
+        if (hasFocus) OnComeBack();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) OnComeBack();
+    }
 
     protected override void OnApplicationQuit()
     {

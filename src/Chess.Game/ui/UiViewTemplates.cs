@@ -181,6 +181,7 @@ public class FollowMainCamera : ScriptBehaviour
         transform.rotation = main.transform.rotation;
         cam.orthographic = main.orthographic;
         cam.orthographicSize = main.orthographicSize;
+        cam.fieldOfView = main.fieldOfView;
     }
 }
 

@@ -64,7 +64,10 @@ public class csButton : csMobileHelper, IPressTarget
         {
             press.bPushed = bPushed;
             press.fingerID = fingerID;
-            press.Step(UiInput.Pointer(), UiInput.Touches(), IsOver, this);
+            // Without a press, a release or a touch the step changes nothing (and no delegate is made).
+            var pointer = UiInput.Pointer();
+            var touches = UiInput.Touches();
+            if (pointer.pressed || pointer.released || touches.Count > 0) press.Step(pointer, touches, IsOver, this);
             bPushed = press.bPushed;
             fingerID = press.fingerID;
         }

@@ -162,7 +162,8 @@ public class csScrollView1 : csMobileHelper
         if (!bDirty) return;
         RecalcViewPort();
         RecalcScrollInfo();
-        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(hLine * nSelected);
+        // the range's lower end shows the first line at the window's top
+        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + hLine * nSelected);
         nSelected = -1;
         bDirty = false;
     }

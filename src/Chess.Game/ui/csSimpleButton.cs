@@ -57,13 +57,16 @@ public class csSimpleButton : csMobileHelper, IPressTarget
         if (!Reacts(this)) return;
         press.pushed = _bPushed;
         press.fingerID = fingerID;
-        press.Step(UiInput.Pointer(), UiInput.Touches(), IsOver, this);
+        // Without a press, a release or a touch the step changes nothing (and no delegate is made).
+        var pointer = UiInput.Pointer();
+        var touches = UiInput.Touches();
+        if (pointer.pressed || pointer.released || touches.Count > 0) press.Step(pointer, touches, IsOver, this);
         _bPushed = press.pushed;
         fingerID = press.fingerID;
     }
 
     /// <summary>True when the screen point's ray hits this button's own collider.</summary>
-    protected bool IsOver(Vector2 screen)
+    protected virtual bool IsOver(Vector2 screen)
     {
         if (myCam == null) ChooseCamera();
         var col = GetComponent<Collider>();

@@ -1,109 +1,83 @@
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Data;
 
+/// <summary>The SQL a database speaks, where the two differ (the schema's types, how the version is kept).</summary>
+public enum SqlDialect { Sqlite, Postgres }
+
 /// <summary>
-/// The server's SQLite file: one connection, WAL journal, every statement parameterised, access serialised
-/// through one gate so concurrent pages never meet a busy database. Nothing is opened when the object is made:
-/// <see cref="Open"/> runs once the ports are bound and the data folder is locked, and brings the schema up to
-/// <see cref="Schema.Version"/> step by step (the file's user_version says how far it is).
+/// The server's storage: one interface over SQLite (a file, the default) and PostgreSQL (shared by several
+/// nodes). The stores write their SQL once, with named parameters (@name) and nothing from outside in the text;
+/// <see cref="TransactAsync{T}"/> makes what belongs together land together. Nothing is opened when the object
+/// is made: <see cref="Open"/> runs once the ports are bound and the data folder is locked, and brings the
+/// schema up to <see cref="Schema.Version"/> step by step.
 /// </summary>
-public sealed class Database : IDisposable
+public abstract class Database : IDisposable
 {
-    private readonly SemaphoreSlim _gate = new(1, 1);
-    private readonly ILogger<Database> _log;
-    private SqliteConnection? _con;
+    protected readonly ILogger Log;
 
-    public string Path { get; }
+    protected Database(ILogger log) => Log = log;
 
-    public Database(IOptions<ServerOptions> options, ILogger<Database> log)
-    {
-        Path = System.IO.Path.GetFullPath(options.Value.DatabasePath);
-        _log = log;
-    }
+    public abstract SqlDialect Dialect { get; }
 
-    /// <summary>Opens the file (made when missing) and migrates it.</summary>
+    /// <summary>Where the data lives, for the log (never a password).</summary>
+    public abstract string Where { get; }
+
+    /// <summary>Opens the storage (made when missing) and migrates it.</summary>
     public void Open()
     {
-        if (_con is not null) return;
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var con = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-            ForeignKeys = true,
-        }.ToString());
-        con.Open();
-        // WAL: readers never wait for the writer; NORMAL sync: a commit survives the process crashing.
-        Exec(con, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-        int from = Schema.Migrate(con);
-        _con = con;
-        _log.LogInformation("Database {Path} (schema {Version}{Migrated})", Path, Schema.Version,
+        int from = OpenAndMigrate();
+        Log.LogInformation("Database {Where} (schema {Version}{Migrated})", Where, Schema.Version,
             from == Schema.Version ? "" : from == 0 ? ", new" : $", migrated from {from}");
     }
 
-    private SqliteConnection Connection => _con ?? throw new InvalidOperationException("The database is not open yet.");
+    /// <summary>Opens, migrates, and returns the version found.</summary>
+    protected abstract int OpenAndMigrate();
 
-    /// <summary>Runs <paramref name="work"/> on the connection, one caller at a time.</summary>
-    public async Task<T> RunAsync<T>(Func<SqliteConnection, T> work, CancellationToken ct = default)
-    {
-        await _gate.WaitAsync(ct);
-        try { return work(Connection); }
-        finally { _gate.Release(); }
-    }
+    /// <summary>Runs <paramref name="work"/> on a connection.</summary>
+    public abstract Task<T> RunAsync<T>(Func<DbConnection, T> work, CancellationToken ct = default);
 
-    /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or none.</summary>
-    public Task<T> TransactAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default) => RunAsync(con =>
-    {
-        using var tx = con.BeginTransaction();
-        var result = work(con, tx);
-        tx.Commit();
-        return result;
-    }, ct);
+    /// <summary>Runs <paramref name="work"/> in one transaction: all of it is stored, or none. It may run more than once (a conflict is tried again), so it does nothing but database work.</summary>
+    public abstract Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default);
 
-    public static SqliteCommand Command(SqliteConnection con, string sql, params (string Name, object? Value)[] args)
+    public static DbCommand Command(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         var cmd = con.CreateCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
-
-    public static SqliteCommand Command(SqliteConnection con, SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
-    {
-        var cmd = Command(con, sql, args);
         cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    public static int Exec(SqliteConnection con, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(con, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
+    public static DbCommand Command(DbConnection con, string sql, params (string Name, object? Value)[] args) => Command(con, null, sql, args);
 
-    public static int Exec(SqliteConnection con, SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    public static int Exec(DbConnection con, string sql, params (string Name, object? Value)[] args) => Exec(con, null, sql, args);
+
+    public static int Exec(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         using var cmd = Command(con, tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
 
-    public static long Scalar(SqliteConnection con, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    public static long Scalar(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(con, sql, args);
-        cmd.Transaction = tx;
-        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L);
+        using var cmd = Command(con, tx, sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is null or DBNull ? 0 : Convert.ToInt64(v);
     }
 
-    public void Dispose()
-    {
-        _con?.Dispose();
-        _con = null;
-        _gate.Dispose();
-    }
+    /// <summary>Reads an integer column whatever width the database gave it.</summary>
+    public static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
+
+    public static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+
+    public abstract void Dispose();
 }

@@ -1,5 +1,5 @@
 using Chess.Server.Ladder;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Chess.Server.Data;
 
@@ -38,32 +38,29 @@ public sealed class GameStore(Database db, TimeProvider time)
 {
     /// <summary>Stores a new game and returns its number: the number exists in the file before anyone is told it.</summary>
     public Task<int> CreateAsync(int white, int black, int ruleVersion, CancellationToken ct = default) => db.RunAsync(con =>
-    {
-        Database.Exec(con, "INSERT INTO games (white, black, started, rule_version) VALUES ($w, $b, $t, $v)",
-            ("$w", white), ("$b", black), ("$t", time.GetUtcNow().ToUnixTimeSeconds()), ("$v", ruleVersion));
-        return (int)Database.Scalar(con, null, "SELECT last_insert_rowid()");
-    }, ct);
+        (int)Database.Scalar(con, null, "INSERT INTO games (white, black, started, rule_version) VALUES (@w, @b, @t, @v) RETURNING id",
+            ("@w", white), ("@b", black), ("@t", time.GetUtcNow().ToUnixTimeSeconds()), ("@v", ruleVersion)), ct);
 
     /// <summary>Appends one entry to a game's log (moves row, the game's log text and both clocks) in one transaction.</summary>
     public Task AppendMoveAsync(int game, int seq, int side, string entry, int timeLeft, int halfMoves, int whiteLeft, int blackLeft, CancellationToken ct = default) =>
         db.TransactAsync((con, tx) =>
         {
-            Database.Exec(con, tx, "INSERT INTO moves (game, seq, side, entry, time_left, at) VALUES ($g, $seq, $side, $e, $lt, $at)",
-                ("$g", game), ("$seq", seq), ("$side", side), ("$e", entry), ("$lt", timeLeft), ("$at", time.GetUtcNow().ToUnixTimeMilliseconds()));
+            Database.Exec(con, tx, "INSERT INTO moves (game, seq, side, entry, time_left, at) VALUES (@g, @seq, @side, @e, @lt, @at)",
+                ("@g", game), ("@seq", seq), ("@side", side), ("@e", entry), ("@lt", timeLeft), ("@at", time.GetUtcNow().ToUnixTimeMilliseconds()));
             Database.Exec(con, tx, """
-                UPDATE games SET move_log = move_log || $e, half_moves = $n, white_left = $wl, black_left = $bl WHERE id = $g
-                """, ("$g", game), ("$e", entry), ("$n", halfMoves), ("$wl", whiteLeft), ("$bl", blackLeft));
+                UPDATE games SET move_log = move_log || @e, half_moves = @n, white_left = @wl, black_left = @bl WHERE id = @g
+                """, ("@g", game), ("@e", entry), ("@n", halfMoves), ("@wl", whiteLeft), ("@bl", blackLeft));
             return 0;
         }, ct);
 
     /// <summary>Keeps one side's result report ("P1,P3" as sent).</summary>
     public Task StoreReportAsync(int game, bool white, string report, CancellationToken ct = default) => db.RunAsync(con =>
-        Database.Exec(con, white ? "UPDATE games SET white_report = $r WHERE id = $g" : "UPDATE games SET black_report = $r WHERE id = $g",
-            ("$g", game), ("$r", report)), ct);
+        Database.Exec(con, white ? "UPDATE games SET white_report = @r WHERE id = @g" : "UPDATE games SET black_report = @r WHERE id = @g",
+            ("@g", game), ("@r", report)), ct);
 
     /// <summary>Notes a disagreement found after the game was decided.</summary>
     public Task NoteDisputeAsync(int game, string why, CancellationToken ct = default) => db.RunAsync(con =>
-        Database.Exec(con, "UPDATE games SET dispute = COALESCE(dispute || '; ', '') || $d WHERE id = $g", ("$g", game), ("$d", why)), ct);
+        Database.Exec(con, "UPDATE games SET dispute = COALESCE(dispute || '; ', '') || @d WHERE id = @g", ("@g", game), ("@d", why)), ct);
 
     /// <summary>
     /// Stores the decision and, for a rated result, both players' new season ratings (Glicko-2, one game per
@@ -94,26 +91,26 @@ public sealed class GameStore(Database db, TimeProvider time)
                 ba = Standing(con, tx, season, black, 0, false);
             }
             Database.Exec(con, tx, """
-                UPDATE games SET ended = $t, result = $r, ending = $e, how = $how, dispute = COALESCE($d, dispute),
-                                 white_rp_change = $wc, black_rp_change = $bc
-                WHERE id = $g
-                """, ("$g", game), ("$t", now.ToUnixTimeSeconds()), ("$r", d.ResultText), ("$e", d.Ending), ("$how", d.How),
-                ("$d", d.Dispute), ("$wc", wa.RpChange), ("$bc", ba.RpChange));
+                UPDATE games SET ended = @t, result = @r, ending = @e, how = @how, dispute = COALESCE(@d, dispute),
+                                 white_rp_change = @wc, black_rp_change = @bc
+                WHERE id = @g
+                """, ("@g", game), ("@t", now.ToUnixTimeSeconds()), ("@r", d.ResultText), ("@e", d.Ending), ("@how", d.How),
+                ("@d", d.Dispute), ("@wc", wa.RpChange), ("@bc", ba.RpChange));
             return (wa, ba);
         }, ct);
     }
 
     private sealed record SeasonRow(int Rid, Glicko2.Rating Rating, int RP, int LC, bool Exists);
 
-    private static SeasonRow ReadRating(SqliteConnection con, SqliteTransaction tx, Season season, int rid)
+    private static SeasonRow ReadRating(DbConnection con, DbTransaction tx, Season season, int rid)
     {
-        using var cmd = Database.Command(con, tx, "SELECT rating, rd, vol, rp, lc FROM ratings WHERE season = $s AND rid = $rid", ("$s", season.Key), ("$rid", rid));
+        using var cmd = Database.Command(con, tx, "SELECT rating, rd, vol, rp, lc FROM ratings WHERE season = @s AND rid = @rid", ("@s", season.Key), ("@rid", rid));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return new SeasonRow(rid, Glicko2.Rating.Start, AccountStore.StartRP, 0, false);
         return new SeasonRow(rid, new Glicko2.Rating(r.GetDouble(0), r.GetDouble(1), r.GetDouble(2)), r.GetInt32(3), r.GetInt32(4), true);
     }
 
-    private static StandingAfter Apply(SqliteConnection con, SqliteTransaction tx, Season season, SeasonRow before, Glicko2.Rating after, double score, DateTimeOffset now)
+    private static StandingAfter Apply(DbConnection con, DbTransaction tx, Season season, SeasonRow before, Glicko2.Rating after, double score, DateTimeOffset now)
     {
         int rp = Glicko2.ToRP(after.Value);
         bool won = score == 1, lost = score == 0;
@@ -122,17 +119,17 @@ public sealed class GameStore(Database db, TimeProvider time)
         (int win, int draw, int lose, int victory) = (won ? 1 : 0, score == 0.5 ? 1 : 0, lost ? 1 : 0, final ? 1 : 0);
         Database.Exec(con, tx, """
             INSERT INTO ratings (season, rid, rating, rd, vol, rp, lc, win, draw, lose, victory, updated)
-            VALUES ($s, $rid, $r, $rd, $vol, $rp, $lc, $w, $d, $l, $v, $t)
-            ON CONFLICT (season, rid) DO UPDATE SET rating = $r, rd = $rd, vol = $vol, rp = $rp, lc = $lc,
-                win = win + $w, draw = draw + $d, lose = lose + $l, victory = victory + $v, updated = $t
-            """, ("$s", season.Key), ("$rid", before.Rid), ("$r", after.Value), ("$rd", after.Deviation), ("$vol", after.Volatility),
-            ("$rp", rp), ("$lc", lc), ("$w", win), ("$d", draw), ("$l", lose), ("$v", victory), ("$t", now.ToUnixTimeSeconds()));
-        Database.Exec(con, tx, "UPDATE accounts SET win = win + $w, draw = draw + $d, lose = lose + $l, victory = victory + $v WHERE rid = $rid",
-            ("$rid", before.Rid), ("$w", win), ("$d", draw), ("$l", lose), ("$v", victory));
+            VALUES (@s, @rid, @r, @rd, @vol, @rp, @lc, @w, @d, @l, @v, @t)
+            ON CONFLICT (season, rid) DO UPDATE SET rating = @r, rd = @rd, vol = @vol, rp = @rp, lc = @lc,
+                win = ratings.win + @w, draw = ratings.draw + @d, lose = ratings.lose + @l, victory = ratings.victory + @v, updated = @t
+            """, ("@s", season.Key), ("@rid", before.Rid), ("@r", after.Value), ("@rd", after.Deviation), ("@vol", after.Volatility),
+            ("@rp", rp), ("@lc", lc), ("@w", win), ("@d", draw), ("@l", lose), ("@v", victory), ("@t", now.ToUnixTimeSeconds()));
+        Database.Exec(con, tx, "UPDATE accounts SET win = win + @w, draw = draw + @d, lose = lose + @l, victory = victory + @v WHERE rid = @rid",
+            ("@rid", before.Rid), ("@w", win), ("@d", draw), ("@l", lose), ("@v", victory));
         return Standing(con, tx, season, before.Rid, rp - before.RP, final);
     }
 
-    private static StandingAfter Standing(SqliteConnection con, SqliteTransaction tx, Season season, int rid, int change, bool final)
+    private static StandingAfter Standing(DbConnection con, DbTransaction tx, Season season, int rid, int change, bool final)
     {
         var a = AccountStore.Read(con, tx, rid, season) ?? new Account { RID = rid };
         return new StandingAfter(rid, a.RP, a.LC, a.Win, a.Draw, a.Lose, a.Victory, change, final);
@@ -156,18 +153,20 @@ public sealed class GameStore(Database db, TimeProvider time)
     /// <summary>One stored game's row by column name (for inspection and tests).</summary>
     public Task<Dictionary<string, object?>?> GetAsync(int id, CancellationToken ct = default) => db.RunAsync(con =>
     {
-        using var cmd = Database.Command(con, "SELECT * FROM games WHERE id = $id", ("$id", id));
+        using var cmd = Database.Command(con, "SELECT * FROM games WHERE id = @id", ("@id", id));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         var row = new Dictionary<string, object?>();
-        for (int i = 0; i < r.FieldCount; i++) row[r.GetName(i)] = r.IsDBNull(i) ? null : r.GetValue(i);
+        // Integers come back as long and reals as double, whatever width the database keeps them in.
+        for (int i = 0; i < r.FieldCount; i++)
+            row[r.GetName(i)] = r.IsDBNull(i) ? null : r.GetValue(i) switch { int n => (long)n, short n => (long)n, float f => (double)f, var v => v };
         return row;
     }, ct);
 
     /// <summary>The recorded entries of a game, in order (for inspection and tests).</summary>
     public Task<List<(int Side, string Entry, int TimeLeft)>> MovesAsync(int id, CancellationToken ct = default) => db.RunAsync(con =>
     {
-        using var cmd = Database.Command(con, "SELECT side, entry, time_left FROM moves WHERE game = $id ORDER BY seq", ("$id", id));
+        using var cmd = Database.Command(con, "SELECT side, entry, time_left FROM moves WHERE game = @id ORDER BY seq", ("@id", id));
         using var r = cmd.ExecuteReader();
         var list = new List<(int, string, int)>();
         while (r.Read()) list.Add((r.GetInt32(0), r.GetString(1), r.GetInt32(2)));

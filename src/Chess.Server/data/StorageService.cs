@@ -1,14 +1,17 @@
 using Chess.Server.Ladder;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Data;
 
 /// <summary>
 /// Opens the storage once the ports are bound: takes the data folder's lock, opens and migrates the database,
-/// and takes up the games a previous run left undecided. The lock is held until the server is gone.
+/// and takes up the games a previous run left undecided. The lock is held until the server is gone. A node
+/// linked to others on one PostgreSQL takes up none: the games in progress there are refereed by the nodes
+/// that paired them, and two referees of one game would judge it twice.
 /// </summary>
-public sealed class StorageService(IOptions<ServerOptions> options, Database db, GameReferee referee) : IHostedService, IDisposable
+public sealed class StorageService(IOptions<ServerOptions> options, Database db, GameReferee referee, ILogger<StorageService> log) : IHostedService, IDisposable
 {
     private DataLock? _lock;
 
@@ -19,7 +22,9 @@ public sealed class StorageService(IOptions<ServerOptions> options, Database db,
     {
         Lock();
         db.Open();
-        await referee.LoadAsync(cancellationToken);
+        if (!string.IsNullOrWhiteSpace(options.Value.Redis) && db.Dialect == SqlDialect.Postgres)
+            log.LogInformation("Linked node: the games in progress are refereed by the nodes that paired them; none is taken up here");
+        else await referee.LoadAsync(cancellationToken);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

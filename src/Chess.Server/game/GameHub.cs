@@ -5,18 +5,29 @@ using Chess.Server.Ladder;
 using Chess.Server.Net;
 using Chess.Server.Pages;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Chess.Server.Game;
 
 /// <summary>A game room: the two players of one game, and the game it belongs to.</summary>
-public sealed class Room(int id, int gameId, int white, int black)
+public sealed class Room(int id, int gameId, int white, int black, ServerOptions options)
 {
     public int Id { get; } = id;
     /// <summary>The game being played; a rematch in the same room replaces it.</summary>
-    public int GameId { get; set; } = gameId;
+    public int GameId { get; private set; } = gameId;
     public int White { get; } = white;
     public int Black { get; } = black;
     public List<Session> Members { get; } = new(2);
+    /// <summary>The chat limits of the game being played.</summary>
+    public ChatLimits Chat { get; private set; } = new(options);
+
+    /// <summary>A rematch: the new game, whose chat starts afresh.</summary>
+    public void NextGame(int gameId, ServerOptions options)
+    {
+        GameId = gameId;
+        Chat.Dispose();
+        Chat = new ChatLimits(options);
+    }
 }
 
 /// <summary>
@@ -42,11 +53,15 @@ public sealed class GameHub
     private readonly GameStore _games;
     private readonly AccountStore _accounts;
     private readonly GameReferee _referee;
+    private readonly ServerOptions _options;
+    private readonly NodeLink _link;
     private int _nextRoom = GameProtocol.ID_ROOM_GAME;
     private int _inMatchmaking;
 
-    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, ILogger<GameHub> log)
+    public GameHub(GameStore games, AccountStore accounts, GameReferee referee, NodeLink link, IOptions<ServerOptions> options, ILogger<GameHub> log)
     {
+        _options = options.Value;
+        _link = link;
         _games = games;
         _accounts = accounts;
         _referee = referee;
@@ -81,10 +96,25 @@ public sealed class GameHub
             _sessions.Remove(s.Id);
             if (s.Account is { } a && _byRid.TryGetValue(a.RID, out var cur) && cur == s) _byRid.Remove(a.RID);
         }
+        if (s.ForwardTo is { } node) _ = _link.SendAsync(node, new NodeMessage { Kind = "closed", Rid = s.RID });
     }
 
-    /// <summary>Binds a logged-in account to its session; an older session of the same account is closed.</summary>
-    public void Login(Session s, Account account)
+    /// <summary>
+    /// Binds a logged-in account to its session; an older session of the same account is closed, here and, with
+    /// nodes linked, on the other nodes (logins are numbered across nodes, so the latest wins wherever the
+    /// announcements cross).
+    /// </summary>
+    public async Task LoginAsync(Session s, Account account)
+    {
+        if (_link.Enabled)
+        {
+            try { s.LoginNumber = await _link.NextLoginAsync(); }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException) { _log.LogWarning("A login was not numbered: {Error}", e.Message); }
+        }
+        Login(s, account);
+    }
+
+    private void Login(Session s, Account account)
     {
         Session? old = null;
         lock (_gate)
@@ -101,8 +131,21 @@ public sealed class GameHub
         if (old is not null)
         {
             Remove(old);
-            old.Close("logged in elsewhere");
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
         }
+        if (_link.Enabled) _ = _link.AnnounceLoginAsync(account.RID, s.LoginNumber);
+    }
+
+    /// <summary>
+    /// A login on another node, numbered <paramref name="number"/>: a connection of the same account here that
+    /// logged in before it is closed, unless it plays there already.
+    /// </summary>
+    public void LoggedInElsewhere(int rid, string node, long number)
+    {
+        var s = SessionOf(rid);
+        if (s is null || s.ForwardTo == node || s.LoginNumber > number) return;
+        Remove(s);
+        s.Close(CloseKind.Replaced, "logged in on another node");
     }
 
     /// <summary>Changes the name of a connected account (after a rename).</summary>
@@ -180,7 +223,16 @@ public sealed class GameHub
         var fm = GameProtocol.typeFindMatch.Read(payload);
         var band = new MatchBand(fm.MaxRP, fm.MinRP, fm.MaxLC, fm.MinLC);
         Session? partner;
-        lock (_gate)
+        if (_link.Enabled)
+        {
+            partner = await FindLinkedPartnerAsync(s, band);
+            if (partner is null)
+            {
+                s.Send(GameProtocol.GP_FINDMATCH, []);
+                return;
+            }
+        }
+        else lock (_gate)
         {
             partner = null;
             if (s.RoomId == GameProtocol.ID_READY2PLAY && s.Account is { } me && !s.Pairing)
@@ -225,7 +277,7 @@ public sealed class GameHub
             if (stillThere)
             {
                 _inMatchmaking -= 2;
-                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID);
+                room = new Room(NextRoomIdLocked(), gameId, white.RID, black.RID, _options);
                 room.Members.Add(white);
                 room.Members.Add(black);
                 _rooms[room.Id] = room;
@@ -250,7 +302,94 @@ public sealed class GameHub
             _log.LogInformation("Game {Game} not started: a player left while it was stored", gameId);
             await _referee.AbortAsync(gameId, white.RID, black.RID);
         }
-        else _log.LogInformation("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+        else _log.LogDebug("Game {Game} in room {Room:X}: {White} against {Black}", gameId, room.Id, white.RID, black.RID);
+    }
+
+    /// <summary>
+    /// With nodes linked: the search goes to the shared queue (<see cref="NodeLink.PairAsync"/>); a partner on
+    /// this node is taken as it is, one on another node is handed over to play here (<see cref="Adopt"/>). Both
+    /// are marked as pairing, or none is returned.
+    /// </summary>
+    private async Task<Session?> FindLinkedPartnerAsync(Session s, MatchBand band)
+    {
+        Account me;
+        lock (_gate)
+        {
+            if (s.RoomId != GameProtocol.ID_READY2PLAY || s.Account is null || s.Pairing || PairingClosed) return null;
+            s.Band = band;
+            me = s.Account;
+        }
+        WaitingPlayer? found;
+        try { found = await _link.PairAsync(me.RID, me.RP, me.LC, band); }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Matchmaking through Redis failed: {Error}", e.Message);
+            return null;
+        }
+        if (found is not { } w || w.Rid == me.RID) return null;
+        Session? partner = null;
+        if (w.Node == _link.Node)
+        {
+            lock (_gate)
+                if (_byRid.TryGetValue(w.Rid, out var local) && local.RoomId == GameProtocol.ID_READY2PLAY && local.Band is not null) partner = local;
+        }
+        else if (Adopt is { } adopt) partner = await adopt(w);
+        lock (_gate)
+        {
+            // A player handed over from another node stays here, searching, when the pairing falls through.
+            if (partner is null || partner.IsClosed || partner.Pairing || partner.RoomId != GameProtocol.ID_READY2PLAY
+                || s.IsClosed || s.Pairing || s.RoomId != GameProtocol.ID_READY2PLAY)
+                return null;
+            s.Pairing = partner.Pairing = true;
+            return partner;
+        }
+    }
+
+    /// <summary>Hands a player waiting on another node over to play here (set by <see cref="NodeHub"/>).</summary>
+    public Func<WaitingPlayer, Task<Session?>>? Adopt { get; set; }
+
+    /// <summary>
+    /// Adds a player of another node who is to play here: in the matchmaking room, taking over whatever
+    /// connection of the same account this node had.
+    /// </summary>
+    public void Adopted(Session remote)
+    {
+        Session? old;
+        lock (_gate)
+        {
+            _sessions[remote.Id] = remote;
+            _byRid.TryGetValue(remote.RID, out old);
+            _byRid[remote.RID] = remote;
+            remote.RoomId = GameProtocol.ID_READY2PLAY;
+            _inMatchmaking++;
+        }
+        if (old is not null && old != remote)
+        {
+            Remove(old);
+            old.Close(CloseKind.Replaced, "logged in elsewhere");
+        }
+    }
+
+    /// <summary>
+    /// Lets another node take a player of this one who is searching: out of this node's rooms, its frames
+    /// going to <paramref name="node"/> from now on. False when the player is not searching here any more.
+    /// </summary>
+    public bool Release(int rid, string node)
+    {
+        lock (_gate)
+        {
+            if (!_byRid.TryGetValue(rid, out var s) || s.Inbox is not null || s.IsClosed || s.Pairing || s.RoomId != GameProtocol.ID_READY2PLAY) return false;
+            LeaveRoomLocked(s);
+            s.RoomId = -1;
+            s.ForwardTo = node;
+            return true;
+        }
+    }
+
+    /// <summary>The connection of <paramref name="rid"/> here, if any.</summary>
+    public Session? SessionOf(int rid)
+    {
+        lock (_gate) return _byRid.TryGetValue(rid, out var s) ? s : null;
     }
 
     private Session? FindPartnerLocked(Session s, MatchBand band, int rp, int lc)
@@ -339,7 +478,7 @@ public sealed class GameHub
             if (s.IsClosed) return;
             if (!_roomByGame.TryGetValue(gameId, out var room))
             {
-                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black);
+                room = new Room(NextRoomIdLocked(), gameId, g.White, g.Black, _options);
                 _rooms[room.Id] = room;
                 _roomByGame[gameId] = room;
             }
@@ -396,11 +535,11 @@ public sealed class GameHub
             if (room.Members.Count == 2 && _rooms.ContainsKey(room.Id))
             {
                 _roomByGame.Remove(room.GameId);
-                room.GameId = gameId;
+                room.NextGame(gameId, _options);
                 _roomByGame[gameId] = room;
                 _referee.Begin(gameId, white, black);
                 GamesStarted++;
-                _log.LogInformation("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
+                _log.LogDebug("Game {Game} in room {Room:X}: rematch of {White} against {Black}", gameId, room.Id, white, black);
                 return gameId;
             }
         }
@@ -410,7 +549,8 @@ public sealed class GameHub
 
     /// <summary>
     /// Talk inside a game room. The frame the others get is built here; Text and Audio carry the sender's own
-    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped.
+    /// RID whatever the client wrote, Binary peer messages keep their sequence number. Malformed talk is dropped,
+    /// and so is chat (Text and Audio) over the game's chat limits (<see cref="ChatLimits"/>).
     /// </summary>
     public void Talk(Session s, int command, byte[] payload)
     {
@@ -443,9 +583,16 @@ public sealed class GameHub
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), id);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), type);
         contents.CopyTo(frame.AsSpan(16));
+        bool chat = type != (int)GameProtocol.ContentsType.Binary;
         lock (_gate)
         {
             if (s.RoomId < GameProtocol.ID_ROOM_GAME || !_rooms.TryGetValue(s.RoomId, out var room)) { Drop(s, "talk outside a game room"); return; }
+            if (chat && room.Chat.Check(s.RID, type, contents, out bool mutedNow) != ChatVerdict.Relay)
+            {
+                if (mutedNow) _log.LogInformation("Game {Game}: RID {Rid} is muted for the rest of the game (too many chat messages refused)", room.GameId, s.RID);
+                else Drop(s, "chat over its limits");
+                return;
+            }
             foreach (var m in room.Members)
             {
                 if (m == s) continue;
@@ -478,6 +625,7 @@ public sealed class GameHub
         if (s.RoomId == GameProtocol.ID_READY2PLAY)
         {
             Unindex(s);
+            if (_link.Enabled && s.Band is not null && s.RID != 0) _ = _link.LeaveQueueAsync(s.RID);
             s.Band = null;
             s.Pairing = false;
             _inMatchmaking--;
@@ -493,6 +641,7 @@ public sealed class GameHub
             {
                 _rooms.Remove(room.Id);
                 _roomByGame.Remove(room.GameId);
+                room.Chat.Dispose();
             }
         }
         s.RoomId = GameProtocol.ID_LOGIN;

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Chess.Server.Net;
 
 namespace Chess.Server.Http;
 
@@ -23,18 +24,29 @@ public sealed class WebOptions
     /// <summary>Folder of the translation sheets, one "{Language}.csv" each.</summary>
     public string SheetsDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "sheets");
 
-    /// <summary>Requests served at once; further connections wait.</summary>
+    /// <summary>Requests answered at once; further ones wait (their heads are read meanwhile).</summary>
     public int MaxConcurrent { get; set; } = 32;
 
+    /// <summary>Connections held at once, and from one address; more are closed on accept.</summary>
+    public int MaxConnections { get; set; } = 64;
+    public int MaxConnectionsPerAddress { get; set; } = 8;
+
     /// <summary>How long a client may take to send its request head.</summary>
-    public double RequestTimeoutSeconds { get; set; } = 5;
+    public double HeadTimeoutSeconds { get; set; } = 2;
+
+    /// <summary>How long answering one request may take, the wait for a free slot included.</summary>
+    public double RequestTimeoutSeconds { get; set; } = 10;
 }
 
 /// <summary>
 /// A small HTTP/1.1 listener for what the game fetches outside the game connection:
 /// the translation sheets ("/babel/{Language}.csv", as comma-separated text), their volunteer
-/// pages ("/babel/edit/{Language}"), and the stock player pictures ("/pictures/qf4/128/{n}.jpg").
-/// It answers GET and HEAD only, one request per connection.
+/// pages ("/babel/edit/{Language}"), the stock player pictures ("/pictures/qf4/128/{n}.jpg") and the records
+/// of decided games ("/games/{id}.pgn", through <see cref="Games"/>).
+/// It answers GET and HEAD only, one request per connection. Request heads are read as they come, each within a
+/// short time-out and outside the limit on requests answered at once, so idle sockets hold up nobody; the
+/// connections from one address are capped. With a certificate it speaks TLS. Requests are logged at Debug,
+/// their paths escaped.
 /// </summary>
 public sealed partial class WebServer : IHostedService, IAsyncDisposable
 {
@@ -44,14 +56,18 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     readonly SemaphoreSlim slots;
     readonly StockPictures pictures;
     readonly CancellationTokenSource stopping = new();
+    readonly ServerCertificate? tls;
+    readonly Dictionary<IPAddress, int> perAddress = new();
+    int connections;
     TcpListener? listener;
     bool bindFailed;
     Task? acceptLoop;
     int requests;
 
-    public WebServer(WebOptions options, ILogger<WebServer>? log = null, StockPictures? pictures = null)
+    public WebServer(WebOptions options, ILogger<WebServer>? log = null, StockPictures? pictures = null, ServerCertificate? tls = null)
     {
         this.options = options;
+        this.tls = tls is { Enabled: true } ? tls : null;
         this.pictures = pictures ?? new StockPictures();
         this.log = (ILogger?)log ?? NullLogger.Instance;
         slots = new SemaphoreSlim(Math.Max(1, options.MaxConcurrent));
@@ -63,12 +79,19 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     /// <summary>Requests answered since start.</summary>
     public int RequestCount => Volatile.Read(ref requests);
 
+    /// <summary>The record of a decided game as PGN text, or none; without it no game is served.</summary>
+    public Func<int, CancellationToken, Task<string?>>? Games { get; set; }
+
     [GeneratedRegex(@"^[A-Za-z]{1,40}$")]
     private static partial Regex LanguageName();
 
     /// <summary>The one picture path there is: decimal without leading zeros, nothing escaped, nothing after.</summary>
     [GeneratedRegex(@"^/pictures/qf4/128/(0|[1-9][0-9]{0,3})\.jpg$")]
     private static partial Regex PicturePath();
+
+    /// <summary>A game's record: its number in decimal without leading zeros.</summary>
+    [GeneratedRegex(@"^/games/([1-9][0-9]{0,9})\.pgn$")]
+    private static partial Regex GamePath();
 
     /// <summary>
     /// Binds the port (once). A port that is taken is logged in one line and the server goes on without
@@ -94,7 +117,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
     public Task StartAsync(CancellationToken cancellationToken)
     {
         if (!Bind() || acceptLoop != null) return Task.CompletedTask;
-        log.LogInformation("HTTP listening on {Address}:{Port}, sheets from {Dir}", options.Address, Port, options.SheetsDir);
+        log.LogInformation("HTTP listening on {Address}:{Port}{Tls}, sheets from {Dir}", options.Address, Port, tls is null ? "" : " (TLS)", options.SheetsDir);
         acceptLoop = AcceptLoop(listener!, stopping.Token);
         return Task.CompletedTask;
     }
@@ -123,28 +146,81 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         {
             TcpClient client;
             try { client = await l.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            try { await slots.WaitAsync(ct).ConfigureAwait(false); }
-            catch (OperationCanceledException) { client.Dispose(); return; }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
+            catch (SocketException)
+            {
+                // Out of handles or a connection gone before it was taken: try again a little later.
+                try { await Task.Delay(50, ct).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
+                continue;
+            }
+            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            if (!Admit(address))
+            {
+                client.Client.Close(0);
+                client.Dispose();
+                continue;
+            }
             _ = Task.Run(async () =>
             {
                 try { await Serve(client, ct).ConfigureAwait(false); }
-                finally { slots.Release(); client.Dispose(); }
+                finally
+                {
+                    client.Dispose();
+                    Leave(address);
+                }
             }, CancellationToken.None);
+        }
+    }
+
+    bool Admit(IPAddress address)
+    {
+        lock (perAddress)
+        {
+            perAddress.TryGetValue(address, out int n);
+            if (connections >= options.MaxConnections || n >= options.MaxConnectionsPerAddress) return false;
+            perAddress[address] = n + 1;
+            connections++;
+            return true;
+        }
+    }
+
+    void Leave(IPAddress address)
+    {
+        lock (perAddress)
+        {
+            connections--;
+            if (perAddress.TryGetValue(address, out int n) && n > 1) perAddress[address] = n - 1;
+            else perAddress.Remove(address);
         }
     }
 
     async Task Serve(TcpClient client, CancellationToken ct)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(TimeSpan.FromSeconds(options.RequestTimeoutSeconds));
-        NetworkStream stream = client.GetStream();
         try
         {
-            string? head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
-            Response r = head == null ? Response.Text(400, "Bad Request") : Answer(head);
-            Interlocked.Increment(ref requests);
-            await r.WriteTo(stream, timeout.Token).ConfigureAwait(false);
+            Stream stream = client.GetStream();
+            string? head;
+            using (var headTimeout = CancellationTokenSource.CreateLinkedTokenSource(ct))
+            {
+                headTimeout.CancelAfter(TimeSpan.FromSeconds(options.HeadTimeoutSeconds));
+                if (tls is not null)
+                {
+                    var secured = await tls.AcceptAsync(stream, headTimeout.Token).ConfigureAwait(false);
+                    if (secured is null) return;
+                    stream = secured;
+                }
+                head = await ReadHead(stream, headTimeout.Token).ConfigureAwait(false);
+            }
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            timeout.CancelAfter(TimeSpan.FromSeconds(options.RequestTimeoutSeconds));
+            await slots.WaitAsync(timeout.Token).ConfigureAwait(false);
+            try
+            {
+                Response r = head == null ? Response.Text(400, "Bad Request") : await AnswerAsync(head, timeout.Token).ConfigureAwait(false);
+                Interlocked.Increment(ref requests);
+                await r.WriteTo(stream, timeout.Token).ConfigureAwait(false);
+            }
+            finally { slots.Release(); }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
         {
@@ -152,7 +228,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         }
     }
 
-    static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
+    static async Task<string?> ReadHead(Stream stream, CancellationToken ct)
     {
         var buf = new byte[MaxHead];
         int n = 0;
@@ -167,7 +243,21 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         return null;
     }
 
-    /// <summary>The answer to one request head (request line and header lines).</summary>
+    /// <summary>The answer to one request head; a game's record is read from storage.</summary>
+    internal async Task<Response> AnswerAsync(string head, CancellationToken ct)
+    {
+        var r = Answer(head);
+        if (r.Game is not int id) return r;
+        string? pgn = Games is null ? null : await Games(id, ct).ConfigureAwait(false);
+        var answer = pgn is null ? NotFound() : new Response(200, "application/x-chess-pgn; charset=utf-8", Encoding.UTF8.GetBytes(pgn))
+        {
+            ContentDisposition = $"attachment; filename=\"game-{id}.pgn\"",
+        };
+        log.LogInformation("HTTP game {Id} {Status}", id, answer.Status);
+        return answer with { HeadOnly = r.HeadOnly };
+    }
+
+    /// <summary>The answer to one request head (request line and header lines); a game's record is only named.</summary>
     internal Response Answer(string head)
     {
         if (head.Length == 0) return Response.Text(400, "Bad Request");
@@ -178,8 +268,14 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         string path = parts[1];
         int q = path.IndexOf('?');
         if (q >= 0) path = path[..q];
+        if (path.StartsWith("/games/", StringComparison.Ordinal))
+        {
+            var g = GamePath().Match(path);
+            var named = g.Success && int.TryParse(g.Groups[1].ValueSpan, out int id) ? new Response(200, "", []) { Game = id } : NotFound();
+            return method == "HEAD" ? named with { HeadOnly = true } : named;
+        }
         Response r = path.StartsWith("/pictures/", StringComparison.Ordinal) ? Picture(path) : Route(Uri.UnescapeDataString(path));
-        log.LogInformation("HTTP {Method} {Path} {Status}", method, path, r.Status);
+        log.LogDebug("HTTP {Method} {Path} {Status}", LogText.Escape(method), LogText.Escape(path), r.Status);
         return method == "HEAD" ? r with { HeadOnly = true } : r;
     }
 
@@ -228,6 +324,9 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
         public string? Allow { get; init; }
         public bool HeadOnly { get; init; }
         public string CacheControl { get; init; } = "no-cache";
+        public string? ContentDisposition { get; init; }
+        /// <summary>The game whose record answers the request, read from storage before the answer goes out.</summary>
+        public int? Game { get; init; }
 
         public static Response Text(int status, string text) => new(status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text + "\n"));
 
@@ -238,6 +337,7 @@ public sealed partial class WebServer : IHostedService, IAsyncDisposable
             h.Append("Content-Type: ").Append(ContentType).Append("\r\n");
             h.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
             if (Allow != null) h.Append("Allow: ").Append(Allow).Append("\r\n");
+            if (ContentDisposition != null) h.Append("Content-Disposition: ").Append(ContentDisposition).Append("\r\n");
             h.Append("Cache-Control: ").Append(CacheControl).Append("\r\nConnection: close\r\n\r\n");
             await s.WriteAsync(Encoding.ASCII.GetBytes(h.ToString()), ct).ConfigureAwait(false);
             if (!HeadOnly) await s.WriteAsync(Body, ct).ConfigureAwait(false);

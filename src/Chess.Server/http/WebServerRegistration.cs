@@ -16,11 +16,19 @@ public static class WebServerRegistration
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            var web = new WebOptions { Port = o.HttpPort ?? 0, Address = o.Address };
+            var web = new WebOptions
+            {
+                Port = o.HttpPort ?? 0, Address = o.Address,
+                MaxConnections = o.HttpConnections, MaxConnectionsPerAddress = o.HttpConnectionsPerAddress, HeadTimeoutSeconds = o.HttpHeadSeconds,
+            };
             string published = Path.Combine(o.DataDir, "sheets");
             if (Directory.Exists(published)) web.SheetsDir = published;
-            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>());
+            return new WebServer(web, sp.GetRequiredService<ILogger<WebServer>>(), sp.GetRequiredService<StockPictures>(), sp.GetRequiredService<Net.ServerCertificate>())
+            {
+                Games = sp.GetRequiredService<GamePgn>().WriteAsync,
+            };
         });
+        services.AddSingleton<GamePgn>();
         services.AddSingleton<StockPictures>();
         services.AddSingleton(sp => new HttpListenerService(
             sp.GetRequiredService<IOptions<ServerOptions>>().Value.HttpPort.HasValue ? sp.GetRequiredService<WebServer>() : null));

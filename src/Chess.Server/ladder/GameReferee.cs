@@ -168,7 +168,7 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
     private MoveVerdict Refuse(int gameId, int rid, string entry, string why, LiveGame? g, int side)
     {
         if (g is not null && side >= 0) g.Offences[side]++;
-        log.LogWarning("Game {Game}: refused the move record '{Entry}' from RID {Rid}: {Why}", gameId, entry, rid, why);
+        log.LogWarning("Game {Game}: refused the move record '{Entry}' from RID {Rid}: {Why}", gameId, LogText.Escape(entry), rid, LogText.Escape(why));
         return new MoveVerdict(false, why);
     }
 

@@ -11,7 +11,7 @@ namespace Chess.Server.Net;
 /// Handles each whole frame of a connection. The session's frame reader has already bounded every payload and
 /// let through, before login, only the locale, room requests, pages and echo.
 /// </summary>
-public sealed class FrameDispatcher(GameHub hub, PageRouter pages, PayloadCipher cipher, ILogger<FrameDispatcher> log)
+public sealed class FrameDispatcher(GameHub hub, PageRouter pages, PayloadCipher cipher, NodeLink link, ILogger<FrameDispatcher> log)
 {
     private static readonly byte[] EchoFrame = GameProtocol.BuildReply(GameProtocol.CMD_ECHO, []);
 
@@ -19,6 +19,13 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, PayloadCipher
 
     public async ValueTask DispatchAsync(Session s, RequestFrame f)
     {
+        if (s.ForwardTo is { } node)
+        {
+            // The player's game is on another node: everything it sends goes there.
+            if (!await link.SendAsync(node, new NodeMessage { Kind = "frame", Rid = s.RID, Command = f.Command, Frame = f.Payload }))
+                s.Close(CloseKind.Ended, "its game's node is gone");
+            return;
+        }
         switch (f.Command)
         {
             case GameProtocol.CMD_ECHO:
@@ -44,14 +51,14 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, PayloadCipher
                 hub.Talk(s, f.Command, f.Payload);
                 break;
             default:
-                s.Close("unknown command " + f.Command);
+                s.Close(CloseKind.Malformed, "unknown command " + f.Command);
                 break;
         }
     }
 
     private async ValueTask PageAsync(Session s, byte[] payload)
     {
-        if (!s.AcquirePage()) { s.Close("page flood"); return; }
+        if (!s.AcquirePage()) return;
         cipher.Decrypt(payload, 0, payload.Length);
         try
         {
@@ -64,8 +71,7 @@ public sealed class FrameDispatcher(GameHub hub, PageRouter pages, PayloadCipher
         }
         catch (UndecodablePageException e)
         {
-            log.LogWarning("Session {Id} from {Remote}: undecodable page: wrong key? ({Why}); closing", s.Id, s.Remote, e.Message);
-            s.Close("undecodable page");
+            s.Close(CloseKind.Undecodable, $"undecodable page: wrong key? ({e.Message})");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -8,7 +8,7 @@ namespace Chess.Server.Net;
 /// <summary>
 /// Keeps quiet connections alive and drops dead ones: a client that was sent nothing for a while gets a
 /// SYSTEM_NOTIFY of type 0 (clients ignore it, but it resets their receive time-out); a client from which no
-/// frame arrived for longer is closed.
+/// frame arrived for longer is closed, and so is a client that has stopped reading what it is sent.
 /// </summary>
 public sealed class KeepAliveService : BackgroundService
 {
@@ -50,7 +50,9 @@ public sealed class KeepAliveService : BackgroundService
         var now = _time.GetUtcNow();
         foreach (var s in _hub.Snapshot())
         {
-            if ((now - s.LastReceived).TotalSeconds >= o.SilentDropSeconds) s.Abort("silent");
+            if ((now - s.LastReceived).TotalSeconds >= o.SilentDropSeconds) s.Abort(CloseKind.Silent, $"silent for {o.SilentDropSeconds:0} s");
+            else if (s.IsStalled(now, TimeSpan.FromSeconds(o.SendStallSeconds)))
+                s.Abort(CloseKind.Limit, $"read nothing of its send queue ({s.QueuedBytes} bytes) for {o.SendStallSeconds:0} s");
             else if ((now - s.LastSent).TotalSeconds >= o.IdleSendSeconds && s.QueuedFrames == 0) s.Send(Harmless);
         }
     }

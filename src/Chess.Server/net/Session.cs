@@ -3,32 +3,43 @@ using System.Threading.Channels;
 using System.Threading.RateLimiting;
 using Chess.Core.Net;
 using Chess.Server.Data;
-using Microsoft.Extensions.Logging;
 
 namespace Chess.Server.Net;
 
 /// <summary>
-/// One client connection: its own socket, read buffer, frame reader, send queue and rate limits. The read loop
-/// hands whole frames to the hub one at a time; the write loop drains the send queue on its own, so replies and
-/// relayed frames go out however fast frames keep arriving.
+/// One client connection: its own stream (the socket, or TLS over it), read buffer, frame reader, send queue and
+/// rate limits. The read loop hands whole frames to the hub one at a time; the write loop drains the send queue
+/// on its own, so replies and relayed frames go out however fast frames keep arriving. Frames over the
+/// connection's rates are refused and counted; a connection that keeps going over them is closed.
 /// </summary>
 public sealed class Session
 {
     private const int ReadBufferSize = 2048;
 
+    /// <summary>The largest frame the server sends: a talk with the most contents.</summary>
+    public const int LargestFrame = GameProtocol.ReplyHeaderSize + 8 + GameProtocol.MaxTalkContents;
+
     private static long s_nextId;
 
-    private readonly Socket _socket;
+    private readonly Socket? _socket;
+    private readonly Stream? _stream;
+    private readonly Func<byte[], bool>? _relay;
+    private readonly Action<CloseKind, string>? _onClose;
     private readonly Channel<byte[]> _sendQueue;
     private readonly TimeProvider _time;
-    private readonly ILogger _log;
+    private readonly CloseLog _closeLog;
+    private readonly SendBudget _budget;
+    private readonly ServerOptions _options;
     private readonly TokenBucketRateLimiter _frameLimiter;
     private readonly TokenBucketRateLimiter _pageLimiter;
+    private SlidingWindowRateLimiter? _refusals;
     private readonly CancellationTokenSource _cts = new();
     private int _closed;
     private long _lastReceivedTicks;
     private long _lastSentTicks;
+    private long _writeStartedTicks;
     private long _queuedBytes;
+    private long _refused;
     private readonly long _queueByteLimit;
 
     public long Id { get; } = Interlocked.Increment(ref s_nextId);
@@ -70,18 +81,49 @@ public sealed class Session
 
     public int QueuedFrames => _sendQueue.Reader.Count;
 
-    public Session(Socket socket, ServerOptions options, TimeProvider time, ILogger log)
+    private (long Started, long At) _stallSeen;
+
+    /// <summary>
+    /// Whether a write to the client has waited for <paramref name="limit"/> (the client reads nothing, so its
+    /// socket takes nothing more), seen so on two passes in a row at different times: a write that has just gone
+    /// out is never taken for a stall.
+    /// </summary>
+    public bool IsStalled(DateTimeOffset now, TimeSpan limit)
+    {
+        long started = Interlocked.Read(ref _writeStartedTicks);
+        if (started == 0 || now - new DateTimeOffset(started, TimeSpan.Zero) < limit)
+        {
+            _stallSeen = (0, 0);
+            return false;
+        }
+        if (_stallSeen.Started == started && now.UtcTicks > _stallSeen.At) return true;
+        if (_stallSeen.Started != started) _stallSeen = (started, now.UtcTicks);
+        return false;
+    }
+
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Frames and pages refused for going over this connection's rates.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    public Session(Socket socket, Stream stream, ServerOptions options, SendBudget budget, TimeProvider time, CloseLog closeLog)
+        : this(socket, stream, socket.RemoteEndPoint?.ToString() ?? "?", options, budget, time, closeLog) { }
+
+    private Session(Socket? socket, Stream? stream, string remote, ServerOptions options, SendBudget budget, TimeProvider time, CloseLog closeLog)
     {
         _socket = socket;
-        Remote = socket.RemoteEndPoint?.ToString() ?? "?";
+        _stream = stream;
+        Remote = remote;
+        _options = options;
+        _budget = budget;
         _time = time;
-        _log = log;
+        _closeLog = closeLog;
         _sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(1, options.SendQueueLimit))
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        _queueByteLimit = Math.Max(GameProtocol.ReplyHeaderSize + 8 + GameProtocol.MaxTalkContents, options.SendQueueBytes);
+        _queueByteLimit = Math.Max(LargestFrame, options.SendQueueBytes);
         _frameLimiter = Bucket(options.FramesPerSecond, options.FrameBurst);
         _pageLimiter = Bucket(options.PagesPerSecond, options.PageBurst);
         var now = time.GetUtcNow().UtcTicks;
@@ -89,6 +131,33 @@ public sealed class Session
         _lastSentTicks = now;
     }
 
+    /// <summary>
+    /// A player connected to another node whose game is played here: what it is sent goes to that node
+    /// (<paramref name="relay"/>), its frames come from there into <see cref="Inbox"/>, and its close is told
+    /// there (<paramref name="onClose"/>).
+    /// </summary>
+    public Session(string node, ServerOptions options, SendBudget budget, TimeProvider time, CloseLog closeLog, Func<byte[], bool> relay, Action<CloseKind, string> onClose)
+        : this(null, null, "node " + node, options, budget, time, closeLog)
+    {
+        _relay = relay;
+        _onClose = onClose;
+        Inbox = Channel.CreateUnbounded<RequestFrame>(new UnboundedChannelOptions { SingleReader = true });
+    }
+
+    /// <summary>The frames of a player on another node (see the constructor for one), in order.</summary>
+    public Channel<RequestFrame>? Inbox { get; }
+
+    /// <summary>The node this connection's player is playing on, while its frames go there instead of being handled here.</summary>
+    public string? ForwardTo { get => Volatile.Read(ref _forwardTo); set => Volatile.Write(ref _forwardTo, value); }
+    private string? _forwardTo;
+
+    /// <summary>The number of this connection's latest login across linked nodes (0 alone).</summary>
+    public long LoginNumber { get; set; }
+
+    /// <summary>A frame arrived (through another node, for a player played here).</summary>
+    public void Touch() => Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
+
+    // Refilled once a second (the burst, twice the rate, covers a second's unevenness): one timer tick a second per limiter.
     private static TokenBucketRateLimiter Bucket(int perSecond, int burst) => new(new TokenBucketRateLimiterOptions
     {
         TokenLimit = Math.Max(1, burst),
@@ -108,12 +177,19 @@ public sealed class Session
         }
         finally
         {
-            Close(CloseReason ?? "connection ended");
+            Close(CloseKind.Ended, CloseReason ?? "connection ended");
             try { await writer.WaitAsync(TimeSpan.FromSeconds(5)); }
-            catch (TimeoutException) { Abort("write stalled"); await writer; }
-            _frameLimiter.Dispose();
-            _pageLimiter.Dispose();
+            catch (TimeoutException) { Abort(CloseKind.Limit, "write stalled"); await writer; }
+            DisposeLimiters();
         }
+    }
+
+    /// <summary>Lets go of the rate limiters once the connection is over.</summary>
+    public void DisposeLimiters()
+    {
+        _frameLimiter.Dispose();
+        _pageLimiter.Dispose();
+        _refusals?.Dispose();
     }
 
     private async Task ReadLoopAsync(Func<Session, RequestFrame, ValueTask> dispatch)
@@ -130,8 +206,8 @@ public sealed class Session
         {
             while (!token.IsCancellationRequested)
             {
-                int n = await _socket.ReceiveAsync(buffer, SocketFlags.None, token);
-                if (n == 0) { Close("closed by client"); return; }
+                int n = await _stream!.ReadAsync(buffer, token);
+                if (n == 0) { Close(CloseKind.Ended, "closed by client"); return; }
                 int offset = 0;
                 while (offset < n)
                 {
@@ -141,21 +217,42 @@ public sealed class Session
                     {
                         if (IsClosed) return;
                         Interlocked.Exchange(ref _lastReceivedTicks, _time.GetUtcNow().UtcTicks);
-                        if (!_frameLimiter.AttemptAcquire().IsAcquired) { Close("frame flood"); return; }
-                        await dispatch(this, f);
+                        using var lease = _frameLimiter.AttemptAcquire();
+                        if (lease.IsAcquired) await dispatch(this, f);
+                        else Refuse("frame");
                     }
-                    if (error == FrameError.BadSignature) { Close("bad signature"); return; }
+                    if (error == FrameError.BadSignature) { Close(CloseKind.Malformed, "bad signature"); return; }
                     if (error == FrameError.Rejected)
                     {
-                        Close($"rejected header command={reader.LastRejected.Command} size={reader.LastRejected.Size}");
+                        Close(CloseKind.Malformed, $"rejected header command={reader.LastRejected.Command} size={reader.LastRejected.Size}");
                         return;
                     }
                 }
             }
         }
         catch (OperationCanceledException) { }
-        catch (SocketException e) { Close("socket " + e.SocketErrorCode); }
+        catch (IOException e) { Close(CloseKind.Ended, "read failed: " + ((e.InnerException as SocketException)?.SocketErrorCode.ToString() ?? e.Message)); }
+        catch (SocketException e) { Close(CloseKind.Ended, "socket " + e.SocketErrorCode); }
         catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>
+    /// Counts a frame or page refused for going over the rates; past Server:FloodRefusals refusals within
+    /// Server:FloodWindowSeconds the connection keeps flooding and is closed.
+    /// </summary>
+    private void Refuse(string what)
+    {
+        long refused = Interlocked.Increment(ref _refused);
+        _refusals ??= new SlidingWindowRateLimiter(new SlidingWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, _options.FloodRefusals),
+            Window = TimeSpan.FromSeconds(Math.Max(0.1, _options.FloodWindowSeconds)),
+            SegmentsPerWindow = 10,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+        using var lease = _refusals.AttemptAcquire();
+        if (!lease.IsAcquired) Close(CloseKind.Limit, $"{what} flood: {refused} frames refused over the rate limits");
     }
 
     private async Task WriteLoopAsync()
@@ -167,52 +264,87 @@ public sealed class Session
             {
                 while (reader.TryRead(out var frame))
                 {
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    int sent = 0;
-                    while (sent < frame.Length)
-                        sent += await _socket.SendAsync(frame.AsMemory(sent), SocketFlags.None);
-                    Interlocked.Exchange(ref _lastSentTicks, _time.GetUtcNow().UtcTicks);
+                    Interlocked.Exchange(ref _writeStartedTicks, _time.GetUtcNow().UtcTicks);
+                    try
+                    {
+                        await _stream!.WriteAsync(frame);
+                        Interlocked.Exchange(ref _lastSentTicks, _time.GetUtcNow().UtcTicks);
+                    }
+                    finally
+                    {
+                        Interlocked.Exchange(ref _writeStartedTicks, 0);
+                        Dequeued(frame.Length);
+                    }
                 }
+                await _stream!.FlushAsync();
             }
         }
-        catch (SocketException e) { Close("socket " + e.SocketErrorCode); }
+        catch (IOException) { Close(CloseKind.Ended, "write failed"); }
+        catch (SocketException e) { Close(CloseKind.Ended, "socket " + e.SocketErrorCode); }
         catch (ObjectDisposedException) { }
         finally
         {
-            try { _socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
-            _socket.Dispose();
+            try { _socket!.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+            try { _stream!.Dispose(); } catch (IOException) { } catch (SocketException) { }
+            _socket!.Dispose();
+            // What was never written leaves the server's budget too.
+            while (reader.TryRead(out var rest)) Dequeued(rest.Length);
         }
     }
 
-    /// <summary>Queues a server frame; a client whose queue is full is dropped rather than buffered without end.</summary>
+    private void Dequeued(int bytes)
+    {
+        Interlocked.Add(ref _queuedBytes, -bytes);
+        _budget.Add(-bytes);
+    }
+
+    /// <summary>
+    /// Queues a server frame. A client whose queue is full, or that holds more than its share while the
+    /// server's budget is spent, is dropped rather than buffered without end.
+    /// </summary>
     public bool Send(byte[] frame)
     {
         if (IsClosed) return false;
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) <= _queueByteLimit && _sendQueue.Writer.TryWrite(frame)) return true;
-        Abort("send queue full");
+        if (_relay is not null) return _relay(frame);
+        long mine = Interlocked.Add(ref _queuedBytes, frame.Length);
+        long all = _budget.Add(frame.Length);
+        string? over = mine > _queueByteLimit ? "send queue full"
+            : all > _budget.Limit && mine > _budget.Share ? "send queue over its share of the server's budget"
+            : null;
+        if (over is null && _sendQueue.Writer.TryWrite(frame)) return true;
+        Dequeued(frame.Length);
+        Abort(CloseKind.Limit, over ?? "send queue full");
         return false;
     }
 
     public bool Send(int command, ReadOnlySpan<byte> payload) => Send(GameProtocol.BuildReply(command, payload));
 
-    /// <summary>Whether a page request may go ahead under this connection's page rate.</summary>
-    public bool AcquirePage() => _pageLimiter.AttemptAcquire().IsAcquired;
+    /// <summary>Whether a page request may go ahead under this connection's page rate; a refused one is counted.</summary>
+    public bool AcquirePage()
+    {
+        using var lease = _pageLimiter.AttemptAcquire();
+        if (lease.IsAcquired) return true;
+        Refuse("page");
+        return false;
+    }
 
-    /// <summary>Closes the connection: what is already queued is still written, then the socket closes.</summary>
-    public void Close(string reason)
+    /// <summary>Closes the connection: what is already queued is still written, then the socket closes. Logged once (<see cref="CloseLog"/>).</summary>
+    public void Close(CloseKind kind, string reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         CloseReason = reason;
-        _log.LogDebug("Session {Id} (RID {Rid}) closing: {Reason}", Id, RID, reason);
+        _closeLog.Closed(this, kind, reason);
         _sendQueue.Writer.TryComplete();
+        Inbox?.Writer.TryComplete();
         _cts.Cancel();
+        _onClose?.Invoke(kind, reason);
     }
 
     /// <summary>Closes at once without writing what is queued.</summary>
-    public void Abort(string reason)
+    public void Abort(CloseKind kind, string reason)
     {
-        Close(reason);
-        try { _socket.Close(0); } catch (ObjectDisposedException) { }
+        Close(kind, reason);
+        try { _socket?.Close(0); } catch (ObjectDisposedException) { }
     }
 
     /// <summary>Waits until the send queue is empty or the time is up.</summary>

@@ -1,3 +1,4 @@
+using Chess.Server.Data;
 using Chess.Server.Game;
 using Chess.Server.Ladder;
 using Chess.Server.Net;
@@ -8,13 +9,16 @@ namespace Chess.Server.Pages;
 /// <summary>
 /// "GAME_Report.asp", the rated game's records: N=0 one move or promotion of the reporter's own colour with its
 /// time left (answered with the ignored kind 10: the client needs nothing back); N=2 the reporter's result
-/// (kind 2, k = 2, with argument 3 set when the reporter has just won a final); N=1 a rematch of the room's
+/// (kind 2, k = 2, with argument 3 set when the reporter has just won a final and, once the game is decided, a
+/// scene 2 with the reporter's rated wins in a row and, third, its rated wins today); N=1 a rematch of the room's
 /// game (kind 2, k = 0, the new game's number, 0 when refused); N=3 the game's state for a resume or a sync
 /// (kind 2, k = 3). Everything is checked by the referee; a request whose parameters do not parse is refused
 /// and logged.
 /// </summary>
-public sealed class GameReportPage(GameReferee referee, GameHub hub, ILogger<GameReportPage> log) : IPageHandler
+public sealed class GameReportPage(GameReferee referee, GameHub hub, Database db, TimeProvider time, ILogger<GameReportPage> log) : IPageHandler
 {
+    readonly ReportGrants grants = new(db, time);
+
     public string Page => "GAME_Report.asp";
 
     public async ValueTask<ReplyDocument?> HandleAsync(Session session, PageQuery q, CancellationToken ct)
@@ -39,7 +43,13 @@ public sealed class GameReportPage(GameReferee referee, GameHub hub, ILogger<Gam
                     return ResultReply(false);
                 }
                 bool? final = await referee.ReportResultAsync((int)game, session.RID, new ResultReport((int)code, (int)how), ct);
-                return ResultReply(final == true);
+                var reply = ResultReply(final == true);
+                if (final is not null && referee.Get((int)game)?.Decision is not null)
+                {
+                    var (inARow, today) = await grants.ForAsync(session.RID, ct);
+                    reply.Scene(2, inARow, 0, today);
+                }
+                return reply;
             }
             case 1:
             {

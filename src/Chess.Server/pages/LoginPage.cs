@@ -45,7 +45,7 @@ public sealed class LoginPage(AccountStore accounts, GameHub hub, PictureAddress
 
         var info = await accounts.LoginAsync(udid, name, loc, url, reset, readPosts, ct);
         var account = info.Account;
-        hub.Login(session, account);
+        await hub.LoginAsync(session, account);
 
         var doc = new ReplyDocument(Kind, 0, ServerRevision)
             .Scene(2, account.RID, account.RP, account.LC, account.Victory, account.Win, account.Lose, 0, 0, account.CityMask, 0, account.Draw, 0)

@@ -58,7 +58,7 @@ public sealed class PageRouter
         if (!_pages.TryGetValue(query.Page, out var handler))
         {
             if (session.Account is null) throw new UndecodablePageException($"page {query.Page} before login");
-            _log.LogDebug("Session {Id}: no page {Page}", session.Id, query.Page);
+            _log.LogDebug("Session {Id}: no page {Page}", session.Id, LogText.Escape(query.Page));
             return new ReplyDocument(IgnoredKind);
         }
         if (handler.RequiresLogin && session.Account is null) throw new UndecodablePageException($"page {query.Page} before login");

@@ -24,6 +24,13 @@ public class CsvTests
         { "typed\\nbreak,back\\slash\n", [["typed\nbreak", "back\\slash"]] },
         { "\"a,\n\"\"b\"\"\nc\",d\ne", [["a,\n\"b\"\nc", "d"], ["e"]] },
         { "\"unclosed,\nstill", [["unclosed,\nstill"]] },
+        // a backslash before a quote is a quote; a tab outside quotes is dropped, inside kept; a quote inside a
+        // quoted cell that no separator follows is text, and a doubled quote before a comma stays inside the cell
+        { "a\\\"b,\"q\\\"\"\n", [["a\"b", "q\""]] },
+        { "a\tb,\"c\td\"\n", [["ab", "c\td"]] },
+        { "\"ab\"cd\",x\n", [["ab\"cd", "x"]] },
+        { "\"say \"\"hi\"\", then\",z\n", [["say \"hi\", then", "z"]] },
+        { "\"\"\"\"\n", [["\""]] },
     };
 
     [Theory]
@@ -31,6 +38,39 @@ public class CsvTests
     public void ReadsStandardCells(string text, string[][] expected)
     {
         Assert.Equal(expected.Select(r => r.ToList()).ToList(), Rows(text));
+    }
+
+    /// <summary>Every sheet the server publishes reads as a header and one row per key, keys counted from 0.</summary>
+    [Fact]
+    public void TheShippedSheetsReadRowByRow()
+    {
+        string dir = Path.Combine(RepositoryRoot(), "src", "Chess.Server", "http", "sheets");
+        var sheets = Directory.GetFiles(dir, "*.csv");
+        Assert.NotEmpty(sheets);
+        foreach (var file in sheets)
+        {
+            var csv = new CSV(File.ReadAllText(file));
+            Assert.True(csv.GetNextLine(2));
+            var header = csv.ReadRow();
+            Assert.Equal(["Key", "Name"], header.Take(2));
+            Assert.Contains("English", header);
+            int key = 0;
+            while (csv.GetNextLine() && !csv.AtEnd)
+            {
+                var row = csv.ReadRow();
+                Assert.True(row[0] == key.ToString(System.Globalization.CultureInfo.InvariantCulture), $"{Path.GetFileName(file)}: row {key} starts with '{row[0]}'");
+                Assert.InRange(row.Count, 1, header.Count);
+                key++;
+            }
+            Assert.True(key >= 173, $"{Path.GetFileName(file)}: {key} rows");
+        }
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "LadderChess.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("LadderChess.slnx not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

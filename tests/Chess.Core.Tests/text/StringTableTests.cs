@@ -12,13 +12,15 @@ public class StringTableTests
     [Fact]
     public void BuiltInTablesHoldEveryKey()
     {
-        Assert.Equal(173, csText.txtRscEN.Length);
-        Assert.Equal(173, csText.txtRscKO.Length);
+        Assert.Equal(csText.Count, csText.txtRscEN.Length);
+        Assert.Equal(csText.Count, csText.txtRscKO.Length);
         Assert.All(csText.txtRscEN.Concat(csText.txtRscKO), s => Assert.NotNull(s));
         int[] named = Enum.GetValues<T>().Select(t => (int)t).Where(k => k >= 0).ToArray();
-        Assert.Equal(Enumerable.Range(0, 173).Except(Reserved), named);
+        Assert.Equal(Enumerable.Range(0, csText.Count).Except(Reserved), named);
         Assert.All(Reserved, k => Assert.Equal("", csText.txtRscEN[k] + csText.txtRscKO[k]));
         Assert.Equal(172, (int)T.DRAW_DECLINED);
+        // the game's own texts (the menu's, the options') follow the keys every translation sheet has
+        Assert.Equal((173, 175, 178, 179), ((int)T.COMING_SOON, (int)T.MENU_BUTTONS, (int)T.OPT_REPORT_SAVED, csText.Count));
         Assert.Equal(-1, (int)T.NONE);
     }
 
@@ -52,7 +54,7 @@ public class StringTableTests
     [Fact]
     public void KoreanAndEnglishAgreeOnPlaceholdersAndItems()
     {
-        for (int k = 0; k < 173; k++)
+        for (int k = 0; k < csText.Count; k++)
         {
             Assert.NotNull(csText.Placeholders(csText.txtRscEN[k]));
             Assert.NotNull(csText.Placeholders(csText.txtRscKO[k]));
@@ -71,7 +73,7 @@ public class StringTableTests
         Assert.Equal(english ? "" : "게임을 종료하시겠습니까?", csText.get(T.QUIT));
         Assert.Equal(english ? "OK" : "확인", csText.get(T.OK));
         Assert.Equal("", csText.get(T.NONE));
-        Assert.Equal("", csText.get((T)173));
+        Assert.Equal("", csText.get((T)csText.Count));
     }
 
     [Theory]
@@ -102,7 +104,7 @@ public class StringTableTests
     static string Sheet(Func<int, string, string, string> japanese)
     {
         var lines = new List<string> { "Ladder Chess translation", "keep {0:D} and / as they are", "Key,Korean,English,Japanese" };
-        for (int k = 0; k < 173; k++)
+        for (int k = 0; k < csText.Count; k++)
             lines.Add(string.Join(",", new[] { k.ToString(), csText.txtRscKO[k], csText.txtRscEN[k], japanese(k, csText.txtRscEN[k], csText.txtRscKO[k]) }.Select(Quote)));
         return string.Join("\r\n", lines) + "\r\n";
     }

@@ -3,15 +3,6 @@ using Chess.Core.Uci;
 
 namespace Chess.Core.Tests.Uci;
 
-/// <summary>A test against the real stockfish; skipped, with the reason, only where it is not installed.</summary>
-public sealed class StockfishFactAttribute : FactAttribute
-{
-    public StockfishFactAttribute()
-    {
-        if (UciEngineLocator.Find() is null) Skip = "stockfish is not installed (Debian: apt-get install stockfish)";
-    }
-}
-
 /// <summary>The engine client with the real stockfish: start-up, moves the rules accept, mates, stopping.</summary>
 public sealed class StockfishTests : IAsyncLifetime
 {

@@ -94,6 +94,26 @@ public class UciTextTests
     }
 
     [Fact]
+    public void A_match_played_from_the_start_is_given_with_its_moves_and_any_other_position_as_its_FEN()
+    {
+        // Castling, promotions (one of them to a knight) and captures, read back from the position's own history.
+        var replay = new MoveLog();
+        Assert.True(replay.PlayAll(MoveLogOf(Game.Split(' ')), out string error), error);
+        Assert.Equal("position startpos moves " + Game, UciPosition.Of(replay.position).ToCommand());
+        Assert.Equal("position startpos", UciPosition.Of(new MoveLog().position).ToCommand());
+
+        // A position set up from a record has no history to tell.
+        const string fen = "4k3/1P6/8/3pP3/8/8/8/4K3 w - d6 0 1";
+        var setUp = Fen.Load(fen);
+        Assert.Equal("position fen " + FenNotation.Write(setUp), UciPosition.Of(setUp).ToCommand());
+
+        // A history with a move that leaves its own king attacked (the check alarm off) is no standard game.
+        var reckless = new MoveLog();
+        Assert.True(reckless.PlayAll(MoveLogOf("e2e4 f7f5 d1h5 a7a6".Split(' ')), out error), error);
+        Assert.StartsWith("position fen ", UciPosition.Of(reckless.position).ToCommand());
+    }
+
+    [Fact]
     public void Positions_become_position_commands()
     {
         Assert.Equal("position startpos", UciPosition.Start().ToCommand());

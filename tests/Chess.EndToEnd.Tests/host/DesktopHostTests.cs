@@ -102,13 +102,46 @@ public class DesktopHostTests
     {
         var settings = new MemorySettings();
         var (host, _, _) = Run(settings);
+        host.Call("loginGooglePlus");
+        int saves = settings.Saves;
         Assert.Equal(false, host.Call("isOpenedAchievement", "CgkIcity_rome"));
         host.Call("unlockAchievement", "CgkIcity_rome");
-        Assert.Equal(1, settings.Saves);
+        host.Call("unlockAchievement", "CgkIcity_rome");
+        Assert.Equal(saves + 1, settings.Saves);
         var (later, _, _) = Run(settings);
+        later.Call("loginGooglePlus");
         Assert.Equal(true, later.Call("isOpenedAchievement", "CgkIcity_rome"));
         Assert.Equal(false, later.Call("isOpenedAchievement", "CgkIcity_athens"));
         Assert.Throws<ArgumentException>(() => later.Call("unlockAchievement", ""));
+    }
+
+    [Fact]
+    public void TheGamesServiceCountsOnlyWhileTheLocalAccountIsSignedIn()
+    {
+        var settings = new MemorySettings();
+        var (host, _, _) = Run(settings);
+        host.Call("unlockAchievement", "CgkIcity_rome");
+        host.Call("loginGooglePlus");
+        Assert.Equal(false, host.Call("isOpenedAchievement", "CgkIcity_rome"));
+        host.Call("unlockAchievement", "CgkIcity_rome");
+        Assert.Equal(true, host.Call("isOpenedAchievement", "CgkIcity_rome"));
+        host.Call("logoutGooglePlus");
+        Assert.Equal(false, host.Call("isOpenedAchievement", "CgkIcity_rome"));
+        host.Call("unlockAchievement", "CgkIcity_athens");
+
+        // a cancelled sign-in does not sign in to it either
+        var (cancelled, _, _) = Run(new MemorySettings(), new CountingPrompt(null));
+        cancelled.Call("loginGooglePlus");
+        Assert.False(cancelled.Games.SignedIn);
+        host.Call("loginGooglePlus");
+        Assert.Equal((true, false), ((bool)host.Call("isOpenedAchievement", "CgkIcity_rome")!, (bool)host.Call("isOpenedAchievement", "CgkIcity_athens")!));
+
+        // its view is whatever the game gives it
+        int shown = 0;
+        host.Call("showAchievements");
+        host.Games.ShowView = () => shown++;
+        host.Call("showAchievements");
+        Assert.Equal(1, shown);
     }
 
     [Theory]

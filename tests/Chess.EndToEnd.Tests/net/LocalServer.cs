@@ -15,6 +15,8 @@ public sealed class LocalServer : IAsyncLifetime
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ladder-e2e", Guid.NewGuid().ToString("N"));
 
     public int Port { get; private set; }
+    /// <summary>The server's data folder (its database is ladder.db there).</summary>
+    public string DataDir => _dir;
     public GameHub Hub => _host.Services.GetRequiredService<GameHub>();
 
     public async Task InitializeAsync()

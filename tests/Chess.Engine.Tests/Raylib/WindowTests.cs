@@ -152,6 +152,31 @@ public sealed class WindowTests : HeadlessTest
     }
 
     [WindowFact]
+    public void AStillPictureIsShownAgainAndEveryChangeShowsInTheNextFrame()
+    {
+        var camera = AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
+        var cube = AddCube(Vector3.Zero, Color.red, 2, lit: false);
+        var renderer = _backend.Renderer!;
+        Assert.True(IsReddish(Frames()[W / 2, H / 2]));
+        int kept = renderer.PicturesKept;
+        var still = Frames(3);
+        Assert.True(IsReddish(still[W / 2, H / 2]));
+        // The edge filter's picture is kept while nothing changes (multisampled windows draw every frame).
+        if (renderer.SmoothsEdges) Assert.Equal(kept + 3, renderer.PicturesKept);
+        Assert.Equal(1, renderer.MeshesDrawn);
+
+        cube.GetComponent<MeshRenderer>()!.material.color = Color.green;
+        Assert.True(IsGreenish(Frames(1)[W / 2, H / 2]), "a new colour shows");
+        cube.transform.position = new Vector3(1.5f, 0, 0);
+        var moved = Frames(1);
+        Assert.True(IsBlue(moved[W / 2 - (int)(W * 0.2f), H / 2]) && IsGreenish(moved[W / 2 + (int)(W * 0.2f), H / 2]), "a move shows");
+        camera.backgroundColor = Color.red;
+        Assert.True(IsReddish(Frames(1)[2, 2]), "a new background shows");
+        cube.SetActive(false);
+        Assert.True(IsReddish(Frames(1)[W / 2 + (int)(W * 0.2f), H / 2]), "a hidden cube goes");
+    }
+
+    [WindowFact]
     public void BackFacesAreCulledAndFrontFacesDrawn()
     {
         AddCamera(new Vector3(0, 0, -6), Quaternion.Identity, Blue);
@@ -367,6 +392,16 @@ public sealed class WindowTests : HeadlessTest
         Assert.True(fonts.GlyphCount(40) < 400);
         // Each size has its own glyphs.
         Assert.Equal(0, fonts.GlyphCount(77));
+    }
+
+    [WindowFact]
+    public void LettersTheHangulFontLacksAreDrawnFromTheFallbackFonts()
+    {
+        var fonts = _backend.Fonts!;
+        Assert.True(fonts.FaceFiles.Count > 1, string.Join(", ", fonts.FaceFiles));
+        // Thai, Czech and Japanese letters are not drawn as the stand-in of a missing glyph
+        foreach (var text in new[] { "ภาษาไทย", "Čeština", "戦績" })
+            Assert.NotEqual(fonts.MeasureWidth(new string('?', text.Length), 40), fonts.MeasureWidth(text, 40));
     }
 
     [WindowFact]

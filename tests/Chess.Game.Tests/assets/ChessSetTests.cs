@@ -24,6 +24,24 @@ public class ChessSetTests
         Assert.Equal(m.VertexCount, m.Uvs.Count);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void TheCoarseModelIsTheSameSolidInAboutHalfTheTriangles(PieceKind kind)
+    {
+        var full = ChessSet.Build(kind);
+        var coarse = ChessSet.Build(kind, ChessSet.CoarseSegments);
+        Assert.InRange(coarse.SignedVolume(), full.SignedVolume() * 0.97, full.SignedVolume() * 1.01);
+        var (fullMin, fullMax) = full.Bounds();
+        var (min, max) = coarse.Bounds();
+        Assert.True(Vector3.Distance(fullMin, min) < 0.03f && Vector3.Distance(fullMax, max) < 0.03f, $"{kind}: {min} .. {max} against {fullMin} .. {fullMax}");
+        Assert.Equal(0, min.Y, 4);
+        Assert.InRange(coarse.TriangleCount, full.TriangleCount * 0.4, full.TriangleCount * 0.6);
+        Assert.All(coarse.Normals, n => Assert.Equal(1, n.Length(), 3));
+        Assert.All(coarse.Indices, i => Assert.InRange(i, 0, coarse.VertexCount - 1));
+        // The full model is drawn only where the man is large on the screen: over some hundred to two hundred pixels across.
+        Assert.InRange(ChessSetResources.CoarseBelowPixels(full), 100, 220);
+    }
+
     /// <summary>Vertices, triangles and extent of every model: a change to the mesh toolkit or to a model's shape shows here.</summary>
     public static TheoryData<string, int, int, Vector3, Vector3> Footprints => new()
     {

@@ -36,6 +36,11 @@ public class SoundsTests
         { "Incoming", 44100, 19845, 0.3957f, 0.0897f, [1318.5, 987.8, 3639.9] },
         { "Accepted", 44100, 22050, 0.3416f, 0.0808f, [830.6, 659.3, 2293.3] },
         { "Declined", 44100, 16758, 0.5525f, 0.2431f, [370, 493.9, 1110] },
+        { "ChatMessage", 44100, 11025, 0.3500f, 0.0999f, [935.8, 1865.8] },
+        { "Music", 44100, 352800, 0.2960f, 0.0697f, [329.6, 261.6, 220] },
+        { "FireworkLaunch", 44100, 39690, 0.2935f, 0.1174f, [1972.7, 3726.4, 1170.6] },
+        { "FireworkBang", 44100, 61740, 0.7928f, 0.1200f, [72.1, 81.4, 96.9] },
+        { "FireworkCrackle", 44100, 18522, 0.5500f, 0.0497f, [1966.6, 3485.7, 2777.5] },
     };
 
     [Theory]
@@ -80,6 +85,15 @@ public class SoundsTests
         // starts and ends quietly: no click at either edge
         Assert.True(MathF.Abs(s[0]) < 0.05f);
         Assert.True(s[^50..].Max(MathF.Abs) < 0.05f);
+    }
+
+    [Fact]
+    public void The_music_repeats_without_a_click_at_its_seam()
+    {
+        var (_, s) = Recipes["Music"]();
+        Assert.Equal(8f, (float)s.Length / Synth.SampleRate, 3);
+        Assert.True(s[..50].Max(MathF.Abs) < 0.01f && s[^50..].Max(MathF.Abs) < 0.01f, "the loop's ends meet quietly");
+        Assert.InRange(s.Max(MathF.Abs), 0.1f, 0.95f);
     }
 
     [Fact]

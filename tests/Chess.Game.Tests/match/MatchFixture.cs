@@ -30,6 +30,12 @@ internal sealed class RecordingHost : IMatchHost
     public void UpdateReplay(string entry) => Replay.Add(entry);
     public void PieceMoved(int id, int row, int col, bool bCaptureMove, bool bAnimated) => Moves.Add((id, row, col, bCaptureMove));
     public void Talk(MSG_TYPE type, int param1, int param2, int idTarget, bool bEcho) => Sent.Add((type, param1, param2, idTarget));
+
+    /// <summary>The move counter as last shown.</summary>
+    public (string text, bool modified) Count;
+    public void ShowMoveCount(string text, bool bModified) => Count = (text, bModified);
+    public readonly List<string> Logged = [];
+    public void Log(string line) => Logged.Add(line);
 }
 
 /// <summary>

@@ -141,16 +141,32 @@ public sealed class NetworkBoardSceneTests : HeadlessTest
     }
 
     [Fact]
-    public void The_controls_of_later_versions_say_so_when_pressed()
+    public void The_are_you_there_button_shows_after_a_minute_of_waiting_and_asks_the_opponent()
     {
         var scene = Open(WhiteRID);
         FromOpponent(MSG_TYPE.READY, BlackRID, 0);
         Frames(2);
-        var draw = scene.matchControls!.GetComponentsInChildren<csButton>().Single(b => b.buttonID == BoardSceneRoot.ButtonDraw);
-        ClickAt(scene.uiCam!, draw.transform.position);
-        Assert.Contains(Logs, l => l.line == "message: Offering a draw is not available yet.");
-        foreach (int id in new[] { 10, 13, 16, 100, 200 })
-            scene.OnClick(id);
-        Assert.Equal(5 + 1, Logs.Count(l => l.line.StartsWith("message: ") && l.line.EndsWith("is not available yet.")));
+        var buttons = scene.matchControls!.GetComponentsInChildren<csButton>(true);
+        var ask = buttons.Single(b => b.buttonID == BoardSceneRoot.ButtonAsk);
+        var draw = buttons.Single(b => b.buttonID == BoardSceneRoot.ButtonDraw);
+        Assert.False(ask.gameObject.activeSelf || draw.gameObject.activeSelf);  // nothing to ask yet, no draw before 50 half-moves
+        scene.board.Tap(4, 1);
+        scene.board.Tap(4, 3);                                                  // e4: now White waits
+        Frames(30 * 59);
+        Assert.False(ask.gameObject.activeSelf);
+        Frames(30 * 2);
+        Assert.True(ask.gameObject.activeSelf);
+        Assert.False(draw.gameObject.activeSelf);
+        while (NextMessage().type != MSG_TYPE.MOVE) { }
+        ClickAt(scene.uiCam!, ask.transform.position);
+        Assert.Equal(DLG_TYPE.DLG_WAIT_ANSWER, scene.TopDialog!.Type);
+        MSG_TYPE type;
+        int p1;
+        do (type, p1, _) = NextMessage(); while (type == MSG_TYPE.LEFTTIME);
+        Assert.Equal((MSG_TYPE.ASKANSWER, 0), (type, p1));
+        FromOpponent(MSG_TYPE.ASKANSWER, 1, 0);
+        Frames(2);
+        Assert.Null(scene.TopDialog);
+        Assert.False(ask.gameObject.activeSelf);
     }
 }

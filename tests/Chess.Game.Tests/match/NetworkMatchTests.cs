@@ -45,8 +45,8 @@ public sealed class NetworkMatchTests : HeadlessTest
         var m = new PeerMatch(whiteAlarm, blackAlarm).Run(0.5f);
         Assert.Equal(whiteSends, SentOf(m.White, MSG_TYPE.CANCHECKMATE)[0].p2);
         Assert.Equal(blackSends, SentOf(m.Black, MSG_TYPE.CANCHECKMATE)[0].p2);
-        Assert.Equal(whiteAlarm, m.Black.White.bCheckAlert);
-        Assert.Equal(blackAlarm, m.White.Black.bCheckAlert);
+        Assert.Equal(whiteAlarm, m.Black.White!.bCheckAlert);
+        Assert.Equal(blackAlarm, m.White.Black!.bCheckAlert);
         Assert.Equal(9, m.White.Board.rule.nRuleVersion);
     }
 
@@ -377,18 +377,20 @@ public sealed class NetworkMatchTests : HeadlessTest
     }
 
     [Fact]
-    public void Leaving_an_ended_match_tells_the_opponent_and_a_rematch_says_it_is_not_there_yet()
+    public void Leaving_an_ended_match_tells_the_opponent_even_while_it_is_asked_for_a_rematch()
     {
         var m = new PeerMatch().Play("f2f3 e7e5 g2g4 d8h4");
         m.White.As(() => m.White.Top!.Answer(0));                              // OK on the result
         Leave(m.White, 1);                                                      // Restart
-        Assert.Equal("A rematch is not available yet.", m.White.Messages[^1]);
-        Leave(m.White, 0);                                                      // Exit
+        m.Run(FrameTime);
+        Assert.Equal(DLG_TYPE.DLG_REQ_REGAME, m.Black.Top!.Type);
+        Leave(m.White, 0);                                                      // Exit after all
         m.Run(FrameTime);
         Assert.Contains((MSG_TYPE.QUIT, WhiteRID, (int)QUIT_TYPE.ENDGAME, 0), m.White.Sent);
         Assert.Equal(["return"], m.White.Calls);
         Assert.Equal(PLAYER_TYPE.NONE, m.Black.TypeWhite);
         Assert.Equal("The opponent quits.", m.Black.Messages[^1]);
+        Assert.Empty(m.Black.Open);                                             // the request went with its player
         Assert.Single(m.Black.Reports);
     }
 
@@ -396,7 +398,7 @@ public sealed class NetworkMatchTests : HeadlessTest
     public void A_match_the_server_interrupts_is_void_and_the_opponent_is_told()
     {
         var m = new PeerMatch().Play("e2e4 e7e5");
-        m.White.As(() => m.White.End.OnCorrupt());
+        m.White.As(() => m.White.End!.OnCorrupt());
         Assert.Equal([(101, ResultHow.NoResult)], m.White.Reports);
         Assert.Equal((MSG_TYPE.QUIT, WhiteRID, (int)QUIT_TYPE.GIVEUP, 0), m.White.Sent[^1]);
         Assert.True(m.White.Board.WhiteClock.bPaused && m.White.Board.BlackClock.bPaused);

@@ -31,12 +31,15 @@ public sealed class MenuNavigationTests : HeadlessTest
         Assert.Equal(Name(PlainMenu.ButtonOffline), Focus);
         Key(KeyCode.DownArrow);
         Assert.Equal(Name(PlainMenu.ButtonOptions), Focus);
-        // Options is locked: pressed (its face goes in and out), it leads nowhere.
-        var options = menu.buttons[PlainMenu.ButtonOptions];
-        float before = options.tmAction;
-        Key(KeyCode.Return);
-        Assert.True(options.tmAction > before);
+        // Options opens the options with the focus on their first option; the back key returns to the menu's first entry.
+        Key(KeyCode.Return, 4);
+        Assert.Equal(Scenes.OptionsName, Scene);
+        Assert.Contains("{N}", Focus);
+        Key(KeyCode.Escape, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
+        menu = EngineObject.FindObjectOfType<PlainMenu>()!;
+        Assert.Equal(Name(PlainMenu.ButtonOffline), Focus);
+        Key(KeyCode.DownArrow);
         Key(KeyCode.DownArrow);
         Assert.Equal(Name(PlainMenu.ButtonQuit), Focus);
         Key(KeyCode.DownArrow);                      // the last entry: the focus stays

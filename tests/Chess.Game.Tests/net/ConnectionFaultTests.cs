@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Collections.Concurrent;
 using System.Text;
 using Chess.Core.Net;
@@ -137,21 +138,24 @@ public sealed class PeerDataTests : IDisposable
         Assert.True(Encoding.UTF8.GetByteCount(PlayerNames.Clean(raw)) <= PlayerNames.MaxBytes);
     }
 
+    /// <summary>The connection being answered, closed by the test once the fetch has given its answer.</summary>
+    private TcpClient? _answering;
+
     /// <summary>Answers one HTTP request with <paramref name="body"/> bytes, after <paramref name="delayMs"/>.</summary>
     private Task Serve(int body, int delayMs = 0, bool announceLength = true) => Task.Run(async () =>
     {
-        using var c = await _web.AcceptTcpClientAsync();
-        var s = c.GetStream();
-        var buf = new byte[4096];
-        _ = await s.ReadAsync(buf);   // the request: whatever it asks, the answer is the same
-        await Task.Delay(delayMs);
-        string head = "HTTP/1.1 200 OK\r\nContent-Type: image/jpeg\r\n" + (announceLength ? $"Content-Length: {body}\r\n" : "") + "Connection: close\r\n\r\n";
+        using var c = _answering = await _web.AcceptTcpClientAsync();
         try
         {
+            var s = c.GetStream();
+            var buf = new byte[4096];
+            _ = await s.ReadAsync(buf);   // the request: whatever it asks, the answer is the same
+            await Task.Delay(delayMs);
+            string head = "HTTP/1.1 200 OK\r\nContent-Type: image/jpeg\r\n" + (announceLength ? $"Content-Length: {body}\r\n" : "") + "Connection: close\r\n\r\n";
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             await s.WriteAsync(new byte[body]);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }   // the client let go, or the test closed it
     });
 
     [Theory]
@@ -162,9 +166,14 @@ public sealed class PeerDataTests : IDisposable
     public async Task Pictures_come_only_within_their_size_and_time(int size, int delayMs, bool announced, bool taken)
     {
         var serving = Serve(size, delayMs, announced);
-        var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", TimeSpan.FromMilliseconds(1000));
+        // The slow answer is given up after a second; the others get the usual time, so a loaded machine does not
+        // turn a timely answer into a late one.
+        var limit = delayMs > 0 ? TimeSpan.FromMilliseconds(1000) : PictureFetch.DefaultTimeLimit;
+        var got = await PictureFetch.GetAsync($"http://127.0.0.1:{Port}/pictures/qf4/128/1.jpg", limit);
         Assert.Equal(taken, got is not null);
         if (taken) Assert.Equal(size, got!.Length);
+        // A refused answer may still be on its way: whether the client has let go of it yet is not what is tested.
+        _answering?.Dispose();
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
     }
 

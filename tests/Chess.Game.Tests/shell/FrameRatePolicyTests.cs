@@ -38,6 +38,19 @@ public class FrameRatePolicyTests
     }
 
     [Fact]
+    public void The_chosen_vertical_sync_is_applied_with_the_rate_and_a_change_of_it_alone_is_applied_too()
+    {
+        var p = new FrameRatePolicy { VSync = true };
+        var applied = new List<(int, bool)>();
+        p.Update(false, (t, v) => applied.Add((t, v)));
+        p.Update(true, (t, v) => applied.Add((t, v)));
+        p.Update(true, (t, v) => applied.Add((t, v)));
+        p.VSync = false;
+        p.Update(true, (t, v) => applied.Add((t, v)));
+        Assert.Equal([(60, true), (45, true), (45, false)], applied);
+    }
+
+    [Fact]
     public void Full_rate_requests_only_lengthen()
     {
         var p = new FrameRatePolicy();

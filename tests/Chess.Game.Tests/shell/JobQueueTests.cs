@@ -118,7 +118,7 @@ public class JobQueueTests
         h.ReturnLevel(loader);
         h.ReturnLevel(loader);                      // empty: the main menu
         Assert.Equal([7, 2, 5, 7, 1, 1], loader.Loads);
-        Assert.Throws<InvalidOperationException>(() => h.GetParentLevel());
+        Assert.Equal(1, h.GetParentLevel());          // nothing to go back to: the way back is the main menu, and asking does not throw
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Host;
@@ -56,13 +58,22 @@ public sealed class LoginTests : OnlineShellFixture
     [Fact]
     public void The_connect_job_advances_the_server_counter_only_without_a_pending_match()
     {
-        Servers = ServerChoice.For("127.0.0.1", server.Port);
+        // A listener whose one place in its queue is taken: the connection waits until the test makes room, so the
+        // jobs the connect job queued are seen before the connection's answer replaces them.
+        using var slow = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        slow.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        slow.Listen(0);
+        int port = ((IPEndPoint)slow.LocalEndPoint!).Port;
+        using var filler = new TcpClient();
+        filler.Connect(IPAddress.Loopback, port);
+        Servers = ServerChoice.For("127.0.0.1", port);
         nServerRevision = 1;
         MainJob.Enqueue(JOB.CONNECT);
         Frames(1);
         Assert.Equal(1, nServerID);
         Assert.Equal(1, PlayerPrefs.GetInt("idServer", 0));
         Assert.Equal("IDLE_1SEC,CONNECTING", Jobs[..Math.Min(Jobs.Length, 20)]);
+        slow.Accept().Dispose();
         Assert.True(Wait.Until(() => Jobs == "HANDSHAKE"));
 
         nGameRID = 8;
@@ -99,7 +110,7 @@ public sealed class LoginTests : OnlineShellFixture
         parseLogIn(doc);
         Assert.Equal(2, nServerRevision);
         Assert.Equal((77, 1234, 1, 2, 30, 4, 6, "Kim", "KR"), (my.RID, my.RP, my.LC, my.Victory, my.Win, my.Lose, my.Draw, my.Name, my.LOC));
-        Assert.Equal(5, nNewAC);
+        Assert.Equal(5, Chess.Game.Globe.csCity.newAC);
         Assert.Equal([11, 12, 13], fmcon.MatchedRID);
         Assert.Equal(["A", "B", "C"], champions.Select(c => c!.Name).ToArray());
         Assert.Equal((1, 2100, "US", "http://p/1.jpg"), (champions[0]!.RID, champions[0]!.RP, champions[0]!.LOC, champions[0]!.imgURL));

@@ -1,6 +1,7 @@
 using Chess.Core.Rules;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Match;
 using Chess.Game.Net;
 using Chess.Game.Shell;
 using static Chess.Game.Shell.csGame;
@@ -90,7 +91,7 @@ public sealed class ServerPagesTests : OnlineShellFixture
         Handled();
         Assert.Single(synced);
         Assert.Equal("SAVE_GAMERID,START_GAME", Jobs);
-        Assert.Equal(("12,1,3|", 6000, 5990), ((MatchLink)match).Recovery);
+        Assert.Equal(("12,1,3|", 6000, 5990), (csBoard.recovery!.strLog, csBoard.recovery.LT1, csBoard.recovery.LT2));
     }
 
     [Fact]
@@ -157,7 +158,7 @@ public sealed class ServerPagesTests : OnlineShellFixture
         SendPage("<1+3+5;<2+6+2;");
         Handled();
         Assert.Equal("UPDATE_AC", Jobs);
-        Assert.Equal(4, nNewAC);
+        Assert.Equal(4, Chess.Game.Globe.csCity.newAC);
     }
 
     [Fact]

@@ -84,11 +84,14 @@ public sealed class ShellScenesTests : HeadlessTest
 
         var menu = EngineObject.FindObjectOfType<PlainMenu>()!;
         Assert.Equal(["Offline 2P", "Options", "Exit", "Start", "Login as guest", "Sign in with Google"], menu.buttons.Select(b => b.strText ?? "").ToArray());
-        // Options is locked: a click on it stays in the menu
-        Assert.True(menu.buttons[PlainMenu.ButtonOptions].bLocked);
+        // Options leads to the options scene, whose back key returns to the menu
         Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOptions).y + 20, 4);
+        Assert.Equal(Scenes.OptionsName, Scene);
+        Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
+        Key(KeyCode.Escape, 4);
         Assert.Equal(Scenes.MainMenuName, Scene);
         Assert.True(csGame.LevelHistory.Count == 0 && !Application.quitRequested);
+        menu = EngineObject.FindObjectOfType<PlainMenu>()!;
 
         Click(400, PlainMenu.ButtonRect(PlainMenu.ButtonOffline).y + 20, 4);
         Assert.Equal(Scenes.BoardName, Scene);

@@ -16,6 +16,13 @@ public class Utf8LimitTests
     [InlineData("é", 1, "")]
     [InlineData("😀x", 4, "😀")]
     [InlineData("😀x", 3, "")]
+    // a joined family emoji (man, joiner, woman, joiner, girl: 18 bytes) and a letter with a combining accent stay whole
+    [InlineData("a👨\u200D👩\u200D👧", 12, "a")]
+    [InlineData("a👨\u200D👩\u200D👧b", 19, "a👨\u200D👩\u200D👧")]
+    [InlineData("ne\u0301e", 3, "n")]
+    [InlineData("ne\u0301e", 4, "ne\u0301")]
+    [InlineData("👍🏽!", 7, "")]
+    [InlineData("🇰🇷🇯🇵", 12, "🇰🇷")]
     public void CutsAtWholeCharacters(string raw, int bytes, string expected)
         => Assert.Equal(expected, Utf8Limit.MakeShort(raw, bytes));
 

@@ -1,19 +1,22 @@
 using System.Collections.Concurrent;
 using Chess.Core.Uci;
 using Microsoft.Extensions.Time.Testing;
+using Xunit;
 
-namespace Chess.Core.Tests.Uci;
+namespace Chess.Testing;
 
 /// <summary>
 /// A scripted engine for the protocol's paths: a bash script whose behaviour is its first argument and which
-/// writes every line it reads to the file named by its second. Run as bash with the script and both
-/// arguments passed as a list, as the client runs any engine.
+/// writes every line it reads to the file named by its second. Run as bash with the script and its
+/// arguments passed as a list, as the client runs any engine. In the "plan" behaviour the third argument lists
+/// the best moves of the searches one after the other; a "crash" or "hang" in the list (or its end) fails the
+/// search at that point, so an engine can play a few moves of a match and then break.
 /// </summary>
-sealed class FakeEngine : IAsyncDisposable
+public sealed class FakeEngine : IAsyncDisposable
 {
     const string Script = """
-        # $1: the behaviour; $2: the file every line read is appended to.
-        mode=$1 log=$2
+        # $1: the behaviour; $2: the file every line read is appended to; $3: the plan's moves.
+        mode=$1 log=$2 plan=${3:-}
         say() { printf '%s\n' "$@"; }
         while IFS= read -r line; do
           printf '%s\n' "$line" >> "$log"
@@ -48,6 +51,14 @@ sealed class FakeEngine : IAsyncDisposable
                 mate) say "info depth 1 seldepth 2 score mate 1 nodes 20 nps 1000 time 1 pv a1a8" "bestmove a1a8" ;;
                 mated) say "info depth 0 score mate 0" "bestmove (none)" ;;
                 wait) say "info depth 1 score cp 5 pv e2e4" ;;
+                plan)
+                  next=${plan%% *}
+                  if [ "$next" = "$plan" ]; then plan=""; else plan=${plan#* }; fi
+                  case $next in
+                    ""|crash) echo "fatal: the plan has no more moves" >&2; exit 3 ;;
+                    hang) exec sleep 600 ;;
+                    *) say "info depth 1 score cp 0 pv $next" "bestmove $next" ;;
+                  esac ;;
                 bad-bestmove) say "info depth 1 score cp 5 pv e2e4" "bestmove e9e4" ;;
                 garbage) say "info depth x score cp 1" "info score mate" "???" "info string all is well" \
                              "info depth 2 score cp 30 upperbound pv d2d4" "bestmove d2d4" ;;
@@ -65,13 +76,16 @@ sealed class FakeEngine : IAsyncDisposable
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("uci-fake-log-");
     readonly string _log;
 
+    /// <summary>How to run this fake engine: its own <see cref="Engine"/> runs it so, and any other client may too.</summary>
+    public readonly UciEngineOptions Options;
     public readonly UciEngine Engine;
     public readonly FakeTimeProvider? Clock;
     public readonly ConcurrentQueue<string> Ignored = new();
     public readonly ConcurrentQueue<SearchInfo> Infos = new();
 
     /// <param name="fakeClock">Time-outs run on a clock only <see cref="Drive(Task)"/> moves (for the paths that must time out).</param>
-    public FakeEngine(string mode, bool fakeClock = false, string? program = null)
+    /// <param name="plan">For the "plan" behaviour: the best moves, a space between two, and perhaps "crash" or "hang" at the end.</param>
+    public FakeEngine(string mode, bool fakeClock = false, string? program = null, string plan = "")
     {
         // Names with spaces and shell characters: the arguments reach the script as they are.
         string script = Path.Combine(_dir.FullName, "fake engine.sh");
@@ -79,14 +93,15 @@ sealed class FakeEngine : IAsyncDisposable
         _log = Path.Combine(_dir.FullName, "received 'lines'; echo $HOME.txt");
         File.WriteAllText(_log, "");
         Clock = fakeClock ? new FakeTimeProvider() : null;
-        Engine = new UciEngine(new UciEngineOptions
+        Options = new UciEngineOptions
         {
             Path = program ?? "/bin/bash",
-            Arguments = [script, mode, _log],
+            Arguments = [script, mode, _log, plan],
             ResponseTimeout = TimeSpan.FromSeconds(fakeClock ? 5 : 30),
             QuitTimeout = TimeSpan.FromSeconds(fakeClock ? 2 : 30),
             TimeProvider = Clock ?? TimeProvider.System,
-        });
+        };
+        Engine = new UciEngine(Options);
         Engine.LineIgnored += Ignored.Enqueue;
         Engine.InfoReceived += Infos.Enqueue;
     }
