@@ -34,8 +34,13 @@ public static class BoardFootprint
     /// The screen rectangle (pixels from the bottom left) of the board on a <paramref name="width"/> × <paramref name="height"/>
     /// screen, through a camera whose poses <paramref name="rig"/> gives under a parent at <paramref name="rigToWorld"/>.
     /// </summary>
-    public static Rect OnScreen(BoardCameraRig rig, Matrix4x4 rigToWorld, Matrix4x4 boardToWorld, float width, float height, float near, float far)
+    public static Rect OnScreen(BoardCameraRig rig, Matrix4x4 rigToWorld, Matrix4x4 boardToWorld, float width, float height, float near, float far) =>
+        OnScreen(rig, rigToWorld, boardToWorld, new Rect(0, 0, width, height), near, far);
+
+    /// <summary>The same for a camera that draws into <paramref name="viewport"/> (screen pixels from the bottom left).</summary>
+    public static Rect OnScreen(BoardCameraRig rig, Matrix4x4 rigToWorld, Matrix4x4 boardToWorld, Rect viewport, float near, float far)
     {
+        float width = viewport.width, height = viewport.height;
         // asked every frame: nothing is allocated
         Span<Vector3> corners = stackalloc Vector3[16];
         Corners(corners);
@@ -43,7 +48,7 @@ public static class BoardFootprint
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int stage = 0; stage <= Stages; stage++)
         {
-            var pose = rig.Pose(stage / (float)Stages, width, height);
+            var pose = rig.Pose(stage / (float)Stages, (int)(width * BoardSceneView.FitShare), (int)height);
             var world = Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position) * rigToWorld;
             Matrix4x4.Invert(world, out var toCamera);
             // the camera's view space looks along −z, as the engine's cameras do
@@ -57,6 +62,6 @@ public static class BoardFootprint
                 x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
             }
         }
-        return x0 > x1 ? default : Rect.MinMaxRect(x0, y0, x1, y1);
+        return x0 > x1 ? default : Rect.MinMaxRect(viewport.x + x0, viewport.y + y0, viewport.x + x1, viewport.y + y1);
     }
 }

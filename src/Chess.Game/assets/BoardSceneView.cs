@@ -33,19 +33,27 @@ public sealed class BoardSceneView : ScriptBehaviour
     {
         _camera = GetComponent<Camera>();
         rig.cbViewChange = top => Debug.Log($"Board view: {(top ? "top" : "side")}");
-        Apply(rig.Pose(1, Screen.width, Screen.height));
+        Apply(rig.Pose(1, Width, Height));
     }
+
+    /// <summary>The share of its camera's width the board is fitted to: a margin keeps its frame off the edges.</summary>
+    public const float FitShare = 0.94f;
+
+    // the board is fitted to the part of the screen its camera draws into
+    float Width => FitShare * (_camera is { } c ? c.pixelRect.width : Screen.width);
+    float Height => _camera is { } c ? c.pixelRect.height : Screen.height;
 
     protected override void Update()
     {
         if (Chess.Engine.Input.GetKeyDown(KeyCode.V)) rig.ChangeView(Time.time);
         if (Chess.Engine.Input.GetMouseButtonDown(0) && SquareUnder(Chess.Engine.Input.mousePosition) is { } square)
             Debug.Log($"Board touched at {(char)('a' + square.file)}{square.rank + 1}");
-        if (rig.Update(Time.time, Screen.width, Screen.height) is { } pose) Apply(pose);
-        else if (Screen.width != _lastWidth || Screen.height != _lastHeight)
-            Apply(rig.Pose(rig.bTopView ? 0 : 1, Screen.width, Screen.height));
-        _lastWidth = Screen.width;
-        _lastHeight = Screen.height;
+        int w = (int)Width, h = (int)Height;
+        if (rig.Update(Time.time, w, h) is { } pose) Apply(pose);
+        else if (w != _lastWidth || h != _lastHeight)
+            Apply(rig.Pose(rig.bTopView ? 0 : 1, w, h));
+        _lastWidth = w;
+        _lastHeight = h;
     }
 
     /// <summary>The square under a screen point (pixels from the bottom left), through this camera onto the board's layer.</summary>

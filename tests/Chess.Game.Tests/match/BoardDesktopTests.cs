@@ -97,6 +97,16 @@ public sealed class BoardDesktopTests : HeadlessTest
                 Assert.True(rect.height >= 0.035f * height, $"{width} × {height}: {name} is only {rect.height} pixels high");
             }
             Assert.False(controls[0].rect.Overlaps(controls[1].rect), $"{width} × {height}: the buttons touch");
+            // the column beside the board with the players' plates in it
+            var column = csBoardSide.Column(width, height);
+            Assert.False(column.Overlaps(board), $"{width} × {height}, {view} view: the column at {column} covers the board at {board}");
+            var plates = new[] { scene.side!.White!, scene.side.Black! }.Select(p => (p.name, rect: OnScreen(scene.uiCam!, csUIAlign.GroupBounds(p.transform)))).ToArray();
+            foreach (var (name, rect) in controls.Concat(plates))
+                // a plate's soft shadow may reach a few pixels past its edge
+                Assert.True(rect.xMin >= column.xMin - 4 && rect.xMax <= column.xMax + 4 && rect.yMin >= -4 && rect.yMax <= height + 4,
+                    $"{width} × {height}: {name} at {rect} leaves the column at {column}");
+            foreach (var (name, rect) in controls)
+                Assert.DoesNotContain(plates, p => p.rect.Overlaps(rect));
             ChangeView();
         }
     }
@@ -148,6 +158,44 @@ public sealed class BoardDesktopTests : HeadlessTest
         float token = scene.boardRoot.InverseTransformPoint(pawn.position).Y;
         Assert.True(scene.IsMarkShown(BoardMark.LastMoved));
         Assert.InRange(token, BoardGeometry.LastMovedHeight + 0.001f, BoardGeometry.LastMovedHeight + 0.02f - 0.001f);
+    }
+
+    [Fact]
+    public void The_column_beside_the_board_shows_the_moves_in_SAN_what_each_side_took_and_the_lead()
+    {
+        Open();
+        foreach (var square in "e2 e4 d7 d5 e4 d5 d8 d5 b1 c3 d5 a5 d2 d4 a5 a2 a1 a2".Split(' ')) Click(scene, square);
+        Frames(2);
+        var board = scene.board;
+        Assert.Equal(["e4", "d5", "exd5", "Qxd5", "Nc3", "Qa5", "d4", "Qxa2", "Rxa2"], board.SanMoves);
+        Assert.Equal([MaterialTally.Queen, MaterialTally.Pawn], MaterialTally.Taken(board.position, true));
+        Assert.Equal([MaterialTally.Pawn, MaterialTally.Pawn], MaterialTally.Taken(board.position, false));
+        Assert.Equal(8, MaterialTally.Balance(board.position));
+
+        string Text(string name) => GameObject.Find("BoardSide/" + name)!.GetComponent<csQfText>()!.strText;
+        int Shown(string side) => GameObject.Find("BoardSide")!.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled && r.name.StartsWith(side + "Took"));
+        Assert.Equal("1.  e4   d5\n2.  exd5   Qxd5\n3.  Nc3   Qa5\n4.  d4   Qxa2\n5.  Rxa2", Text("Sheet/Moves"));
+        Assert.Equal(("+8", "", 2, 2), (Text("WhiteLead"), Text("BlackLead"), Shown("White"), Shown("Black")));
+        // Black to move: Black's plate is lit
+        Assert.Equal((false, true), (GameObject.Find("BoardSide/WhiteToMove")?.activeSelf ?? false, GameObject.Find("BoardSide/BlackToMove")!.activeSelf));
+    }
+
+    [Fact]
+    public void The_result_stays_beside_the_board_after_its_dialog_is_closed()
+    {
+        Open();
+        foreach (var square in "f2 f3 e7 e5 g2 g4 d8 h4".Split(' ')) Click(scene, square);
+        Frames(5);
+        Assert.Equal(["f3", "e5", "g4", "Qh4#"], scene.board.SanMoves);
+        // OK pressed on the result's dialog
+        var ok = EngineObject.FindObjectOfType<csDialog>()!.GetComponentInChildren<csButton>()!;
+        var centre = scene.uiCam!.WorldToScreenPoint(ok.GetComponent<Collider>()!.bounds.center);
+        var at = new Vector2(centre.X, centre.Y);
+        InputInjector.PointerDownScreen(at);
+        InputInjector.PointerUpScreen(at);
+        Frames(30);
+        Assert.Null(EngineObject.FindObjectOfType<csDialog>());
+        Assert.Equal("0-1 · Checkmate", GameObject.Find("BoardSide/Result")!.GetComponent<csQfText>()!.strText);
     }
 
     private static void Click(BoardSceneRoot scene, string square)
