@@ -65,8 +65,9 @@ public class OptionsRunTests
         var second = GameProcess.Run(Headless(data, dir.File("look.txt")));
         Assert.True(second.ExitCode == 0, second.Error);
 
+        // a run without a size starts at the 800 × 480 design screen: the window option steps to the next size, 1000 × 600
         Assert.Equal("options shown: MUSIC OFF, EFFECT OFF, VOLUME 0 %, VOICE OFF, MOVE Double Click, VIEW 2D, IAP_CHECK_NOTIFY OFF, "
-            + "COMM_LAG_WARN Water vs Dam, BACKGROUND 20, TABLE_LAYOUT ON, HEAT_REDUCE ON, FULL_SCREEN ON, VSYNC ON, window 1440x864, "
+            + "COMM_LAG_WARN Water vs Dam, BACKGROUND 20, TABLE_LAYOUT ON, HEAT_REDUCE ON, FULL_SCREEN ON, VSYNC ON, window 1000x600, "
             + "nation KI, language German", OptionsLine(second.Error));
         Assert.Contains("language chosen: German", first.Error);
         Assert.Contains("nation chosen: KI", first.Error);

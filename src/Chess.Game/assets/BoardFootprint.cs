@@ -48,7 +48,7 @@ public static class BoardFootprint
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int stage = 0; stage <= Stages; stage++)
         {
-            var pose = rig.Pose(stage / (float)Stages, (int)(width * BoardSceneView.FitShare), (int)height);
+            var pose = rig.Pose(stage / (float)Stages, (int)(width * BoardCameraRig.FitShare), (int)height);
             var world = Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position) * rigToWorld;
             Matrix4x4.Invert(world, out var toCamera);
             // the camera's view space looks along −z, as the engine's cameras do

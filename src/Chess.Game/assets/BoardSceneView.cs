@@ -36,11 +36,8 @@ public sealed class BoardSceneView : ScriptBehaviour
         Apply(rig.Pose(1, Width, Height));
     }
 
-    /// <summary>The share of its camera's width the board is fitted to: a margin keeps its frame off the edges.</summary>
-    public const float FitShare = 0.94f;
-
     // the board is fitted to the part of the screen its camera draws into
-    float Width => FitShare * (_camera is { } c ? c.pixelRect.width : Screen.width);
+    float Width => _camera is { } c ? c.pixelRect.width : Screen.width;
     float Height => _camera is { } c ? c.pixelRect.height : Screen.height;
 
     protected override void Update()

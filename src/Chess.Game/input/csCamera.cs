@@ -39,7 +39,7 @@ public sealed class csCamera : ScriptBehaviour
         // A resized window re-fits the field of view at once.
         // The board is fitted to the part of the screen the camera draws into, less a margin.
         var area = cam is not null ? cam.pixelRect : new Rect(0, 0, Screen.width, Screen.height);
-        int w = (int)(area.width * Chess.Game.Assets.BoardSceneView.FitShare), h = (int)area.height;
+        int w = (int)(area.width * BoardCameraRig.FitShare), h = (int)area.height;
         if (!rig.IsChanging && (w != lastWidth || h != lastHeight)) rig.Reset();
         lastWidth = w;
         lastHeight = h;

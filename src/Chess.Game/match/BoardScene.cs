@@ -195,7 +195,7 @@ public static class BoardScene
     internal static Rect KeepClear(Rect board, bool boardAlone)
     {
         if (boardAlone) return board;
-        var column = csBoardSide.Column(Screen.width, Screen.height);
+        var column = BoardSideColumn.Column(Screen.width, Screen.height);
         return Rect.MinMaxRect(MathF.Min(board.xMin, column.xMin), MathF.Min(board.yMin, column.yMin), MathF.Max(board.xMax, column.xMax), MathF.Max(board.yMax, column.yMax));
     }
 

@@ -29,7 +29,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public csBoard board = null!;
     public Camera viewCam = null!;
     /// <summary>The column beside the board with the players, the moves and the result (none on a board shown alone).</summary>
-    public csBoardSide? side;
+    public ScriptBehaviour? side;
     public Camera? uiCam;
     public csCamera camRig = null!;
     public Transform boardRoot = null!;

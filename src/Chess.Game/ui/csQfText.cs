@@ -162,7 +162,7 @@ public class csQfText : ScriptBehaviour
     public Bounds GetBounds()
     {
         if (sft == null || string.IsNullOrEmpty(sft.text)) return new Bounds(transform.position, Vector3.Zero);
-        int lines = sft.text.Split('\n').Length;
+        int lines = 1 + sft.text.AsSpan().Count('\n');
         var px = new Vector2(Fonts.Measure(sft.text, sft.fontSize).X, lines * sft.fontSize * sft.lineSpacing) / renderRatio;
         var local = new Vector3(px.X * fontScale, px.Y * fontScale, 0);
         var offset = AnchorOffset(sft.anchor, local);

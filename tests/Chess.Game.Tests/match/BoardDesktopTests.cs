@@ -4,6 +4,7 @@ using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Match;
 using Chess.Game.Net;
+using Chess.Game.Screens;
 using Chess.Game.Shell;
 using Chess.Game.UI;
 
@@ -98,9 +99,10 @@ public sealed class BoardDesktopTests : HeadlessTest
             }
             Assert.False(controls[0].rect.Overlaps(controls[1].rect), $"{width} × {height}: the buttons touch");
             // the column beside the board with the players' plates in it
-            var column = csBoardSide.Column(width, height);
+            var column = BoardSideColumn.Column(width, height);
             Assert.False(column.Overlaps(board), $"{width} × {height}, {view} view: the column at {column} covers the board at {board}");
-            var plates = new[] { scene.side!.White!, scene.side.Black! }.Select(p => (p.name, rect: OnScreen(scene.uiCam!, csUIAlign.GroupBounds(p.transform)))).ToArray();
+            var side = (csBoardSide)scene.side!;
+            var plates = new[] { side.White!, side.Black! }.Select(p => (p.name, rect: OnScreen(scene.uiCam!, csUIAlign.GroupBounds(p.transform)))).ToArray();
             foreach (var (name, rect) in controls.Concat(plates))
                 // a plate's soft shadow may reach a few pixels past its edge
                 Assert.True(rect.xMin >= column.xMin - 4 && rect.xMax <= column.xMax + 4 && rect.yMin >= -4 && rect.yMax <= height + 4,

@@ -1,53 +1,10 @@
 using System.Numerics;
-using System.Text;
-using Chess.Core.Rules;
 using Chess.Engine;
 using Chess.Game.Assets;
-using Chess.Game.Screens;
+using Chess.Game.Match;
 using Chess.Game.UI;
 
-namespace Chess.Game.Match;
-
-/// <summary>What each side has taken, by kind, and the material between them (queen 9, rook 5, bishop and knight 3, pawn 1).</summary>
-public static class MaterialTally
-{
-    /// <summary>Kinds as the men's records number them.</summary>
-    public const int Queen = 2, Rook = 3, Bishop = 4, Knight = 5, Pawn = 6;
-    static readonly int[] Value = [0, 0, 9, 5, 3, 3, 1];
-
-    /// <summary>The kinds (2 queen … 6 pawn) of the other side's men that White (or Black) has taken, the most valuable first.</summary>
-    public static List<int> Taken(ChessPosition pos, bool white)
-    {
-        var kinds = new List<int>();
-        foreach (var p in pos.pcs)
-            if (p.bCaptured && p.bSide != white) kinds.Add((p.nType >> 8) & 7);
-        kinds.Sort();
-        return kinds;
-    }
-
-    /// <summary>White's material on the board less Black's.</summary>
-    public static int Balance(ChessPosition pos)
-    {
-        int balance = 0;
-        foreach (var p in pos.pcs)
-            if (!p.bCaptured) balance += (p.bSide ? 1 : -1) * Value[(p.nType >> 8) & 7];
-        return balance;
-    }
-
-    /// <summary>The moves as a score sheet, a line a move ("1. e4 e5"), the last <paramref name="lines"/> lines.</summary>
-    public static string Sheet(IReadOnlyList<string> san, int count, int lines)
-    {
-        int moves = (count + 1) / 2, first = Math.Max(0, moves - lines);
-        var sb = new StringBuilder();
-        for (int m = first; m < moves; m++)
-        {
-            if (sb.Length > 0) sb.Append('\n');
-            sb.Append(m + 1).Append(".  ").Append(san[2 * m]);
-            if (2 * m + 1 < count) sb.Append("   ").Append(san[2 * m + 1]);
-        }
-        return sb.ToString();
-    }
-}
+namespace Chess.Game.Screens;
 
 /// <summary>
 /// The column beside the board that a desktop chess player looks for: both players' plates (the side to move lit),
@@ -78,13 +35,6 @@ public sealed class csBoardSide : ScriptBehaviour
     string? shownResult;
     bool shownWhiteToMove;
 
-    /// <summary>The column's width in pixels on a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static float ColumnWidth(float width, float height) =>
-        MathF.Round(Math.Clamp(width * 0.26f, MathF.Min(180, width * 0.4f), MathF.Min(400, width * 0.4f)));
-
-    /// <summary>The column's rectangle in screen pixels from the bottom left: the left edge of the screen, its full height.</summary>
-    public static Rect Column(float width, float height) => new(0, 0, ColumnWidth(width, height), height);
-
     /// <summary>Builds the column on the board scene with the two players' plates and links it to the match.</summary>
     public static csBoardSide? AddTo(BoardSceneRoot? root)
     {
@@ -104,6 +54,8 @@ public sealed class csBoardSide : ScriptBehaviour
             keep.enabled = false;
             side.buttons = buttons.transform;
         }
+        // the board's camera takes its part of the screen before its first frame
+        side.Layout(new Vector2(Screen.width, Screen.height));
         return side;
     }
 
@@ -163,7 +115,7 @@ public sealed class csBoardSide : ScriptBehaviour
     void Layout(Vector2 screen)
     {
         laidOut = screen;
-        var column = Column(screen.X, screen.Y);
+        var column = BoardSideColumn.Column(screen.X, screen.Y);
         BoardCam!.rect = new Rect(column.width / screen.X, 0, 1 - column.width / screen.X, 1);
         float unitsPerPixel = 2 * UiCam!.orthographicSize / screen.Y;
         float w = column.width * unitsPerPixel, h = screen.Y * unitsPerPixel;
