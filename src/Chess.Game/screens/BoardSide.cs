@@ -25,7 +25,7 @@ public sealed class csBoardSide : ScriptBehaviour
     public csBoard? Board;
     public PlayerSidePanel? White, Black;
 
-    Transform? backdrop, sheetHolder, buttons;
+    Transform? backdrop, sheetHolder, buttons, tipsPlace;
     csQfText? sheet, result, whiteLead, blackLead;
     GameObject? whiteLit, blackLit;
     readonly MeshRenderer[] whiteTaken = new MeshRenderer[TakenSlots], blackTaken = new MeshRenderer[TakenSlots];
@@ -90,6 +90,11 @@ public sealed class csBoardSide : ScriptBehaviour
         holder.transform.SetParent(t, false);
         sheetHolder = holder.transform;
         sheet = ScreenArt.Text(sheetHolder, "Moves", UiTheme.CaptionSize, Vector3.Zero, TextAnchor.UpperLeft);
+        // a counting dialog's tips show here, never over the board
+        var tips = new GameObject("TipsPlace") { layer = gameObject.layer };
+        tips.transform.SetParent(t, false);
+        tips.AddComponent<csTipsPlace>();
+        tipsPlace = tips.transform;
     }
 
     static MeshRenderer Slot(Transform parent, string name)
@@ -126,7 +131,7 @@ public sealed class csBoardSide : ScriptBehaviour
 
         const float pad = 0.25f;
         float k = MathF.Min(1, (w - 3 * pad) / PlayerSidePanel.Width);
-        float plate = PlayerSidePanel.Height * k, row = 0.75f * MathF.Max(k, 0.6f);
+        float plate = PlayerSidePanel.Height * k, row = 0.95f * MathF.Max(k, 0.6f);
         // Black's plate at the top, White's at the bottom, as the men stand (turned when the board is)
         bool flipped = Board!.bUpsideDown;
         // a pad and the plate's shadow clear of the screen's edges
@@ -136,10 +141,15 @@ public sealed class csBoardSide : ScriptBehaviour
         float farRow = farY - plate / 2 - pad / 2 - row / 2, nearRow = nearY + plate / 2 + pad / 2 + row / 2;
         PlaceTaken(flipped ? whiteTaken : blackTaken, flipped ? whiteLead! : blackLead!, farRow, w, row, pad);
         PlaceTaken(flipped ? blackTaken : whiteTaken, flipped ? blackLead! : whiteLead!, nearRow, w, row, pad);
-        result!.transform.localPosition = new Vector3(0, farRow - row, -0.02f);
-        result.transform.localScale = new Vector3(MathF.Max(k, 0.6f));
-        float sheetTop = farRow - 1.8f * row, sheetBottom = nearRow + row;
+        result!.transform.localPosition = new Vector3(0, farRow - 1.1f * row, -0.02f);
+        result.transform.localScale = new Vector3(1.4f * MathF.Max(k, 0.6f));
+        float sheetTop = farRow - 1.9f * row, sheetBottom = nearRow + row;
         if (buttons is not null) sheetBottom = PlaceButtons(buttons, w, nearRow + row, pad, unitsPerPixel);
+        // the tips' banner (6.6 × 0.9) across the column above the buttons
+        float tipsScale = MathF.Min(1, (w - 2 * pad) / 6.6f);
+        tipsPlace!.localPosition = new Vector3(0, sheetBottom + 0.45f * tipsScale, -0.05f);
+        tipsPlace.localScale = new Vector3(tipsScale, tipsScale, 1);
+        sheetBottom += 0.9f * tipsScale + pad;
         sheetHolder!.localPosition = new Vector3(-w / 2 + pad, sheetTop, -0.02f);
         // a sheet's widest line ("88.  Nbxd7+   exd8=Q#") fits the column; as many lines as its height takes
         float scale = Math.Clamp((w - 2 * pad) / (22 * CharWidth), 0.5f, 2.2f);
@@ -177,15 +187,15 @@ public sealed class csBoardSide : ScriptBehaviour
 
     static void PlaceTaken(MeshRenderer[] slots, csQfText lead, float y, float w, float size, float pad)
     {
-        // the men overlap by a third, as a row of taken men lies on a table
-        float step = MathF.Min(size * 0.62f, (w - 2 * pad - 1.2f * size) / TakenSlots);
+        // the men overlap a little, as a row of taken men lies on a table, closer when many were taken
+        float step = MathF.Min(size * 0.8f, (w - 2 * pad - 1.6f * size) / TakenSlots);
         for (int i = 0; i < slots.Length; i++)
         {
             slots[i].transform.localPosition = new Vector3(-w / 2 + pad + size / 2 + i * step, y, -0.01f - 0.001f * i);
             slots[i].transform.localScale = new Vector3(size, size, 1);
         }
         lead.transform.localPosition = new Vector3(w / 2 - pad, y, -0.02f);
-        lead.transform.localScale = new Vector3(MathF.Max(0.6f, size / 0.75f));
+        lead.transform.localScale = new Vector3(MathF.Max(0.8f, 1.4f * size / 0.95f));
     }
 
     void ShowGame()
