@@ -152,13 +152,16 @@ public sealed class csBoardSide : ScriptBehaviour
         sheetBottom += 0.9f * tipsScale + pad;
         sheetHolder!.localPosition = new Vector3(-w / 2 + pad, sheetTop, -0.02f);
         // a sheet's widest line ("88.  Nbxd7+   exd8=Q#") fits the column; as many lines as its height takes
-        float scale = Math.Clamp((w - 2 * pad) / (22 * CharWidth), 0.5f, 2.2f);
+        float scale = Math.Clamp((w - 2 * pad) / (22 * CharWidth), 0.5f, 1.6f);
         sheetHolder.localScale = new Vector3(scale);
         sheetLines = Math.Clamp((int)((sheetTop - sheetBottom) / (LineHeight * scale)), 1, MaxSheetLines);
         shownTurn = -1;
     }
 
-    /// <summary>The buttons one above the other across the column above <paramref name="bottom"/>; the top of their stack.</summary>
+    /// <summary>
+    /// The buttons across the column above <paramref name="bottom"/>, side by side where the column is wide enough,
+    /// else one above the other; the top of what they take.
+    /// </summary>
     float PlaceButtons(Transform group, float w, float bottom, float pad, float unitsPerPixel)
     {
         int n = group.childCount;
@@ -166,15 +169,19 @@ public sealed class csBoardSide : ScriptBehaviour
         var first = group.GetChild(0).GetComponent<Collider>()?.bounds.size ?? new Vector3(2, 0.6f, 0);
         float ownScale = MathF.Abs(group.lossyScale.X) > 0 ? MathF.Abs(group.lossyScale.X) : 1;
         float bw = first.X / ownScale, bh = first.Y / ownScale;
-        float scale = MathF.Min(1.3f, (w - 2 * pad) / bw);
+        float inRow = MathF.Min(1, (w - (n + 1) * pad) / (n * bw));
+        bool row = inRow >= 0.75f;
+        float scale = row ? inRow : MathF.Min(1, (w - 2 * pad) / bw);
         group.localScale = new Vector3(scale, scale, 1);
         float y = transform.position.Y + bottom + pad + bh * scale / 2;
-        for (int i = 0; i < n; i++, y += bh * scale + pad / 2)
+        for (int i = 0; i < n; i++)
         {
             var child = group.GetChild(i);
-            child.position = new Vector3(transform.position.X, y, child.position.Z);
+            // a row from the left; a stack from the bottom up, so the first (Exit) is the lowest
+            float x = row ? transform.position.X - w / 2 + pad + bw * scale / 2 + i * (bw * scale + pad) : transform.position.X;
+            child.position = new Vector3(x, row ? y : y + i * (bh * scale + pad / 2), child.position.Z);
         }
-        return bottom + pad + n * (bh * scale + pad / 2);
+        return bottom + pad + (row ? bh * scale : n * (bh * scale + pad / 2));
     }
 
     static void Place(PlayerSidePanel panel, GameObject lit, float y, float k, float plate)
