@@ -164,6 +164,7 @@ public static class GameStatics
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
         csOption.bTableLayout = false;
+        csOption.bShowTargets = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;

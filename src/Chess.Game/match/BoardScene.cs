@@ -182,6 +182,7 @@ public static class BoardScene
         ComputerMatch.AddPlayers(scene, uiCam);
         sceneComponent.viewCam = cam;
         BoardSquareButtons.AddTo(sceneComponent);
+        squares.AddComponent<csTargetDots>().Root = sceneComponent;
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
         sceneComponent.background = bg;

@@ -22,6 +22,7 @@ public partial class csOption
         MUSIC = 0, EFFECT = 1, VIEW = 2, MOVE = 3, VOICE = 4, IAP_CHECK_NOTIFY = 5, IAP_RESET_RECORD = 6,
         SIGN_OUT = 9, CHANGE_NAME = 10, HEAT_REDUCE = 11, REPORT = 12, COMM_LAG_WARN = 13, BABEL = 14, SET_MY_NATION = 15,
         BACKGROUND = 20, TABLE_LAYOUT = 21, WINDOW_SIZE = 22, FULL_SCREEN = 23, VSYNC = 24, VOLUME = 25, LANGUAGE = 26,
+        LEGAL_MOVES = 27,
         MAINMENU = 999,
         LOC_KOREA = 1000, LOC_USA = 1001, LOC_JPN = 1002, LOC_GER = 1003, LOC_CHN = 1004,
     }
@@ -39,6 +40,8 @@ public partial class csOption
     /// stands upright before both players and every text reads from the near side.
     /// </summary>
     public static bool bTableLayout;
+    /// <summary>The selected man's legal targets are marked on the board (off: the board shows only what the player proposes).</summary>
+    public static bool bShowTargets;
     public static bool bCheckAlarm = true;
     public static bool bHeatReduce;
     public static int nPieceSet;
@@ -79,6 +82,7 @@ public partial class csOption
         bDoubleClick = Flag("bDoubleClick", 0);
         bTopView = Flag("bTopView", 0);
         bTableLayout = Flag("bTableLayout", 0);
+        bShowTargets = Flag("bShowTargets", 0);
         bCheckAlarm = Flag("bCheckAlarm2", 1);
         bHeatReduce = Flag("bHeatReduce", 0);
         int tile = PlayerPrefs.GetInt("iBgTile", BackgroundPictures.DefaultTile);
@@ -119,6 +123,7 @@ public partial class csOption
         PlayerPrefs.SetInt("bDoubleClick", bDoubleClick ? 1 : 0);
         PlayerPrefs.SetInt("bTopView", bTopView ? 1 : 0);
         PlayerPrefs.SetInt("bTableLayout", bTableLayout ? 1 : 0);
+        PlayerPrefs.SetInt("bShowTargets", bShowTargets ? 1 : 0);
         PlayerPrefs.SetInt("bCheckAlarm2", bCheckAlarm ? 1 : 0);
         PlayerPrefs.SetInt("bHeatReduce", bHeatReduce ? 1 : 0);
         PlayerPrefs.SetInt("iBgTile", iBackgroundTile);

@@ -182,6 +182,24 @@ public sealed class BoardDesktopTests : HeadlessTest
         Assert.Equal((false, true), (GameObject.Find("BoardSide/WhiteToMove")?.activeSelf ?? false, GameObject.Find("BoardSide/BlackToMove")!.activeSelf));
     }
 
+    [Theory]
+    [InlineData(false, "e2", "")]
+    [InlineData(true, "e2", "e3 e4")]
+    [InlineData(true, "g1", "f3 h3")]
+    public void With_the_option_on_the_selected_man_s_legal_targets_are_marked(bool option, string square, string targets)
+    {
+        Open();
+        csOption.bShowTargets = option;
+        Click(scene, square);
+        Frames(2);
+        var marked = scene.boardRoot.GetComponent<csTargetDots>()!.Marked().Select(s => $"{(char)('a' + s.row)}{s.col + 1}");
+        Assert.Equal(targets, string.Join(" ", marked.Order()));
+        // the move made, the marks go
+        if (targets.Length > 0) Click(scene, targets[..2]);
+        Frames(2);
+        Assert.Empty(scene.boardRoot.GetComponent<csTargetDots>()!.Marked());
+    }
+
     [Fact]
     public void The_result_stays_beside_the_board_after_its_dialog_is_closed()
     {
