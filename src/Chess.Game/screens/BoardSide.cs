@@ -33,7 +33,7 @@ public sealed class csBoardSide : ScriptBehaviour
     Vector2 laidOut;
     int shownTurn = -1, shownMoves = -1, sheetLines = MaxSheetLines;
     string? shownResult;
-    bool shownWhiteToMove;
+    bool laidOutFlipped;
 
     /// <summary>Builds the column on the board scene with the two players' plates and links it to the match.</summary>
     public static csBoardSide? AddTo(BoardSceneRoot? root)
@@ -108,11 +108,10 @@ public sealed class csBoardSide : ScriptBehaviour
     {
         if (UiCam == null || BoardCam == null || Board is null) return;
         var screen = new Vector2(Screen.width, Screen.height);
-        if (screen != laidOut) Layout(screen);
-        bool whiteToMove = Board.GetPlayerSide();
-        if (Board.nTurn == shownTurn && Board.SanMoves.Count == shownMoves && ReferenceEquals(Board.ResultText, shownResult)
-            && whiteToMove == shownWhiteToMove) return;
-        (shownTurn, shownMoves, shownResult, shownWhiteToMove) = (Board.nTurn, Board.SanMoves.Count, Board.ResultText, whiteToMove);
+        // again for a resized window, and when the match turns the board to its player
+        if (screen != laidOut || Board.bUpsideDown != laidOutFlipped) Layout(screen);
+        if (Board.nTurn == shownTurn && Board.SanMoves.Count == shownMoves && ReferenceEquals(Board.ResultText, shownResult)) return;
+        (shownTurn, shownMoves, shownResult) = (Board.nTurn, Board.SanMoves.Count, Board.ResultText);
         ShowGame();
     }
 
@@ -133,7 +132,7 @@ public sealed class csBoardSide : ScriptBehaviour
         float k = MathF.Min(1, (w - 3 * pad) / PlayerSidePanel.Width);
         float plate = PlayerSidePanel.Height * k, row = 0.95f * MathF.Max(k, 0.6f);
         // Black's plate at the top, White's at the bottom, as the men stand (turned when the board is)
-        bool flipped = Board!.bUpsideDown;
+        bool flipped = laidOutFlipped = Board!.bUpsideDown;
         // a pad and the plate's shadow clear of the screen's edges
         float farY = top - 2 * pad - plate / 2 - UiCam.transform.position.Y, nearY = -h / 2 + 2 * pad + plate / 2;
         Place(flipped ? White! : Black!, flipped ? whiteLit! : blackLit!, farY, k, plate);
@@ -144,7 +143,7 @@ public sealed class csBoardSide : ScriptBehaviour
         result!.transform.localPosition = new Vector3(0, farRow - 1.1f * row, -0.02f);
         result.transform.localScale = new Vector3(1.4f * MathF.Max(k, 0.6f));
         float sheetTop = farRow - 1.9f * row, sheetBottom = nearRow + row;
-        if (buttons is not null) sheetBottom = PlaceButtons(buttons, w, nearRow + row, pad, unitsPerPixel);
+        if (buttons is not null) sheetBottom = PlaceButtons(buttons, w, nearRow + row, pad);
         // the tips' banner (6.6 × 0.9) across the column above the buttons
         float tipsScale = MathF.Min(1, (w - 2 * pad) / 6.6f);
         tipsPlace!.localPosition = new Vector3(0, sheetBottom + 0.45f * tipsScale, -0.05f);
@@ -162,7 +161,7 @@ public sealed class csBoardSide : ScriptBehaviour
     /// The buttons across the column above <paramref name="bottom"/>, side by side where the column is wide enough,
     /// else one above the other; the top of what they take.
     /// </summary>
-    float PlaceButtons(Transform group, float w, float bottom, float pad, float unitsPerPixel)
+    float PlaceButtons(Transform group, float w, float bottom, float pad)
     {
         int n = group.childCount;
         if (n == 0) return bottom;
