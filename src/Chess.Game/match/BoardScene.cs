@@ -163,9 +163,9 @@ public static class BoardScene
         view.transform.SetParent(buttons.transform, true);
         var layout = buttons.AddComponent<csKeepClear>();
         layout.Cam = uiCam;
-        // the column beside the board (when the scene has one) is kept clear too
-        layout.Keep = () => KeepClear(BoardFootprint.OnScreen(rig.rig, pivot.transform.localToWorldMatrix, boardGo.transform.localToWorldMatrix,
-            cam.pixelRect, cam.nearClipPlane, cam.farClipPlane), sceneComponent.side is null);
+        // (a column beside the board, where the scene has one, takes the buttons in instead)
+        layout.Keep = () => BoardFootprint.OnScreen(rig.rig, pivot.transform.localToWorldMatrix, boardGo.transform.localToWorldMatrix,
+            cam.pixelRect, cam.nearClipPlane, cam.farClipPlane);
         // On the right, the controls of a replay (with the forum) or of a network match; the scene shows the ones of its match.
         bool ko = csLocale.curLoc == 0;
         var replay = ButtonColumn("ReplayControls", uiCam, sceneComponent,
@@ -190,14 +190,6 @@ public static class BoardScene
         // Clocks on the table to the right of each player; the scene places and turns them for the match.
         sceneComponent.WhiteClock = csClock.Create(scene.transform, BoardSceneRoot.NearClock, assets);
         sceneComponent.BlackClock = csClock.Create(scene.transform, BoardSceneRoot.FarClock, assets);
-    }
-
-    /// <summary>The board's part of the screen, with the column beside it unless <paramref name="boardAlone"/>.</summary>
-    internal static Rect KeepClear(Rect board, bool boardAlone)
-    {
-        if (boardAlone) return board;
-        var column = BoardSideColumn.Column(Screen.width, Screen.height);
-        return Rect.MinMaxRect(MathF.Min(board.xMin, column.xMin), MathF.Min(board.yMin, column.yMin), MathF.Max(board.xMax, column.xMax), MathF.Max(board.yMax, column.yMax));
     }
 
     private static void Align(GameObject group, Camera uiCam, csUIAlign.Horizontal h, csUIAlign.Vertical v = csUIAlign.Vertical.Top, bool bEdges = true)

@@ -45,19 +45,9 @@ public class PlayerSidePanel : csMobileHelper, IPlayerSideInfo
     {
         base.Start();
         if (Board is null) return;
+        // the column beside the board places it
         mPlayer = bWhiteCho ? csBoard.playerWhite : csBoard.playerBlack;
         if (mPlayer is not null) UpdateName(mPlayer);
-        // In the column beside the board, the column places it.
-        if (transform.parent?.GetComponent<csBoardSide>() is not null) return;
-        // The main player's panel stands low, the other high, beside the board.
-        bool near = bWhiteCho != Board.bUpsideDown;
-        var align = gameObject.AddComponent<csUIAlign>();
-        align.Cam = BoardSceneRoot.current?.uiCam;
-        align.hAlign = csUIAlign.Horizontal.Left;
-        align.vAlign = near ? csUIAlign.Vertical.Bottom : csUIAlign.Vertical.Top;
-        align.hMargin = 12;
-        align.vMargin = near ? 12 : 70;
-        align.rescale = csUIAlign.Rescale.Fit2Height;
     }
 
     /// <summary>Board use: the player whose side this is; the flag holder goes when there is no flag.</summary>
