@@ -62,7 +62,8 @@ public sealed class csTargetDots : ScriptBehaviour
         var go = new GameObject(ring ? "target ring" : "target dot") { layer = gameObject.layer };
         go.transform.SetParent(transform, false);
         dotMesh ??= MeshBuilder.Ring(0, 0.16f, 24);
-        ringMesh ??= MeshBuilder.Ring(0.40f, 0.47f, 40);
+        // round a man's flat token (radius 0.475), so that it shows from above too
+        ringMesh ??= MeshBuilder.Ring(0.48f, 0.55f, 40);
         look ??= new Material(Shader.Unlit) { name = "legal target", color = new Color(0.08f, 0.07f, 0.06f, 0.45f), renderQueue = 3000 };
         go.AddComponent<MeshFilter>().sharedMesh = ring ? ringMesh : dotMesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = look;
