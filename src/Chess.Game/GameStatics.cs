@@ -200,6 +200,7 @@ public static class GameStatics
         csSpotMessage.prev = null;
         csSpotMessage.stacked = 0;
         csSimpleRollingText.RandomIndex = Random.Shared.Next;
+        csSimpleRollingText.Shows = csSimpleRollingText.AllShown;
         csLookAt.DefaultCamera = csLookAt.MainCamera;
         GalleryOwner.Demo = true;
 
