@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Shell;
@@ -18,7 +19,7 @@ public sealed class csClock : ScriptBehaviour
     /// <summary>The clock shown; a stopped one of its own until the scene hands it the controller's.</summary>
     public ClockCore core { get; private set; } = new();
     public int RID { get => core.RID; set => core.RID = value; }
-    public TextMesh? tTime, tExtend, tName;
+    public TextMesh? tTime, tExtend;
     public MeshRenderer? decoLight, ClockBody;
     public Material? LightOn, LightOff, Expired;
     public AudioClip? tickSound, WarnSound;
@@ -68,14 +69,13 @@ public sealed class csClock : ScriptBehaviour
             ClockTint.Red => new Color(1, 0, 0),
             _ => new Color(1, 0.25f, 0),
         };
-        if (tTime is not null) tTime.color = tint;
+        // on the dark face the plain time reads light
+        if (tTime is not null) tTime.color = core.Tint == ClockTint.Black ? new Color(0.96f, 0.94f, 0.88f) : tint;
         if (tExtend is not null) tExtend.color = tint;
         // Once a rated match is over neither side is to move any more: both clocks stand dark.
         bool live = csBoard.theBoard?.IsEndOfNetworkGame() != true;
         if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : live && LightShown ? LightOn : LightOff;
         if (ClockBody is not null) ClockBody.material.color = live && (enabledLook || core.bToMove) ? Color.white : new Color(0.42f, 0.42f, 0.42f);
-        string name = csBoard.GetPlayer(RID)?.Name ?? "";
-        if (tName is not null && tName.text != name) tName.text = name;
     }
 
     /// <summary>The light is on: flashing while the clock runs in its periods, steady while it runs in the main time or its side is to move.</summary>
@@ -106,7 +106,7 @@ public sealed class csClock : ScriptBehaviour
         bodyRenderer.sharedMaterial = new Material(Shader.Standard) { color = Color.white };
         var light = new GameObject("decoLight");
         light.transform.SetParent(go.transform, false);
-        light.transform.localPosition = new Vector3(0.9f, 0.75f, 0.2f);
+        light.transform.localPosition = new Vector3(0.95f, 0.75f, 0);
         light.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.17f, 16, 8);
         var lightRenderer = light.AddComponent<MeshRenderer>();
 
@@ -119,11 +119,18 @@ public sealed class csClock : ScriptBehaviour
         c.tickSound = assets.sndTick;
         c.WarnSound = assets.sndWarn;
         c.pfChoilgi = RestoredRing(go.transform);
-        // The texts lie on the top face, read from the clock's own side of the table: the player's name nearest.
-        c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0.2f), 0.75f);
-        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.56f, 0.72f, 0.2f), 0.55f);
-        c.tName = Text(go.transform, "tName", new Vector3(0, 0.72f, -0.4f), 0.6f);
-        c.tName.color = new Color(0.15f, 0.15f, 0.2f);
+        // The texts lie on the top face, read from the clock's own side of the table: the time light on a dark face,
+        // the periods left beside it over the word that names them.
+        var face = new GameObject("Face");
+        face.transform.SetParent(go.transform, false);
+        face.transform.localPosition = new Vector3(-0.27f, 0.706f, 0);
+        face.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(1.35f, 0.66f);
+        face.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Unlit) { name = "clock face", color = new Color(0.09f, 0.10f, 0.12f) };
+        c.tTime = Text(go.transform, "tTime", new Vector3(-0.27f, 0.72f, 0), 0.72f);
+        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.6f, 0.72f, 0.08f), 0.5f);
+        var legend = Text(go.transform, "tLegend", new Vector3(0.58f, 0.72f, -0.26f), 0.23f);
+        legend.text = PeriodsWord();
+        legend.color = new Color(0.3f, 0.3f, 0.3f);
         lightRenderer.sharedMaterial = c.LightOff;
         return c;
     }
@@ -139,6 +146,19 @@ public sealed class csClock : ScriptBehaviour
         go.SetActive(false);
         return go;
     }
+
+    /// <summary>Turns the clock half round about its own upright axis, to be read from the far side of the table, or back.</summary>
+    public void Turn(bool turned) => transform.localRotation = turned ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+
+    /// <summary>The word under the periods left ("periods"), from the desktop's list text.</summary>
+    static string PeriodsWord()
+    {
+        var items = csText.get(csText.Type.OPT_DESKTOP).Split('/');
+        return items.Length > PeriodsItem ? items[PeriodsItem] : "";
+    }
+
+    /// <summary>The item of the desktop's list text that names the periods.</summary>
+    public const int PeriodsItem = 13;
 
     private static TextMesh Text(Transform parent, string name, Vector3 pos, float size)
     {

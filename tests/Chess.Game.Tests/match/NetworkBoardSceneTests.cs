@@ -85,8 +85,6 @@ public sealed class NetworkBoardSceneTests : HeadlessTest
         Assert.False(scene.WhiteClock!.core.bPaused);
         Assert.InRange(scene.board.WhiteClock.Get(), 6240 - 20, 6240 - 10);
         Assert.Equal("04:59", scene.WhiteClock.tTime!.text);
-        // Each clock carries its player's name.
-        Assert.Equal(("Ann", "Bo"), (scene.WhiteClock.tName!.text, scene.BlackClock!.tName!.text));
         // Black's clock faces this player, who plays White; only this player's own clock is heard.
         Assert.Equal(Quaternion.Identity, scene.BlackClock!.transform.localRotation);
         Assert.Equal((true, false), (scene.WhiteClock.core.bAudible, scene.BlackClock.core.bAudible));
