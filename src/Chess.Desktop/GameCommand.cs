@@ -74,7 +74,7 @@ public sealed class GameCommand
                 : (null, $"'{text}' is not a whole number from 1 to {max}"));
 
     /// <summary>An option whose value is checked as it is read; a refused value is a usage error naming the option.</summary>
-    static Option<T> Checked<T>(string name, string helpName, string description, Func<string, (T value, string? error)> parse) => new(name)
+    internal static Option<T> Checked<T>(string name, string helpName, string description, Func<string, (T value, string? error)> parse) => new(name)
     {
         Description = description,
         HelpName = helpName,
@@ -112,7 +112,7 @@ public sealed class GameCommand
             if (!replay && r.GetResult(Game) is not null) r.AddError("--game goes with --scene replay.");
             if (replay && r.GetValue(Offline)) r.AddError("--scene replay asks a game server for the game; it cannot be used with --offline.");
             foreach (var file in new[] { Screenshot, InputScript, Log, DataDir })
-                if (r.GetResult(file) is { } f && string.IsNullOrWhiteSpace(f.GetValueOrDefault<string?>()))
+                if (r.GetResult(file) is { Tokens: [var name] } && string.IsNullOrWhiteSpace(name.Value))
                     r.AddError($"{file.Name}: the name is empty.");
         });
         root.SetAction(result => result.GetValue(CheckOnly) ? 0 : play(ToOptions(result), result.InvocationConfiguration.Error));

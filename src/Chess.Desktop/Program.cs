@@ -10,6 +10,7 @@ public static class Program
         var root = GameCommand.Create(Play);
         // Subcommands, one registration line each.
         root.Subcommands.Add(PerftCommand.Create());
+        root.Subcommands.Add(Bot.BotCommand.Create());
         return GameCommand.Run(root, args, output, error);
     }
 

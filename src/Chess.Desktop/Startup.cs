@@ -4,6 +4,7 @@ using Chess.Engine.Headless;
 using Chess.Game;
 using Chess.Game.Match;
 using Chess.Game.Host;
+using Chess.Game.Net;
 using Chess.Game.Shell;
 
 namespace Chess.Desktop;
@@ -11,7 +12,13 @@ namespace Chess.Desktop;
 /// <summary>Start-up of the game: data folder, input script, log, backend, scenes, the frame loop.</summary>
 public static class Startup
 {
-    public static int Play(GameOptions options, TextWriter error)
+    public static int Play(GameOptions options, TextWriter error) => Play(options, error, null, null);
+
+    /// <summary>
+    /// The same start with a backend of the caller's (none: the window, or headless as the options say) and a
+    /// hook that runs once the scenes are registered, before the first frame (the headless player attaches there).
+    /// </summary>
+    public static int Play(GameOptions options, TextWriter error, Func<IBackend>? makeBackend, Action? beforeFirstFrame)
     {
         if (DataFolder.Open(options.DataDir) is { } why)
             return Fail(error, why);
@@ -25,11 +32,13 @@ public static class Startup
             return Fail(error, $"cannot write the log file {log}: {logProblem}");
         if (!options.Headless && Chess.Engine.Raylib.RaylibWindow.DisplayProblem() is { } noDisplay)
             return Fail(error, $"{noDisplay}");
-        IBackend? backend = options.Headless ? new HeadlessBackend() : WindowBackend.Create(error);
+        IBackend? backend = makeBackend?.Invoke() ?? (options.Headless ? new HeadlessBackend() : WindowBackend.Create(error));
         if (backend is null) return GameCommand.RunError;
 
         Engine.GameLoop.Reset();
         if (options.Log is { } logFile) Log.AddFile(logFile);
+        // The network client writes to the game's log, so a connection the server closes is told there.
+        csNetwork.LogLine = (isError, line) => Log.Write(isError ? LogType.Error : LogType.Log, line);
         BugReport.KeepLog();
         Host.TextStartup.Begin(options);
         csOption.bWindowSizeGiven = options.WindowSizeGiven;
@@ -62,6 +71,7 @@ public static class Startup
         }
         var player = new ScriptPlayer(script);
         if (script.Count > 0) player.Attach();
+        beforeFirstFrame?.Invoke();
         // A picture left from an earlier run must not pass for this run's.
         DateTime? before = options.Screenshot is { } old && File.Exists(old) ? File.GetLastWriteTimeUtc(old) : null;
 

@@ -45,6 +45,7 @@ public static class GameStatics
         csGame.bCreated = false;
         csGame.bBlockReturnOnDisconnect = false;
         csGame.bLastConnectionValid = false;
+        csGame.bClosedForLimit = false;
         csGame.infoTexts = [];
         csGame.menu = null;
         csGame.match = null;
@@ -74,6 +75,7 @@ public static class GameStatics
         csGame.parseReplay = null;
         csGame.parseMatchRecordCB = null;
         csGame.parseCurrentGameCB = null;
+        csGame.nResultReplies = 0;
         csGame.bBonusViewTriggered = csAchievement.Type.NONE;
         csGame.LOCs.Clear();
         csGame.imgURLs.Clear();

@@ -20,6 +20,7 @@ public static class Program
         ("flags", FlagsBench.Run, false),
         ("records", RecordsBench.Run, false),
         // Minutes long: run only when named.
+        ("bots", BotsBench.Run, true),
         ("soak", SoakBench.RunNodes, true),
         ("fuzz-soak", SoakBench.RunFuzz, true),
     ];
@@ -32,6 +33,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [BotHost.Switch, .. var hosted]) return BotHost.Run(hosted);
         var names = new List<string>();
         foreach (string arg in args)
         {

@@ -243,10 +243,10 @@ public static class ServerBench
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    internal static Process StartServer(int port, string dir, IReadOnlyDictionary<string, string>? environment = null)
+    internal static Process StartServer(int port, string dir, IReadOnlyDictionary<string, string>? environment = null, bool redirect = false)
     {
         var dll = FindServer();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = redirect, RedirectStandardError = redirect };
         foreach (var a in new[] { dll, "--port", port.ToString(), "--http-port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;

@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--offline --server localhost:17470", "--offline and --server cannot be used together")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames", "Required argument missing for option: '--frames'")]
+    [InlineData("--log", "Required argument missing for option: '--log'")]
     [InlineData("--computer 9", "--computer: '9' is not a level from 1 to 8")]
     [InlineData("--computer 0", "--computer: '0' is not a level from 1 to 8")]
     [InlineData("--computer 3 --color red", "--color: 'red' is neither white nor black")]
@@ -51,6 +52,27 @@ public class CommandLineTests
         Assert.Contains(fragment, error);
         Assert.Contains("--help", error);
         Assert.Null(options);
+    }
+
+    [Theory]
+    [InlineData("bot", "Option '--server' is required")]
+    [InlineData("bot --server x", "--server: 'x' is not HOST:PORT")]
+    [InlineData("bot --server h:1 --games 0", "--games: '0' is not a whole number from 1")]
+    [InlineData("bot --server h:1 --move-delay -1", "--move-delay: '-1' is not a number from 0")]
+    [InlineData("bot --server h:1 --seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("bot --server h:1 --log", "Required argument missing for option: '--log'")]
+    [InlineData("bot --server h:1 --games 2 --seed -7 --move-delay 0.5 --fps 1001", "--fps: '1001' is not a whole number from 1 to 1000")]
+    [InlineData("bot --server h:1 --level 3", "--level is the engine's: give --engine too")]
+    [InlineData("bot --server h:1 --engine --level 9", "--level: '9' is not a whole number from 1 to 8")]
+    [InlineData("bot --server h:1 --draw-offers 1.5", "--draw-offers: '1.5' is not a number from 0 to 1")]
+    [InlineData("bot --server h:1 --rematches -0.1", "--rematches: '-0.1' is not a number from 0 to 1")]
+    public void TheHeadlessPlayersBadCommandLinesAreRefusedWithTheReason(string args, string fragment)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(GameCommand.UsageError, Program.Run(args.Split(' '), output, error));
+        Assert.Contains(fragment, error.ToString());
+        Assert.Equal("", output.ToString());
     }
 
     [Theory]

@@ -122,6 +122,12 @@ public class SessionTests
         using var flooder = await server.ConnectAsync();
         var frame = command == GameProtocol.CMD_ECHO ? RawClient.Frame(GameProtocol.CMD_ECHO) : RawClient.Frame(GameProtocol.CMD_REQ_URL, [1, 2, 3]);
         flooder.SendRaw(Enumerable.Repeat(frame, 40).SelectMany(f => f).ToArray());
+        if (command == GameProtocol.CMD_ECHO)
+        {
+            // It is told why before the close.
+            var notice = await flooder.ReadNoticeAsync();
+            Assert.Equal((GameProtocol.NTF_CLOSING, GameProtocol.CLOSE_FRAMES), (notice.Int(0), notice.Int(4)));
+        }
         Assert.True(await flooder.ClosedByServerAsync());
         good.Send(GameProtocol.CMD_ECHO);
         Assert.Equal(GameProtocol.CMD_ECHO, (await good.ReadAsync()).Command);

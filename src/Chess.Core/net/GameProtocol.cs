@@ -32,6 +32,10 @@ public class GameProtocol
     public const int ERROR_RECONNCECT = 0x10000001;
 
     public const int NTF_SERVERDOWN = 1;
+    /// <summary>The server is closing this connection; param1 says why (<see cref="CLOSE_FRAMES"/>, <see cref="CLOSE_PAGES"/>).</summary>
+    public const int NTF_CLOSING = 2;
+    /// <summary>Why the server closes a connection: more frames, or more page requests, than its limits allow.</summary>
+    public const int CLOSE_FRAMES = 1, CLOSE_PAGES = 2;
 
     public const int ID_LOGIN = 0;
     public const int ID_READY2PLAY = 1;

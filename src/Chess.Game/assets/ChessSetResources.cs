@@ -43,6 +43,10 @@ public static class ChessSetResources
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
     static readonly Dictionary<LabelFacing, Lazy<TextureData>> BoardWood =
         Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(facing: f)));
+    /// <summary>Without a window nothing is drawn: the wood is made small (a headless player's memory and start-up).</summary>
+    static readonly Dictionary<LabelFacing, Lazy<TextureData>> HeadlessWood =
+        Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(HeadlessWoodSize, f)));
+    public const int HeadlessWoodSize = 64;
 
     /// <summary>The men's (full and coarse) and the board's generated meshes, each made once per process.</summary>
     public static IEnumerable<Lazy<MeshData>> ModelData => Models.Values.Concat(CoarseModels.Values).Append(BoardModel);
@@ -80,7 +84,7 @@ public static class ChessSetResources
             var f = facing;
             Resources.Register(BoardMaterialOf(f), () =>
             {
-                var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood[f].Value.ToTexture("Board " + f) };
+                var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = (Application.isHeadless ? HeadlessWood : BoardWood)[f].Value.ToTexture("Board " + f) };
                 m.SetFloat("_Specular", 0.18f);
                 m.SetFloat("_Shininess", 24);
                 return m;

@@ -37,7 +37,7 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
     public Material? backgroundMaterial;
     public csClock? WhiteClock, BlackClock;
     /// <summary>Where the clocks stand on the table: to the right of the near player, and to the right of the far one.</summary>
-    public static readonly Vector3 NearClock = new(6.3f, -0.1f, -0.8f), FarClock = new(-6.6f, -0.1f, 3.2f);
+    public static readonly Vector3 NearClock = new(6.3f, -0.1f, -0.8f), FarClock = new(6.3f, -0.1f, 3.4f);
     /// <summary>The replay controls, the match controls and the forum button: each group is shown only for its kind of match.</summary>
     public GameObject? replayControls, matchControls, forumButton;
 

@@ -8,7 +8,7 @@ namespace Chess.Game.Match;
 
 /// <summary>
 /// One side's clock on the table beside the board, showing a clock of the match controller: a body, the time
-/// and the periods left as 3D text, and an indicator light. The light and a white body show the side to move;
+/// and the periods left as 3D text, the name of its player before them, and an indicator light. The light and a white body show the side to move;
 /// the light flashes while the clock runs in its periods; a period restored by a move in time flashes a ring.
 /// </summary>
 public sealed class csClock : ScriptBehaviour
@@ -72,8 +72,10 @@ public sealed class csClock : ScriptBehaviour
         // on the dark face the plain time reads light
         if (tTime is not null) tTime.color = core.Tint == ClockTint.Black ? new Color(0.96f, 0.94f, 0.88f) : tint;
         if (tExtend is not null) tExtend.color = tint;
-        if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : LightShown ? LightOn : LightOff;
-        if (ClockBody is not null) ClockBody.material.color = enabledLook || core.bToMove ? Color.white : new Color(0.42f, 0.42f, 0.42f);
+        // Once a rated match is over neither side is to move any more: both clocks stand dark.
+        bool live = csBoard.theBoard?.IsEndOfNetworkGame() != true;
+        if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : live && LightShown ? LightOn : LightOff;
+        if (ClockBody is not null) ClockBody.material.color = live && (enabledLook || core.bToMove) ? Color.white : new Color(0.42f, 0.42f, 0.42f);
     }
 
     /// <summary>The light is on: flashing while the clock runs in its periods, steady while it runs in the main time or its side is to move.</summary>
@@ -99,7 +101,7 @@ public sealed class csClock : ScriptBehaviour
         var body = new GameObject("ClockBody");
         body.transform.SetParent(go.transform, false);
         body.transform.localPosition = new Vector3(0, 0.35f, 0);
-        body.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube(2.2f, 0.7f, 0.9f);
+        body.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube(2.2f, 0.7f, 1.3f);
         var bodyRenderer = body.AddComponent<MeshRenderer>();
         bodyRenderer.sharedMaterial = new Material(Shader.Standard) { color = Color.white };
         var light = new GameObject("decoLight");

@@ -125,6 +125,7 @@ public partial class csNetwork
         _data = data;
         posData = 0;
         lock (mtPoll) tmLastReceived = Now;
+        Probe?.Invoke(FrameEvent.Read, rh.command, data, System.Diagnostics.Stopwatch.GetTimestamp());
         switch (rh.command)
         {
             case CMD_REQ_URL:

@@ -123,6 +123,10 @@ public partial class csNetwork : GameProtocol
     private int _nRoomID = -1;
     public bool bLogging;
     private int _sseq;
+    private long _framesSent;
+
+    /// <summary>Frames written to the server by this client, over all its connections.</summary>
+    public long nFramesSent => Interlocked.Read(ref _framesSent);
 
     public OnNetwork_Connected? cbConnect;
     public OnNetwork_SystemNotify? cbSystemNotify;
@@ -133,6 +137,21 @@ public partial class csNetwork : GameProtocol
     public OnNetwork_PlayerDisconnect? cbDisconnect;
     public OnNetwork_Talk? cbTalk;
     public OnNetwork_Notification? cbNotification;
+
+    /// <summary>What the traffic probe sees of a frame: queued to be sent, written to the socket, or read whole.</summary>
+    public enum FrameEvent { Queued, Written, Read }
+
+    /// <summary>
+    /// The traffic probe (benchmarks): every frame with its command, its payload and the <see cref="System.Diagnostics.Stopwatch"/>
+    /// time, on the thread that queued, wrote or read it. It stays when the callbacks are unlinked.
+    /// </summary>
+    public Action<FrameEvent, int, ReadOnlyMemory<byte>, long>? Probe;
+
+    private void Observe(FrameEvent e, byte[] frame)
+    {
+        if (Probe is { } probe && frame.Length >= RequestHeaderSize)
+            probe(e, BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(8)), frame.AsMemory(RequestHeaderSize), System.Diagnostics.Stopwatch.GetTimestamp());
+    }
 
     public csNetwork() : this(TimeProvider.System) { }
 
@@ -290,6 +309,7 @@ public partial class csNetwork : GameProtocol
                     }
                     s.SendTimeout = (int)Math.Max(1, until - Environment.TickCount64);
                     SendAll(s, frame);
+                    Interlocked.Increment(ref _framesSent);
                 }
                 lock (queSend) if (queSend.Count > 0) Log("Disconnect: frames left unsent after " + FlushTimeoutMili + " ms");
             }
@@ -318,6 +338,7 @@ public partial class csNetwork : GameProtocol
         if (s is null || !s.Connected) return;
         var bytes = msg.ToBytes();
         lock (queSend) queSend.Enqueue(bytes);
+        Observe(FrameEvent.Queued, bytes);
     }
 
     // ---- ping ----------------------------------------------------------------------------
@@ -373,7 +394,7 @@ public partial class csNetwork : GameProtocol
         }
         catch (ClosedByPeerException)
         {
-            if (link.socket is not null) Log("CommThread: closed by the server");
+            if (link.socket is not null) LogLine(false, "connection: closed by the server");
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException && link.socket is null)
         {
@@ -505,6 +526,8 @@ public partial class csNetwork : GameProtocol
                 // Stamped before the bytes leave, so whoever sees the frame arrive sees the stamp too.
                 lock (mtPoll) tmLastSend = Now;
                 SendAll(s, frame);
+                Interlocked.Increment(ref _framesSent);
+                Observe(FrameEvent.Written, frame);
             }
             wrote = true;
         }

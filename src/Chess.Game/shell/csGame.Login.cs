@@ -215,6 +215,7 @@ public partial class csGame
     private void AfterHandshake()
     {
         bLastConnectionValid = true;
+        bClosedForLimit = false;
         SaveUserData();
         csGameHelper.SubscribeFMSTopic("news", true);
         if (!bLoginDataLoaded || FileIO.isExpired(csText.CacheFile))

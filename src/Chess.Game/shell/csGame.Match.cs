@@ -202,10 +202,36 @@ public partial class csGame
     /// <summary>The server's announcements: a planned restart as a banner with the minutes left, or the connection closed when no time is left.</summary>
     public void OnSystemNotify(csNetwork.typeNotify msg)
     {
+        if (msg.nNotifyType == GameProtocol.NTF_CLOSING)
+        {
+            OnClosedForLimit(msg.nParam1);
+            return;
+        }
         if (msg.nNotifyType != GameProtocol.NTF_SERVERDOWN) return;
         if (msg.nParam1 <= 0) net.Disconnect();
         else QueueShortMessage(string.Format(csText.get(csText.Type.SERVER_DOWN), msg.nParam1 / 60), sndWarnning);
     }
+
+    /// <summary>
+    /// The server is closing the connection for one of its limits: said in the log, and the loss that follows is not
+    /// mended by the quiet reconnection (which would only meet the limit again): the player sees the network failure,
+    /// in the main menu at once or as soon as it is back there from the match.
+    /// </summary>
+    public static void OnClosedForLimit(int reason)
+    {
+        string why = reason switch
+        {
+            GameProtocol.CLOSE_FRAMES => "too many frames",
+            GameProtocol.CLOSE_PAGES => "too many page requests",
+            _ => "reason " + reason,
+        };
+        Debug.LogWarning($"connection: the server closes it for a limit ({why})");
+        bLastConnectionValid = false;
+        bClosedForLimit = true;
+    }
+
+    /// <summary>The last connection was closed for a limit: the main menu starts with the network failure, not a reconnection.</summary>
+    public static bool bClosedForLimit;
 
     /// <summary>Talk from the game room: chat text to the chat log, peer messages to the match, voice to the chat when chat is on.</summary>
     public void OnNetwork_Talk(int idFrom, csNetwork.ContentsType type, byte[] src)

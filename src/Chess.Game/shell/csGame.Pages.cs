@@ -39,6 +39,9 @@ public partial class csGame
     /// </summary>
     public static OnParseASP? parseMatchRecordCB, parseCurrentGameCB;
 
+    /// <summary>Result reports the server has answered (game reports of k = 2) in this run, for whoever waits on them.</summary>
+    public static long nResultReplies;
+
     /// <summary>The absolute game number sent in the reports.</summary>
     private static long R => Math.Abs((long)nGameRID);
 
@@ -175,6 +178,7 @@ public partial class csGame
                 MainJob.Enqueue(JOB.START_GAME);
                 break;
             case 2:
+                Interlocked.Increment(ref nResultReplies);
                 MainJob.Enqueue(JOB.SAVE_GAMERID);
                 if (wonFinal)
                 {

@@ -194,6 +194,12 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
     {
         tmJobBlock = 0;
         if (MainJob.Contains(JOB.CONNECT_FAIL)) return;
+        if (bClosedForLimit && !net.isConnected())
+        {
+            bClosedForLimit = false;
+            MainJob.Enqueue(JOB.CONNECT_FAIL);
+            return;
+        }
         MainJob.Enqueue(StartJob(net.isConnected(), typeLogIn, nGameRID));
     }
 

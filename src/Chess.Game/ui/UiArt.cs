@@ -33,8 +33,8 @@ public static class UiArt
         _ => (new Color(0.15f, 0.18f, 0.23f, 0.97f), C(UiTheme.Panel), C(UiTheme.PanelEdge)),
     };
 
-    /// <summary>Pixels per world unit of the painted pictures.</summary>
-    const float Density = 96;
+    /// <summary>Pixels per world unit of the painted pictures; without a window, where nothing is drawn, a few (a headless player's memory).</summary>
+    static float Density => Application.isHeadless ? 8 : 96;
 
     /// <summary>A rounded rectangle picture for a panel of w × h world units.</summary>
     public static Texture2D PanelTexture(Style style, float w, float h)

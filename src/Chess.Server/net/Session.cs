@@ -261,7 +261,8 @@ public sealed class Session
             AutoReplenishment = true,
         });
         using var lease = _refusals.AttemptAcquire();
-        if (!lease.IsAcquired) Close(CloseKind.Limit, $"{what} flood: {refused} frames refused over the rate limits");
+        if (!lease.IsAcquired)
+            CloseFor(what == "page" ? GameProtocol.CLOSE_PAGES : GameProtocol.CLOSE_FRAMES, $"{what} flood: {refused} frames refused over the rate limits");
     }
 
     /// <summary>
@@ -434,6 +435,13 @@ public sealed class Session
         Inbox?.Writer.TryComplete();
         _cts.Cancel();
         _onClose?.Invoke(kind, reason);
+    }
+
+    /// <summary>Closes for a limit: the client is told why first (SYSTEM_NOTIFY type 2), so it can say so.</summary>
+    private void CloseFor(int reason, string why)
+    {
+        Send(GameProtocol.SYSTEM_NOTIFY, new GameProtocol.typeNotify { nNotifyType = GameProtocol.NTF_CLOSING, nParam1 = reason }.ToBytes());
+        Close(CloseKind.Limit, why);
     }
 
     /// <summary>Closes at once without writing what is queued.</summary>

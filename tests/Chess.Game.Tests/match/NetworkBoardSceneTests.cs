@@ -128,6 +128,14 @@ public sealed class NetworkBoardSceneTests : HeadlessTest
         Assert.Contains((MSG_TYPE.MOVEFOCUS, 4, 6), sent);
         // Between the time and the move, the move is recorded on the server's game page with that time.
         Assert.Equal($"WM/ko/GAME_Report.asp?N=0&R=77&P1=1&P2={sent[^2].p2}&P={csTextFile.StringToBase64URLSafe("4,4,4|")}", Assert.Single(pages));
+
+        // The opponent gives up: the match is over, and neither clock shows a side to move any more.
+        FromOpponent(MSG_TYPE.MOVE, 21, 5 << 16 | 3);
+        FromOpponent(MSG_TYPE.QUIT, WhiteRID, (int)Chess.Core.Rules.QUIT_TYPE.GIVEUP);
+        Frames(2);
+        Assert.True(scene.board.IsEndOfNetworkGame());
+        Assert.True(scene.WhiteClock.core.bToMove || scene.BlackClock.core.bToMove);
+        Assert.Equal((scene.WhiteClock.LightOff, scene.BlackClock.LightOff), (scene.WhiteClock.decoLight!.sharedMaterial, scene.BlackClock.decoLight!.sharedMaterial));
     }
 
     [Fact]
