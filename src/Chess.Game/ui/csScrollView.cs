@@ -157,8 +157,8 @@ public class csScrollView1 : csMobileHelper
         if (!bDirty) return;
         RecalcViewPort();
         RecalcScrollInfo();
-        // the range's lower end shows the first line at the window's top
-        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + hLine * nSelected);
+        // the range's lower end shows the first line at the window's top; a list that fits is not moved off it
+        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + MathF.Min(hLine * nSelected, dragger.overflowY));
         nSelected = -1;
         bDirty = false;
     }

@@ -18,6 +18,8 @@ public class csSimpleXYDragger : ScriptBehaviour
     public vParam bScrollY = vParam.Scroll;
     public float dampTime = 0.5f;
     public Rect scrollLimit = new(0, 0, 1, 1);
+    /// <summary>How far the content reaches past the window's foot (in window heights), 0 when it fits.</summary>
+    public float overflowY;
     public Vector3 _anchor, _dst;
     public Vector3 _dv;
     public bool bDragging;
@@ -33,6 +35,7 @@ public class csSimpleXYDragger : ScriptBehaviour
     public void UpdateScrollRect(float x, float y, float w, float h)
     {
         scrollLimit = ScrollMath.ScrollRange(x, y, w, h);
+        overflowY = MathF.Max(0, h - 1);
         float ax = bScrollX switch
         {
             hParam.Right => scrollLimit.xMax,
