@@ -63,8 +63,8 @@ public sealed class GameCommand
     /// <summary>Checks the command line and stops: the launcher asks before it builds or starts a server.</summary>
     readonly Option<bool> CheckOnly = new("--check-options") { Hidden = true };
 
-    readonly Option<int?> Width = Positive("--width", "W", "Window width in pixels.", 16384);
-    readonly Option<int?> Height = Positive("--height", "H", "Window height in pixels.", 16384);
+    readonly Option<int?> Width = Positive("--width", "W", "Window width in pixels (default: as the window was left, or fitted to the screen).", 16384);
+    readonly Option<int?> Height = Positive("--height", "H", "Window height in pixels (default: as the window was left, or fitted to the screen).", 16384);
     readonly Option<int?> Frames = Positive("--frames", "N", "Exit after N frames.", int.MaxValue);
 
     static Option<int?> Positive(string name, string helpName, string description, int max) =>
@@ -129,9 +129,8 @@ public sealed class GameCommand
         Server = r.GetValue(Server),
         DataDir = Path.GetFullPath(ExpandHome(r.GetValue(DataDir)) ?? GameOptions.DefaultDataDir()),
         Lang = r.GetValue(Lang),
-        Width = r.GetValue(Width) ?? GameOptions.DefaultWidth,
-        Height = r.GetValue(Height) ?? GameOptions.DefaultHeight,
-        WindowSizeGiven = r.GetValue(Width) is not null || r.GetValue(Height) is not null,
+        Width = r.GetValue(Width),
+        Height = r.GetValue(Height),
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
         FrameTime = r.GetValue(FrameTime),

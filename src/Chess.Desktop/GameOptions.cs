@@ -60,9 +60,6 @@ public sealed record ServerAddress(string Host, int Port)
 /// <summary>Everything the command line decides about one run of the game.</summary>
 public sealed record GameOptions
 {
-    public const int DefaultWidth = 1200;
-    public const int DefaultHeight = 720;
-
     /// <summary>Play without a game server.</summary>
     public bool Offline { get; init; }
     /// <summary>Open straight into an offline match for two players.</summary>
@@ -79,10 +76,26 @@ public sealed record GameOptions
     public required string DataDir { get; init; }
     /// <summary>The language to show, or null for the stored choice or the system's.</summary>
     public string? Lang { get; init; }
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    /// <summary>
+    /// The window's size for this run; with neither given the window opens where it was left last time, or fitted to the
+    /// screen, and that place is remembered. With one given the other follows the design screen's shape (5:3).
+    /// </summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>The size the engine is asked for: (0, 0) to let the window choose.</summary>
+    public (int Width, int Height) WindowSize => (Width, Height) switch
+    {
+        (int w, int h) => (w, h),
+        (int w, null) => (w, Math.Max(1, (int)MathF.Round(w * DesignHeight / DesignWidth))),
+        (null, int h) => (Math.Max(1, (int)MathF.Round(h * DesignWidth / DesignHeight)), h),
+        _ => (0, 0),
+    };
+
     /// <summary>The command line gave the window's size: it holds for this run, over the size stored in the options.</summary>
-    public bool WindowSizeGiven { get; init; }
+    public bool WindowSizeGiven => Width is not null || Height is not null;
+
+    const float DesignWidth = 800, DesignHeight = 480;
     /// <summary>Run the real loop without a window.</summary>
     public bool Headless { get; init; }
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>

@@ -70,8 +70,8 @@ public static class Startup
         {
             code = Engine.GameLoop.Run(backend, new EngineOptions
             {
-                Width = options.Width,
-                Height = options.Height,
+                Width = options.WindowSize.Width,
+                Height = options.WindowSize.Height,
                 Title = "Ladder Chess",
                 MaxFrames = options.Frames ?? 0,
                 FixedFrameTime = options.FrameTime,

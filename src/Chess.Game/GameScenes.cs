@@ -22,7 +22,8 @@ public static class GameScenes
         (Scenes.Intro, Scenes.IntroName, BuildIntro),
         (Scenes.MainMenu, Scenes.MainMenuName, () => MainMenuScene.Build()),
         (Scenes.Terms, Scenes.TermsName, ShellScenes.BuildTerms),
-        (Scenes.Board, Scenes.BoardName, BuildBoard),
+        // the board scene's meshes and pictures take a while the first time: the loading stage shows meanwhile
+        (Scenes.Board, Scenes.BoardName, LoadingStage.Before(BoardPreparation, BuildBoard)),
         (Scenes.Options, Scenes.OptionsName, OptionScene.Build),
         (Scenes.Ceremony, Scenes.CeremonyName, () => CeremonyScene.Build(csGame.my.Victory, csGame.my.Name, csGame.ReturnLevel)),
         (Scenes.Achievements, Scenes.AchievementsName, BuildAchievements),
@@ -67,6 +68,7 @@ public static class GameScenes
         foreach (var (number, name, build) in all) SceneManager.RegisterScene(number, name, build);
         PickerTemplates.Register();
         csGame.match = new MatchLink();
+        BackKey.Leave = ShellScenes.LeaveScene;
         csAchievement.IsSignedIn = SignedInWithTheGamesService;
         // Another account's ladder is not the user's: the kept ranking goes.
         csGame.OnAccountChanged += csDlgRanking.ForgetRanking;
@@ -85,11 +87,10 @@ public static class GameScenes
     /// Starts building, on worker threads, the generated models and pictures of the board scene (plain data, no
     /// engine objects), so that a start straight into a match finds them ready while the window opens.
     /// </summary>
-    public static void BuildAhead()
-    {
-        ChessSetResources.BuildAhead();
-        PieceSymbols.BuildAhead();
-    }
+    public static void BuildAhead() => _ = PreparationStep.MakeAll(BoardPreparation());
+
+    /// <summary>What a board scene needs made first: its loading stage waits for the same steps that were started ahead.</summary>
+    static IReadOnlyList<PreparationStep> BoardPreparation() => BoardScenePreparation.Steps(BoardSceneRoot.LabelsFor(false));
 
     /// <summary>The board of cities; started straight into, it reads the stored user data as the intro would.</summary>
     static void BuildAchievements()

@@ -170,6 +170,7 @@ public static class GameStatics
         csOption.bDoubleClick = false;
         csOption.bTopView = false;
         csOption.bTableLayout = false;
+        csOption.bShowTargets = false;
         csOption.bCheckAlarm = true;
         csOption.bHeatReduce = false;
         csOption.nPieceSet = 0;
@@ -199,6 +200,7 @@ public static class GameStatics
         csSpotMessage.prev = null;
         csSpotMessage.stacked = 0;
         csSimpleRollingText.RandomIndex = Random.Shared.Next;
+        csSimpleRollingText.Shows = csSimpleRollingText.AllShown;
         csLookAt.DefaultCamera = csLookAt.MainCamera;
         GalleryOwner.Demo = true;
 
@@ -207,5 +209,6 @@ public static class GameStatics
         csInputHelper.horizontal = csInputHelper.vertical = csInputHelper.xlook = csInputHelper.ylook = 0;
         csInputHelper.bShowInfo = false;
         csInputHelper.bShowNav = false;
+        BackKey.Leave = BackKey.EndApplication;
     }
 }

@@ -98,7 +98,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void DefaultsAreTheUsersDataFolderAndADesignShapedWindow()
+    public void DefaultsAreTheUsersDataFolderAndAWindowThatPlacesItself()
     {
         var (code, _, _, o) = Run("--offline", "--headless");
         Assert.Equal(0, code);
@@ -107,7 +107,11 @@ public class CommandLineTests
         Assert.Null(o.Server);
         Assert.Null(o.Frames);
         Assert.EndsWith("/ladder-chess", o.DataDir);
-        Assert.Equal(5f / 3, (float)o.Width / o.Height, 3);
+        Assert.Equal((0, 0), o.WindowSize);
+        // one side given: the other follows the design screen's shape
+        Assert.Equal((1000, 600), Run("--width", "1000").options!.WindowSize);
+        Assert.Equal((900, 540), Run("--height", "540").options!.WindowSize);
+        Assert.Equal((640, 640), Run("--width", "640", "--height", "640").options!.WindowSize);
     }
 
     [Fact]

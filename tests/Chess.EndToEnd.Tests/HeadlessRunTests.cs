@@ -21,7 +21,7 @@ public class HeadlessRunTests
     {
         using var dir = new GameProcess.TempFolder();
         File.WriteAllText(dir.File("script.txt"), """
-            # a match starts in the top view: go to the side, touch two squares there, come back above and touch one more
+            # a match starts in the view chosen last, the side view at first: look from above, touch two squares there, come back to the side and touch one more
             0.2 key V
             2.5 square e2
             2.8 square h8
@@ -32,7 +32,7 @@ public class HeadlessRunTests
         var r = Game(dir, "--match", "--frame-time", "0.02", "--input-script", dir.File("script.txt"), "--log", dir.File("log.txt"));
         Assert.True(r.ExitCode == 0, r.Error);
         var log = File.ReadAllLines(dir.File("log.txt")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
-        string[] expected = ["Board view: top", "Board view: side", "Board touched at e2", "Board touched at h8", "Board view: top", "Board touched at a1", "Input script: quit"];
+        string[] expected = ["Board view: side", "Board view: top", "Board touched at e2", "Board touched at h8", "Board view: side", "Board touched at a1", "Input script: quit"];
         Assert.Equal(expected, log.Where(l => expected.Contains(l)).ToArray());
     }
 

@@ -85,19 +85,17 @@ public class OfflineMatchScriptTests
     [Fact]
     public void AScholarsMatePlayedWithThePadAloneInTheSideView()
     {
-        // From e3 up to the last rank, left along it and off the board onto Exit, right onto the view button: A turns the
-        // camera to the side view. Then the mate, the stick taking some of the steps; OK; B presses Exit, which asks;
-        // left to Restart and A.
-        string toSideView = "0.8 pad right\n" + Presses(1, Pad, "U U U U U L L L L L R A").lines;
-        var (mate, end) = Presses(5, Pad,
-            "D R R R D D D D D D A U U A",                // down from the view button to b8, over to e8, down to e2: e2e4
+        // The match opens in the side view, the view chosen last: the first press shows the focus on e3. Then the mate,
+        // the stick taking some of the steps; OK; B presses Exit, which asks; left to Restart and A.
+        var (mate, end) = Presses(1, Pad,
+            "D A U U A",                                  // down from e3 to e2: e2e4
             "SU S0 U U A D D A",                          // e7e5
             "D D D D R A U U U SL S0x L L A",             // Bf1c4
             "U U U U L A D D R A",                        // Nb8c6
             "D D D D D R A U U U U R R R R A",            // Qd1h5
             "U U U L A D D L A",                          // Ng8f6
             "R R D A U U L L A");                         // Qh5xf7#
-        string script = toSideView + mate + FormattableString.Invariant(
+        string script = "0.8 pad right\n" + mate + FormattableString.Invariant(
             $"{end + 1:0.0} pad a\n{end + 1.5:0.0} pad b\n{end + 2:0.0} pad left\n{end + 2.2:0.0} pad a\n{end + 3:0.0} quit\n");
         var log = Run(script, "--offline", "--headless", "--match");
         string[] expected = ["Board view: side",

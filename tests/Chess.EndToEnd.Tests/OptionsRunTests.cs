@@ -43,7 +43,7 @@ public class OptionsRunTests
         string data = DataWith(dir, "CountryCode", "KR");
         var lines = new List<string>();
         double t = 1;
-        foreach (var id in new[] { Id.MUSIC, Id.EFFECT, Id.VOLUME, Id.VOICE, Id.MOVE, Id.VIEW, Id.COMM_LAG_WARN, Id.BACKGROUND, Id.TABLE_LAYOUT, Id.HEAT_REDUCE, Id.VSYNC, Id.WINDOW_SIZE })
+        foreach (var id in new[] { Id.MUSIC, Id.EFFECT, Id.VOLUME, Id.VOICE, Id.MOVE, Id.VIEW, Id.LEGAL_MOVES, Id.COMM_LAG_WARN, Id.BACKGROUND, Id.TABLE_LAYOUT, Id.HEAT_REDUCE, Id.VSYNC, Id.WINDOW_SIZE })
             lines.Add(Click(t += 0.5, id));
         // the check alarm's help is answered by the keyboard: the first key shows the focus on its OK
         lines.Add(Click(t += 0.5, Id.IAP_CHECK_NOTIFY));
@@ -65,8 +65,9 @@ public class OptionsRunTests
         var second = GameProcess.Run(Headless(data, dir.File("look.txt")));
         Assert.True(second.ExitCode == 0, second.Error);
 
-        Assert.Equal("options shown: MUSIC OFF, EFFECT OFF, VOLUME 0 %, VOICE OFF, MOVE Double Click, VIEW 2D, IAP_CHECK_NOTIFY OFF, "
-            + "COMM_LAG_WARN Water vs Dam, BACKGROUND 20, TABLE_LAYOUT ON, HEAT_REDUCE ON, FULL_SCREEN ON, VSYNC ON, window 1440x864, "
+        // a run without a size starts at the 800 × 480 design screen: the window option steps to the next size, 1000 × 600
+        Assert.Equal("options shown: MUSIC OFF, EFFECT OFF, VOLUME 0 %, VOICE OFF, MOVE Double Click, VIEW 2D, IAP_CHECK_NOTIFY OFF, LEGAL_MOVES ON, "
+            + "COMM_LAG_WARN Water vs Dam, BACKGROUND 20, TABLE_LAYOUT ON, HEAT_REDUCE ON, FULL_SCREEN ON, VSYNC ON, window 1000x600, "
             + "nation KI, language German", OptionsLine(second.Error));
         Assert.Contains("language chosen: German", first.Error);
         Assert.Contains("nation chosen: KI", first.Error);

@@ -36,8 +36,9 @@ public sealed class HeadlessBackend : IBackend, IResizableScreen
 
     public void Open(EngineOptions options)
     {
-        _width = Math.Max(1, options.Width);
-        _height = Math.Max(1, options.Height);
+        bool chosen = options.Width <= 0 || options.Height <= 0;
+        _width = chosen ? (int)Screen.DesignWidth : options.Width;
+        _height = chosen ? (int)Screen.DesignHeight : options.Height;
         _fixed = options.FixedFrameTime.HasValue;
         _sw.Restart();
         _nextFrame = 0;

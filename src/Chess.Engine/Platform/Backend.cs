@@ -3,7 +3,10 @@ namespace Chess.Engine;
 /// <summary>Settings for a run of the engine loop.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>Window size asked for (the headless screen size).</summary>
+    /// <summary>
+    /// Window size asked for (the headless screen size). 0 lets a window backend choose: where the window was left last
+    /// time, else to fit the screen (the headless screen is then the design screen, 800 × 480).
+    /// </summary>
     public int Width { get; set; } = 800;
     public int Height { get; set; } = 480;
     public string Title { get; set; } = "Game";

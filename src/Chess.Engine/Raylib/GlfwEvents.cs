@@ -43,15 +43,9 @@ internal static unsafe class GlfwEvents
     public static string? Install()
     {
         if (Installed) return null;
-        if (!OperatingSystem.IsLinux()) return "the window library's calls are only looked up on Linux";
-        if (!NativeLibrary.TryLoad(RL.NativeLibName, typeof(RL).Assembly, null, out nint lib)) return "raylib's native library was not found";
-        nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
-        string? path = MappedFile(initWindow);
-        if (path is null) return "raylib's library file was not found among the process's mappings";
-        string[] wanted = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback"];
-        var symbols = ElfSymbols.Find(path, [.. wanted, "glfwGetGamepadName"]);
-        if (!wanted.All(symbols.ContainsKey)) return $"raylib's library ({path}) keeps no symbol table of the window library";
-        nint Address(string name) => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[name]);
+        if (WindowLibrary.Find(out string? why, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback")
+            is not { } calls) return why;
+        nint Address(string name) => calls[name];
 
         var currentContext = (delegate* unmanaged[Cdecl]<nint>)Address("glfwGetCurrentContext");
         var setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)Address("glfwSetMouseButtonCallback");
@@ -73,7 +67,8 @@ internal static unsafe class GlfwEvents
         s_raylibMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)mouse;
         s_raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)key;
         s_raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)character;
-        if (symbols.ContainsKey("glfwGetGamepadName")) s_gamepadName = (delegate* unmanaged[Cdecl]<int, sbyte*>)Address("glfwGetGamepadName");
+        // The pad names are a nicety: without the call they come from raylib's own, shorter lookup.
+        if (WindowLibrary.Find(out _, "glfwGetGamepadName") is { } names) s_gamepadName = (delegate* unmanaged[Cdecl]<int, sbyte*>)names["glfwGetGamepadName"];
         s_changes.Clear();
         Installed = true;
         return null;
@@ -131,6 +126,27 @@ internal static unsafe class GlfwEvents
         s_raylibChar(window, codepoint);
         try { s_changes.Add(new Change(Source.Character, (int)codepoint, ChangeKind.Press, default)); }
         catch (Exception) { }
+    }
+}
+
+/// <summary>
+/// The window library's (GLFW's) calls inside raylib's native library. Raylib does not export them; on Linux they are
+/// found in the library's full symbol table, at the same distance from an exported call as the table says.
+/// </summary>
+internal static class WindowLibrary
+{
+    /// <summary>The addresses of the named calls; null, with why, where they cannot all be found.</summary>
+    public static Dictionary<string, nint>? Find(out string? why, params string[] names)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux()) { why = "the window library's calls are only looked up on Linux"; return null; }
+        if (!NativeLibrary.TryLoad(RL.NativeLibName, typeof(RL).Assembly, null, out nint lib)) { why = "raylib's native library was not found"; return null; }
+        nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
+        string? path = MappedFile(initWindow);
+        if (path is null) { why = "raylib's library file was not found among the process's mappings"; return null; }
+        var symbols = ElfSymbols.Find(path, ["InitWindow", .. names]);
+        if (symbols.Count < names.Length + 1) { why = $"raylib's library ({path}) keeps no symbol table of the window library"; return null; }
+        return names.ToDictionary(n => n, n => (nint)((ulong)initWindow - symbols["InitWindow"] + symbols[n]));
     }
 
     /// <summary>The file mapped into this process at an address, from /proc/self/maps.</summary>

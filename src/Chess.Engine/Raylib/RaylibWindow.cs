@@ -7,9 +7,15 @@ namespace Chess.Engine.Raylib;
 // Raylib types take precedence over the engine types of the same name (Mesh, Shader, Color, Texture2D ...) in this file.
 using Raylib_cs;
 
-/// <summary>How the native window starts.</summary>
+/// <summary>
+/// How the native window starts. A width or height of 0 or less opens it where the player left it last time, else as
+/// large as the screen's work area takes at the design screen's shape; such a window's place is stored when it closes.
+/// </summary>
 public sealed record WindowOptions(int Width = 1280, int Height = 768, string Title = "Ladder Chess",
-    bool VSync = true, bool Multisample = true, int TargetFps = 60, bool Hidden = false);
+    bool VSync = true, bool Multisample = true, int TargetFps = 60, bool Hidden = false)
+{
+    public bool FitsScreen => Width <= 0 || Height <= 0;
+}
 
 /// <summary>
 /// The native window: a resizable OpenGL 3.3 window with 4× multisampling and a 60 frames a second
@@ -21,11 +27,14 @@ public sealed class RaylibWindow : IDisposable
     static bool s_open;
     bool _vsync;
     int _targetFps;
+    /// <summary>The window chose its own place and stores it when it closes.</summary>
+    readonly bool _remember;
 
     RaylibWindow(WindowOptions o)
     {
         _vsync = o.VSync;
         _targetFps = o.TargetFps;
+        _remember = o.FitsScreen;
     }
 
     /// <summary>Opens the window, or returns null with a one-line <paramref name="error"/>.</summary>
@@ -38,21 +47,38 @@ public sealed class RaylibWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // A window that places itself opens at its size where the screens can be asked before it exists; elsewhere it
+        // opens hidden at the design size and shows once it has its size.
+        DesktopRect? place = options.FitsScreen && Monitors.BeforeWindow() is { } screens ? Place(screens.Areas, screens.Primary) : null;
+        bool sizeLater = options.FitsScreen && place is null;
+        if (options.Hidden || sizeLater) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        RL.InitWindow(place?.Width ?? (options.FitsScreen ? (int)Screen.DesignWidth : options.Width),
+            place?.Height ?? (options.FitsScreen ? (int)Screen.DesignHeight : options.Height), options.Title);
         if (!RL.IsWindowReady())
         {
             error = $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")} (no OpenGL 3.3?): {RaylibLog.LastWarning ?? "unknown reason"}";
             return null;
         }
         s_open = true;
+        if (sizeLater)
+        {
+            place = Place(Monitors.WorkAreas(), RL.GetCurrentMonitor());
+            RL.SetWindowSize(place.Value.Width, place.Value.Height);
+            if (!options.Hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (place is { } p) RL.SetWindowPosition(p.X, p.Y);
         // Escape is the game's back key, never a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 192);
         RL.SetTargetFPS(options.TargetFps);
         return new RaylibWindow(options);
     }
+
+    /// <summary>Where a window that places itself goes: where it was left, else fitted to the screen it opens on.</summary>
+    static DesktopRect Place(List<DesktopRect> areas, int current) =>
+        WindowPlacement.Choose(WindowPlacement.Stored(), areas, current >= 0 && current < areas.Count ? areas[current] : areas[0],
+            Screen.DesignWidth / Screen.DesignHeight);
 
     /// <summary>Null when an X display can be opened; otherwise the reason, in one line.</summary>
     public static string? DisplayProblem()
@@ -164,11 +190,84 @@ public sealed class RaylibWindow : IDisposable
         finally { RL.MemFree(data); }
     }
 
+    /// <summary>Where the window is now: its drawing area's top-left corner on the desktop and its size.</summary>
+    static DesktopRect Placement
+    {
+        get
+        {
+            var p = RL.GetWindowPosition();
+            return new DesktopRect((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
     public void Dispose()
     {
         if (!s_open) return;
         s_open = false;
+        // full screen covers the monitor: the window's own place stays the one stored
+        if (_remember && !RL.IsWindowMinimized() && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) WindowPlacement.Store(Placement);
         RL.CloseWindow();
+    }
+}
+
+/// <summary>The screens' work areas: what the desktop leaves to windows besides its panels.</summary>
+static unsafe class Monitors
+{
+    /// <summary>Room left for the desktop's panels and the title bar where the window library cannot say where they are.</summary>
+    const int PanelMargin = 48;
+
+    /// <summary>
+    /// Each monitor's work area and which is the primary one, asked of the window library before any window exists. It is
+    /// started for that and left running, and opening the window then finds it started: stopping it would close its
+    /// connection to the display, and a second connection opened in the same process right after fails now and then.
+    /// Null where its calls cannot be found, it cannot start or it has no monitor.
+    /// </summary>
+    public static (List<DesktopRect> Areas, int Primary)? BeforeWindow()
+    {
+        if (WindowLibrary.Find(out _, "glfwInit", "glfwGetPrimaryMonitor") is not { } calls) return null;
+        if (((delegate* unmanaged[Cdecl]<int>)calls["glfwInit"])() == 0) return null;
+        var (areas, monitors) = FromWindowLibrary();
+        nint primary = ((delegate* unmanaged[Cdecl]<nint>)calls["glfwGetPrimaryMonitor"])();
+        return areas.Count == 0 ? null : (areas, Math.Max(0, monitors.IndexOf(primary)));
+    }
+
+    /// <summary>The work areas the window library reports, with the monitor of each.</summary>
+    static (List<DesktopRect> Areas, List<nint> Monitors) FromWindowLibrary()
+    {
+        var areas = new List<DesktopRect>();
+        var found = new List<nint>();
+        if (WindowLibrary.Find(out _, "glfwGetMonitors", "glfwGetMonitorWorkarea") is not { } calls) return (areas, found);
+        var monitors = (delegate* unmanaged[Cdecl]<int*, nint*>)calls["glfwGetMonitors"];
+        var workArea = (delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)calls["glfwGetMonitorWorkarea"];
+        int count = 0;
+        nint* list = monitors(&count);
+        for (int i = 0; list != null && i < count; i++)
+        {
+            int x = 0, y = 0, w = 0, h = 0;
+            workArea(list[i], &x, &y, &w, &h);
+            if (w <= 0 || h <= 0) continue;
+            areas.Add(new DesktopRect(x, y, w, h));
+            found.Add(list[i]);
+        }
+        return (areas, found);
+    }
+
+    /// <summary>
+    /// Each monitor's work area from the window library; where that cannot be asked, each monitor less a margin for
+    /// panels; at least one area.
+    /// </summary>
+    public static List<DesktopRect> WorkAreas()
+    {
+        var areas = FromWindowLibrary().Areas;
+        if (areas.Count == 0)
+            for (int i = 0; i < RL.GetMonitorCount(); i++)
+            {
+                var p = RL.GetMonitorPosition(i);
+                int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
+                if (w > 0 && h > 2 * PanelMargin) areas.Add(new DesktopRect((int)p.X, (int)p.Y + PanelMargin, w, h - 2 * PanelMargin));
+            }
+        if (areas.Count == 0) areas.Add(new DesktopRect(0, 0, 1280, 800));
+        return areas;
     }
 }
 

@@ -80,7 +80,6 @@ public sealed class BoardSceneAssets
         markLooks[BoardMark.Castling] = (ring, Unlit(new Color(1f, 0.8f, 0.2f, 0.8f)));
         markLooks[BoardMark.EnPassant] = (ring, Unlit(new Color(0.3f, 1f, 0.9f, 0.8f)));
         markLooks[BoardMark.NextMove] = (MeshBuilder.Cone(0.28f, 0.6f, 24), Unlit(new Color(0.3f, 1f, 0.4f, 0.85f)));
-        markLooks[BoardMark.Selection] = (MeshBuilder.Cone(0.5f, 3.0f, 32), Unlit(new Color(1f, 0.95f, 0.55f, 0.28f)));
 
         // The sounds are plain samples until they become clips: they are made side by side on every core.
         Func<Wave>[] makers = [Sounds.Moved, Sounds.Capture, Sounds.Light, Sounds.Start, Sounds.Tick, Sounds.Warn, Sounds.Incoming, Sounds.Accepted, Sounds.Declined, Sounds.Warning];
@@ -126,8 +125,9 @@ public sealed class BoardSceneAssets
 
         var symbol = new GameObject("UnitRectangle");
         symbol.transform.SetParent(go.transform, false);
-        // Under the foot, facing down: the top view turns the model over so that it faces the camera.
-        symbol.transform.localPosition = new Vector3(0, -0.02f, 0);
+        // Under the foot, facing down: the top view turns the model over so that it faces the camera, and the token
+        // then lies just over the last move's mark (which shows round it) and under the selection's ring.
+        symbol.transform.localPosition = new Vector3(0, -(BoardGeometry.LastMovedHeight + 0.01f - BoardGeometry.PieceHeight), 0);
         symbol.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         symbol.AddComponent<MeshFilter>().sharedMesh = flat;
         var sr = symbol.AddComponent<MeshRenderer>();
@@ -140,30 +140,33 @@ public sealed class BoardSceneAssets
     {
         if (symbolMaterials.TryGetValue((kind, white), out var m)) return m;
         var tex = PieceSymbols.Texture(kind, white);
-        // Drawn blended: the symbol's round token has soft edges and a see-through rim.
+        // Drawn blended: the round token's edge is smoothed into the clear picture round it.
         return symbolMaterials[(kind, white)] = new Material(Shader.Unlit) { mainTexture = tex, renderQueue = 3000 };
     }
 
     /// <summary>A mark or effect object, a child of the board.</summary>
     public GameObject CreateMark(BoardMark mark, Transform parent)
     {
-        var (mesh, material) = markLooks[mark];
         var go = new GameObject("mark " + mark);
         go.transform.SetParent(parent, false);
-        var shape = new GameObject("shape");
-        shape.transform.SetParent(go.transform, false);
-        if (mark is BoardMark.NextMove or BoardMark.Selection)
+        // The selection is a bright ring round the chosen man on its square, seen in both views: a beam above it
+        // would stand over other squares as the camera sees it, in the side view and, from the top, towards the edge.
+        if (mark != BoardMark.Selection)
         {
-            // Cones point down at the square: the tip is at the mark's height.
-            float h = mark == BoardMark.Selection ? 3.0f : 0.6f;
-            shape.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-            shape.transform.localPosition = new Vector3(0, h, 0);
+            var (mesh, material) = markLooks[mark];
+            var shape = new GameObject("shape");
+            shape.transform.SetParent(go.transform, false);
+            if (mark is BoardMark.NextMove)
+            {
+                // The cone points down at the square: the tip is at the mark's height.
+                shape.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+                shape.transform.localPosition = new Vector3(0, 0.6f, 0);
+            }
+            shape.AddComponent<MeshFilter>().sharedMesh = mesh;
+            shape.AddComponent<MeshRenderer>().sharedMaterial = mark == BoardMark.NextMove ? new Material(material) : material;
         }
-        shape.AddComponent<MeshFilter>().sharedMesh = mesh;
-        shape.AddComponent<MeshRenderer>().sharedMaterial = mark == BoardMark.NextMove ? new Material(material) : material;
-        if (mark == BoardMark.Selection)
+        else
         {
-            // Where the beam meets the board, a bright ring round the chosen piece, seen in both views.
             var foot = new GameObject("foot");
             foot.transform.SetParent(go.transform, false);
             foot.transform.localPosition = new Vector3(0, BoardGeometry.LastMovedHeight + 0.02f - BoardGeometry.SelectionHeight, 0);

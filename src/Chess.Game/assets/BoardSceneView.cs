@@ -15,8 +15,9 @@ public sealed class BoardSceneView : ScriptBehaviour
     public const string KoreanLineTop = "래더 체스 · V 키: 옆에서 보기";
 
     /// <summary>
-    /// The hint's place on the design screen: the top-left corner, clear of the far rank's men in the side view; in the
-    /// top view the board fills the height, so the hint narrows into the margin left of it and wraps.
+    /// The hint's place on the design screen (scaled alike in both directions, to the window's narrower side): the
+    /// top-left corner, clear of the far rank's men in the side view; in the top view the board fills the height, so the
+    /// hint narrows into the margin left of it and wraps.
     /// </summary>
     public static readonly Rect SideHint = new(6, 5, 270, 38), TopHint = new(6, 5, 150, 38);
 
@@ -32,19 +33,24 @@ public sealed class BoardSceneView : ScriptBehaviour
     {
         _camera = GetComponent<Camera>();
         rig.cbViewChange = top => Debug.Log($"Board view: {(top ? "top" : "side")}");
-        Apply(rig.Pose(1, Screen.width, Screen.height));
+        Apply(rig.Pose(1, Width, Height));
     }
+
+    // the board is fitted to the part of the screen its camera draws into
+    float Width => _camera is { } c ? c.pixelRect.width : Screen.width;
+    float Height => _camera is { } c ? c.pixelRect.height : Screen.height;
 
     protected override void Update()
     {
         if (Chess.Engine.Input.GetKeyDown(KeyCode.V)) rig.ChangeView(Time.time);
         if (Chess.Engine.Input.GetMouseButtonDown(0) && SquareUnder(Chess.Engine.Input.mousePosition) is { } square)
             Debug.Log($"Board touched at {(char)('a' + square.file)}{square.rank + 1}");
-        if (rig.Update(Time.time, Screen.width, Screen.height) is { } pose) Apply(pose);
-        else if (Screen.width != _lastWidth || Screen.height != _lastHeight)
-            Apply(rig.Pose(rig.bTopView ? 0 : 1, Screen.width, Screen.height));
-        _lastWidth = Screen.width;
-        _lastHeight = Screen.height;
+        int w = (int)Width, h = (int)Height;
+        if (rig.Update(Time.time, w, h) is { } pose) Apply(pose);
+        else if (w != _lastWidth || h != _lastHeight)
+            Apply(rig.Pose(rig.bTopView ? 0 : 1, w, h));
+        _lastWidth = w;
+        _lastHeight = h;
     }
 
     /// <summary>The square under a screen point (pixels from the bottom left), through this camera onto the board's layer.</summary>
@@ -70,7 +76,9 @@ public sealed class BoardSceneView : ScriptBehaviour
     {
         _english ??= new GUIStyle { fontSize = 14, wordWrap = true, normal = { textColor = new Color(0.97f, 0.94f, 0.86f) } };
         _korean ??= new GUIStyle(_english) { fontSize = 13, normal = { textColor = new Color(0.86f, 0.9f, 0.97f) } };
-        GUI.matrix = System.Numerics.Matrix4x4.CreateScale(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight, 1);
+        // the design screen's units, as large as the window's narrower side allows: the text keeps its shape and fits its box
+        float scale = MathF.Min(Screen.width / Screen.DesignWidth, Screen.height / Screen.DesignHeight);
+        GUI.matrix = System.Numerics.Matrix4x4.CreateScale(scale, scale, 1);
         var frame = TopView ? TopHint : SideHint;
         var english = new GUIContent(TopView ? EnglishLineTop : EnglishLine);
         var korean = new GUIContent(TopView ? KoreanLineTop : KoreanLine);

@@ -3,10 +3,21 @@ using System.Runtime.CompilerServices;
 
 namespace Chess.Game.Assets;
 
+/// <summary>Which way the coordinates on the board's frame read.</summary>
+public enum LabelFacing
+{
+    /// <summary>Every label reads from White's seat (the near side, −z): a screen standing upright before the players.</summary>
+    Near,
+    /// <summary>Every label reads from Black's seat (the far side, +z), for a board shown from Black's side.</summary>
+    Far,
+    /// <summary>The near and left labels read from White's seat, the far and right ones from Black's: a board on a table between them.</summary>
+    Table,
+}
+
 /// <summary>
 /// The board's top seen from above, as one texture: maple and walnut squares whose grain alternates direction, a
 /// boxwood string round the playing area, and a mahogany frame with mitred corners carrying the files A–H and the
-/// ranks 1–8 on every side (the far and right ones turned to read from Black's seat).
+/// ranks 1–8 on every side, reading the way <see cref="LabelFacing"/> says.
 /// </summary>
 public static class BoardTexture
 {
@@ -18,11 +29,11 @@ public static class BoardTexture
 
     public const float GlyphHeight = 0.24f;
 
-    public static TextureData Build(int size = 2048)
+    public static TextureData Build(int size = 2048, LabelFacing facing = LabelFacing.Near)
     {
         var tex = new TextureData(size, size);
         const float half = BoardMesh.TextureHalf;
-        var glyphs = Labels();
+        var glyphs = Labels(facing);
         Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (row) =>
         {
             for (int col = 0; col < size; col++)
@@ -49,18 +60,21 @@ public static class BoardTexture
 
     readonly record struct Glyph(char Char, Vector2 Centre, bool Upright);
 
-    static List<Glyph> Labels()
+    static List<Glyph> Labels(LabelFacing facing)
     {
         float band = (BoardLayout.FrameInner + BoardLayout.FrameOuter) / 2 - 0.02f;
+        // Upright reads from White's seat; the near and left labels do unless every label faces Black, the far and
+        // right ones only when every label faces White.
+        bool nearUpright = facing != LabelFacing.Far, farUpright = facing == LabelFacing.Near;
         var list = new List<Glyph>();
         for (int i = 0; i < 8; i++)
         {
             float at = (i - 3.5f) * BoardLayout.SquareSize;
             char file = (char)('A' + i), rank = (char)('1' + i);
-            list.Add(new(file, new(at, -band), true));
-            list.Add(new(file, new(at, band), false));
-            list.Add(new(rank, new(-band, at), true));
-            list.Add(new(rank, new(band, at), false));
+            list.Add(new(file, new(at, -band), nearUpright));
+            list.Add(new(file, new(at, band), farUpright));
+            list.Add(new(rank, new(-band, at), nearUpright));
+            list.Add(new(rank, new(band, at), farUpright));
         }
         return list;
     }

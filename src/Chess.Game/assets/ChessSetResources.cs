@@ -6,7 +6,8 @@ namespace Chess.Game.Assets;
 /// <summary>
 /// The chess set as engine resources: one shared mesh per kind, the ivory and ebony finishes, the board's mesh and
 /// wood, and the piece templates under <see cref="PiecePath"/> + "white_" or "black_" + (kind − 1), so
-/// "Pieces/Staunton/white_0" is the white king.
+/// "Pieces/Staunton/white_0" is the white king. The board's wood comes in one material per way its coordinates read,
+/// under <see cref="BoardMaterialPath"/> + "/" + the <see cref="LabelFacing"/>.
 /// </summary>
 public static class ChessSetResources
 {
@@ -40,24 +41,14 @@ public static class ChessSetResources
         return 0.5f / stray * (max - min).Length() / radius;
     }
     static readonly Lazy<MeshData> BoardModel = new(BoardMesh.Build);
-    static readonly Lazy<TextureData> BoardWood = new(() => BoardTexture.Build());
+    static readonly Dictionary<LabelFacing, Lazy<TextureData>> BoardWood =
+        Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(facing: f)));
 
-    /// <summary>
-    /// Starts building the models and the board's wood on worker threads (they are plain data), so that they are
-    /// ready, or nearly, when a scene first asks for them; whoever asks before a build is done waits for it.
-    /// </summary>
-    public static void BuildAhead()
-    {
-        foreach (var model in Models.Values.Concat(CoarseModels.Values)) Ahead(model);
-        Ahead(BoardModel);
-        Ahead(BoardWood);
-    }
+    /// <summary>The men's (full and coarse) and the board's generated meshes, each made once per process.</summary>
+    public static IEnumerable<Lazy<MeshData>> ModelData => Models.Values.Concat(CoarseModels.Values).Append(BoardModel);
 
-    /// <summary>Builds a cached value on the thread pool; a failure is met again, and reported, by the first one to ask.</summary>
-    internal static void Ahead<T>(Lazy<T> value) => ThreadPool.QueueUserWorkItem(static v =>
-    {
-        try { _ = v.Value; } catch (Exception) { }
-    }, value, preferLocal: false);
+    /// <summary>The board's generated wood for one way of its coordinates, made once per process.</summary>
+    public static Lazy<TextureData> WoodData(LabelFacing facing) => BoardWood[facing];
 
     /// <summary>The resource path of a piece model.</summary>
     public static string PieceTemplate(PieceKind kind, bool white) => $"{PiecePath}{(white ? "white_" : "black_")}{(int)kind - 1}";
@@ -84,25 +75,34 @@ public static class ChessSetResources
         Resources.Register($"{PiecePath}ivory", () => Finish("Ivory", IvoryColour, 0.35f, 40));
         Resources.Register($"{PiecePath}ebony", () => Finish("Ebony", EbonyColour, 0.5f, 60));
         Resources.Register(BoardMeshPath, () => BoardModel.Value.ToMesh("Board"));
-        Resources.Register(BoardMaterialPath, () =>
+        foreach (var facing in Enum.GetValues<LabelFacing>())
         {
-            var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood.Value.ToTexture("Board") };
-            m.SetFloat("_Specular", 0.18f);
-            m.SetFloat("_Shininess", 24);
-            return m;
-        });
+            var f = facing;
+            Resources.Register(BoardMaterialOf(f), () =>
+            {
+                var m = new Material(Shader.Standard) { name = "Board wood", color = Color.white, mainTexture = BoardWood[f].Value.ToTexture("Board " + f) };
+                m.SetFloat("_Specular", 0.18f);
+                m.SetFloat("_Shininess", 24);
+                return m;
+            });
+        }
     }
 
+    static string BoardMaterialOf(LabelFacing facing) => $"{BoardMaterialPath}/{facing}";
+
+    /// <summary>The board's wood with its coordinates reading as <paramref name="facing"/> says.</summary>
+    public static Material BoardMaterial(LabelFacing facing) => Resources.Load<Material>(BoardMaterialOf(facing))!;
+
     /// <summary>
-    /// The board model on <paramref name="layer"/>, taking shadows, with a collider over the whole playing area
-    /// to the outer edges of the outer squares, so every square can be touched.
+    /// The board model on <paramref name="layer"/>, taking shadows, its coordinates reading from the near side, with a
+    /// collider over the whole playing area to the outer edges of the outer squares, so every square can be touched.
     /// </summary>
     public static GameObject CreateBoard(string name, int layer)
     {
         var board = new GameObject(name) { layer = layer };
         board.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(BoardMeshPath);
         var renderer = board.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = Resources.Load<Material>(BoardMaterialPath);
+        renderer.sharedMaterial = BoardMaterial(LabelFacing.Near);
         renderer.receiveShadows = true;
         var box = board.AddComponent<BoxCollider>();
         box.center = new Vector3(0, BoardLayout.SurfaceY - 0.05f, 0);

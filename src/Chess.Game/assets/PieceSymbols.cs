@@ -5,15 +5,28 @@ using Chess.Engine;
 namespace Chess.Game.Assets;
 
 /// <summary>
-/// The flat symbols under the piece models that the top view shows: a silhouette per kind, light for
-/// White and dark for Black, each with an outline of the other colour, transparent around the symbol.
+/// The flat symbols under the piece models that the top view shows: a silhouette per kind on a round token of the
+/// side's own colour, light for White and dark for Black, the silhouette drawn in the side's colour with an outline of
+/// the other, the token ringed by a rim. The token is opaque; only round it is the picture transparent. Edges are
+/// smoothed from the shapes' distances, so the symbols stay crisp at every size the mipmaps are drawn at.
 /// </summary>
 public static class PieceSymbols
 {
-    public const int Size = 128;
+    public const int Size = 256;
 
     /// <summary>Kinds as the piece records number them: 1 king … 6 pawn.</summary>
     public const int King = 1, Queen = 2, Rook = 3, Bishop = 4, Knight = 5, Pawn = 6;
+
+    /// <summary>The token's radius and its rim's width, in symbol space (the picture spans −1 to 1).</summary>
+    public const float TokenRadius = 0.95f, RimWidth = 0.07f;
+    /// <summary>Width of the silhouette's outline, half inside and half outside its edge.</summary>
+    private const float Outline = 0.055f;
+
+    /// <summary>Fill, outline, token and rim of each side.</summary>
+    private static readonly (Vector3 fill, Vector3 line, Vector3 token, Vector3 rim) WhiteLook =
+        (new(0.99f, 0.97f, 0.92f), new(0.13f, 0.10f, 0.08f), new(0.84f, 0.77f, 0.64f), new(0.36f, 0.27f, 0.19f));
+    private static readonly (Vector3 fill, Vector3 line, Vector3 token, Vector3 rim) BlackLook =
+        (new(0.09f, 0.08f, 0.07f), new(0.93f, 0.89f, 0.80f), new(0.33f, 0.26f, 0.21f), new(0.80f, 0.72f, 0.58f));
 
     private delegate float Shape(Vector2 p);
 
@@ -21,18 +34,18 @@ public static class PieceSymbols
     private static readonly Lazy<TextureData>[] Pictures =
         [.. Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(King + i / 2, i % 2 == 0)))];
 
-    /// <summary>The symbol of <paramref name="kind"/> (1–6) as a texture.</summary>
-    public static Texture2D Texture(int kind, bool white)
+    /// <summary>Every side's and kind's picture, each painted once per process.</summary>
+    public static IReadOnlyList<Lazy<TextureData>> PictureData => Pictures;
+
+    /// <summary>The symbol of <paramref name="kind"/> (1–6) at <see cref="Size"/>, painted once per process.</summary>
+    public static TextureData Picture(int kind, bool white)
     {
         if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
-        return Pictures[(kind - King) * 2 + (white ? 0 : 1)].Value.ToTexture($"symbol {kind} {white}", TextureWrapMode.Repeat);
+        return Pictures[(kind - King) * 2 + (white ? 0 : 1)].Value;
     }
 
-    /// <summary>Starts painting every symbol on worker threads, for the first board to find them ready.</summary>
-    public static void BuildAhead()
-    {
-        foreach (var picture in Pictures) ChessSetResources.Ahead(picture);
-    }
+    /// <summary>The symbol of <paramref name="kind"/> (1–6) as a texture.</summary>
+    public static Texture2D Texture(int kind, bool white) => Picture(kind, white).ToTexture($"symbol {kind} {white}");
 
     /// <summary>Paints the symbol of <paramref name="kind"/> (1–6).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -48,48 +61,39 @@ public static class PieceSymbols
             Knight => KnightShape,
             _ => PawnShape,
         };
-        var fill = white ? new Vector3(0.96f, 0.93f, 0.86f) : new Vector3(0.13f, 0.11f, 0.10f);
-        var line = white ? new Vector3(0.15f, 0.12f, 0.10f) : new Vector3(0.92f, 0.88f, 0.80f);
-        var disc = white ? new Vector3(0.35f, 0.30f, 0.26f) : new Vector3(0.80f, 0.74f, 0.64f);
+        var (fill, line, token, rim) = white ? WhiteLook : BlackLook;
         var picture = new TextureData(size, size);
         var px = picture.Rgba;
-        const int ss = 3;
-        float outline = 0.035f;
+        // One pixel in symbol space: the width over which an edge goes from covered to clear.
+        float pixel = 2f / size;
         Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < size; x++)
             {
-                Vector3 acc = Vector3.Zero;
-                float alpha = 0;
-                int covered = 0;
-                for (int sy = 0; sy < ss; sy++)
-                for (int sx = 0; sx < ss; sx++)
-                {
-                    // Symbol space: x and y from −1 to 1, y up.
-                    var p = new Vector2((x + (sx + 0.5f) / ss) / size * 2 - 1, 1 - (y + (sy + 0.5f) / ss) / size * 2);
-                    float d = shape(p);
-                    float r = p.Length();
-                    if (d < -outline) { acc += fill; alpha += 1; covered++; }
-                    else if (d < 0) { acc += line; alpha += 1; covered++; }
-                    else if (r < 0.97f)
-                    {
-                        // A soft round token behind the symbol keeps it readable on both square colours.
-                        acc += r > 0.9f ? line : disc;
-                        alpha += r > 0.9f ? 0.9f : 0.55f;
-                        covered++;
-                    }
-                }
-                int n = ss * ss;
+                // Symbol space: x and y from −1 to 1, y up; the pixel's centre.
+                var p = new Vector2((x + 0.5f) / size * 2 - 1, 1 - (y + 0.5f) / size * 2);
+                float r = p.Length();
+                float d = shape(p);
+                float inToken = Cover(r - TokenRadius, pixel);
+                // The token, a touch lighter towards its middle, and its rim.
+                var c = Vector3.Lerp(token * (1.06f - 0.1f * r), rim, Cover(TokenRadius - RimWidth - r, pixel));
+                c = Vector3.Lerp(c, line, Cover(d - Outline / 2, pixel));
+                c = Vector3.Lerp(c, fill, Cover(d + Outline / 2, pixel));
+                // Outside the token the picture is clear but keeps the rim's colour, so that filtering and mipmaps
+                // blend its edge towards the rim and not towards black.
+                if (inToken <= 0) c = rim;
                 int o = (y * size + x) * 4;
-                var c = covered > 0 ? acc / covered : Vector3.Zero;
                 px[o] = ToByte(c.X);
                 px[o + 1] = ToByte(c.Y);
                 px[o + 2] = ToByte(c.Z);
-                px[o + 3] = ToByte(alpha / n);
+                px[o + 3] = ToByte(inToken);
             }
         });
         return picture;
     }
+
+    /// <summary>How much of a pixel lies inside a shape whose signed distance (negative inside) at its centre is <paramref name="d"/>.</summary>
+    private static float Cover(float d, float pixel) => Math.Clamp(0.5f - d / pixel, 0, 1);
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255 + 0.5f), 0, 255);
 

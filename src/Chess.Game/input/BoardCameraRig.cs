@@ -96,6 +96,9 @@ public sealed class BoardCameraRig
         return new CameraPose(pos, rot, FitFieldOfView(fov, screenWidth, screenHeight));
     }
 
+    /// <summary>The share of its camera's width a match's board is fitted to: a margin keeps its frame off the column beside it.</summary>
+    public const float FitShare = 0.94f;
+
     /// <summary>Widens the field of view on screens narrower than the 5:3 design screen.</summary>
     public float FitFieldOfView(float fov, float screenWidth, float screenHeight)
     {

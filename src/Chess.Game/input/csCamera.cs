@@ -37,10 +37,13 @@ public sealed class csCamera : ScriptBehaviour
     protected override void Update()
     {
         // A resized window re-fits the field of view at once.
-        if (!rig.IsChanging && (Screen.width != lastWidth || Screen.height != lastHeight)) rig.Reset();
-        lastWidth = Screen.width;
-        lastHeight = Screen.height;
-        if (rig.Update(Time.time, Screen.width, Screen.height) is not { } pose) return;
+        // The board is fitted to the part of the screen the camera draws into, less a margin.
+        var area = cam is not null ? cam.pixelRect : new Rect(0, 0, Screen.width, Screen.height);
+        int w = (int)(area.width * BoardCameraRig.FitShare), h = (int)area.height;
+        if (!rig.IsChanging && (w != lastWidth || h != lastHeight)) rig.Reset();
+        lastWidth = w;
+        lastHeight = h;
+        if (rig.Update(Time.time, w, h) is not { } pose) return;
         transform.localPosition = pose.Position;
         transform.localRotation = pose.Rotation;
         if (cam is not null) cam.fieldOfView = pose.FieldOfView;

@@ -126,15 +126,20 @@ public static class BoardScene
 
         var sceneComponent = scene.AddComponent<BoardSceneRoot>();
         sceneComponent.uiCam = uiCam;
-        // The board's buttons in the top-left corner: leave (or restart), and the change of view.
+        // The board's buttons, leave (or restart) and the change of view, in the widest margin that the board with its
+        // coordinates and men leaves on the screen in either view: never over them, whatever the window's shape.
         var buttons = new GameObject("_UI") { layer = UiCameras.LayerStaticUI };
         buttons.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 2);
         var back = csButton.Create(BoardSceneRoot.ButtonBack, csText.get(csText.Type.DLG_EXIT), sceneComponent, buttons.transform.position, null);
         back.transform.SetParent(buttons.transform, true);
         back.name += "(b)(n)"; // B leaves too, and the focus still reaches it
-        var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position + new Vector3(UiTemplates.ButtonWidth + 0.25f, 0, 0), null);
+        var view = csButton.Create(BoardSceneRoot.ButtonView, "2D / 3D", sceneComponent, buttons.transform.position, null);
         view.transform.SetParent(buttons.transform, true);
-        Align(buttons, uiCam, csUIAlign.Horizontal.Left, bEdges: false);
+        var layout = buttons.AddComponent<csKeepClear>();
+        layout.Cam = uiCam;
+        // (a column beside the board, where the scene has one, takes the buttons in instead)
+        layout.Keep = () => BoardFootprint.OnScreen(rig.rig, pivot.transform.localToWorldMatrix, boardGo.transform.localToWorldMatrix,
+            cam.pixelRect, cam.nearClipPlane, cam.farClipPlane);
         // On the right, the controls of a replay (with the forum) or of a network match; the scene shows the ones of its match.
         bool ko = csLocale.curLoc == 0;
         var replay = ButtonColumn("ReplayControls", uiCam, sceneComponent,
@@ -155,6 +160,7 @@ public static class BoardScene
         ComputerMatch.AddPlayers(scene, uiCam);
         sceneComponent.viewCam = cam;
         BoardSquareButtons.AddTo(sceneComponent);
+        squares.AddComponent<csTargetDots>().Root = sceneComponent;
         sceneComponent.camRig = rig;
         sceneComponent.boardRoot = squares.transform;
         if (csBoard.IsReplay()) ReplayAnalysis.Add(scene, sceneComponent, uiCam, squares.transform, ComputerMatch.FindEngine());

@@ -28,6 +28,8 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
 
     public csBoard board = null!;
     public Camera viewCam = null!;
+    /// <summary>The column beside the board with the players, the moves and the result (none on a board shown alone).</summary>
+    public ScriptBehaviour? side;
     public Camera? uiCam;
     public csCamera camRig = null!;
     public Transform boardRoot = null!;
@@ -77,7 +79,8 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
         // The options are loaded by now, also when the match is the first scene.
         board.input.bDoubleClick = csOption.bDoubleClick;
         ApplyBackground();
-        bool wantTop = csOption.bTopView || (csBoard.IsLocalGame() && !board.bAgainstComputer);
+        // The view chosen last; on a table between two players a match on one device is looked at from above.
+        bool wantTop = csOption.bTopView || csBoard.IsLocalGame() && !board.bAgainstComputer && csOption.bTableLayout;
         camRig.cbViewChange = OnViewChange;
         camRig.ViewChosen += RememberView;
         // The camera reaches the wanted view in the next frame and reports it; the pieces are set for it already.
@@ -278,19 +281,25 @@ public sealed partial class BoardSceneRoot : csMobileHelper, IMatchHost, IMotion
 
     /// <summary>
     /// The board seen from Black's side or White's, and the clocks with it: each stands beside its side of the
-    /// board, read by this device's player; Black's clock of a match on one screen faces the far side, where
-    /// its player sits.
+    /// board, read by this device's player; Black's clock of a match on one screen faces the far side only in the
+    /// table layout, where its player sits across the table. The board's coordinates read the same way.
     /// </summary>
     public void CheckView(bool bUpsideDown)
     {
-        (boardRoot.parent ?? boardRoot).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+        var board3d = boardRoot.parent ?? boardRoot;
+        board3d.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bUpsideDown ? MathF.PI : 0);
+        if (board3d.GetComponent<MeshRenderer>() is { } wood) wood.sharedMaterial = ChessSetResources.BoardMaterial(LabelsFor(bUpsideDown));
         if (WhiteClock is not null) WhiteClock.transform.localPosition = bUpsideDown ? FarClock : NearClock;
         if (BlackClock is not null)
         {
             BlackClock.transform.localPosition = bUpsideDown ? NearClock : FarClock;
-            BlackClock.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, board.BlackClock.RID == -2 ? MathF.PI : 0);
+            BlackClock.Turn(board.BlackClock.RID == -2 && csOption.bTableLayout);
         }
     }
+
+    /// <summary>How the board's coordinates read: towards each player across a table, else from the side the board is shown from.</summary>
+    public static LabelFacing LabelsFor(bool bUpsideDown)
+        => csOption.bTableLayout ? LabelFacing.Table : bUpsideDown ? LabelFacing.Far : LabelFacing.Near;
 
     public void SetFullFrameRate(float seconds) => csGame.SetFullFrameRate(seconds);
 

@@ -144,6 +144,7 @@ public sealed class ComputerMatchDialog : csDialog, IBackHandler
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (ReferenceEquals(current, this)) current = null;
         if (ReferenceEquals(csSimpleButton.modal, transform)) csSimpleButton.modal = null;
     }

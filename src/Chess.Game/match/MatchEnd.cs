@@ -195,6 +195,7 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         bool localIsWhite = csBoard.playerWhite is { } w && w.RID == view.MyRID;
         var outcome = GameEndTable.Resolve(bPlayer1Win, type, board.nTurn, board.rule.nRuleVersion, localIsWhite);
         view.Log($"result: {Describe(bPlayer1Win, outcome)} after {board.nTurn} half-moves");
+        board.ResultText = ResultLine(bPlayer1Win, outcome);
         if (outcome.Dialog is { } d) CreateDialog(d, outcome.Reason, 0);
         if (outcome.Victory is { } v) csBoard.bLastPlayedGameIsVictory = v;
         view.BlockReturnOnDisconnect = true;
@@ -221,6 +222,30 @@ public sealed class MatchEnd(csBoard board, IMatchEndView view)
         view.GameRID = 0;
         view.SaveUserData();
         board.DisableClocks();
+    }
+
+    /// <summary>The result as the board keeps showing it: the score and the reason, "1-0 · Checkmate".</summary>
+    public static string ResultLine(bool whiteWins, GameOutcome o)
+    {
+        string why = o.Type switch
+        {
+            QUIT_TYPE.GIVEUP => "Resignation",
+            QUIT_TYPE.DISCONNECT => "Disconnection",
+            QUIT_TYPE.CHECKMATE => "Checkmate",
+            QUIT_TYPE.TIMEOUT => "Time out",
+            QUIT_TYPE.STALEMATE_REPEAT => "Repetition",
+            QUIT_TYPE.STALEMATE_NOMOVE => "Stalemate",
+            QUIT_TYPE.STALEMATE_IDLE => "Fifty moves",
+            QUIT_TYPE.STALEMATE_IMPOSSIBLE => "Insufficient material",
+            QUIT_TYPE.AGREED_DRAW => "Agreed draw",
+            _ => "Match over",
+        };
+        return o.Kind switch
+        {
+            ResultKind.Void => why,
+            ResultKind.Draw => "½-½ · " + why,
+            _ => (whiteWins ? "1-0 · " : "0-1 · ") + why,
+        };
     }
 
     private static string Describe(bool whiteWins, GameOutcome o) => o.Kind switch

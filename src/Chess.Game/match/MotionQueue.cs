@@ -24,8 +24,8 @@ public interface IMotionTarget
 }
 
 /// <summary>
-/// The queue of piece animations, oldest first: each movement waits its delay, then takes half a second
-/// along an arc one unit high at its middle.
+/// The queue of piece animations, oldest first: each movement waits its delay, then takes half a second, the man
+/// lifted over the others on its way (see <see cref="MotionQueue.Arc"/>).
 /// </summary>
 public sealed class MotionQueue
 {
@@ -53,9 +53,30 @@ public sealed class MotionQueue
         return null;
     }
 
-    /// <summary>Where a movement stands at share <paramref name="t"/> (0–1) of its way.</summary>
+    /// <summary>
+    /// How high over the straight way a moving man passes, in board squares' units: over the tallest man (a king,
+    /// 1.74) standing beside or under its way, so that it never goes through another.
+    /// </summary>
+    public const float LiftHeight = 2f;
+    /// <summary>The share of the way in which a man rises to its height (and at the end comes down).</summary>
+    const float Rise = 0.2f;
+
+    /// <summary>
+    /// Where a movement stands at share <paramref name="t"/> (0–1) of its way: the man is lifted, carried over the
+    /// others at <see cref="LiftHeight"/> and set down, its way across the board eased at both ends.
+    /// </summary>
     public static Vector3 Arc(Vector3 src, Vector3 dst, float t)
-        => new(src.X + (dst.X - src.X) * t, src.Y + (dst.Y - src.Y) * t + 4 * t * (1 - t), src.Z + (dst.Z - src.Z) * t);
+    {
+        float lift = LiftHeight * Smooth(MathF.Min(t, 1 - t) / Rise);
+        float across = Smooth((t - Rise / 2) / (1 - Rise));
+        return new(src.X + (dst.X - src.X) * across, src.Y + (dst.Y - src.Y) * t + lift, src.Z + (dst.Z - src.Z) * across);
+    }
+
+    static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0, 1);
+        return x * x * (3 - 2 * x);
+    }
 
     /// <summary>One frame of every queued animation.</summary>
     public void DoMotion(float dt, IMotionTarget target)

@@ -44,6 +44,8 @@ public sealed class ReplayAnalysis : ScriptBehaviour
 
     /// <summary>The analysis is shown (an engine is running); false without an engine or once it failed.</summary>
     public bool IsShown { get; private set; }
+    private Camera? uiCam;
+    private Vector2 placedFor;
     /// <summary>A search of the position on the board is under way.</summary>
     public bool IsAnalysing { get; private set; }
     /// <summary>What the bar and arrow show: the engine's view of the position on the board; null while it is searched or cannot be.</summary>
@@ -116,6 +118,7 @@ public sealed class ReplayAnalysis : ScriptBehaviour
     protected override void Update()
     {
         if (!IsShown) return;
+        if (placedFor.X != Screen.width || placedFor.Y != Screen.height) PlaceBar(new Vector2(Screen.width, Screen.height));
         if (scene.camRig.bTopView != topView) PlaceArrowHeight(scene.camRig.bTopView);
         if (analyser is null) return;
         var now = (board.position.getHash(), board.nTurn, board.idPromotion);
@@ -245,16 +248,29 @@ public sealed class ReplayAnalysis : ScriptBehaviour
         box.transform.localPosition = new Vector3(0, (BarHeight + ScoreHeight) / 2 + 0.2f, 0);
         scoreText = UiArt.Text(box.transform, "Score", UiTheme.LabelSize, TextAnchor.MiddleCenter, Color.white);
         scoreText.transform.localPosition = new Vector3(0, 0, -0.03f);
-        var align = bar.AddComponent<csUIAlign>();
-        align.Cam = uiCam;
-        align.ignoreLocalPosition = true;
-        align.hAlign = csUIAlign.Horizontal.Left;
-        // Between the two players' panels at the left: its foot above the near player's.
-        align.vAlign = csUIAlign.Vertical.Bottom;
-        align.vMargin = -78;
-        align.hMargin = 30;
-        align.rescale = csUIAlign.Rescale.Fit2Height;
+        this.uiCam = uiCam;
+        PlaceBar(new Vector2(Screen.width, Screen.height));
         SetShare(0.5f);
+    }
+
+    /// <summary>
+    /// The bar stands in the board's part of the screen, just right of the column beside the board and low enough to
+    /// keep clear of the far clock: as tall as half the screen, narrower where the board leaves less room.
+    /// </summary>
+    private void PlaceBar(Vector2 screen)
+    {
+        placedFor = screen;
+        if (uiCam is null || screen.X <= 0 || screen.Y <= 0) return;
+        float unitsPerPixel = 2 * uiCam.orthographicSize / screen.Y;
+        float h = screen.Y * unitsPerPixel, w = screen.X * unitsPerPixel;
+        float column = BoardSideColumn.Width(screen.X, screen.Y) * unitsPerPixel;
+        const float groupHeight = BarHeight + 0.2f + ScoreHeight;
+        float scale = MathF.Min(0.5f * h / groupHeight, 0.055f * w / ScoreWidth);
+        bar.transform.localScale = new Vector3(scale, scale, 1);
+        var cam = uiCam.transform.position;
+        float x = cam.X - w / 2 + column + 0.3f * scale + ScoreWidth * scale / 2;
+        float y = cam.Y - h / 2 + 0.06f * h + BarHeight * scale / 2;
+        bar.transform.position = new Vector3(x, y, bar.transform.position.Z);
     }
 
     private void SetShare(float share)

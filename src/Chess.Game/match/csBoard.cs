@@ -115,7 +115,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     {
         theBoard = this;
         bUpsideDown = (playerBlack is not null && host.MyRID != 0 && host.MyRID == playerBlack.RID) || PlayerTakesBlack();
-        bReverseHan = IsLocalGame() && !IsComputerGame();
+        bReverseHan = IsLocalGame() && !IsComputerGame() && csOption.bTableLayout;
         resetBoard();
         WhiteClock.RID = playerWhite?.RID ?? 0;
         BlackClock.RID = playerBlack?.RID ?? 0;
@@ -132,9 +132,21 @@ public partial class csBoard : ScriptBehaviour, IPositionView
         CheckView();
     }
 
+    /// <summary>
+    /// The game's half-moves in SAN ("e4", "Nbd7", "exd8=Q+", "Qh4#") as they were made; after a step back in a
+    /// replay the first <see cref="nTurn"/> are the game shown. A pawn's move that awaits its promotion is not in yet.
+    /// </summary>
+    public readonly List<string> SanMoves = [];
+    string? pendingSan;
+    /// <summary>The result of the match once it ended ("1-0 · Checkmate"), shown beside the board until the player leaves.</summary>
+    public string? ResultText;
+
     /// <summary>Back to the start position.</summary>
     public void resetBoard()
     {
+        SanMoves.Clear();
+        pendingSan = null;
+        ResultText = null;
         host.ClearMotions();
         host.RemoveMark(BoardMark.Selection);
         host.RemoveMark(BoardMark.LastMoved);
@@ -218,6 +230,8 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public bool completeMove(int id, int row, int col, bool bForceEvent)
     {
         captureTurns.Push(nLastCaptureTurn);
+        // written against the position before the move; its check or mate mark once the half-move is over
+        string san = SanNotation.Body(position, id, row, col);
         position.pushPair();
         input.ClearDeadline();
         if (!updateMove(id, row, col))
@@ -227,6 +241,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
             host.Log($"refused move {id},{row},{col} at turn {nTurn}");
             return false;
         }
+        pendingSan = san;
         if (!bRebuilding)
         {
             host.ShowMark(BoardMark.LastMoved, row, col, 0);
@@ -285,6 +300,7 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public void OnPromotion(int id, int newType)
     {
         position.setPromotion(id, newType);
+        if (pendingSan is not null) pendingSan += "=" + " KQRBNP"[(newType >> 8) & 7];
         host.PieceRebuilt(id);
         idPromotion = -1;
         TurnOver();
@@ -294,6 +310,14 @@ public partial class csBoard : ScriptBehaviour, IPositionView
     public void TurnOver()
     {
         position.TurnOver();
+        if (pendingSan is not null)
+        {
+            // a replay's step back left later moves behind: the game goes on from here
+            int before = nTurn - 1;
+            if (before >= 0 && SanMoves.Count > before) SanMoves.RemoveRange(before, SanMoves.Count - before);
+            SanMoves.Add(pendingSan + SanNotation.Mark(position));
+            pendingSan = null;
+        }
         if (bRebuilding || !host.CheckAlarm) return;
         bool side = GetPlayerSide();
         if (rule.isKingAttacked(side))

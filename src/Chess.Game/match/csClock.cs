@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Core.Text;
 using Chess.Engine;
 using Chess.Game.Assets;
 using Chess.Game.Shell;
@@ -68,7 +69,8 @@ public sealed class csClock : ScriptBehaviour
             ClockTint.Red => new Color(1, 0, 0),
             _ => new Color(1, 0.25f, 0),
         };
-        if (tTime is not null) tTime.color = tint;
+        // on the dark face the plain time reads light
+        if (tTime is not null) tTime.color = core.Tint == ClockTint.Black ? new Color(0.96f, 0.94f, 0.88f) : tint;
         if (tExtend is not null) tExtend.color = tint;
         if (decoLight is not null) decoLight.sharedMaterial = core.IsExpired ? Expired : LightShown ? LightOn : LightOff;
         if (ClockBody is not null) ClockBody.material.color = enabledLook || core.bToMove ? Color.white : new Color(0.42f, 0.42f, 0.42f);
@@ -102,7 +104,7 @@ public sealed class csClock : ScriptBehaviour
         bodyRenderer.sharedMaterial = new Material(Shader.Standard) { color = Color.white };
         var light = new GameObject("decoLight");
         light.transform.SetParent(go.transform, false);
-        light.transform.localPosition = new Vector3(0.85f, 0.75f, 0);
+        light.transform.localPosition = new Vector3(0.95f, 0.75f, 0);
         light.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.17f, 16, 8);
         var lightRenderer = light.AddComponent<MeshRenderer>();
 
@@ -115,9 +117,18 @@ public sealed class csClock : ScriptBehaviour
         c.tickSound = assets.sndTick;
         c.WarnSound = assets.sndWarn;
         c.pfChoilgi = RestoredRing(go.transform);
-        // The texts lie on the top face, read from the clock's own side of the table.
-        c.tTime = Text(go.transform, "tTime", new Vector3(-0.2f, 0.72f, 0), 0.75f);
-        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.62f, 0.72f, 0), 0.55f);
+        // The texts lie on the top face, read from the clock's own side of the table: the time light on a dark face,
+        // the periods left beside it over the word that names them.
+        var face = new GameObject("Face");
+        face.transform.SetParent(go.transform, false);
+        face.transform.localPosition = new Vector3(-0.27f, 0.706f, 0);
+        face.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(1.35f, 0.66f);
+        face.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Unlit) { name = "clock face", color = new Color(0.09f, 0.10f, 0.12f) };
+        c.tTime = Text(go.transform, "tTime", new Vector3(-0.27f, 0.72f, 0), 0.72f);
+        c.tExtend = Text(go.transform, "tExtend", new Vector3(0.6f, 0.72f, 0.08f), 0.5f);
+        var legend = Text(go.transform, "tLegend", new Vector3(0.58f, 0.72f, -0.26f), 0.23f);
+        legend.text = PeriodsWord();
+        legend.color = new Color(0.3f, 0.3f, 0.3f);
         lightRenderer.sharedMaterial = c.LightOff;
         return c;
     }
@@ -133,6 +144,19 @@ public sealed class csClock : ScriptBehaviour
         go.SetActive(false);
         return go;
     }
+
+    /// <summary>Turns the clock half round about its own upright axis, to be read from the far side of the table, or back.</summary>
+    public void Turn(bool turned) => transform.localRotation = turned ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+
+    /// <summary>The word under the periods left ("periods"), from the desktop's list text.</summary>
+    static string PeriodsWord()
+    {
+        var items = csText.get(csText.Type.OPT_DESKTOP).Split('/');
+        return items.Length > PeriodsItem ? items[PeriodsItem] : "";
+    }
+
+    /// <summary>The item of the desktop's list text that names the periods.</summary>
+    public const int PeriodsItem = 13;
 
     private static TextMesh Text(Transform parent, string name, Vector3 pos, float size)
     {

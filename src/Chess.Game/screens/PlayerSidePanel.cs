@@ -37,37 +37,16 @@ public class PlayerSidePanel : csMobileHelper, IPlayerSideInfo
 
     // ---- the board ----
 
-    /// <summary>White's and Black's panels on the board scene, pinned to the interface's left edge, linked to the match.</summary>
-    public static (PlayerSidePanel White, PlayerSidePanel Black)? AddToBoard(BoardSceneRoot? root)
-    {
-        if (root?.uiCam is not { } cam) return null;
-        var white = Create("WhitePanel", root.transform);
-        var black = Create("BlackPanel", root.transform);
-        foreach (var (panel, side) in new[] { (white, true), (black, false) })
-        {
-            panel.Board = root.board;
-            panel.bWhiteCho = side;
-            panel.transform.position = BoardSceneRoot.DialogPlace + new Vector3(0, 0, 3);
-        }
-        root.board.p1Info = white;
-        root.board.p2Info = black;
-        return (white, black);
-    }
+    /// <summary>White's and Black's panels on the board scene, in the column beside the board, linked to the match.</summary>
+    public static (PlayerSidePanel White, PlayerSidePanel Black)? AddToBoard(BoardSceneRoot? root) =>
+        csBoardSide.AddTo(root) is { White: { } white, Black: { } black } ? (white, black) : null;
 
     protected override void Start()
     {
         base.Start();
         if (Board is null) return;
+        // the column beside the board places it
         mPlayer = bWhiteCho ? csBoard.playerWhite : csBoard.playerBlack;
-        // The main player's panel stands low, the other high, beside the board.
-        bool near = bWhiteCho != Board.bUpsideDown;
-        var align = gameObject.AddComponent<csUIAlign>();
-        align.Cam = BoardSceneRoot.current?.uiCam;
-        align.hAlign = csUIAlign.Horizontal.Left;
-        align.vAlign = near ? csUIAlign.Vertical.Bottom : csUIAlign.Vertical.Top;
-        align.hMargin = 12;
-        align.vMargin = near ? 12 : 70;
-        align.rescale = csUIAlign.Rescale.Fit2Height;
         if (mPlayer is not null) UpdateName(mPlayer);
     }
 

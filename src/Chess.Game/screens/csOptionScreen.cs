@@ -69,6 +69,7 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
                 new(Id.MOVE, () => T(csText.Type.OPT_MOVE), () => T(csOption.bDoubleClick ? csText.Type.OPT_DOUBLE : csText.Type.OPT_ONE)),
                 new(Id.VIEW, () => T(csText.Type.OPT_DEFAULT_VIEW), () => T(csOption.bTopView ? csText.Type.OPT_TOP : csText.Type.OPT_SIDE)),
                 new(Id.IAP_CHECK_NOTIFY, () => T(csText.Type.IAP_CHECK_NOTIFY), () => OnOff(csOption.bCheckAlarm)),
+                new(Id.LEGAL_MOVES, () => OptionTexts.Get(OptionTexts.LegalMoves), () => OnOff(csOption.bShowTargets)),
             ]),
         ],
         [
@@ -391,6 +392,7 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
             case Id.COMM_LAG_WARN: csOption.nPieceSet = (csOption.nPieceSet + 1) % csOption.MAX_PIECE_SET; break;
             case Id.BACKGROUND: csOption.iBackgroundTile = BackgroundPictures.Next(csOption.iBackgroundTile); break;
             case Id.TABLE_LAYOUT: csOption.bTableLayout = !csOption.bTableLayout; break;
+            case Id.LEGAL_MOVES: csOption.bShowTargets = !csOption.bShowTargets; break;
             case Id.WINDOW_SIZE:
                 (csOption.nWindowWidth, csOption.nWindowHeight) = csOption.NextWindowSize(WindowSize(), Screen.monitorSize);
                 csOption.ApplyWindow();

@@ -38,7 +38,9 @@ public class csPlayerBoard : csMobileHelper
         bool other = mPlayer != p || shownRID != p.RID || shownURL != p.imgURL;
         (mPlayer, shownRID, shownURL) = (p, p.RID, p.imgURL);
         tID?.UpdateText("ID." + p.RID, 0, 0);
-        tName?.UpdateText(PlayerSidePanel.getName(p), 0, 0);
+        // signed in with the account but not (yet) logged in to a server: the account's name, not "Guest"
+        bool accountOnly = p == csGame.my && p.RID <= 0 && csGame.bOnceSocialAuthenticated && csGame.myOrgName.Length > 0;
+        tName?.UpdateText(accountOnly ? csGame.myOrgName : PlayerSidePanel.getName(p), 0, 0);
         tGrade?.UpdateText(Grade(p), 0, 0);
         txtRecord?.UpdateText(string.Format(csText.get(csText.Type.RECORD_FORMAT), p.Win, p.Draw, p.Lose), 0, 0);
         txtVictory?.UpdateText(p.Victory + csText.get(csText.Type.TIMES), 0, 0);

@@ -40,6 +40,13 @@ public static class ShellScenes
         else Application.Quit();
     }
 
+    /// <summary>Leaves a scene: back to the one that called it, or to the main menu when it was the first.</summary>
+    public static void LeaveScene()
+    {
+        if (csGame.LevelHistory.Count > 0) csGame.ReturnLevel();
+        else SceneManager.LoadScene(Scenes.MainMenu);
+    }
+
     public static void BuildIntro()
     {
         EnsureShell();
@@ -132,7 +139,11 @@ public static class ShellStage
     public static readonly Vector3 TermsAt = new(0, 0.3f, 0);
     public const float TermsScale = 1.45f;
 
-    public static Camera Stage() => GalleryScene.Stage();
+    /// <summary>The stage's camera; a window narrower than the design screen's shape still shows the terms' paper and bar whole.</summary>
+    public static Camera Stage() => GalleryScene.Stage(TermsHalfWidth);
+
+    /// <summary>Half the width the terms of use take with their scroll bar, and a margin.</summary>
+    public const float TermsHalfWidth = 7.6f;
 
     /// <summary>The world point of a design-screen point (x right, y down from the top left).</summary>
     public static Vector3 DesignToWorld(float x, float y)

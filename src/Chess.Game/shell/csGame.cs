@@ -103,6 +103,13 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         return false;
     }
 
+    /// <summary>The tips' first entry tells of achievements, which a guest cannot open.</summary>
+    const int AchievementsTip = 0;
+
+    /// <summary>Whether a tip is shown now: none that points to a screen the user cannot open.</summary>
+    public static bool TipShown(csText.Type table, int place) =>
+        !(table == csText.Type.TIPS_OF_DAY && place == AchievementsTip && typeLogIn == LOGIN_TYPE.Anonymous);
+
     // ---- life cycle ----
 
     protected override void Awake()
@@ -110,6 +117,7 @@ public partial class csGame : csMobileHelper, ISceneLoader, IHostReceiver
         theGame = this;
         csGameHelper.Receiver = this;
         csText.BabelParsed = OnBabelLoaded;
+        csSimpleRollingText.Shows = TipShown;
         UiTemplates.Register();
         pfTips ??= UiTemplates.Load("UI/pfTips");
         pfWait ??= ShellTemplates.Wait();

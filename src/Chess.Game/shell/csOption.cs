@@ -22,6 +22,7 @@ public partial class csOption
         MUSIC = 0, EFFECT = 1, VIEW = 2, MOVE = 3, VOICE = 4, IAP_CHECK_NOTIFY = 5, IAP_RESET_RECORD = 6,
         SIGN_OUT = 9, CHANGE_NAME = 10, HEAT_REDUCE = 11, REPORT = 12, COMM_LAG_WARN = 13, BABEL = 14, SET_MY_NATION = 15,
         BACKGROUND = 20, TABLE_LAYOUT = 21, WINDOW_SIZE = 22, FULL_SCREEN = 23, VSYNC = 24, VOLUME = 25, LANGUAGE = 26,
+        LEGAL_MOVES = 27,
         MAINMENU = 999,
         LOC_KOREA = 1000, LOC_USA = 1001, LOC_JPN = 1002, LOC_GER = 1003, LOC_CHN = 1004,
     }
@@ -39,6 +40,8 @@ public partial class csOption
     /// stands upright before both players and every text reads from the near side.
     /// </summary>
     public static bool bTableLayout;
+    /// <summary>The selected man's legal targets are marked on the board (off: the board shows only what the player proposes).</summary>
+    public static bool bShowTargets;
     public static bool bCheckAlarm = true;
     public static bool bHeatReduce;
     public static int nPieceSet;
@@ -52,14 +55,17 @@ public partial class csOption
     // The desktop's window and sound, stored beside the others.
     /// <summary>The window covers its monitor.</summary>
     public static bool bFullScreen;
-    /// <summary>The window's size the player chose, in pixels; 0 while none was chosen (the window keeps the size it opens at).</summary>
+    /// <summary>
+    /// The window's size the player chose, in pixels; 0 while none was chosen. It is kept where the window keeps its place
+    /// (<see cref="WindowPlacement"/>): a window opens at it, and leaves it as it was last sized.
+    /// </summary>
     public static int nWindowWidth, nWindowHeight;
+    /// <summary>The window's size was given for this run (the command line's): the stored size is not applied at start.</summary>
+    public static bool bWindowSizeGiven;
     /// <summary>Frames wait for the screen's refresh.</summary>
     public static bool bVSync;
     /// <summary>The sound's volume in percent, 0 to 100.</summary>
     public static int nVolume = 100;
-    /// <summary>The window's size was given for this run (the command line's): the stored size is not applied at start.</summary>
-    public static bool bWindowSizeGiven;
 
     /// <summary>The volume's steps: a press takes the next one, after the loudest the quietest.</summary>
     public static readonly int[] VolumeSteps = [0, 25, 50, 75, 100];
@@ -76,6 +82,7 @@ public partial class csOption
         bDoubleClick = Flag("bDoubleClick", 0);
         bTopView = Flag("bTopView", 0);
         bTableLayout = Flag("bTableLayout", 0);
+        bShowTargets = Flag("bShowTargets", 0);
         bCheckAlarm = Flag("bCheckAlarm2", 1);
         bHeatReduce = Flag("bHeatReduce", 0);
         int tile = PlayerPrefs.GetInt("iBgTile", BackgroundPictures.DefaultTile);
@@ -83,7 +90,7 @@ public partial class csOption
         int set = PlayerPrefs.GetInt("PieceSet", 0);
         nPieceSet = set is >= 0 and < MAX_PIECE_SET ? set : 0;
         bFullScreen = Flag("FullScreen", 0);
-        int w = PlayerPrefs.GetInt("WindowWidth", 0), h = PlayerPrefs.GetInt("WindowHeight", 0);
+        int w = PlayerPrefs.GetInt(WindowPlacement.KeyWidth, 0), h = PlayerPrefs.GetInt(WindowPlacement.KeyHeight, 0);
         (nWindowWidth, nWindowHeight) = w >= 320 && h >= 192 ? (w, h) : (0, 0);
         bVSync = Flag("VSync", 0);
         nVolume = Math.Clamp(PlayerPrefs.GetInt("Volume", 100), 0, 100);
@@ -116,6 +123,7 @@ public partial class csOption
         PlayerPrefs.SetInt("bDoubleClick", bDoubleClick ? 1 : 0);
         PlayerPrefs.SetInt("bTopView", bTopView ? 1 : 0);
         PlayerPrefs.SetInt("bTableLayout", bTableLayout ? 1 : 0);
+        PlayerPrefs.SetInt("bShowTargets", bShowTargets ? 1 : 0);
         PlayerPrefs.SetInt("bCheckAlarm2", bCheckAlarm ? 1 : 0);
         PlayerPrefs.SetInt("bHeatReduce", bHeatReduce ? 1 : 0);
         PlayerPrefs.SetInt("iBgTile", iBackgroundTile);
@@ -124,8 +132,8 @@ public partial class csOption
         PlayerPrefs.SetInt("FullScreen", bFullScreen ? 1 : 0);
         if (nWindowWidth > 0 && nWindowHeight > 0)
         {
-            PlayerPrefs.SetInt("WindowWidth", nWindowWidth);
-            PlayerPrefs.SetInt("WindowHeight", nWindowHeight);
+            PlayerPrefs.SetInt(WindowPlacement.KeyWidth, nWindowWidth);
+            PlayerPrefs.SetInt(WindowPlacement.KeyHeight, nWindowHeight);
         }
         PlayerPrefs.SetInt("VSync", bVSync ? 1 : 0);
         PlayerPrefs.SetInt("Volume", nVolume);

@@ -13,6 +13,15 @@ public interface IBackHandler
 
 public static class BackKey
 {
+    /// <summary>
+    /// The way out of a scene whose root answers the back key by leaving it (the gallery's pages): set by the shell, which
+    /// knows where the scene was called from; without a shell the application ends.
+    /// </summary>
+    public static Action Leave = EndApplication;
+
+    /// <summary>The way out without a shell: the application ends.</summary>
+    public static void EndApplication() => Application.Quit();
+
     /// <summary>Who answers the back key now: the open modal window, else a root object of the scene shown; none when neither says.</summary>
     public static IBackHandler? Handler()
     {
@@ -22,4 +31,10 @@ public static class BackKey
             if (root.GetComponent<IBackHandler>() is { } scene) return scene;
         return null;
     }
+}
+
+/// <summary>A scene's root that answers the back key by leaving the scene the way <see cref="BackKey.Leave"/> says.</summary>
+public sealed class LeaveOnBack : ScriptBehaviour, IBackHandler
+{
+    public void OnBack() => BackKey.Leave();
 }

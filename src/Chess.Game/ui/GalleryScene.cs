@@ -7,12 +7,15 @@ namespace Chess.Game.UI;
 /// <summary>
 /// The widget gallery: every control of the toolkit on one screen, for developers and the window tests.
 /// Opened with <c>--scene gallery</c>. In its first seconds it plays a short demonstration: a dialog counting down,
-/// two banners, a drag through the list (still held at about one second) and Korean typed into the input box.
+/// two banners, a drag through the list (still held at about one second) and Korean typed into the input box, entered
+/// after a second and a half. The back key leaves the gallery.
 /// </summary>
 public static class GalleryScene
 {
     /// <summary>Main-camera half height: the gallery is laid out on a 14-unit-tall view.</summary>
     public const float ViewSize = 7f;
+    /// <summary>Half the width of the two columns with a margin: on narrower windows the view grows taller to keep them whole.</summary>
+    public const float ColumnsHalfWidth = 12.7f;
 
     // the top band (above y = 4.6) is left to the banners
     public static readonly Vector3 DialogAt = new(-6.6f, 2.3f, 0);
@@ -27,7 +30,7 @@ public static class GalleryScene
         // this page is in Korean whatever the user's language (a downloaded translation would otherwise win)
         csLocale.curLoc = 0;
         csLocale.orgLanguage = "Korean";
-        Stage();
+        Stage(ColumnsHalfWidth);
 
         var owner = new GameObject("Gallery").AddComponent<GalleryOwner>();
         Backdrop();
@@ -43,14 +46,25 @@ public static class GalleryScene
         BuildButtons(owner);
     }
 
-    /// <summary>The gallery pages' main camera (orthographic, everything but scroll items and overlays) and light.</summary>
-    public static Camera Stage()
+    /// <summary>
+    /// The gallery pages' main camera (orthographic, everything but scroll items and overlays) and light. The view is
+    /// <see cref="ViewSize"/> units from its centre to the top and, when <paramref name="halfWidth"/> is given, at
+    /// least that far to each side: a window narrower than that shows more above and below instead of cutting the sides.
+    /// </summary>
+    public static Camera Stage(float halfWidth = 0)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -20);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = ViewSize;
+        if (halfWidth > 0)
+        {
+            var fit = camGo.AddComponent<csFitView>();
+            fit.halfWidth = halfWidth;
+            fit.halfHeight = ViewSize;
+            fit.Fit();
+        }
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = UiArt.Theme(UiTheme.Backdrop);
         cam.cullingMask = ~((1 << UiCameras.LayerScrollItem) | (1 << UiCameras.LayerOverlay));
@@ -146,8 +160,8 @@ public static class GalleryScene
     }
 }
 
-/// <summary>The gallery's owner of every control, and the short demonstration it plays.</summary>
-public class GalleryOwner : csMobileHelper
+/// <summary>The gallery's owner of every control, and the short demonstration it plays; the back key leaves the gallery.</summary>
+public class GalleryOwner : csMobileHelper, IBackHandler
 {
     public csDialog? dialog;
     public csScrollView1? list;
@@ -162,6 +176,8 @@ public class GalleryOwner : csMobileHelper
 
     float t;
     int step;
+
+    public void OnBack() => BackKey.Leave();
 
     public override void OnClick(csButton button) => events.Add($"click {button.buttonID} toggle={button.bToggle}");
 
@@ -203,6 +219,12 @@ public class GalleryOwner : csMobileHelper
             input.SetDefault("");
             input.SetFocus(true);
             InputInjector.Type("나의 이름은 김민준");
+        }
+        // the typing ends as Enter ends it, so that the next Escape is the back key again
+        if (step == 3 && t > 1.5f)
+        {
+            step = 4;
+            if (ReferenceEquals(csQfInputBox.editing, input)) InputInjector.KeyPress(KeyCode.Return);
         }
     }
 

@@ -6,7 +6,8 @@ namespace Chess.Game.UI;
 
 /// <summary>
 /// The gallery's second page (<c>--scene gallery-views</c>): the immediate-mode text view with the terms of use,
-/// the document view over a list of players with its scroll bar, the small effects and the screen-edge layout.
+/// the document view over a list of players with its scroll bar, the small effects and the screen-edge layout. The back
+/// key leaves the page.
 /// </summary>
 public static class GalleryViewsScene
 {
@@ -21,6 +22,7 @@ public static class GalleryViewsScene
         csLocale.curLoc = 1;
         csLocale.orgLanguage = "English";
         GalleryScene.Stage();
+        new GameObject("GalleryViews").AddComponent<LeaveOnBack>();
 
         // the terms of use through the immediate-mode GUI (it covers the upper middle of the design screen)
         var tou = new GameObject("TermsOfUse").AddComponent<csSimpleTextView>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chess.Engine;
 
 namespace Chess.Game.UI;
 
@@ -53,5 +54,68 @@ public static class LayoutMath
     {
         var (rx, ry) = DesignScreen.Factors(w, h);
         return rx / ry;
+    }
+}
+
+/// <summary>
+/// Where a few controls go so that they never cover an area of the screen they must leave clear: stacked in a column
+/// in the margin left or right of the area, or side by side in a row in the margin above or below it, in whichever
+/// margin takes them largest (never larger than their own size), with a margin round them and a gap between them.
+/// Screen pixels with the origin at the bottom left.
+/// </summary>
+public static class KeepClearLayout
+{
+    public enum Side { Left, Top, Right, Bottom }
+
+    /// <summary>The side, the scale of the controls and each control's rectangle, in the order given.</summary>
+    public readonly record struct Placement(Side Side, float Scale, Rect[] Controls);
+
+    /// <summary>
+    /// Places controls of the given sizes on a screen of <paramref name="screen"/> pixels outside <paramref name="keep"/>.
+    /// A column sits at the bottom of its margin and a row at its left end, away from the corners the clocks take.
+    /// Near ties (within a hundredth) go to the earlier side of <see cref="Side"/>.
+    /// </summary>
+    public static Placement Place(Vector2 screen, Rect keep, IReadOnlyList<Vector2> sizes, float margin, float gap)
+    {
+        float widest = 0, tallest = 0, columnHeight = gap * (sizes.Count - 1), rowWidth = gap * (sizes.Count - 1);
+        foreach (var s in sizes)
+        {
+            widest = MathF.Max(widest, s.X);
+            tallest = MathF.Max(tallest, s.Y);
+            columnHeight += s.Y;
+            rowWidth += s.X;
+        }
+        float left = Math.Clamp(keep.xMin, 0, screen.X), right = Math.Clamp(screen.X - keep.xMax, 0, screen.X);
+        float below = Math.Clamp(keep.yMin, 0, screen.Y), above = Math.Clamp(screen.Y - keep.yMax, 0, screen.Y);
+        float Fit(float room, float need) => need > 0 ? MathF.Max(0, room - 2 * margin) / need : 1;
+        float Column(float room) => MathF.Min(1, MathF.Min(Fit(room, widest), Fit(screen.Y, columnHeight)));
+        float Row(float room) => MathF.Min(1, MathF.Min(Fit(room, tallest), Fit(screen.X, rowWidth)));
+        (Side side, float scale)[] choices =
+            [(Side.Left, Column(left)), (Side.Top, Row(above)), (Side.Right, Column(right)), (Side.Bottom, Row(below))];
+        // a side wins only when it takes the controls clearly larger, so that sides that mirror each other do not flicker
+        var best = choices[0];
+        foreach (var c in choices) if (c.scale > best.scale * 1.01f) best = c;
+
+        float k = best.scale, m = margin, g = gap * k;
+        var rects = new Rect[sizes.Count];
+        bool column = best.side is Side.Left or Side.Right;
+        // a column is filled from the bottom up, so the first control is the lowest; a row from the left
+        float x = best.side switch { Side.Right => screen.X - m, _ => m };
+        float y = best.side switch { Side.Top => screen.Y - m, _ => m };
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            float w = sizes[i].X * k, h = sizes[i].Y * k;
+            if (column)
+            {
+                rects[i] = new Rect(best.side == Side.Right ? x - w : x, y, w, h);
+                y += h + g;
+            }
+            else
+            {
+                rects[i] = new Rect(x, best.side == Side.Top ? y - h : y, w, h);
+                x += w + g;
+            }
+        }
+        return new Placement(best.side, k, rects);
     }
 }

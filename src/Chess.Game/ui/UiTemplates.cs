@@ -120,6 +120,7 @@ public static class UiTemplates
         dlg.pfTips = Load("UI/pfTips");
         dlg.tFXFlow = Spinner(root.transform, "FXFlow", UiArt.Theme(UiTheme.Accent), -120).transform;
         dlg.tFXStandBy = Spinner(root.transform, "FXStandBy", UiArt.Theme(UiTheme.TextDim), 45).transform;
+        dlg.countText = UiArt.Text(root.transform, "Count", UiTheme.LabelSize, TextAnchor.MiddleRight, UiArt.Theme(UiTheme.Accent));
         root.AddComponent<DialogLook>();
         return root;
     }
@@ -280,5 +281,7 @@ public class DialogLook : ScriptBehaviour
         var corner = new Vector3(0.05f + width / 2 - 0.42f, top - 0.42f, -0.05f);
         if (flow != null) flow.localPosition = corner;
         if (standBy != null) standBy.localPosition = corner;
+        // the seconds left stand just left of the spinner
+        if (transform.Find("Count") is { } count) count.localPosition = corner - new Vector3(0.32f, 0, 0);
     }
 }

@@ -5,8 +5,8 @@ namespace Chess.Game.UI;
 
 /// <summary>
 /// Templates of the scroll and text views: "UI/pfScrollList" (a list window over a document camera),
-/// "UI/pfTextView2" (a paper of 3D text with action buttons), "UI/pfDocumentView" (a scrolled document with a
-/// scroll bar) and "UI/pfInputBox" (a text field).
+/// "UI/pfTextView2" (a paper of 3D text with a scroll bar and action buttons), "UI/pfDocumentView" (a scrolled document
+/// with a scroll bar) and "UI/pfInputBox" (a text field).
 /// </summary>
 public static class UiViewTemplates
 {
@@ -77,6 +77,7 @@ public static class UiViewTemplates
         var body = UiArt.Text(document, "Paper", UiTheme.TitleSize, TextAnchor.UpperLeft, new Color(0.16f, 0.15f, 0.13f, 1));
         body.gameObject.layer = UiCameras.LayerScrollItem;
         body.transform.localScale = new Vector3(1 / h, 1 / h, 1 / h);
+        BuildScrollBar(root.transform, view.dragger!, new Vector3(w / 2 + 0.35f, 0, 0), h);
         var tv = root.AddComponent<csSimpleTextView2>();
         tv.mView = view;
         tv.Title = title.transform;
@@ -84,6 +85,27 @@ public static class UiViewTemplates
         tv.mPaper = body;
         view.offsetView = new Vector2(tv.Left_Margin, -tv.Top_Margine);
         return root;
+    }
+
+    /// <summary>A scroll bar of <paramref name="length"/> world units for a view's drag handler, centred at <paramref name="at"/>.</summary>
+    static csScrollBar BuildScrollBar(Transform parent, csSimpleXYDragger dragger, Vector3 at, float length)
+    {
+        var go = new GameObject("ScrollBar") { layer = UiCameras.LayerStaticUI };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        var col = go.AddComponent<BoxCollider>();
+        col.size = new Vector3(0.4f, length, 0.1f);
+        UiArt.Quad(go.transform, "Track", 0.12f, length, UiArt.Flat(new Color(1, 1, 1, 0.1f)));
+        var thumb = new GameObject("Thumb") { layer = UiCameras.LayerStaticUI };
+        thumb.transform.SetParent(go.transform, false);
+        thumb.transform.localPosition = new Vector3(0, 0, -0.01f);
+        UiArt.Quad(thumb.transform, "Face", 0.16f, length, UiArt.Flat(UiArt.Theme(UiTheme.AccentDim)));
+        var bar = go.AddComponent<csScrollBar>();
+        bar.dragger = dragger;
+        bar.thumb = thumb.transform;
+        bar.track = col;
+        bar.length = length;
+        return bar;
     }
 
     static GameObject BuildDocumentView()

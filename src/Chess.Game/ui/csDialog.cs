@@ -23,6 +23,8 @@ public class csDialog : csMobileHelper
     public GameObject? pfTips;
     public GameObject? goTips;
     public Transform? tFXFlow;
+    /// <summary>The seconds left of a count-down, beside its spinner.</summary>
+    public csQfText? countText;
     public Transform? tFXStandBy;
     public Transform? uiRoot;
 
@@ -96,8 +98,21 @@ public class csDialog : csMobileHelper
     {
         if (goTips != null) { Destroy(goTips); goTips = null; return; }
         if (pfTips == null) return;
+        if (FindObjectOfType<csTipsPlace>() is { } place)
+        {
+            goTips = Instantiate(pfTips, place.transform, false);
+            goTips.transform.localPosition = Vector3.Zero;
+            return;
+        }
         goTips = Instantiate(pfTips, transform, false);
         goTips.transform.localPosition = new Vector3(0, -3.5f, 0);
+    }
+
+    // tips placed elsewhere in the scene go with the dialog
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (goTips != null && !goTips.destroyed) Destroy(goTips);
     }
 
     /// <summary>Replaces the message (<paramref name="id"/> -1) or sets the table text of button <paramref name="id"/>.</summary>
@@ -121,6 +136,7 @@ public class csDialog : csMobileHelper
     /// <summary>Rewrites the message: the text as it stands, or while counting formatted with the seconds and minutes.</summary>
     public virtual void Invalidate()
     {
+        countText?.UpdateText(count.CountingDown ? count.ShownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "", 0, 0);
         if (dlgMessage == null) return;
         setText(dlgMessage, count.HasCount ? count.Format(strText) : strText);
     }

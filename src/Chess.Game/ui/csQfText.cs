@@ -158,11 +158,12 @@ public class csQfText : ScriptBehaviour
         Refresh();
     }
 
-    /// <summary>World bounds of the drawn text.</summary>
+    /// <summary>World bounds of the drawn text: its widest line, and one line step (the font size) for each line, as 3D text is drawn.</summary>
     public Bounds GetBounds()
     {
         if (sft == null || string.IsNullOrEmpty(sft.text)) return new Bounds(transform.position, Vector3.Zero);
-        var px = Fonts.Measure(sft.text, sft.fontSize) / renderRatio;
+        int lines = 1 + sft.text.AsSpan().Count('\n');
+        var px = new Vector2(Fonts.Measure(sft.text, sft.fontSize).X, lines * sft.fontSize * sft.lineSpacing) / renderRatio;
         var local = new Vector3(px.X * fontScale, px.Y * fontScale, 0);
         var offset = AnchorOffset(sft.anchor, local);
         var m = transform.localToWorldMatrix;

@@ -18,6 +18,7 @@ public class csScrollView : ScriptBehaviour
     public bool bDirty;
 
     public Transform? document => objScroll;
+    private readonly ScrollWindow.ViewWatch watch = new();
 
     protected override void Start()
     {
@@ -36,6 +37,8 @@ public class csScrollView : ScriptBehaviour
 
     protected override void Update()
     {
+        // a resized window moves the window's rectangle on the screen, not the document in it
+        if (watch.Changed()) RecalcViewPort();
         if (!bDirty) return;
         Refresh();
         bDirty = false;
@@ -81,6 +84,7 @@ public class csScrollView1 : csMobileHelper
     public float rLine;
     public float hLine;
     public int nSelected = -1;
+    private readonly ScrollWindow.ViewWatch watch = new();
 
     public Transform? document => objScroll;
 
@@ -154,11 +158,12 @@ public class csScrollView1 : csMobileHelper
 
     protected override void Update()
     {
+        if (watch.Changed()) RecalcViewPort();
         if (!bDirty) return;
         RecalcViewPort();
         RecalcScrollInfo();
         // the range's lower end shows the first line at the window's top; a list that fits is not moved off it
-        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + MathF.Min(hLine * nSelected, dragger.overflowY));
+        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + MathF.Min(hLine * nSelected, MathF.Max(0, dragger.contentSize.Y - 1)));
         nSelected = -1;
         bDirty = false;
     }
@@ -184,6 +189,20 @@ public class csScrollView1 : csMobileHelper
 /// <summary>The window and document arithmetic both scroll views share.</summary>
 public static class ScrollWindow
 {
+    /// <summary>Notices that the screen's size or the main camera's view changed since it last looked (not on its first look).</summary>
+    public sealed class ViewWatch
+    {
+        (int w, int h, float view)? seen;
+
+        public bool Changed()
+        {
+            var now = (Screen.width, Screen.height, Camera.main?.orthographicSize ?? 0);
+            bool changed = seen is { } before && before != now;
+            seen = now;
+            return changed;
+        }
+    }
+
     /// <summary>The window collider's rectangle in the main camera's viewport; <paramref name="origin"/> its world minimum.</summary>
     public static Rect Viewport(Collider window, Camera main, out Vector3 origin)
     {
@@ -194,7 +213,10 @@ public static class ScrollWindow
         return Rect.MinMaxRect(MathF.Min(v0.X, v1.X), MathF.Min(v0.Y, v1.Y), MathF.Max(v0.X, v1.X), MathF.Max(v0.Y, v1.Y));
     }
 
-    /// <summary>Moves the document so its minimum corner meets the window's, and gives the drag handler its range.</summary>
+    /// <summary>
+    /// Moves the document so its minimum corner meets the window's, and gives the drag handler its range. A document
+    /// set down into the window (a top margin) keeps as wide a margin below its end when scrolled to it.
+    /// </summary>
     public static void PlaceDocument(Transform objScroll, csSimpleXYDragger dragger, Vector2 offsetView, Vector3 windowScale, Vector3 orgViewport)
     {
         var b = csGraphics.GetBounds(objScroll);
@@ -203,7 +225,9 @@ public static class ScrollWindow
                                          offsetView.Y * windowScale.Y + p.Y + orgViewport.Y - b.min.Y, 0);
         var size = LocalSize(objScroll, b);
         var lp = objScroll.localPosition;
-        dragger.UpdateScrollRect(lp.X, lp.Y, size.X, size.Y);
+        float parentScale = objScroll.parent is { } parent && parent.lossyScale.Y != 0 ? MathF.Abs(parent.lossyScale.Y) : 1;
+        float margins = offsetView.Y < 0 ? -2 * offsetView.Y * windowScale.Y / parentScale : 0;
+        dragger.UpdateScrollRect(lp.X, lp.Y + margins, size.X, size.Y + margins);
     }
 
     /// <summary>The size of a transform's bounds in another transform's local space.</summary>

@@ -18,10 +18,18 @@ public class csSimpleRollingText : ScriptBehaviour
     /// <summary>Chooses the first entry; replaced in tests.</summary>
     public static Func<int, int> RandomIndex = Random.Shared.Next;
 
+    /// <summary>
+    /// Whether the entry at a place of the table text is shown now: the shell leaves out a tip about a screen
+    /// the user cannot open (achievements, for a guest).
+    /// </summary>
+    public static Func<csText.Type, int, bool> Shows = AllShown;
+
+    public static bool AllShown(csText.Type table, int place) => true;
+
     protected override void Start()
     {
         // empty entries (unused tip slots) would show a blank panel for a whole interval: they are left out
-        list = csText.get(idRoll).Split('/').Where(e => e.Trim().Length > 0).ToArray();
+        list = csText.get(idRoll).Split('/').Where((e, k) => e.Trim().Length > 0 && Shows(idRoll, k)).ToArray();
         roll.count = list.Length;
         roll.i = list.Length > 0 ? RandomIndex(list.Length) : 0;
         roll.t = 0;

@@ -6,7 +6,8 @@ namespace Chess.Game.UI;
 
 /// <summary>
 /// A text document as 3D text on a paper inside a scroll view: the title above, the body wrapped to the paper and
-/// scrolled by dragging, and one 3D button per action that answers through <see cref="callback"/> (the view stays).
+/// scrolled as a document is (dragging, the mouse wheel, the scroll bar beside it, Page Up and Page Down, Home and End),
+/// and one 3D button per action that answers through <see cref="callback"/> (the view stays).
 /// </summary>
 public class csSimpleTextView2 : csMobileHelper
 {
@@ -90,4 +91,16 @@ public class csSimpleTextView2 : csMobileHelper
 
     /// <summary>An action button: answers with the action's result code and the document; the view stays.</summary>
     public override void OnClick(csButton button) => callback?.Invoke(txt.getIntArg(button.buttonID), txt);
+
+    protected override void Update()
+    {
+        var dragger = mView?.dragger;
+        if (dragger == null || dragger.contentSize.Y <= 1 || csSimpleButton.modal != null) return;
+        // a window's height less a line, so that a line of the last page stays in view
+        const float page = 0.9f;
+        if (Chess.Engine.Input.GetKeyDown(KeyCode.PageDown)) dragger.MoveTo(new Vector2(dragger.transform.localPosition.X, dragger.transform.localPosition.Y + page));
+        else if (Chess.Engine.Input.GetKeyDown(KeyCode.PageUp)) dragger.MoveTo(new Vector2(dragger.transform.localPosition.X, dragger.transform.localPosition.Y - page));
+        else if (Chess.Engine.Input.GetKeyDown(KeyCode.Home)) dragger.ScrollToFraction(0);
+        else if (Chess.Engine.Input.GetKeyDown(KeyCode.End)) dragger.ScrollToFraction(1);
+    }
 }

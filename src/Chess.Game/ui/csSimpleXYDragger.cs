@@ -5,7 +5,7 @@ namespace Chess.Game.UI;
 
 /// <summary>
 /// Moves a document's content in its local x-y plane by dragging inside a window collider, with smoothing while
-/// dragging and inertia after release, inside a scroll range.
+/// dragging and inertia after release, and by the mouse wheel over the window, inside a scroll range.
 /// </summary>
 public class csSimpleXYDragger : ScriptBehaviour
 {
@@ -18,12 +18,14 @@ public class csSimpleXYDragger : ScriptBehaviour
     public vParam bScrollY = vParam.Scroll;
     public float dampTime = 0.5f;
     public Rect scrollLimit = new(0, 0, 1, 1);
-    /// <summary>How far the content reaches past the window's foot (in window heights), 0 when it fits.</summary>
-    public float overflowY;
     public Vector3 _anchor, _dst;
     public Vector3 _dv;
     public bool bDragging;
     public int layerMask;
+    /// <summary>The content's size in its own units (the window is 1 × 1), as the scroll range was last set for.</summary>
+    public Vector2 contentSize = Vector2.One;
+    /// <summary>How far one notch of the mouse wheel moves the content, in window heights.</summary>
+    public float wheelStep = 0.15f;
 
     protected override void Start()
     {
@@ -35,7 +37,7 @@ public class csSimpleXYDragger : ScriptBehaviour
     public void UpdateScrollRect(float x, float y, float w, float h)
     {
         scrollLimit = ScrollMath.ScrollRange(x, y, w, h);
-        overflowY = MathF.Max(0, h - 1);
+        contentSize = new Vector2(w, h);
         float ax = bScrollX switch
         {
             hParam.Right => scrollLimit.xMax,
@@ -54,6 +56,23 @@ public class csSimpleXYDragger : ScriptBehaviour
     public void ScrollLeftTop() => transform.localPosition = new Vector3(scrollLimit.xMin, scrollLimit.yMin, 0);
     public void ScrollTop() => transform.localPosition = new Vector3(scrollLimit.center.X, scrollLimit.yMin, 0);
     public void ScrollPos(float y) => transform.localPosition = new Vector3(scrollLimit.center.X, Mathf.Clamp(y, scrollLimit.yMin, scrollLimit.yMax), 0);
+
+    /// <summary>The content to a place inside the range, at rest.</summary>
+    public void MoveTo(Vector2 p)
+    {
+        _dv = Vector3.Zero;
+        transform.localPosition = new Vector3(Mathf.Clamp(p.X, scrollLimit.xMin, scrollLimit.xMax), Mathf.Clamp(p.Y, scrollLimit.yMin, scrollLimit.yMax), 0);
+    }
+
+    /// <summary>How far down the content is scrolled: 0 at its start, 1 at its end (0 when it fits the window).</summary>
+    public float ScrolledFraction => scrollLimit.height > 0 && contentSize.Y > 1
+        ? Mathf.Clamp01((transform.localPosition.Y - scrollLimit.yMin) / scrollLimit.height) : 0;
+
+    /// <summary>Scrolls to a fraction of the way from the content's start (0) to its end (1).</summary>
+    public void ScrollToFraction(float f)
+    {
+        if (contentSize.Y > 1) MoveTo(new Vector2(transform.localPosition.X, scrollLimit.yMin + Mathf.Clamp01(f) * scrollLimit.height));
+    }
 
     /// <summary>A flick: adds to the velocity.</summary>
     public void Scroll(float dx, float dy) => _dv += new Vector3(dx, dy, 0);
@@ -98,6 +117,11 @@ public class csSimpleXYDragger : ScriptBehaviour
             }
         }
         else bDragging = false;
+
+        // the wheel turned towards the reader (down) brings up what follows
+        float wheel = Chess.Engine.Input.mouseScrollDelta.Y;
+        if (wheel != 0 && !bDragging && bScrollY == vParam.Scroll && contentSize.Y > 1 && HitWindow(pointer.position, out _))
+            MoveTo(new Vector2(transform.localPosition.X, transform.localPosition.Y - wheel * wheelStep));
 
         Move(Time.deltaTime, Time.fixedDeltaTime);
     }

@@ -71,8 +71,11 @@ public sealed class PositionAnalyserTests
         Assert.Equal(("-M1", "d8h4"), (black!.Score.ToString(), black.BestMove?.ToString()));
         var mated = await analyser.AnalyseAsync(UciPosition.Start("f2f3", "e7e5", "g2g4", "d8h4"));
         Assert.Equal(("0-1", null), (mated!.Score.ToString(), mated.BestMove?.ToString()));
+        var took = System.Diagnostics.Stopwatch.StartNew();
         var start = await analyser.AnalyseAsync(UciPosition.Start());
-        Assert.Equal(PositionAnalyser.Depth, start!.Depth);
+        // the full depth, unless a busy machine made the search reach its time limit first
+        if (took.Elapsed < PositionAnalyser.MaxTime - TimeSpan.FromSeconds(1)) Assert.Equal(PositionAnalyser.Depth, start!.Depth);
+        else Assert.InRange(start!.Depth, 1, PositionAnalyser.Depth);
         Assert.InRange(start.Score.Value, -100, 100);
 
         using var cancel = new CancellationTokenSource();

@@ -6,6 +6,8 @@ namespace Chess.Game.Tests.Assets;
 public class BoardTests
 {
     static readonly Lazy<TextureData> Texture = new(() => BoardTexture.Build(512));
+    static readonly Dictionary<LabelFacing, Lazy<TextureData>> Facing =
+        Enum.GetValues<LabelFacing>().ToDictionary(f => f, f => new Lazy<TextureData>(() => BoardTexture.Build(512, f)));
 
     [Fact]
     public void SquaresAndPointsMapBothWays()
@@ -83,5 +85,51 @@ public class BoardTests
                 if (r > 0.8f) bright++;
             }
         Assert.InRange(bright, 20, 300);
+    }
+
+    /// <summary>
+    /// Where the ink of the label centred at (x, z) on the frame lies against its centre, in board units, as seen from
+    /// White's seat (right and away from White positive).
+    /// </summary>
+    static Vector2 InkOffset(TextureData tex, float x, float z)
+    {
+        const int n = 48;
+        float reach = BoardTexture.GlyphHeight * 0.75f;
+        Vector2 sum = Vector2.Zero;
+        int count = 0;
+        for (int row = 0; row < n; row++)
+            for (int col = 0; col < n; col++)
+            {
+                var d = new Vector2(-reach + 2 * reach * (col + 0.5f) / n, reach - 2 * reach * (row + 0.5f) / n);
+                float u = (x + d.X + BoardMesh.TextureHalf) / (2 * BoardMesh.TextureHalf), v = (z + d.Y + BoardMesh.TextureHalf) / (2 * BoardMesh.TextureHalf);
+                if (tex.Get((int)(u * tex.Width), (int)((1 - v) * tex.Height)).r <= 0.8f) continue;
+                sum += d;
+                count++;
+            }
+        Assert.True(count > 20, $"no label at ({x}, {z})");
+        return sum / count;
+    }
+
+    [Theory]
+    [InlineData(LabelFacing.Near, true, true)]
+    [InlineData(LabelFacing.Far, false, false)]
+    [InlineData(LabelFacing.Table, true, false)]
+    public void TheCoordinatesReadFromTheSeatTheirFacingNames(LabelFacing facing, bool nearUpright, bool farUpright)
+    {
+        // An F has its ink left of its middle and towards its top, a 7 towards its top: read upright from White's seat
+        // that is left and away from White, read from Black's seat right and towards White.
+        var tex = Facing[facing].Value;
+        float band = (BoardLayout.FrameInner + BoardLayout.FrameOuter) / 2 - 0.02f;
+        float f = BoardLayout.SquareCentre(5, 0).X, seven = BoardLayout.SquareCentre(0, 6).Z;
+        foreach (var (x, z, upright, what) in new[] { (f, -band, nearUpright, "the F below the board"), (f, band, farUpright, "the F above it") })
+        {
+            var ink = InkOffset(tex, x, z);
+            Assert.True(upright ? ink.X < -0.01f && ink.Y > 0.015f : ink.X > 0.01f && ink.Y < -0.015f, $"{facing}: {what} ({ink})");
+        }
+        foreach (var (x, upright, what) in new[] { (-band, nearUpright, "the 7 on the left"), (band, farUpright, "the 7 on the right") })
+        {
+            var ink = InkOffset(tex, x, seven);
+            Assert.True(upright ? ink.Y > 0.015f : ink.Y < -0.015f, $"{facing}: {what} ({ink})");
+        }
     }
 }

@@ -187,7 +187,7 @@ public sealed class BoardSceneTests : HeadlessTest
         }
         InputInjector.KeyPressInOneFrame(KeyCode.V);
         Frames(2);
-        Assert.False(csOption.bTopView);
+        Assert.True(csOption.bTopView);
     }
 
     [Fact]
@@ -217,20 +217,22 @@ public sealed class BoardSceneTests : HeadlessTest
     public void The_view_button_moves_the_camera_in_two_seconds_and_stores_the_choice()
     {
         var cam = scene.camRig;
-        Assert.True(cam.bTopView);                                       // a match on one screen starts from above
-        Assert.Equal(90, cam.transform.localEulerAngles.X, 1);
+        Assert.False(cam.bTopView);                                      // the view chosen last: the side view at first
+        Assert.Equal(scene.camRig.rig.SidePosition, cam.transform.localPosition);
+        var pawn = GameObject.Find("Board/Squares/piece 20")!;
+        // The side view shows the turned models, the top view their symbols.
+        Assert.True(pawn.transform.Find("body")!.GetComponent<MeshRenderer>()!.enabled);
+        Assert.False(pawn.transform.Find("UnitRectangle")!.GetComponent<MeshRenderer>()!.enabled);
         InputInjector.KeyPress(KeyCode.V);
         Frames(31);                                                      // a second, and the press
         Assert.InRange(cam.transform.localPosition.Z, -9f, -7f);         // halfway
         Frames(32);
-        Assert.False(cam.bTopView);
-        Assert.Equal(scene.camRig.rig.SidePosition, cam.transform.localPosition);
-        Assert.False(csOption.bTopView);
-        Assert.Equal(0, PlayerPrefs.GetInt("bTopView", -1));
-        // The side view shows the turned models, the top view their symbols.
-        var pawn = GameObject.Find("Board/Squares/piece 20")!;
-        Assert.True(pawn.transform.Find("body")!.GetComponent<MeshRenderer>()!.enabled);
-        Assert.False(pawn.transform.Find("UnitRectangle")!.GetComponent<MeshRenderer>()!.enabled);
+        Assert.True(cam.bTopView);
+        Assert.Equal(90, cam.transform.localEulerAngles.X, 1);
+        Assert.True(csOption.bTopView);
+        Assert.Equal(1, PlayerPrefs.GetInt("bTopView", -1));
+        Assert.False(pawn.transform.Find("body")!.GetComponent<MeshRenderer>()!.enabled);
+        Assert.True(pawn.transform.Find("UnitRectangle")!.GetComponent<MeshRenderer>()!.enabled);
     }
 
     [Fact]

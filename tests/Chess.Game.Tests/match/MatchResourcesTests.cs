@@ -51,25 +51,72 @@ public class MatchResourcesTests
 
 public class PieceSymbolsTests
 {
-    [Fact]
-    public void Each_kind_has_its_own_silhouette_in_both_colours_on_a_transparent_ground()
+    const int N = 64;
+
+    static (float r, float g, float b, float a) At(TextureData t, float x, float y)
     {
-        const int n = 48;
-        var masks = new HashSet<string>();
+        // symbol space: −1 to 1, y up; row 0 is the picture's top
+        int px = Math.Clamp((int)((x + 1) / 2 * t.Width), 0, t.Width - 1), py = Math.Clamp((int)((1 - y) / 2 * t.Height), 0, t.Height - 1);
+        int i = (py * t.Width + px) * 4;
+        return (t.Rgba[i] / 255f, t.Rgba[i + 1] / 255f, t.Rgba[i + 2] / 255f, t.Rgba[i + 3] / 255f);
+    }
+
+    static float Luminance((float r, float g, float b, float a) c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+
+    /// <summary>The pixels of the symbol: inside the token and clearly off the token's own colour.</summary>
+    static bool[] Ink(TextureData t)
+    {
+        var token = At(t, 0, -0.82f);
+        var ink = new bool[N * N];
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float sx = (x + 0.5f) / N * 2 - 1, sy = 1 - (y + 0.5f) / N * 2;
+                if (sx * sx + sy * sy > 0.8f * 0.8f) continue;
+                var c = At(t, sx, sy);
+                ink[y * N + x] = MathF.Abs(c.r - token.r) + MathF.Abs(c.g - token.g) + MathF.Abs(c.b - token.b) > 0.3f;
+            }
+        return ink;
+    }
+
+    static float Differs(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second) / (float)a.Length;
+
+    [Fact]
+    public void Each_kind_has_its_own_silhouette_in_both_colours_on_an_opaque_token_of_its_side()
+    {
+        var inks = new List<bool[]>();
         for (int kind = PieceSymbols.King; kind <= PieceSymbols.Pawn; kind++)
         {
-            var w = PieceSymbols.Generate(kind, true, n).Rgba;
-            var b = PieceSymbols.Generate(kind, false, n).Rgba;
-            Assert.Equal(0, w[3]);                                   // corners outside the token
-            Assert.Equal(0, b[(n * n - 1) * 4 + 3]);
-            // The same silhouette in both colours, light for White and dark for Black at the centre of the body.
-            Assert.Equal(Alpha(w), Alpha(b));
-            int centre = ((n * 6 / 10) * n + n / 2) * 4;
-            Assert.True(w[centre] > 180 && b[centre] < 80, $"kind {kind}: {w[centre]} / {b[centre]}");
-            Assert.True(masks.Add(Alpha(w)), $"kind {kind} looks like another");
+            var w = PieceSymbols.Generate(kind, true, N);
+            var b = PieceSymbols.Generate(kind, false, N);
+            foreach (var t in new[] { w, b })
+            {
+                Assert.Equal(0, At(t, -0.99f, 0.99f).a);                   // round the token the picture is clear,
+                Assert.True(Luminance(At(t, -0.99f, 0.99f)) > 0.1f);       // but not black, so its edge filters cleanly
+                Assert.Equal(1, At(t, 0, -0.82f).a);                       // the token itself hides the square under it
+                Assert.Equal(1, At(t, 0.6f, 0.6f).a);
+            }
+            // White's token and symbol are light, Black's dark: the body's middle and the token beside it
+            Assert.True(Luminance(At(w, 0, -0.2f)) > 0.8f && Luminance(At(b, 0, -0.2f)) < 0.2f, $"kind {kind}: fills");
+            Assert.True(Luminance(At(w, 0, -0.82f)) > 0.6f && Luminance(At(b, 0, -0.82f)) < 0.35f, $"kind {kind}: tokens");
+            // the same silhouette for both sides, up to its smoothed edge
+            var ink = Ink(w);
+            Assert.True(Differs(ink, Ink(b)) < 0.03f, $"kind {kind}: the sides' silhouettes differ by {Differs(ink, Ink(b)):P0}");
+            Assert.InRange(ink.Count(i => i) / (float)ink.Length, 0.08f, 0.5f);
+            Assert.All(inks, other => Assert.True(Differs(ink, other) > 0.04f, $"kind {kind} looks like another"));
+            inks.Add(ink);
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => PieceSymbols.Generate(7, true));
     }
 
-    private static string Alpha(byte[] px) => string.Concat(Enumerable.Range(0, px.Length / 4).Select(i => px[i * 4 + 3] > 200 ? '#' : '.'));
+    [Fact]
+    public void A_symbol_stands_upright_its_base_below_its_head()
+    {
+        // the wide base at the bottom, the pawn's round head at the top: a picture painted the right way up
+        var pawn = PieceSymbols.Generate(PieceSymbols.Pawn, true, N);
+        var ink = Ink(pawn);
+        int Row(float y) => Enumerable.Range(0, N).Count(x => ink[Math.Clamp((int)((1 - y) / 2 * N), 0, N - 1) * N + x]);
+        Assert.True(Row(-0.6f) > 1.5f * Row(0.28f) && Row(-0.6f) > Row(0.0f), $"base {Row(-0.6f)}, neck {Row(0.0f)}, head {Row(0.28f)}");
+        Assert.Same(PieceSymbols.Picture(PieceSymbols.Pawn, true), PieceSymbols.Picture(PieceSymbols.Pawn, true));
+    }
 }

@@ -31,8 +31,9 @@ public class MotionQueueTests
         Assert.Equal(2, q.Count);
 
         q.DoMotion(0.25f, t);
-        // Halfway along: the arc is one unit above the straight line.
-        Assert.Equal(0.3f + 1f, t.Pos[1].Y, 4);
+        // Halfway along: the man is carried over the others, midway across.
+        Assert.Equal(0.3f + MotionQueue.LiftHeight, t.Pos[1].Y, 4);
+        Assert.Equal(Geometry.Square(4, 3, 0.3f).Z, t.Pos[1].Z, 4);
         Assert.Equal(Geometry.Square(4, 4, 0.3f), t.Pos[2]);   // still waiting
         q.DoMotion(0.25f, t);
         Assert.Equal([(1, true)], t.Arrivals);

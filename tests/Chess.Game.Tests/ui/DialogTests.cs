@@ -80,12 +80,13 @@ public sealed class DialogTests : UiEngineTest
         var d = csDialog.Create(4, ["Wait {0}", "OK"], owner, Vector3.Zero, false, 3).GetComponent<csDialog>()!;
         var msg = d.dlgMessage!.GetComponent<csQfText>()!;
         Frames(1);
-        Assert.Equal("Wait 3", Shown(d));
+        // the seconds stand in the message and beside the spinner, whatever the message says
+        Assert.Equal(("Wait 3", "3"), (Shown(d), d.countText!.strText));
         Assert.NotNull(d.goTips);
         Assert.True(d.tFXFlow!.gameObject.activeSelf);
         Assert.False(d.tFXStandBy!.gameObject.activeSelf);
         Seconds(1.1);
-        Assert.Equal("Wait 2", Shown(d));
+        Assert.Equal(("Wait 2", "2"), (Shown(d), d.countText.strText));
         Seconds(1);
         Assert.Equal("Wait 1", Shown(d));
         Seconds(1.5);

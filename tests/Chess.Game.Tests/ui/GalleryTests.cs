@@ -23,6 +23,25 @@ public sealed class GalleryTests : UiEngineTest
         Assert.Contains("29", msg.strText);
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 800)]
+    public void Both_columns_show_whole_at_every_window_shape(int width, int height)
+    {
+        Backend.Resize(width, height);
+        Frames(2);
+        foreach (string column in new[] { "Backdrop/LeftColumn", "Backdrop/RightColumn" })
+        {
+            var b = GameObject.Find(column)!.GetComponent<MeshRenderer>()!.bounds;
+            var lo = Cam.WorldToScreenPoint(b.min);
+            var hi = Cam.WorldToScreenPoint(b.max);
+            Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{width} × {height}: {column} from {lo} to {hi}");
+        }
+        // the view is only taller than the design's where the columns need it
+        Assert.Equal(MathF.Max(GalleryScene.ViewSize, GalleryScene.ColumnsHalfWidth * height / width), Cam.orthographicSize, 3);
+    }
 }
 
 public sealed class GalleryViewsTests : UiEngineTest

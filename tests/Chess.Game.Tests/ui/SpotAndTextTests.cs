@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chess.Core.Text;
 using Chess.Engine;
+using Chess.Game.Shell;
 using Chess.Game.UI;
 
 namespace Chess.Game.Tests.UI;
@@ -146,6 +147,24 @@ public sealed class SpotAndTextTests : UiEngineTest
         Assert.Equal(tips[3], qf.strText);
         Seconds(5.05);
         Assert.Equal(tips[4], qf.strText);
+    }
+
+    [Theory]
+    [InlineData(csGame.LOGIN_TYPE.Anonymous, false)]
+    [InlineData(csGame.LOGIN_TYPE.GooglePlay, true)]
+    public void AGuestIsShownNoTipAboutTheAchievementsItCannotOpen(csGame.LOGIN_TYPE login, bool shown)
+    {
+        csLocale.curLoc = 1;
+        csGame.typeLogIn = login;
+        csSimpleRollingText.Shows = csGame.TipShown;
+        var holder = new GameObject("Tips");
+        var roll = holder.AddComponent<csSimpleRollingText>();
+        roll.qfText = UiArt.Text(holder.transform, "Text", 60);
+        Frames(2);
+        var tips = csText.get(csText.Type.TIPS_OF_DAY).Split('/').Where(e => e.Length > 0).ToArray();
+        Assert.StartsWith("Some of achievements", tips[0]);
+        Assert.Equal(shown, roll.list.Contains(tips[0]));
+        Assert.Equal(tips.Length - (shown ? 0 : 1), roll.list.Length);
     }
 
     [Fact]
