@@ -96,8 +96,15 @@ public sealed class OptionsNavigationTests : OnlineShellFixture
         Assert.Equal(csText.get(csText.Type.OPT_CHECKOFF_HELP), Popup?.strText);
         AnswerByFocus(true);
 
-        // The bug report (no address to open: written to a file, which a message names).
+        // The legal-move marks, below the check alarm.
         Walk("DDDDDDD", false);
+        Assert.Equal(FocusOf(Id.LEGAL_MOVES), Focus);
+        bool targets = csOption.bShowTargets;
+        Press(false);
+        Assert.NotEqual(targets, csOption.bShowTargets);
+
+        // The bug report (no address to open: written to a file, which a message names).
+        Walk("D", false);
         Assert.Equal(FocusOf(Id.REPORT), Focus);
         Press(false);
         Assert.Single(Directory.GetFiles(DataDir, "report-*.txt"));
