@@ -162,10 +162,11 @@ public static partial class csText
         MENU_BUTTONS = 175,
         OPT_DESKTOP = 176,
         OPT_RESET_CONFIRM = 177,
-        OPT_REPORT_SAVED = 178
+        OPT_REPORT_SAVED = 178,
+        RECORD_PAGE = 179
     }
 
-    public const int Count = 179;
+    public const int Count = 180;
     public const string CacheFile = "Babel";
 
     /// <summary>Callback type: a translation load has finished, whatever its outcome.</summary>

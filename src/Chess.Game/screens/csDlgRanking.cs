@@ -120,9 +120,19 @@ public class csDlgRanking : csDialog
         my?.UpdateRank(nMyRank, nMyLSR, csGame.my);
         if (nDefaultFocus == -1) nDefaultFocus = nMyRank is >= 1 and <= 100 ? nMyRank - 1 : 0;
         if (nDefaultFocus >= 0) Scroll2(nDefaultFocus);
+        Debug.Log(Describe());
         csGame.theGame?.ShowWait(false);
         View?.SetDirty();
         csSimpleButton.nInstanceCount++;
+    }
+
+    /// <summary>The ladder as shown, for the log: each line's rank, name, RID and points, the user's rank and the focused line's.</summary>
+    string Describe()
+    {
+        var shown = new List<string>();
+        for (int i = 0; View?.GetLineObject(i) is { } t && t.gameObject.activeSelf; i++)
+            if (t.GetComponent<csRanker>() is { one: { } p } r) shown.Add(string.Create(CultureInfo.InvariantCulture, $"{r.nRank} {p.Name} (RID {p.RID}) {p.RP}"));
+        return string.Create(CultureInfo.InvariantCulture, $"rankings: {shown.Count} lines: {string.Join(", ", shown)}; the user's rank {nMyRank}, line {csRanker.Focused?.nRank ?? 0} focused");
     }
 
     /// <summary>Entry <paramref name="nIndex"/>: 0 the head (the user's places), then one line each; whether a next record follows.</summary>

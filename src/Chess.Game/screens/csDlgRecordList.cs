@@ -200,7 +200,7 @@ public class csDlgRecordList : csDialog
     public void UpdateTitle()
     {
         string title = ScreenArt.Item(csText.Type.RL_TITLE, (int)Type);
-        sf3Title?.UpdateText(string.Format(CultureInfo.InvariantCulture, "{0:S}\nPage {1:D}", title, nPage), 0, 0);
+        sf3Title?.UpdateText(string.Format(CultureInfo.InvariantCulture, csText.get(csText.Type.RECORD_PAGE), title, nPage), 0, 0);
     }
 
     public static string getRecordString(player p) => ScreenArt.Record(p);

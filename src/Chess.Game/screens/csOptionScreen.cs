@@ -130,7 +130,7 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         for (int c = 0; c < columns.Length; c++)
         {
             float x = ColumnX[c], left = x - ColumnWidth / 2 + 14;
-            float y = TopY;
+            float y = TopY, step = ColumnRowStep(columns[c], c == 2);
             foreach (var (_, rows) in columns[c])
             {
                 placed.Add(new(PlacedKind.Heading, default, heading++, left, y + 14, 0));
@@ -146,17 +146,17 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
                     if (row.Label is null)
                     {
                         // two half-width buttons to a line
-                        if (halves++ % 2 == 1) { placed.Add(new(PlacedKind.Button, row.Id, -1, x + HalfWidth / 2 + 3, y - RowStep / 2, HalfWidth)); continue; }
-                        y += RowStep / 2;
+                        if (halves++ % 2 == 1) { placed.Add(new(PlacedKind.Button, row.Id, -1, x + HalfWidth / 2 + 3, y - step / 2, HalfWidth)); continue; }
+                        y += step / 2;
                         placed.Add(new(PlacedKind.Button, row.Id, -1, x - HalfWidth / 2 - 3, y, HalfWidth));
                     }
                     else
                     {
-                        y += RowStep / 2;
+                        y += step / 2;
                         placed.Add(new(PlacedKind.Label, row.Id, -1, left, y, 0));
                         placed.Add(new(PlacedKind.Button, row.Id, -1, x + ColumnWidth / 2 - 12 - ValueWidth / 2, y, ValueWidth));
                     }
-                    y += RowStep / 2;
+                    y += step / 2;
                 }
                 y += 6;
             }
@@ -164,6 +164,20 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         placed.Add(new(PlacedKind.Button, Id.REPORT, -1, ColumnX[1], 446, FullWidth));
         placed.Add(new(PlacedKind.Button, Id.MAINMENU, -1, ColumnX[2], 446, FullWidth));
         return placed;
+    }
+
+    /// <summary>The foot of the columns' panels on the design screen.</summary>
+    public const float ColumnFoot = 412;
+
+    /// <summary>
+    /// The row step of a column: <see cref="RowStep"/>, or less where its headings, the player's panel and its rows
+    /// would run past the foot of its panel (a line of two half-width buttons counts as one row).
+    /// </summary>
+    static float ColumnRowStep((Func<string> heading, Row[] rows)[] groups, bool withPanel)
+    {
+        float fixedPart = groups.Length * (HeaderGap + 6) + (withPanel ? PanelHeight : 0);
+        float rows = groups.Sum(g => g.rows.Count(r => r.Label is not null) + (g.rows.Count(r => r.Label is null) + 1) / 2);
+        return rows == 0 ? RowStep : MathF.Min(RowStep, (ColumnFoot - TopY - fixedPart) / rows);
     }
 
     /// <summary>Where the button of <paramref name="id"/> lies on the design screen.</summary>
@@ -178,8 +192,8 @@ public sealed class csOptionScreen : csMobileHelper, IBackHandler
         var headings = columns.SelectMany(c => c).Select(g => g.heading).ToArray();
         for (int c = 0; c < columns.Length; c++)
         {
-            var panel = UiArt.Panel(transform, "Column" + c, UiArt.Style.Panel, W(ColumnWidth), W(400 - TopY + 12));
-            panel.transform.localPosition = At(ColumnX[c], (TopY + 400) / 2 - 4, 1);
+            var panel = UiArt.Panel(transform, "Column" + c, UiArt.Style.Panel, W(ColumnWidth), W(ColumnFoot - TopY + 12));
+            panel.transform.localPosition = At(ColumnX[c], (TopY + ColumnFoot) / 2 - 4, 1);
         }
         foreach (var p in Layout())
         {

@@ -162,8 +162,8 @@ public class csScrollView1 : csMobileHelper
         if (!bDirty) return;
         RecalcViewPort();
         RecalcScrollInfo();
-        // the range's lower end shows the first line at the window's top
-        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + hLine * nSelected);
+        // the range's lower end shows the first line at the window's top; a list that fits is not moved off it
+        if (nSelected >= 0 && dragger != null) dragger.ScrollPos(dragger.scrollLimit.yMin + MathF.Min(hLine * nSelected, MathF.Max(0, dragger.contentSize.Y - 1)));
         nSelected = -1;
         bDirty = false;
     }

@@ -20,7 +20,7 @@ public class StringTableTests
         Assert.All(Reserved, k => Assert.Equal("", csText.txtRscEN[k] + csText.txtRscKO[k]));
         Assert.Equal(172, (int)T.DRAW_DECLINED);
         // the game's own texts (the menu's, the options') follow the keys every translation sheet has
-        Assert.Equal((173, 175, 178, 179), ((int)T.COMING_SOON, (int)T.MENU_BUTTONS, (int)T.OPT_REPORT_SAVED, csText.Count));
+        Assert.Equal((173, 175, 179, 180), ((int)T.COMING_SOON, (int)T.MENU_BUTTONS, (int)T.RECORD_PAGE, csText.Count));
         Assert.Equal(-1, (int)T.NONE);
     }
 

@@ -206,3 +206,21 @@ public sealed class OptionScreenTests : OnlineShellFixture
         Assert.NotNull(Popup);
     }
 }
+
+/// <summary>The options screen's layout on the design screen.</summary>
+public sealed class OptionLayoutTests
+{
+    [Fact]
+    public void Every_columns_buttons_stay_inside_its_panel_and_apart()
+    {
+        // a value button's face on the design screen: its scale on the template's height
+        float half = 1.25f * UiTemplates.ButtonHeight / ShellStage.WorldPerDesign / 2;
+        var buttons = csOptionScreen.Layout().Where(p => p.Kind == csOptionScreen.PlacedKind.Button && p.Id is not (Id.REPORT or Id.MAINMENU)).ToArray();
+        Assert.All(buttons, b => Assert.True(b.Y - half >= csOptionScreen.TopY && b.Y + half <= csOptionScreen.ColumnFoot, $"{b.Id} at {b.Y}"));
+        foreach (var column in buttons.GroupBy(b => csOptionScreen.ColumnX.MinBy(x => MathF.Abs(x - b.X))))
+        {
+            var ys = column.Select(b => b.Y).Distinct().Order().ToArray();
+            Assert.All(ys.Zip(ys.Skip(1)), p => Assert.True(p.Second - p.First >= 2 * half, $"rows at {p.First} and {p.Second} overlap"));
+        }
+    }
+}

@@ -169,6 +169,10 @@ public sealed class RecordScreensTests : HeadlessTest
         Assert.Equal((4, 5, 6, "kr"), (csDlgRecordList.NPlayer.Win, csDlgRecordList.NPlayer.Draw, csDlgRecordList.NPlayer.Lose, csDlgRecordList.NPlayer.LOC));
         Assert.NotNull(opened);
         Assert.Equal((11, "20,4,3|", 1300), (opened!.Id, opened.MoveLog, opened.White.RP));
+        Assert.EndsWith("\nPage 2", dlg.sf3Title!.strText);
+        csLocale.curLoc = 0;                                                   // the page in the title follows the language
+        dlg.UpdateTitle();
+        Assert.EndsWith("\n2 페이지", dlg.sf3Title.strText);
         Assert.Empty(Errors);
     }
 

@@ -111,6 +111,28 @@ public sealed class ScrollTests : UiEngineTest
         view.OnClick(1, null);
         Assert.True(dragger._dv.Y > 0);
     }
+
+    [Theory]
+    [InlineData(4, 2, 0)]      // a list that fits the window (seven lines) stays with its first line at the top
+    [InlineData(12, 3, 3)]     // a longer one brings the line to the top
+    [InlineData(12, 11, 5)]    // as far as its last line at the window's foot
+    public void ScrollingToALineMovesTheListNoFurtherThanItsEnd(int lines, int line, int movedBy)
+    {
+        var go = EngineObject.Instantiate(UiTemplates.Load("UI/pfScrollList"), Vector3.Zero, Quaternion.Identity);
+        var view = go.GetComponentInChildren<csScrollView1>()!;
+        for (int i = 0; i < lines; i++)
+        {
+            var l = new GameObject("line" + i) { layer = UiCameras.LayerScrollItem };
+            UiArt.Quad(l.transform, "bg", 6, 0.6f, UiArt.Flat(Color.white), UiCameras.LayerScrollItem).transform.localPosition = new Vector3(3, -0.3f, 0);
+            view.AddLine(l.transform, view.WindowAspect);
+        }
+        view.SetDirty();
+        Frames(2);
+        view.Scroll2(line);
+        Frames(2);
+        // the first line's top, 0.6 world units a line above the window's top (2.1)
+        Assert.Equal(2.1f + 0.6f * movedBy, view.GetLineObject(0)!.position.Y, 3);
+    }
 }
 
 [Collection(Collections.Engine)]
