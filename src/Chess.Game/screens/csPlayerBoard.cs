@@ -48,7 +48,9 @@ public class csPlayerBoard : csMobileHelper
         txtRank?.UpdateText(nRank.ToString(), 0, 0);
         tNewBBS?.SetActive(nNewBBS > 0);
         if (nNewBBS > 0) txtNewBBS?.UpdateText(NewPosts(nNewBBS), 0, 0);
-        tLoc?.gameObject.SetActive(ScreenArt.SetNationFlag(tLoc, csGameHelper.ISOCOUNTRY));
+        // the nation chosen on this computer, else the one the server keeps for the player
+        string nation = csGameHelper.ISOCOUNTRY.Length > 0 ? csGameHelper.ISOCOUNTRY : p.LOC ?? "";
+        tLoc?.gameObject.SetActive(ScreenArt.SetNationFlag(tLoc, nation));
         if (other && tPhoto != null) tPhoto.material.mainTexture = PlayerPictures.Placeholder();
         // the same player again keeps the routine it has: a picture that could not be had is not asked for at every refresh
         if (!other && picture != null) return;

@@ -85,20 +85,37 @@ public partial class csGame
     public static void UpdateName() =>
         net.ReqURL("INFO_Update.asp?Type=1&Param=" + csTextFile.StringToBase64URLSafe(my.Name), OnNetwork_AckURL, true);
 
+    /// <summary>
+    /// Whether a page can be asked for now: without a connection to the server (nobody signed in, or offline) the
+    /// question would wait for ever under the wait indicator, so the wait ends with the network-failure dialog
+    /// instead. A page asked while a login is under way follows the login on its connection.
+    /// </summary>
+    static bool PageReachable()
+    {
+        if (net.isConnected()) return true;
+        Debug.LogWarning("page asked for without a connection to the server");
+        theGame?.ShowWait(false);
+        theGame?.CreateDialog(DLG_TYPE.DLG_NETWORKFAIL, null);
+        return false;
+    }
+
     public static void RequestRanking(int nStart, int nLen, OnParseASP cb)
     {
+        if (!PageReachable()) return;
         parseRank = cb;
         net.ReqURL("Rank_Result.asp?S=" + nStart + "&L=" + nLen, OnNetwork_AckURL, true);
     }
 
     public static void RequestRecordList(int nType, int nPage, int NID, int RequestInfo, OnParseASP cb)
     {
+        if (!PageReachable()) return;
         parseRecordList = cb;
         net.ReqURL("Game_RecordList.asp?N=" + nType + "&P=" + nPage + "&NID=" + NID + "&RF=" + RequestInfo, OnNetwork_AckURL, true);
     }
 
     public static void RequestReplay(int GID, OnParseASP cb)
     {
+        if (!PageReachable()) return;
         parseReplay = cb;
         net.ReqURL("Game_Replay.asp?R=" + GID, OnNetwork_AckURL, true);
     }

@@ -168,6 +168,11 @@ public sealed class MainMenuTests : HeadlessTest
         csGameHelper.ISOCOUNTRY = "";
         Menu.UpdateMyInfo();
         Assert.False(flag.gameObject.activeSelf);
+        // none chosen on this computer: the nation the server keeps for the player
+        csGame.my.LOC = "JP";
+        Menu.UpdateMyInfo();
+        Assert.True(flag.gameObject.activeSelf);
+        Assert.Same(Flags.Texture("jp"), flag.material.mainTexture);
     }
 
     [Fact]
@@ -182,6 +187,10 @@ public sealed class MainMenuTests : HeadlessTest
         Press(B.Ranking, 4);
         Assert.Equal(Scenes.RankingsName, Scene);
         Assert.Equal([Scenes.MainMenu], csGame.LevelHistory.ToArray());
+        // with no connection to the server the ladder cannot come: no endless wait, the network failure is said
+        Assert.False(csGame.theGame!.IsWaiting());
+        Assert.Equal((int)csGame.DLG_TYPE.DLG_NETWORKFAIL, Popup?.nDlgID);
+        Answer(0);
         csGame.ReturnLevel();
         Frames(3);
         Press(B.RecordList, 4);
