@@ -150,6 +150,11 @@ public class GameTests
         await p.MoveAsync(true, "23,7,2|", 1300);
         Assert.Equal("21,5,2|4,4,4|22,6,3|14,7,3|", (await RowAsync(server, p.Game))!["move_log"]);
 
+        // Kept for late reports, the decided game no longer holds its replayed position and log text (the
+        // stored game has them): a busy node keeps every game of the last minutes this way.
+        var kept = server.Services.GetRequiredService<GameReferee>().Get(p.Game)!;
+        Assert.Equal((false, 4, 0), (kept.HoldsMoves, kept.HalfMoves, kept.Text.Length));
+
         // The ladder: points, stage (Black won a quarter-final: semi-finals now), tallies; the login shows them.
         using var again = await server.ConnectAsync();
         var login = await again.LoginAsync(p.BlackUdid);

@@ -17,17 +17,26 @@ public sealed class LiveGame
         White = white;
         Black = black;
         RuleVersion = ruleVersion;
-        Log = new MoveLog(ruleVersion);
+        _log = new MoveLog(ruleVersion);
         TurnStarted = now;
         LastActivity = now;
     }
+
+    private MoveLog? _log;
+    private int _halfMovesPlayed;
 
     public int Id { get; }
     public int White { get; }
     public int Black { get; }
     public int RuleVersion { get; }
-    public MoveLog Log { get; }
-    public StringBuilder Text { get; } = new();
+    /// <summary>The game replayed from its log, while it is undecided (<see cref="LetMovesGo"/>).</summary>
+    public MoveLog Log => _log ?? throw new InvalidOperationException($"Game {Id} is decided: its moves are no longer replayed here");
+
+    /// <summary>The log's entries as received, while the game is undecided.</summary>
+    public StringBuilder Text { get; private set; } = new();
+
+    /// <summary>The replayed position and the log's text are still held (until the game is decided).</summary>
+    public bool HoldsMoves => _log is not null;
     public int Entries { get; set; }
 
     /// <summary>Each side's time as its own client last reported it (a full period given back after its move).</summary>
@@ -54,10 +63,22 @@ public sealed class LiveGame
     /// <summary>When this node began refereeing the game.</summary>
     public DateTimeOffset Since { get; init; }
 
-    public int HalfMoves => Log.position.nTurn;
+    public int HalfMoves => _log?.position.nTurn ?? _halfMovesPlayed;
 
     /// <summary>0 when White is to move (or promoting), 1 for Black.</summary>
-    public int SideToMove => Log.position.GetPlayerSide() ? 0 : 1;
+    public int SideToMove => HalfMoves & 1;
+
+    /// <summary>
+    /// Lets the replayed position (a piece table and a board for every half-move) and the log's text go once
+    /// the game is decided: a decided game is kept a while only to answer late reports, which need its
+    /// decision, and the stored game has the moves. Called under the game's gate.
+    /// </summary>
+    public void LetMovesGo()
+    {
+        _halfMovesPlayed = HalfMoves;
+        _log = null;
+        Text = new StringBuilder(0);
+    }
 
     public int SideOf(int rid) => rid == White ? 0 : rid == Black ? 1 : -1;
 
@@ -377,6 +398,7 @@ public sealed partial class GameReferee(GameStore store, TimeProvider time, IOpt
             log.LogWarning("Game {Game}: reports disagree ({Why}); stored as {Result} ({Ending})", g.Id, d.Dispute, d.ResultText, d.Ending);
         log.LogInformation("Game {Game}: {White} vs {Black}: {Result} {Ending} after {Moves} half-moves; RP {WhiteChange:+0;-0;0} / {BlackChange:+0;-0;0}",
             g.Id, g.White, g.Black, d.ResultText, d.Ending, g.HalfMoves, w.RpChange, b.RpChange);
+        g.LetMovesGo();
         Decided?.Invoke(g);
     }
 
