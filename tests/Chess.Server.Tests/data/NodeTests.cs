@@ -19,10 +19,13 @@ public sealed class NodeTests(PostgresCluster cluster) : IDisposable
         return TestServer.StartAsync(settings: settings);
     }
 
-    /// <summary>Leases that lapse within a second, watched five times a second; nothing taken up unasked within the test.</summary>
+    /// <summary>
+    /// Leases that lapse within three seconds, watched five times a second (a one-second lease lapsed now and then on
+    /// a busy machine, and the other node then let go of a live node's players); nothing taken up unasked within the test.
+    /// </summary>
     private static readonly Dictionary<string, string?> QuickLeases = new()
     {
-        ["Server:NodeLeaseSeconds"] = "1", ["Server:NodeScanSeconds"] = "0.2", ["Server:TakeUpGraceSeconds"] = "600",
+        ["Server:NodeLeaseSeconds"] = "3", ["Server:NodeScanSeconds"] = "0.2", ["Server:TakeUpGraceSeconds"] = "600",
     };
 
     /// <summary>A peer message (12 bytes: type, two parameters) as talk to the room.</summary>
