@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Chess.Desktop.Host;
 
 namespace Chess.Desktop.Bot;
 
@@ -39,6 +40,8 @@ public sealed record BotOptions
     public string? Shots { get; init; }
     /// <summary>The chance that White asks for a rematch after a game (Black stays on the board a while to be asked), and that a rematch asked for is accepted.</summary>
     public double Rematches { get; init; }
+    /// <summary>Sign in with the desktop account of this name (kept in the player's folder) instead of as a guest, so that achievements open.</summary>
+    public string? Account { get; init; }
 }
 
 /// <summary>
@@ -71,13 +74,18 @@ public static class BotCommand
         var drawOffers = Number<double?>("--draw-offers", "P", "The chance, each turn a draw may be offered, of offering one (0 by default).", 0, 1);
         var rematches = Number<double?>("--rematches", "P", "The chance that White asks for a rematch after a game, and of accepting one; Black waits a while to be asked (0 by default).", 0, 1);
         var window = new Option<bool>("--window") { Description = "Play in a window, to be watched." };
+        var account = new Option<string?>("--account")
+        {
+            Description = "Sign in with this computer's account under NAME (made once in the player's folder) instead of as a guest: achievements open.",
+            HelpName = "NAME",
+        };
         var shots = new Option<string?>("--shots") { Hidden = true };
         var cheat = new Option<bool>("--cheat") { Hidden = true };
         var trace = new Option<string?>("--trace") { Hidden = true };
 
         var command = new Command("bot", "Play rated games on a game server as a headless player.")
         {
-            server, games, dataDir, seed, delay, log, engine, level, drawOffers, rematches, window, fps, speed, cheat, trace, shots,
+            server, games, dataDir, seed, delay, log, engine, level, drawOffers, rematches, window, account, fps, speed, cheat, trace, shots,
         };
         command.Validators.Add(r =>
         {
@@ -104,6 +112,7 @@ public static class BotCommand
                 DrawOffers = r.GetValue(drawOffers) ?? 0,
                 Rematches = r.GetValue(rematches) ?? 0,
                 Window = r.GetValue(window),
+                Account = r.GetValue(account) is { } name ? DesktopSignIn.CleanName(name) : null,
                 Shots = r.GetValue(shots) is { } folder ? Path.GetFullPath(folder) : null,
             };
             return BotRun.Run(options, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);

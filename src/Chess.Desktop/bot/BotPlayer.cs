@@ -121,8 +121,9 @@ public sealed class BotPlayer(BotOptions options, TextWriter output, Action<bool
         {
             if (csGame.typeLogIn != csGame.LOGIN_TYPE.GooglePlay)
             {
-                Debug.Log("bot: signing in as a guest");
-                csGame.OnSelectLogin(csGame.LOGIN_TYPE.Anonymous);
+                bool withAccount = options.Account is { Length: > 0 };
+                Debug.Log(withAccount ? "bot: signing in with the account" : "bot: signing in as a guest");
+                csGame.OnSelectLogin(withAccount ? csGame.LOGIN_TYPE.GooglePlay : csGame.LOGIN_TYPE.Anonymous);
             }
             return;
         }

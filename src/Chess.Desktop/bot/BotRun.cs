@@ -1,4 +1,5 @@
 using Chess.Core.Uci;
+using Chess.Desktop.Host;
 using Chess.Engine;
 using Chess.Game.Match;
 
@@ -35,6 +36,16 @@ public static class BotRun
                 return GameCommand.RunError;
             }
             engine = EngineMoves.Start(found, level);
+        }
+        if (options.Account is { Length: > 0 } account)
+        {
+            // The account's name stored beforehand: its sign-in takes it without asking.
+            PlayerPrefs.UseFolder(options.DataDir);
+            if (PlayerPrefs.GetString(DesktopSignIn.KeyName, "").Length == 0)
+            {
+                PlayerPrefs.SetString(DesktopSignIn.KeyName, account);
+                PlayerPrefs.Save();
+            }
         }
         var backend = new BotBackend(options.FrameRate, options.Speed);
         var player = new BotPlayer(options, output, accelerate => backend.Accelerated = accelerate, engine);

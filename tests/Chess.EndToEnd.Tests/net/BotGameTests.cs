@@ -310,6 +310,34 @@ public sealed class EngineBotTests(LocalServer server) : IClassFixture<LocalServ
     }
 
     /// <summary>
+    /// Signed in with this computer's account (<c>--account</c>), with the check alarm off, the engine's player mates
+    /// the random player: the win opens its cities, kept in the account's settings; a guest's win opens none.
+    /// </summary>
+    [StockfishFact]
+    public async Task A_win_signed_in_with_the_account_opens_cities_and_a_guests_opens_none()
+    {
+        using var dir = new GameProcess.TempFolder();
+        foreach (var name in new[] { "account", "random" })
+        {
+            Directory.CreateDirectory(dir.File(name));
+            File.WriteAllText(Path.Combine(dir.File(name), "settings.json"), """{"bCheckAlarm2":{"t":"i","v":0}}""");
+        }
+        using var account = BotProcess.Start(dir, "account", server.Port, 1, 71, "--speed", "10", "--engine", "--level", "8", "--account", "Kim Lee");
+        using var random = BotProcess.Start(dir, "random", server.Port, 1, 72, "--speed", "10");
+        var exits = await Task.WhenAll(account.ExitAsync(280), random.ExitAsync(280));
+        Assert.True(exits[0] == 0, account.Story);
+        Assert.True(exits[1] == 0, random.Story);
+
+        var game = Assert.Single(account.Games);
+        Assert.Equal(game.White == account.Rid ? "1-0" : "0-1", game.Result);
+        Assert.Contains(account.Log, l => l.StartsWith("logged in: Kim Lee (RID ", StringComparison.Ordinal));
+        Assert.Contains("achievement unlocked: Seoul", account.Log);
+        string settings = File.ReadAllText(Path.Combine(dir.File("account"), "settings.json"));
+        Assert.Contains("\"Achievement.", settings);
+        Assert.DoesNotContain(random.Log, l => l.StartsWith("achievement unlocked", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// The player in a real window against the engine's player, thinking a second a move so that it can be watched: the
     /// engine mates it, and the window's pictures (both clocks run, the opponent's piece selected, its move arrived,
     /// the result dialog) are written for a person to look at.
