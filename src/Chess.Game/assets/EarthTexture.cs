@@ -16,7 +16,7 @@ public static class EarthTexture
 {
     /// <summary>The grid the land is first drawn on; the pictures read it averaged.</summary>
     public const int MaskWidth = 4096, MaskHeight = 2048;
-    /// <summary>The grid for small pictures (narrower than <see cref="SmallMaskWidth"/> / 2): an eighth of the full one each way.</summary>
+    /// <summary>The grid for small pictures (at most half its width wide, a headless player's): an eighth of the full one each way.</summary>
     public const int SmallMaskWidth = MaskWidth / 8, SmallMaskHeight = MaskHeight / 8;
 
     /// <summary>The world's land and climate on the grids the pictures read, made once.</summary>
