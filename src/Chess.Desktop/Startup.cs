@@ -45,7 +45,8 @@ public static class Startup
         csGame.Servers = Host.ServerSettings.Choose(options, new PlayerPrefsSettings());
         Engine.GameLoop.FrameStarting += () => csGameHelper.RunQueuedActions();
         GameScenes.Register();
-        GameScenes.BuildAhead();
+        // Ahead of a window opening; without one nothing waits for the board's pictures, and a headless board paints its own small wood.
+        if (!backend.IsHeadless) GameScenes.BuildAhead();
         if (options.Game is { } game) Chess.Game.Match.ReplayScene.GameId = game;
         int startScene = Scenes.Intro;
         if (options.Match)

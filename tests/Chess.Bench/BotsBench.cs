@@ -16,8 +16,11 @@ namespace Chess.Bench;
 public static class BotsBench
 {
     const int PlayersPerProcess = 100;
-    /// <summary>Players start a process at this pace (twenty a second over ten processes): a board takes a while to build.</summary>
-    const int StaggerMs = 500;
+    /// <summary>
+    /// Players start in a process at this pace (ten a second over ten processes): a player's start-up to its first
+    /// moves takes about 1.3 s of a core, most of it compiling the game's code in its own load context.
+    /// </summary>
+    const int StaggerMs = 1000;
     static readonly TimeSpan PlayTime = TimeSpan.FromSeconds(150);
 
     public static void Run()

@@ -24,7 +24,7 @@ static class GlobeBench
         Time($"earth surface ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight}, with its grids)", () => EarthTexture.Surface(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
         Time($"earth surface again ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight})", () => EarthTexture.Surface(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
         Time($"town lights ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight})", () => EarthTexture.Lights(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
-        Time($"clouds ({GlobeResources.CloudWidth} × {GlobeResources.CloudHeight})", () => EarthTexture.Clouds(GlobeResources.CloudWidth, GlobeResources.CloudHeight));
+        Time($"clouds ({GlobeResources.SurfaceWidth} × {GlobeResources.SurfaceHeight})", () => EarthTexture.Clouds(GlobeResources.SurfaceWidth, GlobeResources.SurfaceHeight));
         Time($"star field ({StarField.StarCount} stars)", () => StarField.Build(GlobeResources.SkyRadius));
         Console.WriteLine(F($"processors: {Environment.ProcessorCount}"));
     }

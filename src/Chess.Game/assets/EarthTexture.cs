@@ -16,6 +16,8 @@ public static class EarthTexture
 {
     /// <summary>The grid the land is first drawn on; the pictures read it averaged.</summary>
     public const int MaskWidth = 4096, MaskHeight = 2048;
+    /// <summary>The grid for small pictures (at most half its width wide, a headless player's): an eighth of the full one each way.</summary>
+    public const int SmallMaskWidth = MaskWidth / 8, SmallMaskHeight = MaskHeight / 8;
 
     /// <summary>The world's land and climate on the grids the pictures read, made once.</summary>
     sealed class World
@@ -23,18 +25,22 @@ public static class EarthTexture
         public readonly LatLonGrid Land, Shelf, NearCoast, Inland;
         public readonly Climate Climate = Climate.Build();
 
-        public World()
+        public World(int maskWidth, int maskHeight)
         {
-            var mask = LandMask.Build(MaskWidth, MaskHeight);
-            Land = new LatLonGrid(MaskWidth / 2, MaskHeight / 2, mask.Coverage(2));
-            var coarse = new LatLonGrid(MaskWidth / 16, MaskHeight / 16, mask.Coverage(16));
-            Shelf = new LatLonGrid(MaskWidth / 8, MaskHeight / 8, mask.Coverage(8)).Blurred(1, 2);
+            var mask = LandMask.Build(maskWidth, maskHeight);
+            Land = new LatLonGrid(maskWidth / 2, maskHeight / 2, mask.Coverage(2));
+            var coarse = new LatLonGrid(maskWidth / 16, maskHeight / 16, mask.Coverage(16));
+            Shelf = new LatLonGrid(maskWidth / 8, maskHeight / 8, mask.Coverage(8)).Blurred(1, 2);
             NearCoast = coarse.Blurred(1, 1);
             Inland = coarse.Blurred(5, 2);
         }
     }
 
-    static readonly Lazy<World> Maps = new(() => new World());
+    static readonly Lazy<World> Maps = new(() => new World(MaskWidth, MaskHeight));
+    static readonly Lazy<World> SmallMaps = new(() => new World(SmallMaskWidth, SmallMaskHeight));
+
+    /// <summary>The grids a picture <paramref name="width"/> wide reads: a small one (a headless player's) need not wait for the full grids.</summary>
+    static World MapsFor(int width) => (width * 2 <= SmallMaskWidth ? SmallMaps : Maps).Value;
 
     /// <summary>Paints a picture for the globe: <paramref name="texel"/> gets the globe's direction and the place it shows.</summary>
     static Color32[] Paint(int width, int height, Func<Vector3, float, float, Color> texel)
@@ -55,7 +61,7 @@ public static class EarthTexture
     /// <summary>The surface: land and sea, opaque, rows from the bottom.</summary>
     public static Color32[] Surface(int width, int height)
     {
-        var w = Maps.Value;
+        var w = MapsFor(width);
         return Paint(width, height, (dir, lat, lon) =>
         {
             float share = w.Land.Sample(lat, lon);
@@ -73,7 +79,7 @@ public static class EarthTexture
     /// </summary>
     public static Color32[] Lights(int width, int height)
     {
-        var w = Maps.Value;
+        var w = MapsFor(width);
         return Paint(width, height, (dir, lat, lon) =>
         {
             float share = w.Land.Sample(lat, lon);

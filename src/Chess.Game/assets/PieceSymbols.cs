@@ -31,17 +31,22 @@ public static class PieceSymbols
     private delegate float Shape(Vector2 p);
 
     // A cache: the symbols are painted the same on every run, so once a process, whatever the engine or the game resets.
-    private static readonly Lazy<TextureData>[] Pictures =
-        [.. Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(King + i / 2, i % 2 == 0)))];
+    private static readonly Lazy<TextureData>[] Pictures = Painted(Size);
+    /// <summary>Without a window nothing is drawn: the symbols are painted small (a headless player's start-up and memory).</summary>
+    private static readonly Lazy<TextureData>[] HeadlessPictures = Painted(HeadlessSize);
+    public const int HeadlessSize = 16;
+
+    private static Lazy<TextureData>[] Painted(int size) =>
+        [.. Enumerable.Range(0, 12).Select(i => new Lazy<TextureData>(() => Generate(King + i / 2, i % 2 == 0, size)))];
 
     /// <summary>Every side's and kind's picture, each painted once per process.</summary>
     public static IReadOnlyList<Lazy<TextureData>> PictureData => Pictures;
 
-    /// <summary>The symbol of <paramref name="kind"/> (1–6) at <see cref="Size"/>, painted once per process.</summary>
+    /// <summary>The symbol of <paramref name="kind"/> (1–6) at <see cref="Size"/> (<see cref="HeadlessSize"/> without a window), painted once per process.</summary>
     public static TextureData Picture(int kind, bool white)
     {
         if (kind is < King or > Pawn) throw new ArgumentOutOfRangeException(nameof(kind));
-        return Pictures[(kind - King) * 2 + (white ? 0 : 1)].Value;
+        return (Application.isHeadless ? HeadlessPictures : Pictures)[(kind - King) * 2 + (white ? 0 : 1)].Value;
     }
 
     /// <summary>The symbol of <paramref name="kind"/> (1–6) as a texture.</summary>

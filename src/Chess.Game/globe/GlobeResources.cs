@@ -11,19 +11,32 @@ namespace Chess.Game.Globe;
 /// </summary>
 public static class GlobeResources
 {
-    public const int SurfaceWidth = 2048, SurfaceHeight = 1024, CloudWidth = 2048, CloudHeight = 1024;
+    public const int SurfaceWidth = 2048, SurfaceHeight = 1024;
     public const string SurfacePath = "Globe/Surface", LightsPath = "Globe/Lights", CloudsPath = "Globe/Clouds";
     public const string StarsPath = "Globe/Stars", StarSpritePath = "Globe/StarSprite";
 
     /// <summary>The globe mesh's radius, the cloud shell's and the star field's.</summary>
     public const float GlobeRadius = 1, CloudRadius = 1.008f, SkyRadius = 200;
 
-    static readonly Lazy<Color32[]> SurfaceLazy = new(() => EarthTexture.Surface(SurfaceWidth, SurfaceHeight));
-    static readonly Lazy<Color32[]> LightsLazy = new(() => EarthTexture.Lights(SurfaceWidth, SurfaceHeight));
-    static readonly Lazy<Color32[]> CloudLazy = new(() => EarthTexture.Clouds(CloudWidth, CloudHeight));
+    /// <summary>Without a window nothing is drawn: the pictures are painted this small (a headless player's start-up and memory).</summary>
+    public const int HeadlessWidth = 64, HeadlessHeight = 32;
+
+    /// <summary>The three pictures of the earth at one size, each painted once per process.</summary>
+    sealed class Pictures(int width, int height)
+    {
+        public readonly int Width = width, Height = height;
+        public readonly Lazy<Color32[]> Surface = new(() => EarthTexture.Surface(width, height));
+        public readonly Lazy<Color32[]> Lights = new(() => EarthTexture.Lights(width, height));
+        public readonly Lazy<Color32[]> Clouds = new(() => EarthTexture.Clouds(width, height));
+    }
+
+    static readonly Pictures Full = new(SurfaceWidth, SurfaceHeight), Headless = new(HeadlessWidth, HeadlessHeight);
+
+    /// <summary>The pictures this run shows: small without a window.</summary>
+    static Pictures Shown => Application.isHeadless ? Headless : Full;
 
     /// <summary>The earth's surface picture (<see cref="SurfaceWidth"/> × <see cref="SurfaceHeight"/>, rows from the bottom), painted once.</summary>
-    public static Color32[] SurfacePixels => SurfaceLazy.Value;
+    public static Color32[] SurfacePixels => Full.Surface.Value;
 
     /// <summary>
     /// Starts painting the earth's pictures on a worker (plain pixel data, no engine objects), so that a scene shown
@@ -31,17 +44,18 @@ public static class GlobeResources
     /// </summary>
     public static void Prepare()
     {
-        Task.Run(() => SurfaceLazy.Value);
-        Task.Run(() => LightsLazy.Value);
-        Task.Run(() => CloudLazy.Value);
+        var p = Shown;
+        Task.Run(() => p.Surface.Value);
+        Task.Run(() => p.Lights.Value);
+        Task.Run(() => p.Clouds.Value);
     }
 
     /// <summary>Registers every resource; their contents are made on first use.</summary>
     public static void Register()
     {
-        Resources.Register(SurfacePath, () => Picture("Earth", SurfaceWidth, SurfaceHeight, SurfacePixels));
-        Resources.Register(LightsPath, () => Picture("Town lights", SurfaceWidth, SurfaceHeight, LightsLazy.Value));
-        Resources.Register(CloudsPath, () => Picture("Clouds", CloudWidth, CloudHeight, CloudLazy.Value));
+        Resources.Register(SurfacePath, () => Picture("Earth", p => p.Surface));
+        Resources.Register(LightsPath, () => Picture("Town lights", p => p.Lights));
+        Resources.Register(CloudsPath, () => Picture("Clouds", p => p.Clouds));
         Resources.Register(StarSpritePath, () => StarField.Sprite());
         Resources.Register(StarsPath, () => StarField.Build(SkyRadius));
         foreach (int level in new[] { 1, 2, 3 })
@@ -51,10 +65,11 @@ public static class GlobeResources
         }
     }
 
-    static Texture2D Picture(string name, int w, int h, Color32[] pixels)
+    static Texture2D Picture(string name, Func<Pictures, Lazy<Color32[]>> which)
     {
-        var t = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Trilinear };
-        t.SetPixels32(pixels);
+        var shown = Shown;
+        var t = new Texture2D(shown.Width, shown.Height) { name = name, wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Trilinear };
+        t.SetPixels32(which(shown).Value);
         t.Apply();
         return t;
     }
