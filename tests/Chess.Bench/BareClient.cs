@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Chess.Core.Net;
+using Chess.Server.Game;
 
 namespace Chess.Bench;
 
@@ -46,13 +47,7 @@ abstract class BareClient : IDisposable
         Send(GameProtocol.CMD_REQ_URL, bytes);
     }
 
-    protected void SendEnterRoom(int room)
-    {
-        var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
-        Send(GameProtocol.CMD_ENTERROOM, p);
-    }
+    protected void SendEnterRoom(int room) => Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
 
     /// <summary>A page reply's text.</summary>
     protected string Document(byte[] payload)

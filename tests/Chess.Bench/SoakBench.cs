@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Chess.Core.Net;
+using Chess.Server.Game;
 using Chess.Server.Tests.Data;
 using Npgsql;
 
@@ -219,13 +220,7 @@ public static class SoakBench
             cipher.Encrypt(bytes, 0, bytes.Length);
             return Build(GameProtocol.CMD_REQ_URL, bytes);
         }
-        byte[] Room(int room)
-        {
-            var p = new byte[8];
-            BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
-            return Build(GameProtocol.CMD_ENTERROOM, p);
-        }
+        byte[] Room(int room) => Build(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(room));
         switch (rnd.Next(10))
         {
             case 0: return Build(GameProtocol.CMD_ECHO, []);

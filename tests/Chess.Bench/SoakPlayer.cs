@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Chess.Core.Net;
+using Chess.Server.Game;
 using Chess.Core.Text;
 
 namespace Chess.Bench;
@@ -171,7 +172,7 @@ sealed class SoakPlayer
         _later.Clear();
         _ = ReadLoopAsync(s, _frames.Writer);
         Send(GameProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("en_US\0\0\0\0\0\0\0"));
-        Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_LOGIN));
+        Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(GameProtocol.ID_LOGIN));
         string udid = "soak-" + _index;
         SendPage($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe("s" + _index)}&URL={(Game == 0 ? "&CHAMP=3&BBS=0" : "")}");
         var login = await PageAsync(l => l.StartsWith("<1+1+"), TimeSpan.FromSeconds(60));
@@ -180,7 +181,7 @@ sealed class SoakPlayer
 
     async Task SearchAsync(CancellationToken stop)
     {
-        Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_READY2PLAY));
+        Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(GameProtocol.ID_READY2PLAY));
         var band = new GameProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes();
         while (true)
         {
@@ -508,25 +509,9 @@ sealed class SoakPlayer
 
     void Peer(int type, int param1, int param2, int target)
     {
-        var p = new byte[GameProtocol.TalkRequestHeader + 12];
-        BinaryPrimitives.WriteInt32LittleEndian(p, target);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), GameProtocol.CMD_TALK);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(8), 20);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), ++_seq);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)GameProtocol.ContentsType.Binary);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(20), type);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(24), param1);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(28), param2);
-        Send(GameProtocol.CMD_TALKTO, p);
+        Send(GameProtocol.CMD_TALKTO, GameProtocol.PeerTalk(target, ++_seq, type, param1, param2));
     }
 
-    static byte[] Room(int room)
-    {
-        var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
-        return p;
-    }
 
     void SendPage(string path)
     {

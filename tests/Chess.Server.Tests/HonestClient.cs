@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Chess.Core.Net;
+using Chess.Server.Game;
 using Chess.Core.Rules;
 using Chess.Core.Text;
 
@@ -63,7 +64,7 @@ public sealed class HonestClient : IDisposable
     public async Task LoginAsync(string udid)
     {
         Send(GameProtocol.CMD_SETLOCALE, Encoding.ASCII.GetBytes("en_US\0\0\0\0\0\0\0"));
-        Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_LOGIN));
+        Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(GameProtocol.ID_LOGIN));
         SendPage($"ACC_LogIn.asp?UDID={udid}&GCM=&TM=4&VN=1&LOC=KR&Name={csTextFile.StringToBase64URLSafe(udid[..Math.Min(8, udid.Length)])}&URL=&CHAMP=3&BBS=0");
         var login = await PageAsync();
         Rid = int.Parse(login.Split(';').First(l => l.StartsWith("<2+")).Split('+')[1]);
@@ -74,7 +75,7 @@ public sealed class HonestClient : IDisposable
     {
         foreach (var c in new[] { a, b })
         {
-            c.Send(GameProtocol.CMD_ENTERROOM, Room(GameProtocol.ID_READY2PLAY));
+            c.Send(GameProtocol.CMD_ENTERROOM, GameHub.RoomPayload(GameProtocol.ID_READY2PLAY));
             await c.NextAsync(GameProtocol.CMD_ENTERROOM);
         }
         var band = new GameProtocol.typeFindMatch { MaxRP = -1, MinRP = 0, MaxLC = 100, MinLC = 0, MatchedRID = [0, 0, 0] }.ToBytes();
@@ -195,25 +196,9 @@ public sealed class HonestClient : IDisposable
 
     private void Peer(int type, int param1, int param2, int target)
     {
-        var p = new byte[GameProtocol.TalkRequestHeader + 12];
-        BinaryPrimitives.WriteInt32LittleEndian(p, target);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), GameProtocol.CMD_TALK);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(8), 20);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), ++_sequence);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)GameProtocol.ContentsType.Binary);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(20), type);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(24), param1);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(28), param2);
-        Send(GameProtocol.CMD_TALKTO, p);
+        Send(GameProtocol.CMD_TALKTO, GameProtocol.PeerTalk(target, ++_sequence, type, param1, param2));
     }
 
-    private static byte[] Room(int room)
-    {
-        var p = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(p, GameProtocol.nGameID);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), room);
-        return p;
-    }
 
     private void SendPage(string path)
     {

@@ -210,6 +210,24 @@ public class GameProtocol
 
     public static int crc(byte[] buf, int start, int len, uint preKey) => Crc32Checksum.crc(buf, start, len, preKey);
 
+    /// <summary>
+    /// The talk request carrying one peer message (type and two parameters) as binary talk numbered
+    /// <paramref name="sequence"/>, to <paramref name="target"/> (0: the whole room).
+    /// </summary>
+    public static byte[] PeerTalk(int target, int sequence, int type, int param1, int param2)
+    {
+        var p = new byte[TalkRequestHeader + 12];
+        BinaryPrimitives.WriteInt32LittleEndian(p, target);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(4), CMD_TALK);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(8), 20);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(12), sequence);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), (int)ContentsType.Binary);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(20), type);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(24), param1);
+        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(28), param2);
+        return p;
+    }
+
     /// <summary>A server-to-client frame: command, size, payload.</summary>
     public static byte[] BuildReply(int cmd, ReadOnlySpan<byte> payload)
     {
