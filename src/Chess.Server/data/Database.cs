@@ -76,6 +76,8 @@ public abstract class Database : IDisposable
         return cmd.ExecuteNonQuery();
     }
 
+    public static long Scalar(DbConnection con, string sql, params (string Name, object? Value)[] args) => Scalar(con, null, sql, args);
+
     public static long Scalar(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         using var cmd = Command(con, tx, sql, args);

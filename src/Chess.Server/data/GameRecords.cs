@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Chess.Server.Ladder;
+using static Chess.Server.Data.Database;
 
 namespace Chess.Server.Data;
 
@@ -57,7 +58,7 @@ public sealed class GameRecords(Database db, TimeProvider time)
         {
             RankSeason(con, season.Previous.Key);
             var lines = new List<RankLine>(count);
-            using (var cmd = Cmd(con, $"""
+            using (var cmd = Command(con, $"""
                 SELECT r.rp, r.victory, r.rid, r.win, r.draw, r.lose, COALESCE(p.rank, -1), a.loc, a.name
                 FROM ratings r JOIN accounts a ON a.rid = r.rid
                 LEFT JOIN season_ranks p ON p.season = @last AND p.rid = r.rid
@@ -126,21 +127,21 @@ public sealed class GameRecords(Database db, TimeProvider time)
             var ids = new List<int>(LinesPerPage);
             using (var cmd = type switch
             {
-                MyRecords => Cmd(con, $"""
+                MyRecords => Command(con, $"""
                     SELECT id FROM (
                         SELECT id FROM (SELECT id FROM games WHERE white = @p AND {Rated} ORDER BY id DESC LIMIT @n) w
                         UNION ALL
                         SELECT id FROM (SELECT id FROM games WHERE black = @p AND {Rated} ORDER BY id DESC LIMIT @n) b
                     ) g ORDER BY id DESC LIMIT @k OFFSET @o
                     """, ("@p", rid), ("@n", offset + LinesPerPage), ("@k", LinesPerPage), ("@o", offset)),
-                Favorites => Cmd(con, """
+                Favorites => Command(con, """
                     SELECT game FROM (
                         SELECT game, viewers FROM (SELECT game, viewers FROM watched_games WHERE white = @p ORDER BY viewers DESC, game DESC LIMIT @n) w
                         UNION ALL
                         SELECT game, viewers FROM (SELECT game, viewers FROM watched_games WHERE black = @p ORDER BY viewers DESC, game DESC LIMIT @n) b
                     ) g ORDER BY viewers DESC, game DESC LIMIT @k OFFSET @o
                     """, ("@p", rid), ("@n", offset + LinesPerPage), ("@k", LinesPerPage), ("@o", offset)),
-                _ => Cmd(con, "SELECT game FROM watched_games ORDER BY viewers DESC, game DESC LIMIT @k OFFSET @o",
+                _ => Command(con, "SELECT game FROM watched_games ORDER BY viewers DESC, game DESC LIMIT @k OFFSET @o",
                     ("@k", LinesPerPage), ("@o", offset)),
             })
             using (var r = cmd.ExecuteReader())
@@ -150,7 +151,7 @@ public sealed class GameRecords(Database db, TimeProvider time)
             var between = new Dictionary<(int, int), (int W, int D, int L)>();
             foreach (int id in ids)
             {
-                using var cmd = Cmd(con, """
+                using var cmd = Command(con, """
                     SELECT g.started, g.white, g.black, g.result, g.half_moves, g.how, w.name, w.loc, b.name, b.loc
                     FROM games g JOIN accounts w ON w.rid = g.white JOIN accounts b ON b.rid = g.black WHERE g.id = @g
                     """, ("@g", id));
@@ -174,7 +175,7 @@ public sealed class GameRecords(Database db, TimeProvider time)
         int w = 0, d = 0, l = 0;
         foreach (var (white, black, sign) in new[] { (me, opp, 1), (opp, me, -1) })
         {
-            using var cmd = Cmd(con, $"SELECT result, COUNT(*) FROM games WHERE white = @w AND black = @b AND {Rated} GROUP BY result", ("@w", white), ("@b", black));
+            using var cmd = Command(con, $"SELECT result, COUNT(*) FROM games WHERE white = @w AND black = @b AND {Rated} GROUP BY result", ("@w", white), ("@b", black));
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -193,7 +194,7 @@ public sealed class GameRecords(Database db, TimeProvider time)
     /// <summary>A player's lifetime tallies, name, nation and picture; none for an unknown RID.</summary>
     public Task<PlayerSummary?> PlayerAsync(int rid, CancellationToken ct = default) => db.RunAsync(con =>
     {
-        using var cmd = Cmd(con, "SELECT win, draw, lose, name, loc, img_url FROM accounts WHERE rid = @rid", ("@rid", rid));
+        using var cmd = Command(con, "SELECT win, draw, lose, name, loc, img_url FROM accounts WHERE rid = @rid", ("@rid", rid));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new PlayerSummary(rid, Int(r, 0), Int(r, 1), Int(r, 2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
     }, ct);
@@ -206,7 +207,7 @@ public sealed class GameRecords(Database db, TimeProvider time)
         var season = Season.Of(time.GetUtcNow());
         return db.RunAsync(con =>
         {
-            using var cmd = Cmd(con, """
+            using var cmd = Command(con, """
                 SELECT g.white, g.black, g.started, COALESCE(g.ended, g.started), g.rule_version, g.move_log, g.half_moves,
                        g.white_left, g.black_left, g.result, COALESCE(g.ending, ''), g.how
                 FROM games g WHERE g.id = @g AND g.result IS NOT NULL
@@ -223,7 +224,7 @@ public sealed class GameRecords(Database db, TimeProvider time)
 
     static GamePlayer Player(DbConnection con, int rid, Season season)
     {
-        using var cmd = Cmd(con, """
+        using var cmd = Command(con, """
             SELECT COALESCE(r.rp, @start), a.name, a.loc, a.img_url FROM accounts a
             LEFT JOIN ratings r ON r.season = @s AND r.rid = a.rid WHERE a.rid = @rid
             """, ("@rid", rid), ("@s", season.Key), ("@start", AccountStore.StartRP));
@@ -249,40 +250,4 @@ public sealed class GameRecords(Database db, TimeProvider time)
         tx.Commit();
         return 0;
     }, ct);
-
-    // ---- plain commands on whichever connection the database hands out ----
-
-    static DbCommand Cmd(DbConnection con, string sql, params (string Name, object? Value)[] args) => Cmd(con, null, sql, args);
-
-    static DbCommand Cmd(DbConnection con, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        var cmd = con.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
-
-    static int Exec(DbConnection con, DbTransaction tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Cmd(con, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    static long Scalar(DbConnection con, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Cmd(con, sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is null or DBNull ? 0 : Convert.ToInt64(v);
-    }
-
-    static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
-
-    static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
 }
