@@ -212,7 +212,7 @@ sealed class SoakPlayer
         Game = game;
         _figures.Games.TryAdd(game, 0);
         _script = Chess.Server.Tests.HonestClient.RandomGame(game, _halfMoves);
-        _whiteMoves = Sides(_script);
+        _whiteMoves = Chess.Server.Tests.HonestClient.Sides(_script);
         _entries = entries;
         _left = 6240;
     }
@@ -427,18 +427,6 @@ sealed class SoakPlayer
         _figures.Sent[(Rid, seq)] = (Stopwatch.GetTimestamp(), Node);
         if (promotion) Peer(Promotion, f[1], f[2], 0);
         else Peer(Move, f[0], (f[1] << 16) | f[2], 0);
-    }
-
-    static bool[] Sides(IReadOnlyList<string> log)
-    {
-        var sides = new bool[log.Count];
-        bool mover = true;
-        for (int k = 0; k < log.Count; k++)
-        {
-            if (log[k].StartsWith("-2,")) sides[k] = sides[k - 1];
-            else (sides[k], mover) = (mover, !mover);
-        }
-        return sides;
     }
 
     /// <summary>The next frame within <paramref name="wait"/>, or none; a cut due now or a lost connection throws.</summary>

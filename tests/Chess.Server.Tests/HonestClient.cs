@@ -153,7 +153,7 @@ public sealed class HonestClient : IDisposable
     }
 
     /// <summary>Whether each entry is White's (a promotion belongs to the move before it).</summary>
-    private static bool[] Sides(IReadOnlyList<string> log)
+    internal static bool[] Sides(IReadOnlyList<string> log)
     {
         var sides = new bool[log.Count];
         bool mover = true;
