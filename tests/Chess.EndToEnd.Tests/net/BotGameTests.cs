@@ -208,7 +208,10 @@ public sealed class ClosedForALimitTests
         // It had been playing: the board gave way to the menu and its dialog.
         Assert.Contains(log.Take(limit), l => l.StartsWith("half-move ", StringComparison.Ordinal));
         Assert.Contains(log.Skip(limit).Take(failure - limit), l => l.Contains("connection lost: back to the main menu"));
-        Assert.Single(server.Server.Log, l => l.StartsWith("Information ", StringComparison.Ordinal) && l.Contains("CloseLog: Closed ") && l.Contains("page flood"));
+        // Each connection closed for the flood is logged once with the reason (both players may meet the limit).
+        var closes = server.Server.Log.Where(l => l.StartsWith("Information ", StringComparison.Ordinal) && l.Contains("CloseLog: Closed ") && l.Contains("page flood")).ToList();
+        Assert.Single(closes, l => l.Contains($"(RID {bot.Rid})"));
+        Assert.Equal(closes.Count, closes.Select(l => l[..l.IndexOf("):", StringComparison.Ordinal)]).Distinct().Count());
     }
 
     /// <summary>A server of this test alone, with its own settings.</summary>
